@@ -1,0 +1,187 @@
+using System.Numerics;
+
+namespace SlideMerge.Engine;
+
+/// <summary>
+/// Routes the pointer: a press picks the topmost raycast target under it; moving beyond a small
+/// threshold turns the press into a drag for the nearest drag surface or scroll view above the
+/// target; a release over the pressed control clicks it, unless it became a drag.
+/// </summary>
+public sealed class InputRouter
+{
+    /// <summary>Movement (canvas units) after which a press is a drag rather than a tap.</summary>
+    public const float DragThreshold = 8f;
+
+    private readonly Scene scene;
+    private bool wasDown;
+    private Vector2 pressPosition;
+    private Vector2 lastPosition;
+    private SceneObject? pressed;
+    private IPointerTarget? pressedControl;
+    private DragSurface? dragSurface;
+    private ScrollView? scrollView;
+    private bool dragging;
+    private InputField? focused;
+
+    public InputRouter(Scene scene)
+    {
+        this.scene = scene;
+    }
+
+    /// <summary>The control a press would reach at this canvas point, if any.</summary>
+    public SceneObject? HitTest(Vector2 point)
+    {
+        SceneObject? hit = null;
+        Visit(scene.Root, point, ref hit);
+        return hit;
+    }
+
+    private static void Visit(SceneObject o, Vector2 point, ref SceneObject? hit)
+    {
+        if (!o.ActiveSelf) return;
+        if (o.GetComponent<RectMask>() != null && !o.ContainsCanvasPoint(point)) return;
+        if (IsRaycastTarget(o) && o.ContainsCanvasPoint(point)) hit = o;
+        foreach (var c in o.Children) Visit(c, point, ref hit);
+    }
+
+    private static bool IsRaycastTarget(SceneObject o)
+    {
+        foreach (var c in o.Components)
+        {
+            if (c is Graphic g && g.RaycastTarget) return true;
+            if (c is IPointerTarget) return true;
+        }
+        return false;
+    }
+
+    public void Route(InputState input)
+    {
+        var pos = input.PointerPosition;
+        if (input.PointerDown && !wasDown) Press(pos);
+        else if (input.PointerDown && wasDown) Move(pos);
+        else if (!input.PointerDown && wasDown) Release(pos);
+        wasDown = input.PointerDown;
+
+        if (input.WheelDelta != 0)
+        {
+            var target = HitTest(pos);
+            var sv = FindUp<ScrollView>(target);
+            sv?.ScrollBy(-input.WheelDelta * 60f);
+        }
+        RouteTyping(input);
+    }
+
+    private void Press(Vector2 pos)
+    {
+        pressPosition = lastPosition = pos;
+        pressed = HitTest(pos);
+        dragging = false;
+        pressedControl = null;
+        for (var o = pressed; o != null; o = o.Parent)
+        {
+            var control = o.GetComponent<Button>() as IPointerTarget ?? o.GetComponent<Toggle>() ?? (IPointerTarget?)o.GetComponent<InputField>();
+            if (control != null)
+            {
+                pressedControl = control;
+                break;
+            }
+        }
+        if (pressedControl is Button b && b.Interactable) b.IsPressed = true;
+        dragSurface = FindUp<DragSurface>(pressed);
+        scrollView = FindUp<ScrollView>(pressed);
+        dragSurface?.SendMayStart();
+        if (focused != null && !ReferenceEquals(pressedControl, focused))
+        {
+            var f = focused;
+            focused = null;
+            f.EndEdit();
+        }
+    }
+
+    private void Move(Vector2 pos)
+    {
+        if (pressed == null) return;
+        var delta = pos - lastPosition;
+        if (!dragging && Vector2.Distance(pos, pressPosition) >= DragThreshold && (dragSurface != null || scrollView != null))
+        {
+            dragging = true;
+            if (pressedControl is Button b) b.IsPressed = false;
+            dragSurface?.SendStart();
+            // The movement up to the threshold belongs to the first step.
+            delta = pos - pressPosition;
+        }
+        if (dragging && delta != Vector2.Zero)
+        {
+            dragSurface?.SendStep(delta.X, delta.Y);
+            if (dragSurface == null) scrollView?.ScrollBy(delta.Y);
+        }
+        lastPosition = pos;
+    }
+
+    private void Release(Vector2 pos)
+    {
+        if (pressed == null) return;
+        if (dragging)
+        {
+            dragSurface?.SendEnd();
+        }
+        else if (pressedControl != null)
+        {
+            var owner = (pressedControl as Component)!.GameObject;
+            if (owner.ActiveInHierarchy && owner.ContainsCanvasPoint(pos))
+            {
+                switch (pressedControl)
+                {
+                    case Button b: b.IsPressed = false; b.Click(); break;
+                    case Toggle t: t.Click(); break;
+                    case InputField f when f.Interactable:
+                        focused = f;
+                        f.IsFocused = true;
+                        break;
+                }
+            }
+        }
+        else
+        {
+            dragSurface?.SendEnd();
+        }
+        if (pressedControl is Button pb) pb.IsPressed = false;
+        pressed = null;
+        pressedControl = null;
+        dragSurface = null;
+        scrollView = null;
+        dragging = false;
+    }
+
+    private void RouteTyping(InputState input)
+    {
+        if (focused == null) return;
+        if (!focused.IsAttached || !focused.GameObject.ActiveInHierarchy)
+        {
+            focused.IsFocused = false;
+            focused = null;
+            return;
+        }
+        if (input.TypedText.Length > 0) focused.Type(input.TypedText);
+        if (input.GetKeyDown(Key.Backspace)) focused.Backspace();
+        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Escape))
+        {
+            var f = focused;
+            focused = null;
+            f.EndEdit();
+        }
+    }
+
+    /// <summary>Whether typing currently goes to a text entry (then keys are not game controls).</summary>
+    public bool IsTyping => focused != null;
+
+    private static T? FindUp<T>(SceneObject? o) where T : class
+    {
+        for (; o != null; o = o.Parent)
+        {
+            var c = o.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+}

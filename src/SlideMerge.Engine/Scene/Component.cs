@@ -1,0 +1,31 @@
+namespace SlideMerge.Engine;
+
+/// <summary>Something attached to a scene object: a graphic, a control or a behaviour.</summary>
+public abstract class Component
+{
+    private SceneObject? gameObject;
+
+    public SceneObject GameObject
+    {
+        get => gameObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object");
+        internal set => gameObject = value;
+    }
+
+    public bool IsAttached => gameObject != null;
+
+    /// <summary>Finds a descendant of this component's object by path.</summary>
+    public SceneObject? Find(string path) => GameObject.Find(path);
+
+    internal virtual Component CloneComponent()
+    {
+        var copy = (Component)MemberwiseClone();
+        copy.gameObject = null;
+        copy.ResetAfterClone();
+        return copy;
+    }
+
+    /// <summary>Called on a fresh copy made by <see cref="SceneObject.Clone"/>, to drop per-instance state.</summary>
+    protected virtual void ResetAfterClone()
+    {
+    }
+}
