@@ -1,0 +1,37 @@
+using System.Globalization;
+using SlideMerge.Engine;
+
+namespace SlideMerge.Game;
+
+/// <summary>The store of tile pictures: a value's label, and the picture named "2048_kvd_" + label.</summary>
+public sealed class GameResScript : Behaviour
+{
+    public const string SpritePrefix = "2048_kvd_";
+
+    public static GameResScript? instance;
+
+    /// <summary>Every tile picture, set in the scene.</summary>
+    public Sprite[] sprites = Array.Empty<Sprite>();
+
+    protected override void Awake()
+    {
+        instance = this;
+    }
+
+    public static string GetNumByK(long value)
+    {
+        if (value == -1) return "hb";
+        if (value > 2048 && (value & 1023) == 0) return (value / 1024).ToString(CultureInfo.InvariantCulture) + "k";
+        return value.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public Sprite? GetSprite(string label)
+    {
+        var name = SpritePrefix + label;
+        foreach (var s in sprites)
+        {
+            if (s.Name == name) return s;
+        }
+        return null;
+    }
+}

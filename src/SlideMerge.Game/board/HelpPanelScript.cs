@@ -1,0 +1,6 @@
+namespace SlideMerge.Game;
+
+/// <summary>The board's help panel: its close button hides it.</summary>
+public sealed class HelpPanelScript : SelfClosingPanel
+{
+}

@@ -1,0 +1,85 @@
+using SlideMerge.Engine;
+
+namespace SlideMerge.Game;
+
+/// <summary>
+/// Turns drags on the board into moves: at most one move per gesture and one every 0.4 s, decided
+/// from a single step's movement (at least 10 sideways or 15 vertically).
+/// </summary>
+public sealed class PageOperation : Behaviour, IDragReceiver
+{
+    public const float Cooldown = 0.4f;
+
+    /// <summary>No move while above 0; the first two seconds after creation take no swipe.</summary>
+    public float cd = 2.0f;
+
+    /// <summary>True while the current gesture has not made a move yet.</summary>
+    public bool isDrag = true;
+
+    protected override void Update()
+    {
+        if (cd > 0) cd -= Time.DeltaTime;
+        else cd = 0;
+    }
+
+    public void OnDragMayStart()
+    {
+    }
+
+    public void OnDragStart()
+    {
+    }
+
+    public void OnDragStep(float dx, float dy)
+    {
+        var board = GameUIPanelScript.instance;
+        if (board == null || board.gamestate != 1) return;
+        if (cd > 0) return;
+        if (Math.Abs(dx) < 10 && Math.Abs(dy) < 15) return;
+        if (!isDrag) return;
+        cd = Cooldown;
+        isDrag = false;
+        if (Math.Abs(dx) > Math.Abs(dy))
+        {
+            if (dx > 0)
+            {
+                GameLog.Debug("向右移动");
+                board.SetRightDir();
+            }
+            else
+            {
+                GameLog.Debug("向左移动");
+                board.SetLeftDir();
+            }
+        }
+        else if (dy > 0)
+        {
+            GameLog.Debug("向上移动");
+            board.SetUpDir();
+        }
+        else
+        {
+            GameLog.Debug("向下移动");
+            board.SetDownDir();
+        }
+        Tasks.Run(() => FinishMove(board), "move");
+    }
+
+    public void OnDragEnd()
+    {
+        isDrag = true;
+    }
+
+    private static async Task FinishMove(GameUIPanelScript board)
+    {
+        if (board.GetEquelItem12() || !board.GetAllItemsNum())
+        {
+            await board.GetRandomHideItemToShow(300);
+            board.SetItemEquel1();
+        }
+        else if (board.GetGameState())
+        {
+            board.SetGameOver();
+        }
+    }
+}

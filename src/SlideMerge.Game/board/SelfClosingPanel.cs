@@ -1,0 +1,17 @@
+using SlideMerge.Engine;
+
+namespace SlideMerge.Game;
+
+/// <summary>A panel whose child "CloseBtn" hides the panel itself.</summary>
+public abstract class SelfClosingPanel : Behaviour
+{
+    public Button? closeBtn;
+
+    protected override void Awake()
+    {
+        closeBtn = GameObject.Find("CloseBtn")?.GetComponent<Button>();
+        if (closeBtn == null) return;
+        closeBtn.OnClick.RemoveAllListeners();
+        closeBtn.OnClick.AddListener(() => GameObject.SetActive(false));
+    }
+}
