@@ -107,8 +107,6 @@ public sealed class InputRouter
             dragging = true;
             if (pressedControl is Button b) b.IsPressed = false;
             dragSurface?.SendStart();
-            // The movement up to the threshold belongs to the first step.
-            delta = pos - pressPosition;
         }
         if (dragging && delta != Vector2.Zero)
         {

@@ -138,7 +138,7 @@ public sealed class SceneObject
 
     public Component AddComponent(Component component)
     {
-        if (component.GameObject != null) throw new InvalidOperationException("Component already attached");
+        if (component.IsAttached) throw new InvalidOperationException("Component already attached");
         component.GameObject = this;
         components.Add(component);
         Scene?.Register(component);
