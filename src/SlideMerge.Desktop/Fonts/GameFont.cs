@@ -234,6 +234,9 @@ public sealed class GameFont : IDisposable
                     $"Raylib could not rasterize {codepoints.Length} characters of {Face} (got {font.GlyphCount}).");
             }
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            // Text drawn earlier this frame still sits in raylib's batch, pointing at the old atlas:
+            // draw it now, before that texture goes away (and its id is handed to another texture).
+            Rlgl.DrawRenderBatchActive();
             Unload();
             Font = font;
             Loaded = true;
