@@ -63,6 +63,16 @@ public class FontLocatorTests(FontFolder fonts) : IClassFixture<FontFolder>
     }
 
     [Fact]
+    public void A_setting_that_is_not_a_path_is_turned_down_and_the_system_font_used()
+    {
+        var log = new List<string>();
+        var chain = Locator(null, ["full3"], ["latin"], log).Locate("bad\0path");
+
+        Assert.Equal(fonts.Path("full3"), chain.Primary.Path);
+        Assert.Contains(log, l => l.Contains("not a valid path"));
+    }
+
+    [Fact]
     public void A_chinese_only_font_without_any_latin_font_is_still_used()
     {
         var log = new List<string>();

@@ -46,7 +46,17 @@ public sealed class FontLocator
 
         foreach (var setting in settings)
         {
-            var face = search.Load(setting with { Path = Path.GetFullPath(setting.Path) });
+            string fullPath;
+            try
+            {
+                fullPath = Path.GetFullPath(setting.Path);
+            }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+            {
+                search.Reject(setting, "not a valid path: " + e.Message);
+                continue;
+            }
+            var face = search.Load(setting with { Path = fullPath });
             if (face is null) continue;
             if (!face.HasChinese && !face.HasLatin)
             {
