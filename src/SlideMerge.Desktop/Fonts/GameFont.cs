@@ -1,0 +1,254 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+
+namespace SlideMerge.Desktop.Fonts;
+
+/// <summary>
+/// The font the renderer draws all text with. Raylib only rasterizes the characters it is given, and
+/// nicknames and server messages can hold any Chinese character, so the atlas grows on demand: every
+/// Measure/Draw first makes sure the text's characters are in it, rebuilding at most once per call.
+/// Layout (advances, line breaks) is computed here from the font tables, so measuring needs no GPU and
+/// agrees exactly with drawing. Characters missing from the first face come from the next one in the
+/// chain; characters no face has are drawn as '?' and never trigger another rebuild.
+/// Main thread only, like everything that touches raylib.
+/// </summary>
+public sealed class GameFont : IDisposable
+{
+    public const int DefaultBaseSize = 48;
+
+    /// <summary>What every screen needs anyway: ASCII plus the punctuation Chinese text uses.</summary>
+    public const string CommonPunctuation =
+        "，。！？：；、“”‘’（）《》【】「」『』〈〉…—–·￥¥％＋－＝／～×÷→←↑↓★☆●○　";
+
+    private const int MissingFace = -1;
+    private const int TabWidthInSpaces = 4;
+
+    private readonly FaceAtlas[] _atlases;
+    private readonly Dictionary<int, (int Face, float Advance)> _glyphs = new();
+    private bool _dirty;
+    private bool _disposed;
+
+    public FontChain Chain { get; }
+    public int BaseSize { get; }
+
+    /// <summary>Distance between lines as a multiple of the font size.</summary>
+    public float LineHeight { get; set; } = 1.2f;
+
+    /// <summary>How many times the atlas has been (re)built; each build may cover several faces.</summary>
+    public int RebuildCount { get; private set; }
+
+    public GameFont(FontChain chain, IEnumerable<string>? initialTexts = null, int baseSize = DefaultBaseSize)
+    {
+        ArgumentNullException.ThrowIfNull(chain);
+        ArgumentOutOfRangeException.ThrowIfLessThan(baseSize, 8);
+        Chain = chain;
+        BaseSize = baseSize;
+        _atlases = chain.Faces.Select(f => new FaceAtlas(f, chain.Primary.Info.BaselineFraction - f.Info.BaselineFraction)).ToArray();
+
+        var start = new StringBuilder();
+        for (var c = 32; c <= 126; c++)
+            start.Append((char)c);
+        start.Append(CommonPunctuation);
+        foreach (var text in initialTexts ?? [])
+            start.Append(text);
+        Register(start.ToString());
+        if (Raylib.IsWindowReady())
+            Rebuild();
+    }
+
+    /// <summary>Finds the system/setting font chain (see <see cref="FontLocator"/>) and wraps it.</summary>
+    public static GameFont Load(string? explicitPath = null, IEnumerable<string>? initialTexts = null, Action<string>? log = null) =>
+        new(new FontLocator(log).Locate(explicitPath), initialTexts);
+
+    /// <summary>Some face of the chain has this character.</summary>
+    public bool HasGlyph(int codepoint) => Resolve(codepoint).Face != MissingFace;
+
+    /// <summary>The character is in the atlas now (drawable without a rebuild).</summary>
+    public bool IsRasterized(int codepoint)
+    {
+        var face = Resolve(codepoint).Face;
+        return face != MissingFace && _atlases[face].Built.Contains(codepoint);
+    }
+
+    /// <summary>
+    /// Adds the text's characters to the atlas. With a window open the atlas is rebuilt right away
+    /// (once, for all of them); before that they wait for the first draw.
+    /// </summary>
+    public void EnsureGlyphs(string text)
+    {
+        ThrowIfDisposed();
+        Register(text);
+        if (_dirty && Raylib.IsWindowReady())
+            Rebuild();
+    }
+
+    /// <summary>Size of the text at <paramref name="fontSize"/> pixels with <paramref name="spacing"/> between characters.</summary>
+    public Vector2 Measure(string text, float fontSize, float spacing)
+    {
+        EnsureGlyphs(text);
+        return Layout(text, fontSize, spacing, draw: false, default, default);
+    }
+
+    public void Draw(string text, Vector2 position, float fontSize, float spacing, Color tint)
+    {
+        PrepareDraw(text);
+        Layout(text, fontSize, spacing, draw: true, position, tint);
+    }
+
+    /// <summary>Rotated draw, like raylib's DrawTextPro: rotates by degrees around <paramref name="origin"/> (relative to the text) placed at <paramref name="position"/>.</summary>
+    public void Draw(string text, Vector2 position, Vector2 origin, float rotation, float fontSize, float spacing, Color tint)
+    {
+        PrepareDraw(text);
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(position.X, position.Y, 0);
+        Rlgl.Rotatef(rotation, 0, 0, 1);
+        Layout(text, fontSize, spacing, draw: true, -origin, tint);
+        Rlgl.PopMatrix();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        // Once the window is closed its GL context, and every texture in it, is gone already.
+        if (!Raylib.IsWindowReady()) return;
+        foreach (var atlas in _atlases)
+            atlas.Unload();
+    }
+
+    private void PrepareDraw(string text)
+    {
+        ThrowIfDisposed();
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("GameFont can only draw once the window is open (after Raylib.InitWindow).");
+        Register(text);
+        if (_dirty || _atlases.Any(a => !a.Loaded && a.Wanted.Count > 0))
+            Rebuild();
+    }
+
+    private void Register(string text)
+    {
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var cp = rune.Value;
+            if (cp < 32) continue;
+            var face = Resolve(cp).Face;
+            if (face != MissingFace && _atlases[face].Wanted.Add(cp))
+                _dirty = true;
+        }
+    }
+
+    private (int Face, float Advance) Resolve(int codepoint)
+    {
+        if (_glyphs.TryGetValue(codepoint, out var known))
+            return known;
+        var face = Chain.FaceFor(codepoint);
+        // Advance per pixel of font size; the layout multiplies by the size asked for.
+        var entry = face == MissingFace ? (MissingFace, 0f) : (face, Chain.Faces[face].Info.Advance(codepoint, 1f));
+        _glyphs[codepoint] = entry;
+        return entry;
+    }
+
+    private void Rebuild()
+    {
+        foreach (var atlas in _atlases)
+            if (atlas.Wanted.Count > 0 && (!atlas.Loaded || atlas.Built.Count != atlas.Wanted.Count))
+                atlas.Load(BaseSize);
+        _dirty = false;
+        RebuildCount++;
+    }
+
+    private Vector2 Layout(string text, float fontSize, float spacing, bool draw, Vector2 at, Color tint)
+    {
+        if (string.IsNullOrEmpty(text)) return Vector2.Zero;
+
+        float x = 0, widest = 0;
+        var lines = 1;
+        var onLine = 0;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var cp = rune.Value;
+            if (cp == '\n')
+            {
+                widest = Math.Max(widest, LineWidth(x, onLine, spacing));
+                x = 0;
+                onLine = 0;
+                lines++;
+                continue;
+            }
+            if (cp == '\t')
+            {
+                x += Resolve(' ').Advance * fontSize * TabWidthInSpaces + spacing;
+                onLine++;
+                continue;
+            }
+            if (cp < 32) continue;
+
+            var (face, advance) = Resolve(cp);
+            var glyph = cp;
+            if (face == MissingFace)
+            {
+                glyph = '?';
+                (face, advance) = Resolve('?');
+                if (face == MissingFace) continue;
+            }
+            if (draw && cp != ' ' && cp != '\u3000')
+            {
+                var atlas = _atlases[face];
+                var y = (lines - 1) * fontSize * LineHeight + atlas.BaselineShift * fontSize;
+                Raylib.DrawTextCodepoint(atlas.Font, glyph, new Vector2(at.X + x, at.Y + y), fontSize, tint);
+            }
+            x += advance * fontSize + spacing;
+            onLine++;
+        }
+        widest = Math.Max(widest, LineWidth(x, onLine, spacing));
+        return new Vector2(widest, fontSize + (lines - 1) * fontSize * LineHeight);
+    }
+
+    // The spacing after a line's last character is not part of its width.
+    private static float LineWidth(float x, int count, float spacing) => count == 0 ? 0 : x - spacing;
+
+    private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
+
+    /// <summary>One face's raylib font and the characters rasterized into it.</summary>
+    private sealed class FaceAtlas(FontFace face, float baselineShift)
+    {
+        public FontFace Face { get; } = face;
+        /// <summary>Moves this face's baseline onto the primary face's, as a fraction of the font size.</summary>
+        public float BaselineShift { get; } = baselineShift;
+        public HashSet<int> Wanted { get; } = [];
+        public HashSet<int> Built { get; private set; } = [];
+        public Font Font { get; private set; }
+        public bool Loaded { get; private set; }
+
+        public void Load(int baseSize)
+        {
+            var codepoints = Wanted.Order().ToArray();
+            var font = Raylib.LoadFontFromMemory(Face.RaylibFileType, Face.Data, baseSize, codepoints, codepoints.Length);
+            if (font.GlyphCount != codepoints.Length || font.Texture.Id == 0)
+            {
+                if (font.GlyphCount > 0 && font.Texture.Id != 0)
+                    Raylib.UnloadFont(font);
+                throw new InvalidOperationException(
+                    $"Raylib could not rasterize {codepoints.Length} characters of {Face} (got {font.GlyphCount}).");
+            }
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            // Text drawn earlier this frame still sits in raylib's batch, pointing at the old atlas:
+            // draw it now, before that texture goes away (and its id is handed to another texture).
+            Rlgl.DrawRenderBatchActive();
+            Unload();
+            Font = font;
+            Loaded = true;
+            Built = [.. codepoints];
+        }
+
+        public void Unload()
+        {
+            if (!Loaded) return;
+            Raylib.UnloadFont(Font);
+            Loaded = false;
+            Built = [];
+        }
+    }
+}

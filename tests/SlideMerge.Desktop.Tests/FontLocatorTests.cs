@@ -1,0 +1,100 @@
+using SlideMerge.Desktop.Fonts;
+
+namespace SlideMerge.Desktop.Tests;
+
+/// <summary>Copies of real fonts under made-up names, so each case can tell which file was chosen.</summary>
+public sealed class FontFolder : IDisposable
+{
+    public string Dir { get; } = Directory.CreateTempSubdirectory("slidemerge-fonts-").FullName;
+
+    public FontFolder()
+    {
+        foreach (var name in new[] { "full1", "full2", "full3" })
+            File.Copy(SystemFontFiles.WqyMicroHei, Path(name));
+        File.Copy(SystemFontFiles.DroidFallback, Path("cjk"));
+        File.Copy(SystemFontFiles.DejaVuSans, Path("latin"));
+        File.WriteAllText(Path("junk"), "not a font at all");
+    }
+
+    /// <summary>Where a named fixture lives ("missing" never exists).</summary>
+    public string Path(string name) => System.IO.Path.Combine(Dir, name + (name is "cjk" or "latin" ? ".ttf" : ".ttc"));
+
+    public void Dispose() => Directory.Delete(Dir, recursive: true);
+}
+
+public class FontLocatorTests(FontFolder fonts) : IClassFixture<FontFolder>
+{
+    [Theory]
+    // explicit path, SLIDEMERGE_FONT, system Chinese fonts (comma separated), expected chain
+    [InlineData("full1", "full2", "full3", "full1")]
+    [InlineData(null, "full2", "full3", "full2")]
+    [InlineData(null, null, "full3", "full3")]
+    [InlineData("missing", "full2", "full3", "full2")]
+    [InlineData("junk", null, "full3", "full3")]
+    [InlineData(null, null, "cjk,full3", "full3")]
+    [InlineData(null, null, "cjk", "cjk+latin")]
+    [InlineData("cjk", null, "full3", "cjk+latin")]
+    [InlineData("latin", null, "cjk,full3", "latin+cjk")]
+    public void A_setting_wins_over_the_system_and_an_incomplete_face_gets_a_partner(
+        string? explicitName, string? envName, string system, string expected)
+    {
+        var log = new List<string>();
+        var locator = Locator(envName, system.Split(','), ["latin"], log);
+
+        var chain = locator.Locate(explicitName is null ? null : fonts.Path(explicitName));
+
+        Assert.Equal(expected.Split('+').Select(fonts.Path), chain.Faces.Select(f => f.Path));
+        Assert.True(chain.HasGlyph('中'));
+        if (explicitName is "missing" or "junk")
+            Assert.Contains(log, l => l.Contains(fonts.Path(explicitName)));
+    }
+
+    [Fact]
+    public void Nothing_usable_names_the_package_and_the_setting()
+    {
+        var locator = Locator("junk", ["latin"], ["latin"], []);
+
+        var e = Assert.Throws<FontNotFoundException>(() => locator.Locate(fonts.Path("missing")));
+
+        Assert.Contains("fonts-wqy-microhei", e.Message);
+        Assert.Contains("SLIDEMERGE_FONT", e.Message);
+        Assert.Contains(e.Rejected, r => r.Contains(fonts.Path("missing")) && r.Contains("not found"));
+        Assert.Contains(e.Rejected, r => r.Contains(fonts.Path("junk")));
+    }
+
+    [Fact]
+    public void A_setting_that_is_not_a_path_is_turned_down_and_the_system_font_used()
+    {
+        var log = new List<string>();
+        var chain = Locator(null, ["full3"], ["latin"], log).Locate("bad\0path");
+
+        Assert.Equal(fonts.Path("full3"), chain.Primary.Path);
+        Assert.Contains(log, l => l.Contains("not a valid path"));
+    }
+
+    [Fact]
+    public void A_chinese_only_font_without_any_latin_font_is_still_used()
+    {
+        var log = new List<string>();
+        var chain = Locator(null, ["cjk"], [], log).Locate();
+
+        Assert.Equal([fonts.Path("cjk")], chain.Faces.Select(f => f.Path));
+        Assert.Contains(log, l => l.Contains("no Latin letters"));
+    }
+
+    [Fact]
+    public void Finds_the_installed_chinese_font_through_fontconfig()
+    {
+        var chain = new FontLocator(_ => null, SystemFonts.ChineseCandidates, SystemFonts.LatinCandidates).Locate();
+
+        Assert.Equal(SystemFontFiles.WqyMicroHei, chain.Primary.Path);
+        Assert.Single(chain.Faces);
+        Assert.True(chain.Primary.HasLatin && chain.Primary.HasChinese);
+    }
+
+    private FontLocator Locator(string? envName, string[] system, string[] latin, List<string> log) =>
+        new(name => name == FontLocator.EnvironmentVariable && envName is not null ? fonts.Path(envName) : null,
+            () => system.Select(n => new FontCandidate(fonts.Path(n), null, "test system")),
+            () => latin.Select(n => new FontCandidate(fonts.Path(n), null, "test latin")),
+            log.Add);
+}

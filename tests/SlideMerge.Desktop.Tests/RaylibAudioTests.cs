@@ -1,0 +1,81 @@
+using SlideMerge.Desktop.Audio;
+
+namespace SlideMerge.Desktop.Tests;
+
+[Collection(RaylibAudioCollection.Name)]
+public class RaylibAudioTests
+{
+    [Fact]
+    public void Without_a_device_it_says_so_once_and_every_call_is_a_quiet_no_op()
+    {
+        var log = new List<string>();
+        var opens = 0;
+        using var audio = new RaylibAudio(() => { opens++; return false; }, log.Add);
+
+        Assert.False(audio.TryInit());
+        Assert.False(audio.TryInit());
+        PlayEverything(audio);
+
+        Assert.Equal(1, opens);
+        Assert.True(audio.IsSilent);
+        Assert.Null(audio.PlayingMusic);
+        Assert.Equal([RaylibAudio.UnavailableLogLine], log);
+    }
+
+    [Fact]
+    public void A_missing_native_audio_library_also_means_silence()
+    {
+        var log = new List<string>();
+        using var audio = new RaylibAudio(() => throw new DllNotFoundException("libraylib"), log.Add);
+
+        Assert.False(audio.TryInit());
+        PlayEverything(audio);
+
+        Assert.True(audio.IsSilent);
+        Assert.Single(log, l => l.StartsWith(RaylibAudio.UnavailableLogLine));
+    }
+
+    [Fact]
+    public void On_this_machine_it_either_plays_or_stays_silent_without_raising()
+    {
+        var log = new List<string>();
+        var audio = new RaylibAudio(log.Add);
+
+        var ready = audio.TryInit();
+        PlayEverything(audio);
+        if (ready)
+            Assert.Equal(SoundSynth.Bgm, audio.PlayingMusic);
+        audio.Dispose();
+        audio.Dispose();
+        PlayEverything(audio);
+
+        Assert.Equal(!ready, log.Contains(RaylibAudio.UnavailableLogLine));
+        Assert.True(audio.IsSilent);
+    }
+
+    [Fact]
+    public void Calls_before_init_do_nothing()
+    {
+        var opens = 0;
+        using var audio = new RaylibAudio(() => { opens++; return true; }, _ => { });
+
+        PlayEverything(audio);
+
+        Assert.Equal(0, opens);
+        Assert.True(audio.IsSilent);
+    }
+
+    private static void PlayEverything(RaylibAudio audio)
+    {
+        foreach (var clip in SoundSynth.ClipNames)
+            for (var i = 0; i < RaylibAudio.VoicesPerClip + 2; i++)
+                audio.PlayOneShot(clip, 0.5f);
+        audio.PlayOneShot("no such clip", 1f);
+        audio.SetMusicVolume(float.NaN);
+        audio.PlayMusic(SoundSynth.Bgm);
+        audio.PlayMusic(SoundSynth.Bgm);
+        audio.SetMusicVolume(0.5f);
+        for (var frame = 0; frame < 3; frame++)
+            audio.Update();
+    }
+}
