@@ -76,6 +76,8 @@ public sealed class DesktopApp : IDisposable
             TextMeasurer = new RaylibTextMeasurer(font),
         }, scene, sprites);
 
+        // Everything on this thread resumes inside the frame loop, not only what runs during an update.
+        SynchronizationContext.SetSynchronizationContext(Runtime.Scheduler);
         var exitCode = 0;
         var frames = 0;
         try
