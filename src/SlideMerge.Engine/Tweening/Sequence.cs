@@ -10,6 +10,12 @@ public sealed class Sequence : Tween
     private float lastStart;
     private float position;
 
+    public Sequence()
+    {
+        // A sequence runs on plain time; each step brings its own ease.
+        SetEase(Ease.Linear);
+    }
+
     private sealed class Step
     {
         public float Start;
