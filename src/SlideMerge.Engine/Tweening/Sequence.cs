@@ -6,7 +6,7 @@ namespace SlideMerge.Engine;
 /// </summary>
 public sealed class Sequence : Tween
 {
-    private readonly List<Step> steps = new();
+    private readonly List<Step> steps = new(4);
     private float lastStart;
     private float position;
 
