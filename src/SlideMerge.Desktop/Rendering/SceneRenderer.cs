@@ -221,7 +221,11 @@ public sealed class SceneRenderer : IDisposable
                 size *= r.Width * 0.88f / m.X;
                 m = font.Measure(art.Label, size, 0);
             }
-            font.Draw(art.Label, new Vector2(cx - m.X / 2, labelCenterY - m.Y / 2), size, 0, Col(art.LabelColor.Multiply(tint), grey));
+            var labelColor = Col(art.LabelColor.Multiply(tint), grey);
+            var at = new Vector2(cx - m.X / 2, labelCenterY - m.Y / 2);
+            // Drawn twice a hair apart: tile numbers read better bold.
+            font.Draw(art.Label, at, size, 0, labelColor);
+            font.Draw(art.Label, at + new Vector2(MathF.Max(1, size / 28), 0), size, 0, labelColor);
         }
     }
 
