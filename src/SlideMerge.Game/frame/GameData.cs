@@ -43,6 +43,16 @@ public sealed class GameData : Behaviour
         }
     }
 
+    /// <summary>
+    /// The full address of a server path: the host's base address (taken on first use), with a "/" put
+    /// between it and the path when it has none.
+    /// </summary>
+    public static string GetFullUrl(string path)
+    {
+        if (baseUrl == "") baseUrl = AndroidUnityTools.GetNetWorkLink() ?? "";
+        return (baseUrl.EndsWith('/') ? baseUrl : baseUrl + "/") + path;
+    }
+
     /// <summary>Today as year_month_day without leading zeros, e.g. 2024_5_3.</summary>
     public static string GetTime() => PrefKeys.GameTime(Time.LocalNow);
 
