@@ -53,6 +53,8 @@ public sealed class GlobalOperate : Behaviour
             return;
         }
         var report = new S_60001 { api = "/auth/guestlogin", check = [.. HttpHelper.ForegroundChecks] };
-        HttpHelper.Set60001(report, true).Forget("前台设备检测");
+        // The platform may raise the pause change outside the frame loop; the report must run, and resume,
+        // on the main thread like every other request.
+        EngineRuntime.Current.Scheduler.Post(_ => HttpHelper.Set60001(report, true).Forget("前台设备检测"), null);
     }
 }
