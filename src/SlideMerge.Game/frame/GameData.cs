@@ -29,6 +29,7 @@ public sealed class GameData : Behaviour
     protected override void Awake()
     {
         instance = this;
+        HttpHelper.ConnectBridge();
     }
 
     /// <summary>Calls every money display; nothing happens when nobody listens.</summary>

@@ -18,7 +18,7 @@ public static partial class HttpHelper
     public static async Task<int> Set60001(S_60001? s60001, bool isActive)
     {
         if (s60001 == null) return -1;
-        var model = DeviceFacts.NewC60001();
+        var model = ReportModels.NewC60001();
         model.sList = s60001.check == null ? [] : [.. s60001.check];
         model.api = s60001.api;
         if (isActive)
@@ -90,6 +90,24 @@ public static partial class HttpHelper
 
     /// <summary>Closes the banner and the native ad; the banner and native ad part writes it.</summary>
     static partial void CloseBannerAndNativeAd();
+
+    /// <summary>
+    /// Gives the bridge its two ways to the server: the upload of the host's network measurements and the
+    /// domain list of the unsolicited network check. Run at every start of the game.
+    /// </summary>
+    public static void ConnectBridge()
+    {
+        AndroidUnityTools.Set60002Upload = Set60002;
+        AndroidUnityTools.RequestTrafficDomains = RequestTrafficDomains;
+    }
+
+    /// <summary>The domains of the unsolicited network check; null when the request failed or was refused.</summary>
+    public static async Task<List<S_60002_Item>?> RequestTrafficDomains()
+    {
+        var text = await DoPostByAes("traffic/domain", new C_traffic_domain(HostClient.Info), 3);
+        var reply = TryDecode<List<S_60002_Item>>(ref text, out _);
+        return reply is { errcode: 0 } ? reply.data ?? [] : null;
+    }
 
     /// <summary>
     /// The decoder for callers that treat an unreadable reply like a missing one: the failure is logged and

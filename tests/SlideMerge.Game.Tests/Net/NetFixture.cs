@@ -12,6 +12,7 @@ using Microsoft.Extensions.Logging;
 using Microsoft.Net.Http.Headers;
 using SlideMerge.Engine;
 using SlideMerge.Game;
+using SlideMerge.HostSim;
 using SlideMerge.Protocol;
 
 namespace SlideMerge.Game.Tests.Net;
@@ -169,12 +170,16 @@ public sealed class CountingStore : IPreferenceStore
 /// </summary>
 public sealed class NetGame : IAsyncDisposable
 {
-    private NetGame(HeadlessGame game, CountingStore store, LoopbackServer server)
+    private NetGame(HeadlessGame game, CountingStore store, LoopbackServer server, SimulatedHost? host)
     {
         Game = game;
         Store = store;
         Server = server;
+        Host = host;
     }
+
+    /// <summary>The simulated phone host, when the game runs inside one.</summary>
+    public SimulatedHost? Host { get; }
 
     public HeadlessGame Game { get; }
     public CountingStore Store { get; }
@@ -182,20 +187,27 @@ public sealed class NetGame : IAsyncDisposable
     public ManualClock Clock => Game.Clock;
     public int Hour => Clock.LocalNow.Hour;
 
-    /// <summary>A game whose server answers with <paramref name="respond"/>.</summary>
-    public static async Task<NetGame> StartAsync(Func<SeenRequest, Answer> respond)
+    /// <summary>
+    /// A game whose server answers with <paramref name="respond"/>; with <paramref name="onPhone"/> it runs
+    /// inside the simulated host, otherwise with no host (the bridge's desktop values).
+    /// </summary>
+    public static async Task<NetGame> StartAsync(Func<SeenRequest, Answer> respond, bool onPhone = false)
     {
         var store = new CountingStore();
         var clock = new ManualClock();
         var server = await LoopbackServer.StartAsync(respond, clock);
         var game = new HeadlessGame(prefs: store, clock: clock);
+        var host = onPhone ? SimulatedHost.Attach() : null;
+        // The bridge objects (and their task sweep) as the game has them at start.
+        AndroidBridge.EnsureInScene(game.Scene);
         game.Frame();
         HttpHelper.baseUrl = server.BaseUrl;
-        return new NetGame(game, store, server);
+        return new NetGame(game, store, server, host);
     }
 
     /// <summary>A game whose server answers every request with the same inner envelope, wrapped.</summary>
-    public static Task<NetGame> StartAsync(string inner) => StartAsync(r => Answer.Text(Wire.Wrap(inner, r.Hour)));
+    public static Task<NetGame> StartAsync(string inner, bool onPhone = false) =>
+        StartAsync(r => Answer.Text(Wire.Wrap(inner, r.Hour)), onPhone);
 
     /// <summary>Logs a player in as far as the transport cares: a permission record and a stored token.</summary>
     public void LogIn(string token = "token-abc", int wxLogin = 1)
@@ -248,6 +260,7 @@ public sealed class NetGame : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        Host?.Detach();
         Game.Dispose();
         await Server.DisposeAsync();
     }

@@ -23,8 +23,8 @@ public class ReplyDecoderTests
     public async Task WrappedAndPlainRepliesGiveTheSameEnvelopeAndHandTheEventToTheHost(bool wrapped)
     {
         var inner = Wire.Inner(0, "好", "{\"tag\":3,\"watch_ad\":1,\"event\":\"reg_ok\"}");
-        await using var net = await NetGame.StartAsync(r => Answer.Text(wrapped ? Wire.Wrap(inner, r.Hour) : inner));
-        using var host = new HostProbe();
+        await using var net = await NetGame.StartAsync(r => Answer.Text(wrapped ? Wire.Wrap(inner, r.Hour) : inner), onPhone: true);
+        GameData.loginData = new S_LoginData { user = new S_User { id = 4711 } };
 
         var (reply, risk, text) = PostAndDecode<S_DeviceInfo>(net);
 
@@ -35,7 +35,8 @@ public class ReplyDecoderTests
         Assert.Null(risk);
         // The caller's text becomes the inner envelope.
         Assert.Equal(inner, text);
-        Assert.Equal(["reg_ok"], host.OceanEvents);
+        var call = Assert.Single(net.Host!.CallsOf("OceanEventDispatchByUid"));
+        Assert.Equal(["reg_ok", "4711"], call.Args.Cast<string>());
     }
 
     [Theory]
@@ -44,13 +45,12 @@ public class ReplyDecoderTests
     [InlineData("null")]
     public async Task NoEventNoAttributionCall(string data)
     {
-        await using var net = await NetGame.StartAsync(Wire.Inner(0, "ok", data));
-        using var host = new HostProbe();
+        await using var net = await NetGame.StartAsync(Wire.Inner(0, "ok", data), onPhone: true);
 
         var (reply, _, _) = PostAndDecode<S_DeviceInfo>(net);
 
         Assert.Equal(0, reply!.errcode);
-        Assert.Empty(host.OceanEvents);
+        Assert.Empty(net.Host!.CallsOf("OceanEventDispatchByUid"));
     }
 
     [Fact]

@@ -156,14 +156,14 @@ public class TransportTests
         GameData.s_permission_data = new S_Permission_Data();
         var start = net.Clock.Seconds;
 
-        var text = net.Run(() => HttpHelper.DoPostByAes("user/device", DeviceFacts.NewDeviceInfo(), 3));
+        var text = net.Run(() => HttpHelper.DoPostByAes("user/device", ReportModels.NewDeviceInfo(), 3));
 
         Assert.Equal("", text);
         Assert.Empty(net.Server.Requests);
         Assert.True(net.Clock.Seconds - start < 0.05, "no attempt may be retried");
 
         net.LogIn();
-        text = net.Run(() => HttpHelper.DoPostByAes("user/device", DeviceFacts.NewDeviceInfo(), 3));
+        text = net.Run(() => HttpHelper.DoPostByAes("user/device", ReportModels.NewDeviceInfo(), 3));
         Assert.NotEqual("", text);
         Assert.Single(net.Server.To("user/device"));
     }

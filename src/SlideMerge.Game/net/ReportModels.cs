@@ -4,7 +4,7 @@ using SlideMerge.Protocol;
 namespace SlideMerge.Game;
 
 /// <summary>The device reports' models, filled from the host's device facts when they are built.</summary>
-public static class DeviceFacts
+public static class ReportModels
 {
     /// <summary>
     /// A device-check report with every check read from the host; which of them travel is decided by its
