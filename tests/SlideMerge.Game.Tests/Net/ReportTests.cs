@@ -171,4 +171,22 @@ public class ReportTests
                 Members(request, net.Hour));
         }
     }
+
+    [Fact]
+    public async Task ForegroundWithThePermissionsGoneQuitsWithoutAReport()
+    {
+        await using var net = await NetGame.StartAsync(Wire.Inner(0), onPhone: true);
+        net.LogIn();
+        GameData.s_permission_data!.background = 1;
+        LoginPanel.instance = new LoginPanel { isLogin = true };
+        net.Host!.Options.PermissionsGranted = false;
+
+        net.Game.Runtime.SetPaused(true);
+        net.Game.Runtime.SetPaused(false);
+        net.Game.RunUntil(() => false, maxGameMs: 500);
+
+        Assert.True(net.Game.Runtime.QuitRequested);
+        Assert.Empty(net.Server.Requests);
+        Assert.Single(net.Host.CallsOf("CheckPermissionsByGame"));
+    }
 }

@@ -9,7 +9,9 @@ public class RiskRetryTests
     private const string CheckRequest = "{\"check\":[\"usb\",\"sim\"],\"api\":\"/cash/check\"}";
 
     /// <summary>A server that answers each path from its own script, the last entry for ever after.</summary>
-    private static Task<NetGame> Scripted(params (string Path, string[] Inner)[] scripts)
+    private static Task<NetGame> Scripted(params (string Path, string[] Inner)[] scripts) => Scripted(false, scripts);
+
+    private static Task<NetGame> Scripted(bool onPhone, params (string Path, string[] Inner)[] scripts)
     {
         var queues = scripts.ToDictionary(s => s.Path, s => new ConcurrentQueue<string>(s.Inner));
         var last = scripts.ToDictionary(s => s.Path, s => s.Inner[^1]);
@@ -17,7 +19,7 @@ public class RiskRetryTests
         {
             var inner = queues[r.Path].TryDequeue(out var next) ? next : last[r.Path];
             return Answer.Text(Wire.Wrap(inner, r.Hour));
-        });
+        }, onPhone);
     }
 
     private static Task<S_Common<S_Check>?> Check() =>
@@ -104,5 +106,44 @@ public class RiskRetryTests
         Assert.Equal(4001, reply!.errcode);
         Assert.Equal("今日次数已用完", reply.errmsg);
         Assert.Single(net.Server.Requests);
+    }
+
+    [Fact]
+    public async Task MeasurementAnsweredByTheHostIsUploadedAndTheRequestRepeated()
+    {
+        await using var net = await Scripted(true,
+            ("cash/check", [Wire.Inner(60002, "ping", "[{\"code\":\"a1\",\"domain\":\"x.test\"}]"), Wire.Inner(0, "ok", "{\"watch_ad\":1}")]),
+            ("user/ping", [Wire.Inner(0)]));
+        net.LogIn();
+
+        var reply = net.Run(Check, frameMs: 20);
+
+        Assert.Equal(0, reply!.errcode);
+        Assert.Equal(["cash/check", "user/ping", "cash/check"], net.Server.Requests.Select(r => r.Path));
+        var (ping, _) = RequestVerifier.Verify<C_60002>(net.Server.To("user/ping")[0].Json(net.Hour), Wire.Keys.MessageKey);
+        Assert.Contains("x.test", ping.ping);
+        var call = Assert.Single(net.Host!.CallsOf("getPingData"));
+        Assert.Equal(["a1|x.test"], (string[])call.Args[0]!);
+        // Answered well before the task would have timed out.
+        var seen = net.Server.To("cash/check");
+        Assert.True(seen[1].GameSeconds - seen[0].GameSeconds < 5);
+    }
+
+    [Fact]
+    public async Task MeasurementTaskThatVanishesEndsAtTheDeadline()
+    {
+        await using var net = await Scripted(true, ("cash/check", [Wire.Inner(60002, "ping", "[{\"code\":\"a1\",\"domain\":\"x.test\"}]")]));
+        net.Host!.AnswerPings = false;
+        net.LogIn();
+
+        var task = net.Start(Check);
+        Assert.True(net.Game.RunUntil(() => AndroidUnityTools.FindTask(AndroidUnityTools.taskId) != null, frameMs: 20));
+        var start = net.Clock.Seconds;
+        lock (AndroidUnityTools.objLock) AndroidUnityTools.listTask.Clear();
+        Assert.True(net.Game.RunUntil(() => task.IsCompleted, frameMs: 50));
+
+        Assert.Equal(60002, (await task)!.errcode);
+        Assert.Single(net.Server.Requests);
+        Assert.InRange(net.Clock.Seconds - start, 11.5, 13.5);
     }
 }

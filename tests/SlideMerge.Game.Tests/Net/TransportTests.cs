@@ -61,10 +61,14 @@ public class TransportTests
         // A 500 carries a perfectly good envelope: it must still count as a failure, never as a reply.
         var body = status == 200 ? "" : Wire.Inner(0, "fine", "{\"tag\":1,\"watch_ad\":1}");
         await using var net = await NetGame.StartAsync(_ => Answer.Text(body, status));
+        net.LogIn("secret-token-xyz");
 
         var text = net.Run(() => HttpHelper.DoPostByAes("user/log", NewLog(), requestCount), frameMs: 2);
 
         Assert.Equal("", text);
+        // Failures are logged, the token and the keys never.
+        Assert.Contains(net.Game.Logs, l => l.StartsWith("请求user/log失败", StringComparison.Ordinal) || status == 200);
+        Assert.DoesNotContain(net.Game.Logs, l => l.Contains("secret-token-xyz") || l.Contains(Wire.Keys.NetKey) || l.Contains(Wire.Keys.MessageKey));
         var seen = net.Server.To("user/log");
         Assert.Equal(attempts, seen.Count);
         for (var i = 1; i < seen.Count; i++)
