@@ -67,7 +67,7 @@ public class TransportTests
 
         Assert.Equal("", text);
         // Failures are logged, the token and the keys never.
-        Assert.Contains(net.Game.Logs, l => l.StartsWith("请求user/log失败", StringComparison.Ordinal) || status == 200);
+        if (status != 200) Assert.Contains(net.Game.Logs, l => l.StartsWith("请求user/log失败", StringComparison.Ordinal));
         Assert.DoesNotContain(net.Game.Logs, l => l.Contains("secret-token-xyz") || l.Contains(Wire.Keys.NetKey) || l.Contains(Wire.Keys.MessageKey));
         var seen = net.Server.To("user/log");
         Assert.Equal(attempts, seen.Count);
