@@ -50,9 +50,27 @@ internal sealed class Tool(TextWriter stdout, TextWriter stderr, TextReader stdi
               --settings FILE  protocol settings (default: config/protocol.json next to the tool or above)
             """,
         ["post"] = """
-            usage: slidemerge-cli post PATH --model JSON [--server URL]
+            usage: slidemerge-cli post PATH --model JSON [--server URL] [--jwt TOKEN] [--count N] [--show-secrets]
 
-            Sends a request model through the game's real transport. Not available in this build.
+            Sends a request model through the game's own encrypted POST (signed, stamped, encrypted,
+            retried as the game does) and prints the envelope the game's decoder makes of the reply:
+            errcode, errmsg and data read as the path's reply model, and the server's check requests
+            (s_60001, s_60002) for the codes 60001 and 60002.
+
+            PATH is a path of the game server, such as user/info. JSON holds the request model's members
+            (names as the server spells them); "c" and "v" default to the channel and version the game
+            sends. --model - reads the JSON from standard input.
+
+              --server URL     the game server's base address (default: the desktop build's test server;
+                               the local server runs with: dotnet run --project src/SlideMerge.Server --
+                               --urls http://127.0.0.1:5080 --data DIR)
+              --jwt TOKEN      login token for the "jwt" header (default: the SLIDEMERGE_JWT variable);
+                               never printed
+              --count N        attempts, 1-10 (default: the game's count for the path)
+              --show-secrets   print login tokens of the reply; they are hidden by default
+
+            Exit codes: 0 an envelope was printed (whatever its errcode), 1 no reply or one that cannot
+            be read, 2 a usage mistake.
             """,
     };
 
@@ -63,7 +81,7 @@ internal sealed class Tool(TextWriter stdout, TextWriter stderr, TextReader stdi
           decrypt HEX     plain text of a captured "param" or reply
           encrypt TEXT    ciphertext of a text, as the game sends it
           keys            the key and IV of an hour (prints secrets)
-          post PATH       send a request model (not available in this build)
+          post PATH       send a request model through the game's transport
           help COMMAND    what a command does and its options
         """;
 
@@ -84,7 +102,7 @@ internal sealed class Tool(TextWriter stdout, TextWriter stderr, TextReader stdi
                 "decrypt" => WantsHelp(rest) ? ShowHelp([command]) : Decrypt(rest),
                 "encrypt" => WantsHelp(rest) ? ShowHelp([command]) : Encrypt(rest),
                 "keys" => WantsHelp(rest) ? ShowHelp([command]) : Keys(rest),
-                "post" => WantsHelp(rest) ? ShowHelp([command]) : PostCommand.Run(rest, stdout, stderr),
+                "post" => WantsHelp(rest) ? ShowHelp([command]) : PostCommand.Run(rest, stdout, stderr, stdin),
                 _ => throw new UsageException($"unknown command \"{command}\""),
             };
         }

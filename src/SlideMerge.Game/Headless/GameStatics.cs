@@ -18,7 +18,6 @@ public static class GameStatics
     {
         GameData.ResetStatics();
         EventMsgMgr.AllRemoveEvent();
-        GlobalOperate.ForegroundCheck = null;
         // Every script's static instance goes back to null.
         foreach (var name in GameScripts.Names)
         {

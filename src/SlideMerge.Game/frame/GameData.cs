@@ -29,6 +29,7 @@ public sealed class GameData : Behaviour
     protected override void Awake()
     {
         instance = this;
+        HttpHelper.ConnectBridge();
     }
 
     /// <summary>Calls every money display; nothing happens when nobody listens.</summary>
@@ -41,6 +42,16 @@ public sealed class GameData : Behaviour
             try { ((UpdateMoney)d)(); }
             catch (Exception e) { GameLog.Error("money display failed: " + e.Message); }
         }
+    }
+
+    /// <summary>
+    /// The full address of a server path: the host's base address (taken on first use), with a "/" put
+    /// between it and the path when it has none.
+    /// </summary>
+    public static string GetFullUrl(string path)
+    {
+        if (baseUrl == "") baseUrl = AndroidUnityTools.GetNetWorkLink() ?? "";
+        return (baseUrl.EndsWith('/') ? baseUrl : baseUrl + "/") + path;
     }
 
     /// <summary>Today as year_month_day without leading zeros, e.g. 2024_5_3.</summary>

@@ -1,4 +1,5 @@
 using SlideMerge.Engine;
+using SlideMerge.Protocol;
 
 namespace SlideMerge.Game;
 
@@ -6,9 +7,6 @@ namespace SlideMerge.Game;
 public sealed class GlobalOperate : Behaviour
 {
     public static GlobalOperate? instance;
-
-    /// <summary>The check run on the return to the foreground; the reports part of the game installs it.</summary>
-    public static Action? ForegroundCheck;
 
     private EngineRuntime? runtime;
 
@@ -48,6 +46,15 @@ public sealed class GlobalOperate : Behaviour
     {
         var permission = GameData.s_permission_data;
         if (permission == null || permission.background != 1) return;
-        ForegroundCheck?.Invoke();
+        if (LoginPanel.instance is not { isLogin: true }) return;
+        if (!AndroidUnityPlayer.CheckPermissionsByGame())
+        {
+            EngineRuntime.Current.Quit();
+            return;
+        }
+        var report = new S_60001 { api = "/auth/guestlogin", check = [.. HttpHelper.ForegroundChecks] };
+        // The platform may raise the pause change outside the frame loop; the report must run, and resume,
+        // on the main thread like every other request.
+        EngineRuntime.Current.Scheduler.Post(_ => HttpHelper.Set60001(report, true).Forget("前台设备检测"), null);
     }
 }

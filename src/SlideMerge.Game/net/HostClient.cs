@@ -1,0 +1,16 @@
+using SlideMerge.Protocol;
+
+namespace SlideMerge.Game;
+
+/// <summary>The common request fields as the host gives them: the channel and the app version.</summary>
+public sealed class HostClient : IClientInfo
+{
+    /// <summary>Pass it to a request model's constructor.</summary>
+    public static HostClient Info { get; } = new();
+
+    private HostClient() { }
+
+    public string? Channel => AndroidUnityTools.GetChanl();
+
+    public string? Version => AndroidUnityTools.GetVersion();
+}

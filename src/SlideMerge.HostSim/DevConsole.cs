@@ -1,0 +1,193 @@
+using System.Numerics;
+using SlideMerge.Engine;
+
+namespace SlideMerge.HostSim;
+
+/// <summary>A reply the console asks the local server to give once for a path.</summary>
+public sealed record ServerReplyRequest(string Path, int Code, string Message);
+
+/// <summary>
+/// The developer console over the simulated host: background and foreground, how many videos are ready,
+/// failing videos, device facts, and a server reply queued through whatever the window connects. It is a
+/// scene overlay ("HostSim/DevConsole"); the window binds a key to <see cref="Toggle"/>.
+/// </summary>
+public sealed class DevConsole
+{
+    public const string OverlayName = "DevConsole";
+
+    private readonly SimulatedHost host;
+
+    public DevConsole(SimulatedHost host)
+    {
+        this.host = host ?? throw new ArgumentNullException(nameof(host));
+    }
+
+    /// <summary>Queues a server reply; the window connects the local server's admin API. Its text is shown as the status.</summary>
+    public Func<ServerReplyRequest, Task<string>>? QueueServerReply { get; set; }
+
+    /// <summary>How long "background" keeps the app away.</summary>
+    public double BackgroundMs { get; set; } = 3000;
+
+    /// <summary>The last status line.</summary>
+    public string Status { get; private set; } = "";
+
+    public bool IsOpen => Panel() is { ActiveSelf: true };
+
+    /// <summary>Opens the console, or closes it when it is open.</summary>
+    public void Toggle()
+    {
+        if (IsOpen)
+        {
+            Panel()!.SetActive(false);
+            return;
+        }
+        Build();
+    }
+
+    public void SendToBackgroundAndBack()
+    {
+        host.SendToBackground(BackgroundMs);
+        SetStatus($"后台 {BackgroundMs / 1000:0.#} 秒后回来 / background for {BackgroundMs / 1000:0.#} s");
+    }
+
+    public void SetReadyVideos(int count)
+    {
+        host.RewardAd.SetReadyCount(count);
+        SetStatus($"激励视频就绪 {count} / {count} videos ready");
+    }
+
+    /// <summary>Plays a simulated video on its own (no reward, nothing sent to the game).</summary>
+    public void PlayVideo()
+    {
+        SetStatus(host.RewardAd.PlayPreview() ? "试播视频 / preview video playing" : "已有视频在播放 / a video is already playing");
+    }
+
+    public void FailNextShow()
+    {
+        host.RewardAd.FailNextShow = true;
+        SetStatus("下个视频展示失败 / next video fails to show");
+    }
+
+    public void FailNextClose()
+    {
+        host.RewardAd.FailNextClose = true;
+        SetStatus("下个视频关闭失败 / next video fails at its close");
+    }
+
+    /// <summary>The device facts the console flips, by label.</summary>
+    public static readonly IReadOnlyList<(string Label, Func<DeviceFacts, bool> Get, Action<DeviceFacts, bool> Set)> Facts =
+    [
+        ("Root", d => d.Root, (d, v) => d.Root = v),
+        ("VPN", d => d.Vpn, (d, v) => d.Vpn = v),
+        ("Emulator", d => d.Emulator, (d, v) => d.Emulator = v),
+        ("Proxy", d => d.Proxy, (d, v) => d.Proxy = v),
+        ("Developer", d => d.Developer, (d, v) => d.Developer = v),
+        ("SIM", d => d.Sim, (d, v) => d.Sim = v),
+    ];
+
+    /// <summary>Flips one device fact; gives its new value.</summary>
+    public bool Flip(string label)
+    {
+        var fact = Facts.FirstOrDefault(f => f.Label == label);
+        if (fact.Label == null) throw new ArgumentException($"no device fact '{label}'", nameof(label));
+        var value = !fact.Get(host.Device);
+        fact.Set(host.Device, value);
+        Ui.SetText(host.Root(), $"{OverlayName}/Panel/Fact_{label}/Text", FactText(fact.Label, value));
+        SetStatus($"{label}: {(value ? "on" : "off")}");
+        return value;
+    }
+
+    /// <summary>Queues a server reply for a path; the result text becomes the status.</summary>
+    public async Task<string> QueueReply(string path, int code, string message)
+    {
+        if (QueueServerReply == null)
+        {
+            SetStatus("没有连接服务器 / no server connected");
+            return Status;
+        }
+        if (string.IsNullOrWhiteSpace(path))
+        {
+            SetStatus("请输入路径 / enter a path, e.g. cash/check");
+            return Status;
+        }
+        try
+        {
+            SetStatus(await QueueServerReply(new ServerReplyRequest(path.Trim(), code, message)));
+        }
+        catch (Exception e)
+        {
+            SetStatus("失败 / failed: " + e.Message);
+        }
+        return Status;
+    }
+
+    private SceneObject? Panel() => EngineRuntime.HasCurrent ? EngineRuntime.Current.Scene.Root.Find(SimulatedHost.RootName + "/" + OverlayName) : null;
+
+    private void SetStatus(string s)
+    {
+        Status = s;
+        if (Panel() is { } p) Ui.SetText(p, "Panel/Status", s);
+    }
+
+    private static string FactText(string label, bool on) => $"{label}: {(on ? "ON" : "off")}";
+
+    private void Build()
+    {
+        var root = host.Root();
+        var console = Ui.Cover(root, OverlayName, Rgba.Parse("#00000080"));
+        var panel = Ui.Box(console, "Panel", new Vector2(0, 40), new Vector2(700, 1240), "panel", Rgba.Parse("#1F2430"));
+        Ui.Label(panel, "Title", new Vector2(0, 570), new Vector2(660, 60), "开发者控制台 · DEVELOPER CONSOLE (F1)", 30);
+
+        var y = 490f;
+        Ui.Button(panel, "Background", new Vector2(-165, y), new Vector2(310, 70), "btn_blue", "后台再回来", SendToBackgroundAndBack, 26);
+        Ui.Button(panel, "PlayVideo", new Vector2(165, y), new Vector2(310, 70), "btn_blue", "试播视频", PlayVideo, 26);
+
+        y -= 95;
+        Ui.Label(panel, "VideosLabel", new Vector2(-230, y), new Vector2(180, 60), "视频就绪", 26);
+        foreach (var (n, x) in new[] { (0, -40f), (1, 110f), (2, 260f) })
+        {
+            var count = n;
+            Ui.Button(panel, $"Videos{n}", new Vector2(x, y), new Vector2(130, 64), "btn_green", n == 2 ? "2+" : n.ToString(), () => SetReadyVideos(count), 28);
+        }
+
+        y -= 90;
+        Ui.Button(panel, "FailShow", new Vector2(-165, y), new Vector2(310, 70), "btn_orange", "下个视频展示失败", FailNextShow, 24);
+        Ui.Button(panel, "FailClose", new Vector2(165, y), new Vector2(310, 70), "btn_orange", "下个视频关闭失败", FailNextClose, 24);
+
+        y -= 95;
+        for (var i = 0; i < Facts.Count; i++)
+        {
+            var fact = Facts[i];
+            var pos = new Vector2(i % 2 == 0 ? -165 : 165, y - i / 2 * 85);
+            Ui.Button(panel, "Fact_" + fact.Label, pos, new Vector2(310, 70), "btn_grey", FactText(fact.Label, fact.Get(host.Device)), () => Flip(fact.Label), 26);
+        }
+
+        y -= 3 * 85 + 20;
+        Ui.Label(panel, "ReplyLabel", new Vector2(0, y), new Vector2(640, 50), "排队服务器回复 / queue a server reply: path, code, message", 22);
+        y -= 70;
+        var pathField = Field(panel, "ReplyPath", new Vector2(-150, y), new Vector2(340, 64), "cash/check");
+        var codeField = Field(panel, "ReplyCode", new Vector2(140, y), new Vector2(140, 64), "60001");
+        codeField.ContentType = InputContentType.IntegerNumber;
+        y -= 80;
+        var messageField = Field(panel, "ReplyMessage", new Vector2(-150, y), new Vector2(340, 64), "errmsg");
+        Ui.Button(panel, "ReplySend", new Vector2(170, y + 40), new Vector2(200, 140), "btn_green", "排队\nqueue", () =>
+        {
+            var code = int.TryParse(codeField.Value, out var c) ? c : 0;
+            QueueReply(pathField.Value, code, messageField.Value).Forget("queue server reply");
+        }, 26);
+
+        y -= 90;
+        Ui.Label(panel, "Status", new Vector2(0, y), new Vector2(640, 60), Status, 24, Rgba.Parse("#FFD166"));
+        Ui.Button(panel, "CloseBtn", new Vector2(0, -570), new Vector2(240, 70), "btn_red", "关闭 / close", Toggle, 26);
+    }
+
+    private static InputField Field(SceneObject parent, string name, Vector2 pos, Vector2 size, string placeholder)
+    {
+        var o = Ui.Box(parent, name, pos, size, "white", Rgba.Parse("#F2F2F2"));
+        var field = o.AddComponent<InputField>();
+        Ui.Label(o, "Text", Vector2.Zero, size - new Vector2(16, 0), "", 24, Rgba.Parse("#202020")).Align = TextAlign.MiddleLeft;
+        Ui.Label(o, "Placeholder", Vector2.Zero, size - new Vector2(16, 0), placeholder, 24, Rgba.Parse("#909090")).Align = TextAlign.MiddleLeft;
+        field.Placeholder = placeholder;
+        return field;
+    }
+}

@@ -1,0 +1,64 @@
+using System.Numerics;
+using SlideMerge.Engine;
+
+namespace SlideMerge.HostSim;
+
+/// <summary>Builds the host's drawings out of scene objects; the window draws them like any other.</summary>
+public static class Ui
+{
+    public static readonly Rgba Ink = Rgba.Parse("#FFFFFF");
+    public static readonly Rgba Shade = Rgba.Parse("#000000C0");
+
+    private static Sprite? SpriteOf(string? name) => name == null ? null : EngineRuntime.Current.Sprites.Get(name);
+
+    /// <summary>A rectangle with a sprite (or plain colour when the sprite is missing).</summary>
+    public static SceneObject Box(SceneObject parent, string name, Vector2 pos, Vector2 size, string? sprite, Rgba? color = null, bool blocksInput = true)
+    {
+        var o = parent.AddChild(name);
+        o.LocalPosition = new Vector3(pos, 0);
+        o.Size = size;
+        var image = o.AddComponent<Image>();
+        image.Sprite = SpriteOf(sprite);
+        if (color is { } c) image.Color = c;
+        image.RaycastTarget = blocksInput;
+        return o;
+    }
+
+    public static Text Label(SceneObject parent, string name, Vector2 pos, Vector2 size, string text, float fontSize = 30, Rgba? color = null)
+    {
+        var o = parent.AddChild(name);
+        o.LocalPosition = new Vector3(pos, 0);
+        o.Size = size;
+        var t = o.AddComponent<Text>();
+        t.Content = text;
+        t.FontSize = fontSize;
+        t.Color = color ?? Ink;
+        t.RichText = false;
+        return t;
+    }
+
+    /// <summary>A button with a label child "Text".</summary>
+    public static Button Button(SceneObject parent, string name, Vector2 pos, Vector2 size, string sprite, string label, Action onClick, float fontSize = 28)
+    {
+        var o = Box(parent, name, pos, size, sprite);
+        var b = o.AddComponent<Button>();
+        b.OnClick.AddListener(onClick);
+        Label(o, "Text", Vector2.Zero, size, label, fontSize);
+        return b;
+    }
+
+    /// <summary>A full-canvas layer that covers (and takes the input of) everything below it.</summary>
+    public static SceneObject Cover(SceneObject root, string name, Rgba shade)
+    {
+        var scene = EngineRuntime.Current.Scene;
+        root.Find(name)?.Destroy();
+        var o = Box(root, name, Vector2.Zero, new Vector2(scene.CanvasWidth, scene.CanvasHeight), "white", shade);
+        return o;
+    }
+
+    public static void SetText(SceneObject parent, string path, string text)
+    {
+        var t = parent.Find(path)?.GetComponent<Text>();
+        if (t != null) t.Content = text;
+    }
+}
