@@ -32,7 +32,12 @@ public sealed class HeadlessGame : IDisposable
             Audio = Audio,
             TextMeasurer = new EstimatingTextMeasurer(),
         }, Scene, sprites);
+        // Calls made straight from a test (outside a frame) resume on the frame loop too.
+        previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Runtime.Scheduler);
     }
+
+    private readonly SynchronizationContext? previousContext;
 
     public ManualClock Clock { get; }
     public IPreferenceStore Prefs { get; }
@@ -125,6 +130,7 @@ public sealed class HeadlessGame : IDisposable
 
     public void Dispose()
     {
+        SynchronizationContext.SetSynchronizationContext(previousContext);
         Runtime.Dispose();
         logSink.Dispose();
         GameStatics.ResetAll();
