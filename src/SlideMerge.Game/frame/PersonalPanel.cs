@@ -69,8 +69,6 @@ public sealed class PersonalPanel : BasePanel
         GameLog.Debug("时间对比3：" + (GetRegisterDay() ? "True" : "False"));
     }
 
-    public new void Hide() => base.Hide();
-
     /// <summary>True when the account was registered at least six calendar days before today.</summary>
     public static bool GetRegisterDay()
     {

@@ -418,20 +418,15 @@ public sealed partial class LoginPanel
 
     private static bool IsLogoutCode(int code) => code is 99996 or 99997 or 99998;
 
-    public Task<ReturnValue> SetJwtLogin(int count) => PostLogin("auth/wxlogin", new C_GuestLogin(), count, storeUnderJwt: false);
+    public Task<ReturnValue> SetJwtLogin(int count) => PostLogin("auth/wxlogin", LoginModels.Fill(new C_GuestLogin()), count, storeUnderJwt: false);
 
-    public Task<ReturnValue> SetGuestLogin(int count) => PostLogin("auth/guestlogin", new C_GuestLogin(), count, storeUnderJwt: false);
+    public Task<ReturnValue> SetGuestLogin(int count) => PostLogin("auth/guestlogin", LoginModels.Fill(new C_GuestLogin()), count, storeUnderJwt: false);
 
-    public Task<ReturnValue> SetWXLogin(string wx_code, int count) => PostLogin("auth/wxlogin", new C_WxLogin { w_code = wx_code }, count, storeUnderJwt: true);
+    public Task<ReturnValue> SetWXLogin(string wx_code, int count) => PostLogin("auth/wxlogin", LoginModels.Fill(new C_WxLogin { w_code = wx_code }), count, storeUnderJwt: true);
 
-    private async Task<ReturnValue> PostLogin(string path, BaseModel model, int count, bool storeUnderJwt)
+    private async Task<ReturnValue> PostLogin(string path, C_GuestLogin model, int count, bool storeUnderJwt)
     {
-        var oaid = await AndroidUnityTools.GetOAIDByOwn();
-        switch (model)
-        {
-            case C_GuestLogin g: g.oaid = oaid; break;
-            case C_WxLogin w: w.oaid = oaid; break;
-        }
+        model.oaid = await AndroidUnityTools.GetOAIDByOwn();
         var text = await HttpHelper.DoPostByAes(path, model, count);
         var reply = string.IsNullOrEmpty(text) ? null : HttpHelper.TryDecode<S_LoginData>(ref text, out _);
         if (reply == null) return new ReturnValue { flag = false, errcode = 0, msg = NetworkError };
