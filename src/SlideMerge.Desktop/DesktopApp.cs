@@ -4,6 +4,7 @@ using SlideMerge.Desktop.Fonts;
 using SlideMerge.Desktop.Rendering;
 using SlideMerge.Engine;
 using SlideMerge.Game;
+using SlideMerge.HostSim;
 
 namespace SlideMerge.Desktop;
 
@@ -22,6 +23,8 @@ public sealed class DesktopApp : IDisposable
     private SceneRenderer? renderer;
     private RaylibAudio? audio;
     private bool focused = true;
+    private SimulatedHost? host;
+    private DevConsole? console;
     private bool minimized;
 
     public DesktopApp(DesktopOptions options)
@@ -43,7 +46,7 @@ public sealed class DesktopApp : IDisposable
         var env = Environment.GetEnvironmentVariable("SLIDEMERGE_DATA");
         DataDirectory = options.DataDirectory
             ?? (string.IsNullOrEmpty(env) ? FilePreferenceStore.DefaultDirectory() : Path.GetFullPath(env));
-        owned.Add(GameLog.AddSink(Console.WriteLine));
+        owned.Add(GameLog.AddSink(System.Console.WriteLine));
 
         var assets = GameAssets.FindDirectory();
         var sprites = GameAssets.LoadSprites(assets);
@@ -54,7 +57,7 @@ public sealed class DesktopApp : IDisposable
         Raylib.InitWindow(options.Width, options.Height, Title);
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("The game window could not be opened (no display? run through ./run.sh, which uses Xvfb).");
+            System.Console.Error.WriteLine("The game window could not be opened (no display? run through ./run.sh, which uses Xvfb).");
             return 3;
         }
         Raylib.SetWindowMinSize(240, 360);
@@ -76,6 +79,9 @@ public sealed class DesktopApp : IDisposable
             TextMeasurer = new RaylibTextMeasurer(font),
         }, scene, sprites);
 
+        PictureLoader.PlatformDecoder = RaylibPictureDecoder.Decode;
+        AttachHost();
+
         // Everything on this thread resumes inside the frame loop, not only what runs during an update.
         SynchronizationContext.SetSynchronizationContext(Runtime.Scheduler);
         var exitCode = 0;
@@ -88,6 +94,7 @@ public sealed class DesktopApp : IDisposable
                 KeyMap.Read(Runtime.Input, view);
                 TrackWindowState();
                 if (Runtime.Input.GetKeyDown(Key.F12)) SaveScreenshot(null);
+                if (Runtime.Input.GetKeyDown(Key.F1)) console?.Toggle();
                 Runtime.Update();
                 BeforeDraw?.Invoke(this);
                 audio.Update();
@@ -130,6 +137,30 @@ public sealed class DesktopApp : IDisposable
         }
     }
 
+    /// <summary>The host the game runs in: the simulated phone (default) or none (the development mode).</summary>
+    public SimulatedHost? Host => host;
+
+    public DevConsole? DeveloperConsole => console;
+
+    /// <summary>Where the game's requests go; the embedded server's address once it runs.</summary>
+    public string ServerUrl { get; set; } = "";
+
+    private void AttachHost()
+    {
+        if (ServerUrl.Length == 0) ServerUrl = options.ServerUrl ?? BridgeConfig.NotOnAndroidNetWorkLink;
+        BridgeConfig.NotOnAndroidNetWorkLink = ServerUrl;
+        AndroidBridge.EnsureInScene(Runtime!.Scene);
+        if (options.Host == "none")
+        {
+            GameLog.Debug("No host: the game runs in its development mode (guest login, no ads)");
+            return;
+        }
+        var hostOptions = HostSimOptions.FindDefault();
+        hostOptions.ServerAddress = ServerUrl;
+        host = SimulatedHost.Attach(hostOptions);
+        console = new DevConsole(host);
+    }
+
     /// <summary>Saves what the window shows as PNG; without a path, into the data folder's screenshots.</summary>
     public bool SaveScreenshot(string? path)
     {
@@ -157,6 +188,9 @@ public sealed class DesktopApp : IDisposable
 
     public void Dispose()
     {
+        host?.Detach();
+        host = null;
+        PictureLoader.PlatformDecoder = null;
         Runtime?.Dispose();
         Runtime = null;
         renderer?.Dispose();
