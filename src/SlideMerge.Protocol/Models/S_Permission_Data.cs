@@ -1,0 +1,63 @@
+namespace SlideMerge.Protocol;
+
+/// <summary>The server's permission and switch record ("traffic/permission"); 1 means on. Members absent from the reply keep these defaults.</summary>
+public sealed class S_Permission_Data
+{
+    public int show_msg = 0;
+    public string? app_version = "";
+    public string? package_update_url = "";
+    public int agent_id = 0;
+    public int gid = 0;
+    public string? qq_group;
+    public int show_meirirenwu = 1;
+    public int show_meiriqiandao = 1;
+    public int show_zhuanpan = 1;
+    public int show_shiwan = 0;
+    public int show_jinyuanbao = 0;
+    public int show_tixian = 0;
+    public int show_qq = 0;
+    public int show_navigation = 0;
+    public int show_intergral = 0;
+    public int state_fumiad = 0;
+    public int identity_switch = 0;
+    public int get_location = 0;
+    public int auth_login = 0;
+    public int restrict_time = 0;
+    public int background = 0;
+    public int get_vpn = 0;
+    public int get_barrier_free_service = 0;
+    public int get_dns = 0;
+    public int get_host = 0;
+    public int get_qq = 0;
+    public int get_storage = 0;
+    public int get_sim = 0;
+    public int get_user_app = 0;
+    public int check_td_risk = 0;
+    public int get_net_agent = 1;
+    public int init_sdk_wxInit = 1;
+    public int init_sdk_oaidOnw = 1;
+    public int init_sdk_oaid = 1;
+    public int init_sdk_bd = 1;
+    public int get_bd_info = 1;
+    public int get_usb = 1;
+    public int get_develop = 1;
+    public int get_rootstate = 1;
+    public int get_mac = 1;
+    public int get_mobileMft = 1;
+    public int get_mobileBrand = 1;
+    public int get_mobileModel = 1;
+    public int get_sysversion = 1;
+    public int get_oaid = 1;
+    public int get_imei = 1;
+    public int get_moni = 1;
+    public int get_isADB = 1;
+    public int get_isJW = 1;
+    public int get_isAddress = 1;
+    public int show_errmsg = 0;
+    public int state_ks = 0;
+    public int wx_login = 1;
+    public int visitor_login = 0;
+    public long service_qq = 0;
+    public int reward_scheme = 1;
+    public Dictionary<string, string>? config;
+}

@@ -1,0 +1,219 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace SlideMerge.Protocol;
+
+/// <summary>
+/// AES-CBC (PKCS#7) of request and reply payloads, written as upper-case hex. The key and IV are either the
+/// key texts' own bytes (<see cref="IKeyMaterial.IsPut"/>) or derived from them for the hour band of the
+/// local hour passed to each call; nothing derived is kept between calls.
+/// </summary>
+public sealed class PayloadCipher
+{
+    /// <summary>The log line of an hour outside 0-23.</summary>
+    public const string BadHourLog = "时空错乱！";
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    private readonly Action<string>? _log;
+
+    /// <summary>A cipher over the given scheme.</summary>
+    /// <param name="scheme">Band table and transform constants.</param>
+    /// <param name="log">Receives the debug log lines (never keys).</param>
+    public PayloadCipher(ConfusionScheme scheme, Action<string>? log = null)
+    {
+        Scheme = scheme ?? throw new ArgumentNullException(nameof(scheme));
+        _log = log;
+    }
+
+    /// <summary>The scheme's constants.</summary>
+    public ConfusionScheme Scheme { get; }
+
+    /// <summary>Encrypts the UTF-8 bytes of <paramref name="plain"/> with the keys of <paramref name="localHour"/>.</summary>
+    /// <exception cref="ArgumentException">A key text is too short or of the wrong size.</exception>
+    public string Encrypt(string plain, IKeyMaterial keys, int localHour)
+    {
+        ArgumentNullException.ThrowIfNull(plain);
+        var (key, iv) = KeyAndIv(keys, localHour);
+        using var aes = Aes.Create();
+        aes.Key = key;
+        return ProtocolCodecs.ToHexString(aes.EncryptCbc(Encoding.UTF8.GetBytes(plain), iv, PaddingMode.PKCS7));
+    }
+
+    /// <summary>
+    /// Decrypts hex text with the keys of <paramref name="localHour"/>; "" for empty input, without touching
+    /// the keys. Bad hex throws <see cref="FormatException"/>; a wrong key, a broken block or bytes that are
+    /// not UTF-8 throw <see cref="CryptographicException"/>.
+    /// </summary>
+    public string Decrypt(string? hex, IKeyMaterial keys, int localHour)
+    {
+        if (string.IsNullOrEmpty(hex)) return "";
+        var (key, iv) = KeyAndIv(keys, localHour);
+        var cipherBytes = ProtocolCodecs.StrToHexByte(hex);
+        using var aes = Aes.Create();
+        aes.Key = key;
+        byte[] plain;
+        try
+        {
+            plain = aes.DecryptCbc(cipherBytes, iv, PaddingMode.PKCS7);
+        }
+        catch (CryptographicException e)
+        {
+            throw new CryptographicException($"the payload does not decrypt with the key of hour {localHour} (wrong key, hour band or damaged text)", e);
+        }
+        try
+        {
+            return StrictUtf8.GetString(plain);
+        }
+        catch (DecoderFallbackException e)
+        {
+            // A wrong key passes the padding check now and then; garbage must not pass for a reply.
+            throw new CryptographicException($"the payload decrypted with the key of hour {localHour} is not UTF-8 text (wrong key or hour band)", e);
+        }
+    }
+
+    /// <summary>
+    /// Decrypts a request whose sender may sit on the other side of a band change (a request sent just
+    /// before it, or a sender's clock a little off): tries <paramref name="localHour"/> first, then, in the
+    /// first hour of a band, the last hour of the band before, and in the last hour of a band, the first hour
+    /// of the next. Gives the hour whose key worked, so the reply can be encrypted the way its sender reads it.
+    /// </summary>
+    /// <returns>False when no candidate key decrypts the text; bad hex still throws.</returns>
+    public bool TryDecryptNearHour(string hex, IKeyMaterial keys, int localHour, out string plain, out int hourUsed)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        var hours = new List<int> { localHour };
+        if (!keys.IsPut && ConfusionScheme.BandOf(localHour) >= 0)
+        {
+            if (localHour % 3 == 0) hours.Add((localHour + 23) % 24);
+            if (localHour % 3 == 2) hours.Add((localHour + 1) % 24);
+        }
+        foreach (var hour in hours)
+        {
+            try
+            {
+                plain = Decrypt(hex, keys, hour);
+                hourUsed = hour;
+                return true;
+            }
+            catch (CryptographicException)
+            {
+            }
+        }
+        plain = "";
+        hourUsed = localHour;
+        return false;
+    }
+
+    private (byte[] Key, byte[] Iv) KeyAndIv(IKeyMaterial keys, int hour)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        if (keys.IsPut)
+        {
+            var key = Encoding.UTF8.GetBytes(keys.NetKey ?? throw new ArgumentException("the network key is missing"));
+            var iv = Encoding.UTF8.GetBytes(keys.NetIv ?? throw new ArgumentException("the network IV is missing"));
+            if (key.Length is not (16 or 24 or 32))
+                throw new ArgumentException($"the network key must be 16, 24 or 32 bytes when put as it is (it is {key.Length})");
+            if (iv.Length != 16)
+                throw new ArgumentException($"the network IV must be 16 bytes when put as it is (it is {iv.Length})");
+            return (key, iv);
+        }
+        return (Encoding.UTF8.GetBytes(GetNetWorkKey(keys.NetKey, hour)[..32]),
+                Encoding.UTF8.GetBytes(GetNetWorkIV(keys.NetIv, hour)[..16]));
+    }
+
+    /// <summary>The derived key text of <paramref name="h"/>: 32 lower-case hex digits.</summary>
+    /// <exception cref="ArgumentException">The key text is shorter than 16 characters.</exception>
+    public string GetNetWorkKey(string hostKey, int h) => Derive(hostKey, h, "network key");
+
+    /// <summary>The derived IV text of <paramref name="h"/>: 32 lower-case hex digits (the IV uses the first 16).</summary>
+    /// <exception cref="ArgumentException">The IV text is shorter than 16 characters.</exception>
+    public string GetNetWorkIV(string hostIv, int h) => Derive(hostIv, h, "network IV");
+
+    private string Derive(string? text, int h, string what)
+    {
+        if (text is null || text.Length < 16)
+            throw new ArgumentException($"the {what} text must have at least 16 characters");
+        var pieces = new string[ConfusionScheme.PieceCount];
+        for (var i = 0; i < pieces.Length; i++)
+            pieces[i] = text.Substring(4 * i, 4);
+        var band = ConfusionScheme.BandOf(h);
+        if (band < 0)
+            _log?.Invoke(BadHourLog);
+        else
+            for (var i = 0; i < pieces.Length; i++)
+                pieces[i] = Apply(Scheme.Transform(band, i), pieces[i]);
+        return ProtocolCodecs.GetMd5(string.Concat(pieces));
+    }
+
+    /// <summary>Applies transform <paramref name="number"/> (1-8) to a piece.</summary>
+    public string Apply(int number, string piece) => number switch
+    {
+        1 => Confusion1(piece),
+        2 => Confusion2(piece),
+        3 => Confusion3(piece),
+        4 => Confusion4(piece),
+        5 => Confusion5(piece),
+        6 => Confusion6(piece),
+        7 => Confusion7(piece),
+        8 => Confusion8(piece),
+        _ => throw new ArgumentOutOfRangeException(nameof(number), number, "transforms are numbered 1 to 8"),
+    };
+
+    /// <summary>The characters in reverse order.</summary>
+    public string Confusion1(string piece)
+    {
+        ArgumentNullException.ThrowIfNull(piece);
+        var chars = piece.ToCharArray();
+        Array.Reverse(chars);
+        return new string(chars);
+    }
+
+    /// <summary>The piece's number shifted left.</summary>
+    public string Confusion2(string piece) => Text(CodeNumber(piece) << Scheme.Confusion2Shift);
+
+    /// <summary>The piece's number shifted right, keeping the sign.</summary>
+    public string Confusion3(string piece) => Text(CodeNumber(piece) >> Scheme.Confusion3Shift);
+
+    /// <summary>The first 10 binary digits of the piece's number, read as a binary number.</summary>
+    public string Confusion4(string piece)
+    {
+        var binary = Convert.ToString(CodeNumber(piece), 2);
+        return Text(Convert.ToInt64(binary.Length > 10 ? binary[..10] : binary, 2));
+    }
+
+    /// <summary>The piece followed by the fixed suffix.</summary>
+    public string Confusion5(string piece)
+    {
+        ArgumentNullException.ThrowIfNull(piece);
+        return piece + Scheme.Confusion5Suffix;
+    }
+
+    /// <summary>The piece's number plus the fixed constant.</summary>
+    public string Confusion6(string piece) => Text(unchecked(CodeNumber(piece) + Scheme.Confusion6Add));
+
+    /// <summary>The piece's number minus the fixed constant.</summary>
+    public string Confusion7(string piece) => Text(unchecked(CodeNumber(piece) - Scheme.Confusion7Subtract));
+
+    /// <summary>The piece's number times the fixed constant, wrapping around at 64 bits.</summary>
+    public string Confusion8(string piece) => Text(unchecked(CodeNumber(piece) * Scheme.Confusion8Multiply));
+
+    /// <summary>The decimal ASCII codes of the piece's characters, written one after another and read as one number.</summary>
+    /// <exception cref="ArgumentException">The piece holds a character outside ASCII.</exception>
+    public static long CodeNumber(string piece)
+    {
+        ArgumentNullException.ThrowIfNull(piece);
+        var digits = new StringBuilder(piece.Length * 3);
+        foreach (var ch in piece)
+        {
+            if (ch > 127) throw new ArgumentException("key texts must be ASCII", nameof(piece));
+            digits.Append(((int)ch).ToString(CultureInfo.InvariantCulture));
+        }
+        if (digits.Length == 0) return 0;
+        if (!long.TryParse(digits.ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var n))
+            throw new ArgumentException("the piece is too long for a 64-bit number", nameof(piece));
+        return n;
+    }
+
+    private static string Text(long n) => n.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,67 @@
+using System.Security.Cryptography;
+using System.Text;
+
+namespace SlideMerge.Protocol;
+
+/// <summary>The small text codecs of the wire format: hex, MD5 and the signature's percent-encoding.</summary>
+public static class ProtocolCodecs
+{
+    /// <summary>
+    /// Hex text to bytes, upper- or lower-case digits. Spaces anywhere are ignored. Text of odd length, or
+    /// with any other character, throws a <see cref="FormatException"/>.
+    /// </summary>
+    public static byte[] StrToHexByte(string? hexString)
+    {
+        ArgumentNullException.ThrowIfNull(hexString);
+        var hex = hexString.Replace(" ", "", StringComparison.Ordinal);
+        // An odd digit count would leave the last byte half-read; the peer's decoder pads it with a space
+        // and fails, and so do we, rather than guess a nibble.
+        if (hex.Length % 2 != 0)
+            throw new FormatException($"hex text has an odd number of digits ({hex.Length})");
+        var bytes = new byte[hex.Length / 2];
+        for (var i = 0; i < bytes.Length; i++)
+            bytes[i] = (byte)(Nibble(hex, 2 * i) << 4 | Nibble(hex, 2 * i + 1));
+        return bytes;
+    }
+
+    private static int Nibble(string hex, int index)
+    {
+        var ch = hex[index];
+        if (ch is >= '0' and <= '9') return ch - '0';
+        if (ch is >= 'a' and <= 'f') return ch - 'a' + 10;
+        if (ch is >= 'A' and <= 'F') return ch - 'A' + 10;
+        throw new FormatException($"hex text has a non-hex character at position {index}");
+    }
+
+    /// <summary>Bytes as upper-case hex, two digits per byte; "" for no bytes.</summary>
+    public static string ToHexString(byte[]? bytes) =>
+        bytes is null || bytes.Length == 0 ? "" : Convert.ToHexString(bytes);
+
+    /// <summary>MD5 of the text's ASCII bytes (other characters count as "?"), as 32 lower-case hex digits.</summary>
+    public static string GetMd5(string? input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        return Convert.ToHexStringLower(MD5.HashData(Encoding.ASCII.GetBytes(input)));
+    }
+
+    /// <summary>
+    /// Percent-encoding of the signature: ASCII letters, digits and - _ . ! ~ * ' ( ) stay; every other
+    /// character becomes its UTF-8 bytes as "%XX" (upper-case hex). "" for empty input.
+    /// </summary>
+    public static string GetUrlEnCode(string? s)
+    {
+        if (string.IsNullOrEmpty(s)) return "";
+        var sb = new StringBuilder(s.Length * 3);
+        foreach (var b in Encoding.UTF8.GetBytes(s))
+        {
+            var ch = (char)b;
+            if (char.IsAsciiLetterOrDigit(ch) || ch is '-' or '_' or '.' or '!' or '~' or '*' or '\'' or '(' or ')')
+                sb.Append(ch);
+            else
+                sb.Append('%').Append(HexDigits[b >> 4]).Append(HexDigits[b & 0xF]);
+        }
+        return sb.ToString();
+    }
+
+    private const string HexDigits = "0123456789ABCDEF";
+}
