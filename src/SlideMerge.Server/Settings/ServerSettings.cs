@@ -65,21 +65,10 @@ public sealed class ServerSettings
         }
     }
 
-    /// <summary>Finds config/server.json: beside the program first, then upwards from the working folder.</summary>
-    public static string? FindDefaultFile()
-    {
-        var candidates = new List<string> { Path.Combine(AppContext.BaseDirectory, "config", "server.json") };
-        for (var dir = new DirectoryInfo(Directory.GetCurrentDirectory()); dir != null; dir = dir.Parent)
-            candidates.Add(Path.Combine(dir.FullName, "config", "server.json"));
-        return candidates.FirstOrDefault(File.Exists);
-    }
+    public const string FileName = "server.json";
 
-    public static ServerSettings LoadDefault()
-    {
-        var path = FindDefaultFile()
-            ?? throw new FileNotFoundException("config/server.json was not found beside the server or above the working folder.");
-        return Load(path);
-    }
+    /// <summary>config/server.json beside the program (every build copies it there) or in a folder above.</summary>
+    public static ServerSettings LoadDefault() => Load(SlideMerge.Protocol.ConfigLocator.Find(FileName));
 
     /// <summary>A deep copy, so a test can change one value without touching the loaded defaults.</summary>
     public ServerSettings Clone() => Parse(JsonSerializer.Serialize(this, FileOptions));

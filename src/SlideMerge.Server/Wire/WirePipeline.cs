@@ -1,0 +1,264 @@
+using System.Buffers;
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Http.Features;
+using SlideMerge.Protocol;
+using SlideMerge.Server.Admin;
+using SlideMerge.Server.Game;
+using SlideMerge.Server.Security;
+using SlideMerge.Server.Settings;
+using SlideMerge.Server.Storage;
+
+namespace SlideMerge.Server.Wire;
+
+/// <summary>
+/// One game request from form to reply: the four form parts, the payload decrypted with the key of the
+/// server's hour, the model of the path read and its signature checked, the time stamp held against the
+/// window, the token read; then scripted answers, risk rules and the endpoint. A request refused on the way
+/// gets its errcode and errmsg, is logged without its token or payload, and changes nothing.
+/// </summary>
+public sealed class WirePipeline
+{
+    private static readonly string[] FormParts = ["a", "c", "v", "param"];
+
+    private readonly ServerSettings _settings;
+    private readonly ProtocolSettings _protocol;
+    private readonly PayloadCipher _cipher;
+    private readonly ServerClock _clock;
+    private readonly TokenService _tokens;
+    private readonly GameStore _store;
+    private readonly ReplyQueue _queue;
+    private readonly RiskRules _risk;
+    private readonly GameHandlers _handlers;
+    private readonly ILogger _log;
+    private readonly FormOptions _formOptions;
+    private readonly JsonWriterOptions _writerOptions = new() { Encoder = ProtocolJson.Options.Encoder };
+
+    public WirePipeline(ServerSettings settings, ProtocolSettings protocol, ServerClock clock, TokenService tokens, GameStore store,
+        ReplyQueue queue, RiskRules risk, GameHandlers handlers, ILogger log)
+    {
+        _settings = settings;
+        _protocol = protocol;
+        _cipher = new PayloadCipher(protocol.Scheme);
+        _clock = clock;
+        _tokens = tokens;
+        _store = store;
+        _queue = queue;
+        _risk = risk;
+        _handlers = handlers;
+        _log = log;
+        _formOptions = new FormOptions
+        {
+            MultipartBodyLengthLimit = settings.MaxBodyBytes,
+            ValueLengthLimit = settings.MaxBodyBytes,
+            ValueCountLimit = 64,
+            BufferBody = false,
+        };
+    }
+
+    public async Task HandleAsync(HttpContext http, string path)
+    {
+        path = path.Trim('/');
+        if (ApiCatalogue.ForPath(path).Count == 0)
+        {
+            await RefuseAsync(http, path, Codes.UnknownPath, "unknown path", StatusCodes.Status404NotFound);
+            return;
+        }
+
+        var sizeFeature = http.Features.Get<IHttpMaxRequestBodySizeFeature>();
+        if (sizeFeature is { IsReadOnly: false }) sizeFeature.MaxRequestBodySize = _settings.MaxBodyBytes;
+        if (http.Request.ContentLength > _settings.MaxBodyBytes)
+        {
+            await RefuseAsync(http, path, Codes.TooLarge, $"body of {http.Request.ContentLength} bytes", StatusCodes.Status413PayloadTooLarge);
+            return;
+        }
+
+        IFormCollection form;
+        try
+        {
+            if (!http.Request.HasFormContentType)
+            {
+                await RefuseAsync(http, path, Codes.BadForm, "not a form");
+                return;
+            }
+            form = await http.Request.ReadFormAsync(_formOptions, http.RequestAborted);
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            await RefuseAsync(http, path, Codes.TooLarge, "body over the limit", StatusCodes.Status413PayloadTooLarge);
+            return;
+        }
+        catch (InvalidDataException e)
+        {
+            var tooLarge = e.Message.Contains("limit", StringComparison.OrdinalIgnoreCase);
+            await RefuseAsync(http, path, tooLarge ? Codes.TooLarge : Codes.BadForm, "unreadable form",
+                tooLarge ? StatusCodes.Status413PayloadTooLarge : StatusCodes.Status200OK);
+            return;
+        }
+        catch (IOException) when (http.RequestAborted.IsCancellationRequested)
+        {
+            return;
+        }
+
+        foreach (var part in FormParts)
+        {
+            if (form[part].Count != 1 || (part == "param" && string.IsNullOrEmpty(form[part][0])))
+            {
+                await RefuseAsync(http, path, Codes.BadForm.WithMessage(Codes.BadForm.Message + " " + part), "missing form part " + part);
+                return;
+            }
+        }
+
+        string json;
+        try
+        {
+            if (!_cipher.TryDecryptNearHour(form["param"][0]!, _protocol, _clock.Hour, out json, out _))
+            {
+                await RefuseAsync(http, path, Codes.BadPayload, "payload does not decrypt");
+                return;
+            }
+        }
+        catch (FormatException)
+        {
+            await RefuseAsync(http, path, Codes.BadPayload, "payload is not hex");
+            return;
+        }
+
+        BaseModel model;
+        try
+        {
+            var endpoint = ApiCatalogue.Resolve(path, json)!;
+            var verified = RequestVerifier.Verify(json, endpoint.Request, _protocol.MessageKey);
+            if (!verified.IsSignatureValid)
+            {
+                await RefuseAsync(http, path, Codes.BadSignature, "wrong signature");
+                return;
+            }
+            model = verified.Model;
+        }
+        catch (JsonException e)
+        {
+            await RefuseAsync(http, path, Codes.BadJson, "body is not the model: " + e.Message);
+            return;
+        }
+
+        var skew = Math.Abs(_clock.UnixSeconds - model.timestamp);
+        if (skew > _settings.TimestampWindowSeconds)
+        {
+            await RefuseAsync(http, path, Codes.StaleTimestamp, $"timestamp {skew} s off");
+            return;
+        }
+
+        var token = http.Request.Headers["jwt"].ToString();
+        var request = new WireRequest { Path = path, Model = model, Json = json, Token = token.Length == 0 ? null : token };
+        if (_tokens.Validate(request.Token) is { } playerId) request.Player = _store.GetPlayer(playerId);
+
+        if (_queue.Any(path) && _queue.Take(path, request.Player?.Id) is { } scripted)
+        {
+            // A network delay is real time, whatever clock the game rules run on.
+            if (scripted.DelayMs > 0) await Task.Delay(scripted.DelayMs, http.RequestAborted);
+            if (await ScriptedAsync(http, path, scripted)) return;
+        }
+
+        if (request.Player is null && !GameHandlers.Anonymous.Contains(path))
+        {
+            await RefuseAsync(http, path, Codes.NotLoggedIn, request.Token is null ? "no token" : "token refused");
+            return;
+        }
+
+        if (request.Player is { } player && _risk.Apply(path, player.Id) is { } risk)
+        {
+            _log.LogInformation("Risk rule answered {Path} of player {Player} with {Code}", path, player.Id, risk.Errcode);
+            await WriteAsync(http, risk);
+            return;
+        }
+
+        Reply reply;
+        try
+        {
+            reply = await _handlers.HandleAsync(request);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            _log.LogError(e, "Request {Path} of player {Player} failed", path, request.Player?.Id);
+            reply = Codes.ServerError;
+        }
+        if (reply.Errcode != Codes.Ok)
+            _log.LogInformation("Refused {Path} of player {Player}: {Code} {Message}", path, request.Player?.Id, reply.Errcode, reply.Errmsg);
+        await WriteAsync(http, reply);
+    }
+
+    /// <summary>Answers with a scripted reply; false when the script was only a delay and the request goes on.</summary>
+    private async Task<bool> ScriptedAsync(HttpContext http, string path, QueuedReply s)
+    {
+        _log.LogInformation("Scripted answer for {Path}", path);
+        if (s.HttpStatus is { } status)
+        {
+            http.Response.StatusCode = status;
+            http.Response.ContentType = "text/plain; charset=utf-8";
+            await http.Response.WriteAsync(s.Errmsg ?? ((HttpStatusCode)status).ToString());
+            return true;
+        }
+        if (s.EmptyBody)
+        {
+            http.Response.StatusCode = StatusCodes.Status200OK;
+            http.Response.ContentLength = 0;
+            return true;
+        }
+        if (s.Errcode is not { } code) return false;
+        var reply = code switch
+        {
+            Codes.DeviceCheck => Reply.DeviceCheck(s.Check ?? [], s.Api ?? "", s.Errmsg),
+            Codes.NetworkCheck => Reply.NetworkCheck((s.Domains ?? []).Select(d => (d.Code, d.Domain)), s.Errmsg),
+            _ => new Reply(code, s.Errmsg ?? Codes.DefaultMessage(code), s.Data?.DeepClone(), typeof(JsonNode)),
+        };
+        await WriteAsync(http, reply);
+        return true;
+    }
+
+    private async Task RefuseAsync(HttpContext http, string path, Refusal refusal, string reason, int status = StatusCodes.Status200OK)
+    {
+        // The token and the payload stay out of the log: the path, what was wrong and who sent it are enough.
+        _log.LogWarning("Refused {Path} from {Remote}: {Code} ({Reason})", path, http.Connection.RemoteIpAddress, refusal.Code, reason);
+        await WriteAsync(http, Reply.From(refusal), status);
+    }
+
+    private async Task WriteAsync(HttpContext http, Reply reply, int status = StatusCodes.Status200OK)
+    {
+        var hex = _cipher.Encrypt(Inner(reply), _protocol, _clock.Hour);
+        http.Response.StatusCode = status;
+        http.Response.ContentType = "application/json; charset=utf-8";
+        var body = Encoding.UTF8.GetBytes("{\"param\":\"" + hex + "\"}");
+        http.Response.ContentLength = body.Length;
+        await http.Response.Body.WriteAsync(body, http.RequestAborted);
+    }
+
+    /// <summary>The inner envelope: errcode, errmsg and data, in the same JSON setup the game reads.</summary>
+    public string Inner(Reply reply)
+    {
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var w = new Utf8JsonWriter(buffer, _writerOptions))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("errcode", reply.Errcode);
+            w.WriteString("errmsg", reply.Errmsg);
+            w.WritePropertyName("data");
+            switch (reply.Data)
+            {
+                case null:
+                    w.WriteNullValue();
+                    break;
+                case JsonNode node:
+                    node.WriteTo(w);
+                    break;
+                default:
+                    JsonSerializer.Serialize(w, reply.Data, reply.DataType ?? reply.Data.GetType(), ProtocolJson.Options);
+                    break;
+            }
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+}
