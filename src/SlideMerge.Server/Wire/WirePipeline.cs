@@ -68,12 +68,17 @@ public sealed class WirePipeline
         }
 
         var sizeFeature = http.Features.Get<IHttpMaxRequestBodySizeFeature>();
-        if (sizeFeature is { IsReadOnly: false }) sizeFeature.MaxRequestBodySize = _settings.MaxBodyBytes;
-        if (http.Request.ContentLength > _settings.MaxBodyBytes)
+        if (http.Request.ContentLength is { } length && length > _settings.MaxBodyBytes)
         {
-            await RefuseAsync(http, path, Codes.TooLarge, $"body of {http.Request.ContentLength} bytes", StatusCodes.Status413PayloadTooLarge);
+            // A body somewhat over the limit is read and dropped first: answering while the client is still
+            // sending would reset the connection, and the client would see no answer at all.
+            var drainable = length <= DrainFactor * (long)_settings.MaxBodyBytes;
+            if (drainable && sizeFeature is { IsReadOnly: false }) sizeFeature.MaxRequestBodySize = length;
+            if (drainable) await DrainAsync(http);
+            await RefuseAsync(http, path, Codes.TooLarge, $"body of {length} bytes", StatusCodes.Status413PayloadTooLarge);
             return;
         }
+        if (sizeFeature is { IsReadOnly: false }) sizeFeature.MaxRequestBodySize = _settings.MaxBodyBytes;
 
         IFormCollection form;
         try
@@ -188,6 +193,26 @@ public sealed class WirePipeline
         if (reply.Errcode != Codes.Ok)
             _log.LogInformation("Refused {Path} of player {Player}: {Code} {Message}", path, request.Player?.Id, reply.Errcode, reply.Errmsg);
         await WriteAsync(http, reply);
+    }
+
+    private const int DrainFactor = 4;
+
+    private static async Task DrainAsync(HttpContext http)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(64 * 1024);
+        try
+        {
+            while (await http.Request.Body.ReadAsync(buffer, http.RequestAborted) > 0)
+            {
+            }
+        }
+        catch (Exception e) when (e is IOException or BadHttpRequestException or OperationCanceledException)
+        {
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     /// <summary>Answers with a scripted reply; false when the script was only a delay and the request goes on.</summary>
