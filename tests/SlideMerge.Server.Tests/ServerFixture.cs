@@ -9,13 +9,16 @@ public sealed class TestServer : IAsyncDisposable
 {
     public static readonly DateTimeOffset Start = new(2026, 3, 7, 10, 15, 0, TimeSpan.Zero);
 
-    private TestServer(GameServer server, ManualClock clock, string folder, CapturedLog log)
+    private TestServer(GameServer server, ManualClock clock, string folder, CapturedLog log, bool ownsFolder)
     {
+        _ownsFolder = ownsFolder;
         Server = server;
         Clock = clock;
         Folder = folder;
         Log = log;
     }
+
+    private readonly bool _ownsFolder;
 
     public GameServer Server { get; }
     public ManualClock Clock { get; }
@@ -36,6 +39,7 @@ public sealed class TestServer : IAsyncDisposable
     public static async Task<TestServer> StartAsync(Action<ServerSettings>? change = null, ProtocolSettings? protocol = null,
         string? folder = null, ManualClock? clock = null)
     {
+        var ownsFolder = folder is null;
         folder ??= Path.Combine(Path.GetTempPath(), "slidemerge-server-tests", Guid.NewGuid().ToString("N"));
         clock ??= new ManualClock(Start);
         var log = new CapturedLog();
@@ -52,7 +56,7 @@ public sealed class TestServer : IAsyncDisposable
                 logging.SetMinimumLevel(LogLevel.Information);
             },
         });
-        return new TestServer(server, clock, folder, log);
+        return new TestServer(server, clock, folder, log, ownsFolder);
     }
 
     public WireClient Client() => new(BaseUrl, Server.Protocol, Clock);
@@ -67,6 +71,7 @@ public sealed class TestServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await Server.DisposeAsync();
+        if (!_ownsFolder) return;
         try
         {
             Directory.Delete(Folder, recursive: true);
