@@ -52,6 +52,9 @@ public sealed class ConfusionScheme
         Confusion8Multiply = confusion8Multiply;
     }
 
+    /// <summary>A copy of the band table.</summary>
+    public IReadOnlyList<IReadOnlyList<int>> Bands => [.. _bands.Select(row => (IReadOnlyList<int>)[.. row])];
+
     /// <summary>The transform number (1-8) of piece <paramref name="piece"/> (0-3) in hour band <paramref name="band"/> (0-7).</summary>
     public int Transform(int band, int piece) => _bands[band][piece];
 
