@@ -19,10 +19,13 @@ public sealed class GameServer : IAsyncDisposable
     private readonly WebApplication _app;
     private int _stopped;
 
-    private GameServer(WebApplication app, string baseUrl, string adminToken, ServerSettings settings, ProtocolSettings protocol,
+    private readonly WirePipeline _pipeline;
+
+    private GameServer(WebApplication app, WirePipeline pipeline, string baseUrl, string adminToken, ServerSettings settings, ProtocolSettings protocol,
         GameStore store, string dataDirectory)
     {
         _app = app;
+        _pipeline = pipeline;
         BaseUrl = baseUrl;
         AdminToken = adminToken;
         Settings = settings;
@@ -102,7 +105,7 @@ public sealed class GameServer : IAsyncDisposable
         foreach (var bound in app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses)
             if (!IsLoopbackAddress(bound))
                 app.Logger.LogWarning("The game server listens on {Address}, which is reachable from other machines", bound);
-        return new GameServer(app, baseUrl, adminToken, settings, protocol, store, dataDirectory);
+        return new GameServer(app, pipeline, baseUrl, adminToken, settings, protocol, store, dataDirectory);
     }
 
     private static bool IsLoopbackAddress(string url)
@@ -120,6 +123,8 @@ public sealed class GameServer : IAsyncDisposable
         await _app.StopAsync().ConfigureAwait(false);
         await _app.DisposeAsync().ConfigureAwait(false);
         Admin.Dispose();
+        _pipeline.Dispose();
+        Store.Db.Dispose();
         // Pooled handles would keep the file open (and its WAL unmerged) after the server is gone.
         Database.ReleasePool();
     }

@@ -32,10 +32,17 @@ public sealed class TokenService
         return body + "." + Base64Url.EncodeToString(Mac(body));
     }
 
+    // Tokens that verified already, so a busy player's MAC is checked once rather than at every request.
+    // Only a token whose MAC verified gets in; its expiry is still checked every time.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Claims> _verified = new(StringComparer.Ordinal);
+    private const int MaxRemembered = 20000;
+
     /// <summary>The player the token names, or null for a token that is malformed, forged or expired.</summary>
     public long? Validate(string? token)
     {
         if (string.IsNullOrEmpty(token) || token.Length > 512) return null;
+        if (_verified.TryGetValue(token, out var known))
+            return known.Exp > _clock.UnixSeconds ? known.Uid : null;
         var dot = token.IndexOf('.');
         if (dot <= 0 || dot != token.LastIndexOf('.')) return null;
         var body = token[..dot];
@@ -61,6 +68,8 @@ public sealed class TokenService
             return null;
         }
         if (claims is null || claims.Exp <= _clock.UnixSeconds || claims.Uid <= 0) return null;
+        if (_verified.Count >= MaxRemembered) _verified.Clear();
+        _verified[token] = claims;
         return claims.Uid;
     }
 

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
 
 namespace SlideMerge.Server.Storage;
@@ -7,7 +8,7 @@ namespace SlideMerge.Server.Storage;
 /// each inside its own IMMEDIATE transaction, so a check and the change it guards can never be split
 /// by another request; reads run in parallel thanks to WAL.
 /// </summary>
-public sealed class Database
+public sealed class Database : IDisposable
 {
     private readonly string _connectionString;
     private readonly SemaphoreSlim _writeGate = new(1, 1);
@@ -31,10 +32,20 @@ public sealed class Database
     {
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
-        // FULL makes every committed money change survive a crash of the machine, not only of the process.
-        connection.Exec("PRAGMA busy_timeout = 10000; PRAGMA synchronous = FULL; PRAGMA foreign_keys = ON;");
+        // The pool hands back the same native handle many times and pragmas stay set on it, so each handle
+        // is set up once; running them on every open cost more than the query itself.
+        var handle = connection.Handle!;
+        if (!Prepared.TryGetValue(handle, out _))
+        {
+            // FULL makes every committed money change survive a crash of the machine, not only of the process.
+            connection.Exec("PRAGMA busy_timeout = 10000; PRAGMA synchronous = FULL; PRAGMA foreign_keys = ON;");
+            Prepared.AddOrUpdate(handle, Marker);
+        }
         return connection;
     }
+
+    private static readonly ConditionalWeakTable<SQLitePCL.sqlite3, object> Prepared = new();
+    private static readonly object Marker = new();
 
     /// <summary>Creates the schema or brings an older file up to date. Safe to run at every start.</summary>
     public void Migrate()
@@ -89,6 +100,60 @@ public sealed class Database
             return true;
         });
 
+    /// <summary>
+    /// A read on a connection kept open with its statements prepared, for the lookups every request makes
+    /// (the player of a token). Opening and preparing anew cost several times the query itself.
+    /// </summary>
+    public T ReadPrepared<T>(Func<ReadSession, T> work)
+    {
+        if (!_sessions.TryTake(out var session)) session = new ReadSession(Open());
+        try
+        {
+            return work(session);
+        }
+        finally
+        {
+            if (Volatile.Read(ref _disposed) == 0) _sessions.Add(session);
+            else session.Dispose();
+        }
+    }
+
+    private readonly System.Collections.Concurrent.ConcurrentBag<ReadSession> _sessions = [];
+    private int _disposed;
+
+    public void Dispose()
+    {
+        Interlocked.Exchange(ref _disposed, 1);
+        while (_sessions.TryTake(out var session)) session.Dispose();
+    }
+
     /// <summary>Closes pooled handles so the file can be deleted or reopened by another process.</summary>
     public static void ReleasePool() => SqliteConnection.ClearAllPools();
+}
+
+/// <summary>An open connection with the statements it has prepared, used by one thread at a time.</summary>
+public sealed class ReadSession(SqliteConnection connection) : IDisposable
+{
+    private readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
+
+    public SqliteCommand Prepared(string sql, params object?[] args)
+    {
+        if (!_commands.TryGetValue(sql, out var cmd))
+        {
+            cmd = connection.CreateCommand();
+            cmd.CommandText = sql;
+            for (var i = 0; i < args.Length; i++) cmd.Parameters.Add(new SqliteParameter("$" + (i + 1), args[i] ?? DBNull.Value));
+            cmd.Prepare();
+            _commands[sql] = cmd;
+            return cmd;
+        }
+        for (var i = 0; i < args.Length; i++) cmd.Parameters[i].Value = args[i] ?? DBNull.Value;
+        return cmd;
+    }
+
+    public void Dispose()
+    {
+        foreach (var cmd in _commands.Values) cmd.Dispose();
+        connection.Dispose();
+    }
 }

@@ -15,7 +15,11 @@ public sealed partial class GameStore(Database db, ServerClock clock, ServerSett
 
     public Database Db { get; } = db;
 
-    public PlayerRow? GetPlayer(long id) => Db.Read(c => GetPlayer(c, null, id));
+    public PlayerRow? GetPlayer(long id) => Db.ReadPrepared(session =>
+    {
+        using var reader = session.Prepared($"SELECT {PlayerRow.Columns} FROM players WHERE id = $1", id).ExecuteReader();
+        return reader.Read() ? PlayerRow.Read(reader) : null;
+    });
 
     private static PlayerRow? GetPlayer(SqliteConnection c, SqliteTransaction? tx, long id) =>
         c.QuerySingle($"SELECT {PlayerRow.Columns} FROM players WHERE id = $1", PlayerRow.Read, tx, id);

@@ -19,13 +19,14 @@ namespace SlideMerge.Server.Wire;
 /// window, the token read; then scripted answers, risk rules and the endpoint. A request refused on the way
 /// gets its errcode and errmsg, is logged without its token or payload, and changes nothing.
 /// </summary>
-public sealed class WirePipeline
+public sealed class WirePipeline : IDisposable
 {
     private static readonly string[] FormParts = ["a", "c", "v", "param"];
+    private static readonly HashSet<string> KnownPaths = ApiCatalogue.Endpoints.Select(e => e.Path).ToHashSet(StringComparer.Ordinal);
 
     private readonly ServerSettings _settings;
     private readonly ProtocolSettings _protocol;
-    private readonly PayloadCipher _cipher;
+    private readonly BandCipher _cipher;
     private readonly ServerClock _clock;
     private readonly TokenService _tokens;
     private readonly GameStore _store;
@@ -33,7 +34,6 @@ public sealed class WirePipeline
     private readonly RiskRules _risk;
     private readonly GameHandlers _handlers;
     private readonly ILogger _log;
-    private readonly FormOptions _formOptions;
     private readonly JsonWriterOptions _writerOptions = new() { Encoder = ProtocolJson.Options.Encoder };
 
     public WirePipeline(ServerSettings settings, ProtocolSettings protocol, ServerClock clock, TokenService tokens, GameStore store,
@@ -41,7 +41,7 @@ public sealed class WirePipeline
     {
         _settings = settings;
         _protocol = protocol;
-        _cipher = new PayloadCipher(protocol.Scheme);
+        _cipher = new BandCipher(new PayloadCipher(protocol.Scheme), protocol);
         _clock = clock;
         _tokens = tokens;
         _store = store;
@@ -49,19 +49,14 @@ public sealed class WirePipeline
         _risk = risk;
         _handlers = handlers;
         _log = log;
-        _formOptions = new FormOptions
-        {
-            MultipartBodyLengthLimit = settings.MaxBodyBytes,
-            ValueLengthLimit = settings.MaxBodyBytes,
-            ValueCountLimit = 64,
-            BufferBody = false,
-        };
     }
+
+    public void Dispose() => _cipher.Dispose();
 
     public async Task HandleAsync(HttpContext http, string path)
     {
         path = path.Trim('/');
-        if (ApiCatalogue.ForPath(path).Count == 0)
+        if (!KnownPaths.Contains(path))
         {
             await RefuseAsync(http, path, Codes.UnknownPath, "unknown path", StatusCodes.Status404NotFound);
             return;
@@ -80,36 +75,37 @@ public sealed class WirePipeline
         }
         if (sizeFeature is { IsReadOnly: false }) sizeFeature.MaxRequestBodySize = _settings.MaxBodyBytes;
 
-        IFormCollection form;
+        Dictionary<string, List<string>> form;
         try
         {
-            if (!http.Request.HasFormContentType)
+            var (status, parts) = await FormReader.ReadAsync(http.Request, _settings.MaxBodyBytes, http.RequestAborted);
+            switch (status)
             {
-                await RefuseAsync(http, path, Codes.BadForm, "not a form");
-                return;
+                case FormReader.Status.NotAForm:
+                    await RefuseAsync(http, path, Codes.BadForm, "not a multipart form");
+                    return;
+                case FormReader.Status.Malformed:
+                    await RefuseAsync(http, path, Codes.BadForm, "unreadable multipart form");
+                    return;
+                case FormReader.Status.TooLarge:
+                    await RefuseAsync(http, path, Codes.TooLarge, "body over the limit", StatusCodes.Status413PayloadTooLarge);
+                    return;
             }
-            form = await http.Request.ReadFormAsync(_formOptions, http.RequestAborted);
+            form = parts!;
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
             await RefuseAsync(http, path, Codes.TooLarge, "body over the limit", StatusCodes.Status413PayloadTooLarge);
             return;
         }
-        catch (InvalidDataException e)
-        {
-            var tooLarge = e.Message.Contains("limit", StringComparison.OrdinalIgnoreCase);
-            await RefuseAsync(http, path, tooLarge ? Codes.TooLarge : Codes.BadForm, "unreadable form",
-                tooLarge ? StatusCodes.Status413PayloadTooLarge : StatusCodes.Status200OK);
-            return;
-        }
-        catch (IOException) when (http.RequestAborted.IsCancellationRequested)
+        catch (Exception e) when (e is IOException or OperationCanceledException && http.RequestAborted.IsCancellationRequested)
         {
             return;
         }
 
         foreach (var part in FormParts)
         {
-            if (form[part].Count != 1 || (part == "param" && string.IsNullOrEmpty(form[part][0])))
+            if (!form.TryGetValue(part, out var values) || values.Count != 1 || (part == "param" && values[0].Length == 0))
             {
                 await RefuseAsync(http, path, Codes.BadForm.WithMessage(Codes.BadForm.Message + " " + part), "missing form part " + part);
                 return;
@@ -119,7 +115,7 @@ public sealed class WirePipeline
         string json;
         try
         {
-            if (!_cipher.TryDecryptNearHour(form["param"][0]!, _protocol, _clock.Hour, out json, out _))
+            if (!_cipher.TryDecryptNearHour(form["param"][0], _clock.Hour, out json))
             {
                 await RefuseAsync(http, path, Codes.BadPayload, "payload does not decrypt");
                 return;
@@ -250,20 +246,34 @@ public sealed class WirePipeline
         await WriteAsync(http, Reply.From(refusal), status);
     }
 
+    private static readonly byte[] OuterStart = "{\"param\":\""u8.ToArray();
+    private static readonly byte[] OuterEnd = "\"}"u8.ToArray();
+
     private async Task WriteAsync(HttpContext http, Reply reply, int status = StatusCodes.Status200OK)
     {
-        var hex = _cipher.Encrypt(Inner(reply), _protocol, _clock.Hour);
+        // The inner envelope is written as UTF-8 and encrypted straight into the body bytes: {"param":"HEX"}.
+        var inner = new ArrayBufferWriter<byte>(512);
+        WriteInner(reply, inner);
+        var body = new ArrayBufferWriter<byte>(inner.WrittenCount * 2 + 64);
+        body.Write(OuterStart);
+        _cipher.EncryptToHex(inner.WrittenSpan, _clock.Hour, body);
+        body.Write(OuterEnd);
         http.Response.StatusCode = status;
         http.Response.ContentType = "application/json; charset=utf-8";
-        var body = Encoding.UTF8.GetBytes("{\"param\":\"" + hex + "\"}");
-        http.Response.ContentLength = body.Length;
-        await http.Response.Body.WriteAsync(body, http.RequestAborted);
+        http.Response.ContentLength = body.WrittenCount;
+        await http.Response.Body.WriteAsync(body.WrittenMemory, http.RequestAborted);
     }
 
     /// <summary>The inner envelope: errcode, errmsg and data, in the same JSON setup the game reads.</summary>
     public string Inner(Reply reply)
     {
         var buffer = new ArrayBufferWriter<byte>(256);
+        WriteInner(reply, buffer);
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    private void WriteInner(Reply reply, IBufferWriter<byte> buffer)
+    {
         using (var w = new Utf8JsonWriter(buffer, _writerOptions))
         {
             w.WriteStartObject();
@@ -284,6 +294,5 @@ public sealed class WirePipeline
             }
             w.WriteEndObject();
         }
-        return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 }
