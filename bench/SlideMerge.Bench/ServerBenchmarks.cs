@@ -4,6 +4,7 @@ using System.Globalization;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
 using BenchmarkDotNet.Reports;
 using BenchmarkDotNet.Running;
 using Microsoft.AspNetCore.Builder;
@@ -166,6 +167,9 @@ public sealed class LatencyConfig : ManualConfig
 
     public LatencyConfig()
     {
+        // The server runs with the server garbage collector, as every ASP.NET Core app does by default; the
+        // benchmark process is a console app, so it has to ask for it. A mutator applies it to any job chosen.
+        AddJob(Job.Default.WithGcServer(true).AsMutator());
         AddColumn(new ThroughputColumn());
         AddColumn(new PercentileColumn("p50", "calls", 0.50), new PercentileColumn("p99", "calls", 0.99));
         AddColumn(new PercentileColumn("chain p50", "chains", 0.50), new PercentileColumn("chain p99", "chains", 0.99));

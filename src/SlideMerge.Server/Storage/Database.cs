@@ -76,7 +76,7 @@ public sealed class Database : IDisposable
         return work(connection);
     }
 
-    public async Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work)
+    public async Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work, Action? afterwards = null)
     {
         await _writeGate.WaitAsync().ConfigureAwait(false);
         try
@@ -89,6 +89,8 @@ public sealed class Database : IDisposable
         }
         finally
         {
+            // Still inside the gate, after the commit or the rollback: no other write has begun yet.
+            afterwards?.Invoke();
             _writeGate.Release();
         }
     }

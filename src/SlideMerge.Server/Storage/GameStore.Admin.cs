@@ -46,7 +46,7 @@ public sealed partial class GameStore
 
     /// <summary>A console credit, booked in the ledger like any other so the books still balance.</summary>
     public Task<PlayerRow?> AdminCreditAsync(long playerId, long hongbao, long balance) =>
-        Db.WriteAsync((c, tx) =>
+        WriteAsync((c, tx) =>
         {
             if (GetPlayer(c, tx, playerId) is null) return null;
             if (hongbao != 0) Move(c, tx, playerId, Hongbao, hongbao, "admin", "");
@@ -56,8 +56,9 @@ public sealed partial class GameStore
 
     /// <summary>Empties every table. Ids keep counting up, so a token of a removed player never names a new one.</summary>
     public Task ResetAsync() =>
-        Db.WriteAsync((c, tx) =>
+        WriteAsync((c, tx) =>
         {
+            TouchAll();
             foreach (var table in Schema.TablesChildrenFirst)
                 c.Exec("DELETE FROM " + table, tx);
         });

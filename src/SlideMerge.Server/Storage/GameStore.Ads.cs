@@ -7,7 +7,7 @@ namespace SlideMerge.Server.Storage;
 public sealed partial class GameStore
 {
     public Task<List<string>> IssueKeysAsync(long playerId, int count) =>
-        Db.WriteAsync((c, tx) =>
+        WriteAsync((c, tx) =>
         {
             var now = clock.UnixSeconds;
             var keys = new List<string>(count);
@@ -27,7 +27,7 @@ public sealed partial class GameStore
 
     /// <summary>Pre-registers a rewarded video; refused once the player has started the day's cap of videos.</summary>
     public Task<Outcome<ShowingRow>> PreRegisterAsync(long playerId, string? requestId, int ecpm, int dailyCap) =>
-        Db.WriteAsync<Outcome<ShowingRow>>((c, tx) =>
+        WriteAsync<Outcome<ShowingRow>>((c, tx) =>
         {
             var today = clock.Today;
             if (dailyCap > 0)
@@ -57,7 +57,7 @@ public sealed partial class GameStore
     /// </summary>
     public Task<Outcome<ShowingRow>> StartPlayAsync(long playerId, long showingId, long showStime, int ecpm, string? videoPoint,
         string? adCode, Func<string?, int> amountFor) =>
-        Db.WriteAsync<Outcome<ShowingRow>>((c, tx) =>
+        WriteAsync<Outcome<ShowingRow>>((c, tx) =>
         {
             var row = OwnShowing(c, tx, playerId, showingId);
             if (row is null || row.TypeCode != 100) return Codes.ShowingNotFound;
@@ -72,7 +72,7 @@ public sealed partial class GameStore
     /// (a retry whose first answer was lost) is answered as the first time and spends nothing more.
     /// </summary>
     public Task<Outcome<ShowingRow>> RecordVideoAsync(long playerId, long showingId, string? key, string? adCode, string recordJson) =>
-        Db.WriteAsync<Outcome<ShowingRow>>((c, tx) =>
+        WriteAsync<Outcome<ShowingRow>>((c, tx) =>
         {
             var row = OwnShowing(c, tx, playerId, showingId);
             if (row is null || row.TypeCode != 100) return Codes.ShowingNotFound;
@@ -90,7 +90,7 @@ public sealed partial class GameStore
     /// <summary>A show of a banner, native, interstitial or splash ad; one key each, a repeat answers the same record.</summary>
     public Task<Outcome<ShowingRow>> RecordOtherShowAsync(long playerId, int typeCode, string? key, string? adCode, long showStime,
         int ecpm, string recordJson) =>
-        Db.WriteAsync<Outcome<ShowingRow>>((c, tx) =>
+        WriteAsync<Outcome<ShowingRow>>((c, tx) =>
         {
             if (!string.IsNullOrEmpty(key))
             {
@@ -126,7 +126,7 @@ public sealed partial class GameStore
 
     /// <summary>Counts an update, division or click on a recorded show of this player.</summary>
     public Task<Outcome<ShowingRow>> TouchShowingAsync(long playerId, long showingId, string? adCode, ShowingTouch touch, int clicks = 0) =>
-        Db.WriteAsync<Outcome<ShowingRow>>((c, tx) =>
+        WriteAsync<Outcome<ShowingRow>>((c, tx) =>
         {
             var row = OwnShowing(c, tx, playerId, showingId);
             if (row is null) return Codes.ShowingNotFound;

@@ -38,7 +38,7 @@ public sealed partial class GameStore
     /// purse, then records the order and takes the money, all in one transaction.
     /// </summary>
     public Task<Outcome<(PlayerRow Player, WithdrawalRow Order)>> WithdrawAsync(long playerId, WithdrawRequest request) =>
-        Db.WriteAsync<Outcome<(PlayerRow, WithdrawalRow)>>((c, tx) =>
+        WriteAsync<Outcome<(PlayerRow, WithdrawalRow)>>((c, tx) =>
         {
             var player = GetPlayer(c, tx, playerId);
             if (player is null) return Codes.NotLoggedIn;
@@ -80,7 +80,7 @@ public sealed partial class GameStore
 
     /// <summary>Remembers an offer click; the first click starts the offer's settling time.</summary>
     public Task ClickOfferAsync(long playerId, OfferSettings offer) =>
-        Db.WriteAsync((c, tx) => c.Exec(
+        WriteAsync((c, tx) => c.Exec(
             """
             INSERT INTO offer_clicks(player_id, mission_id, platform_code, first_click, last_click, clicks)
             VALUES ($1, $2, $3, $4, $4, 1)
@@ -89,7 +89,7 @@ public sealed partial class GameStore
 
     /// <summary>Pays every offer clicked long enough ago and not paid yet into the try-play purse, once per offer.</summary>
     public Task<(PlayerRow Player, int Settled)> SettleOffersAsync(long playerId) =>
-        Db.WriteAsync((c, tx) =>
+        WriteAsync((c, tx) =>
         {
             var now = clock.UnixSeconds;
             var open = c.Query("SELECT mission_id, first_click FROM offer_clicks WHERE player_id = $1 AND settled IS NULL",

@@ -22,7 +22,7 @@ public sealed partial class GameStore
     /// or the wheel asking again) answers with the player as they are and pays nothing.
     /// </summary>
     public Task<Outcome<CreditResult>> CreditShowingAsync(long playerId, long showingId, int? signId) =>
-        Db.WriteAsync<Outcome<CreditResult>>((c, tx) =>
+        WriteAsync<Outcome<CreditResult>>((c, tx) =>
         {
             var row = OwnShowing(c, tx, playerId, showingId);
             if (row is null || row.TypeCode != 100) return Codes.ShowingNotFound;
