@@ -27,8 +27,8 @@ namespace SlideMerge.Bench;
 public class ServerBenchmarks
 {
     public const int Clients = 32;
-    public const int RequestsPerClient = 200;
-    public const int ChainsPerClient = 20;
+    public const int RequestsPerClient = 500;
+    public const int ChainsPerClient = 25;
     private const int ChainCalls = 6;
 
     private GameServer? _server;
