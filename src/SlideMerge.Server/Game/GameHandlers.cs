@@ -238,6 +238,4 @@ public sealed partial class GameHandlers
             balance = checked((int)p.Balance),
         };
     }
-
-    private static string Yuan(decimal price) => price.ToString("0.##", CultureInfo.InvariantCulture);
 }
