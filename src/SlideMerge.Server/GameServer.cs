@@ -99,7 +99,19 @@ public sealed class GameServer : IAsyncDisposable
             app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("SlideMerge.Server.Admin"));
         app.MapPost("/{**path}", (HttpContext http, string path) => pipeline.HandleAsync(http, path));
 
-        await app.StartAsync(cancellationToken).ConfigureAwait(false);
+        try
+        {
+            await app.StartAsync(cancellationToken).ConfigureAwait(false);
+        }
+        catch
+        {
+            // A taken port or a cancelled start leaves nothing open behind it.
+            await app.DisposeAsync().ConfigureAwait(false);
+            pipeline.Dispose();
+            db.Dispose();
+            Database.ReleasePool();
+            throw;
+        }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var baseUrl = address.EndsWith('/') ? address : address + "/";
         foreach (var bound in app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses)

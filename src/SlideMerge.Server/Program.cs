@@ -37,12 +37,14 @@ try
         ConfigureLogging = logging => logging.AddFilter("SlideMerge", LogLevel.Information),
     });
     Console.WriteLine($"SlideMerge game server listening on {server.BaseUrl}");
-    Console.WriteLine($"Data folder {server.DataDirectory}; the admin token is in the admin.token file there (or in the settings).");
+    Console.WriteLine(server.Settings.AdminToken.Length > 0
+        ? $"Data folder {server.DataDirectory}; the admin API takes the adminToken of the settings."
+        : $"Data folder {server.DataDirectory}; the admin API takes the token in {Path.Combine(server.DataDirectory, "admin.token")}.");
     // Ctrl+C and SIGTERM stop the host; committed changes are already on disk.
     await server.WaitForShutdownAsync();
     return 0;
 }
-catch (Exception e) when (e is InvalidDataException or FileNotFoundException or IOException)
+catch (Exception e) when (e is InvalidDataException or FileNotFoundException or IOException or InvalidOperationException)
 {
     Console.Error.WriteLine("The server could not start: " + e.Message);
     return 1;
