@@ -265,13 +265,6 @@ public sealed class WirePipeline : IDisposable
     }
 
     /// <summary>The inner envelope: errcode, errmsg and data, in the same JSON setup the game reads.</summary>
-    public string Inner(Reply reply)
-    {
-        var buffer = new ArrayBufferWriter<byte>(256);
-        WriteInner(reply, buffer);
-        return Encoding.UTF8.GetString(buffer.WrittenSpan);
-    }
-
     private void WriteInner(Reply reply, IBufferWriter<byte> buffer)
     {
         using (var w = new Utf8JsonWriter(buffer, _writerOptions))
