@@ -36,7 +36,8 @@ internal sealed class ServerBenchClient(HttpClient http, ProtocolSettings keys)
     {
         var body = await PostParamAsync(path, Param(model, path)).ConfigureAwait(false);
         using var outer = JsonDocument.Parse(body);
-        var inner = _cipher.Decrypt(outer.RootElement.GetProperty("param").GetString(), keys, DateTimeOffset.Now.Hour);
+        if (!_cipher.TryDecryptNearHour(outer.RootElement.GetProperty("param").GetString()!, keys, DateTimeOffset.Now.Hour, out var inner, out _))
+            throw new InvalidOperationException($"{path}: the reply does not decrypt");
         using var doc = JsonDocument.Parse(inner);
         var code = doc.RootElement.GetProperty("errcode").GetInt32();
         if (code != 0) throw new InvalidOperationException($"{path} answered {code} {doc.RootElement.GetProperty("errmsg").GetString()}");

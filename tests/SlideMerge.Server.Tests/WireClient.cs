@@ -64,7 +64,9 @@ public sealed class WireClient : IDisposable
         var body = await response.Content.ReadAsStringAsync();
         using var outer = JsonDocument.Parse(body);
         var hex = outer.RootElement.GetProperty("param").GetString()!;
-        var inner = _cipher.Decrypt(hex, Keys, Clock.GetLocalNow().Hour);
+        // A reply that crosses the turn of an hour band is read with the band it was written in.
+        if (!_cipher.TryDecryptNearHour(hex, Keys, Clock.GetLocalNow().Hour, out var inner, out _))
+            throw new System.Security.Cryptography.CryptographicException("the reply does not decrypt with this or the neighbouring band");
         using var doc = JsonDocument.Parse(inner);
         var root = doc.RootElement;
         return new WireReply(response.StatusCode, root.GetProperty("errcode").GetInt32(), root.GetProperty("errmsg").GetString() ?? "",
