@@ -64,6 +64,9 @@ internal sealed class BandCipher : IDisposable
         return Convert.ToHexString(aes.EncryptCbc(Encoding.UTF8.GetBytes(plain), iv, PaddingMode.PKCS7));
     }
 
+    /// <summary>Bytes of ciphertext for <paramref name="plainLength"/> bytes of text.</summary>
+    public int CipherLength(int plainLength, int hour) => AesFor(hour, out _).GetCiphertextLengthCbc(plainLength, PaddingMode.PKCS7);
+
     /// <summary>Encrypts UTF-8 bytes and writes the upper-case hex digits as ASCII bytes into <paramref name="output"/>.</summary>
     public int EncryptToHex(ReadOnlySpan<byte> plain, int hour, IBufferWriter<byte> output)
     {

@@ -23,6 +23,9 @@ public sealed class WirePipeline : IDisposable
 {
     private static readonly string[] FormParts = ["a", "c", "v", "param"];
     private static readonly HashSet<string> KnownPaths = ApiCatalogue.Endpoints.Select(e => e.Path).ToHashSet(StringComparer.Ordinal);
+    // Most paths take one model; only the few that take two need the body looked at to choose.
+    private static readonly Dictionary<string, ApiEndpoint> OnlyEndpoint = ApiCatalogue.Endpoints.GroupBy(e => e.Path)
+        .Where(g => g.Count() == 1).ToDictionary(g => g.Key, g => g.Single(), StringComparer.Ordinal);
 
     private readonly ServerSettings _settings;
     private readonly ProtocolSettings _protocol;
@@ -130,7 +133,7 @@ public sealed class WirePipeline : IDisposable
         BaseModel model;
         try
         {
-            var endpoint = ApiCatalogue.Resolve(path, json)!;
+            var endpoint = OnlyEndpoint.GetValueOrDefault(path) ?? ApiCatalogue.Resolve(path, json)!;
             var verified = RequestVerifier.Verify(json, endpoint.Request, _protocol.MessageKey);
             if (!verified.IsSignatureValid)
             {
@@ -251,17 +254,17 @@ public sealed class WirePipeline : IDisposable
 
     private async Task WriteAsync(HttpContext http, Reply reply, int status = StatusCodes.Status200OK)
     {
-        // The inner envelope is written as UTF-8 and encrypted straight into the body bytes: {"param":"HEX"}.
+        // The inner envelope is written as UTF-8 and encrypted straight into the response: {"param":"HEX"}.
         var inner = new ArrayBufferWriter<byte>(512);
         WriteInner(reply, inner);
-        var body = new ArrayBufferWriter<byte>(inner.WrittenCount * 2 + 64);
+        http.Response.StatusCode = status;
+        http.Response.ContentType = "application/json; charset=utf-8";
+        http.Response.ContentLength = OuterStart.Length + 2L * _cipher.CipherLength(inner.WrittenCount, _clock.Hour) + OuterEnd.Length;
+        var body = http.Response.BodyWriter;
         body.Write(OuterStart);
         _cipher.EncryptToHex(inner.WrittenSpan, _clock.Hour, body);
         body.Write(OuterEnd);
-        http.Response.StatusCode = status;
-        http.Response.ContentType = "application/json; charset=utf-8";
-        http.Response.ContentLength = body.WrittenCount;
-        await http.Response.Body.WriteAsync(body.WrittenMemory, http.RequestAborted);
+        await body.FlushAsync(http.RequestAborted);
     }
 
     /// <summary>The inner envelope: errcode, errmsg and data, in the same JSON setup the game reads.</summary>
