@@ -1,0 +1,221 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using SlideMerge.Engine;
+using SlideMerge.HostSim;
+using SlideMerge.Server;
+using SlideMerge.Server.Admin;
+using SlideMerge.Server.Settings;
+
+namespace SlideMerge.Game.Tests.Startup;
+
+/// <summary>
+/// Every request path the server was sent, in arrival order, read from the web host's own request log
+/// (the server keeps no record of requests that change nothing, such as "cash/pos/config").
+/// </summary>
+public sealed class RequestRecorder : ILoggerProvider
+{
+    private readonly ConcurrentQueue<string> paths = new();
+
+    public IReadOnlyList<string> Paths => paths.ToArray();
+
+    public int Count(string path) => paths.Count(p => p == path);
+
+    public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
+
+    public void Dispose()
+    {
+    }
+
+    private sealed class Logger(RequestRecorder owner, string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => category == "Microsoft.AspNetCore.Hosting.Diagnostics";
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (state is not IReadOnlyList<KeyValuePair<string, object?>> values) return;
+            var method = values.FirstOrDefault(v => v.Key == "Method").Value as string;
+            var path = values.FirstOrDefault(v => v.Key == "Path").Value as string;
+            // "Request starting" carries both; "Request finished" only repeats them after the reply.
+            if (method != "POST" || path == null || !formatter(state, exception).StartsWith("Request starting", StringComparison.Ordinal)) return;
+            var p = path.TrimStart('/');
+            if (!p.StartsWith("admin/", StringComparison.Ordinal)) owner.paths.Enqueue(p);
+        }
+    }
+}
+
+/// <summary>
+/// The real local game server on a loopback port, on the game's manual clock, with its own data folder.
+/// One server outlives the game runs of a test, so a restart finds the player it made.
+/// </summary>
+public sealed class FlowServer : IDisposable
+{
+    private readonly string folder;
+
+    private FlowServer(GameServer server, ManualClock clock, RequestRecorder requests, string folder)
+    {
+        Server = server;
+        Clock = clock;
+        Requests = requests;
+        this.folder = folder;
+    }
+
+    public GameServer Server { get; }
+    public ManualClock Clock { get; }
+    public RequestRecorder Requests { get; }
+    public string BaseUrl => Server.BaseUrl;
+
+    /// <summary>The shipped server settings with <paramref name="change"/> applied; the permission record is changed through <paramref name="permission"/>.</summary>
+    public static FlowServer Start(Action<ServerSettings>? change = null, Action<System.Text.Json.Nodes.JsonObject>? permission = null)
+    {
+        var settings = ServerSettings.LoadDefault().Clone();
+        change?.Invoke(settings);
+        permission?.Invoke(settings.Permission);
+        var clock = new ManualClock();
+        var requests = new RequestRecorder();
+        var folder = Path.Combine(Path.GetTempPath(), "slidemerge-startup-tests", Guid.NewGuid().ToString("N"));
+        var server = Blocking(() => GameServer.StartAsync(new ServerOptions
+        {
+            DataDirectory = folder,
+            TimeProvider = clock,
+            Settings = settings,
+            ConfigureLogging = logging =>
+            {
+                logging.ClearProviders();
+                logging.AddProvider(requests);
+                logging.SetMinimumLevel(LogLevel.Warning);
+                logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Information);
+            },
+        }));
+        return new FlowServer(server, clock, requests, folder);
+    }
+
+    public void Queue(params QueuedReply[] replies) => Blocking(async () =>
+    {
+        await Server.Admin.QueueAsync(replies).ConfigureAwait(false);
+        return 0;
+    });
+
+    /// <summary>What is still queued (path and uses left).</summary>
+    public JsonElement QueueLeft() => Blocking(async () =>
+    {
+        using var http = new HttpClient { BaseAddress = new Uri(BaseUrl) };
+        http.DefaultRequestHeaders.Add("X-Admin-Token", Server.AdminToken);
+        var text = await http.GetStringAsync("admin/queue").ConfigureAwait(false);
+        return JsonDocument.Parse(text).RootElement.Clone();
+    });
+
+    public JsonElement[] Players() => [.. Blocking(() => Server.Admin.PlayersAsync()).EnumerateArray()];
+
+    /// <summary>Runs a server call to its end outside the game's frame loop (whose context would never resume it).</summary>
+    public static T Blocking<T>(Func<Task<T>> call)
+    {
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(null);
+        try
+        {
+            return Task.Run(call).GetAwaiter().GetResult();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
+
+    public void Dispose()
+    {
+        Blocking(async () =>
+        {
+            await Server.DisposeAsync().ConfigureAwait(false);
+            return 0;
+        });
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+}
+
+/// <summary>
+/// One run of the game with its start screen against a <see cref="FlowServer"/>: inside the simulated
+/// host, or without a host (the desktop's values, where every login is a guest login).
+/// </summary>
+public sealed class FlowGame : IDisposable
+{
+    private FlowGame(HeadlessGame game, SimulatedHost? host)
+    {
+        Game = game;
+        Host = host;
+    }
+
+    public HeadlessGame Game { get; }
+    public SimulatedHost? Host { get; }
+    public IPreferenceStore Prefs => Game.Prefs;
+
+    public static FlowGame Start(FlowServer server, bool withHost, IPreferenceStore? prefs = null, Action<HostSimOptions>? host = null, bool firstFrame = true)
+    {
+        var game = new HeadlessGame(prefs: prefs ?? new MemoryPreferenceStore(), clock: server.Clock, startScreen: true);
+        SimulatedHost? sim = null;
+        if (withHost)
+        {
+            var options = HostSimOptions.FindDefault();
+            options.ServerAddress = server.BaseUrl;
+            host?.Invoke(options);
+            sim = SimulatedHost.Attach(options);
+        }
+        else
+        {
+            BridgeConfig.NotOnAndroidNetWorkLink = server.BaseUrl;
+            AndroidBridge.EnsureInScene(game.Scene);
+        }
+        var run = new FlowGame(game, sim);
+        if (firstFrame) game.Frame();
+        return run;
+    }
+
+    public LoginPanel Login => LoginPanel.instance ?? throw new InvalidOperationException("no start screen");
+
+    public bool Shown(string path) => Game.Find(path).ActiveInHierarchy;
+
+    public bool DialogShown => Shown("LoginPanel/DialogPanel");
+
+    public bool Ticked => Login.toggle!.IsOn;
+
+    public string Toast => ToastLayoutScript.instance!.CurrentText;
+
+    /// <summary>The button of the login kind is on screen: the permission record is in.</summary>
+    public bool LoginButtonShown => Shown("LoginPanel/WxLogin") || Shown("LoginPanel/GuestLogin");
+
+    public bool OnMainScreen => Login.isLogin && !Login.IsShown && Shown("OperatePanel/Panel");
+
+    public void Until(Func<bool> done, double maxGameMs = 30_000, string? what = null) =>
+        Assert.True(Game.RunUntil(done, maxGameMs), what ?? "the condition did not come true in time");
+
+    /// <summary>Taps the login button of the kind shown.</summary>
+    public void TapLogin() => Game.Tap(Shown("LoginPanel/WxLogin") ? "LoginPanel/WxLogin" : "LoginPanel/GuestLogin");
+
+    // The names the start screen gives its unawaited steps; a failure of one is logged as "name: message".
+    private static readonly string[] FailurePrefixes =
+    [
+        "main-thread step failed", "click action failed", "value action failed", "tween completion step failed",
+        "start-up: ", "background: ", "permissions: ", "login button: ", "login: ", "WeChat login: ",
+        "device upload: ", "network check: ", "ad timer: ", "toast: ", "head picture: ",
+    ];
+
+    public void AssertNoUnhandledFailure() =>
+        Assert.DoesNotContain(Game.Logs, l => FailurePrefixes.Any(p => l.StartsWith(p, StringComparison.Ordinal)));
+
+    public void Dispose()
+    {
+        Host?.Detach();
+        Game.Dispose();
+    }
+}
