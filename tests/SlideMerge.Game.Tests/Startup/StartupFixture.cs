@@ -21,6 +21,8 @@ public sealed class RequestRecorder : ILoggerProvider
 
     public int Count(string path) => paths.Count(p => p == path);
 
+    public void Clear() => paths.Clear();
+
     public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
 
     public void Dispose()

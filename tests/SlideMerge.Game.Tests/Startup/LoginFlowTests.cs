@@ -1,0 +1,138 @@
+using SlideMerge.Engine;
+using SlideMerge.Server.Admin;
+
+namespace SlideMerge.Game.Tests.Startup;
+
+/// <summary>The logins against the real server: the WeChat code, the stored token, the token the server rejects, and the guest.</summary>
+public class LoginFlowTests
+{
+    /// <summary>
+    /// A store whose player agreed at an earlier start, so no dialog opens. The simulated host answers every
+    /// permission request with one code; "0" for the tick's request keeps the tick from logging in by itself,
+    /// and the test switches it to "1" before it taps the button.
+    /// </summary>
+    private static MemoryPreferenceStore Agreed()
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt(PrefKeys.GameDialog, 1);
+        return prefs;
+    }
+
+    private static void TickAndTapLogin(FlowGame run)
+    {
+        run.Until(() => run.LoginButtonShown, 10_000, "the permission record did not arrive");
+        if (!run.Ticked) run.Game.Tap("LoginPanel/Toggle");
+        run.Game.Run(500);
+        if (run.Host != null) run.Host.Options.PermissionAnswer = "1";
+        run.TapLogin();
+    }
+
+    [Fact]
+    public void WechatCodeThenStoredTokenThenARejectedTokenStartsTheWechatLoginAgain()
+    {
+        using var server = FlowServer.Start();
+        var prefs = Agreed();
+        using (var run = FlowGame.Start(server, true, prefs, o => o.PermissionAnswer = "0"))
+        {
+            // The code login is posted once: a failing first attempt is not repeated.
+            server.Queue(new QueuedReply { Path = "auth/wxlogin", HttpStatus = 500, Count = 1 });
+            TickAndTapLogin(run);
+            run.Until(() => run.Toast == LoginPanel.NetworkError, 10_000, "the failed code login showed no toast");
+            run.Game.Run(3000);
+            Assert.Equal(1, server.Requests.Count("auth/wxlogin"));
+            Assert.Empty(server.Players());
+            Assert.True(run.Shown("LoginPanel/WxLogin"));
+            Assert.False(run.Shown("LoginPanel/Mask"));
+            Assert.False(run.Login.isLogin);
+
+            run.TapLogin();
+            run.Until(() => run.OnMainScreen, 15_000, "the code login did not reach the main screen");
+            Assert.Equal(2, run.Host!.CallsOf("WXLogin").Count);
+            Assert.Equal(2, server.Requests.Count("auth/wxlogin"));
+            var player = Assert.Single(server.Players());
+            Assert.Equal(("wechat", "desk01"), (player.GetProperty("kind").GetString(), player.GetProperty("ident").GetString()));
+            Assert.Equal(GameData.jwt, prefs.GetString(PrefKeys.Jwt));
+            Assert.NotEqual("", GameData.jwt);
+            Assert.False(prefs.HasKey(PrefKeys.GuestJwt));
+            Assert.Equal("ID:" + player.GetProperty("id").GetInt64(), run.Game.Find("OperatePanel/Panel/Personal/IdBg/Text").GetComponent<Text>()!.Content);
+            run.AssertNoUnhandledFailure();
+        }
+
+        var firstToken = prefs.GetString(PrefKeys.Jwt);
+        server.Requests.Clear();
+        using (var run = FlowGame.Start(server, true, prefs, o => o.PermissionAnswer = "0"))
+        {
+            TickAndTapLogin(run);
+            run.Until(() => run.OnMainScreen, 15_000, "the stored token did not log in");
+            Assert.Empty(run.Host!.CallsOf("WXLogin"));
+            Assert.Equal(1, server.Requests.Count("auth/wxlogin"));
+            Assert.Single(server.Players());
+            // The server answers a token login with a fresh token, which is kept.
+            Assert.Equal(GameData.jwt, prefs.GetString(PrefKeys.Jwt));
+            run.AssertNoUnhandledFailure();
+        }
+
+        server.Requests.Clear();
+        using (var run = FlowGame.Start(server, true, prefs, o => o.PermissionAnswer = "0"))
+        {
+            server.Queue(new QueuedReply { Path = "auth/wxlogin", Errcode = 99996, Count = 1 });
+            TickAndTapLogin(run);
+            run.Until(() => run.Host!.CallsOf("WXLogin").Count > 0, 15_000, "the rejected token did not start the WeChat login");
+            run.Until(() => run.OnMainScreen, 15_000, "the new WeChat login did not reach the main screen");
+            Assert.Single(run.Host!.CallsOf("WXLogin"));
+            // The token login, then the code login.
+            Assert.Equal(2, server.Requests.Count("auth/wxlogin"));
+            Assert.Single(server.Players());
+            Assert.Equal(GameData.jwt, prefs.GetString(PrefKeys.Jwt));
+            Assert.NotEqual(firstToken, prefs.GetString(PrefKeys.Jwt));
+            run.AssertNoUnhandledFailure();
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void WithWxLoginOffTheGuestButtonLogsInAndTheTokenGoesUnderGuestJwt(bool withHost)
+    {
+        using var server = FlowServer.Start(permission: p => p["wx_login"] = 0);
+        var prefs = Agreed();
+        using (var run = FlowGame.Start(server, withHost, prefs, o => o.PermissionAnswer = "0"))
+        {
+            run.Until(() => run.LoginButtonShown, 10_000, "the permission record did not arrive");
+            Assert.True(run.Shown("LoginPanel/GuestLogin"));
+            Assert.False(run.Shown("LoginPanel/WxLogin"));
+            TickAndTapLogin(run);
+            run.Until(() => run.OnMainScreen, 15_000, "the guest login did not reach the main screen");
+            Assert.Equal(1, server.Requests.Count("auth/guestlogin"));
+            Assert.Equal(0, server.Requests.Count("auth/wxlogin"));
+            Assert.Equal("guest", Assert.Single(server.Players()).GetProperty("kind").GetString());
+            Assert.Equal(GameData.jwt, prefs.GetString(PrefKeys.GuestJwt));
+            Assert.False(prefs.HasKey(PrefKeys.Jwt));
+            if (withHost) Assert.Empty(run.Host!.CallsOf("WXLogin"));
+            run.AssertNoUnhandledFailure();
+        }
+        // The next start logs in as the same guest.
+        using (var run = FlowGame.Start(server, withHost, prefs, o => o.PermissionAnswer = "0"))
+        {
+            TickAndTapLogin(run);
+            run.Until(() => run.OnMainScreen, 15_000, "the second guest start did not reach the main screen");
+            Assert.Single(server.Players());
+        }
+    }
+
+    [Fact]
+    public void WithoutAHostTheDesktopAlwaysLogsInAsAGuestUnderTheKeyOfTheKind()
+    {
+        using var server = FlowServer.Start();
+        var prefs = Agreed();
+        using var run = FlowGame.Start(server, false, prefs);
+        TickAndTapLogin(run);
+        run.Until(() => run.OnMainScreen, 15_000, "the desktop login did not reach the main screen");
+        Assert.Equal(1, server.Requests.Count("auth/guestlogin"));
+        Assert.Equal(0, server.Requests.Count("auth/wxlogin"));
+        // wx_login 1 names the key "jwt", whichever request made the token.
+        Assert.Equal(GameData.jwt, prefs.GetString(PrefKeys.Jwt));
+        Assert.False(prefs.HasKey(PrefKeys.GuestJwt));
+        run.AssertNoUnhandledFailure();
+    }
+}
