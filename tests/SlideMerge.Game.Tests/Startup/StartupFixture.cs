@@ -162,20 +162,20 @@ public sealed class FlowGame : IDisposable
     public SimulatedHost? Host { get; }
     public IPreferenceStore Prefs => Game.Prefs;
 
-    public static FlowGame Start(FlowServer server, bool withHost, IPreferenceStore? prefs = null, Action<HostSimOptions>? host = null, bool firstFrame = true)
+    public static FlowGame Start(FlowServer server, bool withHost, IPreferenceStore? prefs = null, Action<HostSimOptions>? host = null, bool firstFrame = true, string? baseUrl = null)
     {
         var game = new HeadlessGame(prefs: prefs ?? new MemoryPreferenceStore(), clock: server.Clock, startScreen: true);
         SimulatedHost? sim = null;
         if (withHost)
         {
             var options = HostSimOptions.FindDefault();
-            options.ServerAddress = server.BaseUrl;
+            options.ServerAddress = baseUrl ?? server.BaseUrl;
             host?.Invoke(options);
             sim = SimulatedHost.Attach(options);
         }
         else
         {
-            BridgeConfig.NotOnAndroidNetWorkLink = server.BaseUrl;
+            BridgeConfig.NotOnAndroidNetWorkLink = baseUrl ?? server.BaseUrl;
             AndroidBridge.EnsureInScene(game.Scene);
         }
         var run = new FlowGame(game, sim);

@@ -1,0 +1,168 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json.Nodes;
+using SlideMerge.Engine;
+using SlideMerge.Server.Admin;
+
+namespace SlideMerge.Game.Tests.Startup;
+
+/// <summary>The permission record with its one retry, the wait of setting "24" for the device upload, and the ads switch of the upload.</summary>
+public class PermissionAndUploadTests
+{
+    private static MemoryPreferenceStore Agreed()
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt(PrefKeys.GameDialog, 1);
+        return prefs;
+    }
+
+    private static void TickAndTapLogin(FlowGame run)
+    {
+        run.Until(() => run.LoginButtonShown, 10_000, "the permission record did not arrive");
+        if (!run.Ticked) run.Game.Tap("LoginPanel/Toggle");
+        run.Game.Run(500);
+        if (run.Host != null) run.Host.Options.PermissionAnswer = "1";
+        run.TapLogin();
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    [InlineData(false, false)]
+    public void APermissionRecordThatComesOnlyAtTheSecondFetchStillShowsTheButton(bool withHost, bool emptyBody)
+    {
+        using var server = FlowServer.Start();
+        // The first fetch's three attempts fail.
+        server.Queue(emptyBody
+            ? new QueuedReply { Path = "traffic/permission", EmptyBody = true, Count = 3 }
+            : new QueuedReply { Path = "traffic/permission", HttpStatus = 500, Count = 3 });
+        using var run = FlowGame.Start(server, withHost, Agreed(), o => o.PermissionAnswer = "0");
+        var start = run.Game.Clock.Seconds;
+        run.Until(() => run.LoginButtonShown, 20_000, "the second fetch did not bring the record");
+        var took = run.Game.Clock.Seconds - start;
+        Assert.Equal(4, server.Requests.Count("traffic/permission"));
+        // The second fetch comes 1 s after the first gave up (after its own waits between attempts).
+        Assert.InRange(took, emptyBody ? 1.2 : 3.0, emptyBody ? 3.0 : 5.0);
+        Assert.NotNull(GameData.s_permission_data);
+        Assert.Equal("", run.Toast);
+        run.AssertNoUnhandledFailure();
+    }
+
+    public static TheoryData<bool, bool> DeadServers => new() { { true, false }, { true, true }, { false, true } };
+
+    [Theory]
+    [MemberData(nameof(DeadServers))]
+    public void AServerThatNeverAnswersGivesTheToastAfterBothFetchesAndNoButton(bool withHost, bool closedPort)
+    {
+        using var server = FlowServer.Start();
+        var url = server.BaseUrl;
+        if (closedPort)
+        {
+            using var listener = new TcpListener(IPAddress.Loopback, 0);
+            listener.Start();
+            url = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/";
+            listener.Stop();
+        }
+        else
+        {
+            server.Queue(new QueuedReply { Path = "traffic/permission", HttpStatus = 503, Count = 6 });
+        }
+        using var run = FlowGame.Start(server, withHost, Agreed(), o => o.PermissionAnswer = "0", baseUrl: url);
+        run.Until(() => run.Toast == LoginPanel.ToastNoServer, 30_000, "no toast after both fetches failed");
+        if (!closedPort) Assert.Equal(6, server.Requests.Count("traffic/permission"));
+        Assert.False(run.LoginButtonShown);
+        Assert.Null(GameData.s_permission_data);
+        // The toast stays 5 s; the buttons stay hidden.
+        run.Game.Run(4800);
+        Assert.Equal(LoginPanel.ToastNoServer, run.Toast);
+        run.Game.Run(400);
+        Assert.Equal("", run.Toast);
+        Assert.False(run.LoginButtonShown);
+        run.AssertNoUnhandledFailure();
+    }
+
+    [Theory]
+    [InlineData(null, 1)]
+    [InlineData("5", 5)]
+    [InlineData("", 1)]
+    [InlineData("zwei", 1)]
+    public void TheLoginWaitsSetting24SecondsForTheUploadBeforeTheMainScreen(string? setting, int seconds)
+    {
+        using var server = FlowServer.Start(permission: p =>
+        {
+            var config = p["config"]!.AsObject();
+            if (setting == null) config.Remove("24");
+            else config["24"] = setting;
+        });
+        using var run = FlowGame.Start(server, true, Agreed(), o => o.PermissionAnswer = "0");
+        TickAndTapLogin(run);
+        run.Until(() => GameData.loginData != null, 15_000, "no login");
+        var loggedIn = run.Game.Clock.Seconds;
+        run.Until(() => GameData.deviceInfo != null, 5_000, "the device upload did not finish");
+        Assert.True(run.Game.Clock.Seconds - loggedIn < seconds, "the upload should beat the wait in this test");
+        Assert.True(run.Game.RunUntil(() => run.OnMainScreen, (seconds - 0.05) * 1000 - (run.Game.Clock.Seconds - loggedIn) * 1000) == false,
+            "the main screen opened before the wait was over");
+        run.Until(() => run.OnMainScreen, 3000, "the main screen did not open after the wait");
+        Assert.InRange(run.Game.Clock.Seconds - loggedIn, seconds, seconds + 1.5);
+        run.AssertNoUnhandledFailure();
+    }
+
+    [Fact]
+    public void AnUploadSlowerThanTheWaitDoesNotHoldUpTheMainScreenAndItsResultIsUsedWhenItComes()
+    {
+        using var server = FlowServer.Start();
+        server.Queue(new QueuedReply { Path = "user/device", DelayMs = 1500, Count = 1 });
+        using var run = FlowGame.Start(server, true, Agreed(), o => o.PermissionAnswer = "0");
+        TickAndTapLogin(run);
+        run.Until(() => GameData.loginData != null, 15_000, "no login");
+        run.Until(() => run.OnMainScreen, 3000, "the main screen waited for the upload");
+        Assert.Null(GameData.deviceInfo);
+        Assert.Null(run.Login.returnValue2);
+        Assert.Equal(0, server.Requests.Count("cash/pos/config"));
+
+        run.Until(() => GameData.deviceInfo != null, 60_000, "the slow upload never came");
+        Assert.Equal(1, GameData.watch_ad);
+        run.Until(() => server.Requests.Count("cash/pos/config") == 1 && GameData.configData != null, 5_000, "the ads were not prepared after the upload");
+        run.Until(() => run.Host!.AdSdkStarted, 5_000, "the ad SDK was not started");
+        Assert.True(run.OnMainScreen);
+        Assert.False(run.Login.isAd);
+        // Idle interstitials are allowed 15 s after the ad loop starts.
+        run.Game.Run(14_000);
+        Assert.False(run.Login.isAd);
+        run.Until(() => run.Login.isAd, 3000, "the ad loop did not allow idle interstitials");
+        run.AssertNoUnhandledFailure();
+    }
+
+    public enum NoAds { DeviceRule, QueuedReply, AdsOn }
+
+    [Theory]
+    [InlineData(true, NoAds.DeviceRule)]
+    [InlineData(true, NoAds.QueuedReply)]
+    [InlineData(false, NoAds.QueuedReply)]
+    [InlineData(true, NoAds.AdsOn)]
+    [InlineData(false, NoAds.AdsOn)]
+    public void WithWatchAdZeroThereIsNoAdConfigurationAndNoIdleInterstitial(bool withHost, NoAds how)
+    {
+        using var server = FlowServer.Start(change: s =>
+        {
+            if (how == NoAds.DeviceRule) s.Device.NoAdsWhen["root"] = "1";
+        });
+        if (how == NoAds.QueuedReply)
+            server.Queue(new QueuedReply { Path = "user/device", Errcode = 0, Data = new JsonObject { ["tag"] = 1, ["watch_ad"] = 0 } });
+        using var run = FlowGame.Start(server, withHost, Agreed(), o =>
+        {
+            o.PermissionAnswer = "0";
+            o.Device.Root = how == NoAds.DeviceRule;
+        });
+        TickAndTapLogin(run);
+        run.Until(() => run.OnMainScreen && GameData.deviceInfo != null, 15_000, "no main screen");
+        run.Game.Run(17_000);
+        var adsOn = how == NoAds.AdsOn;
+        Assert.Equal(adsOn ? 1 : 0, GameData.watch_ad);
+        Assert.Equal(adsOn ? 1 : 0, server.Requests.Count("cash/pos/config"));
+        Assert.Equal(adsOn, run.Login.isAd);
+        if (withHost) Assert.Equal(adsOn, run.Host!.AdSdkStarted);
+        Assert.True(run.OnMainScreen);
+        run.AssertNoUnhandledFailure();
+    }
+}
