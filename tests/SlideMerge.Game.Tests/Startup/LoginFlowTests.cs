@@ -6,37 +6,16 @@ namespace SlideMerge.Game.Tests.Startup;
 /// <summary>The logins against the real server: the WeChat code, the stored token, the token the server rejects, and the guest.</summary>
 public class LoginFlowTests
 {
-    /// <summary>
-    /// A store whose player agreed at an earlier start, so no dialog opens. The simulated host answers every
-    /// permission request with one code; "0" for the tick's request keeps the tick from logging in by itself,
-    /// and the test switches it to "1" before it taps the button.
-    /// </summary>
-    private static MemoryPreferenceStore Agreed()
-    {
-        var prefs = new MemoryPreferenceStore();
-        prefs.SetInt(PrefKeys.GameDialog, 1);
-        return prefs;
-    }
-
-    private static void TickAndTapLogin(FlowGame run)
-    {
-        run.Until(() => run.LoginButtonShown, 10_000, "the permission record did not arrive");
-        if (!run.Ticked) run.Game.Tap("LoginPanel/Toggle");
-        run.Game.Run(500);
-        if (run.Host != null) run.Host.Options.PermissionAnswer = "1";
-        run.TapLogin();
-    }
-
     [Fact]
     public void WechatCodeThenStoredTokenThenARejectedTokenStartsTheWechatLoginAgain()
     {
         using var server = FlowServer.Start();
-        var prefs = Agreed();
+        var prefs = FlowGame.Agreed();
         using (var run = FlowGame.Start(server, true, prefs, o => o.PermissionAnswer = "0"))
         {
             // The code login is posted once: a failing first attempt is not repeated.
             server.Queue(new QueuedReply { Path = "auth/wxlogin", HttpStatus = 500, Count = 1 });
-            TickAndTapLogin(run);
+            run.TickAndTapLogin();
             run.Until(() => run.Toast == LoginPanel.NetworkError, 10_000, "the failed code login showed no toast");
             run.Game.Run(3000);
             Assert.Equal(1, server.Requests.Count("auth/wxlogin"));
@@ -62,7 +41,7 @@ public class LoginFlowTests
         server.Requests.Clear();
         using (var run = FlowGame.Start(server, true, prefs, o => o.PermissionAnswer = "0"))
         {
-            TickAndTapLogin(run);
+            run.TickAndTapLogin();
             run.Until(() => run.OnMainScreen, 15_000, "the stored token did not log in");
             Assert.Empty(run.Host!.CallsOf("WXLogin"));
             Assert.Equal(1, server.Requests.Count("auth/wxlogin"));
@@ -76,7 +55,7 @@ public class LoginFlowTests
         using (var run = FlowGame.Start(server, true, prefs, o => o.PermissionAnswer = "0"))
         {
             server.Queue(new QueuedReply { Path = "auth/wxlogin", Errcode = 99996, Count = 1 });
-            TickAndTapLogin(run);
+            run.TickAndTapLogin();
             run.Until(() => run.Host!.CallsOf("WXLogin").Count > 0, 15_000, "the rejected token did not start the WeChat login");
             run.Until(() => run.OnMainScreen, 15_000, "the new WeChat login did not reach the main screen");
             Assert.Single(run.Host!.CallsOf("WXLogin"));
@@ -95,13 +74,13 @@ public class LoginFlowTests
     public void WithWxLoginOffTheGuestButtonLogsInAndTheTokenGoesUnderGuestJwt(bool withHost)
     {
         using var server = FlowServer.Start(permission: p => p["wx_login"] = 0);
-        var prefs = Agreed();
+        var prefs = FlowGame.Agreed();
         using (var run = FlowGame.Start(server, withHost, prefs, o => o.PermissionAnswer = "0"))
         {
             run.Until(() => run.LoginButtonShown, 10_000, "the permission record did not arrive");
             Assert.True(run.Shown("LoginPanel/GuestLogin"));
             Assert.False(run.Shown("LoginPanel/WxLogin"));
-            TickAndTapLogin(run);
+            run.TickAndTapLogin();
             run.Until(() => run.OnMainScreen, 15_000, "the guest login did not reach the main screen");
             Assert.Equal(1, server.Requests.Count("auth/guestlogin"));
             Assert.Equal(0, server.Requests.Count("auth/wxlogin"));
@@ -114,7 +93,7 @@ public class LoginFlowTests
         // The next start logs in as the same guest.
         using (var run = FlowGame.Start(server, withHost, prefs, o => o.PermissionAnswer = "0"))
         {
-            TickAndTapLogin(run);
+            run.TickAndTapLogin();
             run.Until(() => run.OnMainScreen, 15_000, "the second guest start did not reach the main screen");
             Assert.Single(server.Players());
         }
@@ -124,9 +103,9 @@ public class LoginFlowTests
     public void WithoutAHostTheDesktopAlwaysLogsInAsAGuestUnderTheKeyOfTheKind()
     {
         using var server = FlowServer.Start();
-        var prefs = Agreed();
+        var prefs = FlowGame.Agreed();
         using var run = FlowGame.Start(server, false, prefs);
-        TickAndTapLogin(run);
+        run.TickAndTapLogin();
         run.Until(() => run.OnMainScreen, 15_000, "the desktop login did not reach the main screen");
         Assert.Equal(1, server.Requests.Count("auth/guestlogin"));
         Assert.Equal(0, server.Requests.Count("auth/wxlogin"));

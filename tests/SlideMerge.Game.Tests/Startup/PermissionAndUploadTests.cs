@@ -9,22 +9,6 @@ namespace SlideMerge.Game.Tests.Startup;
 /// <summary>The permission record with its one retry, the wait of setting "24" for the device upload, and the ads switch of the upload.</summary>
 public class PermissionAndUploadTests
 {
-    private static MemoryPreferenceStore Agreed()
-    {
-        var prefs = new MemoryPreferenceStore();
-        prefs.SetInt(PrefKeys.GameDialog, 1);
-        return prefs;
-    }
-
-    private static void TickAndTapLogin(FlowGame run)
-    {
-        run.Until(() => run.LoginButtonShown, 10_000, "the permission record did not arrive");
-        if (!run.Ticked) run.Game.Tap("LoginPanel/Toggle");
-        run.Game.Run(500);
-        if (run.Host != null) run.Host.Options.PermissionAnswer = "1";
-        run.TapLogin();
-    }
-
     [Theory]
     [InlineData(true, false)]
     [InlineData(true, true)]
@@ -36,7 +20,7 @@ public class PermissionAndUploadTests
         server.Queue(emptyBody
             ? new QueuedReply { Path = "traffic/permission", EmptyBody = true, Count = 3 }
             : new QueuedReply { Path = "traffic/permission", HttpStatus = 500, Count = 3 });
-        using var run = FlowGame.Start(server, withHost, Agreed(), o => o.PermissionAnswer = "0");
+        using var run = FlowGame.Start(server, withHost, FlowGame.Agreed(), o => o.PermissionAnswer = "0");
         var start = run.Game.Clock.Seconds;
         run.Until(() => run.LoginButtonShown, 20_000, "the second fetch did not bring the record");
         var took = run.Game.Clock.Seconds - start;
@@ -67,7 +51,7 @@ public class PermissionAndUploadTests
         {
             server.Queue(new QueuedReply { Path = "traffic/permission", HttpStatus = 503, Count = 6 });
         }
-        using var run = FlowGame.Start(server, withHost, Agreed(), o => o.PermissionAnswer = "0", baseUrl: url);
+        using var run = FlowGame.Start(server, withHost, FlowGame.Agreed(), o => o.PermissionAnswer = "0", baseUrl: url);
         run.Until(() => run.Toast == LoginPanel.ToastNoServer, 30_000, "no toast after both fetches failed");
         if (!closedPort) Assert.Equal(6, server.Requests.Count("traffic/permission"));
         Assert.False(run.LoginButtonShown);
@@ -94,8 +78,8 @@ public class PermissionAndUploadTests
             if (setting == null) config.Remove("24");
             else config["24"] = setting;
         });
-        using var run = FlowGame.Start(server, true, Agreed(), o => o.PermissionAnswer = "0");
-        TickAndTapLogin(run);
+        using var run = FlowGame.Start(server, true, FlowGame.Agreed(), o => o.PermissionAnswer = "0");
+        run.TickAndTapLogin();
         run.Until(() => GameData.loginData != null, 15_000, "no login");
         var loggedIn = run.Game.Clock.Seconds;
         run.Until(() => GameData.deviceInfo != null, 5_000, "the device upload did not finish");
@@ -112,8 +96,8 @@ public class PermissionAndUploadTests
     {
         using var server = FlowServer.Start();
         server.Queue(new QueuedReply { Path = "user/device", DelayMs = 1500, Count = 1 });
-        using var run = FlowGame.Start(server, true, Agreed(), o => o.PermissionAnswer = "0");
-        TickAndTapLogin(run);
+        using var run = FlowGame.Start(server, true, FlowGame.Agreed(), o => o.PermissionAnswer = "0");
+        run.TickAndTapLogin();
         run.Until(() => GameData.loginData != null, 15_000, "no login");
         run.Until(() => run.OnMainScreen, 3000, "the main screen waited for the upload");
         Assert.Null(GameData.deviceInfo);
@@ -149,12 +133,12 @@ public class PermissionAndUploadTests
         });
         if (how == NoAds.QueuedReply)
             server.Queue(new QueuedReply { Path = "user/device", Errcode = 0, Data = new JsonObject { ["tag"] = 1, ["watch_ad"] = 0 } });
-        using var run = FlowGame.Start(server, withHost, Agreed(), o =>
+        using var run = FlowGame.Start(server, withHost, FlowGame.Agreed(), o =>
         {
             o.PermissionAnswer = "0";
             o.Device.Root = how == NoAds.DeviceRule;
         });
-        TickAndTapLogin(run);
+        run.TickAndTapLogin();
         run.Until(() => run.OnMainScreen && GameData.deviceInfo != null, 15_000, "no main screen");
         run.Game.Run(17_000);
         var adsOn = how == NoAds.AdsOn;

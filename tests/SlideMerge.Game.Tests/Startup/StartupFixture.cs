@@ -183,6 +183,35 @@ public sealed class FlowGame : IDisposable
         return run;
     }
 
+    /// <summary>A store whose player agreed at an earlier start, so no dialog opens.</summary>
+    public static MemoryPreferenceStore Agreed()
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt(PrefKeys.GameDialog, 1);
+        return prefs;
+    }
+
+    /// <summary>
+    /// Ticks the agreement and taps the login button once the record is in. The simulated host answers
+    /// every permission request with one code: started with "0" the tick's own request leads nowhere, and
+    /// the answer becomes "1" for the button's request, so the button is what logs in.
+    /// </summary>
+    public void TickAndTapLogin()
+    {
+        Until(() => LoginButtonShown, 10_000, "the permission record did not arrive");
+        if (!Ticked) Game.Tap("LoginPanel/Toggle");
+        Game.Run(500);
+        if (Host != null) Host.Options.PermissionAnswer = "1";
+        TapLogin();
+    }
+
+    /// <summary>Logs in with the button and waits for the main screen and the device upload.</summary>
+    public void LogInToMainScreen()
+    {
+        TickAndTapLogin();
+        Until(() => OnMainScreen && GameData.deviceInfo != null, 20_000, "the login did not reach the main screen");
+    }
+
     public LoginPanel Login => LoginPanel.instance ?? throw new InvalidOperationException("no start screen");
 
     public bool Shown(string path) => Game.Find(path).ActiveInHierarchy;
