@@ -11,7 +11,15 @@ namespace SlideMerge.Game;
 public static class PictureLoader
 {
     public const int MaxBytes = 2 * 1024 * 1024;
-    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(10);
+
+    /// <summary>How long one download may take, headers and body together (real time: the network is not on the game clock).</summary>
+    public static TimeSpan Timeout { get; set; } = DefaultTimeout;
+
+    static PictureLoader()
+    {
+        GameStatics.OnReset(() => Timeout = DefaultTimeout);
+    }
 
     private static readonly HttpClient Client = new(new SocketsHttpHandler
     {
@@ -20,7 +28,8 @@ public static class PictureLoader
         MaxAutomaticRedirections = 3,
         AutomaticDecompression = DecompressionMethods.All,
     })
-    { Timeout = Timeout };
+    // Each download has its own time-out below.
+    { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
 
     /// <summary>
     /// Turns picture bytes into a texture. The window installs its own (PNG, JPEG, BMP, GIF); without
