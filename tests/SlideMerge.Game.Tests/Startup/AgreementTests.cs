@@ -44,6 +44,32 @@ public class AgreementTests
         Assert.False(run.Prefs.HasKey(PrefKeys.GameDialog));
     }
 
+    [Theory]
+    // "GameDialog", the host's agreement switch, default tick 2, forced tick → dialog, ticked
+    [InlineData(0, 1, 1, 0, true, false)]
+    [InlineData(0, 0, 1, 0, false, false)]
+    [InlineData(1, 1, 1, 0, false, false)]
+    [InlineData(1, 1, 1, 1, false, true)]
+    [InlineData(1, 1, 0, 1, false, true)]
+    [InlineData(1, 1, 0, 0, false, false)]
+    [InlineData(0, 0, 1, 1, false, true)]
+    public void TheAgreementDecisionAtStart(int agreed, int agreement, int tick2, int force, bool dialog, bool ticked)
+    {
+        using var server = FlowServer.Start();
+        var prefs = new MemoryPreferenceStore();
+        if (agreed != 0) prefs.SetInt(PrefKeys.GameDialog, agreed);
+        using var run = FlowGame.Start(server, true, prefs, o =>
+        {
+            o.PermissionAnswer = "0";
+            o.Settings.GetConfigByAgreement = agreement;
+            o.Settings.GetConfigByDefaultTick_2 = tick2;
+            o.Settings.GetConfigByDefaultTick_force = force;
+        });
+        run.Until(() => run.LoginButtonShown, 10_000, "the permission record did not arrive");
+        Assert.Equal(dialog, run.DialogShown);
+        Assert.Equal(ticked, run.Ticked);
+    }
+
     [Fact]
     public void WithTheForcedTickTheDialogStillOpensButTheToggleIsTicked()
     {

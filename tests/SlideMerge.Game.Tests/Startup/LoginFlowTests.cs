@@ -71,6 +71,28 @@ public class LoginFlowTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
+    public void ASecondTapWhileALoginRunsIsBlockedByTheMask(bool withHost)
+    {
+        using var server = FlowServer.Start();
+        using var run = FlowGame.Start(server, withHost, FlowGame.Agreed(), o => o.PermissionAnswer = "0");
+        run.TickAndTapLogin();
+        Assert.True(run.Shown("LoginPanel/Mask"));
+        Assert.False(run.LoginButtonShown);
+        // Even a button that showed again under the mask would not get the tap.
+        var button = run.Game.Find("LoginPanel/WxLogin");
+        button.SetActive(true);
+        run.Game.Tap("LoginPanel/WxLogin");
+        button.SetActive(false);
+        run.Until(() => run.OnMainScreen, 20_000, "the login did not reach the main screen");
+        run.Game.Run(3000);
+        Assert.Equal(1, server.Requests.Count(withHost ? "auth/wxlogin" : "auth/guestlogin"));
+        if (withHost) Assert.Single(run.Host!.CallsOf("WXLogin"));
+        Assert.Single(server.Players());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
     public void WithWxLoginOffTheGuestButtonLogsInAndTheTokenGoesUnderGuestJwt(bool withHost)
     {
         using var server = FlowServer.Start(permission: p => p["wx_login"] = 0);
