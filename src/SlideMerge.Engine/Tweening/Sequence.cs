@@ -6,9 +6,15 @@ namespace SlideMerge.Engine;
 /// </summary>
 public sealed class Sequence : Tween
 {
-    private readonly List<Step> steps = new();
+    private readonly List<Step> steps = new(4);
     private float lastStart;
     private float position;
+
+    public Sequence()
+    {
+        // A sequence runs on plain time; each step brings its own ease.
+        SetEase(Ease.Linear);
+    }
 
     private sealed class Step
     {

@@ -172,7 +172,7 @@ public sealed class ValueTween<T> : Tween
         if (!hasFrom) start = getter();
     }
 
-    protected override void Apply(float t) => setter(lerp(start, end, t));
+    protected override void Apply(float t) => setter(t >= 1f ? end : lerp(start, end, t));
 
     protected override void OnLoopRestart(int loop)
     {

@@ -18,20 +18,23 @@ public sealed class TweenManager
     {
         if (added.Count > 0)
         {
-            // Tweens created this frame start on the next update, like a freshly made animation does.
-            running.AddRange(added.Where(t => !t.InSequence));
+            // Tweens made since the last update start now; those handed to a sequence are played by it.
+            foreach (var t in added)
+            {
+                if (!t.InSequence) running.Add(t);
+            }
             added.Clear();
-            dt = Math.Max(dt, 0f);
         }
+        dt = Math.Max(dt, 0f);
+        // Advance in order and keep the live ones, compacting the list in one pass.
+        var keep = 0;
         for (var i = 0; i < running.Count; i++)
         {
             var t = running[i];
-            if (t.InSequence || !t.IsActive || t.Advance(dt))
-            {
-                running.RemoveAt(i);
-                i--;
-            }
+            if (t.InSequence || !t.IsActive || t.Advance(dt)) continue;
+            running[keep++] = t;
         }
+        running.RemoveRange(keep, running.Count - keep);
     }
 
     /// <summary>Stops every tween whose target is <paramref name="target"/>.</summary>

@@ -7,13 +7,13 @@ public static class Tweens
 {
     private static TweenManager Manager => EngineRuntime.Current.Tweens;
 
-    public static ValueTween<Vector3> TweenMove(this SceneObject o, Vector3 to, float seconds) =>
-        Register(new ValueTween<Vector3>(() => o.LocalPosition, v => o.LocalPosition = v, to, seconds, Vector3.Lerp), o);
+    public static TransformTween TweenMove(this SceneObject o, Vector3 to, float seconds) =>
+        Manager.Add(new TransformTween(o, TransformTween.Channel.Position, to, seconds));
 
-    public static ValueTween<Vector3> TweenScale(this SceneObject o, Vector3 to, float seconds) =>
-        Register(new ValueTween<Vector3>(() => o.LocalScale, v => o.LocalScale = v, to, seconds, Vector3.Lerp), o);
+    public static TransformTween TweenScale(this SceneObject o, Vector3 to, float seconds) =>
+        Manager.Add(new TransformTween(o, TransformTween.Channel.Scale, to, seconds));
 
-    public static ValueTween<Vector3> TweenScale(this SceneObject o, float to, float seconds) =>
+    public static TransformTween TweenScale(this SceneObject o, float to, float seconds) =>
         o.TweenScale(new Vector3(to, to, to), seconds);
 
     /// <summary>Turns the object about z to <paramref name="degrees"/>, passing through every angle in between (no shortest-path wrap).</summary>

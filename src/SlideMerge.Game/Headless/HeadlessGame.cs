@@ -14,7 +14,11 @@ public sealed class HeadlessGame : IDisposable
     private readonly IDisposable logSink;
     private readonly List<string> logs = new();
 
-    public HeadlessGame(int seed = 12345, IPreferenceStore? prefs = null, ManualClock? clock = null, string? assetsDir = null)
+    /// <param name="startScreen">
+    /// Run the start screen (the agreement, the permission request, the login). Off by default: the
+    /// board, transport and bridge tests start on the main screen without a login and without traffic.
+    /// </param>
+    public HeadlessGame(int seed = 12345, IPreferenceStore? prefs = null, ManualClock? clock = null, string? assetsDir = null, bool startScreen = false)
     {
         GameStatics.ResetAll();
         Clock = clock ?? new ManualClock();
@@ -24,6 +28,7 @@ public sealed class HeadlessGame : IDisposable
         var dir = assetsDir ?? GameAssets.FindDirectory();
         var sprites = GameAssets.LoadSprites(dir);
         Scene = GameAssets.LoadScene(dir, sprites);
+        if (!startScreen) Scene.Find("LoginPanel")?.SetActive(false);
         Runtime = new EngineRuntime(new EngineServices
         {
             Clock = Clock,
@@ -32,7 +37,12 @@ public sealed class HeadlessGame : IDisposable
             Audio = Audio,
             TextMeasurer = new EstimatingTextMeasurer(),
         }, Scene, sprites);
+        // Calls made straight from a test (outside a frame) resume on the frame loop too.
+        previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(Runtime.Scheduler);
     }
+
+    private readonly SynchronizationContext? previousContext;
 
     public ManualClock Clock { get; }
     public IPreferenceStore Prefs { get; }
@@ -125,6 +135,7 @@ public sealed class HeadlessGame : IDisposable
 
     public void Dispose()
     {
+        SynchronizationContext.SetSynchronizationContext(previousContext);
         Runtime.Dispose();
         logSink.Dispose();
         GameStatics.ResetAll();

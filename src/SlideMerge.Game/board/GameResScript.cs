@@ -25,6 +25,25 @@ public sealed class GameResScript : Behaviour
         return value.ToString(CultureInfo.InvariantCulture);
     }
 
+    private Sprite[]? indexed;
+    private readonly Dictionary<long, Sprite?> byValue = new();
+
+    /// <summary>The picture of a tile value; the same as <see cref="GetSprite"/> of its label, remembered per value.</summary>
+    public Sprite? GetSpriteOfValue(long value)
+    {
+        if (!ReferenceEquals(indexed, sprites))
+        {
+            byValue.Clear();
+            indexed = sprites;
+        }
+        if (!byValue.TryGetValue(value, out var sprite))
+        {
+            sprite = GetSprite(GetNumByK(value));
+            byValue[value] = sprite;
+        }
+        return sprite;
+    }
+
     public Sprite? GetSprite(string label)
     {
         var name = SpritePrefix + label;

@@ -197,15 +197,20 @@ public sealed class GameUIPanelScript : Behaviour
         }
     }
 
+    private readonly ItemScript[] lineTiles = new ItemScript[5];
+    private readonly ItemScript[] packed = new ItemScript[5];
+
     private void PackLine(Dir dir, int line)
     {
-        var tiles = new ItemScript[5];
         for (var k = 0; k < 5; k++)
         {
             var (r, c) = Cell(dir, line, k);
-            tiles[k] = items[r, c];
+            lineTiles[k] = items[r, c];
         }
-        var packed = tiles.Where(t => t.num != 0).Concat(tiles.Where(t => t.num == 0)).ToArray();
+        // Tiles with a value first, in their order from the wall, then the empty ones.
+        var n = 0;
+        foreach (var t in lineTiles) if (t.num != 0) packed[n++] = t;
+        foreach (var t in lineTiles) if (t.num == 0) packed[n++] = t;
         for (var k = 0; k < 5; k++)
         {
             var (r, c) = Cell(dir, line, k);
@@ -313,20 +318,43 @@ public sealed class GameUIPanelScript : Behaviour
     {
         var best = ReadBest();
         SigIntegral += value;
+        var scoreText = GetFenShuChange(SigIntegral);
+        var bestText = scoreText;
         if (SigIntegral >= best)
         {
-            Prefs.SetString(PrefKeys.TotIntegral, SigIntegral.ToString(CultureInfo.InvariantCulture));
+            var stored = scoreText.Length < 8 ? scoreText : SigIntegral.ToString(CultureInfo.InvariantCulture);
+            Prefs.SetString(PrefKeys.TotIntegral, stored);
+            RememberBest(stored, SigIntegral);
             best = SigIntegral;
         }
-        if (fenShu1 != null) fenShu1.Content = "最高分数:" + GetFenShuChange(best);
-        if (fenShu2 != null) fenShu2.Content = "分数:" + GetFenShuChange(SigIntegral);
+        else
+        {
+            bestText = GetFenShuChange(best);
+        }
+        if (fenShu1 != null) fenShu1.Content = "最高分数:" + bestText;
+        if (fenShu2 != null) fenShu2.Content = "分数:" + scoreText;
+    }
+
+    // The last best-score text read or written, with its value: most merges read back what the last one stored.
+    private static string? bestTextSeen;
+    private static long bestSeen;
+
+    private static void RememberBest(string text, long value)
+    {
+        bestTextSeen = text;
+        bestSeen = value;
     }
 
     /// <summary>The stored best score; a value that is not a number counts as 0 so the board keeps working.</summary>
     private static long ReadBest()
     {
         var text = Prefs.GetString(PrefKeys.TotIntegral, "0");
-        if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var best)) return best;
+        if (ReferenceEquals(text, bestTextSeen)) return bestSeen;
+        if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var best))
+        {
+            RememberBest(text, best);
+            return best;
+        }
         GameLog.Debug("最高分数记录无法读取，按0处理");
         return 0;
     }

@@ -55,8 +55,11 @@ public sealed class ItemScript : Behaviour
     public void Move(float x, float y, float z)
     {
         var target = new Vector3(x, y, z);
+        var running = seqMove is { IsActive: true };
         seqMove?.Complete();
-        seqMove = GameObject.TweenMove(target, AnimSeconds).OnComplete(() => GameObject.LocalPosition = target);
+        // A tile already standing on its cell has nothing to slide; the tween lands exactly on the target.
+        if (!running && GameObject.LocalPosition == target) return;
+        seqMove = GameObject.TweenMove(target, AnimSeconds);
     }
 
     public void Hide()
@@ -99,18 +102,8 @@ public sealed class ItemScript : Behaviour
         if (v == 1024) Board?.SetGameCountBy2048();
         if (num > 65536) num = -1;
         currentPeng = true;
-        var sprite = SpriteOf(num);
-        var seq = Tweens.Sequence(GameObject);
-        seq.Append(GameObject.TweenScale(Vector3.Zero, AnimSeconds));
-        seq.AppendCallback(() => Picture.Sprite = sprite);
-        seq.Append(GameObject.TweenScale(Vector3.One, AnimSeconds));
-        seq.OnComplete(() =>
-        {
-            Picture.Sprite = sprite;
-            GameObject.LocalScale = Vector3.One;
-        });
-        return seq;
+        return EngineRuntime.Current.Tweens.Add(new TileChangeTween(GameObject, Picture, SpriteOf(num), AnimSeconds));
     }
 
-    private static Sprite? SpriteOf(long value) => GameResScript.instance?.GetSprite(GameResScript.GetNumByK(value));
+    private static Sprite? SpriteOf(long value) => GameResScript.instance?.GetSpriteOfValue(value);
 }

@@ -98,7 +98,8 @@ public class ReplyDecoderTests
         await using var net = await NetGame.StartAsync(Wire.Inner(code, "请重新登录"));
         net.LogIn("wx-token", wxLogin: 1);
         net.Game.Prefs.SetString(PrefKeys.GuestJwt, "guest-token");
-        var login = new LoginPanel { isLogin = true, isAd = true };
+        // A start screen outside the scene: the logout resets it without starting its start-up sequence.
+        var login = (LoginPanel)new SlideMerge.Engine.SceneObject("LoginPanel").AddComponent(new LoginPanel { isLogin = true, isAd = true });
         LoginPanel.instance = login;
         GameData.watch_ad = 1;
 
@@ -194,7 +195,8 @@ public class ReplyDecoderTests
     {
         await using var net = await NetGame.StartAsync(r => BadAnswer(name, r.Hour));
         net.LogIn("wx-token");
-        var login = new LoginPanel { isLogin = true, isAd = true };
+        // A start screen outside the scene: the logout resets it without starting its start-up sequence.
+        var login = (LoginPanel)new SlideMerge.Engine.SceneObject("LoginPanel").AddComponent(new LoginPanel { isLogin = true, isAd = true });
         LoginPanel.instance = login;
         GameData.watch_ad = 1;
         HttpHelper.c60001_slist = "[\"usb\"]";

@@ -1,0 +1,76 @@
+using System.Diagnostics;
+using System.Net;
+using System.Text.Json;
+using SlideMerge.Protocol;
+
+namespace SlideMerge.Bench;
+
+/// <summary>One benchmark client: the game's wire form (signed, encrypted, multipart, "jwt" header) over a shared connection pool.</summary>
+internal sealed class ServerBenchClient(HttpClient http, ProtocolSettings keys)
+{
+    private static readonly ClientInfo Info = new("desktop", "1.0.01");
+    private readonly PayloadCipher _cipher = new(keys.Scheme);
+
+    public string? Token { get; set; }
+
+    public string Param(BaseModel model, string path) => model.GetJsonByAes(path, _cipher, keys, DateTimeOffset.Now);
+
+    public async Task<string> PostParamAsync(string path, string param)
+    {
+        using var form = new MultipartFormDataContent
+        {
+            { new StringContent("1"), "a" },
+            { new StringContent("desktop"), "c" },
+            { new StringContent("1.0.01"), "v" },
+            { new StringContent(param), "param" },
+        };
+        using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = form };
+        if (Token is not null) request.Headers.Add("jwt", Token);
+        using var response = await http.SendAsync(request).ConfigureAwait(false);
+        if (response.StatusCode != HttpStatusCode.OK) throw new InvalidOperationException($"{path} answered HTTP {(int)response.StatusCode}");
+        return await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>Posts and decodes; anything but errcode 0 stops the benchmark, so a broken run cannot pass for a fast one.</summary>
+    public async Task<JsonElement> CallAsync(string path, BaseModel model)
+    {
+        var body = await PostParamAsync(path, Param(model, path)).ConfigureAwait(false);
+        using var outer = JsonDocument.Parse(body);
+        if (!_cipher.TryDecryptNearHour(outer.RootElement.GetProperty("param").GetString()!, keys, DateTimeOffset.Now.Hour, out var inner, out _))
+            throw new InvalidOperationException($"{path}: the reply does not decrypt");
+        using var doc = JsonDocument.Parse(inner);
+        var code = doc.RootElement.GetProperty("errcode").GetInt32();
+        if (code != 0) throw new InvalidOperationException($"{path} answered {code} {doc.RootElement.GetProperty("errmsg").GetString()}");
+        return doc.RootElement.GetProperty("data").Clone();
+    }
+
+    public async Task LoginAsync(string imei)
+    {
+        var data = await CallAsync("auth/guestlogin", new C_GuestLogin { channel = "desktop", imei = imei, mac = "02:00:00:00:00:01" })
+            .ConfigureAwait(false);
+        Token = data.GetProperty("jwt").GetString();
+    }
+
+    /// <summary>The rewarded-video chain of one watched video, six calls, as the close flow sends them.</summary>
+    public async Task RewardChainAsync(List<long> callTicks)
+    {
+        async Task<JsonElement> Timed(string path, BaseModel model)
+        {
+            var start = Stopwatch.GetTimestamp();
+            var data = await CallAsync(path, model).ConfigureAwait(false);
+            callTicks.Add(Stopwatch.GetTimestamp() - start);
+            return data;
+        }
+
+        var key = (await Timed("cash/key", new C_key(Info) { num = 1 }).ConfigureAwait(false))[0].GetString();
+        var id = (await Timed("cash/add/pre", new C_Pre(Info) { request_id = "bench", ecpm = 10 }).ConfigureAwait(false)).GetProperty("id").GetInt32();
+        await Timed("cash/send/time", new C_Time(Info) { id = id, show_stime = 1, ecpm = 10, video_point = "qipao", ad_code = "bench" })
+            .ConfigureAwait(false);
+        var add = await Timed("cash/add/ad", new C_AddAd(Info)
+        {
+            id = id, video_point = "qipao", security_key = key, ad_code = "bench", type_code = 100, platform_name = "sim",
+        }).ConfigureAwait(false);
+        await Timed("cash/update", new C_Update(Info) { id = add.GetProperty("id").GetInt32(), ad_code = "bench" }).ConfigureAwait(false);
+        await Timed("cash/give/reward", new C_Reward(Info) { id = id }).ConfigureAwait(false);
+    }
+}

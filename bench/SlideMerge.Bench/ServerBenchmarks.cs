@@ -1,0 +1,239 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Globalization;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
+using BenchmarkDotNet.Reports;
+using BenchmarkDotNet.Running;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+using SlideMerge.Protocol;
+using SlideMerge.Server;
+using SlideMerge.Server.Settings;
+
+namespace SlideMerge.Bench;
+
+/// <summary>
+/// The game server under 32 concurrent loopback clients, beside a bare Kestrel endpoint that answers a
+/// fixed body to the same form. One operation is one HTTP request, so the mean is the time per request
+/// of the whole group of clients; Req/s, p50 and p99 come from the per-request times of the last iterations.
+/// Run: dotnet run -c Release --project bench/SlideMerge.Bench -- --filter '*ServerBenchmarks*' --job short
+/// </summary>
+[Config(typeof(LatencyConfig))]
+public class ServerBenchmarks
+{
+    public const int Clients = 32;
+    public const int RequestsPerClient = 500;
+    public const int ChainsPerClient = 25;
+    private const int ChainCalls = 6;
+
+    private GameServer? _server;
+    private WebApplication? _bare;
+    private HttpClient? _http;
+    private HttpClient? _bareHttp;
+    private ServerBenchClient[] _clients = [];
+    private string[] _userInfoParams = [];
+    private string _barePayload = "";
+    private string _folder = "";
+    private readonly ConcurrentBag<long> _ticks = [];
+    private readonly ConcurrentBag<long> _chainTicks = [];
+
+    [GlobalSetup]
+    public async Task SetupAsync()
+    {
+        _folder = Path.Combine(Path.GetTempPath(), "slidemerge-bench", Guid.NewGuid().ToString("N"));
+        var settings = ServerSettings.LoadDefault();
+        settings.Ads.DailyVideoCap = 0;
+        settings.Risk.Rules.Clear();
+        _server = await GameServer.StartAsync(new ServerOptions
+        {
+            DataDirectory = _folder,
+            Settings = settings,
+            ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Error),
+        });
+
+        var bareBuilder = WebApplication.CreateSlimBuilder();
+        bareBuilder.WebHost.UseUrls("http://127.0.0.1:0");
+        bareBuilder.Logging.ClearProviders();
+        _bare = bareBuilder.Build();
+        var fixedBody = "{\"param\":\"" + new string('A', 160) + "\"}";
+        _bare.MapPost("/{**path}", (HttpContext http) =>
+        {
+            http.Response.ContentType = "application/json; charset=utf-8";
+            return http.Response.WriteAsync(fixedBody);
+        });
+        await _bare.StartAsync();
+
+        _http = NewClient(_server.BaseUrl);
+        _bareHttp = NewClient(_bare.Urls.First() + "/");
+        _clients = new ServerBenchClient[Clients];
+        for (var i = 0; i < Clients; i++)
+        {
+            _clients[i] = new ServerBenchClient(_http, _server.Protocol);
+            await _clients[i].LoginAsync("86900000000" + i.ToString("D4", CultureInfo.InvariantCulture));
+        }
+    }
+
+    private static HttpClient NewClient(string baseUrl) => new(new SocketsHttpHandler { MaxConnectionsPerServer = Clients * 2 })
+    {
+        BaseAddress = new Uri(baseUrl),
+    };
+
+    /// <summary>Fresh bodies each iteration, well inside the server's time-stamp window; sending one body many times is legitimate.</summary>
+    [IterationSetup]
+    public void FreshBodies()
+    {
+        _userInfoParams = _clients.Select(c => c.Param(new C_Cash(new ClientInfo("desktop", "1.0.01")), "user/info")).ToArray();
+        _barePayload = _userInfoParams[0];
+        _ticks.Clear();
+        _chainTicks.Clear();
+    }
+
+    [IterationCleanup]
+    public void KeepLatencies() => LatencyConfig.Save(_currentName, [.. _ticks], [.. _chainTicks]);
+
+    private string _currentName = "";
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Clients * RequestsPerClient, Description = "bare Kestrel, fixed body")]
+    public Task BareEndpoint()
+    {
+        _currentName = "bare";
+        var bare = new ServerBenchClient(_bareHttp!, _server!.Protocol);
+        return RunAsync(_ => Timed(() => bare.PostParamAsync("user/info", _barePayload)));
+    }
+
+    [Benchmark(OperationsPerInvoke = Clients * RequestsPerClient, Description = "user/info")]
+    public Task UserInfo()
+    {
+        _currentName = "user-info";
+        return RunAsync(i => Timed(() => _clients[i].PostParamAsync("user/info", _userInfoParams[i])));
+    }
+
+    [Benchmark(OperationsPerInvoke = Clients * ChainsPerClient * ChainCalls, Description = "reward chain (6 calls)")]
+    public Task RewardChain()
+    {
+        _currentName = "reward-chain";
+        return Task.WhenAll(Enumerable.Range(0, Clients).Select(i => Task.Run(async () =>
+        {
+            var calls = new List<long>(ChainsPerClient * ChainCalls);
+            for (var n = 0; n < ChainsPerClient; n++)
+            {
+                var start = Stopwatch.GetTimestamp();
+                await _clients[i].RewardChainAsync(calls).ConfigureAwait(false);
+                _chainTicks.Add(Stopwatch.GetTimestamp() - start);
+            }
+            foreach (var t in calls) _ticks.Add(t);
+        })));
+    }
+
+    private Task RunAsync(Func<int, Task> one) =>
+        Task.WhenAll(Enumerable.Range(0, Clients).Select(i => Task.Run(async () =>
+        {
+            for (var n = 0; n < RequestsPerClient; n++) await one(i).ConfigureAwait(false);
+        })));
+
+    private async Task Timed(Func<Task> call)
+    {
+        var start = Stopwatch.GetTimestamp();
+        await call().ConfigureAwait(false);
+        _ticks.Add(Stopwatch.GetTimestamp() - start);
+    }
+
+    [GlobalCleanup]
+    public async Task CleanupAsync()
+    {
+        _http?.Dispose();
+        _bareHttp?.Dispose();
+        if (_server is not null) await _server.DisposeAsync();
+        if (_bare is not null) await _bare.DisposeAsync();
+        try
+        {
+            Directory.Delete(_folder, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+/// <summary>Adds Req/s and the latency percentiles, read from what the benchmark process left in a temp folder.</summary>
+public sealed class LatencyConfig : ManualConfig
+{
+    private static readonly string Folder = Path.Combine(Path.GetTempPath(), "slidemerge-bench-latency");
+
+    public LatencyConfig()
+    {
+        // The server runs with the server garbage collector, as every ASP.NET Core app does by default; the
+        // benchmark process is a console app, so it has to ask for it. A mutator applies it to any job chosen.
+        AddJob(Job.Default.WithGcServer(true).AsMutator());
+        AddColumn(new ThroughputColumn());
+        AddColumn(new PercentileColumn("p50", "calls", 0.50), new PercentileColumn("p99", "calls", 0.99));
+        AddColumn(new PercentileColumn("chain p50", "chains", 0.50), new PercentileColumn("chain p99", "chains", 0.99));
+    }
+
+    public static void Save(string name, long[] calls, long[] chains)
+    {
+        if (name.Length == 0 || calls.Length == 0) return;
+        Directory.CreateDirectory(Folder);
+        File.WriteAllLines(Path.Combine(Folder, name + ".calls"), calls.Select(t => t.ToString(CultureInfo.InvariantCulture)));
+        File.WriteAllLines(Path.Combine(Folder, name + ".chains"), chains.Select(t => t.ToString(CultureInfo.InvariantCulture)));
+    }
+
+    private static string FileFor(BenchmarkCase c, string kind) =>
+        Path.Combine(Folder, c.Descriptor.WorkloadMethod.Name switch
+        {
+            nameof(ServerBenchmarks.BareEndpoint) => "bare",
+            nameof(ServerBenchmarks.UserInfo) => "user-info",
+            _ => "reward-chain",
+        } + "." + kind);
+
+    private sealed class ThroughputColumn : IColumn
+    {
+        public string Id => "ReqPerSec";
+        public string ColumnName => "Req/s";
+        public bool AlwaysShow => true;
+        public ColumnCategory Category => ColumnCategory.Custom;
+        public int PriorityInCategory => 0;
+        public bool IsNumeric => true;
+        public UnitType UnitType => UnitType.Dimensionless;
+        public string Legend => "HTTP requests per second of all 32 clients together";
+        public bool IsAvailable(Summary summary) => true;
+        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
+
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
+        {
+            var mean = summary[benchmarkCase]?.ResultStatistics?.Mean;
+            return mean is > 0 ? (1e9 / mean.Value).ToString("N0", CultureInfo.InvariantCulture) : "-";
+        }
+    }
+
+    private sealed class PercentileColumn(string name, string kind, double quantile) : IColumn
+    {
+        public string Id => "Latency" + name;
+        public string ColumnName => name;
+        public bool AlwaysShow => true;
+        public ColumnCategory Category => ColumnCategory.Custom;
+        public int PriorityInCategory => 1;
+        public bool IsNumeric => true;
+        public UnitType UnitType => UnitType.Dimensionless;
+        public string Legend => $"{name} latency in ms of one {(kind == "calls" ? "request" : "whole reward chain")} (last iteration)";
+        public bool IsAvailable(Summary summary) => true;
+        public bool IsDefault(Summary summary, BenchmarkCase benchmarkCase) => false;
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase) => GetValue(summary, benchmarkCase, SummaryStyle.Default);
+
+        public string GetValue(Summary summary, BenchmarkCase benchmarkCase, SummaryStyle style)
+        {
+            var file = FileFor(benchmarkCase, kind);
+            if (!File.Exists(file)) return "-";
+            var ticks = File.ReadAllLines(file).Select(l => long.Parse(l, CultureInfo.InvariantCulture)).Order().ToArray();
+            if (ticks.Length == 0) return "-";
+            var at = ticks[Math.Min(ticks.Length - 1, (int)Math.Ceiling(quantile * ticks.Length) - 1)];
+            return (at * 1000.0 / Stopwatch.Frequency).ToString("0.00", CultureInfo.InvariantCulture);
+        }
+    }
+}

@@ -1,0 +1,206 @@
+using Raylib_cs;
+using SlideMerge.Desktop.Audio;
+using SlideMerge.Desktop.Fonts;
+using SlideMerge.Desktop.Rendering;
+using SlideMerge.Engine;
+using SlideMerge.Game;
+using SlideMerge.HostSim;
+
+namespace SlideMerge.Desktop;
+
+/// <summary>
+/// The window: the game's runtime on the real clock and the device store, drawn with raylib.
+/// One frame: read input, update the game, draw, end the frame.
+/// </summary>
+public sealed class DesktopApp : IDisposable
+{
+    public const string Title = "SlideMerge — F1 developer console · F12 screenshot";
+    private static readonly Color Letterbox = new(43, 33, 24, 255);
+
+    private readonly DesktopOptions options;
+    private readonly List<IDisposable> owned = new();
+    private GameFont? font;
+    private SceneRenderer? renderer;
+    private RaylibAudio? audio;
+    private bool focused = true;
+    private SimulatedHost? host;
+    private DevConsole? console;
+    private bool minimized;
+
+    public DesktopApp(DesktopOptions options)
+    {
+        this.options = options;
+    }
+
+    public EngineRuntime? Runtime { get; private set; }
+    public string DataDirectory { get; private set; } = "";
+
+    /// <summary>Called once a frame after the game's update, before drawing (the tour drives the game here).</summary>
+    public Action<DesktopApp>? BeforeDraw { get; set; }
+
+    /// <summary>Called once a frame after drawing; return false to close the window.</summary>
+    public Func<DesktopApp, bool>? AfterDraw { get; set; }
+
+    public int Run()
+    {
+        var env = Environment.GetEnvironmentVariable("SLIDEMERGE_DATA");
+        DataDirectory = options.DataDirectory
+            ?? (string.IsNullOrEmpty(env) ? FilePreferenceStore.DefaultDirectory() : Path.GetFullPath(env));
+        owned.Add(GameLog.AddSink(System.Console.WriteLine));
+
+        var assets = GameAssets.FindDirectory();
+        var sprites = GameAssets.LoadSprites(assets);
+        var scene = GameAssets.LoadScene(assets, sprites);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(options.Width, options.Height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            System.Console.Error.WriteLine("The game window could not be opened (no display? run through ./run.sh, which uses Xvfb).");
+            return 3;
+        }
+        Raylib.SetWindowMinSize(240, 360);
+        Raylib.SetTargetFPS(60);
+        Raylib.SetExitKey(KeyboardKey.Null);
+
+        font = GameFont.Load(options.FontFile, SceneTexts(scene, sprites), line => GameLog.Debug(line));
+        renderer = new SceneRenderer(font);
+        audio = new RaylibAudio(line => GameLog.Debug(line));
+        audio.TryInit();
+
+        var prefs = new FilePreferenceStore(DataDirectory);
+        Runtime = new EngineRuntime(new EngineServices
+        {
+            Clock = new RealClock(),
+            Prefs = prefs,
+            Random = new SeededRandom(),
+            Audio = new AudioOutput(audio),
+            TextMeasurer = new RaylibTextMeasurer(font),
+        }, scene, sprites);
+
+        PictureLoader.PlatformDecoder = RaylibPictureDecoder.Decode;
+        AttachHost();
+
+        // Everything on this thread resumes inside the frame loop, not only what runs during an update.
+        SynchronizationContext.SetSynchronizationContext(Runtime.Scheduler);
+        var exitCode = 0;
+        var frames = 0;
+        try
+        {
+            while (!Raylib.WindowShouldClose() && !Runtime.QuitRequested)
+            {
+                var view = new CanvasView(scene.CanvasWidth, scene.CanvasHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                KeyMap.Read(Runtime.Input, view);
+                TrackWindowState();
+                if (Runtime.Input.GetKeyDown(Key.F12)) SaveScreenshot(null);
+                if (Runtime.Input.GetKeyDown(Key.F1)) console?.Toggle();
+                Runtime.Update();
+                BeforeDraw?.Invoke(this);
+                audio.Update();
+
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Letterbox);
+                renderer.Draw(scene, view);
+                Raylib.EndDrawing();
+
+                Runtime.EndFrame();
+                frames++;
+                if (options.ScreenshotFile != null && frames == 45)
+                {
+                    exitCode = SaveScreenshot(options.ScreenshotFile) ? 0 : 4;
+                    break;
+                }
+                if (AfterDraw != null && !AfterDraw(this)) break;
+            }
+        }
+        finally
+        {
+            Dispose();
+        }
+        return exitCode;
+    }
+
+    private void TrackWindowState()
+    {
+        var nowFocused = Raylib.IsWindowFocused();
+        if (nowFocused != focused)
+        {
+            focused = nowFocused;
+            Runtime!.SetFocus(nowFocused);
+        }
+        var nowMinimized = Raylib.IsWindowMinimized();
+        if (nowMinimized != minimized)
+        {
+            minimized = nowMinimized;
+            Runtime!.SetPaused(nowMinimized);
+        }
+    }
+
+    /// <summary>The host the game runs in: the simulated phone (default) or none (the development mode).</summary>
+    public SimulatedHost? Host => host;
+
+    public DevConsole? DeveloperConsole => console;
+
+    /// <summary>Where the game's requests go; the embedded server's address once it runs.</summary>
+    public string ServerUrl { get; set; } = "";
+
+    private void AttachHost()
+    {
+        if (ServerUrl.Length == 0) ServerUrl = options.ServerUrl ?? BridgeConfig.NotOnAndroidNetWorkLink;
+        BridgeConfig.NotOnAndroidNetWorkLink = ServerUrl;
+        AndroidBridge.EnsureInScene(Runtime!.Scene);
+        if (options.Host == "none")
+        {
+            GameLog.Debug("No host: the game runs in its development mode (guest login, no ads)");
+            return;
+        }
+        var hostOptions = HostSimOptions.FindDefault();
+        hostOptions.ServerAddress = ServerUrl;
+        host = SimulatedHost.Attach(hostOptions);
+        console = new DevConsole(host);
+    }
+
+    /// <summary>Saves what the window shows as PNG; without a path, into the data folder's screenshots.</summary>
+    public bool SaveScreenshot(string? path)
+    {
+        path ??= Path.Combine(DataDirectory, "screenshots", "slidemerge-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".png");
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            var image = Raylib.LoadImageFromScreen();
+            var ok = Raylib.ExportImage(image, path);
+            Raylib.UnloadImage(image);
+            GameLog.Debug(ok ? "Screenshot saved: " + path : "Screenshot could not be written: " + path);
+            return ok;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            GameLog.Error("Screenshot could not be written: " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Every text the scene can show at start, so the first frames need no atlas rebuild.</summary>
+    private static IEnumerable<string> SceneTexts(Scene scene, SpriteLibrary sprites) =>
+        scene.Root.DescendantsAndSelf().SelectMany(o => o.Components.OfType<SlideMerge.Engine.Text>()).Select(t => t.PlainText)
+            .Concat(sprites.All.Select(s => s.Art.Label ?? ""));
+
+    public void Dispose()
+    {
+        host?.Detach();
+        host = null;
+        PictureLoader.PlatformDecoder = null;
+        Runtime?.Dispose();
+        Runtime = null;
+        renderer?.Dispose();
+        renderer = null;
+        font?.Dispose();
+        font = null;
+        audio?.Dispose();
+        audio = null;
+        foreach (var d in owned) d.Dispose();
+        owned.Clear();
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,331 @@
+using System.Numerics;
+using Raylib_cs;
+using SlideMerge.Desktop.Fonts;
+using SlideMerge.Engine;
+using EngineImage = SlideMerge.Engine.Image;
+using EngineText = SlideMerge.Engine.Text;
+using EngineTexture = SlideMerge.Engine.Texture;
+
+namespace SlideMerge.Desktop.Rendering;
+
+/// <summary>
+/// Draws the scene tree: parents before children, children in order, each object in its own
+/// rotated and scaled frame. Art comes from the sprite recipes, text from the game font.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    private readonly GameFont font;
+    private readonly List<EngineTexture> uploaded = new();
+    private CanvasView view;
+    private readonly Stack<Rectangle> scissors = new();
+
+    public SceneRenderer(GameFont font)
+    {
+        this.font = font;
+    }
+
+    public void Draw(Scene scene, CanvasView canvasView)
+    {
+        view = canvasView;
+        scissors.Clear();
+        foreach (var child in scene.Root.Children) DrawObject(child, Matrix3x2.Identity, 1f);
+    }
+
+    private void DrawObject(SceneObject o, Matrix3x2 parent, float alpha)
+    {
+        if (!o.ActiveSelf) return;
+        var local = Matrix3x2.CreateScale(o.LocalScale.X, o.LocalScale.Y)
+            * Matrix3x2.CreateRotation(o.LocalRotationZ * MathF.PI / 180f)
+            * Matrix3x2.CreateTranslation(o.LocalPosition.X, o.LocalPosition.Y);
+        var world = local * parent;
+        var sx = new Vector2(world.M11, world.M12).Length();
+        var sy = new Vector2(world.M21, world.M22).Length();
+        // A zero scale hides an object and everything under it (an empty tile).
+        if (sx < 1e-4f || sy < 1e-4f) return;
+        var rotation = MathF.Atan2(world.M12, world.M11) * 180f / MathF.PI;
+        var center = view.ToScreen(Vector2.Transform(Vector2.Zero, world));
+        var w = o.Size.X * sx * view.Scale;
+        var h = o.Size.Y * sy * view.Scale;
+
+        var masked = o.GetComponent<RectMask>() != null;
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(center.X, center.Y, 0);
+        Rlgl.Rotatef(-rotation, 0, 0, 1);
+        var rect = new Rectangle(-w / 2, -h / 2, w, h);
+        foreach (var c in o.Components)
+        {
+            switch (c)
+            {
+                case EngineImage img: DrawImage(img, rect, o); break;
+                case RawImage raw: DrawRaw(raw, rect); break;
+                case EngineText txt: DrawText(txt, rect, sy * view.Scale); break;
+            }
+        }
+        Rlgl.PopMatrix();
+
+        if (masked) PushScissor(new Rectangle(center.X - w / 2, center.Y - h / 2, w, h));
+        foreach (var child in o.Children) DrawObject(child, world, alpha);
+        if (masked) PopScissor();
+    }
+
+    private void PushScissor(Rectangle r)
+    {
+        if (scissors.Count > 0)
+        {
+            var p = scissors.Peek();
+            var x1 = MathF.Max(r.X, p.X);
+            var y1 = MathF.Max(r.Y, p.Y);
+            var x2 = MathF.Min(r.X + r.Width, p.X + p.Width);
+            var y2 = MathF.Min(r.Y + r.Height, p.Y + p.Height);
+            r = new Rectangle(x1, y1, MathF.Max(0, x2 - x1), MathF.Max(0, y2 - y1));
+        }
+        scissors.Push(r);
+        Raylib.EndScissorMode();
+        Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+    }
+
+    private void PopScissor()
+    {
+        scissors.Pop();
+        Raylib.EndScissorMode();
+        if (scissors.Count > 0)
+        {
+            var r = scissors.Peek();
+            Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+        }
+    }
+
+    private void DrawImage(EngineImage img, Rectangle rect, SceneObject o)
+    {
+        var tint = img.Color;
+        if (o.GetComponent<Button>() is { } b && (b.IsPressed || !b.Interactable)) tint = tint.Multiply(b.IsPressed ? new Rgba(215, 215, 215) : new Rgba(170, 170, 170));
+        if (tint.A == 0) return;
+        if (img.FillMethod != FillMethod.None && img.FillAmount < 0.999f)
+        {
+            if (img.FillAmount <= 0.001f) return;
+            if (img.FillMethod == FillMethod.Radial360)
+            {
+                var c = Col(Art(img).Fill.Multiply(tint), img.Grey);
+                Raylib.DrawCircleSector(new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2), MathF.Min(rect.Width, rect.Height) / 2,
+                    -90, -90 + 360 * img.FillAmount, 48, c);
+                return;
+            }
+            var clip = img.FillMethod == FillMethod.Horizontal
+                ? rect with { Width = rect.Width * img.FillAmount }
+                : rect with { Y = rect.Y + rect.Height * (1 - img.FillAmount), Height = rect.Height * img.FillAmount };
+            // A partly filled bar is the picture drawn into the filled part of its box.
+            DrawArt(Art(img), clip, tint, img.Grey, fullRect: rect);
+            return;
+        }
+        DrawArt(Art(img), rect, tint, img.Grey, fullRect: rect);
+    }
+
+    private static SpriteArt Art(EngineImage img) => img.Sprite?.Art ?? PlainArt;
+
+    private static readonly SpriteArt PlainArt = new() { Shape = SpriteShape.Rect };
+
+    private void DrawArt(SpriteArt art, Rectangle r, Rgba tint, bool grey, Rectangle fullRect)
+    {
+        var fill = Col(art.Fill.Multiply(tint), grey);
+        var fill2 = Col((art.Fill2 ?? art.Fill).Multiply(tint), grey);
+        var minSide = MathF.Min(r.Width, r.Height);
+        var roundness = Math.Clamp(art.Roundness * 2f, 0f, 1f);
+        var cx = r.X + r.Width / 2;
+        var cy = r.Y + r.Height / 2;
+        switch (art.Shape)
+        {
+            case SpriteShape.Rect:
+                if (art.Fill2 != null) Raylib.DrawRectangleGradientV((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height), fill, fill2);
+                else Raylib.DrawRectangleRec(r, fill);
+                break;
+            case SpriteShape.RoundRect:
+                if (art.Fill2 != null)
+                {
+                    // A lip of the darker colour under a lighter face: the look of a raised button.
+                    Raylib.DrawRectangleRounded(r, roundness, 16, fill2);
+                    Raylib.DrawRectangleRounded(r with { Height = r.Height * 0.9f }, roundness, 16, fill);
+                }
+                else
+                {
+                    Raylib.DrawRectangleRounded(r, roundness, 16, fill);
+                }
+                break;
+            case SpriteShape.Circle:
+                Raylib.DrawEllipse((int)cx, (int)cy, r.Width / 2, r.Height / 2, fill);
+                break;
+            case SpriteShape.Ring:
+                Raylib.DrawRing(new Vector2(cx, cy), minSide * 0.42f, minSide * 0.5f, 0, 360, 48, fill);
+                break;
+            case SpriteShape.Envelope:
+                Raylib.DrawRectangleRounded(r, roundness, 12, fill);
+                var flap = Col(Darken(art.Fill, 0.82f).Multiply(tint), grey);
+                Raylib.DrawTriangle(new Vector2(r.X, r.Y + r.Height * 0.05f), new Vector2(cx, r.Y + r.Height * 0.45f), new Vector2(r.X + r.Width, r.Y + r.Height * 0.05f), flap);
+                Raylib.DrawCircle((int)cx, (int)(r.Y + r.Height * 0.45f), minSide * 0.2f, fill2);
+                break;
+            case SpriteShape.Triangle:
+                Raylib.DrawTriangle(new Vector2(cx, r.Y), new Vector2(r.X, r.Y + r.Height), new Vector2(r.X + r.Width, r.Y + r.Height), fill);
+                break;
+            case SpriteShape.Wheel:
+                var slices = art.Slices.Count > 0 ? art.Slices : new[] { art.Fill };
+                var step = 360f / slices.Count;
+                for (var i = 0; i < slices.Count; i++)
+                {
+                    Raylib.DrawCircleSector(new Vector2(cx, cy), minSide / 2, -90 + i * step, -90 + (i + 1) * step, 24, Col(slices[i].Multiply(tint), grey));
+                }
+                Raylib.DrawRing(new Vector2(cx, cy), minSide * 0.47f, minSide * 0.5f, 0, 360, 64, fill);
+                break;
+            case SpriteShape.Tree:
+                Raylib.DrawRectangleRec(new Rectangle(cx - r.Width * 0.08f, r.Y + r.Height * 0.55f, r.Width * 0.16f, r.Height * 0.45f), fill2);
+                Raylib.DrawCircle((int)cx, (int)(r.Y + r.Height * 0.35f), minSide * 0.33f, fill);
+                Raylib.DrawCircle((int)(cx - r.Width * 0.22f), (int)(r.Y + r.Height * 0.48f), minSide * 0.22f, fill);
+                Raylib.DrawCircle((int)(cx + r.Width * 0.22f), (int)(r.Y + r.Height * 0.48f), minSide * 0.22f, fill);
+                break;
+            case SpriteShape.Coin:
+                Raylib.DrawCircle((int)cx, (int)cy, minSide / 2, fill2);
+                Raylib.DrawCircle((int)cx, (int)cy, minSide * 0.4f, fill);
+                break;
+            case SpriteShape.Check:
+                var t = MathF.Max(2, minSide * 0.14f);
+                Raylib.DrawLineEx(new Vector2(r.X + r.Width * 0.15f, cy), new Vector2(r.X + r.Width * 0.42f, r.Y + r.Height * 0.8f), t, fill);
+                Raylib.DrawLineEx(new Vector2(r.X + r.Width * 0.4f, r.Y + r.Height * 0.8f), new Vector2(r.X + r.Width * 0.88f, r.Y + r.Height * 0.2f), t, fill);
+                break;
+            case SpriteShape.Cross:
+                var ct = MathF.Max(2, minSide * 0.14f);
+                Raylib.DrawLineEx(new Vector2(r.X + r.Width * 0.2f, r.Y + r.Height * 0.2f), new Vector2(r.X + r.Width * 0.8f, r.Y + r.Height * 0.8f), ct, fill);
+                Raylib.DrawLineEx(new Vector2(r.X + r.Width * 0.8f, r.Y + r.Height * 0.2f), new Vector2(r.X + r.Width * 0.2f, r.Y + r.Height * 0.8f), ct, fill);
+                break;
+            case SpriteShape.Heart:
+                var hr = minSide * 0.27f;
+                Raylib.DrawCircle((int)(cx - hr * 0.9f), (int)(r.Y + r.Height * 0.38f), hr, fill);
+                Raylib.DrawCircle((int)(cx + hr * 0.9f), (int)(r.Y + r.Height * 0.38f), hr, fill);
+                Raylib.DrawTriangle(new Vector2(cx - hr * 1.85f, r.Y + r.Height * 0.45f), new Vector2(cx, r.Y + r.Height * 0.92f), new Vector2(cx + hr * 1.85f, r.Y + r.Height * 0.45f), fill);
+                break;
+        }
+        if (art.Border is Rgba border && art.BorderWidth > 0)
+        {
+            var bw = MathF.Max(1, art.BorderWidth * view.Scale);
+            var bc = Col(border.Multiply(tint), grey);
+            if (art.Shape is SpriteShape.Circle or SpriteShape.Coin)
+                Raylib.DrawRing(new Vector2(cx, cy), minSide / 2 - bw, minSide / 2, 0, 360, 48, bc);
+            else
+                Raylib.DrawRectangleRoundedLinesEx(new Rectangle(r.X + bw / 2, r.Y + bw / 2, r.Width - bw, r.Height - bw), roundness, 16, bw, bc);
+        }
+        if (!string.IsNullOrEmpty(art.Label))
+        {
+            var size = fullRect.Height * art.LabelScale;
+            var labelCenterY = art.Shape == SpriteShape.Envelope ? r.Y + r.Height * 0.45f : cy;
+            var m = font.Measure(art.Label, size, 0);
+            // Shrink a long label to fit its tile.
+            if (m.X > r.Width * 0.88f)
+            {
+                size *= r.Width * 0.88f / m.X;
+                m = font.Measure(art.Label, size, 0);
+            }
+            var labelColor = Col(art.LabelColor.Multiply(tint), grey);
+            var at = new Vector2(cx - m.X / 2, labelCenterY - m.Y / 2);
+            // Drawn twice a hair apart: tile numbers read better bold.
+            font.Draw(art.Label, at, size, 0, labelColor);
+            font.Draw(art.Label, at + new Vector2(MathF.Max(1, size / 28), 0), size, 0, labelColor);
+        }
+    }
+
+    private void DrawRaw(RawImage raw, Rectangle rect)
+    {
+        if (raw.Texture == null || raw.Color.A == 0) return;
+        var tex = Upload(raw.Texture);
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), rect, Vector2.Zero, 0, Col(raw.Color, false));
+    }
+
+    private Texture2D Upload(EngineTexture t)
+    {
+        if (t.RendererHandle is Texture2D existing) return existing;
+        Texture2D tex;
+        unsafe
+        {
+            fixed (byte* p = t.Pixels)
+            {
+                var image = new Raylib_cs.Image
+                {
+                    Data = p,
+                    Width = t.Width,
+                    Height = t.Height,
+                    Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+                tex = Raylib.LoadTextureFromImage(image);
+            }
+        }
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        t.RendererHandle = tex;
+        uploaded.Add(t);
+        return tex;
+    }
+
+    private void DrawText(EngineText txt, Rectangle rect, float pixelsPerUnit)
+    {
+        if (txt.Content.Length == 0 || txt.Color.A == 0) return;
+        var size = txt.FontSize * pixelsPerUnit;
+        if (size < 2) return;
+        var lines = TextMetrics.Layout(txt.Content, txt.RichText, txt.FontSize, txt.Wrap ? txt.GameObject.Size.X : 0, txt.Wrap);
+        var lineHeight = size * txt.LineSpacing;
+        var total = lineHeight * (lines.Count - 1) + size;
+        var (h, v) = Alignment(txt.Align);
+        var y = v switch
+        {
+            0 => rect.Y,
+            1 => rect.Y + (rect.Height - total) / 2,
+            _ => rect.Y + rect.Height - total,
+        };
+        foreach (var line in lines)
+        {
+            var width = line.Sum(run => font.Measure(run.Text, size, 0).X);
+            var x = h switch
+            {
+                0 => rect.X,
+                1 => rect.X + (rect.Width - width) / 2,
+                _ => rect.X + rect.Width - width,
+            };
+            foreach (var run in line)
+            {
+                var color = Col((run.Color ?? txt.Color).WithAlpha(txt.Color.A), false);
+                if (txt.Outline is Rgba outline)
+                {
+                    var oc = Col(outline, false);
+                    var d = MathF.Max(1, size / 18);
+                    foreach (var (ox, oy) in new[] { (-d, 0f), (d, 0f), (0f, -d), (0f, d) })
+                        font.Draw(run.Text, new Vector2(x + ox, y + oy), size, 0, oc);
+                }
+                font.Draw(run.Text, new Vector2(x, y), size, 0, color);
+                if (txt.Bold) font.Draw(run.Text, new Vector2(x + MathF.Max(1, size / 30), y), size, 0, color);
+                x += font.Measure(run.Text, size, 0).X;
+            }
+            y += lineHeight;
+        }
+    }
+
+    private static (int h, int v) Alignment(TextAlign a) => a switch
+    {
+        TextAlign.UpperLeft => (0, 0), TextAlign.UpperCenter => (1, 0), TextAlign.UpperRight => (2, 0),
+        TextAlign.MiddleLeft => (0, 1), TextAlign.MiddleCenter => (1, 1), TextAlign.MiddleRight => (2, 1),
+        TextAlign.LowerLeft => (0, 2), TextAlign.LowerCenter => (1, 2), _ => (2, 2),
+    };
+
+    private static Rgba Darken(Rgba c, float f) => new((byte)(c.R * f), (byte)(c.G * f), (byte)(c.B * f), c.A);
+
+    private static Color Col(Rgba c, bool grey)
+    {
+        if (grey) c = c.Greyed();
+        return new Color(c.R, c.G, c.B, c.A);
+    }
+
+    public void Dispose()
+    {
+        if (!Raylib.IsWindowReady()) return;
+        foreach (var t in uploaded)
+        {
+            if (t.RendererHandle is Texture2D tex) Raylib.UnloadTexture(tex);
+            t.RendererHandle = null;
+        }
+        uploaded.Clear();
+    }
+}

@@ -1,0 +1,6 @@
+namespace SlideMerge.Game;
+
+public static partial class HttpHelper
+{
+    static partial void HideHudButtons() => OperatePanel.instance?.HideBtn();
+}

@@ -1,0 +1,198 @@
+using System.Globalization;
+using System.Numerics;
+using SlideMerge.Engine;
+
+namespace SlideMerge.Game;
+
+/// <summary>
+/// The main screen's overlay: the entry buttons, four drifting red-envelope bubbles, the player's id,
+/// head picture and red-envelope amount, and the stamina counter. Stamina lives in the store under
+/// "TiLi"; an absent key means the starting 10, and there is no cap.
+/// </summary>
+public sealed class OperatePanel : Behaviour
+{
+    public const int StartingTiLi = 10;
+
+    public static OperatePanel? instance;
+
+    public SceneObject? panel;
+    public Button? personalBtn, tiXianBtn, enterQQBtn, qiPao1, qiPao2, qiPao3, qiPao4, meiRiBtn, qianDaoBtn, zhuanPanBtn, tiLiBtn, shiWanBtn, jinYuanBaoBtn;
+
+    private Text? tiLiText, idText, cashText;
+    private RawImage? headIcon;
+    private readonly List<Tween> idle = new();
+    private int headRequest;
+
+    protected override void Awake()
+    {
+        panel = GameObject.Find("Panel");
+        personalBtn = Btn("Panel/Personal/Button", () => PersonalPanel.instance?.Show());
+        tiXianBtn = Btn("Panel/TiXian/Button", OpenCashOut);
+        enterQQBtn = Btn("Panel/EnterQQ/Button", OpenQQGroup);
+        qiPao1 = Btn("Panel/QiPao1/Button", Bubble);
+        qiPao2 = Btn("Panel/QiPao2/Button", Bubble);
+        qiPao3 = Btn("Panel/QiPao3/Button", Bubble);
+        qiPao4 = Btn("Panel/QiPao4/Button", Bubble);
+        meiRiBtn = Btn("Panel/MeiRi/Button", OpenDailyTasks);
+        qianDaoBtn = Btn("Panel/QianDao/Button", OpenSignIn);
+        zhuanPanBtn = Btn("Panel/ZhuanPan/Button", OpenWheel);
+        shiWanBtn = Btn("Panel/ShiWan/Button", OpenTryPlay);
+        jinYuanBaoBtn = Btn("Panel/JinYuanBao/Button", () => { });
+        tiLiBtn = Btn("Panel/TiLi/Button", () => EventMsgMgr.SendEvent(MessageDefine.ShowRedPackOpen, 1006));
+        tiLiText = GameObject.Find("Panel/TiLi/Button/Text")?.GetComponent<Text>();
+        idText = GameObject.Find("Panel/Personal/IdBg/Text")?.GetComponent<Text>();
+        cashText = GameObject.Find("Panel/Cash/CashUI/Text")?.GetComponent<Text>();
+        headIcon = GameObject.Find("Panel/Personal/HeadFrame/MaskParent/Icon")?.GetComponent<RawImage>();
+        SetTiLi();
+        instance = this;
+    }
+
+    protected override void OnEnable() => GameData.updateMoney += SetUserHongBaoValue;
+
+    protected override void OnDisable() => GameData.updateMoney -= SetUserHongBaoValue;
+
+    protected override void Start()
+    {
+        foreach (var b in new[] { qiPao1, qiPao2, qiPao3, qiPao4 })
+        {
+            if (b != null) Drift(b.GameObject);
+        }
+        if (shiWanBtn != null) Float(shiWanBtn.GameObject);
+    }
+
+    // Each bubble wanders within 35 units of its place, a new target every 3 to 5 s.
+    private void Drift(SceneObject bubble)
+    {
+        var to = new Vector3(Rng.Range(-35f, 35f), Rng.Range(-35f, 35f), 0);
+        idle.Add(bubble.TweenMove(to, Rng.Range(3f, 5f)).SetEase(Ease.Linear).OnComplete(() => Drift(bubble)));
+    }
+
+    // The try-play button floats up and down the screen's side.
+    private void Float(SceneObject button)
+    {
+        var p = button.LocalPosition;
+        var to = new Vector3(p.X, Rng.Range(-300, 300), p.Z);
+        idle.Add(button.TweenMove(to, Rng.Range(10f, 15f)).SetEase(Ease.Linear).OnComplete(() => Float(button)));
+    }
+
+    private Button? Btn(string path, Action action)
+    {
+        var b = GameObject.Find(path)?.GetComponent<Button>();
+        if (b == null) return null;
+        b.OnClick.RemoveAllListeners();
+        b.OnClick.AddListener(action);
+        return b;
+    }
+
+    private static void Bubble() => EventMsgMgr.SendEvent(MessageDefine.ShowRedPackOpen, 1001);
+
+    // The entries of features still to come: their buttons show as the server says and open their panel once it exists.
+    private static void OpenCashOut() { }
+
+    private static void OpenQQGroup() { }
+
+    private static void OpenDailyTasks() { }
+
+    private static void OpenSignIn() { }
+
+    private static void OpenWheel() { }
+
+    private static void OpenTryPlay() { }
+
+    // ---- stamina ------------------------------------------------------------------------------
+
+    public static int ReadTiLi() => Prefs.HasKey(PrefKeys.TiLi) ? Prefs.GetInt(PrefKeys.TiLi) : StartingTiLi;
+
+    public void SetTiLi()
+    {
+        var v = ReadTiLi();
+        Prefs.SetInt(PrefKeys.TiLi, v);
+        ShowTiLi(v);
+    }
+
+    public bool UserTiLi()
+    {
+        var v = ReadTiLi();
+        if (v <= 0) return false;
+        Prefs.SetInt(PrefKeys.TiLi, v - 1);
+        ShowTiLi(v - 1);
+        return true;
+    }
+
+    public void SetTiLiAdd(int t)
+    {
+        var v = Prefs.HasKey(PrefKeys.TiLi) ? Prefs.GetInt(PrefKeys.TiLi) + t : StartingTiLi;
+        Prefs.SetInt(PrefKeys.TiLi, v);
+        ShowTiLi(v);
+    }
+
+    private void ShowTiLi(int v)
+    {
+        if (tiLiText != null) tiLiText.Content = v.ToString(CultureInfo.InvariantCulture);
+    }
+
+    // ---- the red envelope of the board --------------------------------------------------------
+
+    public void SetHongBaoShow()
+    {
+        AudioSound.instance?.HongBaoSound();
+        EventMsgMgr.SendEvent(MessageDefine.ShowRedPackOpen, 1003);
+    }
+
+    // ---- showing and hiding -------------------------------------------------------------------
+
+    public void ShowBtn()
+    {
+        var p = GameData.s_permission_data;
+        panel?.SetActive(true);
+        personalBtn?.GameObject.SetActive(true);
+        tiXianBtn?.GameObject.SetActive(p?.show_tixian == 1);
+        var qq = p?.show_qq == 1;
+        enterQQBtn?.GameObject.SetActive(qq);
+        enterQQBtn?.GameObject.Parent?.SetActive(qq);
+        foreach (var b in new[] { qiPao1, qiPao2, qiPao3, qiPao4 }) b?.GameObject.SetActive(true);
+        var shiWan = p?.show_shiwan == 1;
+        if (shiWan) shiWanBtn?.GameObject.SetActive(true);
+        shiWanBtn?.GameObject.Parent?.SetActive(shiWan);
+        if (idText != null) idText.Content = "ID:" + (GameData.loginData?.user?.id.ToString(CultureInfo.InvariantCulture) ?? "");
+        SetUserHongBaoValue();
+        var head = GameData.loginData?.user?.headimg;
+        if (!string.IsNullOrEmpty(head)) SetHeadImg(head);
+        GameObject.SetActive(true);
+    }
+
+    public void HideBtn()
+    {
+        panel?.SetActive(false);
+        personalBtn?.GameObject.SetActive(false);
+        tiXianBtn?.GameObject.SetActive(false);
+        enterQQBtn?.GameObject.SetActive(false);
+        foreach (var b in new[] { qiPao1, qiPao2, qiPao3, qiPao4 }) b?.GameObject.SetActive(false);
+        foreach (var b in new[] { meiRiBtn, qianDaoBtn, zhuanPanBtn, shiWanBtn, jinYuanBaoBtn })
+        {
+            b?.GameObject.SetActive(false);
+            b?.GameObject.Parent?.SetActive(false);
+        }
+    }
+
+    public void SetUserHongBaoValue()
+    {
+        if (cashText != null) cashText.Content = (GameData.loginData?.user?.hongbao ?? 0).ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void SetHeadImg(string link)
+    {
+        var request = ++headRequest;
+        Tasks.Run(async () =>
+        {
+            var texture = await PictureLoader.Load(link);
+            if (texture == null)
+            {
+                GameLog.Debug("头像的链接错误");
+                return;
+            }
+            // A newer picture asked for in the meantime wins.
+            if (request == headRequest && headIcon != null) headIcon.Texture = texture;
+        }, "head picture");
+    }
+}

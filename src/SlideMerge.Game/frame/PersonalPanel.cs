@@ -1,0 +1,87 @@
+using System.Globalization;
+using SlideMerge.Engine;
+
+namespace SlideMerge.Game;
+
+/// <summary>The player's own panel: name, id, head picture, registration time, the sound switches, the agreement texts and the logout.</summary>
+public sealed class PersonalPanel : BasePanel
+{
+    public static PersonalPanel? instance;
+
+    private int headRequest;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        instance = this;
+    }
+
+    public void Show()
+    {
+        ShowBlackBG();
+        Wire("Panel/CloseBtn", () => Hide());
+        AndroidUnityTools.GetYsdkConfig();
+        GameObject.Find("Panel/ZhuXiaoBtn")?.SetActive(true);
+        Wire("Panel/ZhuXiaoBtn", () => DialogPanel.instance?.Show("您确定要注销吗？", HttpHelper.QuitLogin, null, "注销提示"));
+        Wire("Panel/XieYiBtn", AndroidUnityTools.ShowYHXY);
+        Wire("Panel/YinSiBtn", AndroidUnityTools.ShowYSXY);
+        var user = GameData.loginData?.user;
+        SetText("Panel/NickName/Text", user?.nickname ?? "");
+        SetText("Panel/RoleID/Text", user?.id.ToString(CultureInfo.InvariantCulture) ?? "");
+
+        var music = GameObject.Find("Panel/MusicToggle")?.GetComponent<Toggle>();
+        var sound = GameObject.Find("Panel/SoundToggle")?.GetComponent<Toggle>();
+        if (music != null)
+        {
+            music.OnValueChanged.RemoveAllListeners();
+            music.SetIsOnWithoutNotify(Prefs.GetInt(PrefKeys.AudioMusic) == 0);
+            music.OnValueChanged.AddListener(on =>
+            {
+                if (on) AudioMusic.instance?.OpenVolume(); else AudioMusic.instance?.CloseVolume();
+                Prefs.SetInt(PrefKeys.AudioMusic, on ? 0 : 1);
+            });
+        }
+        if (sound != null)
+        {
+            sound.OnValueChanged.RemoveAllListeners();
+            sound.SetIsOnWithoutNotify(Prefs.GetInt(PrefKeys.AudioSound) == 0);
+            sound.OnValueChanged.AddListener(on =>
+            {
+                if (on) AudioSound.instance?.OpenVolume(); else AudioSound.instance?.CloseVolume();
+                Prefs.SetInt(PrefKeys.AudioSound, on ? 0 : 1);
+            });
+        }
+
+        var head = user?.headimg;
+        if (!string.IsNullOrEmpty(head))
+        {
+            var request = ++headRequest;
+            var icon = GameObject.Find("Panel/HeadFrame/MaskParent/Icon")?.GetComponent<RawImage>();
+            Tasks.Run(async () =>
+            {
+                var texture = await PictureLoader.Load(head);
+                if (texture == null) GameLog.Debug("头像的链接错误");
+                else if (request == headRequest && icon != null) icon.Texture = texture;
+            }, "head picture");
+        }
+        SetText("Panel/RegTimeVer", "注册时间：" + (user?.reg_time ?? "") + "  V" + AndroidUnityTools.GetVersion());
+        ShowEffect(null, 1f);
+        GameLog.Debug("时间对比3：" + (GetRegisterDay() ? "True" : "False"));
+    }
+
+    /// <summary>True when the account was registered at least six calendar days before today.</summary>
+    public static bool GetRegisterDay()
+    {
+        var text = GameData.loginData?.user?.reg_time ?? "";
+        var now = Time.LocalNow;
+        GameLog.Debug("时间对比1：" + text);
+        GameLog.Debug("时间对比2：" + now.ToString(CultureInfo.InvariantCulture));
+        var sixDaysAgo = now.AddDays(-6);
+        GameLog.Debug("时间对比2：" + sixDaysAgo.ToString(CultureInfo.InvariantCulture));
+        // An unreadable registration time counts as "not old enough"; it never fails the caller.
+        if (!DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AllowWhiteSpaces, out var reg)) return false;
+        return DayNumber(sixDaysAgo) >= DayNumber(reg);
+    }
+
+    private static long DayNumber(DateTime d) => d.Year * 10000L + d.Month * 100 + d.Day;
+}

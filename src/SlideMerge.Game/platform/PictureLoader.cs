@@ -1,0 +1,90 @@
+using System.Net;
+using SlideMerge.Engine;
+
+namespace SlideMerge.Game;
+
+/// <summary>
+/// Downloads pictures (head pictures, offer icons) into textures: http(s) only, a size limit, a time-out,
+/// and decoding that refuses what is not a picture. Failures give null, never an exception, and the
+/// download never holds up the frame loop.
+/// </summary>
+public static class PictureLoader
+{
+    public const int MaxBytes = 2 * 1024 * 1024;
+    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
+
+    private static readonly HttpClient Client = new(new SocketsHttpHandler
+    {
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        AllowAutoRedirect = true,
+        MaxAutomaticRedirections = 3,
+        AutomaticDecompression = DecompressionMethods.All,
+    })
+    { Timeout = Timeout };
+
+    /// <summary>
+    /// Turns picture bytes into a texture. The window installs its own (PNG, JPEG, BMP, GIF); without
+    /// it PNG is read here.
+    /// </summary>
+    public static Func<byte[], Texture?>? PlatformDecoder { get; set; }
+
+    public static async Task<Texture?> Load(string? link)
+    {
+        if (string.IsNullOrWhiteSpace(link) || !Uri.TryCreate(link.Trim(), UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            GameLog.Debug("图片链接无效：" + (link ?? ""));
+            return null;
+        }
+        try
+        {
+            using var cts = new CancellationTokenSource(Timeout);
+            using var response = await Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            if (!response.IsSuccessStatusCode)
+            {
+                GameLog.Debug($"图片下载失败：{(int)response.StatusCode}");
+                return null;
+            }
+            if (response.Content.Headers.ContentLength > MaxBytes)
+            {
+                GameLog.Debug("图片太大");
+                return null;
+            }
+            await using var stream = await response.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
+            using var buffer = new MemoryStream();
+            var chunk = new byte[81920];
+            int n;
+            while ((n = await stream.ReadAsync(chunk, cts.Token).ConfigureAwait(false)) > 0)
+            {
+                if (buffer.Length + n > MaxBytes)
+                {
+                    GameLog.Debug("图片太大");
+                    return null;
+                }
+                buffer.Write(chunk, 0, n);
+            }
+            // Decoding is work for a pool thread, not the frame loop.
+            var bytes = buffer.ToArray();
+            return await Task.Run(() => Decode(bytes)).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or OperationCanceledException or IOException)
+        {
+            GameLog.Debug("图片下载失败：" + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>The picture in these bytes, or null (logged) when they are not one.</summary>
+    public static Texture? Decode(byte[] bytes)
+    {
+        try
+        {
+            if (PlatformDecoder != null) return PlatformDecoder(bytes);
+            return PngDecoder.Decode(bytes);
+        }
+        catch (Exception e) when (e is InvalidDataException or ArgumentException or OverflowException)
+        {
+            GameLog.Debug("图片无法解码：" + e.Message);
+            return null;
+        }
+    }
+}

@@ -1,0 +1,93 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using System.Text;
+using SlideMerge.Server.Game;
+using SlideMerge.Server.Storage;
+
+namespace SlideMerge.Server.Admin;
+
+/// <summary>
+/// "/admin/...": for tests and the developer console. Answers only to loopback callers that send the
+/// admin token in "X-Admin-Token".
+/// </summary>
+internal static class AdminEndpoints
+{
+    public const string TokenHeader = "X-Admin-Token";
+
+    public sealed record CreditBody(long Hongbao, long Balance);
+
+    public static void Map(WebApplication app, string adminToken, GameStore store, ReplyQueue queue, RiskRules risk, ILogger log)
+    {
+        var expected = SHA256.HashData(Encoding.UTF8.GetBytes(adminToken));
+        var admin = app.MapGroup("/admin");
+        admin.AddEndpointFilter(async (context, next) =>
+        {
+            var http = context.HttpContext;
+            if (http.Connection.RemoteIpAddress is not { } remote || !System.Net.IPAddress.IsLoopback(remote))
+            {
+                log.LogWarning("Admin call from {Remote} refused: not loopback", http.Connection.RemoteIpAddress);
+                return Results.Json(new { error = "admin API answers loopback callers only" }, statusCode: StatusCodes.Status403Forbidden);
+            }
+            // Hashing both sides first gives equal lengths, so the comparison time says nothing about the token.
+            var sent = SHA256.HashData(Encoding.UTF8.GetBytes(http.Request.Headers[TokenHeader].ToString()));
+            if (!CryptographicOperations.FixedTimeEquals(sent, expected))
+            {
+                log.LogWarning("Admin call to {Path} refused: wrong or missing token", http.Request.Path);
+                return Results.Json(new { error = "wrong or missing " + TokenHeader }, statusCode: StatusCodes.Status401Unauthorized);
+            }
+            return await next(context);
+        });
+
+        admin.MapGet("/ping", () => Results.Json(new { ok = true }));
+
+        admin.MapPost("/queue", async (HttpRequest request) =>
+        {
+            List<QueuedReply> replies;
+            try
+            {
+                // One answer or a list of them.
+                var node = await System.Text.Json.Nodes.JsonNode.ParseAsync(request.Body);
+                replies = node is System.Text.Json.Nodes.JsonArray
+                    ? node.Deserialize<List<QueuedReply>>() ?? []
+                    : [node.Deserialize<QueuedReply>() ?? throw new System.Text.Json.JsonException("empty body")];
+            }
+            catch (System.Text.Json.JsonException e)
+            {
+                return Results.Json(new { error = "body is not a queued reply: " + e.Message }, statusCode: StatusCodes.Status400BadRequest);
+            }
+            foreach (var reply in replies)
+                if (reply.Problem() is { } problem)
+                    return Results.Json(new { error = problem }, statusCode: StatusCodes.Status400BadRequest);
+            foreach (var reply in replies) queue.Add(reply);
+            return Results.Json(new { queued = replies.Count });
+        });
+        admin.MapGet("/queue", () => Results.Json(queue.Snapshot()));
+        admin.MapDelete("/queue", (string? path) => Results.Json(new { removed = queue.Clear(path) }));
+
+        admin.MapGet("/players", () => Results.Json(store.Players()));
+        admin.MapGet("/players/{id:long}", (long id) =>
+            store.PlayerState(id) is { } state ? Results.Json(state) : Results.Json(new { error = "no such player" }, statusCode: 404));
+        admin.MapPost("/players/{id:long}/credit", async (long id, CreditBody body) =>
+        {
+            try
+            {
+                return await store.AdminCreditAsync(id, body.Hongbao, body.Balance) is null
+                    ? Results.Json(new { error = "no such player" }, statusCode: 404)
+                    : Results.Json(store.PlayerState(id));
+            }
+            catch (Exception e) when (e is InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
+            {
+                return Results.Json(new { error = "the credit would leave a purse below 0 or above the largest amount" }, statusCode: 400);
+            }
+        });
+        admin.MapGet("/tables", () => Results.Json(store.TableCounts()));
+        admin.MapPost("/reset", async () =>
+        {
+            await store.ResetAsync();
+            queue.Clear(null);
+            risk.Reset();
+            log.LogInformation("Admin reset: every table emptied, queue and risk counters cleared");
+            return Results.Json(new { ok = true });
+        });
+    }
+}

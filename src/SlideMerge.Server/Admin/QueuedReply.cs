@@ -1,0 +1,113 @@
+using System.Text.Json.Nodes;
+using System.Text.Json.Serialization;
+
+namespace SlideMerge.Server.Admin;
+
+/// <summary>
+/// One scripted answer for the next requests to a path, as posted to "/admin/queue".
+/// The delay runs first; then the first of httpStatus, emptyBody and errcode that is set decides the
+/// answer. With none of them set the request is served normally after the delay.
+/// </summary>
+public sealed class QueuedReply
+{
+    [JsonPropertyName("path")] public string Path { get; set; } = "";
+    /// <summary>How many requests this answer is used for.</summary>
+    [JsonPropertyName("count")] public int Count { get; set; } = 1;
+    /// <summary>Only requests of this player; null for anyone (and for requests without a login).</summary>
+    [JsonPropertyName("playerId")] public long? PlayerId { get; set; }
+    [JsonPropertyName("delayMs")] public int DelayMs { get; set; }
+    [JsonPropertyName("httpStatus")] public int? HttpStatus { get; set; }
+    [JsonPropertyName("emptyBody")] public bool EmptyBody { get; set; }
+    [JsonPropertyName("errcode")] public int? Errcode { get; set; }
+    [JsonPropertyName("errmsg")] public string? Errmsg { get; set; }
+    /// <summary>For 60001: the device checks the client must report.</summary>
+    [JsonPropertyName("check")] public List<string>? Check { get; set; }
+    /// <summary>For 60001: the api text echoed into the report.</summary>
+    [JsonPropertyName("api")] public string? Api { get; set; }
+    /// <summary>For 60002: the domains the host must measure.</summary>
+    [JsonPropertyName("domains")] public List<DomainItem>? Domains { get; set; }
+    /// <summary>For any other code: the data member of the envelope, as given.</summary>
+    [JsonPropertyName("data")] public JsonNode? Data { get; set; }
+
+    public sealed class DomainItem
+    {
+        [JsonPropertyName("code")] public string Code { get; set; } = "";
+        [JsonPropertyName("domain")] public string Domain { get; set; } = "";
+    }
+
+    public string? Problem()
+    {
+        if (string.IsNullOrWhiteSpace(Path)) return "path is required";
+        if (Count < 1 || Count > 100000) return "count must be between 1 and 100000";
+        if (DelayMs < 0 || DelayMs > 120000) return "delayMs must be between 0 and 120000";
+        if (HttpStatus is { } s && (s < 100 || s > 599)) return "httpStatus must be between 100 and 599";
+        if (HttpStatus is null && !EmptyBody && Errcode is null && DelayMs == 0)
+            return "give at least one of delayMs, httpStatus, emptyBody, errcode";
+        return null;
+    }
+}
+
+/// <summary>Scripted answers, first in first out per path; shared by every request thread.</summary>
+public sealed class ReplyQueue
+{
+    private readonly Lock _lock = new();
+    private readonly Dictionary<string, List<Entry>> _byPath = new(StringComparer.Ordinal);
+
+    private sealed class Entry(QueuedReply reply)
+    {
+        public QueuedReply Reply { get; } = reply;
+        public int Left { get; set; } = reply.Count;
+    }
+
+    public void Add(QueuedReply reply)
+    {
+        var path = reply.Path.Trim().TrimStart('/');
+        reply.Path = path;
+        lock (_lock)
+        {
+            if (!_byPath.TryGetValue(path, out var list)) _byPath[path] = list = [];
+            list.Add(new Entry(reply));
+        }
+    }
+
+    /// <summary>Takes one use of the first answer queued for this path and player, if any.</summary>
+    public QueuedReply? Take(string path, long? playerId)
+    {
+        lock (_lock)
+        {
+            if (!_byPath.TryGetValue(path, out var list)) return null;
+            var index = list.FindIndex(e => e.Reply.PlayerId is null || e.Reply.PlayerId == playerId);
+            if (index < 0) return null;
+            var entry = list[index];
+            if (--entry.Left == 0) list.RemoveAt(index);
+            if (list.Count == 0) _byPath.Remove(path);
+            return entry.Reply;
+        }
+    }
+
+    /// <summary>Whether anything is queued for the path; lets the pipeline skip the lookup cheaply.</summary>
+    public bool Any(string path)
+    {
+        lock (_lock) return _byPath.ContainsKey(path);
+    }
+
+    public List<object> Snapshot()
+    {
+        lock (_lock)
+            return _byPath.SelectMany(p => p.Value.Select(e => (object)new { path = p.Key, left = e.Left, reply = e.Reply })).ToList();
+    }
+
+    public int Clear(string? path)
+    {
+        lock (_lock)
+        {
+            if (path is null)
+            {
+                var n = _byPath.Values.Sum(l => l.Count);
+                _byPath.Clear();
+                return n;
+            }
+            return _byPath.Remove(path.TrimStart('/'), out var removed) ? removed.Count : 0;
+        }
+    }
+}

@@ -1,0 +1,154 @@
+using SlideMerge.Protocol;
+using SlideMerge.Server.Storage;
+using SlideMerge.Server.Wire;
+
+namespace SlideMerge.Server.Game;
+
+public sealed partial class GameHandlers
+{
+    /// <summary>The ad kinds the game knows; each gets an ad_data entry, or the game would never show it.</summary>
+    private static readonly int[] AdKinds = [100, 101, 102, 103, 104];
+
+    private Task<Reply> AdConfig(WireRequest r)
+    {
+        var ads = _settings.Ads;
+        var counts = _store.AdCountsToday(r.LoggedIn.Id);
+        var data = new S_Config_data
+        {
+            ad_param = new S_Config_Ad_Param
+            {
+                app_key = ads.AdParam.AppKey, app_id = ads.AdParam.AppId, app_name = ads.AdParam.AppName,
+                ad_channel = ads.AdParam.AdChannel,
+            },
+            ad_pos = ads.AdPos.Select(p => new S_Config_adPos_data
+            {
+                id = p.Id, gid = p.Gid, ad_channel = p.AdChannel, ad_type = p.AdType, ad_pos = p.AdPos,
+            }).ToList(),
+            ad_data = AdKinds.ToDictionary(k => k, k => counts.TryGetValue(k, out var c)
+                ? new S_Config_ad_data_data { count = c.Count, time = c.Last }
+                : new S_Config_ad_data_data()),
+        };
+        return Task.FromResult(Reply.Ok(data));
+    }
+
+    private async Task<Reply> Keys(WireRequest r)
+    {
+        var num = r.As<C_key>().num;
+        if (num < 1) return Codes.BadValue.WithMessage("num 必须大于 0");
+        return Reply.Ok(await _store.IssueKeysAsync(r.LoggedIn.Id, Math.Min(num, _settings.Ads.MaxKeysPerRequest)));
+    }
+
+    private bool MayWatch(PlayerRow player)
+    {
+        var cap = _settings.Ads.DailyVideoCap;
+        return player.WatchAd == 1 && (cap == 0 || _store.VideosStartedToday(player.Id) < cap);
+    }
+
+    private Task<Reply> Check(WireRequest r) =>
+        Task.FromResult(Reply.Ok(new S_Check { watch_ad = MayWatch(r.LoggedIn) ? 1 : 0 }));
+
+    private async Task<Reply> Pre(WireRequest r)
+    {
+        var m = r.As<C_Pre>();
+        if (m.request_id is { Length: > 256 } || m.source_id is { Length: > 256 }) return Codes.TooLong;
+        var outcome = await _store.PreRegisterAsync(r.LoggedIn.Id, m.request_id, m.ecpm, _settings.Ads.DailyVideoCap);
+        if (!outcome.Ok) return outcome.Refusal!;
+        return Reply.Ok(new S_Pre { id = checked((int)outcome.Value!.Id) });
+    }
+
+    private async Task<Reply> StartPlay(WireRequest r)
+    {
+        var m = r.As<C_Time>();
+        if (m.video_point is { Length: > 64 } || m.ad_code is { Length: > 256 }) return Codes.TooLong;
+        var playerId = r.LoggedIn.Id;
+        var outcome = await _store.StartPlayAsync(playerId, m.id, m.show_stime, m.ecpm, m.video_point, m.ad_code,
+            point => _store.AmountFor(playerId, point));
+        if (!outcome.Ok) return outcome.Refusal!;
+        return Reply.Ok(new S_Time { reward = outcome.Value!.Reward, point = 0, key = "" });
+    }
+
+    private string? RecordTooLong(params string?[] texts) =>
+        texts.Any(t => t is { Length: > 1024 }) ? "too long" : null;
+
+    private async Task<Reply> RecordVideo(WireRequest r)
+    {
+        var m = r.As<C_AddAd>();
+        if (RecordTooLong(m.platform_name, m.video_point, m.security_key, m.show_id, m.ad_channel, m.ad_code) is not null)
+            return Codes.TooLong;
+        var outcome = await _store.RecordVideoAsync(r.LoggedIn.Id, m.id, m.security_key, m.ad_code, r.Json);
+        if (!outcome.Ok) return outcome.Refusal!;
+        var row = outcome.Value!;
+        return Reply.Ok(new S_AddAd
+        {
+            id = checked((int)row.Id), ad_code = row.AdCode ?? "", type_code = 100, watch_ad = MayWatch(r.LoggedIn) ? 1 : 0,
+        });
+    }
+
+    private async Task<Reply> RecordOtherShow(WireRequest r)
+    {
+        var m = r.As<C_AddAd_other>();
+        if (RecordTooLong(m.platform_name, m.security_key, m.ad_channel, m.ad_code) is not null) return Codes.TooLong;
+        if (m.type_code is < 101 or > 104) return Codes.BadValue.WithMessage("type_code 不正确");
+        var outcome = await _store.RecordOtherShowAsync(r.LoggedIn.Id, m.type_code, m.security_key, m.ad_code, m.show_stime, m.ecpm, r.Json);
+        if (!outcome.Ok) return outcome.Refusal!;
+        var row = outcome.Value!;
+        return Reply.Ok(new S_AddAd
+        {
+            id = checked((int)row.Id), ad_code = row.AdCode ?? "", type_code = row.TypeCode, watch_ad = r.LoggedIn.WatchAd,
+        });
+    }
+
+    private async Task<Reply> Touch(WireRequest r, int id, string? adCode, ShowingTouch touch, int clicks = 0)
+    {
+        if (adCode is { Length: > 1024 }) return Codes.TooLong;
+        var outcome = await _store.TouchShowingAsync(r.LoggedIn.Id, id, adCode, touch, clicks);
+        return outcome.Ok ? Reply.Done : outcome.Refusal!;
+    }
+
+    private Task<Reply> Click(WireRequest r)
+    {
+        var m = r.As<C_UpdateOne>();
+        if (m.click_count is < 0 or > 100) return Task.FromResult<Reply>(Codes.BadValue.WithMessage("click_count 不正确"));
+        return Touch(r, m.id, m.ad_code, ShowingTouch.Click, m.click_count);
+    }
+
+    private async Task<Reply> Credit(WireRequest r, int showingId, int? signId)
+    {
+        var outcome = await _store.CreditShowingAsync(r.LoggedIn.Id, showingId, signId);
+        if (!outcome.Ok) return outcome.Refusal!;
+        var result = outcome.Value!;
+        return Reply.Ok(new S_Reward
+        {
+            reward = result.Amount.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            pop_jinyuanbao = 0,
+            pop_withdrawal = result.PopWithdrawal ? 1 : 0,
+            user = User(result.Player),
+        });
+    }
+
+    private Task<Reply> SignIn(WireRequest r)
+    {
+        var state = _store.SignIn(r.LoggedIn.Id);
+        var signed = state.SignedDays.ToHashSet(StringComparer.Ordinal);
+        var list = new List<S_Sign_List>();
+        for (var back = 6; back >= 0; back--)
+        {
+            var day = _clock.DaysAgo(back);
+            var midnight = new DateTimeOffset(_clock.LocalNow.Date.AddDays(-back), _clock.LocalNow.Offset).ToUnixTimeSeconds();
+            list.Add(new S_Sign_List { day = day, time = midnight, status = signed.Contains(day) ? 1 : 0 });
+        }
+        return Task.FromResult(Reply.Ok(new S_Sign
+        {
+            sign = new S_Sign_Sign
+            {
+                current_count = state.CurrentCount,
+                total_count = state.TotalCount,
+                sign_status = state.Status,
+                sign_msg = _settings.SignIn.Message,
+                sign_id = state.SignId,
+                timestamp = _clock.UnixSeconds,
+            },
+            list = list,
+        }));
+    }
+}

@@ -1,0 +1,31 @@
+using System.Globalization;
+
+namespace SlideMerge.Server;
+
+/// <summary>
+/// The one place the server reads time: the key band, the time-stamp window, daily counts and token
+/// expiry all come from the same <see cref="TimeProvider"/>, so a test that moves its clock moves all of them.
+/// </summary>
+public sealed class ServerClock(TimeProvider time)
+{
+    public TimeProvider Provider { get; } = time;
+
+    public DateTimeOffset LocalNow => Provider.GetLocalNow();
+
+    public long UnixSeconds => Provider.GetUtcNow().ToUnixTimeSeconds();
+
+    /// <summary>The local hour that picks the payload key band.</summary>
+    public int Hour => LocalNow.Hour;
+
+    /// <summary>Today's local date as stored in the day columns.</summary>
+    public string Today => Day(LocalNow);
+
+    public string DaysAgo(int days) => Day(LocalNow.AddDays(-days));
+
+    public static string Day(DateTimeOffset local) => local.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+
+    /// <summary>Unix seconds shown as local date and time, the form the order list sends.</summary>
+    public string Format(long unixSeconds) =>
+        TimeZoneInfo.ConvertTime(DateTimeOffset.FromUnixTimeSeconds(unixSeconds), Provider.LocalTimeZone)
+            .ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,26 @@
+using SlideMerge.Protocol;
+using SlideMerge.Server.Settings;
+
+namespace SlideMerge.Server;
+
+/// <summary>How to start a <see cref="GameServer"/>.</summary>
+public sealed class ServerOptions
+{
+    /// <summary>Folder of the database and of the generated secrets; made when missing.</summary>
+    public required string DataDirectory { get; init; }
+
+    /// <summary>Addresses to listen on; the default picks a free loopback port.</summary>
+    public IReadOnlyList<string> Urls { get; init; } = ["http://127.0.0.1:0"];
+
+    /// <summary>The clock of the key band, the time-stamp window, the daily counts and token expiry.</summary>
+    public TimeProvider TimeProvider { get; init; } = TimeProvider.System;
+
+    /// <summary>The game rules; null loads config/server.json.</summary>
+    public ServerSettings? Settings { get; init; }
+
+    /// <summary>Keys and derivation constants; null loads config/protocol.json.</summary>
+    public ProtocolSettings? Protocol { get; init; }
+
+    /// <summary>Changes to logging (tests capture it; the default writes warnings and up to the console).</summary>
+    public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
+}

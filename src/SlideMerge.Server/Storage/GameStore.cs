@@ -1,0 +1,171 @@
+using Microsoft.Data.Sqlite;
+using SlideMerge.Server.Game;
+using SlideMerge.Server.Settings;
+
+namespace SlideMerge.Server.Storage;
+
+/// <summary>
+/// Every read and change of the game's data. A method that moves money does all its checks and the move
+/// inside one write transaction, so what it checked is still true when it commits.
+/// </summary>
+public sealed partial class GameStore(Database db, ServerClock clock, ServerSettings settings)
+{
+    public const string Hongbao = "hongbao";
+    public const string Balance = "balance";
+
+    public Database Db { get; } = db;
+
+    // Every request looks its player up; the rows are kept here and dropped by any write that changes
+    // them. Money is never decided from this copy: the changes read the row inside their own transaction.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<long, PlayerRow> _players = new();
+    private long _playerWrites;
+    private readonly List<long> _touched = [];
+    private bool _touchedAll;
+
+    public PlayerRow? GetPlayer(long id)
+    {
+        if (_players.TryGetValue(id, out var known)) return known;
+        var writes = Volatile.Read(ref _playerWrites);
+        var row = Db.ReadPrepared(session =>
+        {
+            using var reader = session.Prepared($"SELECT {PlayerRow.Columns} FROM players WHERE id = $1", id).ExecuteReader();
+            return reader.Read() ? PlayerRow.Read(reader) : null;
+        });
+        // A write that ended while we read may have made the row stale: keep it only if none did, and check
+        // again after keeping it, since such a write may have dropped the entry just before we put it in.
+        if (row is not null && Volatile.Read(ref _playerWrites) == writes && _players.TryAdd(id, row)
+            && Volatile.Read(ref _playerWrites) != writes)
+            _players.TryRemove(new KeyValuePair<long, PlayerRow>(id, row));
+        return row;
+    }
+
+    /// <summary>Marks a player row as changed by the running write; called inside the write gate.</summary>
+    private void Touch(long playerId) => _touched.Add(playerId);
+
+    private void TouchAll() => _touchedAll = true;
+
+    /// <summary>Every write of the store: one transaction, then the changed player rows are dropped from the copy.</summary>
+    private Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work) => Db.WriteAsync(work, ForgetTouched);
+
+    private Task WriteAsync(Action<SqliteConnection, SqliteTransaction> work) => Db.WriteAsync<bool>((c, tx) =>
+    {
+        work(c, tx);
+        return true;
+    }, ForgetTouched);
+
+    private void ForgetTouched()
+    {
+        if (_touched.Count == 0 && !_touchedAll) return;
+        Interlocked.Increment(ref _playerWrites);
+        if (_touchedAll) _players.Clear();
+        foreach (var id in _touched) _players.TryRemove(id, out _);
+        _touched.Clear();
+        _touchedAll = false;
+    }
+
+    private static PlayerRow? GetPlayer(SqliteConnection c, SqliteTransaction? tx, long id) =>
+        c.QuerySingle($"SELECT {PlayerRow.Columns} FROM players WHERE id = $1", PlayerRow.Read, tx, id);
+
+    /// <summary>Finds the player of a device or WeChat account, making one on the first login.</summary>
+    public Task<(PlayerRow Player, bool Created)> LoginAsync(string kind, string ident, string channel, string factsJson) =>
+        WriteAsync((c, tx) =>
+        {
+            var now = clock.UnixSeconds;
+            var found = c.QuerySingle($"SELECT {PlayerRow.Columns} FROM players WHERE kind = $1 AND ident = $2",
+                PlayerRow.Read, tx, kind, ident);
+            var created = found is null;
+            long id;
+            if (found is null)
+            {
+                var np = settings.NewPlayer;
+                id = c.Scalar<long>(
+                    """
+                    INSERT INTO players(kind, ident, nickname, headimg, channel, reg_time, last_login, login_count)
+                    VALUES ($1, $2, '', $3, $4, $5, $5, 0) RETURNING id
+                    """, tx, kind, ident, np.Headimg, channel, now);
+                c.Exec("UPDATE players SET nickname = $2 WHERE id = $1", tx, id, np.NicknamePrefix + id);
+                if (np.Hongbao > 0) Move(c, tx, id, Hongbao, np.Hongbao, "new_player", "");
+                if (np.Balance > 0) Move(c, tx, id, Balance, np.Balance, "new_player", "");
+            }
+            else
+            {
+                id = found.Id;
+            }
+            c.Exec("UPDATE players SET last_login = $2, login_count = login_count + 1 WHERE id = $1", tx, id, now);
+            Touch(id);
+            c.Exec("INSERT INTO device_reports(player_id, kind, created, facts) VALUES ($1, 'login', $2, $3)", tx, id, now, factsJson);
+            return (GetPlayer(c, tx, id)!, created);
+        });
+
+    /// <summary>A token login: the player exists already; the login is counted and its facts kept.</summary>
+    public Task<PlayerRow?> TokenLoginAsync(long playerId, string factsJson) =>
+        WriteAsync((c, tx) =>
+        {
+            var now = clock.UnixSeconds;
+            Touch(playerId);
+            if (c.Exec("UPDATE players SET last_login = $2, login_count = login_count + 1 WHERE id = $1", tx, playerId, now) != 1)
+                return null;
+            c.Exec("INSERT INTO device_reports(player_id, kind, created, facts) VALUES ($1, 'login', $2, $3)", tx, playerId, now, factsJson);
+            return GetPlayer(c, tx, playerId);
+        });
+
+    /// <summary>Keeps a device record or check report; a record with a verdict sets the player's ad switch.</summary>
+    public Task DeviceReportAsync(long playerId, string kind, string factsJson, int? watchAd) =>
+        WriteAsync((c, tx) =>
+        {
+            c.Exec("INSERT INTO device_reports(player_id, kind, created, watch_ad, facts) VALUES ($1, $2, $3, $4, $5)",
+                tx, playerId, kind, clock.UnixSeconds, watchAd, factsJson);
+            if (watchAd is { } w) c.Exec("UPDATE players SET watch_ad = $2 WHERE id = $1", tx, playerId, w);
+            Touch(playerId);
+        });
+
+    public Task CollectOaidAsync(long playerId, string oaid) =>
+        WriteAsync((c, tx) =>
+        {
+            c.Exec("UPDATE players SET gm_oaid = $2 WHERE id = $1", tx, playerId, oaid);
+            Touch(playerId);
+        });
+
+    public Task AddLogAsync(long? playerId, string log, string api) =>
+        WriteAsync((c, tx) => c.Exec("INSERT INTO activity_logs(player_id, created, log, api) VALUES ($1, $2, $3, $4)",
+            tx, playerId, clock.UnixSeconds, log, api));
+
+    public Task AddPingAsync(long playerId, string ping, int tag) =>
+        WriteAsync((c, tx) => c.Exec("INSERT INTO ping_reports(player_id, created, ping, tag) VALUES ($1, $2, $3, $4)",
+            tx, playerId, clock.UnixSeconds, ping, tag));
+
+    public Task<PlayerRow> BindQqAsync(long playerId, string qq) =>
+        WriteAsync((c, tx) =>
+        {
+            c.Exec("UPDATE players SET qq = $2 WHERE id = $1", tx, playerId, qq);
+            Touch(playerId);
+            c.Exec("INSERT INTO qq_binds(player_id, qq, created) VALUES ($1, $2, $3)", tx, playerId, qq, clock.UnixSeconds);
+            return GetPlayer(c, tx, playerId)!;
+        });
+
+    /// <summary>
+    /// Moves money into or out of a purse and writes the ledger line that explains it. The purse name is
+    /// one of two constants, so the SQL text is fixed; the caller has checked that a debit is covered.
+    /// </summary>
+    private void Move(SqliteConnection c, SqliteTransaction tx, long playerId, string purse, long delta, string reason, string reference)
+    {
+        var sql = purse switch
+        {
+            Hongbao => "UPDATE players SET hongbao = hongbao + $2 WHERE id = $1 AND hongbao + $2 >= 0",
+            Balance => "UPDATE players SET balance = balance + $2 WHERE id = $1 AND balance + $2 >= 0",
+            _ => throw new ArgumentOutOfRangeException(nameof(purse)),
+        };
+        Touch(playerId);
+        if (c.Exec(sql, tx, playerId, delta) != 1)
+            throw new InvalidOperationException($"money move of {delta} on {purse} of player {playerId} was not covered");
+        c.Exec("INSERT INTO ledger(player_id, purse, delta, reason, ref, created) VALUES ($1, $2, $3, $4, $5, $6)",
+            tx, playerId, purse, delta, reason, reference, clock.UnixSeconds);
+    }
+
+    /// <summary>Rewarded videos of kind 100 recorded today (their ad record came with a valid key).</summary>
+    private int RecordedVideosToday(SqliteConnection c, SqliteTransaction? tx, long playerId) =>
+        c.Scalar<int>("SELECT COUNT(*) FROM showings WHERE player_id = $1 AND day = $2 AND type_code = 100 AND status = 3",
+            tx, playerId, clock.Today);
+
+    public int RecordedVideosToday(long playerId) => Db.Read(c => RecordedVideosToday(c, null, playerId));
+}

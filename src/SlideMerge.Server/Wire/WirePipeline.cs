@@ -1,0 +1,294 @@
+using System.Buffers;
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Http.Features;
+using SlideMerge.Protocol;
+using SlideMerge.Server.Admin;
+using SlideMerge.Server.Game;
+using SlideMerge.Server.Security;
+using SlideMerge.Server.Settings;
+using SlideMerge.Server.Storage;
+
+namespace SlideMerge.Server.Wire;
+
+/// <summary>
+/// One game request from form to reply: the four form parts, the payload decrypted with the key of the
+/// server's hour, the model of the path read and its signature checked, the time stamp held against the
+/// window, the token read; then scripted answers, risk rules and the endpoint. A request refused on the way
+/// gets its errcode and errmsg, is logged without its token or payload, and changes nothing.
+/// </summary>
+public sealed class WirePipeline : IDisposable
+{
+    private static readonly string[] FormParts = ["a", "c", "v", "param"];
+    private static readonly HashSet<string> KnownPaths = ApiCatalogue.Endpoints.Select(e => e.Path).ToHashSet(StringComparer.Ordinal);
+    // Most paths take one model; only the few that take two need the body looked at to choose.
+    private static readonly Dictionary<string, ApiEndpoint> OnlyEndpoint = ApiCatalogue.Endpoints.GroupBy(e => e.Path)
+        .Where(g => g.Count() == 1).ToDictionary(g => g.Key, g => g.Single(), StringComparer.Ordinal);
+
+    private readonly ServerSettings _settings;
+    private readonly ProtocolSettings _protocol;
+    private readonly BandCipher _cipher;
+    private readonly ServerClock _clock;
+    private readonly TokenService _tokens;
+    private readonly GameStore _store;
+    private readonly ReplyQueue _queue;
+    private readonly RiskRules _risk;
+    private readonly GameHandlers _handlers;
+    private readonly ILogger _log;
+    private readonly JsonWriterOptions _writerOptions = new() { Encoder = ProtocolJson.Options.Encoder };
+
+    public WirePipeline(ServerSettings settings, ProtocolSettings protocol, ServerClock clock, TokenService tokens, GameStore store,
+        ReplyQueue queue, RiskRules risk, GameHandlers handlers, ILogger log)
+    {
+        _settings = settings;
+        _protocol = protocol;
+        _cipher = new BandCipher(new PayloadCipher(protocol.Scheme), protocol);
+        _clock = clock;
+        _tokens = tokens;
+        _store = store;
+        _queue = queue;
+        _risk = risk;
+        _handlers = handlers;
+        _log = log;
+    }
+
+    public void Dispose() => _cipher.Dispose();
+
+    public async Task HandleAsync(HttpContext http, string path)
+    {
+        path = path.Trim('/');
+        if (!KnownPaths.Contains(path))
+        {
+            await RefuseAsync(http, path, Codes.UnknownPath, "unknown path", StatusCodes.Status404NotFound);
+            return;
+        }
+
+        var sizeFeature = http.Features.Get<IHttpMaxRequestBodySizeFeature>();
+        if (http.Request.ContentLength is { } length && length > _settings.MaxBodyBytes)
+        {
+            // A body somewhat over the limit is read and dropped first: answering while the client is still
+            // sending would reset the connection, and the client would see no answer at all.
+            var drainable = length <= DrainFactor * (long)_settings.MaxBodyBytes;
+            if (drainable && sizeFeature is { IsReadOnly: false }) sizeFeature.MaxRequestBodySize = length;
+            if (drainable) await DrainAsync(http);
+            await RefuseAsync(http, path, Codes.TooLarge, $"body of {length} bytes", StatusCodes.Status413PayloadTooLarge);
+            return;
+        }
+        if (sizeFeature is { IsReadOnly: false }) sizeFeature.MaxRequestBodySize = _settings.MaxBodyBytes;
+
+        Dictionary<string, List<string>> form;
+        try
+        {
+            var (status, parts) = await FormReader.ReadAsync(http.Request, _settings.MaxBodyBytes, http.RequestAborted);
+            switch (status)
+            {
+                case FormReader.Status.NotAForm:
+                    await RefuseAsync(http, path, Codes.BadForm, "not a multipart form");
+                    return;
+                case FormReader.Status.Malformed:
+                    await RefuseAsync(http, path, Codes.BadForm, "unreadable multipart form");
+                    return;
+                case FormReader.Status.TooLarge:
+                    await RefuseAsync(http, path, Codes.TooLarge, "body over the limit", StatusCodes.Status413PayloadTooLarge);
+                    return;
+            }
+            form = parts!;
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            await RefuseAsync(http, path, Codes.TooLarge, "body over the limit", StatusCodes.Status413PayloadTooLarge);
+            return;
+        }
+        catch (Exception e) when (e is IOException or OperationCanceledException && http.RequestAborted.IsCancellationRequested)
+        {
+            return;
+        }
+
+        foreach (var part in FormParts)
+        {
+            if (!form.TryGetValue(part, out var values) || values.Count != 1 || (part == "param" && values[0].Length == 0))
+            {
+                await RefuseAsync(http, path, Codes.BadForm.WithMessage(Codes.BadForm.Message + " " + part), "missing form part " + part);
+                return;
+            }
+        }
+
+        string json;
+        try
+        {
+            if (!_cipher.TryDecryptNearHour(form["param"][0], _clock.Hour, out json))
+            {
+                await RefuseAsync(http, path, Codes.BadPayload, "payload does not decrypt");
+                return;
+            }
+        }
+        catch (FormatException)
+        {
+            await RefuseAsync(http, path, Codes.BadPayload, "payload is not hex");
+            return;
+        }
+
+        BaseModel model;
+        try
+        {
+            var endpoint = OnlyEndpoint.GetValueOrDefault(path) ?? ApiCatalogue.Resolve(path, json)!;
+            var verified = RequestVerifier.Verify(json, endpoint.Request, _protocol.MessageKey);
+            if (!verified.IsSignatureValid)
+            {
+                await RefuseAsync(http, path, Codes.BadSignature, "wrong signature");
+                return;
+            }
+            model = verified.Model;
+        }
+        catch (JsonException e)
+        {
+            await RefuseAsync(http, path, Codes.BadJson, "body is not the model: " + e.Message);
+            return;
+        }
+
+        var skew = Math.Abs(_clock.UnixSeconds - model.timestamp);
+        if (skew > _settings.TimestampWindowSeconds)
+        {
+            await RefuseAsync(http, path, Codes.StaleTimestamp, $"timestamp {skew} s off");
+            return;
+        }
+
+        var token = http.Request.Headers["jwt"].ToString();
+        var request = new WireRequest { Path = path, Model = model, Json = json, Token = token.Length == 0 ? null : token };
+        if (_tokens.Validate(request.Token) is { } playerId) request.Player = _store.GetPlayer(playerId);
+
+        if (_queue.Any(path) && _queue.Take(path, request.Player?.Id) is { } scripted)
+        {
+            // A network delay is real time, whatever clock the game rules run on.
+            if (scripted.DelayMs > 0) await Task.Delay(scripted.DelayMs, http.RequestAborted);
+            if (await ScriptedAsync(http, path, scripted)) return;
+        }
+
+        if (request.Player is null && !GameHandlers.Anonymous.Contains(path))
+        {
+            await RefuseAsync(http, path, Codes.NotLoggedIn, request.Token is null ? "no token" : "token refused");
+            return;
+        }
+
+        if (request.Player is { } player && _risk.Apply(path, player.Id) is { } risk)
+        {
+            _log.LogInformation("Risk rule answered {Path} of player {Player} with {Code}", path, player.Id, risk.Errcode);
+            await WriteAsync(http, risk);
+            return;
+        }
+
+        Reply reply;
+        try
+        {
+            reply = await _handlers.HandleAsync(request);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            _log.LogError(e, "Request {Path} of player {Player} failed", path, request.Player?.Id);
+            reply = Codes.ServerError;
+        }
+        if (reply.Errcode != Codes.Ok)
+            _log.LogInformation("Refused {Path} of player {Player}: {Code} {Message}", path, request.Player?.Id, reply.Errcode, reply.Errmsg);
+        await WriteAsync(http, reply);
+    }
+
+    private const int DrainFactor = 4;
+
+    private static async Task DrainAsync(HttpContext http)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent(64 * 1024);
+        try
+        {
+            while (await http.Request.Body.ReadAsync(buffer, http.RequestAborted) > 0)
+            {
+            }
+        }
+        catch (Exception e) when (e is IOException or BadHttpRequestException or OperationCanceledException)
+        {
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    /// <summary>Answers with a scripted reply; false when the script was only a delay and the request goes on.</summary>
+    private async Task<bool> ScriptedAsync(HttpContext http, string path, QueuedReply s)
+    {
+        _log.LogInformation("Scripted answer for {Path}", path);
+        if (s.HttpStatus is { } status)
+        {
+            http.Response.StatusCode = status;
+            http.Response.ContentType = "text/plain; charset=utf-8";
+            await http.Response.WriteAsync(s.Errmsg ?? ((HttpStatusCode)status).ToString());
+            return true;
+        }
+        if (s.EmptyBody)
+        {
+            http.Response.StatusCode = StatusCodes.Status200OK;
+            http.Response.ContentLength = 0;
+            return true;
+        }
+        if (s.Errcode is not { } code) return false;
+        var reply = code switch
+        {
+            Codes.DeviceCheck => Reply.DeviceCheck(s.Check ?? [], s.Api ?? "", s.Errmsg),
+            Codes.NetworkCheck => Reply.NetworkCheck((s.Domains ?? []).Select(d => (d.Code, d.Domain)), s.Errmsg),
+            _ => new Reply(code, s.Errmsg ?? Codes.DefaultMessage(code), s.Data?.DeepClone(), typeof(JsonNode)),
+        };
+        await WriteAsync(http, reply);
+        return true;
+    }
+
+    private async Task RefuseAsync(HttpContext http, string path, Refusal refusal, string reason, int status = StatusCodes.Status200OK)
+    {
+        // The token and the payload stay out of the log: the path, what was wrong and who sent it are enough.
+        _log.LogWarning("Refused {Path} from {Remote}: {Code} ({Reason})", path, http.Connection.RemoteIpAddress, refusal.Code, reason);
+        await WriteAsync(http, Reply.From(refusal), status);
+    }
+
+    private static readonly byte[] OuterStart = "{\"param\":\""u8.ToArray();
+    private static readonly byte[] OuterEnd = "\"}"u8.ToArray();
+
+    private async Task WriteAsync(HttpContext http, Reply reply, int status = StatusCodes.Status200OK)
+    {
+        // The inner envelope is written as UTF-8 and encrypted straight into the response: {"param":"HEX"}.
+        var inner = new ArrayBufferWriter<byte>(512);
+        WriteInner(reply, inner);
+        http.Response.StatusCode = status;
+        http.Response.ContentType = "application/json; charset=utf-8";
+        http.Response.ContentLength = OuterStart.Length + 2L * _cipher.CipherLength(inner.WrittenCount, _clock.Hour) + OuterEnd.Length;
+        var body = http.Response.BodyWriter;
+        body.Write(OuterStart);
+        _cipher.EncryptToHex(inner.WrittenSpan, _clock.Hour, body);
+        body.Write(OuterEnd);
+        await body.FlushAsync(http.RequestAborted);
+    }
+
+    /// <summary>The inner envelope: errcode, errmsg and data, in the same JSON setup the game reads.</summary>
+    private void WriteInner(Reply reply, IBufferWriter<byte> buffer)
+    {
+        using (var w = new Utf8JsonWriter(buffer, _writerOptions))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("errcode", reply.Errcode);
+            w.WriteString("errmsg", reply.Errmsg);
+            w.WritePropertyName("data");
+            switch (reply.Data)
+            {
+                case null:
+                    w.WriteNullValue();
+                    break;
+                case JsonNode node:
+                    node.WriteTo(w);
+                    break;
+                default:
+                    JsonSerializer.Serialize(w, reply.Data, reply.DataType ?? reply.Data.GetType(), ProtocolJson.Options);
+                    break;
+            }
+            w.WriteEndObject();
+        }
+    }
+}

@@ -1,0 +1,21 @@
+using SlideMerge.Protocol;
+using SlideMerge.Server.Storage;
+
+namespace SlideMerge.Server.Wire;
+
+/// <summary>A request that passed the wire checks: decrypted, signed right and on time.</summary>
+public sealed class WireRequest
+{
+    public required string Path { get; init; }
+    public required BaseModel Model { get; init; }
+    /// <summary>The decrypted body as sent.</summary>
+    public required string Json { get; init; }
+    /// <summary>The "jwt" header; never logged.</summary>
+    public string? Token { get; init; }
+    /// <summary>The player the token names, when it verified and the player exists.</summary>
+    public PlayerRow? Player { get; set; }
+
+    public PlayerRow LoggedIn => Player ?? throw new InvalidOperationException("the endpoint needs a login");
+
+    public T As<T>() where T : BaseModel => (T)Model;
+}

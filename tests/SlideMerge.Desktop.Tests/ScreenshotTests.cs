@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace SlideMerge.Desktop.Tests;
+
+/// <summary>The game as a player starts it: a real window (Xvfb on a headless machine) that draws the board screen.</summary>
+[Collection(RaylibWindowCollection.Name)]
+public sealed class ScreenshotTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "sm-shot-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (DirectoryNotFoundException) { }
+    }
+
+    [Fact]
+    public void TheFirstScreenIsDrawnWithItsChineseLabels()
+    {
+        Directory.CreateDirectory(dir);
+        var file = Path.Combine(dir, "board.png");
+        var (code, output) = RunGame("--screenshot", file, "--data", Path.Combine(dir, "data"), "--size", "450x900");
+        Assert.True(code == 0, "the game exited with " + code + ":\n" + output);
+        Assert.True(File.Exists(file), output);
+
+        var image = Raylib.LoadImage(file);
+        try
+        {
+            Assert.Equal(450, image.Width);
+            Assert.Equal(900, image.Height);
+            // The title's brown ink in the top band: text was drawn, not only boxes.
+            var titleInk = Count(image, 0, image.Height / 10, c => Near(c, 0x8F, 0x5B, 0x2E, 40));
+            Assert.True(titleInk > 150, $"title ink pixels: {titleInk}");
+            // The white button label on the red start button in the middle of the board.
+            var labelInk = Count(image, image.Height * 4 / 10, image.Height * 5 / 10, c => c.R > 240 && c.G > 240 && c.B > 240);
+            Assert.True(labelInk > 150, $"start label pixels: {labelInk}");
+            var red = Count(image, image.Height * 4 / 10, image.Height * 5 / 10, c => Near(c, 0xFF, 0x6F, 0x61, 30));
+            Assert.True(red > 1000, $"start button pixels: {red}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [Fact]
+    public void BadOptionsExplainThemselves()
+    {
+        var (code, output) = RunGame("--size", "huge");
+        Assert.Equal(2, code);
+        Assert.Contains("--size is WIDTHxHEIGHT", output);
+        (code, output) = RunGame("--help");
+        Assert.Equal(0, code);
+        Assert.Contains("--screenshot FILE", output);
+    }
+
+    private static int Count(Image image, int y0, int y1, Func<Color, bool> match)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+            for (var x = 0; x < image.Width; x += 1)
+                if (match(Raylib.GetImageColor(image, x, y))) n++;
+        return n;
+    }
+
+    private static bool Near(Color c, int r, int g, int b, int tolerance) =>
+        Math.Abs(c.R - r) <= tolerance && Math.Abs(c.G - g) <= tolerance && Math.Abs(c.B - b) <= tolerance;
+
+    private static (int Code, string Output) RunGame(params string[] args)
+    {
+        var dll = Path.Combine(AppContext.BaseDirectory, "SlideMerge.Desktop.dll");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000))
+        {
+            p.Kill(entireProcessTree: true);
+            return (-1, "timed out");
+        }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+}

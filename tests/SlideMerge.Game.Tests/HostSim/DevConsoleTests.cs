@@ -1,0 +1,161 @@
+using SlideMerge.Engine;
+using SlideMerge.Game.Tests.Bridge;
+using SlideMerge.HostSim;
+
+namespace SlideMerge.Game.Tests.HostSim;
+
+public class DevConsoleTests
+{
+    private const string Panel = SimulatedHost.RootName + "/" + DevConsole.OverlayName + "/Panel";
+
+    private static (HeadlessGame, SimulatedHost, DevConsole) Opened()
+    {
+        var (game, host, _) = BridgeFixture.WithHost();
+        var console = new DevConsole(host);
+        console.Toggle();
+        game.Frame();
+        return (game, host, console);
+    }
+
+    [Fact]
+    public void ToggleOpensAndClosesTheOverlayOnTop()
+    {
+        var (game, _, console) = Opened();
+        using (game)
+        {
+            Assert.True(console.IsOpen);
+            Assert.Equal(SimulatedHost.RootName, game.Scene.Root.Children[^1].Name);
+            game.Tap(Panel + "/CloseBtn");
+            Assert.False(console.IsOpen);
+            console.Toggle();
+            Assert.True(console.IsOpen);
+        }
+    }
+
+    [Theory]
+    [InlineData("Videos0", 0)]
+    [InlineData("Videos1", 1)]
+    [InlineData("Videos2", 2)]
+    public void TheVideoButtonsSetHowManyAreReady(string button, int count)
+    {
+        var (game, host, _) = Opened();
+        using (game)
+        {
+            game.Tap(Panel + "/" + button);
+            Assert.Equal(count, host.RewardAd.ReadyCount);
+            Assert.Equal(count, new HostClass(SimulatedHost.RewardAdClass).CallStaticObject("Instance")!.Call<int>("GetSuccLoadVideoCount"));
+        }
+    }
+
+    [Theory]
+    [InlineData("Root", "get_rootstate")]
+    [InlineData("VPN", "get_vpn")]
+    [InlineData("Proxy", "get_net_agent")]
+    [InlineData("Developer", "get_develop")]
+    public void FlippingADeviceFactChangesWhatTheBridgeReads(string fact, string _)
+    {
+        var (game, host, _) = Opened();
+        using (game)
+        {
+            GameData.s_permission_data = BridgeFixture.AllOn();
+            Func<string> read = fact switch
+            {
+                "Root" => AndroidUnityTools.GetRootState,
+                "VPN" => AndroidUnityTools.GetVpnState,
+                "Proxy" => AndroidUnityTools.GetAgentState,
+                _ => AndroidUnityTools.GetDevelopState,
+            };
+            Assert.Equal("0", read());
+            game.Tap(Panel + "/Fact_" + fact);
+            Assert.Equal("1", read());
+            Assert.Equal(fact + ": ON", game.Find(Panel + "/Fact_" + fact + "/Text").GetComponent<Text>()!.Content);
+            game.Tap(Panel + "/Fact_" + fact);
+            Assert.Equal("0", read());
+            Assert.NotNull(host);
+        }
+    }
+
+    [Fact]
+    public void TheEmulatorAndSimFactsFlipTheirTexts()
+    {
+        var (game, _, console) = Opened();
+        using (game)
+        {
+            GameData.s_permission_data = BridgeFixture.AllOn();
+            console.Flip("Emulator");
+            console.Flip("SIM");
+            Assert.Equal(("1", "0"), (AndroidUnityTools.GetMoni(), AndroidUnityTools.GetSimState()));
+            Assert.Throws<ArgumentException>(() => console.Flip("Battery"));
+        }
+    }
+
+    [Fact]
+    public void TheFailureButtonsArmTheNextVideo()
+    {
+        var (game, host, _) = Opened();
+        using (game)
+        {
+            game.Tap(Panel + "/FailShow");
+            game.Tap(Panel + "/FailClose");
+            Assert.True(host.RewardAd.FailNextShow);
+            Assert.True(host.RewardAd.FailNextClose);
+        }
+    }
+
+    [Fact]
+    public void APreviewVideoCanBeShownAndClosedWithoutTouchingTheGame()
+    {
+        var (game, host, _) = BridgeFixture.WithHost(o => o.Ads.VideoSeconds = 2);
+        using (game)
+        {
+            var console = new DevConsole(host);
+            console.Toggle();
+            game.Tap(Panel + "/PlayVideo");
+            var probe = game.Script<HostProbe>();
+            var video = SimulatedHost.RootName + "/" + SimRewardAd.OverlayName;
+            Assert.NotNull(game.Scene.Find(video));
+            game.Run(2100);
+            game.Tap(video + "/CloseBtn");
+            game.Run(200);
+            Assert.Null(game.Scene.Find(video));
+            Assert.Empty(probe.Received);
+        }
+    }
+
+    [Fact]
+    public void BackgroundAndBack()
+    {
+        var (game, host, console) = Opened();
+        using (game)
+        {
+            console.BackgroundMs = 1000;
+            game.Tap(Panel + "/Background");
+            Assert.True(host.InBackground);
+            game.Run(1100);
+            Assert.False(host.InBackground);
+        }
+    }
+
+    [Fact]
+    public async Task AServerReplyIsQueuedThroughTheConnectedDelegate()
+    {
+        var (game, _, console) = Opened();
+        using (game)
+        {
+            Assert.Contains("no server", await console.QueueReply("cash/check", 60001, ""));
+            ServerReplyRequest? asked = null;
+            console.QueueServerReply = r =>
+            {
+                asked = r;
+                return Task.FromResult("queued " + r.Path);
+            };
+            Assert.Contains("enter a path", await console.QueueReply("  ", 1, ""));
+            Assert.Null(asked);
+            Assert.Equal("queued cash/check", await console.QueueReply(" cash/check ", 60002, "risk"));
+            Assert.Equal(new ServerReplyRequest("cash/check", 60002, "risk"), asked);
+            console.QueueServerReply = _ => throw new HttpRequestException("refused");
+            Assert.Contains("refused", await console.QueueReply("cash/check", 0, ""));
+            Assert.Contains("refused", game.Find(Panel + "/Status").GetComponent<Text>()!.Content);
+        }
+    }
+}

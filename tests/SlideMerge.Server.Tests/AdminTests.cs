@@ -1,0 +1,183 @@
+using System.Diagnostics;
+using System.Net;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using SlideMerge.Protocol;
+using SlideMerge.Server.Admin;
+
+namespace SlideMerge.Server.Tests;
+
+public sealed class AdminTests
+{
+    private static readonly ClientInfo Info = WireClient.Client;
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("wrong")]
+    public async Task The_admin_api_wants_its_token(string? token)
+    {
+        await using var t = await TestServer.StartAsync();
+        using var http = new HttpClient { BaseAddress = new Uri(t.BaseUrl) };
+        using var request = new HttpRequestMessage(HttpMethod.Post, "admin/reset");
+        if (token is not null) request.Headers.Add("X-Admin-Token", token);
+        using var response = await http.SendAsync(request);
+        Assert.Equal(HttpStatusCode.Unauthorized, response.StatusCode);
+        Assert.DoesNotContain(t.Log.Lines, l => l.Contains(t.Server.AdminToken, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_queued_device_check_answers_the_next_requests_then_the_path_works_again()
+    {
+        await using var t = await TestServer.StartAsync();
+        using var p = await t.PlayerAsync("860000000000501");
+        await t.Server.Admin.QueueAsync(new QueuedReply { Path = "cash/key", Count = 2, Errcode = 60001, Check = ["root", "vpn"], Api = "/cash/key" });
+
+        for (var i = 0; i < 2; i++)
+        {
+            var risk = await p.PostAsync("cash/key", new C_key(Info) { num = 5 });
+            Assert.Equal(60001, risk.Errcode);
+            var check = risk.As<S_60001>()!;
+            Assert.Equal(["root", "vpn"], check.check!);
+            Assert.Equal("/cash/key", check.api);
+        }
+        Assert.Equal(0, t.Server.Store.TableCounts()["ad_keys"]);
+        // The report the game sends for a 60001 is accepted.
+        var report = new C_60001(Info) { root = 0, vpn = 0, api = "/cash/key", sList = ["root", "vpn"] };
+        Assert.Equal(0, (await p.PostAsync("user/device", report)).Errcode);
+        Assert.Equal(5, (await p.OkAsync("cash/key", new C_key(Info) { num = 5 })).As<List<string>>()!.Count);
+    }
+
+    public static TheoryData<string, int> ScriptedCodes => new()
+    {
+        { """{"errcode":60002,"domains":[{"code":"a1","domain":"x.example"}]}""", 60002 },
+        { """{"errcode":99997}""", 99997 },
+        { """{"errcode":99998,"errmsg":"封号"}""", 99998 },
+        { """{"errcode":99996}""", 99996 },
+        { """{"errcode":12345,"errmsg":"自定义","data":{"k":1}}""", 12345 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ScriptedCodes))]
+    public async Task A_queued_code_comes_back_with_its_message_and_data_and_the_request_is_not_carried_out(string script, int code)
+    {
+        await using var t = await TestServer.StartAsync();
+        using var p = await t.PlayerAsync("860000000000502");
+        var reply = JsonNode.Parse(script)!.Deserialize<QueuedReply>()!;
+        reply.Path = "pay/withdraw";
+        await t.Server.Admin.QueueAsync(reply);
+        await t.Server.Admin.CreditAsync(p.PlayerId, 5000);
+        await p.OkAsync("user/bind/qq", new C_BindQQ(Info) { qq_list = "123456" });
+
+        var answer = await p.PostAsync("pay/withdraw", new C_Withdraw(Info) { money = "0.3", pay_type = "2", tx_type = "1", pos = 1 });
+        Assert.Equal(code, answer.Errcode);
+        Assert.False(string.IsNullOrEmpty(answer.Errmsg));
+        if (reply.Errmsg is { } message) Assert.Equal(message, answer.Errmsg);
+        if (code == 60002) Assert.Equal("x.example", answer.As<List<S_60002_Item>>()!.Single().domain);
+        if (code == 12345) Assert.Equal(1, answer.Data.GetProperty("k").GetInt32());
+        Assert.Equal(5000, (await p.UserAsync()).hongbao);
+        Assert.Equal(0, (await p.PostAsync("pay/withdraw", new C_Withdraw(Info) { money = "0.3", pay_type = "2", tx_type = "1", pos = 1 })).Errcode);
+    }
+
+    [Fact]
+    public async Task Queued_http_status_empty_body_and_delay_shape_the_transport()
+    {
+        await using var t = await TestServer.StartAsync();
+        using var client = t.Client();
+        await t.Server.Admin.QueueAsync(
+            new QueuedReply { Path = "traffic/permission", HttpStatus = 503 },
+            new QueuedReply { Path = "traffic/permission", EmptyBody = true },
+            new QueuedReply { Path = "traffic/permission", DelayMs = 300 });
+        var form = new Dictionary<string, string> { ["a"] = "1", ["c"] = "c", ["v"] = "v", ["param"] = client.Param(new C_Permission(Info), "traffic/permission") };
+
+        using (var failed = await client.PostRawAsync("traffic/permission", form)) Assert.Equal(HttpStatusCode.ServiceUnavailable, failed.StatusCode);
+        using (var empty = await client.PostRawAsync("traffic/permission", form))
+        {
+            Assert.Equal(HttpStatusCode.OK, empty.StatusCode);
+            Assert.Equal("", await empty.Content.ReadAsStringAsync());
+        }
+        var watch = Stopwatch.StartNew();
+        Assert.Equal(0, (await client.PostFormAsync("traffic/permission", form)).Errcode);
+        Assert.True(watch.ElapsedMilliseconds >= 290, $"answered after {watch.ElapsedMilliseconds} ms");
+        Assert.Equal(0, (await client.PostFormAsync("traffic/permission", form)).Errcode);
+    }
+
+    [Fact]
+    public async Task A_reply_queued_for_one_player_leaves_the_others_alone()
+    {
+        await using var t = await TestServer.StartAsync();
+        using var a = await t.PlayerAsync("860000000000503");
+        using var b = await t.PlayerAsync("860000000000504");
+        await t.Server.Admin.QueueAsync(new QueuedReply { Path = "user/info", PlayerId = b.PlayerId, Errcode = 99997 });
+        Assert.Equal(0, (await a.PostAsync("user/info", new C_Cash(Info))).Errcode);
+        Assert.Equal(99997, (await b.PostAsync("user/info", new C_Cash(Info))).Errcode);
+    }
+
+    [Fact]
+    public async Task A_bad_script_is_refused_with_400()
+    {
+        await using var t = await TestServer.StartAsync();
+        var error = await Assert.ThrowsAsync<HttpRequestException>(() => t.Server.Admin.QueueAsync(new QueuedReply { Path = "user/info" }));
+        Assert.Equal(HttpStatusCode.BadRequest, error.StatusCode);
+        error = await Assert.ThrowsAsync<HttpRequestException>(() => t.Server.Admin.QueueAsync(new QueuedReply { Path = "", Errcode = 1 }));
+        Assert.Equal(HttpStatusCode.BadRequest, error.StatusCode);
+    }
+
+    [Fact]
+    public async Task Player_state_shows_the_books_and_reset_empties_everything()
+    {
+        await using var t = await TestServer.StartAsync(s => s.Rewards.MinUnits = s.Rewards.MaxUnits = 100);
+        using var p = await t.PlayerAsync("860000000000505");
+        var (id, _) = await p.WatchVideoAsync();
+        await p.OkAsync("cash/give/reward", new C_Reward(Info) { id = id });
+        await t.Server.Admin.CreditAsync(p.PlayerId, 50);
+
+        var state = await t.Server.Admin.PlayerAsync(p.PlayerId);
+        Assert.Equal(150, state.GetProperty("player").GetProperty("hongbao").GetInt64());
+        Assert.Equal(150, state.GetProperty("ledger").GetProperty("hongbao").GetInt64());
+        Assert.Equal(1, state.GetProperty("rewards").GetInt64());
+        Assert.Equal(1, (await t.Server.Admin.PlayersAsync()).GetArrayLength());
+
+        await t.Server.Admin.ResetAsync();
+        Assert.All(t.Server.Store.TableCounts().Values, n => Assert.Equal(0, n));
+        Assert.Equal(99996, (await p.PostAsync("user/info", new C_Cash(Info))).Errcode);
+        // A new player after the reset never gets the old player's id, so an old token names nobody.
+        using var fresh = await t.PlayerAsync("860000000000505");
+        Assert.NotEqual(p.PlayerId, fresh.PlayerId);
+    }
+
+    [Fact]
+    public async Task A_credit_that_would_go_below_zero_is_refused()
+    {
+        await using var t = await TestServer.StartAsync();
+        using var p = await t.PlayerAsync("860000000000506");
+        var error = await Assert.ThrowsAsync<HttpRequestException>(() => t.Server.Admin.CreditAsync(p.PlayerId, -1));
+        Assert.Equal(HttpStatusCode.BadRequest, error.StatusCode);
+        Assert.Equal(0, (await p.UserAsync()).hongbao);
+    }
+
+    [Fact]
+    public async Task The_risk_rule_answers_every_nth_reward_request_of_a_player_and_the_repeat_is_paid()
+    {
+        await using var t = await TestServer.StartAsync(s =>
+        {
+            s.Rewards.MinUnits = s.Rewards.MaxUnits = 100;
+            s.Risk.Rules = [new() { Path = "cash/give/reward", Every = 3, Code = 60001, Check = ["usb"], Api = "/cash/give/reward" }];
+        });
+        using var p = await t.PlayerAsync("860000000000507");
+        var codes = new List<int>();
+        for (var i = 0; i < 4; i++)
+        {
+            var (id, _) = await p.WatchVideoAsync();
+            var reply = await p.PostAsync("cash/give/reward", new C_Reward(Info) { id = id });
+            codes.Add(reply.Errcode);
+            if (reply.Errcode == 60001)
+            {
+                Assert.Equal(["usb"], reply.As<S_60001>()!.check!);
+                Assert.Equal(0, (await p.PostAsync("cash/give/reward", new C_Reward(Info) { id = id })).Errcode);
+            }
+        }
+        Assert.Equal([0, 0, 60001, 0], codes);
+        Assert.Equal(400, (await p.UserAsync()).hongbao);
+    }
+}

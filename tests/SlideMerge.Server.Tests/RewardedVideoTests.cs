@@ -1,0 +1,191 @@
+using SlideMerge.Protocol;
+
+namespace SlideMerge.Server.Tests;
+
+public sealed class RewardedVideoTests
+{
+    private static readonly ClientInfo Info = WireClient.Client;
+
+    [Fact]
+    public async Task The_chain_records_the_showing_and_credits_the_announced_amount_once()
+    {
+        await using var t = await TestServer.StartAsync(s => s.Rewards.MinUnits = s.Rewards.MaxUnits = 377);
+        using var p = await t.PlayerAsync("860000000000101");
+
+        var check = (await p.OkAsync("cash/check", new C_Check(Info))).As<S_Check>()!;
+        Assert.Equal(1, check.watch_ad);
+        var (id, announced) = await p.WatchVideoAsync("qipao");
+        Assert.Equal(377, announced);
+        await p.OkAsync("cash/give/division", new C_Division(Info) { id = id, ad_code = "code-" + id });
+
+        var first = (await p.OkAsync("cash/give/reward", new C_Reward(Info) { id = id })).As<S_Reward>()!;
+        Assert.Equal(377, first.user!.hongbao);
+        Assert.Equal("377", first.reward);
+
+        // The wheel asks again for the same showing, and a lost reply makes the game repeat: nothing more is paid.
+        var again = (await p.OkAsync("cash/give/reward", new C_Reward(Info) { id = id })).As<S_Reward>()!;
+        Assert.Equal(377, again.user!.hongbao);
+        Assert.Equal(377, (await p.UserAsync()).hongbao);
+        Assert.Equal(1, t.Server.Store.TableCounts()["rewards"]);
+    }
+
+    [Fact]
+    public async Task Simultaneous_requests_for_one_showing_credit_it_once()
+    {
+        await using var t = await TestServer.StartAsync(s => s.Rewards.MinUnits = s.Rewards.MaxUnits = 250);
+        using var p = await t.PlayerAsync("860000000000102");
+        var (id, _) = await p.WatchVideoAsync();
+        var replies = await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => p.PostAsync("cash/give/reward", new C_Reward(Info) { id = id })));
+        Assert.All(replies, r => Assert.Equal(0, r.Errcode));
+        Assert.Equal(250, (await p.UserAsync()).hongbao);
+    }
+
+    [Fact]
+    public async Task Start_of_play_repeated_keeps_the_amount_first_announced()
+    {
+        await using var t = await TestServer.StartAsync();
+        using var p = await t.PlayerAsync("860000000000103");
+        var pre = (await p.OkAsync("cash/add/pre", new C_Pre(Info) { request_id = "r1", ecpm = 3 })).As<S_Pre>()!;
+        var amounts = new List<int>();
+        for (var i = 0; i < 5; i++)
+            amounts.Add((await p.OkAsync("cash/send/time", new C_Time(Info) { id = pre.id, video_point = "qipao", ad_code = "c" })).As<S_Time>()!.reward);
+        Assert.Single(amounts.Distinct());
+        Assert.InRange(amounts[0], t.Server.Settings.Rewards.MinUnits, t.Server.Settings.Rewards.MaxUnits);
+    }
+
+    [Fact]
+    public async Task An_ad_key_is_good_once_for_its_own_player_and_a_repeated_record_spends_nothing()
+    {
+        await using var t = await TestServer.StartAsync();
+        using var p = await t.PlayerAsync("860000000000104");
+        using var other = await t.PlayerAsync("860000000000105");
+
+        async Task<int> Started(WireClient c)
+        {
+            var pre = (await c.OkAsync("cash/add/pre", new C_Pre(Info) { request_id = "r" })).As<S_Pre>()!;
+            await c.OkAsync("cash/send/time", new C_Time(Info) { id = pre.id, video_point = "qipao", ad_code = "code-" + pre.id });
+            return pre.id;
+        }
+
+        var key = await p.KeyAsync();
+        var first = await Started(p);
+        var recorded = (await p.OkAsync("cash/add/ad", p.AddAd(first, key))).As<S_AddAd>()!;
+        Assert.Equal(first, recorded.id);
+        Assert.Equal("code-" + first, recorded.ad_code);
+        Assert.Equal(0, (await p.PostAsync("cash/add/ad", p.AddAd(first, key))).Errcode);
+
+        var second = await Started(p);
+        Assert.Equal(20004, (await p.PostAsync("cash/add/ad", p.AddAd(second, key))).Errcode);
+        Assert.Equal(20003, (await p.PostAsync("cash/add/ad", p.AddAd(second, "feedfacefeedfacefeedfacefeedface"))).Errcode);
+        Assert.Equal(20003, (await p.PostAsync("cash/add/ad", p.AddAd(second, ""))).Errcode);
+        var othersKey = await other.KeyAsync();
+        Assert.Equal(20003, (await p.PostAsync("cash/add/ad", p.AddAd(second, othersKey))).Errcode);
+        // Someone else's showing is not found, whatever key comes with it.
+        Assert.Equal(20002, (await other.PostAsync("cash/add/ad", other.AddAd(second, othersKey))).Errcode);
+        // The refusals spent nothing: the other player's key still records their own video.
+        var theirs = await Started(other);
+        Assert.Equal(0, (await other.PostAsync("cash/add/ad", other.AddAd(theirs, othersKey))).Errcode);
+    }
+
+    [Fact]
+    public async Task A_key_request_gets_fresh_keys_up_to_the_limit_and_refuses_a_count_below_one()
+    {
+        await using var t = await TestServer.StartAsync(s => s.Ads.MaxKeysPerRequest = 7);
+        using var p = await t.PlayerAsync("860000000000106");
+        var five = (await p.OkAsync("cash/key", new C_key(Info) { num = 5 })).As<List<string>>()!;
+        var many = (await p.OkAsync("cash/key", new C_key(Info) { num = 50 })).As<List<string>>()!;
+        Assert.Equal(5, five.Count);
+        Assert.Equal(7, many.Count);
+        Assert.Equal(12, five.Concat(many).Distinct().Count());
+        Assert.Equal(40006, (await p.PostAsync("cash/key", new C_key(Info) { num = 0 })).Errcode);
+    }
+
+    [Theory]
+    [InlineData("tili")]
+    [InlineData("qianbaotixian")]
+    [InlineData("xingyun_supplement")]
+    public async Task A_placement_that_pays_nothing_announces_0_and_its_credit_is_refused(string point)
+    {
+        await using var t = await TestServer.StartAsync();
+        using var p = await t.PlayerAsync("860000000000107");
+        var (id, announced) = await p.WatchVideoAsync(point);
+        Assert.Equal(0, announced);
+        Assert.Equal(21002, (await p.PostAsync("cash/give/reward", new C_Reward(Info) { id = id })).Errcode);
+        Assert.Equal(0, (await p.UserAsync()).hongbao);
+    }
+
+    [Fact]
+    public async Task A_credit_before_the_ad_record_is_refused_and_pays_nothing()
+    {
+        await using var t = await TestServer.StartAsync();
+        using var p = await t.PlayerAsync("860000000000108");
+        var pre = (await p.OkAsync("cash/add/pre", new C_Pre(Info) { request_id = "r" })).As<S_Pre>()!;
+        Assert.Equal(21001, (await p.PostAsync("cash/give/reward", new C_Reward(Info) { id = pre.id })).Errcode);
+        Assert.Equal(20005, (await p.PostAsync("cash/add/ad", p.AddAd(pre.id, await p.KeyAsync()))).Errcode);
+        await p.OkAsync("cash/send/time", new C_Time(Info) { id = pre.id, video_point = "qipao", ad_code = "code-" + pre.id });
+        Assert.Equal(21001, (await p.PostAsync("cash/give/reward", new C_Reward(Info) { id = pre.id })).Errcode);
+        Assert.Equal(20002, (await p.PostAsync("cash/give/reward", new C_Reward(Info) { id = 999999 })).Errcode);
+        Assert.Equal(0, (await p.UserAsync()).hongbao);
+    }
+
+    [Fact]
+    public async Task The_daily_cap_stops_new_videos_until_the_next_day()
+    {
+        await using var t = await TestServer.StartAsync(s => s.Ads.DailyVideoCap = 2);
+        using var p = await t.PlayerAsync("860000000000109");
+        await p.WatchVideoAsync();
+        await p.WatchVideoAsync();
+        Assert.Equal(0, (await p.OkAsync("cash/check", new C_Check(Info))).As<S_Check>()!.watch_ad);
+        Assert.Equal(20001, (await p.PostAsync("cash/add/pre", new C_Pre(Info) { request_id = "r" })).Errcode);
+
+        t.Clock.Advance(TimeSpan.FromDays(1));
+        Assert.Equal(1, (await p.OkAsync("cash/check", new C_Check(Info))).As<S_Check>()!.watch_ad);
+        await p.WatchVideoAsync();
+    }
+
+    [Fact]
+    public async Task The_device_risk_rule_switches_ads_off_for_that_player()
+    {
+        await using var t = await TestServer.StartAsync(s => s.Device.NoAdsWhen["root"] = "1");
+        using var rooted = await t.PlayerAsync("860000000000110");
+        using var clean = await t.PlayerAsync("860000000000111");
+        var rootedRecord = (await rooted.OkAsync("user/device", new C_DeviceInfo(Info) { root = "1", vpn = "0" })).As<S_DeviceInfo>()!;
+        var cleanRecord = (await clean.OkAsync("user/device", new C_DeviceInfo(Info) { root = "0", vpn = "0" })).As<S_DeviceInfo>()!;
+        Assert.Equal(0, rootedRecord.watch_ad);
+        Assert.Equal(1, rootedRecord.tag);
+        Assert.Equal(1, cleanRecord.watch_ad);
+        Assert.Equal(0, (await rooted.OkAsync("cash/check", new C_Check(Info))).As<S_Check>()!.watch_ad);
+        Assert.Equal(1, (await clean.OkAsync("cash/check", new C_Check(Info))).As<S_Check>()!.watch_ad);
+    }
+
+    [Fact]
+    public async Task Ad_configuration_has_every_kind_and_counts_todays_shows_of_this_player()
+    {
+        await using var t = await TestServer.StartAsync();
+        using var p = await t.PlayerAsync("860000000000112");
+        await p.WatchVideoAsync();
+        await p.WatchVideoAsync();
+        t.Clock.Advance(TimeSpan.FromSeconds(40));
+        var show = (await p.OkAsync("cash/add/ad", new C_AddAd_other(Info)
+        {
+            platform_name = "sim", ecpm = 5, security_key = await p.KeyAsync(), ad_channel = "desktop", request_count = 1,
+            ad_code = "native-1", type_code = 102, show_stime = 1,
+        })).As<S_AddAd>()!;
+        Assert.Equal(102, show.type_code);
+        Assert.Equal(0, (await p.PostAsync("cash/update/one", new C_UpdateOne(Info) { id = show.id, ad_code = "native-1", click_count = 1 })).Errcode);
+        Assert.Equal(20007, (await p.PostAsync("cash/update/one", new C_UpdateOne(Info) { id = show.id, ad_code = "other", click_count = 1 })).Errcode);
+
+        var config = (await p.OkAsync("cash/pos/config", new C_Config(Info))).As<S_Config_data>()!;
+        Assert.Equal([100, 101, 102, 103, 104], config.ad_pos!.Select(r => r.ad_type).Order());
+        Assert.Equal(t.Server.Settings.Ads.AdParam.AdChannel, config.ad_param!.ad_channel);
+        Assert.Equal(2, config.ad_data![100].count);
+        Assert.Equal(1, config.ad_data[102].count);
+        Assert.Equal(t.Clock.GetUtcNow().ToUnixTimeSeconds(), config.ad_data[102].time);
+        Assert.Equal(0, config.ad_data[103].count);
+        Assert.Equal(0, config.ad_data[101].count);
+
+        using var other = await t.PlayerAsync("860000000000113");
+        var theirs = (await other.OkAsync("cash/pos/config", new C_Config(Info))).As<S_Config_data>()!;
+        Assert.All(theirs.ad_data!.Values, d => Assert.Equal(0, d.count));
+    }
+}

@@ -1,0 +1,99 @@
+using System.Text.Json.Nodes;
+using Microsoft.Data.Sqlite;
+using SlideMerge.Protocol;
+using SlideMerge.Server.Settings;
+
+namespace SlideMerge.Server.Tests;
+
+public sealed class StartupTests
+{
+    [Fact]
+    public void The_shipped_settings_load_and_hold_what_the_game_needs()
+    {
+        var s = ServerSettings.LoadDefault();
+        Assert.Equal(300, s.TimestampWindowSeconds);
+        Assert.Equal("simwx_", s.WechatCodePrefix);
+        Assert.Single(s.Pay.Wallet, e => e.Price == 0.3m && e.Limit == 1);
+        Assert.Contains(s.Pay.Wallet, e => e.Price > 0.3m);
+        Assert.NotEmpty(s.Pay.TryPlay);
+        Assert.NotEmpty(s.Offers);
+        Assert.Equal(7, s.SignIn.Rows.Count);
+        Assert.True(s.Ads.DailyVideoCap > 0);
+        var config = s.Permission["config"]!.AsObject();
+        foreach (var key in new[] { "1", "2", "13", "14", "15", "16", "17", "18", "19", "20", "21", "22", "23", "24", "28" })
+            Assert.True(config.ContainsKey(key), "config " + key);
+        Assert.Equal([100, 101, 102, 103, 104], s.Ads.AdPos.Select(p => p.AdType).Order());
+    }
+
+    [Theory]
+    [InlineData("timestampWindowSecond", "300", "timestampWindowSecond")]
+    [InlineData("timestampWindowSeconds", "0", "timestampWindowSeconds")]
+    [InlineData("pay.wallet.0.price", "-1", "price")]
+    [InlineData("signIn.rows", "[]", "signIn.rows")]
+    [InlineData("risk.rules.0.every", "0", "every")]
+    [InlineData("pay.wallet.1.id", "1", "ids must be unique")]
+    public void A_settings_file_with_a_mistake_stops_the_start_and_says_where(string member, string value, string named)
+    {
+        var root = JsonNode.Parse(File.ReadAllText(ConfigLocator.Find("server.json")))!;
+        var parts = member.Split('.');
+        var node = root;
+        foreach (var part in parts[..^1]) node = int.TryParse(part, out var i) ? node[i]! : node[part]!;
+        node[parts[^1]] = JsonNode.Parse(value);
+        var error = Assert.ThrowsAny<Exception>(() => ServerSettings.Parse(root.ToJsonString()));
+        Assert.True(error is InvalidDataException or System.Text.Json.JsonException, error.GetType().Name);
+        Assert.Contains(named, error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_restart_on_the_same_folder_keeps_players_tokens_and_money()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "slidemerge-server-tests", Guid.NewGuid().ToString("N"));
+        string token;
+        long id;
+        await using (var first = await TestServer.StartAsync(folder: folder))
+        {
+            using var p = await first.PlayerAsync("860000000000701");
+            await first.Server.Admin.CreditAsync(p.PlayerId, 1234);
+            (token, id) = (p.Token!, p.PlayerId);
+            await first.Server.StopAsync();
+        }
+        Assert.True(File.Exists(Path.Combine(folder, "token.secret")));
+        await using (var second = await TestServer.StartAsync(folder: folder))
+        {
+            using var again = second.Client();
+            again.Token = token;
+            var user = await again.UserAsync();
+            Assert.Equal((id, 1234), ((long)user.id, user.hongbao));
+        }
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
+    public async Task A_database_from_a_newer_server_is_not_touched()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "slidemerge-server-tests", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var file = Path.Combine(folder, "game.db");
+        using (var c = new SqliteConnection($"Data Source={file};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA user_version = 99;";
+            cmd.ExecuteNonQuery();
+        }
+        var error = await Assert.ThrowsAsync<InvalidOperationException>(() => TestServer.StartAsync(folder: folder));
+        Assert.Contains("newer server", error.Message, StringComparison.Ordinal);
+        SqliteConnection.ClearAllPools();
+        Directory.Delete(folder, recursive: true);
+    }
+
+    [Fact]
+    public async Task The_base_address_ends_with_a_slash_and_binds_loopback()
+    {
+        await using var t = await TestServer.StartAsync();
+        Assert.EndsWith("/", t.BaseUrl, StringComparison.Ordinal);
+        Assert.StartsWith("http://127.0.0.1:", t.BaseUrl, StringComparison.Ordinal);
+        using var client = t.Client();
+        Assert.Equal(0, (await client.PostAsync("traffic/permission", new C_Permission(WireClient.Client))).Errcode);
+    }
+}

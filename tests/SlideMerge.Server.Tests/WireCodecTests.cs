@@ -1,0 +1,81 @@
+using System.Text;
+using SlideMerge.Protocol;
+using SlideMerge.Server.Wire;
+
+namespace SlideMerge.Server.Tests;
+
+public sealed class WireCodecTests
+{
+    [Fact]
+    public void The_server_cipher_matches_the_protocol_cipher_in_every_hour_and_across_band_edges()
+    {
+        var keys = ProtocolSettings.FindDefault();
+        var protocol = new PayloadCipher(keys.Scheme);
+        using var server = new BandCipher(protocol, keys);
+        const string text = "{\"errcode\":0,\"errmsg\":\"成功\",\"data\":null}";
+        for (var hour = 0; hour < 24; hour++)
+        {
+            Assert.Equal(protocol.Encrypt(text, keys, hour), server.Encrypt(text, hour));
+            var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+            server.EncryptToHex(Encoding.UTF8.GetBytes(text), hour, buffer);
+            Assert.Equal(protocol.Encrypt(text, keys, hour), Encoding.ASCII.GetString(buffer.WrittenSpan));
+            Assert.True(server.TryDecryptNearHour(protocol.Encrypt(text, keys, hour), hour, out var back));
+            Assert.Equal(text, back);
+        }
+        // Sent in the last hour of a band, read in the first hour of the next, and the other way round.
+        Assert.True(server.TryDecryptNearHour(protocol.Encrypt(text, keys, 2), 3, out _));
+        Assert.True(server.TryDecryptNearHour(protocol.Encrypt(text, keys, 3), 2, out _));
+        Assert.False(server.TryDecryptNearHour(protocol.Encrypt(text, keys, 1), 4, out _));
+        Assert.Throws<FormatException>(() => server.TryDecryptNearHour("XYZ", 3, out _));
+    }
+
+    private const string B = "b0undary";
+
+    public static TheoryData<string, string?> Bodies => new()
+    {
+        // As the game's HTTP client writes it.
+        { "--b0undary\r\nContent-Type: text/plain; charset=utf-8\r\nContent-Disposition: form-data; name=a\r\n\r\n1\r\n--b0undary\r\nContent-Disposition: form-data; name=param\r\n\r\nABCD\r\n--b0undary--\r\n", "a=1;param=ABCD" },
+        // As curl writes it, with quoted names and a preamble.
+        { "ignored preamble\r\n--b0undary\r\nContent-Disposition: form-data; name=\"a\"\r\n\r\n1\r\n--b0undary\r\nContent-Disposition: form-data; name=\"c\"\r\n\r\n中文\r\n--b0undary--", "a=1;c=中文" },
+        { "--b0undary\r\nContent-Disposition: form-data; name=\"a\"\r\n\r\nline1\r\nline2\r\n--b0undary--\r\n", "a=line1\r\nline2" },
+        { "--b0undary\r\nContent-Disposition: form-data; name=a\r\n\r\n1\r\n--b0undary\r\nContent-Disposition: form-data; name=a\r\n\r\n2\r\n--b0undary--\r\n", "a=1,2" },
+        { "--b0undary\r\nContent-Disposition: form-data; name=a\r\n\r\n1\r\n", null },
+        { "--b0undary\r\nContent-Disposition: form-data\r\n\r\n1\r\n--b0undary--\r\n", null },
+        { "--b0undary\r\nContent-Type: text/plain\r\n\r\n1\r\n--b0undary--\r\n", null },
+        { "--b0undary\r\nContent-Disposition: form-data; name=a\r\n1\r\n--b0undary--\r\n", null },
+        { "no boundary at all", null },
+        { "--b0undaryX\r\nContent-Disposition: form-data; name=a\r\n\r\n1\r\n--b0undary--\r\n", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bodies))]
+    public void The_form_reader_takes_text_parts_by_name_and_refuses_a_broken_body(string body, string? expected)
+    {
+        var parts = FormReader.Parse(Encoding.UTF8.GetBytes(body), B);
+        if (expected is null)
+        {
+            Assert.Null(parts);
+            return;
+        }
+        Assert.NotNull(parts);
+        var got = string.Join(";", parts.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => p.Key + "=" + string.Join(",", p.Value)));
+        Assert.Equal(expected, got);
+    }
+
+    [Fact]
+    public void Invalid_utf8_in_a_value_is_refused()
+    {
+        var body = Encoding.ASCII.GetBytes("--b0undary\r\nContent-Disposition: form-data; name=a\r\n\r\n").Concat(new byte[] { 0xC3, 0x28 })
+            .Concat(Encoding.ASCII.GetBytes("\r\n--b0undary--\r\n")).ToArray();
+        Assert.Null(FormReader.Parse(body, B));
+    }
+
+    [Theory]
+    [InlineData("multipart/form-data; boundary=abc", "abc")]
+    [InlineData("multipart/form-data; boundary=\"a b\"", "a b")]
+    [InlineData("application/x-www-form-urlencoded", null)]
+    [InlineData("multipart/form-data", null)]
+    [InlineData(null, null)]
+    public void The_boundary_comes_from_the_content_type(string? contentType, string? boundary) =>
+        Assert.Equal(boundary, FormReader.Boundary(contentType));
+}
