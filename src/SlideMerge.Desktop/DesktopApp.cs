@@ -5,6 +5,8 @@ using SlideMerge.Desktop.Rendering;
 using SlideMerge.Engine;
 using SlideMerge.Game;
 using SlideMerge.HostSim;
+using SlideMerge.Server;
+using SlideMerge.Server.Admin;
 
 namespace SlideMerge.Desktop;
 
@@ -25,6 +27,7 @@ public sealed class DesktopApp : IDisposable
     private bool focused = true;
     private SimulatedHost? host;
     private DevConsole? console;
+    private GameServer? server;
     private bool minimized;
 
     public DesktopApp(DesktopOptions options)
@@ -80,6 +83,7 @@ public sealed class DesktopApp : IDisposable
         }, scene, sprites);
 
         PictureLoader.PlatformDecoder = RaylibPictureDecoder.Decode;
+        StartServer();
         AttachHost();
 
         // Everything on this thread resumes inside the frame loop, not only what runs during an update.
@@ -145,6 +149,46 @@ public sealed class DesktopApp : IDisposable
     /// <summary>Where the game's requests go; the embedded server's address once it runs.</summary>
     public string ServerUrl { get; set; } = "";
 
+    /// <summary>The local game server runs inside the game unless --server names another one.</summary>
+    private void StartServer()
+    {
+        if (options.ServerUrl != null) return;
+        server = WithoutFrameLoop(() => GameServer.StartAsync(new ServerOptions { DataDirectory = Path.Combine(DataDirectory, "server") }));
+        ServerUrl = server.BaseUrl;
+        GameLog.Debug("Local game server: " + server.BaseUrl);
+    }
+
+    /// <summary>
+    /// Waits for work that must not resume on the frame loop (the loop is this thread, and it is waiting):
+    /// the server's start and stop.
+    /// </summary>
+    private static T WithoutFrameLoop<T>(Func<Task<T>> work)
+    {
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(null);
+        try
+        {
+            return Task.Run(work).GetAwaiter().GetResult();
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previous);
+        }
+    }
+
+    /// <summary>The embedded server, when the game runs one.</summary>
+    public GameServer? Server => server;
+
+    private async Task<string> QueueReply(ServerReplyRequest r)
+    {
+        if (server == null) return "no local server: the game plays against " + ServerUrl;
+        var reply = new QueuedReply { Path = r.Path, Errcode = r.Code, Errmsg = r.Message };
+        if (r.Code == 60001) reply.Check = ["usb", "adb", "root", "vpn"];
+        if (r.Code == 60002) reply.Domains = [new QueuedReply.DomainItem { Code = "1", Domain = "example.com" }];
+        await server.Admin.QueueAsync(reply);
+        return $"queued {r.Code} for {r.Path}";
+    }
+
     private void AttachHost()
     {
         if (ServerUrl.Length == 0) ServerUrl = options.ServerUrl ?? BridgeConfig.NotOnAndroidNetWorkLink;
@@ -158,7 +202,7 @@ public sealed class DesktopApp : IDisposable
         var hostOptions = HostSimOptions.FindDefault();
         hostOptions.ServerAddress = ServerUrl;
         host = SimulatedHost.Attach(hostOptions);
-        console = new DevConsole(host);
+        console = new DevConsole(host) { QueueServerReply = QueueReply };
     }
 
     /// <summary>Saves what the window shows as PNG; without a path, into the data folder's screenshots.</summary>
@@ -190,6 +234,9 @@ public sealed class DesktopApp : IDisposable
     {
         host?.Detach();
         host = null;
+        try { if (server != null) WithoutFrameLoop(async () => { await server.DisposeAsync(); return true; }); }
+        catch (Exception e) { System.Console.Error.WriteLine("local server stop: " + e.Message); }
+        server = null;
         PictureLoader.PlatformDecoder = null;
         Runtime?.Dispose();
         Runtime = null;

@@ -15,7 +15,7 @@ public sealed class ScreenshotTests : IDisposable
     }
 
     [Fact]
-    public void TheFirstScreenIsDrawnWithItsChineseLabels()
+    public void TheFirstStartIsDrawnWithItsChineseTexts()
     {
         Directory.CreateDirectory(dir);
         var file = Path.Combine(dir, "board.png");
@@ -28,14 +28,14 @@ public sealed class ScreenshotTests : IDisposable
         {
             Assert.Equal(450, image.Width);
             Assert.Equal(900, image.Height);
-            // The title's brown ink in the top band: text was drawn, not only boxes.
-            var titleInk = Count(image, 0, image.Height / 10, c => Near(c, 0x8F, 0x5B, 0x2E, 40));
+            // A first start opens on the agreement dialog: its brown title ink in the upper part (text was
+            // drawn, not only boxes), and the red agree button with its white label lower down.
+            var titleInk = Count(image, image.Height * 2 / 10, image.Height * 4 / 10, c => Near(c, 0x8F, 0x5B, 0x2E, 40));
             Assert.True(titleInk > 150, $"title ink pixels: {titleInk}");
-            // The white button label on the red start button in the middle of the board.
-            var labelInk = Count(image, image.Height * 4 / 10, image.Height * 5 / 10, c => c.R > 240 && c.G > 240 && c.B > 240);
-            Assert.True(labelInk > 150, $"start label pixels: {labelInk}");
-            var red = Count(image, image.Height * 4 / 10, image.Height * 5 / 10, c => Near(c, 0xFF, 0x6F, 0x61, 30));
-            Assert.True(red > 1000, $"start button pixels: {red}");
+            var red = Count(image, image.Height * 6 / 10, image.Height * 7 / 10, c => Near(c, 0xFF, 0x6F, 0x61, 30));
+            Assert.True(red > 1000, $"agree button pixels: {red}");
+            var labelInk = Count(image, image.Height * 6 / 10, image.Height * 7 / 10, c => c.R > 240 && c.G > 240 && c.B > 240);
+            Assert.True(labelInk > 100, $"agree label pixels: {labelInk}");
         }
         finally
         {

@@ -188,4 +188,26 @@ public sealed class RewardedVideoTests
         var theirs = (await other.OkAsync("cash/pos/config", new C_Config(Info))).As<S_Config_data>()!;
         Assert.All(theirs.ad_data!.Values, d => Assert.Equal(0, d.count));
     }
+
+    public static TheoryData<string, BaseModel, int> Refusals => new()
+    {
+        { "cash/send/time", new C_Time(Info) { id = 987654, video_point = "qipao" }, 20002 },
+        { "cash/update", new C_Update(Info) { id = 987654, ad_code = "x" }, 20002 },
+        { "cash/give/division", new C_Division(Info) { id = 987654, ad_code = "x" }, 20002 },
+        { "cash/update/one", new C_UpdateOne(Info) { id = 987654, ad_code = "x", click_count = 1 }, 20002 },
+        { "cash/update/one", new C_UpdateOne(Info) { id = 1, ad_code = "x", click_count = 101 }, 40006 },
+        { "cash/add/ad", new C_AddAd_other(Info) { type_code = 100, security_key = "k" }, 40006 },
+        { "cash/give/reward", new C_Sign_In(Info) { id = 987654, sign_id = 1 }, 20002 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public async Task A_request_about_a_showing_that_does_not_fit_is_refused_and_changes_nothing(string path, BaseModel model, int code)
+    {
+        await using var t = await TestServer.StartAsync();
+        using var p = await t.PlayerAsync("860000000000120");
+        var before = t.Server.Store.TableCounts();
+        Assert.Equal(code, (await p.PostAsync(path, model)).Errcode);
+        Assert.Equal(before, t.Server.Store.TableCounts());
+    }
 }
