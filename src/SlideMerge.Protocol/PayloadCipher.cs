@@ -35,8 +35,7 @@ public sealed class PayloadCipher
     {
         ArgumentNullException.ThrowIfNull(plain);
         var (key, iv) = KeyAndIv(keys, localHour);
-        using var aes = Aes.Create();
-        aes.Key = key;
+        var aes = ThreadAes(key);
         return ProtocolCodecs.ToHexString(aes.EncryptCbc(Encoding.UTF8.GetBytes(plain), iv, PaddingMode.PKCS7));
     }
 
@@ -50,8 +49,7 @@ public sealed class PayloadCipher
         if (string.IsNullOrEmpty(hex)) return "";
         var (key, iv) = KeyAndIv(keys, localHour);
         var cipherBytes = ProtocolCodecs.StrToHexByte(hex);
-        using var aes = Aes.Create();
-        aes.Key = key;
+        var aes = ThreadAes(key);
         byte[] plain;
         try
         {
@@ -125,6 +123,18 @@ public sealed class PayloadCipher
     /// <summary>The derived key text of <paramref name="h"/>: 32 lower-case hex digits.</summary>
     /// <exception cref="ArgumentException">The key text is shorter than 16 characters.</exception>
     public string GetNetWorkKey(string hostKey, int h) => Derive(hostKey, h, "network key");
+
+    // One AES object per thread, given the freshly derived key at every use: making a new one for each
+    // request cost more than the encryption of a whole request body.
+    [ThreadStatic]
+    private static Aes? threadAes;
+
+    private static Aes ThreadAes(byte[] key)
+    {
+        var aes = threadAes ??= Aes.Create();
+        aes.Key = key;
+        return aes;
+    }
 
     /// <summary>The derived IV text of <paramref name="h"/>: 32 lower-case hex digits (the IV uses the first 16).</summary>
     /// <exception cref="ArgumentException">The IV text is shorter than 16 characters.</exception>

@@ -63,5 +63,33 @@ public static class ProtocolCodecs
         return sb.ToString();
     }
 
+    /// <summary>Appends the percent-encoding of <paramref name="s"/> (the rule of <see cref="GetUrlEnCode"/>).</summary>
+    public static void AppendUrlEnCode(StringBuilder sb, ReadOnlySpan<char> s)
+    {
+        var plain = true;
+        foreach (var ch in s)
+        {
+            if (!IsUnreserved(ch)) { plain = false; break; }
+        }
+        if (plain)
+        {
+            sb.Append(s);
+            return;
+        }
+        Span<byte> small = stackalloc byte[256];
+        var max = Encoding.UTF8.GetMaxByteCount(s.Length);
+        var bytes = max <= small.Length ? small : new byte[max];
+        var n = Encoding.UTF8.GetBytes(s, bytes);
+        foreach (var b in bytes[..n])
+        {
+            var ch = (char)b;
+            if (IsUnreserved(ch)) sb.Append(ch);
+            else sb.Append('%').Append(HexDigits[b >> 4]).Append(HexDigits[b & 0xF]);
+        }
+    }
+
+    private static bool IsUnreserved(char ch) =>
+        char.IsAsciiLetterOrDigit(ch) || ch is '-' or '_' or '.' or '!' or '~' or '*' or '\'' or '(' or ')';
+
     private const string HexDigits = "0123456789ABCDEF";
 }

@@ -42,14 +42,17 @@ public static class RequestSigner
             entries.Add(member.Name + "=" + ValueText(member, member.Get(model)));
         }
         entries.Sort(StringComparer.Ordinal);
-        for (var i = 0; i < entries.Count; i++)
+        var sb = new System.Text.StringBuilder(entries.Count * 24);
+        foreach (var entry in entries)
         {
-            var parts = entries[i].Split('=');
+            if (sb.Length > 0) sb.Append('&');
             // Only the text between the first and a second "=" of a value is signed; the peer does the same.
-            if (parts.Length >= 2)
-                entries[i] = parts[0] + "=" + ProtocolCodecs.GetUrlEnCode(parts[1]);
+            var eq = entry.IndexOf('=');
+            var end = entry.IndexOf('=', eq + 1);
+            sb.Append(entry, 0, eq + 1);
+            ProtocolCodecs.AppendUrlEnCode(sb, end < 0 ? entry.AsSpan(eq + 1) : entry.AsSpan(eq + 1, end - eq - 1));
         }
-        return string.Join("&", entries);
+        return sb.ToString();
     }
 
     private static bool SignsInReport(C_60001 report, string name) =>

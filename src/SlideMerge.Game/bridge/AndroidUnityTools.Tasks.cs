@@ -49,6 +49,7 @@ public sealed partial class AndroidUnityTools
     private static void ResetStatics()
     {
         instance = null;
+        Decrypted.Clear();
         timer?.Dispose();
         timer = null;
         sweepClock = null;

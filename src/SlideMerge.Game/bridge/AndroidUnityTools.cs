@@ -159,12 +159,20 @@ public sealed partial class AndroidUnityTools : Behaviour
 
     // ---- encrypted host values ----
 
+    // The last answer of each encrypted value and its clear text: the host hands the same text for the
+    // whole run, and every request reads three of them, so a repeated answer is not decrypted again.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, (string? Hex, object Codec, string? Plain)> Decrypted = new(StringComparer.Ordinal);
+
     private static string? Encrypted(string method)
     {
         var hex = OnAndroid ? Tools.CallStatic<string?>(method) : BridgeConfig.Settings.EncryptedValue(method);
+        var codec = BridgeConfig.Settings.Codec;
+        if (Decrypted.TryGetValue(method, out var last) && ReferenceEquals(last.Codec, codec) && string.Equals(last.Hex, hex, StringComparison.Ordinal)) return last.Plain;
         try
         {
-            return DecryptByAES(hex);
+            var plain = DecryptByAES(hex);
+            Decrypted[method] = (hex, codec, plain);
+            return plain;
         }
         catch (Exception e) when (e is FormatException or System.Security.Cryptography.CryptographicException)
         {
