@@ -1,0 +1,124 @@
+using SlideMerge.Server.Admin;
+
+namespace SlideMerge.Game.Tests.Startup;
+
+/// <summary>What the player sees when the server refuses a step of the start-up.</summary>
+public class RefusalTests
+{
+    [Fact]
+    public void ARefusedWechatCodeShowsTheServersMessageOnTheLoginScreen()
+    {
+        using var server = FlowServer.Start();
+        server.Queue(new QueuedReply { Path = "auth/wxlogin", Errcode = 10001, Errmsg = "微信授权失败" });
+        using var run = FlowGame.Start(server, true, FlowGame.Agreed(), o => o.PermissionAnswer = "0");
+        run.TickAndTapLogin();
+        run.Until(() => run.Toast == "微信授权失败", 10_000, "no toast for the refused code");
+        Assert.True(run.Shown("LoginPanel/WxLogin"));
+        Assert.False(run.Shown("LoginPanel/Mask"));
+        Assert.False(run.Login.isLogin);
+        Assert.Empty(server.Players());
+        run.AssertNoUnhandledFailure();
+    }
+
+    [Fact]
+    public void ARefusedGuestLoginToastsAndKeepsTheLoggingInState()
+    {
+        using var server = FlowServer.Start(permission: p => p["wx_login"] = 0);
+        server.Queue(new QueuedReply { Path = "auth/guestlogin", Errcode = 10002, Errmsg = "设备信息不全" });
+        using var run = FlowGame.Start(server, true, FlowGame.Agreed(), o => o.PermissionAnswer = "0");
+        run.TickAndTapLogin();
+        run.Until(() => run.Toast == "设备信息不全", 10_000, "no toast for the refused guest login");
+        run.Game.Run(5000);
+        Assert.True(run.Shown("LoginPanel/Mask"));
+        Assert.False(run.LoginButtonShown);
+        Assert.False(run.Login.isLogin);
+        Assert.Equal("", run.Toast);
+        run.AssertNoUnhandledFailure();
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1500)]
+    public void ALogoutCodeForTheDeviceUploadEndsOnTheStartScreenWithTheMessage(int delayMs)
+    {
+        using var server = FlowServer.Start();
+        server.Queue(new QueuedReply { Path = "user/device", Errcode = 99997, Errmsg = "账号已在别处登录", DelayMs = delayMs });
+        using var run = FlowGame.Start(server, true, FlowGame.Agreed(), o => o.PermissionAnswer = "0");
+        run.TickAndTapLogin();
+        run.Until(() => run.Toast == "账号已在别处登录", 60_000, "no toast for the logout code");
+        run.Game.Run(3000);
+        Assert.True(run.Login.IsShown);
+        Assert.False(run.Login.isLogin);
+        Assert.False(run.Shown("OperatePanel/Panel"));
+        Assert.True(run.Shown("LoginPanel/WxLogin"));
+        Assert.Equal(0, server.Requests.Count("cash/pos/config"));
+        // 99997 leaves the token in place.
+        Assert.NotEqual("", run.Prefs.GetString(PrefKeys.Jwt));
+        run.AssertNoUnhandledFailure();
+    }
+
+    [Fact]
+    public void ARefusedAdConfigurationToastsAndReturnsToTheLoginScreen()
+    {
+        using var server = FlowServer.Start();
+        server.Queue(new QueuedReply { Path = "cash/pos/config", Errcode = 12345, Errmsg = "广告配置出错" });
+        using var run = FlowGame.Start(server, true, FlowGame.Agreed(), o => o.PermissionAnswer = "0");
+        run.TickAndTapLogin();
+        run.Until(() => run.Toast == "广告配置出错", 20_000, "no toast for the refused ad configuration");
+        run.Game.Run(1000);
+        Assert.True(run.Login.IsShown);
+        Assert.True(run.Shown("LoginPanel/WxLogin"));
+        Assert.False(run.Shown("LoginPanel/Mask"));
+        Assert.False(run.Login.isLogin);
+        Assert.False(run.Host!.AdSdkStarted);
+        run.AssertNoUnhandledFailure();
+    }
+
+    [Fact]
+    public void ADeviceCheckAskedForBeforeLoginCannotBeSentSoTheSecondFetchBringsTheRecord()
+    {
+        using var server = FlowServer.Start();
+        server.Queue(new QueuedReply { Path = "traffic/permission", Errcode = 60001, Check = ["root", "vpn"], Api = "/traffic/permission" });
+        using var run = FlowGame.Start(server, true, FlowGame.Agreed(), o => o.PermissionAnswer = "0");
+        run.Until(() => run.LoginButtonShown, 10_000, "the record did not come at the second fetch");
+        Assert.Equal(2, server.Requests.Count("traffic/permission"));
+        // No token yet: the report is not sent.
+        Assert.Equal(0, server.Requests.Count("user/device"));
+        Assert.Contains(run.Game.Logs, l => l.StartsWith("60001上传失败", StringComparison.Ordinal));
+        run.AssertNoUnhandledFailure();
+    }
+
+    [Fact]
+    public void ARefusedPermissionFetchShowsTheServersMessage()
+    {
+        using var server = FlowServer.Start();
+        server.Queue(new QueuedReply { Path = "traffic/permission", Errcode = 40010, Errmsg = "渠道已关闭", Count = 2 });
+        using var run = FlowGame.Start(server, true, FlowGame.Agreed(), o => o.PermissionAnswer = "0");
+        run.Until(() => run.Toast == "渠道已关闭", 5_000, "no toast for the refusal");
+        run.Until(() => run.Toast == LoginPanel.ToastNoServer, 10_000, "no toast after the second refusal");
+        Assert.Equal(2, server.Requests.Count("traffic/permission"));
+        Assert.False(run.LoginButtonShown);
+    }
+
+    [Fact]
+    public void TheLoginButtonFetchesAMissingRecordAndSaysSoWhenItStaysAway()
+    {
+        using var server = FlowServer.Start();
+        // The start's two fetches and the button's one fail.
+        server.Queue(new QueuedReply { Path = "traffic/permission", HttpStatus = 500, Count = 9 });
+        using var run = FlowGame.Start(server, false, FlowGame.Agreed());
+        run.Until(() => run.Toast == LoginPanel.ToastNoServer, 30_000, "the start did not give up");
+        // The buttons stay hidden, but the screen's own login entry still works.
+        run.Login.toggle!.IsOn = true;
+        run.Login.WXLoginOnClick();
+        run.Until(() => run.Toast == LoginPanel.ToastServerLater, 30_000, "no toast from the login button");
+        Assert.Equal(9, server.Requests.Count("traffic/permission"));
+        Assert.False(run.Shown("LoginPanel/Mask"));
+        Assert.False(run.LoginButtonShown);
+
+        // Once the server answers again, the same entry logs in.
+        run.Login.WXLoginOnClick();
+        run.Until(() => run.OnMainScreen, 30_000, "the login did not reach the main screen");
+        run.AssertNoUnhandledFailure();
+    }
+}
