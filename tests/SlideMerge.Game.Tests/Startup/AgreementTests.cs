@@ -31,6 +31,23 @@ public class AgreementTests
         Assert.False(again.Game.Runtime.QuitRequested);
     }
 
+    [Fact]
+    public void WithTheShippedHostAgreeingTicksAndTheHostsPermissionAnswerLogsInOnce()
+    {
+        using var server = FlowServer.Start();
+        using var run = FlowGame.Start(server, true);
+        run.Until(() => run.DialogShown, 1000, "the agreement dialog did not open");
+        run.Game.Tap("LoginPanel/DialogPanel/AgreeBtn");
+        run.Until(() => run.OnMainScreen, 20_000, "agreeing did not lead to the main screen");
+        run.Game.Run(3000);
+        var ask = Assert.Single(run.Host!.CallsOf("CheckPermissions"));
+        Assert.Equal(false, ask.Args[2]);
+        Assert.Single(run.Host.CallsOf("WXLogin"));
+        Assert.Equal(1, server.Requests.Count("auth/wxlogin"));
+        Assert.Single(server.Players());
+        run.AssertNoUnhandledFailure();
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
