@@ -49,6 +49,23 @@ public class AgreementTests
     }
 
     [Theory]
+    [InlineData("LoginPanel/DialogPanel/YHBtn", "ShowYHXY")]
+    [InlineData("LoginPanel/DialogPanel/YSBtn", "ShowYSXY")]
+    [InlineData("LoginPanel/BtnYHXY", "ShowYHXY")]
+    [InlineData("LoginPanel/BtnYSZC", "ShowYSXY")]
+    public void TheAgreementLinksOpenTheHostsPages(string button, string page)
+    {
+        using var server = FlowServer.Start();
+        using var run = FlowGame.Start(server, true, host: o => o.PermissionAnswer = "0");
+        run.Until(() => run.DialogShown, 1000, "the agreement dialog did not open");
+        if (!button.Contains("DialogPanel")) run.Game.Tap("LoginPanel/DialogPanel/AgreeBtn");
+        run.Host!.ClearCalls();
+        run.Game.Tap(button);
+        Assert.Single(run.Host.CallsOf(page));
+        Assert.Equal(button.Contains("DialogPanel"), run.DialogShown);
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void RefusingQuitsAndRemembersNothing(bool withHost)
