@@ -206,6 +206,22 @@ public class FramePieceTests
     }
 
     [Fact]
+    public void TappingTheGuidesBackdropClosesItWithoutAnOffer()
+    {
+        var (game, _, _) = BridgeFixture.WithHost(o => o.Settings.GetUseXSYD = 1);
+        using (game)
+        {
+            var points = new List<int>();
+            EventMsgMgr.RegisterEvent(MessageDefine.ShowRedPackOpen, args => points.Add((int)args[0]));
+            YinDaoPanel.instance!.Show();
+            game.Tap("YinDaoPanel/BlackBG");
+            Assert.False(game.Find("YinDaoPanel/Panel").ActiveSelf);
+            Assert.False(game.Find("YinDaoPanel/BlackBG").ActiveSelf);
+            Assert.Empty(points);
+        }
+    }
+
+    [Fact]
     public void TheLoadingBarFillsLinearlyToItsTargetAndHidingEmptiesIt()
     {
         // The bar lives on the start screen, which runs only with a server to talk to.
