@@ -164,4 +164,22 @@ public class PersonalAndResultTests
         ResultPanel.instance!.Show("提现成功", true, type, "1");
         Assert.Equal(shown, game.Find("ResultPanel/Panel/ZhuangQianBtn").ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(0)]
+    public void TheTryPlayButtonClosesTheResultAndLogsTheTripOnlyWithTryPlayOn(int showShiwan)
+    {
+        using var server = Startup.FlowServer.Start(permission: p => p["show_shiwan"] = showShiwan);
+        using var run = Startup.FlowGame.Start(server, false, Startup.FlowGame.Agreed());
+        run.LogInToMainScreen();
+        run.Game.Run(2000);
+        var logs = server.Requests.Count("user/log");
+        ResultPanel.instance!.Show("提现成功", true, 3, "1");
+        run.Game.Run(400);
+        run.Game.Find("ResultPanel/Panel/ZhuangQianBtn").GetComponent<Button>()!.Click();
+        run.Game.RunUntil(() => server.Requests.Count("user/log") > logs, 2000);
+        Assert.Equal(showShiwan == 1 ? 1 : 0, server.Requests.Count("user/log") - logs);
+        Assert.Equal(showShiwan != 1, run.Game.Find("ResultPanel/Panel").ActiveSelf);
+    }
 }
