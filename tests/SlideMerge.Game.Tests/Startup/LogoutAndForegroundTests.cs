@@ -59,6 +59,26 @@ public class LogoutAndForegroundTests
         run.AssertNoUnhandledFailure();
     }
 
+    [Fact]
+    public void ALogoutWithNobodyLoggedInShowsTheStartScreenTickedAndAsksForThePermissions()
+    {
+        using var server = FlowServer.Start();
+        using var run = FlowGame.Start(server, true, FlowGame.Agreed(), o => o.PermissionAnswer = "0");
+        run.Until(() => run.LoginButtonShown, 10_000, "the permission record did not arrive");
+        Assert.False(run.Ticked);
+        run.Host!.ClearCalls();
+        HttpHelper.QuitLogin();
+        run.Game.Run(500);
+        Assert.True(run.Login.IsShown);
+        Assert.True(run.Ticked);
+        Assert.True(run.Shown("LoginPanel/WxLogin"));
+        // The tick raised its handler: the host was asked for its permissions, not for a login.
+        Assert.Equal(false, Assert.Single(run.Host.CallsOf("CheckPermissions")).Args[2]);
+        Assert.Single(run.Host.CallsOf("SetParamClear"));
+        Assert.False(run.Login.isLogin);
+        run.AssertNoUnhandledFailure();
+    }
+
     public static TheoryData<bool, int, bool, bool> ForegroundCases => new()
     {
         // host, background switch, logged in, permissions granted
