@@ -100,15 +100,6 @@ public sealed class FlowServer : IDisposable
         return 0;
     });
 
-    /// <summary>What is still queued (path and uses left).</summary>
-    public JsonElement QueueLeft() => Blocking(async () =>
-    {
-        using var http = new HttpClient { BaseAddress = new Uri(BaseUrl) };
-        http.DefaultRequestHeaders.Add("X-Admin-Token", Server.AdminToken);
-        var text = await http.GetStringAsync("admin/queue").ConfigureAwait(false);
-        return JsonDocument.Parse(text).RootElement.Clone();
-    });
-
     public JsonElement[] Players() => [.. Blocking(() => Server.Admin.PlayersAsync()).EnumerateArray()];
 
     /// <summary>Runs a server call to its end outside the game's frame loop (whose context would never resume it).</summary>
@@ -162,7 +153,7 @@ public sealed class FlowGame : IDisposable
     public SimulatedHost? Host { get; }
     public IPreferenceStore Prefs => Game.Prefs;
 
-    public static FlowGame Start(FlowServer server, bool withHost, IPreferenceStore? prefs = null, Action<HostSimOptions>? host = null, bool firstFrame = true, string? baseUrl = null)
+    public static FlowGame Start(FlowServer server, bool withHost, IPreferenceStore? prefs = null, Action<HostSimOptions>? host = null, string? baseUrl = null)
     {
         var game = new HeadlessGame(prefs: prefs ?? new MemoryPreferenceStore(), clock: server.Clock, startScreen: true);
         SimulatedHost? sim = null;
@@ -179,7 +170,7 @@ public sealed class FlowGame : IDisposable
             AndroidBridge.EnsureInScene(game.Scene);
         }
         var run = new FlowGame(game, sim);
-        if (firstFrame) game.Frame();
+        game.Frame();
         return run;
     }
 
