@@ -85,19 +85,22 @@ public class PictureTests
     }
 
     [Theory]
-    [InlineData("head.png", true)]
-    [InlineData("text", false)]
-    [InlineData("missing", false)]
-    public async Task TheHudsHeadPictureShowsTheDownloadOrLogsTheBadLink(string path, bool shows)
+    [InlineData("head.png", true, false)]
+    [InlineData("text", false, false)]
+    [InlineData("missing", false, false)]
+    [InlineData("head.png", true, true)]
+    [InlineData("text", false, true)]
+    public async Task TheHeadPictureShowsTheDownloadOrLogsTheBadLink(string path, bool shows, bool personal)
     {
         await using var server = await LoopbackServer.StartAsync(r => Serve(r.Path));
         using var game = new HeadlessGame();
         game.Frame();
         GameData.s_permission_data = new S_Permission_Data();
         GameData.loginData = new S_LoginData { user = new S_User { id = 5, headimg = server.BaseUrl + path } };
-        var icon = game.Find("OperatePanel/Panel/Personal/HeadFrame/MaskParent/Icon").GetComponent<RawImage>()!;
+        var icon = game.Find(personal ? "PersonalPanel/Panel/HeadFrame/MaskParent/Icon" : "OperatePanel/Panel/Personal/HeadFrame/MaskParent/Icon").GetComponent<RawImage>()!;
         var before = icon.Texture;
-        OperatePanel.instance!.ShowBtn();
+        if (personal) PersonalPanel.instance!.Show();
+        else OperatePanel.instance!.ShowBtn();
         Assert.True(game.RunUntil(() => icon.Texture != before || game.Logs.Contains("头像的链接错误"), 30_000), "the head picture never settled");
         Assert.Equal(shows, icon.Texture != before);
         Assert.Equal(!shows, game.Logs.Contains("头像的链接错误"));
