@@ -136,4 +136,27 @@ public class LoginFlowTests
         Assert.False(prefs.HasKey(PrefKeys.GuestJwt));
         run.AssertNoUnhandledFailure();
     }
+
+    private static readonly string[] SdkStarts = ["SetInitYsdk", "SetInitWXLogin", "SetTongDun", "SetOAIDOwn", "SetOAID", "SetBD", "SetKSInit", "initYSDK"];
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(0)]
+    public void TheHostsPermissionAnswerStartsTheSdksTheRecordAsksForInOrder(int on)
+    {
+        using var server = FlowServer.Start(permission: p =>
+        {
+            foreach (var name in new[] { "identity_switch", "init_sdk_wxInit", "check_td_risk", "init_sdk_oaidOnw", "init_sdk_oaid", "get_location", "state_ks" })
+                p[name] = on;
+        });
+        using var run = FlowGame.Start(server, true, FlowGame.Agreed(), o => o.PermissionAnswer = "0");
+        run.Until(() => run.LoginButtonShown, 10_000, "the permission record did not arrive");
+        run.Host!.ClearCalls();
+        run.TickAndTapLogin();
+        run.Until(() => run.OnMainScreen, 20_000, "the login did not reach the main screen");
+        var started = run.Host.Calls.Select(c => c.Member).Where(SdkStarts.Contains).ToArray();
+        // The tick's own permission answer ("0") starts them too, before the login's answer does.
+        string[] once = ["SetInitYsdk", "SetInitWXLogin", "SetTongDun", "SetOAIDOwn", "SetOAID", "SetBD", "SetKSInit"];
+        Assert.Equal(on == 1 ? [.. once, .. once, "initYSDK"] : [], started);
+    }
 }
