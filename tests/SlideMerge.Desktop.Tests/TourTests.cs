@@ -239,11 +239,12 @@ public sealed class TourRunnerTests : IDisposable
     [Fact]
     public void ARetriedStepActsAgainUntilReady()
     {
-        var acts = 0;
-        var runner = Runner(TourStep.Do("knock", _ => acts++, _ => acts >= 3, retrySeconds: 1));
+        var acts = new List<(int Attempt, double At)>();
+        var runner = Runner(TourStep.Do("knock", t => acts.Add((t.Attempt, clock.Seconds)), _ => acts.Count >= 3, retrySeconds: 1));
         Play(runner, 600);
         Assert.True(runner.Succeeded, runner.Failure);
-        Assert.Equal(3, acts);
+        Assert.Equal([0, 1, 2], acts.Select(a => a.Attempt));
+        Assert.All(acts.Zip(acts.Skip(1)), p => Assert.InRange(p.Second.At - p.First.At, 1.0, 1.1));
     }
 
     [Theory]

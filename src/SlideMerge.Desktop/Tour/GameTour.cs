@@ -47,19 +47,18 @@ public static class GameTour
 
     private static void LogIn(TourContext t)
     {
-        // Normally the agreement's tick has started the login already; otherwise do what a player would.
-        var toggle = Toggle(t);
-        if (toggle is { IsOn: false }) t.Tap(Login + "/Toggle");
+        // Ticking the agreement is what starts the login (through the host's permission answer), and agreeing
+        // ticks it. Only when no login came of that does the tour press the login button, as a player would.
+        if (Toggle(t) is { IsOn: false }) t.Tap(Login + "/Toggle");
+        else if (t.Attempt == 0) return;
         else if (t.Shown(Login + "/WxLogin")) t.Tap(Login + "/WxLogin");
         else if (t.Shown(Login + "/GuestLogin")) t.Tap(Login + "/GuestLogin");
     }
 
-    private static int swipes;
-
     private static void Swipe(TourContext t)
     {
         (float dx, float dy)[] directions = [(-60, 0), (0, 60), (60, 0), (0, -60)];
-        var (dx, dy) = directions[swipes++ % directions.Length];
+        var (dx, dy) = directions[t.Attempt % directions.Length];
         t.Drag(Board + "/DragArea", dx, dy);
     }
 

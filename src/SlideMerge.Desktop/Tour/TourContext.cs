@@ -26,6 +26,9 @@ public sealed class TourContext
     /// <summary>Seconds on the game's clock.</summary>
     public double Now => Runtime.Clock.Seconds;
 
+    /// <summary>How often the current step has acted before: 0 the first time, then 1, 2, … on its retries.</summary>
+    public int Attempt { get; internal set; }
+
     /// <summary>No press, move or release is waiting to be fed to the game.</summary>
     public bool InputIdle => pointer.Count == 0;
 

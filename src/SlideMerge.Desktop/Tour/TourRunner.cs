@@ -74,6 +74,7 @@ public sealed class TourRunner
                 stepStart = lastAct = now;
                 readySince = null;
                 readyFrames = 0;
+                context.Attempt = 0;
                 step.Act?.Invoke(context);
                 return;
             }
@@ -98,6 +99,7 @@ public sealed class TourRunner
             if (step.RetrySeconds > 0 && context.InputIdle && now - lastAct >= step.RetrySeconds)
             {
                 lastAct = now;
+                context.Attempt++;
                 step.Act?.Invoke(context);
             }
         }
@@ -140,9 +142,6 @@ public sealed class TourRunner
         entered = false;
     }
 
-    private void Fail(string why)
-    {
-        Failure = why;
-        log("tour: " + why);
-    }
+    // Reported once, by whoever ends the tour.
+    private void Fail(string why) => Failure = why;
 }

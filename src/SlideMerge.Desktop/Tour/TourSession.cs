@@ -62,6 +62,8 @@ public sealed class TourSession : IDisposable
             return 0;
         }
         Console.Error.WriteLine("tour: " + runner.Failure);
+        if (freshData == null && runner.Saved.Count == 0)
+            Console.Error.WriteLine("tour: it plays a first start; with --data give it an empty folder, or leave --data out for a fresh one");
         return runner.ExitCode;
     }
 
