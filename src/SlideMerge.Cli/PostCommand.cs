@@ -19,6 +19,9 @@ internal static class PostCommand
 
     public const string Hidden = "(hidden; --show-secrets prints it)";
 
+    /// <summary>Where the local game server listens unless told otherwise.</summary>
+    public const string DefaultServer = "http://127.0.0.1:5080/";
+
     private static readonly HashSet<string> Valued = ["model", "server", "jwt", "count"];
     private static readonly HashSet<string> Flags = ["show-secrets"];
     private static readonly HashSet<string> SecretMembers = new(StringComparer.OrdinalIgnoreCase) { "jwt" };
@@ -35,7 +38,7 @@ internal static class PostCommand
             throw new UsageException($"\"{path}\" is not a path of the game server; paths: {string.Join(", ", ApiCatalogue.Endpoints.Select(e => e.Path).Distinct())}");
         var modelText = args.Option("model") ?? throw new UsageException("--model JSON is missing (\"{}\" for a model with only the common fields)");
         if (modelText == "-") modelText = stdin.ReadToEnd();
-        var server = Server(args.Option("server"));
+        var server = Server(args.Option("server") ?? DefaultServer);
         var token = args.Option("jwt") ?? Environment.GetEnvironmentVariable(TokenVariable) ?? "";
 
         GameStatics.ResetAll();
@@ -47,7 +50,7 @@ internal static class PostCommand
             var endpoint = ApiCatalogue.Resolve(path, modelText)!;
             var model = ReadModel(modelText, endpoint.Request);
             var count = Count(args.Option("count")) ?? endpoint.RequestCount;
-            if (server != null) HttpHelper.baseUrl = server;
+            HttpHelper.baseUrl = server;
             GameData.jwt = token;
 
             var text = Pump(runtime, () => HttpHelper.DoPostByAes(path, model, count));
@@ -78,9 +81,8 @@ internal static class PostCommand
         }
     }
 
-    private static string? Server(string? text)
+    private static string Server(string text)
     {
-        if (text == null) return null;
         if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
             throw new UsageException($"--server must be an http or https address, not \"{text}\"");
         return text.EndsWith('/') ? text : text + "/";

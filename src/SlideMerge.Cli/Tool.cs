@@ -61,9 +61,9 @@ internal sealed class Tool(TextWriter stdout, TextWriter stderr, TextReader stdi
             (names as the server spells them); "c" and "v" default to the channel and version the game
             sends. --model - reads the JSON from standard input.
 
-              --server URL     the game server's base address (default: the desktop build's test server;
-                               the local server runs with: dotnet run --project src/SlideMerge.Server --
-                               --urls http://127.0.0.1:5080 --data DIR)
+              --server URL     the game server's base address (default: http://127.0.0.1:5080/, where
+                               the local server listens after: dotnet run --project src/SlideMerge.Server
+                               -- --urls http://127.0.0.1:5080 --data DIR)
               --jwt TOKEN      login token for the "jwt" header (default: the SLIDEMERGE_JWT variable);
                                never printed
               --count N        attempts, 1-10 (default: the game's count for the path)

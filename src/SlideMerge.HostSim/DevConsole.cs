@@ -170,7 +170,7 @@ public sealed class DevConsole
         codeField.ContentType = InputContentType.IntegerNumber;
         y -= 80;
         var messageField = Field(panel, "ReplyMessage", new Vector2(-150, y), new Vector2(340, 64), "errmsg");
-        Ui.Button(panel, "ReplySend", new Vector2(170, y + 40), new Vector2(200, 140), "btn_green", "排队\nqueue", () =>
+        Ui.Button(panel, "ReplySend", new Vector2(140, y), new Vector2(200, 64), "btn_green", "排队 queue", () =>
         {
             var code = int.TryParse(codeField.Value, out var c) ? c : 0;
             QueueReply(pathField.Value, code, messageField.Value).Forget("queue server reply");

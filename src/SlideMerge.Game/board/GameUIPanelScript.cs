@@ -224,14 +224,8 @@ public sealed class GameUIPanelScript : Behaviour
     {
         if (hongBaoSignalled) return;
         hongBaoSignalled = true;
-        SetHongBaoShow();
-    }
-
-    /// <summary>The HUD's door to the red-envelope offer: the red-envelope sound and the popup for the board's video point.</summary>
-    private static void SetHongBaoShow()
-    {
-        AudioSound.instance?.HongBaoSound();
-        EventMsgMgr.SendEvent(MessageDefine.ShowRedPackOpen, 1003);
+        // The HUD is the board's door to the red-envelope offer.
+        OperatePanel.instance?.SetHongBaoShow();
     }
 
     public bool GetEquelItem12()

@@ -29,7 +29,7 @@ public sealed class GameData : Behaviour
     protected override void Awake()
     {
         instance = this;
-        HttpHelper.ConnectBridge();
+        HttpHelper.EnsureBridgeConnected();
     }
 
     /// <summary>Calls every money display; nothing happens when nobody listens.</summary>

@@ -93,9 +93,9 @@ public static partial class HttpHelper
 
     /// <summary>
     /// Gives the bridge its two ways to the server: the upload of the host's network measurements and the
-    /// domain list of the unsolicited network check. Run at every start of the game.
+    /// domain list of the unsolicited network check.
     /// </summary>
-    public static void ConnectBridge()
+    private static void ConnectBridge()
     {
         AndroidUnityTools.Set60002Upload = Set60002;
         AndroidUnityTools.RequestTrafficDomains = RequestTrafficDomains;

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Runtime.CompilerServices;
 using System.Text;
 using SlideMerge.Engine;
 using SlideMerge.Protocol;
@@ -47,11 +48,25 @@ public static partial class HttpHelper
 
     static HttpHelper()
     {
+        // The bridge's own reset puts its server hooks back to "no transport"; ours has to run after it,
+        // so the bridge registers first.
+        RuntimeHelpers.RunClassConstructor(typeof(AndroidUnityTools).TypeHandle);
         GameStatics.OnReset(() =>
         {
             baseUrl = "";
             c60001_slist = "";
+            ConnectBridge();
         });
+        ConnectBridge();
+    }
+
+    /// <summary>
+    /// Makes sure the bridge's ping uploads and domain requests go through this transport. Hooks a test
+    /// puts in their place stay until the next run starts.
+    /// </summary>
+    public static void EnsureBridgeConnected()
+    {
+        // Nothing else to do: the class's first use connects it, and every new run reconnects it.
     }
 
     private static HttpClient NewClient() => new(SharedHandler, disposeHandler: false)
