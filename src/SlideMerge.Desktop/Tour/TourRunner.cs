@@ -103,8 +103,9 @@ public sealed class TourRunner
                 step.Act?.Invoke(context);
             }
         }
-        catch (Exception e) when (e is InvalidOperationException or NullReferenceException or ArgumentException)
+        catch (Exception e)
         {
+            // A broken step ends the tour with the screen it was heading for; the window then closes as usual.
             Fail($"screen '{PendingScreen}' was not reached: step '{step.Name}' failed: {e.Message}");
         }
     }
