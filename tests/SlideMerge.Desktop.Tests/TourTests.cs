@@ -60,10 +60,10 @@ public sealed class TourTests : IClassFixture<TourRun>
 
     private static readonly Dictionary<string, Ink[]> Screens = new()
     {
-        ["agreement"] = [Text("dialog title", Brown, 0.25, 0.31, 300), Text("agree button", 0xFF6F61, 0.60, 0.66, 1000, 30)],
+        ["agreement"] = [Text("dialog title", Brown, 0.30, 0.35, 300), Text("agree button", 0xFF6F61, 0.60, 0.65, 1000, 30)],
         ["main"] = [Text("HUD id", Brown, 0.02, 0.06, 30), Text("board title", Brown, 0.08, 0.13, 300), Text("red-envelope tiles and bubbles", 0xE53935, 0.25, 0.95, 2000)],
         ["personal"] = [Text("panel title", Brown, 0.22, 0.26, 200)],
-        ["toast"] = [Text("toast letters", 0xFFFFFF, 0.705, 0.735, 150, 15)],
+        ["toast"] = [Text("toast letters", 0xFFFFFF, 0.885, 0.915, 150, 15)],
         ["result"] = [Text("amount", 0xE53935, 0.48, 0.53, 200, 30)],
         ["gameover"] = [Text("panel title", Brown, 0.35, 0.39, 200)],
         ["login"] = [Text("login button label", 0xFFFFFF, 0.655, 0.69, 300, 15)],
