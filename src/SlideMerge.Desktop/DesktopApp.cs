@@ -38,6 +38,12 @@ public sealed class DesktopApp : IDisposable
     public EngineRuntime? Runtime { get; private set; }
     public string DataDirectory { get; private set; } = "";
 
+    /// <summary>The data folder when --data is not given; null: SLIDEMERGE_DATA or the user's folder.</summary>
+    public string? DefaultDataDirectory { get; set; }
+
+    /// <summary>Called once a frame after the window's input is read, before the game's update (the tour's pointer goes in here).</summary>
+    public Action<DesktopApp>? BeforeUpdate { get; set; }
+
     /// <summary>Called once a frame after the game's update, before drawing (the tour drives the game here).</summary>
     public Action<DesktopApp>? BeforeDraw { get; set; }
 
@@ -47,7 +53,7 @@ public sealed class DesktopApp : IDisposable
     public int Run()
     {
         var env = Environment.GetEnvironmentVariable("SLIDEMERGE_DATA");
-        DataDirectory = options.DataDirectory
+        DataDirectory = options.DataDirectory ?? DefaultDataDirectory
             ?? (string.IsNullOrEmpty(env) ? FilePreferenceStore.DefaultDirectory() : Path.GetFullPath(env));
         owned.Add(GameLog.AddSink(System.Console.WriteLine));
 
@@ -99,6 +105,7 @@ public sealed class DesktopApp : IDisposable
                 TrackWindowState();
                 if (Runtime.Input.GetKeyDown(Key.F12)) SaveScreenshot(null);
                 if (Runtime.Input.GetKeyDown(Key.F1)) console?.Toggle();
+                BeforeUpdate?.Invoke(this);
                 Runtime.Update();
                 BeforeDraw?.Invoke(this);
                 audio.Update();

@@ -20,6 +20,8 @@ public sealed class DesktopOptions
 
         Usage: ./run.sh [options]
           --screenshot FILE   start, wait until the first screen is drawn, save it as PNG to FILE, exit
+          --tour DIR          play a scripted session and save one PNG per screen into DIR, exit 0
+                              (7 and the screen's name when one was not reached)
           --server URL        play against this game server instead of the embedded local one
           --host sim|none     sim (default): the simulated phone host; none: no host at all
           --data DIR          keep preferences and the local server's data in DIR

@@ -23,7 +23,9 @@ internal static class Program
         try
         {
             using var app = new DesktopApp(options);
-            return app.Run();
+            using var tour = options.TourDirectory == null ? null : Tour.TourSession.Attach(app, options);
+            var code = app.Run();
+            return tour == null || code != 0 ? code : tour.Finish();
         }
         catch (Fonts.FontNotFoundException e)
         {

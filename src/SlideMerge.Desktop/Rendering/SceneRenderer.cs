@@ -28,12 +28,22 @@ public sealed class SceneRenderer : IDisposable
     {
         view = canvasView;
         scissors.Clear();
-        foreach (var child in scene.Root.Children) DrawObject(child, Matrix3x2.Identity, 1f);
+        onTop.Clear();
+        foreach (var child in scene.Root.Children) DrawObject(child, Matrix3x2.Identity, 1f, deferring: true);
+        // Objects marked to draw on top come after everything else, in tree order.
+        for (var i = 0; i < onTop.Count; i++) DrawObject(onTop[i].Object, onTop[i].Parent, 1f, deferring: false);
     }
 
-    private void DrawObject(SceneObject o, Matrix3x2 parent, float alpha)
+    private readonly List<(SceneObject Object, Matrix3x2 Parent)> onTop = new();
+
+    private void DrawObject(SceneObject o, Matrix3x2 parent, float alpha, bool deferring = true)
     {
         if (!o.ActiveSelf) return;
+        if (deferring && o.GetComponent<DrawOnTop>() != null)
+        {
+            onTop.Add((o, parent));
+            return;
+        }
         var local = Matrix3x2.CreateScale(o.LocalScale.X, o.LocalScale.Y)
             * Matrix3x2.CreateRotation(o.LocalRotationZ * MathF.PI / 180f)
             * Matrix3x2.CreateTranslation(o.LocalPosition.X, o.LocalPosition.Y);

@@ -121,6 +121,7 @@ public sealed class SceneLoader
             }
             if (n["drag"]?.GetValue<bool>() == true) o.AddComponent(new DragSurface());
             if (n["mask"]?.GetValue<bool>() == true) o.AddComponent(new RectMask());
+            if (n["onTop"]?.GetValue<bool>() == true) o.AddComponent(new DrawOnTop());
             if (n["audio"] is JsonObject au)
             {
                 o.AddComponent(new AudioSource

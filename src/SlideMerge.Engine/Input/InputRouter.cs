@@ -32,16 +32,33 @@ public sealed class InputRouter
     public SceneObject? HitTest(Vector2 point)
     {
         SceneObject? hit = null;
-        Visit(scene.Root, point, ref hit);
+        var onTop = new List<SceneObject>();
+        Visit(scene.Root, point, ref hit, onTop, deferring: true);
+        // Objects drawn on top are hit after (so over) everything else, in tree order.
+        foreach (var o in onTop) Visit(o, point, ref hit, onTop, deferring: false);
         return hit;
     }
 
-    private static void Visit(SceneObject o, Vector2 point, ref SceneObject? hit)
+    private static void Visit(SceneObject o, Vector2 point, ref SceneObject? hit, List<SceneObject> onTop, bool deferring)
     {
         if (!o.ActiveSelf) return;
+        if (deferring && o.GetComponent<DrawOnTop>() != null)
+        {
+            if (AncestorsActive(o)) onTop.Add(o);
+            return;
+        }
         if (o.GetComponent<RectMask>() != null && !o.ContainsCanvasPoint(point)) return;
         if (IsRaycastTarget(o) && o.ContainsCanvasPoint(point)) hit = o;
-        foreach (var c in o.Children) Visit(c, point, ref hit);
+        foreach (var c in o.Children) Visit(c, point, ref hit, onTop, deferring: true);
+    }
+
+    private static bool AncestorsActive(SceneObject o)
+    {
+        for (var p = o.Parent; p != null; p = p.Parent)
+        {
+            if (!p.ActiveSelf) return false;
+        }
+        return true;
     }
 
     private static bool IsRaycastTarget(SceneObject o)

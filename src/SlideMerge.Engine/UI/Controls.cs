@@ -257,3 +257,11 @@ public sealed class ScrollView : Component, IPointerTarget
         LayoutRows();
     }
 }
+
+/// <summary>
+/// Draws its object (and everything under it) after the rest of the scene, and lets it take pointer
+/// presses first: a modal panel that must cover overlays which come later in the tree.
+/// </summary>
+public sealed class DrawOnTop : Component
+{
+}

@@ -1,0 +1,83 @@
+using SlideMerge.Engine;
+using SlideMerge.Game;
+using static SlideMerge.Desktop.Tour.TourStep;
+
+namespace SlideMerge.Desktop.Tour;
+
+/// <summary>
+/// The scripted session of ./run.sh --tour: a first start in an empty data folder, the agreement, the
+/// WeChat login through the simulated host, the board, the panels, the logout, and the start screen's
+/// toast. A new screen is one more line here; its picture is NAME.png.
+/// </summary>
+public static class GameTour
+{
+    private const string Login = "LoginPanel";
+    private const string Hud = "OperatePanel/Panel";
+    private const string Board = "GamePanel/Game";
+
+    public static IReadOnlyList<TourStep> Steps { get; } =
+    [
+        Shot("agreement", null, t => t.Shown(Login + "/DialogPanel")),
+        // Agreeing ticks the toggle; the host's permission answer then starts the WeChat login by itself.
+        Do("agree", t => t.Tap(Login + "/DialogPanel/AgreeBtn"), t => !t.Shown(Login + "/DialogPanel")),
+        Do("log in", LogIn, t => t.Shown(Hud) && !t.Shown(Login) && IdShown(t), retrySeconds: 6),
+        Do("start the board", t => t.Tap(Board + "/StartBtn"), t => BoardState() == 1 && Tiles() >= 1),
+        // A swipe a try, round the four directions, until the board shows a few tiles.
+        Do("play", Swipe, t => Tiles() >= 3 && MovesDone(), retrySeconds: 0.6),
+        Shot("main", null, t => t.Shown(Hud) && Tiles() >= 3 && MovesDone() && NoToast()),
+        Shot("personal", t => t.Tap(Hud + "/Personal/Button"), t => t.Popped("PersonalPanel/Panel")),
+        Do("close the personal panel", t => t.Tap("PersonalPanel/Panel/CloseBtn"), t => !t.Shown("PersonalPanel/Panel")),
+        // The withdrawal's outcome, as the cash-out opens it.
+        Shot("result", _ => Require(ResultPanel.instance).Show("提现成功", true, 1, "0.3"), t => t.Popped("ResultPanel/Panel")),
+        Do("close the result", t => t.Tap("ResultPanel/Panel/CloseBtn"), t => !t.Shown("ResultPanel/Panel")),
+        // The board's end, as its last move ends it.
+        Shot("gameover", _ => Require(GameUIPanelScript.instance).SetGameOver(), t => t.Shown(Board + "/ResultPanel") && BoardState() == 2),
+        Do("close the game over", t => t.Tap(Board + "/ResultPanel/CloseBtn"), t => !t.Shown(Board + "/ResultPanel")),
+        Do("open the personal panel", t => t.Tap(Hud + "/Personal/Button"), t => t.Popped("PersonalPanel/Panel")),
+        Do("ask to log out", t => t.Tap("PersonalPanel/Panel/ZhuXiaoBtn"), t => t.Shown("Dialog/Panel/ConfirmBtn")),
+        Do("log out", t => t.Tap("Dialog/Panel/ConfirmBtn"), t => t.Shown(Login) && !t.Shown("Dialog/Panel")),
+        // Back on the start screen after the agreement: the toggle ticked and the login button waiting.
+        Shot("login", null, t => t.Shown(Login + "/WxLogin") && Toggle(t)?.IsOn == true && !t.Shown(Login + "/Mask") && NoToast()),
+        Do("untick the agreement", t => t.Tap(Login + "/Toggle"), t => Toggle(t)?.IsOn == false),
+        Shot("toast", t => t.Tap(Login + "/WxLogin"), t => ToastLayoutScript.instance?.CurrentText == LoginPanel.ToastAgree),
+    ];
+
+    /// <summary>The file names the tour writes, in the order it writes them.</summary>
+    public static IEnumerable<string> Files => Steps.Where(s => s.File != null).Select(s => s.File!);
+
+    private static void LogIn(TourContext t)
+    {
+        // Ticking the agreement is what starts the login (through the host's permission answer), and agreeing
+        // ticks it. Only when no login came of that does the tour press the login button, as a player would.
+        if (Toggle(t) is { IsOn: false }) t.Tap(Login + "/Toggle");
+        else if (t.Attempt == 0) return;
+        else if (t.Shown(Login + "/WxLogin")) t.Tap(Login + "/WxLogin");
+        else if (t.Shown(Login + "/GuestLogin")) t.Tap(Login + "/GuestLogin");
+    }
+
+    private static void Swipe(TourContext t)
+    {
+        (float dx, float dy)[] directions = [(-60, 0), (0, 60), (60, 0), (0, -60)];
+        var (dx, dy) = directions[t.Attempt % directions.Length];
+        t.Drag(Board + "/DragArea", dx, dy);
+    }
+
+    private static Toggle? Toggle(TourContext t) => t.Component<Toggle>(Login + "/Toggle");
+
+    private static bool IdShown(TourContext t) => t.Component<Text>(Hud + "/Personal/IdBg/Text")?.Content is { Length: > 3 };
+
+    private static int BoardState() => GameUIPanelScript.instance?.gamestate ?? -1;
+
+    private static int Tiles() => GameUIPanelScript.instance?.itemArray.Count(i => i.num != 0) ?? 0;
+
+    // No swipe cooling down, no tile still sliding or popping in.
+    private static bool MovesDone() =>
+        GameUIPanelScript.instance is { } board
+        && board.GameObject.Find("Game/DragArea")?.GetComponent<PageOperation>() is { cd: <= 0 }
+        && board.itemArray.All(i => i.seqMove is not { IsActive: true } && i.seqShow is not { IsActive: true });
+
+    private static bool NoToast() => string.IsNullOrEmpty(ToastLayoutScript.instance?.CurrentText);
+
+    private static T Require<T>(T? script) where T : class =>
+        script ?? throw new InvalidOperationException($"no {typeof(T).Name} in the scene");
+}

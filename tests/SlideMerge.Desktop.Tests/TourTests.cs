@@ -1,0 +1,272 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using SlideMerge.Desktop.Tour;
+using SlideMerge.Engine;
+using Image = Raylib_cs.Image;
+
+namespace SlideMerge.Desktop.Tests;
+
+/// <summary>Runs ./run.sh --tour once (the built game in a real window, Xvfb on a headless machine) for every screen check below.</summary>
+public sealed class TourRun : IDisposable
+{
+    public TourRun()
+    {
+        Directory = Path.Combine(Path.GetTempPath(), "sm-tour-" + Guid.NewGuid().ToString("N"));
+        var dll = Path.Combine(AppContext.BaseDirectory, "SlideMerge.Desktop.dll");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { dll, "--tour", Directory, "--size", "450x900" }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(180_000))
+        {
+            p.Kill(entireProcessTree: true);
+            ExitCode = -1;
+            Output = "timed out";
+            return;
+        }
+        ExitCode = p.ExitCode;
+        Output = stdout.Result + stderr.Result;
+    }
+
+    public string Directory { get; }
+    public int ExitCode { get; }
+    public string Output { get; }
+
+    public void Dispose()
+    {
+        try { System.IO.Directory.Delete(Directory, true); } catch (DirectoryNotFoundException) { }
+    }
+}
+
+[Collection(RaylibWindowCollection.Name)]
+public sealed class TourTests : IClassFixture<TourRun>
+{
+    private readonly TourRun run;
+
+    public TourTests(TourRun run)
+    {
+        this.run = run;
+    }
+
+    /// <summary>Ink of a colour that only that screen's text puts into a band of the picture (fractions of its height).</summary>
+    private sealed record Ink(string What, int R, int G, int B, int Tolerance, double Top, double Bottom, int Least);
+
+    private const int Brown = 0x8F5B2E;
+
+    private static Ink Text(string what, int rgb, double top, double bottom, int least, int tolerance = 40) =>
+        new(what, rgb >> 16, (rgb >> 8) & 0xFF, rgb & 0xFF, tolerance, top, bottom, least);
+
+    private static readonly Dictionary<string, Ink[]> Screens = new()
+    {
+        ["agreement"] = [Text("dialog title", Brown, 0.30, 0.35, 300), Text("agree button", 0xFF6F61, 0.60, 0.65, 1000, 30)],
+        ["main"] = [Text("HUD id", Brown, 0.02, 0.06, 30), Text("board title", Brown, 0.08, 0.13, 300), Text("red-envelope tiles and bubbles", 0xE53935, 0.25, 0.95, 2000)],
+        ["personal"] = [Text("panel title", Brown, 0.22, 0.26, 200)],
+        ["toast"] = [Text("toast letters", 0xFFFFFF, 0.885, 0.915, 150, 15)],
+        ["result"] = [Text("amount", 0xE53935, 0.48, 0.53, 200, 30)],
+        ["gameover"] = [Text("panel title", Brown, 0.35, 0.39, 200)],
+        ["login"] = [Text("login button label", 0xFFFFFF, 0.655, 0.69, 300, 15)],
+    };
+
+    public static TheoryData<string> ScreenNames => new(Screens.Keys);
+
+    [Fact]
+    public void TheTourReachesEveryScreenAndSaysSo()
+    {
+        Assert.True(run.ExitCode == 0, "the tour exited with " + run.ExitCode + ":\n" + run.Output);
+        Assert.Equal(Screens.Keys.Order(), GameTour.Steps.Where(s => s.File != null).Select(s => s.Name).Order());
+        foreach (var file in GameTour.Files) Assert.Contains("tour: " + file, run.Output);
+    }
+
+    [Theory]
+    [MemberData(nameof(ScreenNames))]
+    public void EveryScreenIsDrawnWithItsTexts(string screen)
+    {
+        var file = Path.Combine(run.Directory, screen + ".png");
+        Assert.True(File.Exists(file), screen + ".png is missing:\n" + run.Output);
+        var image = Raylib.LoadImage(file);
+        try
+        {
+            Assert.Equal(450, image.Width);
+            Assert.Equal(900, image.Height);
+            // A drawn screen has pictures, gradients and smoothed letters: a blank or single-box frame has a handful of colours.
+            var colours = DistinctColours(image);
+            Assert.True(colours > 400, $"{screen}: only {colours} colours");
+            foreach (var ink in Screens[screen])
+            {
+                var n = Count(image, ink);
+                Assert.True(n >= ink.Least, $"{screen}: {ink.What}: {n} pixels of its colour, expected at least {ink.Least}");
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [Fact]
+    public void TheToastIsWhatTellsItFromTheStartScreen()
+    {
+        // The start screen without the toast has none of the toast's white in the band where the toast shows.
+        var ink = Screens["toast"][0];
+        var image = Raylib.LoadImage(Path.Combine(run.Directory, "login.png"));
+        try
+        {
+            Assert.True(Count(image, ink) < 20, "white in the toast's band of the start screen: " + Count(image, ink));
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static int Count(Image image, Ink ink)
+    {
+        var n = 0;
+        for (var y = (int)(image.Height * ink.Top); y < (int)(image.Height * ink.Bottom); y++)
+        {
+            for (var x = 0; x < image.Width; x++)
+            {
+                var c = Raylib.GetImageColor(image, x, y);
+                if (Math.Abs(c.R - ink.R) <= ink.Tolerance && Math.Abs(c.G - ink.G) <= ink.Tolerance && Math.Abs(c.B - ink.B) <= ink.Tolerance) n++;
+            }
+        }
+        return n;
+    }
+
+    private static int DistinctColours(Image image)
+    {
+        var seen = new HashSet<int>();
+        for (var y = 0; y < image.Height; y++)
+        {
+            for (var x = 0; x < image.Width; x++)
+            {
+                var c = Raylib.GetImageColor(image, x, y);
+                seen.Add(c.R << 16 | c.G << 8 | c.B);
+            }
+        }
+        return seen.Count;
+    }
+}
+
+/// <summary>The tour's stepping on a manual clock: waiting, settling, timing out, and taps through the input router.</summary>
+public sealed class TourRunnerTests : IDisposable
+{
+    private readonly ManualClock clock = new();
+    private readonly EngineRuntime runtime;
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "sm-tour-unit-" + Guid.NewGuid().ToString("N"));
+    private readonly List<string> saved = new();
+    private readonly List<string> log = new();
+
+    public TourRunnerTests()
+    {
+        var scene = new Scene(750, 1500);
+        runtime = new EngineRuntime(new EngineServices { Clock = clock, Prefs = new MemoryPreferenceStore() }, scene);
+    }
+
+    public void Dispose() => runtime.Dispose();
+
+    private TourRunner Runner(params TourStep[] steps) => new(steps, dir, new TourContext(runtime, log.Add), log.Add);
+
+    /// <summary>Frames of the window's loop, 1/60 s each, until the runner is done or the frames run out.</summary>
+    private void Play(TourRunner runner, int frames, Action? eachFrame = null)
+    {
+        for (var i = 0; i < frames && !runner.Finished; i++)
+        {
+            clock.AdvanceMs(1000.0 / 60);
+            runner.BeforeUpdate();
+            runtime.Update();
+            eachFrame?.Invoke();
+            runner.BeforeDraw();
+            runtime.EndFrame();
+            runner.AfterDraw(path => { saved.Add(Path.GetFileName(path)); return true; });
+        }
+    }
+
+    [Fact]
+    public void ScreensAreSavedInOrderOnceTheyStayReady()
+    {
+        var a = false;
+        var b = 0;
+        var runner = Runner(
+            TourStep.Shot("one", _ => a = true, _ => a),
+            TourStep.Do("between", null, _ => true),
+            TourStep.Shot("two", _ => b = 1, _ => b >= 1));
+        Play(runner, 600);
+        Assert.True(runner.Succeeded, runner.Failure);
+        Assert.Equal(["one.png", "two.png"], saved);
+        Assert.Equal(0, runner.ExitCode);
+    }
+
+    [Fact]
+    public void AScreenThatFlickersIsNotTakenUntilItHoldsStill()
+    {
+        var frame = 0;
+        var runner = Runner(TourStep.Shot("steady", null, _ => frame < 120 ? frame % 7 != 0 : true));
+        Play(runner, 600, () => frame++);
+        Assert.True(runner.Succeeded, runner.Failure);
+        // Ready from frame 120 on, and then half a second (30 frames) of settling.
+        Assert.True(frame >= 150, "taken at frame " + frame);
+    }
+
+    [Theory]
+    [InlineData(0, "first")]   // the very first screen never shows
+    [InlineData(1, "second")]  // a step between screens never finishes: the screen it leads to is named
+    public void AScreenNeverReachedStopsTheTourWithItsName(int stuckAt, string expected)
+    {
+        var runner = Runner(
+            TourStep.Shot("first", null, _ => stuckAt != 0),
+            TourStep.Do("move on", null, _ => stuckAt != 1),
+            TourStep.Shot("second", null, _ => true));
+        Play(runner, 60 * 60);
+        Assert.False(runner.Succeeded);
+        Assert.Equal(TourRunner.NotReachedCode, runner.ExitCode);
+        Assert.Contains($"screen '{expected}' was not reached within 20 s", runner.Failure);
+        // Given up after the time-out, not before.
+        Assert.InRange(clock.Seconds, 20, 25);
+    }
+
+    [Fact]
+    public void AStepThatThrowsFailsTheTourInsteadOfTheGame()
+    {
+        var runner = Runner(TourStep.Shot("panel", t => t.Tap("No/Such/Button"), _ => true));
+        Play(runner, 10);
+        Assert.Equal(TourRunner.NotReachedCode, runner.ExitCode);
+        Assert.Contains("screen 'panel' was not reached: step 'panel' failed", runner.Failure);
+    }
+
+    [Fact]
+    public void ARetriedStepActsAgainUntilReady()
+    {
+        var acts = new List<(int Attempt, double At)>();
+        var runner = Runner(TourStep.Do("knock", t => acts.Add((t.Attempt, clock.Seconds)), _ => acts.Count >= 3, retrySeconds: 1));
+        Play(runner, 600);
+        Assert.True(runner.Succeeded, runner.Failure);
+        Assert.Equal([0, 1, 2], acts.Select(a => a.Attempt));
+        Assert.All(acts.Zip(acts.Skip(1)), p => Assert.InRange(p.Second.At - p.First.At, 1.0, 1.1));
+    }
+
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 0)]   // a panel drawn over the button takes the tap, as it would take a finger's
+    public void ATapGoesThroughTheGamesInput(bool covered, int expectedClicks)
+    {
+        var clicks = 0;
+        var button = runtime.Scene.Root.AddChild("Button");
+        button.Size = new Vector2(200, 100);
+        button.LocalPosition = new Vector3(100, -200, 0);
+        button.AddComponent<Button>().OnClick.AddListener(() => clicks++);
+        if (covered)
+        {
+            var cover = runtime.Scene.Root.AddChild("Cover");
+            cover.Size = new Vector2(750, 1500);
+            cover.AddComponent<SlideMerge.Engine.Image>();
+        }
+        var runner = Runner(TourStep.Do("tap", t => t.Tap("Button"), _ => true));
+        Play(runner, 120);
+        Assert.True(runner.Succeeded, runner.Failure);
+        Assert.Equal(expectedClicks, clicks);
+        Assert.Equal(covered, log.Any(l => l.Contains("the press on Button lands on Cover")));
+    }
+}
