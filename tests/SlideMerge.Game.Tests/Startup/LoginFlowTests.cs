@@ -68,6 +68,25 @@ public class LoginFlowTests
         }
     }
 
+    [Fact]
+    public void AnExpiredTokenIsRejectedByTheServerAndTheWechatLoginFindsTheSamePlayer()
+    {
+        using var server = FlowServer.Start();
+        var prefs = FlowGame.Agreed();
+        using (var run = FlowGame.Start(server, true, prefs, o => o.PermissionAnswer = "0"))
+            run.LogInToMainScreen();
+        var expired = prefs.GetString(PrefKeys.Jwt);
+        server.Clock.Advance(TimeSpan.FromHours(server.Server.Settings.TokenLifetimeHours + 1));
+        using (var run = FlowGame.Start(server, true, prefs, o => o.PermissionAnswer = "0"))
+        {
+            run.LogInToMainScreen();
+            Assert.Single(run.Host!.CallsOf("WXLogin"));
+            Assert.NotEqual(expired, prefs.GetString(PrefKeys.Jwt));
+            Assert.Single(server.Players());
+            run.AssertNoUnhandledFailure();
+        }
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
