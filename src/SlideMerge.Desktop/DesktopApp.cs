@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using SlideMerge.Desktop.Audio;
 using SlideMerge.Desktop.Fonts;
@@ -92,13 +93,24 @@ public sealed class DesktopApp : IDisposable
         StartServer();
         AttachHost();
 
+        // Ctrl+C and a terminate request end the game like closing its window: the loop stops, the
+        // preferences are written and the local server shuts down.
+        var quitSignal = false;
+        void OnSignal(PosixSignalContext ctx)
+        {
+            ctx.Cancel = true;
+            quitSignal = true;
+        }
+        owned.Add(PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal));
+        owned.Add(PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal));
+
         // Everything on this thread resumes inside the frame loop, not only what runs during an update.
         SynchronizationContext.SetSynchronizationContext(Runtime.Scheduler);
         var exitCode = 0;
         var frames = 0;
         try
         {
-            while (!Raylib.WindowShouldClose() && !Runtime.QuitRequested)
+            while (!Raylib.WindowShouldClose() && !Runtime.QuitRequested && !Volatile.Read(ref quitSignal))
             {
                 var view = new CanvasView(scene.CanvasWidth, scene.CanvasHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 KeyMap.Read(Runtime.Input, view);
