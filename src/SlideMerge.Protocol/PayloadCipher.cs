@@ -213,15 +213,15 @@ public sealed class PayloadCipher
     public static long CodeNumber(string piece)
     {
         ArgumentNullException.ThrowIfNull(piece);
-        var digits = new StringBuilder(piece.Length * 3);
+        // Appending a code's decimal digits is multiplying by 10 per digit and adding the code.
+        long n = 0;
         foreach (var ch in piece)
         {
             if (ch > 127) throw new ArgumentException("key texts must be ASCII", nameof(piece));
-            digits.Append(((int)ch).ToString(CultureInfo.InvariantCulture));
+            var scale = ch >= 100 ? 1000L : ch >= 10 ? 100L : 10L;
+            if (n > (long.MaxValue - ch) / scale) throw new ArgumentException("the piece is too long for a 64-bit number", nameof(piece));
+            n = n * scale + ch;
         }
-        if (digits.Length == 0) return 0;
-        if (!long.TryParse(digits.ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var n))
-            throw new ArgumentException("the piece is too long for a 64-bit number", nameof(piece));
         return n;
     }
 

@@ -41,7 +41,21 @@ public static class ProtocolCodecs
     public static string GetMd5(string? input)
     {
         ArgumentNullException.ThrowIfNull(input);
-        return Convert.ToHexStringLower(MD5.HashData(Encoding.ASCII.GetBytes(input)));
+        // ASCII bytes: a character outside ASCII becomes "?", as the peer hashes it.
+        var length = input.Length;
+        var rented = length <= 1024 ? null : System.Buffers.ArrayPool<byte>.Shared.Rent(length);
+        Span<byte> bytes = rented ?? stackalloc byte[Math.Max(1, length)];
+        try
+        {
+            var n = Encoding.ASCII.GetBytes(input, bytes);
+            Span<byte> digest = stackalloc byte[16];
+            Md5.Hash(bytes[..n], digest);
+            return Convert.ToHexStringLower(digest);
+        }
+        finally
+        {
+            if (rented != null) System.Buffers.ArrayPool<byte>.Shared.Return(rented);
+        }
     }
 
     /// <summary>

@@ -33,24 +33,20 @@ public static class RequestSigner
     public static string SignedText(BaseModel model)
     {
         ArgumentNullException.ThrowIfNull(model);
-        var entries = new List<string>();
         var report = model as C_60001;
+        var sb = new System.Text.StringBuilder(256);
+        // Members come pre-sorted by "name=": names are distinct, so the ordinal order of the whole
+        // "name=value" texts is decided at or before the shorter name's "=", whatever the values are.
         foreach (var member in Members.GetOrAdd(model.GetType(), Collect))
         {
             if (member.Name is nameof(BaseModel.signature) or nameof(BaseModel.timestamp)) continue;
             if (report is not null && !SignsInReport(report, member.Name)) continue;
-            entries.Add(member.Name + "=" + ValueText(member, member.Get(model)));
-        }
-        entries.Sort(StringComparer.Ordinal);
-        var sb = new System.Text.StringBuilder(entries.Count * 24);
-        foreach (var entry in entries)
-        {
             if (sb.Length > 0) sb.Append('&');
-            // Only the text between the first and a second "=" of a value is signed; the peer does the same.
-            var eq = entry.IndexOf('=');
-            var end = entry.IndexOf('=', eq + 1);
-            sb.Append(entry, 0, eq + 1);
-            ProtocolCodecs.AppendUrlEnCode(sb, end < 0 ? entry.AsSpan(eq + 1) : entry.AsSpan(eq + 1, end - eq - 1));
+            sb.Append(member.Name).Append('=');
+            var value = ValueText(member, member.Get(model));
+            // Only the text up to a second "=" (the first one inside the value) is signed; the peer does the same.
+            var cut = value.IndexOf('=');
+            ProtocolCodecs.AppendUrlEnCode(sb, cut < 0 ? value : value.AsSpan(0, cut));
         }
         return sb.ToString();
     }
@@ -71,11 +67,24 @@ public static class RequestSigner
     {
         var list = new List<Member>();
         foreach (var field in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
-            list.Add(new Member(field.Name, field.GetValue));
+            list.Add(new Member(field.Name, Getter(type, field)));
         foreach (var property in type.GetProperties(BindingFlags.Public | BindingFlags.Instance))
             if (property.GetIndexParameters().Length == 0 && property.GetMethod is { IsPublic: true })
-                list.Add(new Member(property.Name, property.GetValue));
-        return [.. list];
+                list.Add(new Member(property.Name, Getter(type, property)));
+        return [.. list.OrderBy(m => m.Name + "=", StringComparer.Ordinal)];
+    }
+
+    // A compiled read of one member: every request reads twenty or so, and reflection's reads cost more
+    // than the rest of the signature together.
+    private static Func<object?, object?> Getter(Type type, MemberInfo member)
+    {
+        var model = System.Linq.Expressions.Expression.Parameter(typeof(object), "model");
+        var typed = System.Linq.Expressions.Expression.Convert(model, type);
+        System.Linq.Expressions.Expression read = member is FieldInfo f
+            ? System.Linq.Expressions.Expression.Field(typed, f)
+            : System.Linq.Expressions.Expression.Property(typed, (PropertyInfo)member);
+        var boxed = System.Linq.Expressions.Expression.Convert(read, typeof(object));
+        return System.Linq.Expressions.Expression.Lambda<Func<object?, object?>>(boxed, model).Compile();
     }
 
     private sealed record Member(string Name, Func<object?, object?> Get);

@@ -22,7 +22,12 @@ public sealed class PersonalPanel : BasePanel
         Wire("Panel/CloseBtn", () => Hide());
         AndroidUnityTools.GetYsdkConfig();
         GameObject.Find("Panel/ZhuXiaoBtn")?.SetActive(true);
-        Wire("Panel/ZhuXiaoBtn", () => DialogPanel.instance?.Show("您确定要注销吗？", HttpHelper.QuitLogin, null, "注销提示"));
+        // The panel closes with the logout; left open it would still stand over the next login's HUD.
+        Wire("Panel/ZhuXiaoBtn", () => DialogPanel.instance?.Show("您确定要注销吗？", () =>
+        {
+            Hide();
+            HttpHelper.QuitLogin();
+        }, null, "注销提示"));
         Wire("Panel/XieYiBtn", AndroidUnityTools.ShowYHXY);
         Wire("Panel/YinSiBtn", AndroidUnityTools.ShowYSXY);
         var user = GameData.loginData?.user;

@@ -39,6 +39,8 @@ public class LogoutAndForegroundTests
         run.Game.Run(500);
         if (withHost) Assert.Single(run.Host!.CallsOf("SetParamClear"));
         Assert.False(run.Shown("Dialog/Panel"));
+        // The personal panel closes with the logout, so it does not stand over the next login's HUD.
+        Assert.False(run.Shown("PersonalPanel/Panel"));
         Assert.True(run.Login.IsShown);
         Assert.True(run.Ticked);
         Assert.True(run.Shown("LoginPanel/WxLogin"));
