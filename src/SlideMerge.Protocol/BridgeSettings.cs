@@ -73,16 +73,7 @@ public sealed class BridgeSettings
     /// <exception cref="InvalidDataException">The text is not valid settings.</exception>
     public static BridgeSettings Parse(string json, string source = FileName)
     {
-        Dto? file;
-        try
-        {
-            file = JsonSerializer.Deserialize<Dto>(json, SettingsJson.Options);
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException($"{source}: {e.Message}", e);
-        }
-        if (file is null) throw new InvalidDataException($"{source}: the file holds no settings object");
+        var file = SettingsJson.Read<Dto>(json, source);
         try
         {
             if (file.BridgeKey is not { Length: 16 } || !IsAscii(file.BridgeKey))

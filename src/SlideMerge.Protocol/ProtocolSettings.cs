@@ -55,16 +55,7 @@ public sealed class ProtocolSettings : IKeyMaterial
     /// <exception cref="InvalidDataException">The text is not valid settings.</exception>
     public static ProtocolSettings Parse(string json, string source = FileName)
     {
-        Dto? file;
-        try
-        {
-            file = JsonSerializer.Deserialize<Dto>(json, SettingsJson.Options);
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException($"{source}: {e.Message}", e);
-        }
-        if (file is null) throw new InvalidDataException($"{source}: the file holds no settings object");
+        var file = SettingsJson.Read<Dto>(json, source);
         try
         {
             var scheme = new ConfusionScheme(file.Bands ?? throw new ArgumentException("bands is missing"),
@@ -107,6 +98,20 @@ public sealed class ProtocolSettings : IKeyMaterial
 internal static class SettingsJson
 {
     public static JsonSerializerOptions Options { get; } = Create();
+
+    /// <summary>The settings object of a file's text; mistakes name the file.</summary>
+    /// <exception cref="InvalidDataException">The text is not JSON of the settings' shape, or holds no object.</exception>
+    public static T Read<T>(string json, string source) where T : class
+    {
+        try
+        {
+            return JsonSerializer.Deserialize<T>(json, Options) ?? throw new InvalidDataException($"{source}: the file holds no settings object");
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"{source}: {e.Message}", e);
+        }
+    }
 
     private static JsonSerializerOptions Create()
     {
