@@ -24,6 +24,7 @@ public class NetCipherBenchmarks
     private byte[] json = null!;
     private Aes aes = null!;
     private byte[] iv = null!;
+    private byte[] key = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -37,7 +38,8 @@ public class NetCipherBenchmarks
         var cipher = new PayloadCipher(keys.Scheme);
         var hour = DateTime.Now.Hour;
         aes = Aes.Create();
-        aes.Key = Encoding.UTF8.GetBytes(cipher.GetNetWorkKey(keys.NetKey, hour)[..32]);
+        key = Encoding.UTF8.GetBytes(cipher.GetNetWorkKey(keys.NetKey, hour)[..32]);
+        aes.Key = key;
         iv = Encoding.UTF8.GetBytes(cipher.GetNetWorkIV(keys.NetIv, hour)[..16]);
     }
 
@@ -50,6 +52,14 @@ public class NetCipherBenchmarks
 
     [Benchmark(Baseline = true)]
     public byte[] PlainAesCbc() => aes.EncryptCbc(json, iv, PaddingMode.PKCS7);
+
+    /// <summary>The same encryption with its key given for this message, as every body of the protocol has one.</summary>
+    [Benchmark]
+    public byte[] PlainAesCbcKeyedPerMessage()
+    {
+        aes.Key = key;
+        return aes.EncryptCbc(json, iv, PaddingMode.PKCS7);
+    }
 
     [Benchmark]
     public string GetJsonByAes() => model.GetJsonByAes("cash/add/ad");
