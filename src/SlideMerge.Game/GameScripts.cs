@@ -27,4 +27,7 @@ public static class GameScripts
         Types.TryGetValue(name, out var t) ? (Behaviour)Activator.CreateInstance(t)! : null;
 
     public static IEnumerable<string> Names => Types.Keys;
+
+    /// <summary>Every script type the scene files can name.</summary>
+    public static IEnumerable<Type> All => Types.Values;
 }

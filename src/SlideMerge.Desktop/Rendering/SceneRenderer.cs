@@ -29,14 +29,14 @@ public sealed class SceneRenderer : IDisposable
         view = canvasView;
         scissors.Clear();
         onTop.Clear();
-        foreach (var child in scene.Root.Children) DrawObject(child, Matrix3x2.Identity, 1f, deferring: true);
+        foreach (var child in scene.Root.Children) DrawObject(child, Matrix3x2.Identity, deferring: true);
         // Objects marked to draw on top come after everything else, in tree order.
-        for (var i = 0; i < onTop.Count; i++) DrawObject(onTop[i].Object, onTop[i].Parent, 1f, deferring: false);
+        for (var i = 0; i < onTop.Count; i++) DrawObject(onTop[i].Object, onTop[i].Parent, deferring: false);
     }
 
     private readonly List<(SceneObject Object, Matrix3x2 Parent)> onTop = new();
 
-    private void DrawObject(SceneObject o, Matrix3x2 parent, float alpha, bool deferring = true)
+    private void DrawObject(SceneObject o, Matrix3x2 parent, bool deferring = true)
     {
         if (!o.ActiveSelf) return;
         if (deferring && o.GetComponent<DrawOnTop>() != null)
@@ -74,7 +74,7 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.PopMatrix();
 
         if (masked) PushScissor(new Rectangle(center.X - w / 2, center.Y - h / 2, w, h));
-        foreach (var child in o.Children) DrawObject(child, world, alpha);
+        foreach (var child in o.Children) DrawObject(child, world);
         if (masked) PopScissor();
     }
 

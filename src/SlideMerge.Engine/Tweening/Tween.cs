@@ -107,8 +107,6 @@ public abstract class Tween
         Begin();
     }
 
-    internal void BeginForSequence() => EnsureBegun();
-
     private void Finish()
     {
         IsComplete = true;

@@ -11,6 +11,13 @@ public sealed class Listeners
     public void RemoveListener(Action a) => actions.Remove(a);
     public void RemoveAllListeners() => actions.Clear();
 
+    /// <summary>Drops every earlier action and keeps only this one.</summary>
+    public void Replace(Action a)
+    {
+        actions.Clear();
+        actions.Add(a);
+    }
+
     public void Invoke()
     {
         foreach (var a in actions.ToArray())
@@ -37,6 +44,13 @@ public sealed class Listeners<T>
     public void AddListener(Action<T> a) => actions.Add(a);
     public void RemoveListener(Action<T> a) => actions.Remove(a);
     public void RemoveAllListeners() => actions.Clear();
+
+    /// <summary>Drops every earlier action and keeps only this one.</summary>
+    public void Replace(Action<T> a)
+    {
+        actions.Clear();
+        actions.Add(a);
+    }
 
     public void Invoke(T value)
     {

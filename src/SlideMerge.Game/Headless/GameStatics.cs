@@ -23,10 +23,9 @@ public static class GameStatics
         LoginPanel.ForcedWithdrawal = null;
         LoginPanel.ShowForcedWithdrawal = null;
         // Every script's static instance goes back to null.
-        foreach (var name in GameScripts.Names)
+        foreach (var type in GameScripts.All)
         {
-            var type = GameScripts.Create(name)?.GetType();
-            var field = type?.GetField("instance", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static);
+            var field = type.GetField("instance", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static);
             if (field != null && field.FieldType == type) field.SetValue(null, null);
         }
         Action[] extra;

@@ -74,15 +74,12 @@ public sealed class GameUIPanelScript : Behaviour
         helpCloseBtn = GameObject.Require("Game/HelpPanel/CloseBtn").RequireComponent<Button>();
         resultCloseBtn = GameObject.Require("Game/ResultPanel/CloseBtn").RequireComponent<Button>();
 
-        startBtn.OnClick.RemoveAllListeners();
-        startBtn.OnClick.AddListener(ReStartGame);
-        reStartBtn.OnClick.RemoveAllListeners();
-        reStartBtn.OnClick.AddListener(ReStartGame);
+        startBtn.OnClick.Replace(ReStartGame);
+        reStartBtn.OnClick.Replace(ReStartGame);
+        // The help button alone keeps what it had, as the scene may give it more to do.
         helpBtn.OnClick.AddListener(HelpPanelShowOnClick);
-        helpCloseBtn.OnClick.RemoveAllListeners();
-        helpCloseBtn.OnClick.AddListener(HelpPanelCloseOnClick);
-        resultCloseBtn.OnClick.RemoveAllListeners();
-        resultCloseBtn.OnClick.AddListener(ResultPanelCloseOnClick);
+        helpCloseBtn.OnClick.Replace(HelpPanelCloseOnClick);
+        resultCloseBtn.OnClick.Replace(ResultPanelCloseOnClick);
 
         // The best score is on show from the start.
         fenShu1.Content = "最高分数:" + GetFenShuChange(ReadBest());

@@ -9,9 +9,6 @@ public abstract class SelfClosingPanel : Behaviour
 
     protected override void Awake()
     {
-        closeBtn = GameObject.Find("CloseBtn")?.GetComponent<Button>();
-        if (closeBtn == null) return;
-        closeBtn.OnClick.RemoveAllListeners();
-        closeBtn.OnClick.AddListener(() => GameObject.SetActive(false));
+        closeBtn = GameObject.WireButton("CloseBtn", () => GameObject.SetActive(false));
     }
 }

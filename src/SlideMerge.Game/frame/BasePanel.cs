@@ -81,14 +81,7 @@ public abstract class BasePanel : Behaviour
     internal static void ResetStatics() => PanelsChanged = null;
 
     /// <summary>Wires a child button, dropping what it did before, so showing a panel twice never doubles an action.</summary>
-    protected Button? Wire(string path, Action action)
-    {
-        var b = GameObject.Find(path)?.GetComponent<Button>();
-        if (b == null) return null;
-        b.OnClick.RemoveAllListeners();
-        b.OnClick.AddListener(action);
-        return b;
-    }
+    protected Button? Wire(string path, Action action) => GameObject.WireButton(path, action);
 
     protected void SetText(string path, string text)
     {

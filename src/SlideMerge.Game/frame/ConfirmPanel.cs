@@ -33,8 +33,7 @@ public sealed class ConfirmPanel : Behaviour
     private void Wire(Button? b, Action? action)
     {
         if (b == null) return;
-        b.OnClick.RemoveAllListeners();
-        b.OnClick.AddListener(() =>
+        b.OnClick.Replace(() =>
         {
             panel?.SetActive(false);
             action?.Invoke();

@@ -16,15 +16,10 @@ public sealed class DialogPanel : Behaviour
         confirmBtn = GameObject.Find("Panel/ConfirmBtn")?.GetComponent<Button>();
         cancelBtn = GameObject.Find("Panel/CancelBtn")?.GetComponent<Button>();
         okBtn = GameObject.Find("Panel/OKBtn")?.GetComponent<Button>();
-        closeBtn = GameObject.Find("Panel/CloseBtn")?.GetComponent<Button>();
+        closeBtn = GameObject.WireButton("Panel/CloseBtn", SetPanelHide);
         playerId = GameObject.Find("Panel/PlayerID")?.GetComponent<Text>();
         title = GameObject.Find("Panel/Title")?.GetComponent<Text>();
         content = GameObject.Find("Panel/Text")?.GetComponent<Text>();
-        if (closeBtn != null)
-        {
-            closeBtn.OnClick.RemoveAllListeners();
-            closeBtn.OnClick.AddListener(SetPanelHide);
-        }
         SetPanelHide();
     }
 
@@ -70,8 +65,7 @@ public sealed class DialogPanel : Behaviour
     private void Rewire(Button? b, Action? action)
     {
         if (b == null) return;
-        b.OnClick.RemoveAllListeners();
-        b.OnClick.AddListener(() =>
+        b.OnClick.Replace(() =>
         {
             SetPanelHide();
             action?.Invoke();

@@ -9,10 +9,10 @@ public sealed class DialogPanelScript : Behaviour
 
     protected override void Awake()
     {
-        agreeBtn = Wire("AgreeBtn", Agree);
-        dontAgreeBtn = Wire("DontAgreeBtn", () => EngineRuntime.Current.Quit());
-        yhBtn = Wire("YHBtn", AndroidUnityTools.ShowYHXY);
-        ysBtn = Wire("YSBtn", AndroidUnityTools.ShowYSXY);
+        agreeBtn = GameObject.WireButton("AgreeBtn", Agree);
+        dontAgreeBtn = GameObject.WireButton("DontAgreeBtn", () => EngineRuntime.Current.Quit());
+        yhBtn = GameObject.WireButton("YHBtn", AndroidUnityTools.ShowYHXY);
+        ysBtn = GameObject.WireButton("YSBtn", AndroidUnityTools.ShowYSXY);
     }
 
     private void Agree()
@@ -20,14 +20,5 @@ public sealed class DialogPanelScript : Behaviour
         Prefs.SetInt(PrefKeys.GameDialog, 1);
         GameObject.SetActive(false);
         if (AndroidUnityTools.GetConfigByDefaultTick() == 1 && LoginPanel.instance?.toggle is { } toggle) toggle.IsOn = true;
-    }
-
-    private Button? Wire(string path, Action action)
-    {
-        var b = GameObject.Find(path)?.GetComponent<Button>();
-        if (b == null) return null;
-        b.OnClick.RemoveAllListeners();
-        b.OnClick.AddListener(action);
-        return b;
     }
 }

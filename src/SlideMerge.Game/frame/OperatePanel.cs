@@ -21,24 +21,23 @@ public sealed class OperatePanel : Behaviour
     private Text? tiLiText, idText, cashText;
     private RawImage? headIcon;
     private readonly List<Tween> idle = new();
-    private int headRequest;
 
     protected override void Awake()
     {
         panel = GameObject.Find("Panel");
-        personalBtn = Btn("Panel/Personal/Button", () => PersonalPanel.instance?.Show());
-        tiXianBtn = Btn("Panel/TiXian/Button", OpenCashOut);
-        enterQQBtn = Btn("Panel/EnterQQ/Button", OpenQQGroup);
-        qiPao1 = Btn("Panel/QiPao1/Button", Bubble);
-        qiPao2 = Btn("Panel/QiPao2/Button", Bubble);
-        qiPao3 = Btn("Panel/QiPao3/Button", Bubble);
-        qiPao4 = Btn("Panel/QiPao4/Button", Bubble);
-        meiRiBtn = Btn("Panel/MeiRi/Button", OpenDailyTasks);
-        qianDaoBtn = Btn("Panel/QianDao/Button", OpenSignIn);
-        zhuanPanBtn = Btn("Panel/ZhuanPan/Button", OpenWheel);
-        shiWanBtn = Btn("Panel/ShiWan/Button", OpenTryPlay);
-        jinYuanBaoBtn = Btn("Panel/JinYuanBao/Button", () => { });
-        tiLiBtn = Btn("Panel/TiLi/Button", () => EventMsgMgr.SendEvent(MessageDefine.ShowRedPackOpen, 1006));
+        personalBtn = GameObject.WireButton("Panel/Personal/Button", () => PersonalPanel.instance?.Show());
+        tiXianBtn = GameObject.WireButton("Panel/TiXian/Button", OpenCashOut);
+        enterQQBtn = GameObject.WireButton("Panel/EnterQQ/Button", OpenQQGroup);
+        qiPao1 = GameObject.WireButton("Panel/QiPao1/Button", Bubble);
+        qiPao2 = GameObject.WireButton("Panel/QiPao2/Button", Bubble);
+        qiPao3 = GameObject.WireButton("Panel/QiPao3/Button", Bubble);
+        qiPao4 = GameObject.WireButton("Panel/QiPao4/Button", Bubble);
+        meiRiBtn = GameObject.WireButton("Panel/MeiRi/Button", OpenDailyTasks);
+        qianDaoBtn = GameObject.WireButton("Panel/QianDao/Button", OpenSignIn);
+        zhuanPanBtn = GameObject.WireButton("Panel/ZhuanPan/Button", OpenWheel);
+        shiWanBtn = GameObject.WireButton("Panel/ShiWan/Button", OpenTryPlay);
+        jinYuanBaoBtn = GameObject.WireButton("Panel/JinYuanBao/Button", () => { });
+        tiLiBtn = GameObject.WireButton("Panel/TiLi/Button", () => EventMsgMgr.SendEvent(MessageDefine.ShowRedPackOpen, 1006));
         tiLiText = GameObject.Find("Panel/TiLi/Button/Text")?.GetComponent<Text>();
         idText = GameObject.Find("Panel/Personal/IdBg/Text")?.GetComponent<Text>();
         cashText = GameObject.Find("Panel/Cash/CashUI/Text")?.GetComponent<Text>();
@@ -73,15 +72,6 @@ public sealed class OperatePanel : Behaviour
         var p = button.LocalPosition;
         var to = new Vector3(p.X, Rng.Range(-300, 300), p.Z);
         idle.Add(button.TweenMove(to, Rng.Range(10f, 15f)).SetEase(Ease.Linear).OnComplete(() => Float(button)));
-    }
-
-    private Button? Btn(string path, Action action)
-    {
-        var b = GameObject.Find(path)?.GetComponent<Button>();
-        if (b == null) return null;
-        b.OnClick.RemoveAllListeners();
-        b.OnClick.AddListener(action);
-        return b;
     }
 
     private static void Bubble() => EventMsgMgr.SendEvent(MessageDefine.ShowRedPackOpen, 1001);
@@ -180,19 +170,5 @@ public sealed class OperatePanel : Behaviour
         if (cashText != null) cashText.Content = (GameData.loginData?.user?.hongbao ?? 0).ToString(CultureInfo.InvariantCulture);
     }
 
-    public void SetHeadImg(string link)
-    {
-        var request = ++headRequest;
-        Tasks.Run(async () =>
-        {
-            var texture = await PictureLoader.Load(link);
-            if (texture == null)
-            {
-                GameLog.Debug("头像的链接错误");
-                return;
-            }
-            // A newer picture asked for in the meantime wins.
-            if (request == headRequest && headIcon != null) headIcon.Texture = texture;
-        }, "head picture");
-    }
+    public void SetHeadImg(string link) => PictureLoader.ShowHeadPicture(headIcon, link);
 }

@@ -8,8 +8,6 @@ public sealed class PersonalPanel : BasePanel
 {
     public static PersonalPanel? instance;
 
-    private int headRequest;
-
     protected override void Awake()
     {
         base.Awake();
@@ -58,17 +56,7 @@ public sealed class PersonalPanel : BasePanel
         }
 
         var head = user?.headimg;
-        if (!string.IsNullOrEmpty(head))
-        {
-            var request = ++headRequest;
-            var icon = GameObject.Find("Panel/HeadFrame/MaskParent/Icon")?.GetComponent<RawImage>();
-            Tasks.Run(async () =>
-            {
-                var texture = await PictureLoader.Load(head);
-                if (texture == null) GameLog.Debug("头像的链接错误");
-                else if (request == headRequest && icon != null) icon.Texture = texture;
-            }, "head picture");
-        }
+        if (!string.IsNullOrEmpty(head)) PictureLoader.ShowHeadPicture(GameObject.Find("Panel/HeadFrame/MaskParent/Icon")?.GetComponent<RawImage>(), head);
         SetText("Panel/RegTimeVer", "注册时间：" + (user?.reg_time ?? "") + "  V" + AndroidUnityTools.GetVersion());
         ShowEffect(null, 1f);
         GameLog.Debug("时间对比3：" + (GetRegisterDay() ? "True" : "False"));

@@ -15,26 +15,16 @@ public sealed class YinDaoPanel : Behaviour
         instance = this;
         panel = GameObject.Find("Panel");
         blackBG = GameObject.Find("BlackBG");
-        qiPaoBtn = GameObject.Find("Panel/QiPao1/Button")?.GetComponent<Button>();
-        if (qiPaoBtn != null)
+        qiPaoBtn = GameObject.WireButton("Panel/QiPao1/Button", () =>
         {
-            qiPaoBtn.OnClick.RemoveAllListeners();
-            qiPaoBtn.OnClick.AddListener(() =>
-            {
-                Hide();
-                EventMsgMgr.SendEvent(MessageDefine.ShowRedPackOpen, 1001);
-            });
-        }
-        var bgButton = blackBG?.GetComponent<Button>();
-        if (bgButton != null)
+            Hide();
+            EventMsgMgr.SendEvent(MessageDefine.ShowRedPackOpen, 1001);
+        });
+        GameObject.WireButton("BlackBG", () =>
         {
-            bgButton.OnClick.RemoveAllListeners();
-            bgButton.OnClick.AddListener(() =>
-            {
-                Hide();
-                BasePanel.RaisePanelsChanged();
-            });
-        }
+            Hide();
+            BasePanel.RaisePanelsChanged();
+        });
     }
 
     public bool IsShown => panel?.ActiveSelf == true;

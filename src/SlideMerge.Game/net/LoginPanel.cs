@@ -51,27 +51,11 @@ public sealed partial class LoginPanel
         mask = GameObject.Find("Mask");
         dialogPanel = GameObject.Find("DialogPanel");
         versionTxt = GameObject.Find("VersionTxt")?.GetComponent<Text>();
-        foreach (var b in new[] { WxLogin, GuestLogin })
-        {
-            if (b == null) continue;
-            b.OnClick.RemoveAllListeners();
-            b.OnClick.AddListener(WXLoginOnClick);
-        }
-        if (YHXYbtn != null)
-        {
-            YHXYbtn.OnClick.RemoveAllListeners();
-            YHXYbtn.OnClick.AddListener(YHXYOnClick);
-        }
-        if (YSZCbtn != null)
-        {
-            YSZCbtn.OnClick.RemoveAllListeners();
-            YSZCbtn.OnClick.AddListener(YSZCOnClick);
-        }
-        if (toggle != null)
-        {
-            toggle.OnValueChanged.RemoveAllListeners();
-            toggle.OnValueChanged.AddListener(ToggleChangeEvent);
-        }
+        WxLogin?.OnClick.Replace(WXLoginOnClick);
+        GuestLogin?.OnClick.Replace(WXLoginOnClick);
+        YHXYbtn?.OnClick.Replace(YHXYOnClick);
+        YSZCbtn?.OnClick.Replace(YSZCOnClick);
+        toggle?.OnValueChanged.Replace(ToggleChangeEvent);
         InitUI();
     }
 

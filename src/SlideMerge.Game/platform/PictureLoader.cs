@@ -82,6 +82,29 @@ public static class PictureLoader
         }
     }
 
+    // The newest download asked for each picture slot; an older one that ends later is dropped.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<RawImage, object> Latest = new();
+
+    /// <summary>
+    /// Downloads a head picture onto <paramref name="icon"/>; a newer request for the same icon wins. A failed
+    /// download shows nothing and writes "头像的链接错误".
+    /// </summary>
+    public static void ShowHeadPicture(RawImage? icon, string link)
+    {
+        var request = new object();
+        if (icon != null) Latest.AddOrUpdate(icon, request);
+        Tasks.Run(async () =>
+        {
+            var texture = await Load(link);
+            if (texture == null)
+            {
+                GameLog.Debug("头像的链接错误");
+                return;
+            }
+            if (icon != null && Latest.TryGetValue(icon, out var newest) && ReferenceEquals(newest, request)) icon.Texture = texture;
+        }, "head picture");
+    }
+
     /// <summary>The picture in these bytes, or null (logged) when they are not one.</summary>
     public static Texture? Decode(byte[] bytes)
     {
