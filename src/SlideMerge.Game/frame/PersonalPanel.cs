@@ -32,34 +32,29 @@ public sealed class PersonalPanel : BasePanel
         SetText("Panel/NickName/Text", user?.nickname ?? "");
         SetText("Panel/RoleID/Text", user?.id.ToString(CultureInfo.InvariantCulture) ?? "");
 
-        var music = GameObject.Find("Panel/MusicToggle")?.GetComponent<Toggle>();
-        var sound = GameObject.Find("Panel/SoundToggle")?.GetComponent<Toggle>();
-        if (music != null)
-        {
-            music.OnValueChanged.RemoveAllListeners();
-            music.SetIsOnWithoutNotify(Prefs.GetInt(PrefKeys.AudioMusic) == 0);
-            music.OnValueChanged.AddListener(on =>
-            {
-                if (on) AudioMusic.instance?.OpenVolume(); else AudioMusic.instance?.CloseVolume();
-                Prefs.SetInt(PrefKeys.AudioMusic, on ? 0 : 1);
-            });
-        }
-        if (sound != null)
-        {
-            sound.OnValueChanged.RemoveAllListeners();
-            sound.SetIsOnWithoutNotify(Prefs.GetInt(PrefKeys.AudioSound) == 0);
-            sound.OnValueChanged.AddListener(on =>
-            {
-                if (on) AudioSound.instance?.OpenVolume(); else AudioSound.instance?.CloseVolume();
-                Prefs.SetInt(PrefKeys.AudioSound, on ? 0 : 1);
-            });
-        }
+        // The toggles show the stored switches before they are wired, so opening the panel changes nothing.
+        WireSwitch("Panel/MusicToggle", PrefKeys.AudioMusic, on => { if (on) AudioMusic.instance?.OpenVolume(); else AudioMusic.instance?.CloseVolume(); });
+        WireSwitch("Panel/SoundToggle", PrefKeys.AudioSound, on => { if (on) AudioSound.instance?.OpenVolume(); else AudioSound.instance?.CloseVolume(); });
 
         var head = user?.headimg;
         if (!string.IsNullOrEmpty(head)) PictureLoader.ShowHeadPicture(GameObject.Find("Panel/HeadFrame/MaskParent/Icon")?.GetComponent<RawImage>(), head);
         SetText("Panel/RegTimeVer", "注册时间：" + (user?.reg_time ?? "") + "  V" + AndroidUnityTools.GetVersion());
         ShowEffect(null, 1f);
         GameLog.Debug("时间对比3：" + (GetRegisterDay() ? "True" : "False"));
+    }
+
+    // A sound switch: on is stored as 0, off as 1.
+    private void WireSwitch(string path, string key, Action<bool> setVolume)
+    {
+        var toggle = GameObject.Find(path)?.GetComponent<Toggle>();
+        if (toggle == null) return;
+        toggle.OnValueChanged.RemoveAllListeners();
+        toggle.SetIsOnWithoutNotify(Prefs.GetInt(key) == 0);
+        toggle.OnValueChanged.AddListener(on =>
+        {
+            setVolume(on);
+            Prefs.SetInt(key, on ? 0 : 1);
+        });
     }
 
     /// <summary>True when the account was registered at least six calendar days before today.</summary>
