@@ -29,7 +29,7 @@ public sealed class ServerProcess : IDisposable
     }
 
     /// <summary>The server's command line with <paramref name="arguments"/>; waits (60 s at most) for its "listening on" line.</summary>
-    public static async Task<ServerProcess> StartAsync(IEnumerable<string> arguments)
+    public static async Task<ServerProcess> StartAsync(IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null)
     {
         var port = FreePort();
         var info = new ProcessStartInfo("dotnet")
@@ -42,6 +42,7 @@ public sealed class ServerProcess : IDisposable
         info.ArgumentList.Add("--urls");
         info.ArgumentList.Add($"http://127.0.0.1:{port}");
         foreach (var a in arguments) info.ArgumentList.Add(a);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) info.Environment[name] = value;
         var process = Process.Start(info)!;
         var output = new ConcurrentQueue<string>();
         var ready = new TaskCompletionSource();
@@ -64,6 +65,33 @@ public sealed class ServerProcess : IDisposable
             throw new InvalidOperationException("the server process did not start: " + string.Join(" | ", output));
         }
         return new ServerProcess(process, $"http://127.0.0.1:{port}/", output);
+    }
+
+    /// <summary>
+    /// Runs the server's command line as it is given (no address added) until it ends by itself, 60 s at most,
+    /// with <paramref name="environment"/> on top of this process's; gives its exit code and everything it wrote.
+    /// </summary>
+    public static async Task<(int ExitCode, string Output, string Errors)> RunAsync(IEnumerable<string> arguments,
+        IReadOnlyDictionary<string, string>? environment = null)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "SlideMerge.Server.dll"));
+        foreach (var a in arguments) info.ArgumentList.Add(a);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) info.Environment[name] = value;
+        using var process = Process.Start(info)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        try
+        {
+            await process.WaitForExitAsync(limit.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(true);
+            throw new TimeoutException("the server process did not end by itself");
+        }
+        return (process.ExitCode, await output.ConfigureAwait(false), await errors.ConfigureAwait(false));
     }
 
     /// <summary>SIGKILL: the process gets no chance to finish anything.</summary>
