@@ -24,7 +24,7 @@ public sealed class OperatePanel : Behaviour
 
     protected override void Awake()
     {
-        panel = GameObject.Find("Panel");
+        panel = Need("Panel");
         personalBtn = GameObject.WireButton("Panel/Personal/Button", () => PersonalPanel.instance?.Show());
         tiXianBtn = GameObject.WireButton("Panel/TiXian/Button", OpenCashOut);
         enterQQBtn = GameObject.WireButton("Panel/EnterQQ/Button", OpenQQGroup);
@@ -38,10 +38,10 @@ public sealed class OperatePanel : Behaviour
         shiWanBtn = GameObject.WireButton("Panel/ShiWan/Button", OpenTryPlay);
         jinYuanBaoBtn = GameObject.WireButton("Panel/JinYuanBao/Button", () => { });
         tiLiBtn = GameObject.WireButton("Panel/TiLi/Button", () => EventMsgMgr.SendEvent(MessageDefine.ShowRedPackOpen, 1006));
-        tiLiText = GameObject.Find("Panel/TiLi/Button/Text")?.GetComponent<Text>();
-        idText = GameObject.Find("Panel/Personal/IdBg/Text")?.GetComponent<Text>();
-        cashText = GameObject.Find("Panel/Cash/CashUI/Text")?.GetComponent<Text>();
-        headIcon = GameObject.Find("Panel/Personal/HeadFrame/MaskParent/Icon")?.GetComponent<RawImage>();
+        tiLiText = Need<Text>("Panel/TiLi/Button/Text");
+        idText = Need<Text>("Panel/Personal/IdBg/Text");
+        cashText = Need<Text>("Panel/Cash/CashUI/Text");
+        headIcon = Need<RawImage>("Panel/Personal/HeadFrame/MaskParent/Icon");
         SetTiLi();
         instance = this;
     }
