@@ -18,9 +18,12 @@ public sealed class HeadlessGame : IDisposable
     /// Run the start screen (the agreement, the permission request, the login). Off by default: the
     /// board, transport and bridge tests start on the main screen without a login and without traffic.
     /// </param>
-    public HeadlessGame(int seed = 12345, IPreferenceStore? prefs = null, ManualClock? clock = null, string? assetsDir = null, bool startScreen = false)
+    /// <param name="transport">A stand-in for the network under every server request; null is the network.</param>
+    public HeadlessGame(int seed = 12345, IPreferenceStore? prefs = null, ManualClock? clock = null, string? assetsDir = null, bool startScreen = false,
+        HttpMessageHandler? transport = null)
     {
         GameStatics.ResetAll();
+        HttpHelper.Transport = transport;
         Clock = clock ?? new ManualClock();
         Prefs = prefs ?? new MemoryPreferenceStore();
         Audio = new SilentAudio();

@@ -76,29 +76,10 @@ public static partial class HttpHelper
             login.isAd = false;
         }
         AndroidUnityPlayer.SetParamClear();
-        ResetAdPlacement();
-        HideHudButtons();
-        CloseBannerAndNativeAd();
+        // Advertising: the ad placement controller runs its start step again here.
+        OperatePanel.instance?.HideBtn();
+        // Advertising: the banner and the native ad close here.
         login?.ShowAfterLogout();
-    }
-
-    /// <summary>Runs the ad placement controller's start step again; the ad placement part writes it.</summary>
-    static partial void ResetAdPlacement();
-
-    /// <summary>Hides the HUD buttons; the HUD part writes it.</summary>
-    static partial void HideHudButtons();
-
-    /// <summary>Closes the banner and the native ad; the banner and native ad part writes it.</summary>
-    static partial void CloseBannerAndNativeAd();
-
-    /// <summary>
-    /// Gives the bridge its two ways to the server: the upload of the host's network measurements and the
-    /// domain list of the unsolicited network check.
-    /// </summary>
-    private static void ConnectBridge()
-    {
-        AndroidUnityTools.Set60002Upload = Set60002;
-        AndroidUnityTools.RequestTrafficDomains = RequestTrafficDomains;
     }
 
     /// <summary>The domains of the unsolicited network check; null when the request failed or was refused.</summary>

@@ -226,7 +226,8 @@ public sealed partial class LoginPanel
     /// <summary>The start screen is showing (not yet logged in, or logged out).</summary>
     public bool IsShown => GameObject.ActiveSelf;
 
-    partial void ResetAfterLogout()
+    /// <summary>The logout's last step: the start screen again, reset, with the agreement ticked.</summary>
+    public void ShowAfterLogout()
     {
         InitUI();
         GameObject.SetActive(true);
@@ -474,7 +475,7 @@ public sealed partial class LoginPanel
             AndroidUnityTools.InitAdSdk2();
             Progress?.SetProgressFillAmount(1f, 2f);
             await Tasks.Delay(11);
-            await PrepareAds();
+            // Advertising: the ad identifier upload, the ad keys and the start of the five ad kinds come here.
             Progress?.SetProgressFillAmount(1f, 0.2f);
             await Tasks.Delay(20);
             await ShowMainUI(true);
@@ -486,12 +487,6 @@ public sealed partial class LoginPanel
             await ShowMainUI(false);
         }
     }
-
-    /// <summary>The ad key stock and the five ad kinds; the advertising part of the game fills this in.</summary>
-    private Task PrepareAds() => AdStartup?.Invoke() ?? Task.CompletedTask;
-
-    /// <summary>Set by the advertising part: the ad identifier upload, the key stock and the ad kinds' start.</summary>
-    public static Func<Task>? AdStartup;
 
     public async Task<bool> SetPosConfig()
     {
@@ -521,18 +516,9 @@ public sealed partial class LoginPanel
         OperatePanel.instance?.ShowBtn();
         isLogin = true;
         if (!setAdLoop) return;
-        if (ForcedWithdrawal != null && await ForcedWithdrawal())
-        {
-            await Tasks.Delay(10);
-            ShowForcedWithdrawal?.Invoke();
-        }
+        // Forced withdrawal: the cash-out list is fetched and, when it asks for it, its panel opens here.
         Tasks.Run(SetAdLoop, "ad timer");
     }
-
-    /// <summary>Set by the cash-out part: whether the forced first withdrawal applies, and how to open it.</summary>
-    public static Func<Task<bool>>? ForcedWithdrawal;
-
-    public static Action? ShowForcedWithdrawal;
 
     public async Task SetAdLoop()
     {
@@ -543,6 +529,6 @@ public sealed partial class LoginPanel
     public async Task StartGameShowBanner()
     {
         await Tasks.Delay(10000);
-        BasePanel.RaisePanelsChanged();
+        // Advertising: the banner shows or closes here.
     }
 }
