@@ -217,19 +217,7 @@ public sealed class NetGame : IAsyncDisposable
     }
 
     /// <summary>Starts an asynchronous step on the main thread, as the game's own code would.</summary>
-    public Task<T> Start<T>(Func<Task<T>> step)
-    {
-        var previous = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(Game.Runtime.Scheduler);
-        try
-        {
-            return step();
-        }
-        finally
-        {
-            SynchronizationContext.SetSynchronizationContext(previous);
-        }
-    }
+    public Task<T> Start<T>(Func<Task<T>> step) => Game.Start(step);
 
     /// <summary>Runs the step on the main thread and drives frames until it ends.</summary>
     public T Run<T>(Func<Task<T>> step, double maxGameMs = 60_000, double frameMs = 5)
@@ -240,19 +228,7 @@ public sealed class NetGame : IAsyncDisposable
     }
 
     /// <summary>Runs a plain step on the main thread, inside a frame's context.</summary>
-    public T Main<T>(Func<T> step)
-    {
-        var previous = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(Game.Runtime.Scheduler);
-        try
-        {
-            return step();
-        }
-        finally
-        {
-            SynchronizationContext.SetSynchronizationContext(previous);
-        }
-    }
+    public T Main<T>(Func<T> step) => Game.OnMain(step);
 
     /// <summary>No step failed on the main thread without being handled.</summary>
     public void AssertNoUnhandledFailure() =>
