@@ -15,7 +15,7 @@ public sealed class YinDaoPanel : BasePanel
         ("Panel/QiPao1/Button", () =>
         {
             Hide();
-            EventMsgMgr.SendEvent(MessageDefine.ShowRedPackOpen, 1001);
+            EventMsgMgr.SendEvent(MessageDefine.ShowRedPackOpen, VideoPoints.Bubble);
         }),
         // The dark background is a button of its own.
         ("BlackBG", () =>

@@ -12,9 +12,13 @@ public sealed class HeadlessGame : HeadlessRuntime
     /// Run the start screen (the agreement, the permission request, the login). Off by default: the
     /// board, transport and bridge tests start on the main screen without a login and without traffic.
     /// </param>
-    public HeadlessGame(int seed = 12345, IPreferenceStore? prefs = null, ManualClock? clock = null, string? assetsDir = null, bool startScreen = false)
+    /// <param name="transport">A stand-in for the network under every server request; null is the network.</param>
+    public HeadlessGame(int seed = 12345, IPreferenceStore? prefs = null, ManualClock? clock = null, string? assetsDir = null, bool startScreen = false,
+        HttpMessageHandler? transport = null)
         : this(Services(seed, prefs, clock ?? new ManualClock()), assetsDir, startScreen)
     {
+        // Set after the statics were reset, before the first frame sends anything.
+        HttpHelper.Transport = transport;
     }
 
     private HeadlessGame(EngineServices services, string? assetsDir, bool startScreen)
