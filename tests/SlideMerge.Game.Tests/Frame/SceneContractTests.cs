@@ -51,6 +51,8 @@ public class SceneContractTests
     [InlineData("GamePanel/Game/HelpPanel/CloseBtn", "GamePanel/Game/HelpPanel/CloseBtn")]
     [InlineData("GamePanel/Game/FenShu1", "GamePanel/Game/FenShu1")]
     [InlineData("Toast/ToastLayout/Text", "Toast/ToastLayout/Text")]
+    [InlineData("LoginPanel/GuestLogin", "LoginPanel/GuestLogin")]
+    [InlineData("LoginPanel/DialogPanel/DontAgreeBtn", "LoginPanel/DialogPanel/DontAgreeBtn")]
     public void ARenamedObjectIsReportedByItsPath(string renamed, string reported)
     {
         using var game = new HeadlessGame();
