@@ -56,8 +56,8 @@ public static class MergeRule
     {
         var values = line.ToArray();
         var n = values.Length;
-        var stopped = new bool[n];
-        var merges = new List<Merge>();
+        Span<bool> stopped = stackalloc bool[n];
+        List<Merge>? merges = null;
         for (var k = 1; k < n; k++)
         {
             for (var j = k - 1; j >= 0; j--)
@@ -67,7 +67,7 @@ public static class MergeRule
                 if (stopped[j] || t == 0) break;
                 if (t == v && t > 0)
                 {
-                    merges.Add(new Merge(k, j, MergeKind.Double, t));
+                    (merges ??= new List<Merge>(2)).Add(new Merge(k, j, MergeKind.Double, t));
                     values[j] = Doubled(t);
                     values[k] = 0;
                     stopped[j] = true;
@@ -75,7 +75,7 @@ public static class MergeRule
                 }
                 if (t == Envelope && v == Envelope)
                 {
-                    merges.Add(new Merge(k, j, MergeKind.Cancel, 0));
+                    (merges ??= new List<Merge>(2)).Add(new Merge(k, j, MergeKind.Cancel, 0));
                     values[j] = values[k] = 0;
                     stopped[j] = stopped[k] = true;
                     break;
@@ -85,7 +85,7 @@ public static class MergeRule
                     if (v == 0) continue;
                     var kind = v == Envelope ? MergeKind.NumberIntoEnvelope : MergeKind.EnvelopeIntoNumber;
                     var number = v == Envelope ? t : v;
-                    merges.Add(new Merge(k, j, kind, number));
+                    (merges ??= new List<Merge>(2)).Add(new Merge(k, j, kind, number));
                     values[j] = Doubled(number);
                     values[k] = 0;
                     stopped[j] = true;
@@ -99,8 +99,13 @@ public static class MergeRule
             }
         }
         // The tiles that still hold a value, in their order from the wall, then the empty ones.
-        var order = Enumerable.Range(0, n).Where(i => values[i] != 0).Concat(Enumerable.Range(0, n).Where(i => values[i] == 0)).ToArray();
-        return new LineMove(order.Select(i => values[i]).ToArray(), merges, order);
+        var order = new int[n];
+        var packed = 0;
+        for (var i = 0; i < n; i++) if (values[i] != 0) order[packed++] = i;
+        for (var i = 0; i < n; i++) if (values[i] == 0) order[packed++] = i;
+        var result = new long[n];
+        for (var i = 0; i < n; i++) result[i] = values[order[i]];
+        return new LineMove(result, (IReadOnlyList<Merge>?)merges ?? [], order);
     }
 
     /// <summary>True when no move can change the board: it is full, holds no red envelope and no two equal neighbours.</summary>
