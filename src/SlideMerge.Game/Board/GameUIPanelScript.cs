@@ -147,12 +147,12 @@ public sealed class GameUIPanelScript : Behaviour
                 lineTiles[k] = items[r, c];
                 lineValues[k] = items[r, c].num;
             }
-            var move = MergeRule.Slide(lineValues);
-            foreach (var m in move.Merges) Apply(m);
+            MergeRule.Slide(lineValues, lineAfter, lineOrder, lineMerges);
+            foreach (var m in lineMerges) Apply(m);
             for (var k = 0; k < 5; k++)
             {
                 var (r, c) = Cell(dir, line, k);
-                var tile = lineTiles[move.Order[k]];
+                var tile = lineTiles[lineOrder[k]];
                 items[r, c] = tile;
                 var p = vecs[r, c];
                 tile.Move(p.X, p.Y, p.Z);
@@ -197,6 +197,9 @@ public sealed class GameUIPanelScript : Behaviour
 
     private readonly ItemScript[] lineTiles = new ItemScript[5];
     private readonly long[] lineValues = new long[5];
+    private readonly long[] lineAfter = new long[5];
+    private readonly int[] lineOrder = new int[5];
+    private readonly List<Merge> lineMerges = new(4);
 
     private void SignalHongBao()
     {

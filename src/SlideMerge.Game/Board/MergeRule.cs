@@ -54,29 +54,45 @@ public static class MergeRule
     /// </summary>
     public static LineMove Slide(ReadOnlySpan<long> line)
     {
-        var values = line.ToArray();
-        var n = values.Length;
+        var values = new long[line.Length];
+        var order = new int[line.Length];
+        var merges = new List<Merge>();
+        Slide(line, values, order, merges);
+        return new LineMove(values, merges, order);
+    }
+
+    /// <summary>
+    /// <see cref="Slide(ReadOnlySpan{long})"/> into the caller's buffers, for the board's every move:
+    /// <paramref name="values"/> gets the line after the move, <paramref name="order"/> which old
+    /// position each cell's tile comes from, and <paramref name="merges"/> (cleared first) the merges.
+    /// </summary>
+    public static void Slide(ReadOnlySpan<long> line, Span<long> values, Span<int> order, List<Merge> merges)
+    {
+        var n = line.Length;
+        if (values.Length < n || order.Length < n) throw new ArgumentException("the buffers are shorter than the line");
+        merges.Clear();
+        Span<long> cell = stackalloc long[n];
+        line.CopyTo(cell);
         Span<bool> stopped = stackalloc bool[n];
-        List<Merge>? merges = null;
         for (var k = 1; k < n; k++)
         {
             for (var j = k - 1; j >= 0; j--)
             {
-                var t = values[k];
-                var v = values[j];
+                var t = cell[k];
+                var v = cell[j];
                 if (stopped[j] || t == 0) break;
                 if (t == v && t > 0)
                 {
-                    (merges ??= new List<Merge>(2)).Add(new Merge(k, j, MergeKind.Double, t));
-                    values[j] = Doubled(t);
-                    values[k] = 0;
+                    merges.Add(new Merge(k, j, MergeKind.Double, t));
+                    cell[j] = Doubled(t);
+                    cell[k] = 0;
                     stopped[j] = true;
                     break;
                 }
                 if (t == Envelope && v == Envelope)
                 {
-                    (merges ??= new List<Merge>(2)).Add(new Merge(k, j, MergeKind.Cancel, 0));
-                    values[j] = values[k] = 0;
+                    merges.Add(new Merge(k, j, MergeKind.Cancel, 0));
+                    cell[j] = cell[k] = 0;
                     stopped[j] = stopped[k] = true;
                     break;
                 }
@@ -85,9 +101,9 @@ public static class MergeRule
                     if (v == 0) continue;
                     var kind = v == Envelope ? MergeKind.NumberIntoEnvelope : MergeKind.EnvelopeIntoNumber;
                     var number = v == Envelope ? t : v;
-                    (merges ??= new List<Merge>(2)).Add(new Merge(k, j, kind, number));
-                    values[j] = Doubled(number);
-                    values[k] = 0;
+                    merges.Add(new Merge(k, j, kind, number));
+                    cell[j] = Doubled(number);
+                    cell[k] = 0;
                     stopped[j] = true;
                     break;
                 }
@@ -99,13 +115,10 @@ public static class MergeRule
             }
         }
         // The tiles that still hold a value, in their order from the wall, then the empty ones.
-        var order = new int[n];
         var packed = 0;
-        for (var i = 0; i < n; i++) if (values[i] != 0) order[packed++] = i;
-        for (var i = 0; i < n; i++) if (values[i] == 0) order[packed++] = i;
-        var result = new long[n];
-        for (var i = 0; i < n; i++) result[i] = values[order[i]];
-        return new LineMove(result, (IReadOnlyList<Merge>?)merges ?? [], order);
+        for (var i = 0; i < n; i++) if (cell[i] != 0) order[packed++] = i;
+        for (var i = 0; i < n; i++) if (cell[i] == 0) order[packed++] = i;
+        for (var i = 0; i < n; i++) values[i] = cell[order[i]];
     }
 
     /// <summary>True when no move can change the board: it is full, holds no red envelope and no two equal neighbours.</summary>
