@@ -42,6 +42,9 @@ public sealed partial class LoginPanel
     public ReturnValue? returnValue2;
 
     private SceneObject? dialogPanel;
+
+    /// <summary>The start's fetches of the permission record both failed.</summary>
+    private bool permissionGaveUp;
     private Text? versionTxt;
 
     /// <summary>
@@ -92,6 +95,8 @@ public sealed partial class LoginPanel
             if (!await GetPermission())
             {
                 ToastLayoutScript.Show(ToastNoServer, ToastSeconds.NoServer);
+                permissionGaveUp = true;
+                ShowLoginBtn();
                 return;
             }
         }
@@ -188,11 +193,14 @@ public sealed partial class LoginPanel
     public void ShowLoginBtn()
     {
         var permission = GameData.s_permission_data;
-        if (permission == null)
+        if (permission == null && !permissionGaveUp)
         {
             HideLoginBtn();
             return;
         }
+        // Once the start has given up on the record, the button of the usual kind stays for a new try: it
+        // fetches the record itself.
+        permission ??= new S_Permission_Data();
         WxLogin?.GameObject.SetActive(permission.wx_login == 1);
         GuestLogin?.GameObject.SetActive(permission.wx_login != 1);
     }
@@ -359,18 +367,17 @@ public sealed partial class LoginPanel
                 {
                     DeleteJwt();
                     GameData.jwt = "";
-                    if (useReamrk)
+                    if (useReamrk && tokenKind)
                     {
-                        if (tokenKind) WXLoginOnClick();
-                        else await SetGuestLogin(Attempts.Default);
+                        WXLoginOnClick();
+                        return;
                     }
-                    else
-                    {
-                        ToastLayoutScript.Show(r.msg, ToastSeconds.Message);
-                    }
-                    return;
+                    // The fresh guest token is kept for the next tap of the button.
+                    if (useReamrk) await SetGuestLogin(Attempts.Default);
                 }
-                ToastLayoutScript.Show(r.msg, ToastSeconds.Message);
+                // Whatever went wrong, the player gets the button back to try again.
+                SetLoginFail();
+                if (!useReamrk || r.errcode != ReplyCodes.TokenRejected) ToastLayoutScript.Show(r.msg, ToastSeconds.Message);
                 return;
             }
         }
