@@ -42,10 +42,10 @@ public sealed partial class LoginPanel
     public ReturnValue? returnValue2;
 
     private SceneObject? dialogPanel;
+    private Text? versionTxt;
 
     /// <summary>The start's fetches of the permission record both failed.</summary>
     private bool permissionGaveUp;
-    private Text? versionTxt;
 
     /// <summary>
     /// Without a host (the desktop's development mode) the guest login is always used, as a game run
@@ -372,12 +372,17 @@ public sealed partial class LoginPanel
                         WXLoginOnClick();
                         return;
                     }
-                    // The fresh guest token is kept for the next tap of the button.
-                    if (useReamrk) await SetGuestLogin(Attempts.Default);
+                    if (useReamrk)
+                    {
+                        // The fresh guest token is kept for the next tap of the button.
+                        await SetGuestLogin(Attempts.Default);
+                        SetLoginFail();
+                        return;
+                    }
                 }
                 // Whatever went wrong, the player gets the button back to try again.
                 SetLoginFail();
-                if (!useReamrk || r.errcode != ReplyCodes.TokenRejected) ToastLayoutScript.Show(r.msg, ToastSeconds.Message);
+                ToastLayoutScript.Show(r.msg, ToastSeconds.Message);
                 return;
             }
         }
