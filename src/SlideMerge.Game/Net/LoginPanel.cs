@@ -171,6 +171,7 @@ public sealed partial class LoginPanel
                 GameData.s_permission_data = reply.data;
                 return true;
             case ReplyCodes.Ok:
+                // An answer without the record is no record: the caller treats it like a server that is down.
                 return false;
             default:
                 ToastLayoutScript.Show(reply.errmsg ?? "", ToastSeconds.Message);
