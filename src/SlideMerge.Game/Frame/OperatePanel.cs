@@ -21,6 +21,10 @@ public sealed class OperatePanel : BasePanel
     private RawImage? headIcon;
     private readonly List<Tween> idle = new();
 
+    // The daily tasks, sign-in, wheel and gold-ingot entries are shown or not by the scene, not by the
+    // server: the logout hides them, and the next login puts back what the scene had.
+    private readonly List<(SceneObject entry, bool shown)> sceneEntries = new();
+
     protected override IEnumerable<(string path, Action action)> Buttons =>
     [
         ("Panel/Personal/Button", () => PersonalPanel.instance?.Show()),
@@ -58,6 +62,12 @@ public sealed class OperatePanel : BasePanel
         idText = Need<Text>("Panel/Personal/IdBg/Text");
         cashText = Need<Text>("Panel/Cash/CashUI/Text");
         headIcon = Need<RawImage>("Panel/Personal/HeadFrame/MaskParent/Icon");
+        foreach (var b in new[] { meiRiBtn, qianDaoBtn, zhuanPanBtn, jinYuanBaoBtn })
+        {
+            if (b == null) continue;
+            sceneEntries.Add((b.GameObject, b.GameObject.ActiveSelf));
+            if (b.GameObject.Parent is { } parent) sceneEntries.Add((parent, parent.ActiveSelf));
+        }
         SetTiLi();
         instance = this;
     }
@@ -168,6 +178,7 @@ public sealed class OperatePanel : BasePanel
         enterQQBtn?.GameObject.SetActive(qq);
         enterQQBtn?.GameObject.Parent?.SetActive(qq);
         foreach (var b in new[] { qiPao1, qiPao2, qiPao3, qiPao4 }) b?.GameObject.SetActive(true);
+        foreach (var (entry, shown) in sceneEntries) entry.SetActive(shown);
         var shiWan = p?.show_shiwan == 1;
         if (shiWan) shiWanBtn?.GameObject.SetActive(true);
         shiWanBtn?.GameObject.Parent?.SetActive(shiWan);

@@ -44,6 +44,9 @@ public sealed partial class LoginPanel
     private SceneObject? dialogPanel;
     private Text? versionTxt;
 
+    /// <summary>The start's fetches of the permission record both failed.</summary>
+    private bool permissionGaveUp;
+
     /// <summary>
     /// Without a host (the desktop's development mode) the guest login is always used, as a game run
     /// straight from the editor would.
@@ -100,6 +103,8 @@ public sealed partial class LoginPanel
             if (!await GetPermission())
             {
                 ToastLayoutScript.Show(ToastNoServer, ToastSeconds.NoServer);
+                permissionGaveUp = true;
+                ShowLoginBtn();
                 return;
             }
         }
@@ -174,6 +179,7 @@ public sealed partial class LoginPanel
                 GameData.s_permission_data = reply.data;
                 return true;
             case ReplyCodes.Ok:
+                // An answer without the record is no record: the caller treats it like a server that is down.
                 return false;
             default:
                 ToastLayoutScript.Show(reply.errmsg ?? "", ToastSeconds.Message);
@@ -196,11 +202,14 @@ public sealed partial class LoginPanel
     public void ShowLoginBtn()
     {
         var permission = GameData.s_permission_data;
-        if (permission == null)
+        if (permission == null && !permissionGaveUp)
         {
             HideLoginBtn();
             return;
         }
+        // Once the start has given up on the record, the button of the usual kind stays for a new try: it
+        // fetches the record itself.
+        permission ??= new S_Permission_Data();
         WxLogin?.GameObject.SetActive(permission.wx_login == 1);
         GuestLogin?.GameObject.SetActive(permission.wx_login != 1);
     }
@@ -367,17 +376,21 @@ public sealed partial class LoginPanel
                 {
                     DeleteJwt();
                     GameData.jwt = "";
+                    if (useReamrk && tokenKind)
+                    {
+                        WXLoginOnClick();
+                        return;
+                    }
                     if (useReamrk)
                     {
-                        if (tokenKind) WXLoginOnClick();
-                        else await SetGuestLogin(Attempts.Default);
+                        // The fresh guest token is kept for the next tap of the button.
+                        await SetGuestLogin(Attempts.Default);
+                        SetLoginFail();
+                        return;
                     }
-                    else
-                    {
-                        ToastLayoutScript.Show(r.msg, ToastSeconds.Message);
-                    }
-                    return;
                 }
+                // Whatever went wrong, the player gets the button back to try again.
+                SetLoginFail();
                 ToastLayoutScript.Show(r.msg, ToastSeconds.Message);
                 return;
             }
