@@ -63,6 +63,15 @@ public class SceneContractTests
     }
 
     [Fact]
+    public void EveryPanelOfTheGameHasItsObjectInTheScene()
+    {
+        using var game = new HeadlessGame();
+        var placed = game.Scene.Root.DescendantsAndSelf().SelectMany(o => o.Components.OfType<BasePanel>()).Select(p => p.GetType()).ToHashSet();
+        var panels = typeof(BasePanel).Assembly.GetTypes().Where(t => !t.IsAbstract && typeof(BasePanel).IsAssignableFrom(t));
+        Assert.Empty(panels.Where(t => !placed.Contains(t)).Select(t => t.Name));
+    }
+
+    [Fact]
     public void EveryScriptNamedInTheSceneExists()
     {
         var dir = GameAssets.FindDirectory();
