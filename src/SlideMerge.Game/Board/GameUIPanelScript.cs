@@ -8,7 +8,7 @@ namespace SlideMerge.Game;
 /// The sliding-merge board: 5 × 5 tiles, the moves and merges, the score and best score, today's
 /// 2048 counter and the game-over panel. Row 0 is at the top, column 0 at the left.
 /// </summary>
-public sealed class GameUIPanelScript : Behaviour
+public sealed class GameUIPanelScript : BasePanel
 {
     public static GameUIPanelScript? instance;
 
@@ -34,8 +34,19 @@ public sealed class GameUIPanelScript : Behaviour
 
     private enum Dir { Left, Right, Up, Down }
 
+    protected override string? ContentPath => "Game";
+
+    protected override IEnumerable<(string path, Action action)> Buttons =>
+    [
+        ("Game/StartBtn", ReStartGame),
+        ("Game/ReStartBtn", ReStartGame),
+        ("Game/HelpPanel/CloseBtn", HelpPanelCloseOnClick),
+        ("Game/ResultPanel/CloseBtn", ResultPanelCloseOnClick),
+    ];
+
     protected override void Awake()
     {
+        base.Awake();
         instance = this;
         x = 5;
         y = 5;
@@ -67,20 +78,16 @@ public sealed class GameUIPanelScript : Behaviour
 
         fenShu1 = Need<Text>("Game/FenShu1");
         fenShu2 = Need<Text>("Game/FenShu2");
-        startBtn = Need<Button>("Game/StartBtn");
-        helpBtn = Need<Button>("Game/HelpBtn");
-        reStartBtn = Need<Button>("Game/ReStartBtn");
+        startBtn = ButtonAt("Game/StartBtn");
+        reStartBtn = ButtonAt("Game/ReStartBtn");
+        helpCloseBtn = ButtonAt("Game/HelpPanel/CloseBtn");
+        resultCloseBtn = ButtonAt("Game/ResultPanel/CloseBtn");
         helpPanel = Need("Game/HelpPanel");
         resultPanel = Need("Game/ResultPanel");
-        helpCloseBtn = Need<Button>("Game/HelpPanel/CloseBtn");
-        resultCloseBtn = Need<Button>("Game/ResultPanel/CloseBtn");
-
-        startBtn?.OnClick.Replace(ReStartGame);
-        reStartBtn?.OnClick.Replace(ReStartGame);
-        // The help button alone keeps what it had, as the scene may give it more to do.
+        // The help button alone keeps what it had, as the scene may give it more to do: it is not one of
+        // the panel's rewired buttons.
+        helpBtn = Need<Button>("Game/HelpBtn");
         helpBtn?.OnClick.AddListener(HelpPanelShowOnClick);
-        helpCloseBtn?.OnClick.Replace(HelpPanelCloseOnClick);
-        resultCloseBtn?.OnClick.Replace(ResultPanelCloseOnClick);
 
         // The best score is on show from the start.
         if (fenShu1 != null) fenShu1.Content = "最高分数:" + GetFenShuChange(ReadBest());
