@@ -58,6 +58,20 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public async Task A_database_that_cannot_be_reached_stops_the_start_in_one_line_without_its_password()
+    {
+        var folder = TestServer.NewFolder();
+        var port = ServerProcess.FreePort();
+        var (code, output, errors) = await ServerProcess.RunAsync(["--urls", "http://127.0.0.1:0", "--data", folder,
+            "--database", $"Host=127.0.0.1;Port={port};Database=game;Username=game;Password=Secret-Pw-4711;Timeout=5"]);
+        Assert.Equal(1, code);
+        Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("The server could not start", errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("Secret-Pw-4711", output + errors, StringComparison.Ordinal);
+        if (Directory.Exists(folder)) Directory.Delete(folder, true);
+    }
+
+    [Fact]
     public async Task Without_data_the_server_keeps_its_files_in_the_users_data_folder_readable_by_the_owner_only()
     {
         var home = TestServer.NewFolder();
