@@ -57,7 +57,10 @@ internal static class AdminEndpoints
                     ? Results.Json(new { error = "no such player" }, statusCode: 404)
                     : Results.Json(store.PlayerState(id));
             }
-            catch (Exception e) when (e is InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
+            // A purse past its range is refused by the store (below 0) or by the database's CHECK (above the largest
+            // amount); on PostgreSQL that is a check violation rather than a fault of the server.
+            catch (Exception e) when (e is InvalidOperationException or Microsoft.Data.Sqlite.SqliteException
+                                          or Npgsql.PostgresException { SqlState: Npgsql.PostgresErrorCodes.CheckViolation })
             {
                 return Results.Json(new { error = "the credit would leave a purse below 0 or above the largest amount" }, statusCode: 400);
             }

@@ -34,7 +34,7 @@ internal static class ConsolePages
         var h = new Html();
         h.Raw("<h1>Players</h1>")
             .Raw("<form id=\"search\" method=\"get\" action=\"/admin/console/players\">")
-            .Raw("<input type=\"search\" name=\"q\" placeholder=\"id, QQ, nickname, identity or channel\"").Raw(Attr("value", search))
+            .Raw("<input type=\"search\" name=\"q\" placeholder=\"id or QQ number, or part of a nickname, identity or channel\"").Raw(Attr("value", search))
             .Raw("> <button type=\"submit\">Search</button></form>");
         h.Raw("<p class=\"count\">").Text(total == 1 ? "1 player" : $"{total} players")
             .Text(search.Length > 0 ? $" matching “{search}”" : "").Raw("</p>");

@@ -25,26 +25,31 @@ public sealed partial class GameStore
 
     // Whoever searches types what they like: the text goes in as a parameter, and its LIKE wildcards are escaped
     // so "50%" finds "50%" rather than everything that starts with "50".
+    // Digits alone name an id or a QQ number exactly ("1" is player 1, not every player with a 1 in the nickname).
     private const string PlayerFilter =
-        "($1 = '' OR CAST(id AS TEXT) = $1 OR qq = $1 OR lower(nickname) LIKE $2 ESCAPE '!' OR lower(ident) LIKE $2 ESCAPE '!'"
-        + " OR lower(channel) LIKE $2 ESCAPE '!')";
+        "($1 = '' OR CAST(id AS TEXT) = $1 OR qq = $1 OR ($3 = 0 AND (lower(nickname) LIKE $2 ESCAPE '!' OR lower(ident) LIKE $2 ESCAPE '!'"
+        + " OR lower(channel) LIKE $2 ESCAPE '!')))";
 
     private static string LikePattern(string text) =>
         "%" + text.ToLowerInvariant().Replace("!", "!!").Replace("%", "!%").Replace("_", "!_") + "%";
 
-    /// <summary>Players whose id or QQ number is the search text, or whose nickname, identity or channel holds it; newest first.</summary>
+    /// <summary>
+    /// Players whose id or QQ number is the search text, or (for a text that is not all digits) whose nickname,
+    /// identity or channel holds it; newest first.
+    /// </summary>
     public (List<PlayerListRow> Rows, long Total) SearchPlayers(string search, int limit, int offset)
     {
         search = search.Trim();
         var like = LikePattern(search);
+        var digits = search.Length > 0 && search.All(char.IsAsciiDigit) ? 1L : 0L;
         return Db.Read(c => (
             c.Query(
                 $"SELECT id, kind, ident, nickname, channel, hongbao, balance, qq, reg_time, last_login FROM players WHERE {PlayerFilter}"
-                + " ORDER BY id DESC LIMIT $3 OFFSET $4",
+                + " ORDER BY id DESC LIMIT $4 OFFSET $5",
                 r => new PlayerListRow(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), Long(r, 5), Long(r, 6),
                     r.NullableString(7), Long(r, 8), Long(r, 9)),
-                null, search, like, (long)limit, (long)offset),
-            c.Scalar<long>($"SELECT COUNT(*) FROM players WHERE {PlayerFilter}", null, search, like)));
+                null, search, like, digits, (long)limit, (long)offset),
+            c.Scalar<long>($"SELECT COUNT(*) FROM players WHERE {PlayerFilter}", null, search, like, digits)));
     }
 
     /// <summary>One player as the console's player page shows it; the long lists are cut at <paramref name="limit"/>, newest first.</summary>
