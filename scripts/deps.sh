@@ -35,3 +35,31 @@ slidemerge_need_pkgs() {
     exit 1
   fi
 }
+
+# The console's browser tests (test.sh only): Debian's Chromium and its chromedriver. Installed as root
+# with apt, which waits for another apt or dpkg to let go of its lock rather than failing at once.
+slidemerge_need_browser() {
+  local missing=()
+  [[ -n "${SLIDEMERGE_CHROMIUM:-}" || -x /usr/bin/chromium ]] || missing+=(chromium)
+  [[ -n "${SLIDEMERGE_CHROMEDRIVER:-}" || -x /usr/bin/chromedriver ]] || missing+=(chromium-driver)
+  ((${#missing[@]})) || return 0
+  if [[ $(id -u) -eq 0 ]] && command -v apt-get >/dev/null 2>&1; then
+    echo "Installing ${missing[*]} for the console's browser tests (waiting for apt's lock if another apt runs) ..." >&2
+    export DEBIAN_FRONTEND=noninteractive
+    local attempt err
+    # "update" takes the package lists' lock, for which apt has no wait of its own: wait up to 10 minutes.
+    for attempt in $(seq 1 120); do
+      err=$(apt-get -o DPkg::Lock::Timeout=600 update -qq 2>&1 >/dev/null) && break
+      grep -q "Could not get lock" <<<"$err" || { printf '%s\n' "$err" >&2; break; }
+      sleep 5
+    done
+    apt-get -o DPkg::Lock::Timeout=600 install -y -qq --no-install-recommends "${missing[@]}" >/dev/null || {
+      echo "SlideMerge could not install ${missing[*]}; see apt's message above." >&2
+      exit 1
+    }
+  else
+    echo "The console's browser tests need these packages: ${missing[*]}" >&2
+    echo "Install them (for example: sudo apt-get install ${missing[*]}) or set SLIDEMERGE_CHROMIUM and SLIDEMERGE_CHROMEDRIVER." >&2
+    exit 1
+  fi
+}

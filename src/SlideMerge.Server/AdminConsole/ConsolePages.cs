@@ -69,7 +69,7 @@ internal static class ConsolePages
         Fact("Identity", p.Ident);
         Fact("Channel", p.Channel);
         Fact("Registered", Time(p.RegTime));
-        Fact("Last login", $"{Time(p.LastLogin)} ({p.LoginCount} logins)");
+        Fact("Last login", $"{Time(p.LastLogin)} ({p.LoginCount} {(p.LoginCount == 1 ? "login" : "logins")})");
         Fact("QQ", p.Qq ?? "not bound");
         Fact("Ads", p.WatchAd == 1 ? "allowed" : "switched off for this device");
         Fact("OAID", p.GmOaid);
