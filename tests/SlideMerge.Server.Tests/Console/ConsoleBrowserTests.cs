@@ -53,7 +53,7 @@ public sealed class ConsoleBrowserTests(BrowserFixture fixture) : IClassFixture<
         B.Open(Console(t));
         B.WaitFor("#login-form");
         Assert.Null(B.StoredToken);
-        B.Screenshot("console-sign-in");
+        B.Screenshot("server-console-sign-in");
         B.SignIn(t.Server.AdminToken);
         B.WaitFor($"#players tr[data-player='{other.PlayerId}']");
         B.WaitFor($"#players tr[data-player='{p.PlayerId}']");
@@ -66,7 +66,7 @@ public sealed class ConsoleBrowserTests(BrowserFixture fixture) : IClassFixture<
         B.WaitForText("p.count", "1 player");
         var rows = B.Driver.FindElements(By.CssSelector("#players tbody tr"));
         Assert.Equal(p.PlayerId.ToString(), Assert.Single(rows).GetDomAttribute("data-player"));
-        B.Screenshot("console-players");
+        B.Screenshot("server-console-players");
         urls.Add(B.Driver.Url);
 
         rows[0].FindElement(By.LinkText(nickname)).Click();
@@ -79,7 +79,7 @@ public sealed class ConsoleBrowserTests(BrowserFixture fixture) : IClassFixture<
         Assert.Contains("matches the ledger", B.WaitFor("#purse-hongbao").Text);
         Assert.Contains("377 (video)", B.WaitFor($"#showings tr[data-showing='{showing}']").Text);
         Assert.Contains("123456789", B.WaitFor("#qq").Text);
-        B.Screenshot("console-player", 1500);
+        B.Screenshot("server-console-player", 1500);
         urls.Add(B.Driver.Url);
 
         // A new page of the console in the same tab needs no second sign-in.
@@ -104,7 +104,7 @@ public sealed class ConsoleBrowserTests(BrowserFixture fixture) : IClassFixture<
         form.FindElement(By.CssSelector("button[type=submit]")).Click();
         B.WaitForText("#flash", "Queued for cash/key.");
         Assert.Contains("60001 device check", B.WaitFor("#queue tr[data-path='cash/key']").Text);
-        B.Screenshot("console-queue");
+        B.Screenshot("server-console-queue");
 
         var risk = await p.PostAsync("cash/key", new C_key(Info) { num = 2 });
         Assert.Equal(60001, risk.Errcode);
