@@ -169,7 +169,8 @@ public sealed class GameServer : IAsyncDisposable
                 metrics.Unanswered(path);
                 throw;
             }
-            metrics.Request(http, path);
+            // A caller that went away before its answer was not answered; there is nothing to count.
+            if (!http.RequestAborted.IsCancellationRequested) metrics.Request(http, path);
         });
 
         try

@@ -38,6 +38,15 @@ public sealed partial class OperatorEndpointTests
     [GeneratedRegex("([a-zA-Z_][a-zA-Z0-9_]*)=\"((?:[^\"\\\\]|\\\\.)*)\"")]
     private static partial Regex LabelPair();
 
+    /// <summary>Breaks the server's database on purpose, on either backend.</summary>
+    private static void Exec(TestServer t, string sql)
+    {
+        using var c = t.Server.Store.Db.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
     [Fact]
     public async Task Health_says_the_database_answers_without_the_token()
     {
@@ -48,11 +57,11 @@ public sealed partial class OperatorEndpointTests
         Assert.Equal($$"""{"status":"ok","database":"{{TestDatabase.Backend}}"}""", await response.Content.ReadAsStringAsync());
     }
 
-    [PostgresFact]
+    [Fact]
     public async Task Health_answers_503_when_the_database_lost_its_tables()
     {
         await using var t = await TestServer.StartAsync();
-        await t.Database.ExecAsync("DROP TABLE players CASCADE");
+        Exec(t, TestDatabase.OnPostgres ? "DROP TABLE players CASCADE" : "DROP TABLE players");
         using var http = Http(t);
         using var response = await http.GetAsync("healthz");
         Assert.Equal(HttpStatusCode.ServiceUnavailable, response.StatusCode);
@@ -83,12 +92,7 @@ public sealed partial class OperatorEndpointTests
                    new StringContent("""{"hongbao":100,"balance":-1}""", System.Text.Encoding.UTF8, "application/json")))
             Assert.Equal(HttpStatusCode.BadRequest, refused.StatusCode);
         // An endpoint that fails inside: its table is gone.
-        using (var c = t.Server.Store.Db.Open())
-        using (var cmd = c.CreateCommand())
-        {
-            cmd.CommandText = "DROP TABLE qq_binds";
-            cmd.ExecuteNonQuery();
-        }
+        Exec(t, "DROP TABLE qq_binds");
         Assert.Equal(50000, (await p.PostAsync("user/bind/qq", new C_BindQQ(Info) { qq_list = "123456789" })).Errcode);
 
         using var http = Http(t);
