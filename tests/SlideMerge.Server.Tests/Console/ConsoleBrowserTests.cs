@@ -130,6 +130,56 @@ public sealed class ConsoleBrowserTests(BrowserFixture fixture) : IClassFixture<
         AssertTokenStayedOut(t, [B.Driver.Url]);
     }
 
+    /// <summary>Fills the queue form: the path, the answer chosen by its option, then the other fields by name.</summary>
+    private void Queue(string path, string answer, params (string Field, string Value)[] fields)
+    {
+        var form = B.WaitFor("#queue-form");
+        form.FindElement(By.Name("path")).SendKeys(path);
+        form.FindElement(By.CssSelector($"select[name=answer] option[value='{answer}']")).Click();
+        foreach (var (field, value) in fields)
+        {
+            var input = form.FindElement(By.Name(field));
+            input.Clear();
+            input.SendKeys(value);
+        }
+        form.FindElement(By.CssSelector("button[type=submit]")).Click();
+        B.WaitForText("#flash", $"Queued for {path}.");
+    }
+
+    [Fact]
+    public async Task Every_kind_of_answer_the_queue_form_offers_reaches_the_game_as_chosen()
+    {
+        await using var t = await TestServer.StartAsync();
+        using var p = await t.PlayerAsync("860000000000907");
+        using var q = await t.PlayerAsync("860000000000908");
+        SignIn(t, "queue");
+        Queue("cash/check", "60002", ("domains", "a1 x.example\nb2 y.example"));
+        Queue("user/info", "99997", ("errmsg", "已在别处登录"));
+        Queue("pay/config", "code", ("errcode", "12345"), ("errmsg", "自定义"));
+        Queue("traffic/mission", "http", ("httpStatus", "502"));
+        Queue("cash/pos/config", "empty");
+        Queue("cash/key", "60003", ("playerId", q.PlayerId.ToString()));
+        Assert.Equal(6, B.Driver.FindElements(By.CssSelector("#queue tbody tr")).Count);
+
+        var network = await p.PostAsync("cash/check", new C_Check(Info));
+        Assert.Equal(60002, network.Errcode);
+        Assert.Equal([("a1", "x.example"), ("b2", "y.example")], network.As<List<S_60002_Item>>()!.Select(d => (d.code, d.domain)));
+        var elsewhere = await p.PostAsync("user/info", new C_Cash(Info));
+        Assert.Equal((99997, "已在别处登录"), (elsewhere.Errcode, elsewhere.Errmsg));
+        var custom = await p.PostAsync("pay/config", new C_Cash(Info));
+        Assert.Equal((12345, "自定义"), (custom.Errcode, custom.Errmsg));
+        using (var outage = await p.PostRawAsync("traffic/mission", WireClient.Form(p.Param(new C_Mission(Info), "traffic/mission"))))
+            Assert.Equal(System.Net.HttpStatusCode.BadGateway, outage.StatusCode);
+        using (var empty = await p.PostRawAsync("cash/pos/config", WireClient.Form(p.Param(new C_Config(Info), "cash/pos/config"))))
+            Assert.Equal("", await empty.Content.ReadAsStringAsync());
+        // Only the chosen player's request is answered with the script.
+        Assert.Equal(0, (await p.PostAsync("cash/key", new C_key(Info) { num = 1 })).Errcode);
+        Assert.Equal(60003, (await q.PostAsync("cash/key", new C_key(Info) { num = 1 })).Errcode);
+
+        B.Open(Console(t, "queue"));
+        B.WaitFor("p#queue");
+    }
+
     [Fact]
     public async Task A_wrong_token_is_refused_and_kept_nowhere()
     {
