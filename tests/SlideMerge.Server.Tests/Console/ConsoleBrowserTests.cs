@@ -37,11 +37,25 @@ public sealed class ConsoleBrowserTests(BrowserFixture fixture) : IClassFixture<
     [Fact]
     public async Task Signed_in_once_the_operator_finds_a_player_and_reads_the_ledger_line_of_a_watched_video()
     {
-        await using var t = await TestServer.StartAsync(s => s.Rewards.MinUnits = s.Rewards.MaxUnits = 377);
+        await using var t = await TestServer.StartAsync(s =>
+        {
+            s.Rewards.MinUnits = s.Rewards.MaxUnits = 377;
+            s.SignIn.AdsNeeded = 1;
+        });
         using var p = await t.PlayerAsync("860000000000901");
         using var other = await t.PlayerAsync("860000000000902");
         var (showing, _) = await p.WatchVideoAsync();
         await p.OkAsync("cash/give/reward", new C_Reward(Info) { id = showing });
+        // Today's sign-in, paid through its own showing.
+        var row = (await p.OkAsync("user/day/sign", new C_Sign(Info))).As<S_Sign>()!.sign!.sign_id;
+        var (signShowing, signAmount) = await p.WatchVideoAsync("day_sign_hb");
+        await p.OkAsync("cash/give/reward", new C_Sign_In(Info) { id = signShowing, sign_id = row });
+        // Two offers clicked, the first one settled into the balance.
+        var (settled, waiting) = (t.Server.Settings.Offers[0], t.Server.Settings.Offers[1]);
+        await p.OkAsync("traffic/mission/click", new C_MissionClick(Info) { mission_id = settled.Id, platform_code = settled.PlatformCode });
+        t.Clock.Advance(TimeSpan.FromSeconds(settled.SettleAfterSeconds));
+        await p.OkAsync("traffic/mission/click", new C_MissionClick(Info) { mission_id = waiting.Id, platform_code = waiting.PlatformCode });
+        await p.OkAsync("user/balance", new C_UserBalance(Info));
         await p.OkAsync("user/bind/qq", new C_BindQQ(Info) { qq_list = "123456789" });
         await t.Server.Admin.CreditAsync(p.PlayerId, hongbao: 3000);
         t.Clock.Advance(TimeSpan.FromSeconds(1));
@@ -73,13 +87,23 @@ public sealed class ConsoleBrowserTests(BrowserFixture fixture) : IClassFixture<
         var line = B.WaitFor($"#ledger tr[data-ref='showing:{showing}']");
         var cells = line.FindElements(By.TagName("td")).Select(c => c.Text).ToList();
         Assert.Equal(["hongbao", "+377", "video", $"showing:{showing}"], cells.Skip(2));
-        Assert.StartsWith("377 ", B.WaitFor("#purse-hongbao .amount").Text);
-        Assert.Contains("已到账", B.WaitFor("#withdrawals tbody tr").Text);
-        Assert.Equal(377, order.user!.hongbao);
-        Assert.Contains("matches the ledger", B.WaitFor("#purse-hongbao").Text);
+        Assert.Equal(377 + signAmount, order.user!.hongbao);
+        Assert.StartsWith($"{377 + signAmount:N0} ", B.WaitFor("#purse-hongbao .amount").Text);
+        Assert.StartsWith($"{settled.RewardUnits:N0} ", B.WaitFor("#purse-balance .amount").Text);
+        Assert.All(B.Driver.FindElements(By.CssSelector(".purse")), purse => Assert.Contains("matches the ledger", purse.Text));
         Assert.Contains("377 (video)", B.WaitFor($"#showings tr[data-showing='{showing}']").Text);
+        Assert.Contains($"+{signAmount}", B.WaitFor($"#ledger tr[data-ref='showing:{signShowing}']").Text);
+        Assert.Contains($"+{settled.RewardUnits}", B.WaitFor($"#ledger tr[data-ref='mission:{settled.Id}']").Text);
+        Assert.Contains("已到账", Assert.Single(B.Driver.FindElements(By.CssSelector("#withdrawals tbody tr"))).Text);
+        Assert.Contains(row.ToString(), B.WaitFor("#signins tbody tr").Text);
+        var offers = B.Driver.FindElements(By.CssSelector("#offers tbody tr")).Select(r => r.Text).ToList();
+        Assert.Equal(2, offers.Count);
+        Assert.Contains(offers, o => o.StartsWith($"{settled.Id} ", StringComparison.Ordinal) && !o.Contains("waiting"));
+        Assert.Contains(offers, o => o.StartsWith($"{waiting.Id} ", StringComparison.Ordinal) && o.Contains("waiting"));
         Assert.Contains("123456789", B.WaitFor("#qq").Text);
-        B.Screenshot("server-console-player", 1500);
+        // Newest first: the withdrawal's line heads the ledger.
+        Assert.Contains("withdraw", B.WaitFor("#ledger tbody tr").Text);
+        B.Screenshot("server-console-player", 1700);
         urls.Add(B.Driver.Url);
 
         // A new page of the console in the same tab needs no second sign-in.
