@@ -11,9 +11,6 @@ public abstract class BasePanel : Behaviour
 {
     public const float PopSeconds = 0.3f;
 
-    /// <summary>Raised whenever a panel opens or closes, so the banner and native ad areas can follow the open panels.</summary>
-    public static event Action? PanelsChanged;
-
     public SceneObject? panel;
 
     protected override void Awake()
@@ -65,20 +62,12 @@ public abstract class BasePanel : Behaviour
         RaisePanelsChanged();
     }
 
-    /// <summary>Has the banner and the native ad check their visibility again.</summary>
+    /// <summary>Has the native ad and the banner check their visibility again: a panel opened or closed.</summary>
     public static void RaisePanelsChanged()
     {
-        try
-        {
-            PanelsChanged?.Invoke();
-        }
-        catch (Exception e)
-        {
-            GameLog.Error("ad areas could not follow the panels: " + e.Message);
-        }
+        CSJSDK_NativeAd.instance?.ShowOrClose();
+        CSJSDK_BannerAd.instance?.ShowOrClose();
     }
-
-    internal static void ResetStatics() => PanelsChanged = null;
 
     /// <summary>Wires a child button, dropping what it did before, so showing a panel twice never doubles an action.</summary>
     protected Button? Wire(string path, Action action) => GameObject.WireButton(path, action);

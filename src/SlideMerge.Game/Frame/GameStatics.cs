@@ -18,7 +18,6 @@ public static class GameStatics
     {
         GameData.ResetStatics();
         EventMsgMgr.AllRemoveEvent();
-        BasePanel.ResetStatics();
         LoginPanel.AdStartup = null;
         LoginPanel.ForcedWithdrawal = null;
         LoginPanel.ShowForcedWithdrawal = null;

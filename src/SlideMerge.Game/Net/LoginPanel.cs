@@ -543,6 +543,6 @@ public sealed partial class LoginPanel
     public async Task StartGameShowBanner()
     {
         await Tasks.Delay(10000);
-        BasePanel.RaisePanelsChanged();
+        CSJSDK_BannerAd.instance?.ShowOrClose();
     }
 }

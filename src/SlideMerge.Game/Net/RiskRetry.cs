@@ -71,8 +71,9 @@ public static partial class HttpHelper
     /// The last envelope: a 60001 or 60002 one when the retry gave up. Null when there was no envelope,
     /// including a reply that could not be read (logged).
     /// </returns>
+    /// <param name="onRiskCode">Told the risk code of a reply before it is handled (steps that report each one).</param>
     public static async Task<S_Common<T>?> PostWithRiskRetry<T>(string str, Func<BaseModel> build, int requestCount = 3,
-        string? repeatLog = null)
+        string? repeatLog = null, Action<int>? onRiskCode = null)
     {
         ArgumentNullException.ThrowIfNull(build);
         while (true)
@@ -80,6 +81,7 @@ public static partial class HttpHelper
             var text = await DoPostByAes(str, build(), requestCount);
             var reply = TryDecode<T>(ref text, out var risk);
             if (reply == null) return null;
+            if (onRiskCode != null && reply.errcode is RiskRetry.DeviceCheck or RiskRetry.NetworkCheck) onRiskCode(reply.errcode);
             if (await RiskRetry.Handle(reply.errcode, risk, repeatLog) != RiskOutcome.Repeat) return reply;
         }
     }
