@@ -28,6 +28,12 @@ public sealed class CSJSDK_RewardAd : Behaviour
 
     private AdHost? host;
 
+    // The keys this run handed to the host with a load, and those whose close was already handled. A close
+    // for any other key is not a video of ours (or is the same video closed again): it pays nothing and
+    // registers nothing with the server.
+    private readonly HashSet<string> loadedKeys = new(StringComparer.Ordinal);
+    private readonly HashSet<string> closedKeys = new(StringComparer.Ordinal);
+
     protected override void Awake()
     {
         instance = this;
@@ -67,6 +73,7 @@ public sealed class CSJSDK_RewardAd : Behaviour
             GameLog.Debug("没有取到服务器的key");
             return;
         }
+        loadedKeys.Add(key);
         Jo.Call("LoadReward", key);
     }
 
@@ -123,8 +130,21 @@ public sealed class CSJSDK_RewardAd : Behaviour
         LoadReward();
     }
 
-    /// <summary>The player closed a video: run its reward chain.</summary>
-    public void onRewardedAdClosed(string key) => Tasks.Run(() => CloseFlow(key), "rewarded video close");
+    /// <summary>The player closed a video: run its reward chain, once per video this run loaded.</summary>
+    public void onRewardedAdClosed(string key)
+    {
+        if (!loadedKeys.Contains(key ?? ""))
+        {
+            GameLog.Debug("不是本次加载的视频，关闭通知不处理：" + key);
+            return;
+        }
+        if (!closedKeys.Add(key!))
+        {
+            GameLog.Debug("视频已经关闭过，关闭通知不处理：" + key);
+            return;
+        }
+        Tasks.Run(() => CloseFlow(key!), "rewarded video close");
+    }
 
     /// <summary>
     /// The chain that turns one watched video into its reward. Each step waits for the one before; where a
