@@ -19,7 +19,7 @@ public sealed class PointDistribute : Behaviour
 
     private static bool Pays(int point)
     {
-        var name = VideoPoints.GetVideoPointString(point, out var pays);
+        var name = VideoPoints.Placement(point, out var pays);
         GameLog.Debug("GetReward：" + point.ToString(CultureInfo.InvariantCulture) + "_" + name);
         return pays;
     }
@@ -35,7 +35,7 @@ public sealed class PointDistribute : Behaviour
     public async Task<S_Reward?> GetReward(int ad_id, int point)
     {
         if (!Pays(point)) return null;
-        if (point == VideoPoints.DaySign)
+        if (point == VideoPoints.SignInRedEnvelope)
         {
             // The sign-in envelope is credited through the sign-in form, which needs the sign-in panel's row.
             GameLog.Debug("签到红包需签到面板领取：" + ad_id.ToString(CultureInfo.InvariantCulture));
@@ -52,7 +52,7 @@ public sealed class PointDistribute : Behaviour
         var reply = await HttpHelper.PostWithRiskRetry<S_Reward>("cash/give/reward", () => new C_Reward(HostClient.Info) { id = ad_id },
             repeatLog: "返回60001狗秃A");
         if (reply is { errcode: 0 }) return reply.data;
-        if (reply == null || reply.errcode is not (RiskRetry.DeviceCheck or RiskRetry.NetworkCheck))
+        if (reply == null || reply.errcode is not (ReplyCodes.DeviceCheck or ReplyCodes.NetworkCheck))
             GameLog.Debug("取奖励报错" + ad_id.ToString(CultureInfo.InvariantCulture));
         return null;
     }

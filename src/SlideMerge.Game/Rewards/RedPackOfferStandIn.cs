@@ -21,12 +21,12 @@ public sealed class RedPackOfferStandIn : Behaviour
     protected override void OnEnable()
     {
         EventMsgMgr.RegisterEvent(MessageDefine.ShowRedPackOpen, offer);
-        EventMsgMgr.RegisterEvent(MessageDefine.VideoPoint(VideoPoints.TiLi), staminaWatched);
+        EventMsgMgr.RegisterEvent(MessageDefine.VideoPoint(VideoPoints.Stamina), staminaWatched);
     }
 
     protected override void OnDisable()
     {
         EventMsgMgr.RemoveEvent(MessageDefine.ShowRedPackOpen, offer);
-        EventMsgMgr.RemoveEvent(MessageDefine.VideoPoint(VideoPoints.TiLi), staminaWatched);
+        EventMsgMgr.RemoveEvent(MessageDefine.VideoPoint(VideoPoints.Stamina), staminaWatched);
     }
 }
