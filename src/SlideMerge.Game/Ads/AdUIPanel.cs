@@ -21,12 +21,12 @@ public sealed class AdUIPanel : Behaviour
     protected override void Awake()
     {
         instance = this;
-        nativeAdPanel = GameObject.Find("NativeAdPanel");
-        bannerPanel = GameObject.Find("BannerPanel");
-        bg = GameObject.Find("NativeAdPanel/BG")?.GetComponent<Image>();
-        image = GameObject.Find("NativeAdPanel/Image")?.GetComponent<Image>();
-        bg_bn = GameObject.Find("BannerPanel/BG")?.GetComponent<Image>();
-        image_bn = GameObject.Find("BannerPanel/Image")?.GetComponent<Image>();
+        nativeAdPanel = GameObject.Require("NativeAdPanel");
+        bannerPanel = GameObject.Require("BannerPanel");
+        bg = GameObject.Require("NativeAdPanel/BG").RequireComponent<Image>();
+        image = GameObject.Require("NativeAdPanel/Image").RequireComponent<Image>();
+        bg_bn = GameObject.Require("BannerPanel/BG").RequireComponent<Image>();
+        image_bn = GameObject.Require("BannerPanel/Image").RequireComponent<Image>();
     }
 
     protected override void Update()

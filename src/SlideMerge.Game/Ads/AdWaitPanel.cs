@@ -43,9 +43,9 @@ public sealed class AdWaitPanel : Behaviour
     protected override void Awake()
     {
         instance = this;
-        panel = GameObject.Find("Panel");
-        txt = GameObject.Find("Panel/Text")?.GetComponent<Text>();
-        panel?.SetActive(false);
+        panel = GameObject.Require("Panel");
+        txt = GameObject.Require("Panel/Text").RequireComponent<Text>();
+        panel.SetActive(false);
     }
 
     /// <summary>The countdown text for <paramref name="n"/> seconds left (the last one has two dots).</summary>
