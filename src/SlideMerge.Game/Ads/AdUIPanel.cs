@@ -21,12 +21,12 @@ public sealed class AdUIPanel : Behaviour
     protected override void Awake()
     {
         instance = this;
-        nativeAdPanel = GameObject.Require("NativeAdPanel");
-        bannerPanel = GameObject.Require("BannerPanel");
-        bg = GameObject.Require("NativeAdPanel/BG").RequireComponent<Image>();
-        image = GameObject.Require("NativeAdPanel/Image").RequireComponent<Image>();
-        bg_bn = GameObject.Require("BannerPanel/BG").RequireComponent<Image>();
-        image_bn = GameObject.Require("BannerPanel/Image").RequireComponent<Image>();
+        nativeAdPanel = GameObject.Need("NativeAdPanel");
+        bannerPanel = GameObject.Need("BannerPanel");
+        bg = GameObject.Need<Image>("NativeAdPanel/BG");
+        image = GameObject.Need<Image>("NativeAdPanel/Image");
+        bg_bn = GameObject.Need<Image>("BannerPanel/BG");
+        image_bn = GameObject.Need<Image>("BannerPanel/Image");
     }
 
     protected override void Update()
