@@ -144,7 +144,8 @@ public sealed class SimRewardAd : ISimHostObject
 
     /// <summary>
     /// Makes exactly <paramref name="count"/> videos ready: drops the newest ones, or adds videos under made-up
-    /// keys (the server knows none of them, so their ad records are refused; use loads for a full chain).
+    /// keys. The game did not load those, so it plays them but takes their close for no video of its own and
+    /// pays nothing (the server would refuse their keys too); use loads, or <see cref="AskForLoad"/>, for a full chain.
     /// </summary>
     public void SetReadyCount(int count)
     {
