@@ -175,6 +175,7 @@ public sealed class SimRewardAd : ISimHostObject
         Showing = v;
         v.Started = EngineRuntime.Current.Clock.Seconds;
         DrawVideo(v, pointText);
+        host.FullScreen(true);
         host.After(100, "video shown", () => host.Send(target, "onRewardedAdShow", v.Key));
         return ShowStarted;
     }
@@ -211,6 +212,7 @@ public sealed class SimRewardAd : ISimHostObject
         if (!ReferenceEquals(Showing, v)) return;
         Showing = null;
         host.Root().Find(OverlayName)?.Destroy();
+        host.FullScreen(false);
         var now = SimulatedHost.UnixNow;
         var watched = Math.Max(0, (long)Math.Round(EngineRuntime.Current.Clock.Seconds - v.Started));
         v.Values["gamedata_show_etime"] = now.ToString(CultureInfo.InvariantCulture);
@@ -242,6 +244,7 @@ public sealed class SimRewardAd : ISimHostObject
         Showing = v;
         v.Started = EngineRuntime.Current.Clock.Seconds;
         DrawVideo(v, "preview");
+        host.FullScreen(true);
         return true;
     }
 
