@@ -56,6 +56,7 @@ public sealed class DesktopApp : IDisposable
         var env = Environment.GetEnvironmentVariable("SLIDEMERGE_DATA");
         DataDirectory = options.DataDirectory ?? DefaultDataDirectory
             ?? (string.IsNullOrEmpty(env) ? FilePreferenceStore.DefaultDirectory() : Path.GetFullPath(env));
+        DataFolder.Prepare(DataDirectory);
         owned.Add(GameLog.AddSink(System.Console.WriteLine));
 
         var assets = GameAssets.FindDirectory();
