@@ -90,7 +90,6 @@ public sealed class DesktopApp : IDisposable
             TextMeasurer = new RaylibTextMeasurer(font),
         }, scene, sprites);
 
-        PictureLoader.PlatformDecoder = RaylibPictureDecoder.Decode;
         StartServer();
         AttachHost();
 
@@ -257,7 +256,6 @@ public sealed class DesktopApp : IDisposable
         try { if (server != null) WithoutFrameLoop(async () => { await server.DisposeAsync(); return true; }); }
         catch (Exception e) { System.Console.Error.WriteLine("local server stop: " + e.Message); }
         server = null;
-        PictureLoader.PlatformDecoder = null;
         Runtime?.Dispose();
         Runtime = null;
         renderer?.Dispose();
