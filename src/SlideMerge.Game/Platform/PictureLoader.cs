@@ -21,7 +21,6 @@ public static class PictureLoader
         GameStatics.OnReset(() =>
         {
             Timeout = DefaultTimeout;
-            PlatformDecoder = null;
             Latest.Clear();
         });
     }
