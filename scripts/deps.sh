@@ -33,10 +33,15 @@ slidemerge_need_pkgs() {
     [[ -f /usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf ]] || missing+=(fonts-droid-fallback)
     [[ -f /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ]] || missing+=(fonts-dejavu-core)
   fi
-  for lib in libGL.so.1:libgl1,libgl1-mesa-dri,libglx-mesa0 libX11.so.6:libx11-6 libXrandr.so.2:libxrandr2 \
-             libXi.so.6:libxi6 libXcursor.so.1:libxcursor1 libXinerama.so.1:libxinerama1; do
-    ldconfig -p 2>/dev/null | grep -q "${lib%%:*}" || { pkgs=${lib#*:}; missing+=(${pkgs//,/ }); }
+  # What raylib's GLFW loads when it opens a window on X11, and Mesa's software renderer for Xvfb.
+  local libs
+  libs=$(ldconfig -p 2>/dev/null || true)
+  for lib in libGL.so.1:libgl1,libgl1-mesa-dri,libglx-mesa0 libX11.so.6:libx11-6 libX11-xcb.so.1:libx11-xcb1 \
+             libXrandr.so.2:libxrandr2 libXi.so.6:libxi6 libXcursor.so.1:libxcursor1 libXinerama.so.1:libxinerama1 \
+             libXext.so.6:libxext6 libXrender.so.1:libxrender1 libXxf86vm.so.1:libxxf86vm1; do
+    grep -qF "${lib%%:*}" <<<"$libs" || { pkgs=${lib#*:}; missing+=(${pkgs//,/ }); }
   done
+  compgen -G "/usr/lib/*/dri/swrast_dri.so" >/dev/null || compgen -G "/usr/lib/dri/swrast_dri.so" >/dev/null || missing+=(libgl1-mesa-dri)
   ((${#missing[@]})) || return 0
   # One name once, in the order found.
   local -A seen=(); local unique=() p
@@ -49,7 +54,11 @@ slidemerge_need_pkgs() {
     }
   else
     echo "SlideMerge needs these packages: ${unique[*]}" >&2
-    echo "Install them (for example: sudo apt-get install ${unique[*]}) or set SLIDEMERGE_FONT to a .ttf/.ttc file." >&2
+    if ((for_tests)); then
+      echo "Install them (for example: sudo apt-get install ${unique[*]})." >&2
+    else
+      echo "Install them (for example: sudo apt-get install ${unique[*]}) or set SLIDEMERGE_FONT to a .ttf/.ttc file." >&2
+    fi
     exit 1
   fi
 }
