@@ -24,13 +24,14 @@ public static unsafe class MouseButtonEvents
     private static delegate* unmanaged<IntPtr, int, int, int, void> raylibCallback;
     private static delegate* unmanaged<IntPtr> getCurrentContext;
     private static delegate* unmanaged<IntPtr, delegate* unmanaged<IntPtr, int, int, int, void>, delegate* unmanaged<IntPtr, int, int, int, void>> setCallback;
-    private static IntPtr hookedWindow;
+    // Taken once: GLFW hands back exactly what it was given, which tells our callback from raylib's.
+    private static delegate* unmanaged<IntPtr, int, int, int, void> ours;
     private static bool lookedUp;
 
-    /// <summary>Whether presses and releases are seen one by one (false: only the state at each frame).</summary>
-    public static bool Available => hookedWindow != IntPtr.Zero;
-
-    /// <summary>Hooks the current raylib window if it is not yet; call on the window's thread after InitWindow.</summary>
+    /// <summary>
+    /// Hooks the current raylib window if it is not yet; call on the window's thread after InitWindow.
+    /// False: only raylib's per-frame state is there (logged once).
+    /// </summary>
     public static bool EnsureHooked(Action<string>? log = null)
     {
         if (!lookedUp)
@@ -42,12 +43,13 @@ public static unsafe class MouseButtonEvents
         if (getCurrentContext == null) return false;
         var window = getCurrentContext();
         if (window == IntPtr.Zero) return false;
-        if (window != hookedWindow)
+        // Set every frame: cheap, and a window raylib opens anew (even at the old address) is hooked too.
+        if (ours == null) ours = &OnButton;
+        var previous = setCallback(window, ours);
+        if ((IntPtr)previous != (IntPtr)ours)
         {
-            // A new window (raylib's window was closed and opened again) gets raylib's callback anew.
             Queue.Clear();
-            raylibCallback = setCallback(window, &OnButton);
-            hookedWindow = window;
+            raylibCallback = previous;
         }
         return true;
     }
