@@ -1,5 +1,6 @@
 using SlideMerge.Engine;
 using SlideMerge.Game;
+using SlideMerge.HostSim;
 using static SlideMerge.Desktop.Tour.TourStep;
 
 namespace SlideMerge.Desktop.Tour;
@@ -14,6 +15,8 @@ public static class GameTour
     private const string Login = "LoginPanel";
     private const string Hud = "OperatePanel/Panel";
     private const string Board = "GamePanel/Game";
+    private const string HostSim = SimulatedHost.RootName;
+    private const string Video = SimulatedHost.RootName + "/" + SimRewardAd.OverlayName;
 
     public static IReadOnlyList<TourStep> Steps { get; } =
     [
@@ -21,10 +24,12 @@ public static class GameTour
         // Agreeing ticks the toggle; the host's permission answer then starts the WeChat login by itself.
         Do("agree", t => t.Tap(Login + "/DialogPanel/AgreeBtn"), t => !t.Shown(Login + "/DialogPanel")),
         Do("log in", LogIn, t => t.Shown(Hud) && !t.Shown(Login) && IdShown(t), retrySeconds: 6),
+        // With ads on the start's splash covers the screen for a few seconds.
+        Do("the splash goes", null, t => !t.Shown(HostSim + "/Splash")),
         Do("start the board", t => t.Tap(Board + "/StartBtn"), t => BoardState() == 1 && Tiles() >= 1),
         // A swipe a try, round the four directions, until the board shows a few tiles.
-        Do("play", Swipe, t => Tiles() >= 3 && MovesDone(), retrySeconds: 0.6),
-        Shot("main", null, t => t.Shown(Hud) && Tiles() >= 3 && MovesDone() && NoToast()),
+        Do("play", Swipe, t => Tiles() >= 3 && MovesDone() && !t.Shown("ConfirmPanel/Panel"), retrySeconds: 0.6),
+        Shot("main", null, t => t.Shown(Hud) && Tiles() >= 3 && MovesDone() && NoToast() && !t.Shown("ConfirmPanel/Panel")),
         Shot("personal", t => t.Tap(Hud + "/Personal/Button"), t => t.Popped("PersonalPanel/Panel")),
         Do("close the personal panel", t => t.Tap("PersonalPanel/Panel/CloseBtn"), t => !t.Shown("PersonalPanel/Panel")),
         // The withdrawal's outcome, as the cash-out opens it.
@@ -33,7 +38,23 @@ public static class GameTour
         // The board's end, as its last move ends it.
         Shot("gameover", _ => Require(GameUIPanelScript.instance).SetGameOver(), t => t.Shown(Board + "/ResultPanel") && BoardState() == 2),
         Do("close the game over", t => t.Tap(Board + "/ResultPanel/CloseBtn"), t => !t.Shown(Board + "/ResultPanel")),
-        Do("open the personal panel", t => t.Tap(Hud + "/Personal/Button"), t => t.Popped("PersonalPanel/Panel")),
+        // The banner in its strip between the scores and the board, 10 s after the ads started.
+        Shot("banner", null, t => t.Shown(HostSim + "/Banner") && t.Shown(Hud) && !t.Shown("PersonalPanel/Panel")),
+        // The stamina offer: the confirm panel, then the simulated video counting down.
+        Shot("confirm", t => t.Tap(Hud + "/TiLi/Button"), t => t.Shown("ConfirmPanel/Panel")),
+        Shot("video", t => t.Tap("ConfirmPanel/Panel/ConfirmBtn"), t => t.Shown(Video) && VideoCountdown(t) is { Length: > 0 }),
+        Do("close the video", t => t.Tap(Video + "/CloseBtn"), t => !t.Shown(Video), retrySeconds: 1),
+        // Ten seconds untouched on the main screen bring the interstitial.
+        Shot("interstitial", null, t => t.Shown(HostSim + "/Interstitial")),
+        Do("close the interstitial", t => t.Tap(HostSim + "/Interstitial/CloseBtn"), t => !t.Shown(HostSim + "/Interstitial"), retrySeconds: 1),
+        // The next video may be asked for once the cool-down after the last one has run out.
+        Do("cool down", null, t => AdWaitPanel.instance is { } w && Cooled(w)),
+        Do("ask with no video ready", t => { Host()?.RewardAd.SetReadyCount(0); t.Tap(Hud + "/TiLi/Button"); }, t => t.Shown("ConfirmPanel/Panel")),
+        Shot("adwait", t => t.Tap("ConfirmPanel/Panel/ConfirmBtn"), t => t.Shown("AdWaitPanel/Panel")),
+        // A touch now and then keeps the idle interstitial away while the countdown runs out.
+        Do("the countdown runs out", t => t.Tap("AdWaitPanel/Panel/Card"), t => !t.Shown("AdWaitPanel/Panel"), retrySeconds: 3),
+        // The personal panel makes room for a native ad card under it.
+        Shot("native", t => t.Tap(Hud + "/Personal/Button"), t => t.Popped("PersonalPanel/Panel") && t.Shown(HostSim + "/NativeAd") && t.Shown("AdUIPanel/NativeAdPanel/BG")),
         Do("ask to log out", t => t.Tap("PersonalPanel/Panel/ZhuXiaoBtn"), t => t.Shown("Dialog/Panel/ConfirmBtn")),
         Do("log out", t => t.Tap("Dialog/Panel/ConfirmBtn"), t => t.Shown(Login) && !t.Shown("Dialog/Panel")),
         // Back on the start screen after the agreement: the toggle ticked and the login button waiting.
@@ -57,6 +78,12 @@ public static class GameTour
 
     private static void Swipe(TourContext t)
     {
+        // A red envelope met on the board offers a video; the tour says no and plays on.
+        if (t.Shown("ConfirmPanel/Panel"))
+        {
+            t.Tap("ConfirmPanel/Panel/CancelBtn");
+            return;
+        }
         (float dx, float dy)[] directions = [(-60, 0), (0, 60), (60, 0), (0, -60)];
         var (dx, dy) = directions[t.Attempt % directions.Length];
         t.Drag(Board + "/DragArea", dx, dy);
@@ -75,6 +102,16 @@ public static class GameTour
         GameUIPanelScript.instance is { } board
         && board.GameObject.Find("Game/DragArea")?.GetComponent<PageOperation>() is { cd: <= 0 }
         && board.itemArray.All(i => i.seqMove is not { IsActive: true } && i.seqShow is not { IsActive: true });
+
+    private static SimulatedHost? Host() => AndroidHost.Current as SimulatedHost;
+
+    private static string? VideoCountdown(TourContext t) => t.Component<Text>(Video + "/Countdown")?.Content;
+
+    private static bool Cooled(AdWaitPanel w)
+    {
+        var cd = w.cd == 0 ? AdWaitPanel.VideoCooldown(GameData.s_permission_data?.config) : w.cd;
+        return AdWaitPanel.SecondsToWait(Time.UnixSeconds, w.time_cd, cd, w.interval_time_cd, w.interval_cd) == 0;
+    }
 
     private static bool NoToast() => string.IsNullOrEmpty(ToastLayoutScript.instance?.CurrentText);
 

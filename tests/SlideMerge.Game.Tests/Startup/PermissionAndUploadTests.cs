@@ -145,6 +145,8 @@ public class PermissionAndUploadTests
         Assert.Equal(1, GameData.watch_ad);
         run.Until(() => server.Requests.Count("cash/pos/config") == 1 && GameData.configData != null, 5_000, "the ads were not prepared after the upload");
         run.Until(() => run.Host!.AdSdkStarted, 5_000, "the ad SDK was not started");
+        // The ad kinds start (the interstitial last), then the ad loop.
+        run.Until(() => run.Host!.Interstitial.Initialised != null, 10_000, "the ad kinds were not started");
         Assert.True(run.OnMainScreen);
         Assert.False(run.Login.isAd);
         // Idle interstitials are allowed 15 s after the ad loop starts.

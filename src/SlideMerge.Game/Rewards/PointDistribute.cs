@@ -1,0 +1,59 @@
+using System.Globalization;
+using SlideMerge.Engine;
+using SlideMerge.Protocol;
+
+namespace SlideMerge.Game;
+
+/// <summary>
+/// What a watched video pays: whether its video point pays a red envelope, the "received" popup with the
+/// start-of-play amount, and the credit of the envelope to the player's record.
+/// </summary>
+public sealed class PointDistribute : Behaviour
+{
+    public static PointDistribute? instance;
+
+    protected override void Awake() => instance = this;
+
+    /// <summary>Whether a video of <paramref name="point"/> pays a red envelope (no network).</summary>
+    public Task<bool> CheckGetReward(int ad_id, int point) => Task.FromResult(Pays(point));
+
+    private static bool Pays(int point)
+    {
+        var name = VideoPoints.Placement(point, out var pays);
+        GameLog.Debug("GetReward：" + point.ToString(CultureInfo.InvariantCulture) + "_" + name);
+        return pays;
+    }
+
+    /// <summary>Closes the point's open popup and shows the received one counting up to <paramref name="reward"/>.</summary>
+    public void ShowHongBaoUI(int point, int reward)
+    {
+        EventMsgMgr.SendEvent(MessageDefine.HideRedPackOpen, point);
+        EventMsgMgr.SendEvent(MessageDefine.ShowRedPackAccept, point, reward);
+    }
+
+    /// <summary>Credits the red envelope of one showing; the new player record replaces the old one.</summary>
+    public async Task<S_Reward?> GetReward(int ad_id, int point)
+    {
+        if (!Pays(point)) return null;
+        if (point == VideoPoints.SignInRedEnvelope)
+        {
+            // The sign-in envelope is credited through the sign-in form, which needs the sign-in panel's row.
+            GameLog.Debug("签到红包需签到面板领取：" + ad_id.ToString(CultureInfo.InvariantCulture));
+            return null;
+        }
+        var result = await GetRedReward(ad_id);
+        if (result?.user != null && GameData.loginData != null) GameData.loginData.user = result.user;
+        return result;
+    }
+
+    /// <summary>Asks "cash/give/reward" for the envelope of showing <paramref name="ad_id"/>.</summary>
+    public async Task<S_Reward?> GetRedReward(int ad_id)
+    {
+        var reply = await HttpHelper.PostWithRiskRetry<S_Reward>("cash/give/reward", () => new C_Reward(HostClient.Info) { id = ad_id },
+            repeatLog: "返回60001狗秃A");
+        if (reply is { errcode: 0 }) return reply.data;
+        if (reply == null || reply.errcode is not (ReplyCodes.DeviceCheck or ReplyCodes.NetworkCheck))
+            GameLog.Debug("取奖励报错" + ad_id.ToString(CultureInfo.InvariantCulture));
+        return null;
+    }
+}
