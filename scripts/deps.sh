@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Checks (and, as root, installs with apt) what the game and its tests need besides the .NET SDK.
-# Sourced by run.sh (slidemerge_need_pkgs) and test.sh (slidemerge_need_pkgs tests).
+# Sourced by run.sh (slidemerge_need_pkgs) and test.sh (slidemerge_need_pkgs tests, slidemerge_need_browser).
 #   the game:  Xvfb and xauth when there is no display (xvfb-run), a Chinese font that fontconfig
 #              finds, the GL/X libraries raylib's window loads
 #   the tests: also the font files the font tests read by path (WenQuanYi Micro Hei, Droid Sans
