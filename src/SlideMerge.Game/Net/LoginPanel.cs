@@ -521,18 +521,13 @@ public sealed partial class LoginPanel
         OperatePanel.instance?.ShowBtn();
         isLogin = true;
         if (!setAdLoop) return;
-        if (ForcedWithdrawal != null && await ForcedWithdrawal())
+        if (CashOutPanel.instance is { } cash && await cash.GetTiXianListData())
         {
             await Tasks.Delay(10);
-            ShowForcedWithdrawal?.Invoke();
+            await cash.Show(true);
         }
         Tasks.Run(SetAdLoop, "ad timer");
     }
-
-    /// <summary>Set by the cash-out part: whether the forced first withdrawal applies, and how to open it.</summary>
-    public static Func<Task<bool>>? ForcedWithdrawal;
-
-    public static Action? ShowForcedWithdrawal;
 
     public async Task SetAdLoop()
     {
