@@ -68,7 +68,7 @@ public sealed class TourTests : IClassFixture<TourRun>
         ["gameover"] = [Text("panel title", Brown, 0.35, 0.39, 200)],
         ["login"] = [Text("login button label", 0xFFFFFF, 0.655, 0.69, 300, 15)],
         ["banner"] = [Text("banner strip", 0x3D5A80, 0.205, 0.24, 3000, 12)],
-        ["confirm"] = [Text("confirm title", Brown, 0.39, 0.425, 200), Text("watch button", 0xE53935, 0.55, 0.60, 1000, 40)],
+        ["confirm"] = [Text("confirm title", Brown, 0.39, 0.425, 200), Text("watch button", 0xFF6F61, 0.55, 0.60, 1000, 30)],
         ["video"] = [Text("video countdown", 0xFFD166, 0.50, 0.58, 300, 30)],
         ["adwait"] = [Text("countdown text", 0x5D4037, 0.48, 0.52, 150, 30)],
         ["interstitial"] = [Text("interstitial card", 0xE07A5F, 0.30, 0.60, 20000, 20)],

@@ -23,11 +23,7 @@ public sealed class AdKeyMng : Behaviour
     public readonly Queue<string> queue = new();
     public readonly object o = new();
 
-    protected override void Awake()
-    {
-        instance = this;
-        LoginPanel.AdStartup = AdStartup.Run;
-    }
+    protected override void Awake() => instance = this;
 
     public int Count
     {
@@ -68,7 +64,7 @@ public sealed class AdKeyMng : Behaviour
                 foreach (var key in reply.data ?? []) queue.Enqueue(key);
                 LogCount();
                 break;
-            case RiskRetry.DeviceCheck:
+            case ReplyCodes.DeviceCheck:
                 LogCount();
                 break;
         }
@@ -102,10 +98,10 @@ public sealed class AdKeyMng : Behaviour
         }
         switch (reply.errcode)
         {
-            case RiskRetry.DeviceCheck:
+            case ReplyCodes.DeviceCheck:
                 GameData.isUpdateGMoaid = false;
                 return false;
-            case RiskRetry.NetworkCheck:
+            case ReplyCodes.NetworkCheck:
                 return false;
             default:
                 GameData.isUpdateGMoaid = reply.errcode == 0;

@@ -49,7 +49,7 @@ public static class AdShowReport
                 type_code = texts.TypeCode,
                 show_stime = show.ShowStime,
             });
-            if (reply == null || reply.errcode is RiskRetry.DeviceCheck or RiskRetry.NetworkCheck) return;
+            if (reply == null || reply.errcode is ReplyCodes.DeviceCheck or ReplyCodes.NetworkCheck) return;
             if (reply.errcode != 0)
             {
                 GameLog.Debug(texts.Error + key);
@@ -72,7 +72,7 @@ public static class AdShowReport
         if (last == null || last.ad_code != ad_code) return;
         var reply = await HttpHelper.PostWithRiskRetry<JsonElement>("cash/update/one",
             () => new C_UpdateOne(HostClient.Info) { ad_code = ad_code, id = last.id, click_count = 1 });
-        if (reply == null || reply.errcode is RiskRetry.DeviceCheck or RiskRetry.NetworkCheck) return;
+        if (reply == null || reply.errcode is ReplyCodes.DeviceCheck or ReplyCodes.NetworkCheck) return;
         GameLog.Debug(reply.errcode == 0 ? texts.ClickOk : texts.Error + reply.errmsg);
     }
 }

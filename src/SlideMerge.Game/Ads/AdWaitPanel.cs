@@ -86,7 +86,7 @@ public sealed class AdWaitPanel : Behaviour
             else Tasks.Run(() => Confirm(point), "ad wait confirm");
             return;
         }
-        ToastLayoutScript.Show("请勿频繁点击，等待" + wait.ToString(CultureInfo.InvariantCulture) + "秒后点击广告", 4);
+        ToastLayoutScript.Show("请勿频繁点击，等待" + wait.ToString(CultureInfo.InvariantCulture) + "秒后点击广告", ToastSeconds.Message);
     }
 
     private async Task Confirm(int point)
@@ -141,7 +141,7 @@ public sealed class AdWaitPanel : Behaviour
         countdown.Stopped = true;
         if (ReferenceEquals(c, countdown)) c = null;
         Hide();
-        ToastLayoutScript.Show(ToastLoadFailed, 4);
+        ToastLayoutScript.Show(ToastLoadFailed, ToastSeconds.Message);
     }
 
     public void CountdownOnComplete()

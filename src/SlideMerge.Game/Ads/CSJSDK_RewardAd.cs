@@ -100,7 +100,7 @@ public sealed class CSJSDK_RewardAd : Behaviour
             if (data.watch_ad != 1) return ShowRefused;
             return Jo.Call<int>("ShowReward", AdHost.Decimal(point));
         }
-        if (reply.errcode is not (RiskRetry.DeviceCheck or RiskRetry.NetworkCheck)) ToastLayoutScript.Show(reply.errmsg ?? "", 4);
+        if (reply.errcode is not (ReplyCodes.DeviceCheck or ReplyCodes.NetworkCheck)) ToastLayoutScript.Show(reply.errmsg ?? "", ToastSeconds.Message);
         return ShowRefused;
     }
 
@@ -194,7 +194,7 @@ public sealed class CSJSDK_RewardAd : Behaviour
             if (OnAndroid) Jo.Call("SetId", key, id);
             return id;
         }
-        if (reply.errcode is not (RiskRetry.DeviceCheck or RiskRetry.NetworkCheck))
+        if (reply.errcode is not (ReplyCodes.DeviceCheck or ReplyCodes.NetworkCheck))
             HttpHelper.SetUserLog("预加载" + reply.errcode.ToString(CultureInfo.InvariantCulture), "");
         return "";
     }
@@ -211,7 +211,7 @@ public sealed class CSJSDK_RewardAd : Behaviour
             {
                 id = HostNumbers.Int(id, "gamedata_id"),
                 show_stime = HostNumbers.Long(Value(key, "gamedata_show_stime"), "gamedata_show_stime"),
-                video_point = VideoPoints.GetVideoPointString(point, out _),
+                video_point = VideoPoints.Placement(point, out _),
                 ecpm = HostNumbers.Ecpm(Value(key, "gamedata_GetPreEcpm"), "gamedata_GetPreEcpm"),
                 ad_code = Value(key, "gamedata_GetAdCode"),
             };
@@ -232,7 +232,7 @@ public sealed class CSJSDK_RewardAd : Behaviour
     public C_AddAd BuildAdRecord(string key)
     {
         var point = HostNumbers.Int(Value(key, "gamedata_video_point"), "gamedata_video_point");
-        var name = VideoPoints.GetVideoPointString(point, out _);
+        var name = VideoPoints.Placement(point, out _);
         var showId = Value(key, "gamedata_id");
         var record = new C_AddAd(HostClient.Info)
         {
@@ -304,5 +304,5 @@ public sealed class CSJSDK_RewardAd : Behaviour
 
     public static int GetVideoCount() => Prefs.GetInt(PrefKeys.VideoCount(Time.LocalNow));
 
-    public static string GetVideoPointString(int point, out bool isGetReward) => VideoPoints.GetVideoPointString(point, out isGetReward);
+    public static string GetVideoPointString(int point, out bool isGetReward) => VideoPoints.Placement(point, out isGetReward);
 }

@@ -22,6 +22,10 @@ public sealed class OperatePanel : Behaviour
     private RawImage? headIcon;
     private readonly List<Tween> idle = new();
 
+    // The daily tasks, sign-in, wheel and gold-ingot entries are shown or not by the scene, not by the
+    // server: the logout hides them, and the next login puts back what the scene had.
+    private readonly List<(SceneObject entry, bool shown)> sceneEntries = new();
+
     protected override void Awake()
     {
         panel = GameObject.Find("Panel");
@@ -37,11 +41,17 @@ public sealed class OperatePanel : Behaviour
         zhuanPanBtn = GameObject.WireButton("Panel/ZhuanPan/Button", OpenWheel);
         shiWanBtn = GameObject.WireButton("Panel/ShiWan/Button", OpenTryPlay);
         jinYuanBaoBtn = GameObject.WireButton("Panel/JinYuanBao/Button", () => { });
-        tiLiBtn = GameObject.WireButton("Panel/TiLi/Button", () => EventMsgMgr.SendEvent(MessageDefine.ShowRedPackOpen, 1006));
+        tiLiBtn = GameObject.WireButton("Panel/TiLi/Button", () => EventMsgMgr.SendEvent(MessageDefine.ShowRedPackOpen, VideoPoints.Stamina));
         tiLiText = GameObject.Find("Panel/TiLi/Button/Text")?.GetComponent<Text>();
         idText = GameObject.Find("Panel/Personal/IdBg/Text")?.GetComponent<Text>();
         cashText = GameObject.Find("Panel/Cash/CashUI/Text")?.GetComponent<Text>();
         headIcon = GameObject.Find("Panel/Personal/HeadFrame/MaskParent/Icon")?.GetComponent<RawImage>();
+        foreach (var b in new[] { meiRiBtn, qianDaoBtn, zhuanPanBtn, jinYuanBaoBtn })
+        {
+            if (b == null) continue;
+            sceneEntries.Add((b.GameObject, b.GameObject.ActiveSelf));
+            if (b.GameObject.Parent is { } parent) sceneEntries.Add((parent, parent.ActiveSelf));
+        }
         SetTiLi();
         instance = this;
     }
@@ -74,7 +84,7 @@ public sealed class OperatePanel : Behaviour
         idle.Add(button.TweenMove(to, Rng.Range(10f, 15f)).SetEase(Ease.Linear).OnComplete(() => Float(button)));
     }
 
-    private static void Bubble() => EventMsgMgr.SendEvent(MessageDefine.ShowRedPackOpen, 1001);
+    private static void Bubble() => EventMsgMgr.SendEvent(MessageDefine.ShowRedPackOpen, VideoPoints.Bubble);
 
     private static void OpenCashOut()
     {
@@ -134,7 +144,7 @@ public sealed class OperatePanel : Behaviour
     public void SetHongBaoShow()
     {
         AudioSound.instance?.HongBaoSound();
-        EventMsgMgr.SendEvent(MessageDefine.ShowRedPackOpen, 1003);
+        EventMsgMgr.SendEvent(MessageDefine.ShowRedPackOpen, VideoPoints.Clearance);
     }
 
     // ---- showing and hiding -------------------------------------------------------------------
@@ -149,6 +159,7 @@ public sealed class OperatePanel : Behaviour
         enterQQBtn?.GameObject.SetActive(qq);
         enterQQBtn?.GameObject.Parent?.SetActive(qq);
         foreach (var b in new[] { qiPao1, qiPao2, qiPao3, qiPao4 }) b?.GameObject.SetActive(true);
+        foreach (var (entry, shown) in sceneEntries) entry.SetActive(shown);
         var shiWan = p?.show_shiwan == 1;
         if (shiWan) shiWanBtn?.GameObject.SetActive(true);
         shiWanBtn?.GameObject.Parent?.SetActive(shiWan);

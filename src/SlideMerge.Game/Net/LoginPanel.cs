@@ -24,6 +24,18 @@ public sealed partial class LoginPanel
     public const string ToastServerLater = "服务器连接失败，请稍后再试！";
     public const string NetworkError = "网络错误，请稍后再试。";
 
+    /// <summary>Wait before the second fetch of the permission record.</summary>
+    public const int PermissionRetryWaitMs = 1000;
+
+    /// <summary>How often the login looks at a device upload that outlasted its wait.</summary>
+    public const int UploadPollMs = 500;
+
+    /// <summary>From the main screen with ads on to the first idle interstitial.</summary>
+    public const int AdLoopDelayMs = 15000;
+
+    /// <summary>From the main screen to the banner's first show.</summary>
+    public const int BannerDelayMs = 10000;
+
     public Button? WxLogin, GuestLogin, YHXYbtn, YSZCbtn;
     public Toggle? toggle;
     public SceneObject? mask;
@@ -31,6 +43,9 @@ public sealed partial class LoginPanel
 
     private SceneObject? dialogPanel;
     private Text? versionTxt;
+
+    /// <summary>The start's fetches of the permission record both failed.</summary>
+    private bool permissionGaveUp;
 
     /// <summary>
     /// Without a host (the desktop's development mode) the guest login is always used, as a game run
@@ -76,10 +91,12 @@ public sealed partial class LoginPanel
         await Tasks.Delay(50);
         if (!await GetPermission())
         {
-            await Tasks.Delay(1000);
+            await Tasks.Delay(PermissionRetryWaitMs);
             if (!await GetPermission())
             {
-                ToastLayoutScript.Show(ToastNoServer, 5);
+                ToastLayoutScript.Show(ToastNoServer, ToastSeconds.NoServer);
+                permissionGaveUp = true;
+                ShowLoginBtn();
                 return;
             }
         }
@@ -142,27 +159,23 @@ public sealed partial class LoginPanel
     /// <summary>Fetches the permission record; 60001 is answered with a device report and the fetch repeated.</summary>
     public async Task<bool> GetPermission()
     {
-        while (true)
+        var reply = await HttpHelper.PostWithRiskRetry<S_Permission_Data>("traffic/permission",
+            () => new C_Permission { c = AndroidUnityTools.GetChanl(), v = AndroidUnityTools.GetVersion() },
+            handles: RiskHandling.DeviceCheck, emptyReplyIsNone: true);
+        switch (reply?.errcode)
         {
-            var model = new C_Permission { c = AndroidUnityTools.GetChanl(), v = AndroidUnityTools.GetVersion() };
-            var text = await HttpHelper.DoPostByAes("traffic/permission", model, 3);
-            if (string.IsNullOrEmpty(text)) return false;
-            var reply = HttpHelper.TryDecode<S_Permission_Data>(ref text, out var risk);
-            if (reply == null) return false;
-            switch (reply.errcode)
-            {
-                case RiskRetry.DeviceCheck:
-                    if (await HttpHelper.Set60001(risk?.s_60001, false) == 0) continue;
-                    return false;
-                case 0 when reply.data != null:
-                    GameData.s_permission_data = reply.data;
-                    return true;
-                case 0:
-                    return false;
-                default:
-                    ToastLayoutScript.Show(reply.errmsg ?? "", 4);
-                    return false;
-            }
+            case null:
+            case ReplyCodes.DeviceCheck:
+                return false;
+            case ReplyCodes.Ok when reply.data != null:
+                GameData.s_permission_data = reply.data;
+                return true;
+            case ReplyCodes.Ok:
+                // An answer without the record is no record: the caller treats it like a server that is down.
+                return false;
+            default:
+                ToastLayoutScript.Show(reply.errmsg ?? "", ToastSeconds.Message);
+                return false;
         }
     }
 
@@ -181,11 +194,14 @@ public sealed partial class LoginPanel
     public void ShowLoginBtn()
     {
         var permission = GameData.s_permission_data;
-        if (permission == null)
+        if (permission == null && !permissionGaveUp)
         {
             HideLoginBtn();
             return;
         }
+        // Once the start has given up on the record, the button of the usual kind stays for a new try: it
+        // fetches the record itself.
+        permission ??= new S_Permission_Data();
         WxLogin?.GameObject.SetActive(permission.wx_login == 1);
         GuestLogin?.GameObject.SetActive(permission.wx_login != 1);
     }
@@ -226,7 +242,8 @@ public sealed partial class LoginPanel
     /// <summary>The start screen is showing (not yet logged in, or logged out).</summary>
     public bool IsShown => GameObject.ActiveSelf;
 
-    partial void ResetAfterLogout()
+    /// <summary>The logout's last step: the start screen again, reset, with the agreement ticked.</summary>
+    public void ShowAfterLogout()
     {
         InitUI();
         GameObject.SetActive(true);
@@ -241,7 +258,7 @@ public sealed partial class LoginPanel
     {
         if (toggle == null || !toggle.IsOn)
         {
-            ToastLayoutScript.Show(ToastAgree, 4);
+            ToastLayoutScript.Show(ToastAgree, ToastSeconds.Message);
             return;
         }
         SetLogining();
@@ -249,7 +266,7 @@ public sealed partial class LoginPanel
         if (GameData.s_permission_data == null)
         {
             SetLoginFail();
-            ToastLayoutScript.Show(ToastServerLater, 4);
+            ToastLayoutScript.Show(ToastServerLater, ToastSeconds.Message);
             return;
         }
         if (AndroidHost.IsAndroid) AndroidUnityPlayer.CheckPermissions(true);
@@ -290,7 +307,7 @@ public sealed partial class LoginPanel
         if (GameData.s_permission_data != null) return true;
         if (!await GetPermission())
         {
-            await Tasks.Delay(1000);
+            await Tasks.Delay(PermissionRetryWaitMs);
             await GetPermission();
         }
         return GameData.s_permission_data != null;
@@ -333,36 +350,40 @@ public sealed partial class LoginPanel
         Progress?.SetProgressFillAmount(0.3f, 2f);
         if (!string.IsNullOrEmpty(wx_code))
         {
-            var r = await SetWXLogin(wx_code, 1);
+            var r = await SetWXLogin(wx_code, Attempts.WeChatCode);
             if (!r.flag)
             {
                 SetLoginFail();
-                ToastLayoutScript.Show(r.msg, 4);
+                ToastLayoutScript.Show(r.msg, ToastSeconds.Message);
                 return;
             }
         }
         else
         {
             var tokenKind = permission.wx_login != 0 && !InDevelopmentEnvironment;
-            var r = tokenKind ? await SetJwtLogin(3) : await SetGuestLogin(3);
+            var r = tokenKind ? await SetJwtLogin(Attempts.Default) : await SetGuestLogin(Attempts.Default);
             if (!r.flag)
             {
-                if (r.errcode == 99996)
+                if (r.errcode == ReplyCodes.TokenRejected)
                 {
                     DeleteJwt();
                     GameData.jwt = "";
+                    if (useReamrk && tokenKind)
+                    {
+                        WXLoginOnClick();
+                        return;
+                    }
                     if (useReamrk)
                     {
-                        if (tokenKind) WXLoginOnClick();
-                        else await SetGuestLogin(3);
+                        // The fresh guest token is kept for the next tap of the button.
+                        await SetGuestLogin(Attempts.Default);
+                        SetLoginFail();
+                        return;
                     }
-                    else
-                    {
-                        ToastLayoutScript.Show(r.msg, 4);
-                    }
-                    return;
                 }
-                ToastLayoutScript.Show(r.msg, 4);
+                // Whatever went wrong, the player gets the button back to try again.
+                SetLoginFail();
+                ToastLayoutScript.Show(r.msg, ToastSeconds.Message);
                 return;
             }
         }
@@ -376,15 +397,15 @@ public sealed partial class LoginPanel
         await Tasks.Delay(UploadWaitSeconds(permission) * 1000.0);
         if (returnValue2 != null)
         {
-            if (IsLogoutCode(returnValue2.errcode)) ToastLayoutScript.Show(returnValue2.msg, 4);
+            if (ReplyCodes.IsLogout(returnValue2.errcode)) ToastLayoutScript.Show(returnValue2.msg, ToastSeconds.Message);
             else await SetShowMainUI();
             return;
         }
         Progress?.SetProgressFillAmount(1f, 0.2f);
         await Tasks.Delay(200);
         await ShowMainUI(false);
-        while (returnValue2 == null) await Tasks.Delay(500);
-        if (IsLogoutCode(returnValue2.errcode)) ToastLayoutScript.Show(returnValue2.msg, 4);
+        while (returnValue2 == null) await Tasks.Delay(UploadPollMs);
+        if (ReplyCodes.IsLogout(returnValue2.errcode)) ToastLayoutScript.Show(returnValue2.msg, ToastSeconds.Message);
         else if (returnValue2.flag) await SetShowMainUI();
     }
 
@@ -400,8 +421,6 @@ public sealed partial class LoginPanel
         return 1;
     }
 
-    private static bool IsLogoutCode(int code) => code is 99996 or 99997 or 99998;
-
     public Task<ReturnValue> SetJwtLogin(int count) => PostLogin("auth/wxlogin", LoginModels.Fill(new C_GuestLogin()), count, storeUnderJwt: false);
 
     public Task<ReturnValue> SetGuestLogin(int count) => PostLogin("auth/guestlogin", LoginModels.Fill(new C_GuestLogin()), count, storeUnderJwt: false);
@@ -411,10 +430,10 @@ public sealed partial class LoginPanel
     private async Task<ReturnValue> PostLogin(string path, C_GuestLogin model, int count, bool storeUnderJwt)
     {
         model.oaid = await AndroidUnityTools.GetOAIDByOwn();
-        var text = await HttpHelper.DoPostByAes(path, model, count);
-        var reply = string.IsNullOrEmpty(text) ? null : HttpHelper.TryDecode<S_LoginData>(ref text, out _);
+        // The login requests handle no risk code: a 60001 here is a refusal like any other.
+        var reply = await HttpHelper.PostWithRiskRetry<S_LoginData>(path, () => model, count, handles: RiskHandling.None, emptyReplyIsNone: true);
         if (reply == null) return new ReturnValue { flag = false, errcode = 0, msg = NetworkError };
-        if (reply.errcode != 0) return new ReturnValue { flag = false, errcode = reply.errcode, msg = reply.errmsg ?? "" };
+        if (reply.errcode != ReplyCodes.Ok) return new ReturnValue { flag = false, errcode = reply.errcode, msg = reply.errmsg ?? "" };
         var data = reply.data;
         if (data == null || string.IsNullOrEmpty(data.jwt)) return new ReturnValue { flag = false, errcode = 0, msg = NetworkError };
         GameData.jwt = data.jwt;
@@ -439,22 +458,17 @@ public sealed partial class LoginPanel
     /// <summary>Uploads the device record; a 60001 reply is answered with a device report and the upload repeated.</summary>
     public async Task<ReturnValue> SetUpLoadInfo()
     {
-        while (true)
+        var reply = await HttpHelper.PostWithRiskRetry<S_DeviceInfo>("user/device", ReportModels.NewDeviceInfo, handles: RiskHandling.DeviceCheck);
+        // An upload that cannot be read at all still ends, so the login flow waiting on it goes on.
+        if (reply == null) return new ReturnValue { flag = false, errcode = ReplyCodes.EmptyReply, msg = NetworkError };
+        if (reply.errcode <= ReplyCodes.Ok && reply.data != null)
         {
-            var text = await HttpHelper.DoPostByAes("user/device", ReportModels.NewDeviceInfo(), 3);
-            var reply = HttpHelper.TryDecode<S_DeviceInfo>(ref text, out var risk);
-            // An upload that cannot be read at all still ends, so the login flow waiting on it goes on.
-            if (reply == null) return new ReturnValue { flag = false, errcode = -1, msg = NetworkError };
-            if (reply.errcode <= 0 && reply.data != null)
-            {
-                GameData.deviceInfo = reply.data;
-                GameData.watch_ad = reply.data.watch_ad;
-                HttpHelper.SetUserLog("SDK初始化：" + GameData.watch_ad.ToString(CultureInfo.InvariantCulture), "");
-                return new ReturnValue { flag = true, errcode = reply.errcode, msg = reply.errmsg ?? "" };
-            }
-            if (reply.errcode == RiskRetry.DeviceCheck && await HttpHelper.Set60001(risk?.s_60001, false) == 0) continue;
-            return new ReturnValue { flag = false, errcode = reply.errcode, msg = reply.errmsg ?? "" };
+            GameData.deviceInfo = reply.data;
+            GameData.watch_ad = reply.data.watch_ad;
+            HttpHelper.SetUserLog("SDK初始化：" + GameData.watch_ad.ToString(CultureInfo.InvariantCulture), "");
+            return new ReturnValue { flag = true, errcode = reply.errcode, msg = reply.errmsg ?? "" };
         }
+        return new ReturnValue { flag = false, errcode = reply.errcode, msg = reply.errmsg ?? "" };
     }
 
     // ---- the main screen ----------------------------------------------------------------------
@@ -474,7 +488,26 @@ public sealed partial class LoginPanel
             AndroidUnityTools.InitAdSdk2();
             Progress?.SetProgressFillAmount(1f, 2f);
             await Tasks.Delay(11);
-            await PrepareAds();
+            await AdKeyMng.UpdateGMoaid();
+            await Tasks.Delay(1);
+            if (AdKeyMng.instance != null) await AdKeyMng.instance.RequestKey();
+            await Tasks.Delay(1);
+            if (AndroidHost.IsAndroid)
+            {
+                await Tasks.Delay(1);
+                CSJSDK_SplashAd.instance?.ShowSplashAd();
+                await Tasks.Delay(1);
+                CSJSDK_RewardAd.instance?.InitRewardAd();
+                await Tasks.Delay(1);
+                CSJSDK_RewardAd.instance?.LoadReward();
+                await Tasks.Delay(1);
+                if (CSJSDK_NativeAd.instance != null) await CSJSDK_NativeAd.instance.InitNativeAd();
+                await Tasks.Delay(1);
+                if (CSJSDK_BannerAd.instance != null) await CSJSDK_BannerAd.instance.InitBannerAd();
+                CSJSDK_InterstitialFullAd.instance?.Init();
+                await Tasks.Delay(1);
+                Tasks.Run(StartGameShowBanner, "banner timer");
+            }
             Progress?.SetProgressFillAmount(1f, 0.2f);
             await Tasks.Delay(20);
             await ShowMainUI(true);
@@ -487,31 +520,18 @@ public sealed partial class LoginPanel
         }
     }
 
-    /// <summary>The ad key stock and the five ad kinds; the advertising part of the game fills this in.</summary>
-    private Task PrepareAds() => AdStartup?.Invoke() ?? Task.CompletedTask;
-
-    /// <summary>Set by the advertising part: the ad identifier upload, the key stock and the ad kinds' start.</summary>
-    public static Func<Task>? AdStartup;
-
     public async Task<bool> SetPosConfig()
     {
-        while (true)
+        var reply = await HttpHelper.PostWithRiskRetry<S_Config_data>("cash/pos/config", () => new C_Config(HostClient.Info),
+            handles: RiskHandling.DeviceCheck);
+        if (reply is { errcode: <= ReplyCodes.Ok, data: not null })
         {
-            var text = await HttpHelper.DoPostByAes("cash/pos/config", new C_Config(HostClient.Info), 3);
-            var reply = HttpHelper.TryDecode<S_Config_data>(ref text, out var risk);
-            if (reply != null && reply.errcode <= 0 && reply.data != null)
-            {
-                GameData.configData = reply.data;
-                return true;
-            }
-            if (reply?.errcode == RiskRetry.DeviceCheck)
-            {
-                if (await HttpHelper.Set60001(risk?.s_60001, false) == 0) continue;
-                return false;
-            }
-            if (reply != null) ToastLayoutScript.Show(reply.errmsg ?? "", 4);
-            return false;
+            GameData.configData = reply.data;
+            return true;
         }
+        // A device report the server refused ends the step without a message.
+        if (reply != null && reply.errcode != ReplyCodes.DeviceCheck) ToastLayoutScript.Show(reply.errmsg ?? "", ToastSeconds.Message);
+        return false;
     }
 
     public async Task ShowMainUI(bool setAdLoop)
@@ -531,13 +551,13 @@ public sealed partial class LoginPanel
 
     public async Task SetAdLoop()
     {
-        await Tasks.Delay(15000);
+        await Tasks.Delay(AdLoopDelayMs);
         isAd = isLogin;
     }
 
     public async Task StartGameShowBanner()
     {
-        await Tasks.Delay(10000);
+        await Tasks.Delay(BannerDelayMs);
         CSJSDK_BannerAd.instance?.ShowOrClose();
     }
 }

@@ -19,9 +19,6 @@ public sealed partial class CashOutPanel
     public const string Success = "提现成功";
     public const int RuleVideos = 20;
 
-    /// <summary>The reply codes that send the player to the QQ group first.</summary>
-    public const int WalletQqGate = 60003, TryPlayQqGate = 70001;
-
     public static string RuleVideoText(int count) => "今日观看视频数小于20条，当前第" + count.ToString(CultureInfo.InvariantCulture) + "条";
 
     /// <summary>The price of the first switched-on slot of a tab, or null when none is on.</summary>
@@ -53,19 +50,19 @@ public sealed partial class CashOutPanel
         var amount = wallet ? ChosenAmount(itemList1, tiXianDic1) : ChosenAmount(itemList2, tiXianDic2);
         if (amount == null)
         {
-            ToastLayoutScript.Show(ToastNoAmount, 4);
+            ToastLayoutScript.Show(ToastNoAmount, ToastSeconds.Message);
             return;
         }
         if (!CashRules.Fits(amount, wallet ? Hongbao : Balance))
         {
-            ToastLayoutScript.Show(wallet ? ToastNoHongBao : ToastNoShiWan, 4);
+            ToastLayoutScript.Show(wallet ? ToastNoHongBao : ToastNoShiWan, ToastSeconds.Message);
             return;
         }
         HttpHelper.SetUserLog(wallet ? "钱包提现，发起金额：" + amount : "从点击发起了试玩提现，发起金额为：" + amount, "");
         await GetPayConfig();
         // Off a phone there is no video to play and no withdrawal to make.
         if (!AndroidHost.IsAndroid) return;
-        if (cash_config!.withdraw_need_ad) AdWaitPanel.instance?.Show(wallet ? VideoPoints.QianBaoTiXian : VideoPoints.QianBaoTiXian2);
+        if (cash_config!.withdraw_need_ad) AdWaitPanel.instance?.Show(wallet ? VideoPoints.WalletWithdrawal : VideoPoints.WalletWithdrawal2);
         else if (wallet) await TiXianOnClick1(true);
         else await TiXianOnClick2(true);
     }
@@ -79,13 +76,13 @@ public sealed partial class CashOutPanel
         var request = new C_Withdraw(HostClient.Info) { money = amount, pay_type = "2", tx_type = "1", pos = 1 };
         if (amount == null)
         {
-            ToastLayoutScript.Show(ToastNoAmount, 4);
+            ToastLayoutScript.Show(ToastNoAmount, ToastSeconds.Message);
             isRequest = false;
             return;
         }
         if (!CashRules.Fits(amount, Hongbao))
         {
-            ToastLayoutScript.Show(ToastNoHongBao, 4);
+            ToastLayoutScript.Show(ToastNoHongBao, ToastSeconds.Message);
             isRequest = false;
             return;
         }
@@ -102,11 +99,11 @@ public sealed partial class CashOutPanel
                 ResultPanel.instance?.Show(Success, true, 1, amount);
                 SetAlreadayTiXian();
                 break;
-            case RiskRetry.DeviceCheck or RiskRetry.NetworkCheck or null:
+            case ReplyCodes.DeviceCheck or ReplyCodes.NetworkCheck or null:
                 // The risk request could not be answered, or no reply came: no result to show.
                 GameLog.Debug("发起提现：没有结果 " + (reply?.errcode.ToString(CultureInfo.InvariantCulture) ?? "无回复"));
                 break;
-            case WalletQqGate:
+            case ReplyCodes.WalletQqGate:
                 GameLog.Debug("发起提现10：60003");
                 if (QQEnterPanel.instance != null) await QQEnterPanel.instance.Show(request, false, true);
                 GameLog.Debug("发起提现11：60003");
@@ -134,7 +131,7 @@ public sealed partial class CashOutPanel
             else if (CSJSDK_RewardAd.GetVideoCount() is var count && count < RuleVideos) refusal = RuleVideoText(count);
             else if (GetAlreadayTiXian()) refusal = RuleToday;
             if (refusal == null) return false;
-            ToastLayoutScript.Show(refusal, 6);
+            ToastLayoutScript.Show(refusal, ToastSeconds.WithdrawalRule);
             return true;
         }
         catch (Exception e)
@@ -153,13 +150,13 @@ public sealed partial class CashOutPanel
         var request = new C_Withdraw(HostClient.Info) { money = amount, pay_type = "2", tx_type = "3", pos = 2 };
         if (amount == null)
         {
-            ToastLayoutScript.Show(ToastNoAmount, 4);
+            ToastLayoutScript.Show(ToastNoAmount, ToastSeconds.Message);
             isRequest = false;
             return;
         }
         if (!CashRules.Fits(amount, Balance))
         {
-            ToastLayoutScript.Show(ToastNoShiWan, 4);
+            ToastLayoutScript.Show(ToastNoShiWan, ToastSeconds.Message);
             isRequest = false;
             return;
         }
@@ -172,9 +169,9 @@ public sealed partial class CashOutPanel
                 GameData.InvokeUpdateMoney();
                 ResultPanel.instance?.Show(Success, true, 3, amount);
                 break;
-            case RiskRetry.DeviceCheck or RiskRetry.NetworkCheck or null:
+            case ReplyCodes.DeviceCheck or ReplyCodes.NetworkCheck or null:
                 break;
-            case TryPlayQqGate:
+            case ReplyCodes.TryPlayQqGate:
                 if (QQEnterPanel.instance != null) await QQEnterPanel.instance.Show(request, false, true);
                 break;
             default:

@@ -73,8 +73,8 @@ public sealed partial class CashOutPanel : BasePanel
         OneOf(itemList2);
         panel?.SetActive(false);
         GameObject.Find("BlackBG")?.SetActive(false);
-        EventMsgMgr.RegisterEvent(MessageDefine.VideoPoint(VideoPoints.QianBaoTiXian), walletVideo);
-        EventMsgMgr.RegisterEvent(MessageDefine.VideoPoint(VideoPoints.QianBaoTiXian2), tryPlayVideo);
+        EventMsgMgr.RegisterEvent(MessageDefine.VideoPoint(VideoPoints.WalletWithdrawal), walletVideo);
+        EventMsgMgr.RegisterEvent(MessageDefine.VideoPoint(VideoPoints.WalletWithdrawal2), tryPlayVideo);
         instance = this;
     }
 
@@ -283,7 +283,7 @@ public sealed partial class CashOutPanel : BasePanel
             clickStamp = now;
             return 0;
         }
-        ToastLayoutScript.Show("提现冷却中，请等待" + left.ToString(CultureInfo.InvariantCulture) + "秒", 4);
+        ToastLayoutScript.Show("提现冷却中，请等待" + left.ToString(CultureInfo.InvariantCulture) + "秒", ToastSeconds.Message);
         return left;
     }
 

@@ -25,7 +25,7 @@ public sealed class PointDistribute : Behaviour
 
     private static bool Pays(int point)
     {
-        var name = VideoPoints.GetVideoPointString(point, out var pays);
+        var name = VideoPoints.Placement(point, out var pays);
         GameLog.Debug("GetReward：" + point.ToString(CultureInfo.InvariantCulture) + "_" + name);
         return pays;
     }
@@ -41,7 +41,7 @@ public sealed class PointDistribute : Behaviour
     public async Task<S_Reward?> GetReward(int ad_id, int point)
     {
         if (!Pays(point)) return null;
-        var result = point == VideoPoints.DaySign ? await GetSignRedReward(ad_id) : await GetRedReward(ad_id);
+        var result = point == VideoPoints.SignInRedEnvelope ? await GetSignRedReward(ad_id) : await GetRedReward(ad_id);
         if (result?.user != null && GameData.loginData != null) GameData.loginData.user = result.user;
         return result;
     }
@@ -57,9 +57,8 @@ public sealed class PointDistribute : Behaviour
     private static async Task<S_Reward?> Credit(int ad_id, Func<BaseModel> build)
     {
         var reply = await HttpHelper.PostWithRiskRetry<S_Reward>("cash/give/reward", build, repeatLog: "返回60001狗秃A");
-        if (reply is { errcode: 0 }) return reply.data;
-        // A risk request that could not be answered has been logged by the retry; everything else is the server's refusal.
-        if (reply == null || reply.errcode is not (RiskRetry.DeviceCheck or RiskRetry.NetworkCheck))
+        if (reply is { errcode: ReplyCodes.Ok }) return reply.data;
+        if (reply == null || reply.errcode is not (ReplyCodes.DeviceCheck or ReplyCodes.NetworkCheck))
             GameLog.Debug("取奖励报错" + ad_id.ToString(CultureInfo.InvariantCulture));
         return null;
     }

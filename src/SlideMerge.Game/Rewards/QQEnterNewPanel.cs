@@ -33,11 +33,11 @@ public sealed class QQEnterNewPanel : BasePanel
         var group = GameData.s_permission_data?.qq_group ?? "";
         if (group == "")
         {
-            ToastLayoutScript.Show(QQEnterPanel.ToastNoGroup, 4);
+            ToastLayoutScript.Show(QQEnterPanel.ToastNoGroup, ToastSeconds.Message);
             return;
         }
         if (AndroidUnityTools.EnterQQGroup(group)) return;
         GameLog.Debug("BindQQCallBack:加群失败！");
-        ToastLayoutScript.Show(QQEnterPanel.ToastJoinFailed, 4);
+        ToastLayoutScript.Show(QQEnterPanel.ToastJoinFailed, ToastSeconds.Message);
     }
 }

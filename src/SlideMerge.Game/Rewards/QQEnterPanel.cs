@@ -100,7 +100,7 @@ public sealed class QQEnterPanel : BasePanel
     {
         if (QqGroup == "")
         {
-            ToastLayoutScript.Show(ToastNoGroup, 4);
+            ToastLayoutScript.Show(ToastNoGroup, ToastSeconds.Message);
             return;
         }
         if (QqNumbers.IsValid(qqNum))
@@ -109,7 +109,7 @@ public sealed class QQEnterPanel : BasePanel
             return;
         }
         ShowEnterInputQQ(true);
-        ToastLayoutScript.Show(ToastEnterQq, 4);
+        ToastLayoutScript.Show(ToastEnterQq, ToastSeconds.Message);
     }
 
     private void Bind()
@@ -118,7 +118,7 @@ public sealed class QQEnterPanel : BasePanel
         qqNum = typed ?? 0;
         GameLog.Debug("qq号为：" + qqNum.ToString(CultureInfo.InvariantCulture));
         if (typed is { } n && QqNumbers.IsValid(n)) Tasks.Run(SetBindQQ, "bind QQ");
-        else ToastLayoutScript.Show(ToastBadQq, 4);
+        else ToastLayoutScript.Show(ToastBadQq, ToastSeconds.Message);
     }
 
     /// <summary>Binds the QQ number to the account and opens the group.</summary>
@@ -126,13 +126,13 @@ public sealed class QQEnterPanel : BasePanel
     {
         if (!QqNumbers.IsGroup(QqGroup))
         {
-            ToastLayoutScript.Show(ToastNoGroupToJoin, 4);
+            ToastLayoutScript.Show(ToastNoGroupToJoin, ToastSeconds.Message);
             return;
         }
         var qq = qqNum.ToString(CultureInfo.InvariantCulture);
         // A bind is asked once: its risk codes are plain refusals.
-        var text = await HttpHelper.DoPostByAes("user/bind/qq", new C_BindQQ(HostClient.Info) { qq_list = qq }, 3);
-        var reply = HttpHelper.TryDecode<System.Text.Json.JsonElement>(ref text, out _);
+        var reply = await HttpHelper.PostWithRiskRetry<System.Text.Json.JsonElement>("user/bind/qq",
+            () => new C_BindQQ(HostClient.Info) { qq_list = qq }, handles: RiskHandling.None);
         if (!AndroidHost.IsAndroid)
         {
             GameLog.Debug("PC则试:加群成功！");
@@ -142,7 +142,7 @@ public sealed class QQEnterPanel : BasePanel
         if (reply == null) return;
         if (reply.errcode != 0)
         {
-            ToastLayoutScript.Show(reply.errmsg ?? "", 4);
+            ToastLayoutScript.Show(reply.errmsg ?? "", ToastSeconds.Message);
             return;
         }
         isOpenQQ = AndroidUnityTools.EnterQQGroup(QqGroup);
@@ -154,7 +154,7 @@ public sealed class QQEnterPanel : BasePanel
         else
         {
             GameLog.Debug("BindQQCallBack:加群失败！");
-            ToastLayoutScript.Show(ToastJoinFailed, 4);
+            ToastLayoutScript.Show(ToastJoinFailed, ToastSeconds.Message);
         }
     }
 
@@ -199,7 +199,7 @@ public sealed class QQEnterPanel : BasePanel
     {
         var request = withDraw!;
         var reply = await HttpHelper.PostWithRiskRetry<S_Withdraw>("pay/withdraw", () => request);
-        if (reply is { errcode: 0 })
+        if (reply is { errcode: ReplyCodes.Ok })
         {
             if (reply.data?.user is { } user && GameData.loginData != null) GameData.loginData.user = user;
             GameData.InvokeUpdateMoney();
@@ -207,7 +207,7 @@ public sealed class QQEnterPanel : BasePanel
             StopCountdown();
             ResultPanel.instance?.Show(CashOutPanel.Success, true, 1, request.money ?? "");
         }
-        else if (reply != null && reply.errcode is not (RiskRetry.DeviceCheck or RiskRetry.NetworkCheck))
+        else if (reply != null && reply.errcode is not (ReplyCodes.DeviceCheck or ReplyCodes.NetworkCheck))
         {
             StopCountdown();
             closeBtn?.Click();

@@ -35,7 +35,7 @@ public sealed class RecordPanel : BasePanel
     {
         ShowBlackBG();
         var reply = await HttpHelper.PostWithRiskRetry<S_Order_Data>("pay/order/list", () => new C_Order(HostClient.Info));
-        if (reply is { errcode: 0 })
+        if (reply is { errcode: ReplyCodes.Ok })
         {
             var records = reply.data?.data?.result ?? new List<S_Order_Data_Data_result>();
             GameObject.Find("Panel/TiXianTips")?.SetActive(records.Count == 0);

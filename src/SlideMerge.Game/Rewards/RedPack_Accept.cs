@@ -61,7 +61,7 @@ public sealed class RedPack_Accept : BasePanel
     {
         if (args.Length < 2)
         {
-            ToastLayoutScript.Show(ToastNoAmount, 4);
+            ToastLayoutScript.Show(ToastNoAmount, ToastSeconds.Message);
             return;
         }
         var point = RedPanelScript.IntArg(args[0]);

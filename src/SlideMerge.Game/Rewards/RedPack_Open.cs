@@ -48,7 +48,7 @@ public sealed class RedPack_Open : BasePanel
     {
         if (args.Length == 0)
         {
-            ToastLayoutScript.Show(ToastNoPoint, 4);
+            ToastLayoutScript.Show(ToastNoPoint, ToastSeconds.Message);
             return;
         }
         var point = RedPanelScript.IntArg(args[0]);

@@ -16,11 +16,11 @@ public sealed class TiLiVideoStandIn : Behaviour
     {
         GameLog.Debug("体力视频已看完：" + string.Join(",", args.Select(a => Convert.ToString(a, CultureInfo.InvariantCulture))));
         EventMsgMgr.SendEvent(MessageDefine.HideRedPackOpen);
-        EventMsgMgr.SendEvent(MessageDefine.ShowRedPackAccept, VideoPoints.TiLi, TiLiReward);
+        EventMsgMgr.SendEvent(MessageDefine.ShowRedPackAccept, VideoPoints.Stamina, TiLiReward);
         OperatePanel.instance?.SetTiLiAdd(TiLiReward);
     };
 
-    protected override void OnEnable() => EventMsgMgr.RegisterEvent(MessageDefine.VideoPoint(VideoPoints.TiLi), staminaWatched);
+    protected override void OnEnable() => EventMsgMgr.RegisterEvent(MessageDefine.VideoPoint(VideoPoints.Stamina), staminaWatched);
 
-    protected override void OnDisable() => EventMsgMgr.RemoveEvent(MessageDefine.VideoPoint(VideoPoints.TiLi), staminaWatched);
+    protected override void OnDisable() => EventMsgMgr.RemoveEvent(MessageDefine.VideoPoint(VideoPoints.Stamina), staminaWatched);
 }

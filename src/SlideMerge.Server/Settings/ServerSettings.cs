@@ -35,15 +35,8 @@ public sealed class ServerSettings
     public RiskSettings Risk { get; set; } = new();
     public TextLimitSettings Limits { get; set; } = new();
 
-    internal static readonly JsonSerializerOptions FileOptions = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        // A misspelt setting must stop the start, not be ignored silently.
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        WriteIndented = true,
-    };
+    // The rules every settings file is read by; a misspelt setting stops the start.
+    internal static JsonSerializerOptions FileOptions => SlideMerge.Protocol.SettingsFile.Options;
 
     public static ServerSettings Parse(string json)
     {

@@ -21,7 +21,7 @@ public class AdRuleTests
     [InlineData(-1, "zaixian", true)]
     public void EveryVideoPointHasItsNameAndPayFlag(int point, string name, bool pays)
     {
-        Assert.Equal(name, VideoPoints.GetVideoPointString(point, out var isGetReward));
+        Assert.Equal(name, VideoPoints.Placement(point, out var isGetReward));
         Assert.Equal(pays, isGetReward);
     }
 

@@ -138,4 +138,24 @@ public class FullScreenAdTests
         ad.Run.Until(() => ad.Showings(AdKinds.FullScreenReport, 3) == 1, 5000, "the splash's show was not recorded");
         Assert.Contains("开屏上传成功！", ad.Game.Logs);
     }
+
+    [Fact]
+    public void TheConsolesAdButtonsAskTheGameAsTheHostWould()
+    {
+        using var ad = AdRun.Start();
+        var console = new DevConsole(ad.Host);
+        console.Toggle();
+        ad.Game.Frame();
+        const string panel = SimulatedHost.RootName + "/" + DevConsole.OverlayName + "/Panel";
+        ad.Host.RewardAd.SetReadyCount(1);
+        ad.Host.ClearCalls();
+
+        ad.Game.Tap(panel + "/LoadVideo");
+        ad.Run.Until(() => ad.Host.CallsOf("LoadReward").Count == 1, 3000, "the game did not load a video");
+        Assert.Matches("^[0-9a-f]{32}$", (string)ad.Host.CallsOf("LoadReward")[0].Args[0]!);
+
+        ad.Game.Tap(panel + "/Interstitial");
+        ad.Run.Until(() => ad.Host.Interstitial.ShowingCode != null, 5000, "no interstitial");
+        Assert.Equal(1, Shows(ad));
+    }
 }

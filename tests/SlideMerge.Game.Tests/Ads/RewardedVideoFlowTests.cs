@@ -19,14 +19,14 @@ public class RewardedVideoFlowTests
     public void OneVideoIsRegisteredRecordedWithOneKeyCreditedOnceAndAnnounced()
     {
         using var ad = AdRun.Start(config: OnlyVideos);
-        ad.Listen(VideoPoints.QiPao);
+        ad.Listen(VideoPoints.Bubble);
         var accepted = new List<object[]>();
         EventMsgMgr.RegisterEvent(MessageDefine.ShowRedPackAccept, a => accepted.Add(a));
         var keysBefore = ad.KeysUnused;
         var hongbaoBefore = ad.Hongbao;
         var countBefore = VideoCount(ad);
 
-        ad.AskAndConfirm(VideoPoints.QiPao);
+        ad.AskAndConfirm(VideoPoints.Bubble);
         ad.WatchAndClose();
         ad.Run.Until(() => ad.Events.Count == 1, 15_000, "no Video_Point_1001 event");
         ad.Game.Run(500);
@@ -36,10 +36,10 @@ public class RewardedVideoFlowTests
         Assert.Equal(3, args.Length);
         var id = (int)args[0];
         var amount = (int)args[2];
-        Assert.Equal(VideoPoints.QiPao, (int)args[1]);
+        Assert.Equal(VideoPoints.Bubble, (int)args[1]);
         Assert.InRange(amount, 100, 500);
         // The popup showed the start-of-play amount, and exactly that was credited.
-        Assert.Equal([VideoPoints.QiPao, amount], accepted.Single().Cast<int>());
+        Assert.Equal([VideoPoints.Bubble, amount], accepted.Single().Cast<int>());
         Assert.Equal(1, ad.Showings(AdKinds.RewardVideo, 3));
         Assert.Equal(1, ad.Rewards);
         Assert.Equal(hongbaoBefore + amount, ad.Hongbao);
@@ -57,7 +57,7 @@ public class RewardedVideoFlowTests
     public void TheStaminaOfferGoesThroughTheConfirmPanelToAVideoThatPaysNothingAndIsAnnounced()
     {
         using var ad = AdRun.Start(config: OnlyVideos);
-        ad.Listen(VideoPoints.TiLi);
+        ad.Listen(VideoPoints.Stamina);
 
         ad.Game.Tap("OperatePanel/Panel/TiLi/Button");
         Assert.True(ad.ConfirmShown);
@@ -65,7 +65,7 @@ public class RewardedVideoFlowTests
         ad.WatchAndClose();
         ad.Run.Until(() => ad.Events.Count == 1, 15_000, "no Video_Point_1006 event");
 
-        Assert.Equal(VideoPoints.TiLi, (int)ad.Events[0].Args[1]);
+        Assert.Equal(VideoPoints.Stamina, (int)ad.Events[0].Args[1]);
         Assert.Contains(ad.Game.Logs, l => l.StartsWith("体力视频已看完：", StringComparison.Ordinal));
         Assert.Equal(1, ad.Showings(AdKinds.RewardVideo, 3));
         Assert.Equal(0, ad.Rewards);
@@ -79,7 +79,7 @@ public class RewardedVideoFlowTests
         ad.Host.RewardAd.SetReadyCount(0);
         ad.Host.ClearCalls();
 
-        ad.AskAndConfirm(VideoPoints.QiPao);
+        ad.AskAndConfirm(VideoPoints.Bubble);
         ad.Game.Frame();
         // The attempt at the confirmation found nothing ready; a second later the countdown shows.
         Assert.Single(ad.Host.CallsOf("GetSuccLoadVideoCount"));
@@ -111,7 +111,7 @@ public class RewardedVideoFlowTests
         ad.Host.RewardAd.SetReadyCount(0);
         ad.Host.ClearCalls();
 
-        ad.AskAndConfirm(VideoPoints.QiPao);
+        ad.AskAndConfirm(VideoPoints.Bubble);
         ad.Game.Run(2500);
         // Attempts at the confirmation, at 1 s and at 2 s found nothing; the fourth, at 3 s, finds a video.
         Assert.Equal(3, ad.Host.CallsOf("GetSuccLoadVideoCount").Count);
@@ -137,14 +137,14 @@ public class RewardedVideoFlowTests
     {
         var config = new Dictionary<string, string?>(OnlyVideos) { ["23"] = setting };
         using var ad = AdRun.Start(config: config);
-        ad.Listen(VideoPoints.QiPao);
-        ad.AskAndConfirm(VideoPoints.QiPao);
+        ad.Listen(VideoPoints.Bubble);
+        ad.AskAndConfirm(VideoPoints.Bubble);
         ad.WatchAndClose();
         ad.Run.Until(() => ad.Events.Count == 1, 15_000, "the first video's flow did not end");
         var closedAt = AdWaitPanel.instance!.time_cd;
         ad.Game.Run((closedAt + secondsLater - ad.Game.Clock.UtcNow.ToUnixTimeSeconds()) * 1000.0);
 
-        AdWaitPanel.instance.Show(VideoPoints.QiPao);
+        AdWaitPanel.instance.Show(VideoPoints.Bubble);
         ad.Game.Frame();
 
         if (expectedWait == 0)
@@ -170,13 +170,13 @@ public class RewardedVideoFlowTests
     {
         using var ad = AdRun.Start(config: OnlyVideos);
         AlignToSecond(ad);
-        AdWaitPanel.instance!.Show(VideoPoints.QiPao);
+        AdWaitPanel.instance!.Show(VideoPoints.Bubble);
         ad.Game.Frame();
         // Not confirmed: no attempt, but the request still counts.
         ad.Game.Tap("ConfirmPanel/Panel/CancelBtn");
         ad.Game.Run(2000);
 
-        AdWaitPanel.instance.Show(VideoPoints.QiPao);
+        AdWaitPanel.instance.Show(VideoPoints.Bubble);
         ad.Game.Frame();
 
         Assert.False(ad.ConfirmShown);
@@ -199,7 +199,7 @@ public class RewardedVideoFlowTests
         var reportsBefore = ad.Server.Requests.Count("user/device");
         var pingsBefore = ad.Server.Requests.Count("user/ping");
 
-        ad.AskAndConfirm(VideoPoints.QiPao);
+        ad.AskAndConfirm(VideoPoints.Bubble);
         ad.Run.Until(() => ad.Toast == "今天不行", 30_000, "the refusal was not shown");
 
         Assert.Equal(3, ad.Server.Requests.Count("cash/check"));
@@ -217,12 +217,12 @@ public class RewardedVideoFlowTests
     public void EachStepRepeatsAfter60001And60002AndEndsTheFlowUnpaidOnARefusal(string path)
     {
         using var ad = AdRun.Start(config: OnlyVideos);
-        ad.Listen(VideoPoints.QiPao);
+        ad.Listen(VideoPoints.Bubble);
         QueueRiskThenRefusal(ad, path);
         var reportsBefore = ad.Server.Requests.Count("user/device");
         var pingsBefore = ad.Server.Requests.Count("user/ping");
 
-        ad.AskAndConfirm(VideoPoints.QiPao);
+        ad.AskAndConfirm(VideoPoints.Bubble);
         ad.WatchAndClose();
         ad.Run.Until(() => ad.Server.Requests.Count(path) == 3, 30_000, path + " was not sent three times");
         ad.Game.Run(3000);
@@ -254,10 +254,10 @@ public class RewardedVideoFlowTests
     public void A60002WithNothingToMeasureGivesUpAtOnce()
     {
         using var ad = AdRun.Start(config: OnlyVideos);
-        ad.Listen(VideoPoints.QiPao);
+        ad.Listen(VideoPoints.Bubble);
         ad.Queue(new QueuedReply { Path = "cash/add/pre", Errcode = 60002, Domains = [] });
 
-        ad.AskAndConfirm(VideoPoints.QiPao);
+        ad.AskAndConfirm(VideoPoints.Bubble);
         ad.WatchAndClose();
         ad.Run.Until(() => ad.Server.Requests.Count("cash/add/pre") == 1, 15_000, "no registration");
         ad.Game.Run(3000);
@@ -271,12 +271,12 @@ public class RewardedVideoFlowTests
     public void AHostValueThatIsNotANumberEndsTheFlowBeforeAnyAmountIsShownOrRecorded()
     {
         using var ad = AdRun.Start(config: OnlyVideos);
-        ad.Listen(VideoPoints.QiPao);
+        ad.Listen(VideoPoints.Bubble);
         var popups = 0;
         EventMsgMgr.RegisterEvent(MessageDefine.ShowRedPackAccept, _ => popups++);
         var keysBefore = ad.KeysUnused;
 
-        ad.AskAndConfirm(VideoPoints.QiPao);
+        ad.AskAndConfirm(VideoPoints.Bubble);
         ad.Run.Until(() => ad.VideoOnScreen, 10_000, "no video");
         ad.Host.RewardAd.Showing!.Values["gamedata_is_jump"] = "no";
         ad.WatchAndClose();
@@ -298,8 +298,8 @@ public class RewardedVideoFlowTests
     public void AVideoClosedTwiceAndClosesOfVideosNeverLoadedPayNothingMore()
     {
         using var ad = AdRun.Start(config: OnlyVideos);
-        ad.Listen(VideoPoints.QiPao);
-        ad.AskAndConfirm(VideoPoints.QiPao);
+        ad.Listen(VideoPoints.Bubble);
+        ad.AskAndConfirm(VideoPoints.Bubble);
         ad.Run.Until(() => ad.VideoOnScreen, 10_000, "no video");
         var key = ad.Host.RewardAd.Showing!.Key;
         ad.WatchAndClose();
