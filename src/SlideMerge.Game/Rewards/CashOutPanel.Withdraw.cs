@@ -19,6 +19,9 @@ public sealed partial class CashOutPanel
     public const string Success = "提现成功";
     public const int RuleVideos = 20;
 
+    /// <summary>Logged when a request stage has run to its end (and the flag is down again).</summary>
+    public const string EndLog = "提现请求结束";
+
     public static string RuleVideoText(int count) => "今日观看视频数小于20条，当前第" + count.ToString(CultureInfo.InvariantCulture) + "条";
 
     /// <summary>The price of the first switched-on slot of a tab, or null when none is on.</summary>
@@ -30,6 +33,13 @@ public sealed partial class CashOutPanel
                 return i < list.Count ? CashRules.PriceText(list[i].price) : null;
         }
         return null;
+    }
+
+    /// <summary>Puts a player record from the server in place and has every money display show it.</summary>
+    public static void TakeUser(S_User user)
+    {
+        if (GameData.loginData != null) GameData.loginData.user = user;
+        GameData.InvokeUpdateMoney();
     }
 
     private static int Hongbao => GameData.loginData?.user?.hongbao ?? 0;
@@ -94,10 +104,15 @@ public sealed partial class CashOutPanel
         var reply = await HttpHelper.PostWithRiskRetry<S_Withdraw>("pay/withdraw", () => request, repeatLog: "发起提现10：60001 goto A");
         switch (reply?.errcode)
         {
-            case 0:
+            case ReplyCodes.Ok when reply.data?.user is { } user:
                 GameLog.Debug("发起提现2：返回成功");
+                // The reply's record already holds the new balance: shown at once, even when the refresh below fails.
+                TakeUser(user);
                 ResultPanel.instance?.Show(Success, true, 1, amount);
                 SetAlreadayTiXian();
+                break;
+            case ReplyCodes.Ok:
+                GameLog.Debug("发起提现：成功的回复里没有玩家记录，不算成功");
                 break;
             case ReplyCodes.DeviceCheck or ReplyCodes.NetworkCheck or null:
                 // The risk request could not be answered, or no reply came: no result to show.
@@ -118,6 +133,7 @@ public sealed partial class CashOutPanel
         SetCD2();
         closeBtn?.SetActive(true);
         await GetMoneyList();
+        GameLog.Debug(EndLog);
     }
 
     // The host's withdrawal rules, when it turns them on: a week since registering, 20 videos today, one withdrawal a day.
@@ -164,10 +180,12 @@ public sealed partial class CashOutPanel
         var reply = await HttpHelper.PostWithRiskRetry<S_Withdraw>("pay/withdraw", () => request);
         switch (reply?.errcode)
         {
-            case 0:
-                if (reply.data?.user is { } user && GameData.loginData != null) GameData.loginData.user = user;
-                GameData.InvokeUpdateMoney();
+            case ReplyCodes.Ok when reply.data?.user is { } user:
+                TakeUser(user);
                 ResultPanel.instance?.Show(Success, true, 3, amount);
+                break;
+            case ReplyCodes.Ok:
+                GameLog.Debug("试玩提现：成功的回复里没有玩家记录，不算成功");
                 break;
             case ReplyCodes.DeviceCheck or ReplyCodes.NetworkCheck or null:
                 break;
@@ -180,5 +198,6 @@ public sealed partial class CashOutPanel
         }
         await GetUserInfo();
         SetCD2();
+        GameLog.Debug(EndLog);
     }
 }

@@ -199,15 +199,14 @@ public sealed class QQEnterPanel : BasePanel
     {
         var request = withDraw!;
         var reply = await HttpHelper.PostWithRiskRetry<S_Withdraw>("pay/withdraw", () => request);
-        if (reply is { errcode: ReplyCodes.Ok })
+        if (reply is { errcode: ReplyCodes.Ok, data.user: { } user })
         {
-            if (reply.data?.user is { } user && GameData.loginData != null) GameData.loginData.user = user;
-            GameData.InvokeUpdateMoney();
+            CashOutPanel.TakeUser(user);
             closeBtn?.Click();
             StopCountdown();
             ResultPanel.instance?.Show(CashOutPanel.Success, true, 1, request.money ?? "");
         }
-        else if (reply != null && reply.errcode is not (ReplyCodes.DeviceCheck or ReplyCodes.NetworkCheck))
+        else if (reply != null && reply.errcode is not (ReplyCodes.Ok or ReplyCodes.DeviceCheck or ReplyCodes.NetworkCheck))
         {
             StopCountdown();
             closeBtn?.Click();
