@@ -25,12 +25,11 @@ public sealed partial class CashOutPanel
     public static string RuleVideoText(int count) => "今日观看视频数小于20条，当前第" + count.ToString(CultureInfo.InvariantCulture) + "条";
 
     /// <summary>The price of the first switched-on slot of a tab, or null when none is on.</summary>
-    public static string? ChosenAmount(SceneObject[] slots, List<S_MoneyList_Data_Data> list)
+    public static string? ChosenAmount(Toggle?[] toggles, List<S_MoneyList_Data_Data> list)
     {
-        for (var i = 0; i < slots.Length; i++)
+        for (var i = 0; i < toggles.Length; i++)
         {
-            if (slots[i].Find("Toggle")?.GetComponent<Toggle>() is { IsOn: true })
-                return i < list.Count ? CashRules.PriceText(list[i].price) : null;
+            if (toggles[i] is { IsOn: true }) return i < list.Count ? CashRules.PriceText(list[i].price) : null;
         }
         return null;
     }
@@ -57,7 +56,7 @@ public sealed partial class CashOutPanel
         var remaining = SetCD1();
         c1?.Stop();
         if (remaining > 0) return;
-        var amount = wallet ? ChosenAmount(itemList1, tiXianDic1) : ChosenAmount(itemList2, tiXianDic2);
+        var amount = wallet ? ChosenAmount(toggles1, tiXianDic1) : ChosenAmount(toggles2, tiXianDic2);
         if (amount == null)
         {
             ToastLayoutScript.Show(ToastNoAmount, ToastSeconds.Message);
@@ -82,7 +81,7 @@ public sealed partial class CashOutPanel
     {
         if (isRequest) return;
         isRequest = true;
-        var amount = ChosenAmount(itemList1, tiXianDic1);
+        var amount = ChosenAmount(toggles1, tiXianDic1);
         var request = new C_Withdraw(HostClient.Info) { money = amount, pay_type = "2", tx_type = "1", pos = 1 };
         if (amount == null)
         {
@@ -162,7 +161,7 @@ public sealed partial class CashOutPanel
     {
         if (isRequest) return;
         isRequest = true;
-        var amount = ChosenAmount(itemList2, tiXianDic2);
+        var amount = ChosenAmount(toggles2, tiXianDic2);
         var request = new C_Withdraw(HostClient.Info) { money = amount, pay_type = "2", tx_type = "3", pos = 2 };
         if (amount == null)
         {

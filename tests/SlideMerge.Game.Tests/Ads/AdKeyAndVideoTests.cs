@@ -103,6 +103,7 @@ public class AdKeyAndVideoTests
         ad.Host.RewardAd.SetReadyCount(ready);
         ad.Host.ClearCalls();
         CSJSDK_RewardAd.instance!.LoadReward();
+        if (loads > 0) ad.Run.Until(() => ad.Host.CallsOf("LoadReward").Count == loads, 5000, "no load");
         ad.Game.Run(300);
         Assert.Equal(loads, ad.Host.CallsOf("LoadReward").Count);
         if (loads == 1) Assert.Matches("^[0-9a-f]{32}$", (string)ad.Host.CallsOf("LoadReward")[0].Args[0]!);
