@@ -22,6 +22,17 @@ public sealed class InputState
         PointerDown = down;
     }
 
+    private readonly List<(Vector2 Position, bool Down)> pointerChanges = new();
+
+    /// <summary>
+    /// The presses and releases since the last frame, oldest first, when the window sees them one by one:
+    /// a click whose press and release both fall between two frames still reaches the router as a click.
+    /// The router plays them before the state <see cref="SetPointer"/> leaves.
+    /// </summary>
+    public IReadOnlyList<(Vector2 Position, bool Down)> PointerChanges => pointerChanges;
+
+    public void AddPointerChange(Vector2 canvasPosition, bool down) => pointerChanges.Add((canvasPosition, down));
+
     public void PressKey(Key key)
     {
         pressedThisFrame.Add(key);
@@ -43,6 +54,7 @@ public sealed class InputState
     internal void EndFrame()
     {
         pressedThisFrame.Clear();
+        pointerChanges.Clear();
         typed.Clear();
         WheelDelta = 0;
     }
