@@ -37,6 +37,9 @@ public sealed class DesktopApp : IDisposable
     }
 
     public EngineRuntime? Runtime { get; private set; }
+
+    /// <summary>The font the window draws with, once it is open.</summary>
+    public GameFont? Font => font;
     public string DataDirectory { get; private set; } = "";
 
     /// <summary>The data folder when --data is not given; null: SLIDEMERGE_DATA or the user's folder.</summary>

@@ -104,6 +104,22 @@ public class GameFontWindowTests
     }
 
     [Fact]
+    public void Characters_drawn_without_a_glyph_are_counted_and_named_but_measuring_is_not_drawing()
+    {
+        using var font = new GameFont(TestChains.Wqy(), ["开始"]);
+
+        Render(f => f.Draw("开始 游戏", new Vector2(10, 10), Size, 0, Color.White), font);
+        Assert.Equal((4L, 0L), (font.GlyphsDrawn, font.GlyphsMissing));
+
+        font.Measure("\U0010FFFD", Size, 0);
+        Assert.Equal(0, font.GlyphsMissing);
+
+        Render(f => f.Draw("开\U0010FFFD始\u0378", new Vector2(10, 10), Size, 0, Color.White), font);
+        Assert.Equal((6L, 2L), (font.GlyphsDrawn, font.GlyphsMissing));
+        Assert.Equal([0x0378, 0x10FFFD], font.MissingCodepoints.Order());
+    }
+
+    [Fact]
     public void Drawn_text_fills_the_box_it_measures()
     {
         using var font = new GameFont(TestChains.Wqy());

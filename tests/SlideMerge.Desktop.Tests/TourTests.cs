@@ -86,9 +86,21 @@ public sealed class TourTests : IClassFixture<TourRun>
         ["records"] = [Text("panel title", Brown, 0.19, 0.23, 300), Text("a record's amount", 0xE53935, 0.26, 0.30, 60, 30)],
         ["qqnew"] = [Text("panel title", Brown, 0.30, 0.36, 300)],
         ["native"] = [Text("native ad card", 0xF4F1DE, 0.85, 0.95, 5000, 12), Text("panel title", Brown, 0.22, 0.26, 200)],
+        ["console"] = [Text("console title", 0xFFFFFF, 0.075, 0.115, 300, 15), Text("console panel", 0x1F2430, 0.30, 0.70, 20000, 8)],
     };
 
-    public static TheoryData<string> ScreenNames => new(Screens.Keys);
+    /// <summary>Every screen the tour saves: each one is checked below, whether or not it is named in <see cref="Screens"/>.</summary>
+    public static TheoryData<string> ScreenNames => new(GameTour.Steps.Where(s => s.File != null).Select(s => s.Name));
+
+    /// <summary>The screens the game's features were asked to show: the tour must reach every one.</summary>
+    private static readonly string[] Named =
+    [
+        "agreement", "login", "main", "personal", "toast", "result", "gameover", "confirm", "video", "adwait", "banner",
+        "interstitial", "native", "redpack_open", "redpack_accept", "cashout", "records", "qqgate", "qqnew", "withdraw_result",
+    ];
+
+    private static readonly System.Text.RegularExpressions.Regex GlyphLine =
+        new(@"^tour: (\S+): (\d+) glyphs drawn, (\d+) without a glyph(.*)$", System.Text.RegularExpressions.RegexOptions.Multiline);
 
     [Fact]
     public void TheTourReachesEveryScreenAndSaysSo()
@@ -96,6 +108,7 @@ public sealed class TourTests : IClassFixture<TourRun>
         Assert.True(run.ExitCode == 0, "the tour exited with " + run.ExitCode + ":\n" + run.Output);
         Assert.Equal(Screens.Keys.Order(), GameTour.Steps.Where(s => s.File != null).Select(s => s.Name).Order());
         foreach (var file in GameTour.Files) Assert.Contains("tour: " + file, run.Output);
+        Assert.Subset(GameTour.Steps.Where(s => s.File != null).Select(s => s.Name).ToHashSet(), Named.ToHashSet());
     }
 
     [Theory]
@@ -112,6 +125,12 @@ public sealed class TourTests : IClassFixture<TourRun>
             // A drawn screen has pictures, gradients and smoothed letters: a blank or single-box frame has a handful of colours.
             var colours = DistinctColours(image);
             Assert.True(colours > 400, $"{screen}: only {colours} colours");
+            // Every character drawn on the way to this screen and on it had a glyph: no '?' or box stands for one.
+            var glyphs = GlyphLine.Matches(run.Output).SingleOrDefault(m => m.Groups[1].Value == screen);
+            Assert.True(glyphs != null, $"{screen}: the tour did not say what it drew:\n{run.Output}");
+            Assert.True(long.Parse(glyphs.Groups[2].Value) > 0, $"{screen}: no characters drawn");
+            Assert.True(glyphs.Groups[3].Value == "0", $"{screen}: characters without a glyph{glyphs.Groups[4].Value}");
+            Assert.True(Screens.ContainsKey(screen), $"{screen}: no inks named for it in {nameof(Screens)}");
             foreach (var ink in Screens[screen])
             {
                 var n = Count(image, ink);

@@ -38,6 +38,20 @@ public sealed class GameFont : IDisposable
     /// <summary>How many times the atlas has been (re)built; each build may cover several faces.</summary>
     public int RebuildCount { get; private set; }
 
+    /// <summary>Characters drawn so far with a glyph of their own (spaces not counted).</summary>
+    public long GlyphsDrawn { get; private set; }
+
+    /// <summary>
+    /// Characters drawn so far without one: no face has them (drawn as '?'), or the atlas lacked them
+    /// (raylib would draw its fallback). The tour reports these per screen; a shipped text never has any.
+    /// </summary>
+    public long GlyphsMissing { get; private set; }
+
+    /// <summary>The characters counted in <see cref="GlyphsMissing"/>.</summary>
+    public IReadOnlySet<int> MissingCodepoints => _missing;
+
+    private readonly HashSet<int> _missing = [];
+
     public GameFont(FontChain chain, IEnumerable<string>? initialTexts = null, int baseSize = DefaultBaseSize)
     {
         ArgumentNullException.ThrowIfNull(chain);
@@ -191,11 +205,17 @@ public sealed class GameFont : IDisposable
             {
                 glyph = '?';
                 (face, advance) = Resolve('?');
-                if (face == MissingFace) continue;
+                if (face == MissingFace)
+                {
+                    if (draw) CountMissing(cp);
+                    continue;
+                }
             }
             if (draw && cp != ' ' && cp != '\u3000')
             {
                 var atlas = _atlases[face];
+                if (glyph == cp && atlas.Built.Contains(cp)) GlyphsDrawn++;
+                else CountMissing(cp);
                 var y = (lines - 1) * fontSize * LineHeight + atlas.BaselineShift * fontSize;
                 Raylib.DrawTextCodepoint(atlas.Font, glyph, new Vector2(at.X + x, at.Y + y), fontSize, tint);
             }
@@ -204,6 +224,12 @@ public sealed class GameFont : IDisposable
         }
         widest = Math.Max(widest, LineWidth(x, onLine, spacing));
         return new Vector2(widest, fontSize + (lines - 1) * fontSize * LineHeight);
+    }
+
+    private void CountMissing(int codepoint)
+    {
+        GlyphsMissing++;
+        _missing.Add(codepoint);
     }
 
     // The spacing after a line's last character is not part of its width.

@@ -37,6 +37,9 @@ public static class GameTour
         Shot("main", null, t => t.Shown(Hud) && Tiles() >= 3 && MovesDone() && NoToast() && !t.Shown("ConfirmPanel/Panel")),
         Shot("personal", t => t.Tap(Hud + "/Personal/Button"), t => t.Popped("PersonalPanel/Panel")),
         Do("close the personal panel", t => t.Tap("PersonalPanel/Panel/CloseBtn"), t => !t.Shown("PersonalPanel/Panel")),
+        // F1's developer console over the game.
+        Shot("console", t => t.Console?.Toggle(), t => t.Console?.IsOpen == true),
+        Do("close the console", t => t.Console?.Toggle(), t => t.Console?.IsOpen == false),
         // The withdrawal's outcome, as the cash-out opens it.
         Shot("result", _ => Require(ResultPanel.instance).Show("提现成功", true, 1, "0.3"), t => t.Popped("ResultPanel/Panel")),
         Do("close the result", t => t.Tap("ResultPanel/Panel/CloseBtn"), t => !t.Shown("ResultPanel/Panel")),

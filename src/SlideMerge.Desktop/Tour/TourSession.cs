@@ -36,7 +36,7 @@ public sealed class TourSession : IDisposable
         var session = new TourSession(app, directory, steps, fresh);
         app.BeforeUpdate = _ => session.Runner()?.BeforeUpdate();
         app.BeforeDraw = _ => session.Runner()?.BeforeDraw();
-        app.AfterDraw = a => session.Runner()?.AfterDraw(a.SaveScreenshot) ?? true;
+        app.AfterDraw = a => session.Runner()?.AfterDraw(path => session.Save(a, path)) ?? true;
         return session;
     }
 
@@ -45,6 +45,25 @@ public sealed class TourSession : IDisposable
         if (runner == null && app.Runtime != null)
             runner = new TourRunner(steps, directory, new TourContext(app.Runtime, Console.WriteLine) { Console = app.DeveloperConsole }, Console.WriteLine);
         return runner;
+    }
+
+    private long glyphsBefore, missingBefore;
+
+    /// <summary>
+    /// Saves a screen and says how many characters were drawn since the last one and how many of those had
+    /// no glyph (a box or a '?' on screen): the tour's test reads this line for every screen.
+    /// </summary>
+    private bool Save(DesktopApp a, string path)
+    {
+        if (!a.SaveScreenshot(path)) return false;
+        if (a.Font is { } font)
+        {
+            var missing = font.GlyphsMissing - missingBefore;
+            var which = missing == 0 ? "" : ": " + string.Join(" ", font.MissingCodepoints.Order().Select(c => $"U+{c:X4}"));
+            Console.WriteLine($"tour: {Path.GetFileNameWithoutExtension(path)}: {font.GlyphsDrawn - glyphsBefore} glyphs drawn, {missing} without a glyph{which}");
+            (glyphsBefore, missingBefore) = (font.GlyphsDrawn, font.GlyphsMissing);
+        }
+        return true;
     }
 
     /// <summary>The exit code of the tour after the window closed: 0 when every screen was saved.</summary>
