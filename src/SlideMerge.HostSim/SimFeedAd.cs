@@ -122,6 +122,8 @@ public sealed class SimFeedAd : ISimHostObject
         Ui.Label(ad, "Label", Vector2.Zero, area.Size - new Vector2(60, 0), title, MathF.Min(30, area.Size.Y * 0.35f), ink);
         var x = new Vector2(area.Size.X / 2 - 24, area.Size.Y / 2 - 24);
         Ui.Button(ad, "CloseBtn", x, new Vector2(40, 40), "btn_grey", "✕", () => Close(), 22);
+        // An ad that loads while the developer console is open must not cover the console's buttons.
+        root.Find(DevConsole.OverlayName)?.SetAsLastSibling();
     }
 
     private void Click(string code)

@@ -86,7 +86,7 @@ public sealed class TourTests : IClassFixture<TourRun>
         ["records"] = [Text("panel title", Brown, 0.19, 0.23, 300), Text("a record's amount", 0xE53935, 0.26, 0.30, 60, 30)],
         ["qqnew"] = [Text("panel title", Brown, 0.30, 0.36, 300)],
         ["native"] = [Text("native ad card", 0xF4F1DE, 0.85, 0.95, 5000, 12), Text("panel title", Brown, 0.22, 0.26, 200)],
-        ["console"] = [Text("console title", 0xFFFFFF, 0.075, 0.115, 300, 15), Text("console panel", 0x1F2430, 0.30, 0.70, 20000, 8)],
+        ["console"] = [Text("console title", 0xFFFFFF, 0.075, 0.115, 300, 15), Text("console panel", 0x1F2430, 0.30, 0.70, 20000, 8), Text("console over the banner's strip", 0x1F2430, 0.205, 0.24, 3000, 8)],
     };
 
     /// <summary>Every screen the tour saves: each one is checked below, whether or not it is named in <see cref="Screens"/>.</summary>
