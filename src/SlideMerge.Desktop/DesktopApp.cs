@@ -51,6 +51,9 @@ public sealed class DesktopApp : IDisposable
     /// <summary>Called once a frame after drawing; return false to close the window.</summary>
     public Func<DesktopApp, bool>? AfterDraw { get; set; }
 
+    /// <summary>Draws every frame even when nothing on screen changed (what the frame benchmark measures).</summary>
+    public bool DrawEveryFrame { get; set; }
+
     public int Run()
     {
         var env = Environment.GetEnvironmentVariable("SLIDEMERGE_DATA");
@@ -128,6 +131,7 @@ public sealed class DesktopApp : IDisposable
                 Raylib.EndDrawing();
 
                 Runtime.EndFrame();
+                if (frames == 0) StartupTimings.Mark("first-frame");
                 frames++;
                 if (options.ScreenshotFile != null && frames == 45)
                 {
@@ -234,6 +238,7 @@ public sealed class DesktopApp : IDisposable
             var image = Raylib.LoadImageFromScreen();
             var ok = Raylib.ExportImage(image, path);
             Raylib.UnloadImage(image);
+            StartupTimings.Mark("screenshot");
             GameLog.Debug(ok ? "Screenshot saved: " + path : "Screenshot could not be written: " + path);
             return ok;
         }
