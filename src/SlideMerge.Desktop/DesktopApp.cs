@@ -61,9 +61,16 @@ public sealed class DesktopApp : IDisposable
             ?? (string.IsNullOrEmpty(env) ? FilePreferenceStore.DefaultDirectory() : Path.GetFullPath(env));
         owned.Add(GameLog.AddSink(System.Console.WriteLine));
 
-        var assets = GameAssets.FindDirectory();
-        var sprites = GameAssets.LoadSprites(assets);
-        var scene = GameAssets.LoadScene(assets, sprites);
+        // The window, the font, the scene and the local server are most of the start-up and need nothing
+        // of one another until the first update: only the window has to be opened on this thread.
+        BeginServerStart();
+        var fontChain = Task.Run(() => new FontLocator(line => GameLog.Debug(line)).Locate(options.FontFile));
+        var sceneLoad = Task.Run(() =>
+        {
+            var assets = GameAssets.FindDirectory();
+            var sprites = GameAssets.LoadSprites(assets);
+            return (Sprites: sprites, Scene: GameAssets.LoadScene(assets, sprites));
+        });
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
@@ -77,7 +84,8 @@ public sealed class DesktopApp : IDisposable
         Raylib.SetTargetFPS(60);
         Raylib.SetExitKey(KeyboardKey.Null);
 
-        font = GameFont.Load(options.FontFile, SceneTexts(scene, sprites), line => GameLog.Debug(line));
+        var (sprites, scene) = sceneLoad.GetAwaiter().GetResult();
+        font = new GameFont(fontChain.GetAwaiter().GetResult(), SceneTexts(scene, sprites));
         renderer = new SceneRenderer(font);
         audio = new RaylibAudio(line => GameLog.Debug(line));
         audio.TryInit();
@@ -93,7 +101,7 @@ public sealed class DesktopApp : IDisposable
         }, scene, sprites);
 
         PictureLoader.PlatformDecoder = RaylibPictureDecoder.Decode;
-        StartServer();
+        FinishServerStart();
         AttachHost();
 
         // Ctrl+C and a terminate request end the game like closing its window: the loop stops, the
@@ -113,8 +121,12 @@ public sealed class DesktopApp : IDisposable
         var frames = 0;
         try
         {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            int? drawnSignature = null;
+            var lastDrawn = 0.0;
             while (!Raylib.WindowShouldClose() && !Runtime.QuitRequested && !Volatile.Read(ref quitSignal))
             {
+                var frameStart = clock.Elapsed.TotalSeconds;
                 var view = new CanvasView(scene.CanvasWidth, scene.CanvasHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 KeyMap.Read(Runtime.Input, view);
                 TrackWindowState();
@@ -125,17 +137,38 @@ public sealed class DesktopApp : IDisposable
                 BeforeDraw?.Invoke(this);
                 audio.Update();
 
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(Letterbox);
-                renderer.Draw(scene, view);
-                Raylib.EndDrawing();
+                var signature = renderer.Signature(scene, view);
+                unchangedFrames = signature == lastSignature ? unchangedFrames + 1 : 0;
+                lastSignature = signature;
+                var shotDue = options.ScreenshotFile != null && FirstScreenComplete(scene, clock.Elapsed);
+                var now = clock.Elapsed.TotalSeconds;
+                if (DrawEveryFrame || shotDue || signature != drawnSignature || now - lastDrawn >= IdleRedrawSeconds)
+                {
+                    Raylib.BeginDrawing();
+                    Raylib.ClearBackground(Letterbox);
+                    renderer.Draw(scene, view);
+                    Raylib.EndDrawing();
+                    drawnSignature = signature;
+                    lastDrawn = now;
+                    skipped = false;
+                }
+                else
+                {
+                    // Nothing on screen changed: the last picture stays up. Only the input is read, and the
+                    // frame's time waited out as drawing would have.
+                    skipped = true;
+                    Raylib.PollInputEvents();
+                    var rest = FrameSeconds - (clock.Elapsed.TotalSeconds - frameStart);
+                    if (rest > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(rest));
+                }
+                lastView = view;
 
                 Runtime.EndFrame();
                 if (frames == 0) StartupTimings.Mark("first-frame");
                 frames++;
-                if (options.ScreenshotFile != null && frames == 45)
+                if (shotDue)
                 {
-                    exitCode = SaveScreenshot(options.ScreenshotFile) ? 0 : 4;
+                    exitCode = SaveScreenshot(options.ScreenshotFile!) ? 0 : 4;
                     break;
                 }
                 if (AfterDraw != null && !AfterDraw(this)) break;
@@ -146,6 +179,34 @@ public sealed class DesktopApp : IDisposable
             Dispose();
         }
         return exitCode;
+    }
+
+    private const double FrameSeconds = 1.0 / 60;
+
+    // Even with nothing moving the picture is drawn again now and then: whatever the window system did to
+    // the window meanwhile is gone within this long.
+    private const double IdleRedrawSeconds = 0.25;
+
+    // --screenshot saves within this long even when the first screen never settles.
+    private static readonly TimeSpan ScreenshotLimit = TimeSpan.FromSeconds(20);
+
+    private int lastSignature;
+    private int unchangedFrames;
+    private bool skipped;
+    private CanvasView lastView;
+
+    /// <summary>
+    /// The first screen is complete once the start has come to rest: the login buttons are up (the
+    /// server's permission answer came), or the game went on to the HUD, or a toast tells why neither
+    /// happened; and nothing moved for a few frames (the dialog's pop-in is over).
+    /// </summary>
+    private bool FirstScreenComplete(Scene scene, TimeSpan sinceStart)
+    {
+        if (sinceStart >= ScreenshotLimit) return true;
+        if (unchangedFrames < 3) return false;
+        static bool Shown(Scene s, string path) => s.Find(path)?.ActiveInHierarchy == true;
+        return Shown(scene, "LoginPanel/WxLogin") || Shown(scene, "LoginPanel/GuestLogin") || Shown(scene, "OperatePanel/Panel")
+            || !string.IsNullOrEmpty(ToastLayoutScript.instance?.CurrentText);
     }
 
     private void TrackWindowState()
@@ -172,11 +233,23 @@ public sealed class DesktopApp : IDisposable
     /// <summary>Where the game's requests go; the embedded server's address once it runs.</summary>
     public string ServerUrl { get; set; } = "";
 
-    /// <summary>The local game server runs inside the game unless --server names another one.</summary>
-    private void StartServer()
+    private Task<GameServer>? serverStart;
+
+    /// <summary>The local game server runs inside the game unless --server names another one; it starts on the thread pool.</summary>
+    private void BeginServerStart()
     {
         if (options.ServerUrl != null) return;
-        server = WithoutFrameLoop(() => GameServer.StartAsync(new ServerOptions { DataDirectory = Path.Combine(DataDirectory, "server") }));
+        var settings = new ServerOptions { DataDirectory = Path.Combine(DataDirectory, "server") };
+        serverStart = Task.Run(() => GameServer.StartAsync(settings));
+    }
+
+    /// <summary>The host and the game's requests need the server's address: waits for its start, if it is still going.</summary>
+    private void FinishServerStart()
+    {
+        if (serverStart == null) return;
+        var started = serverStart;
+        serverStart = null;
+        server = WithoutFrameLoop(() => started);
         ServerUrl = server.BaseUrl;
         GameLog.Debug("Local game server: " + server.BaseUrl);
     }
@@ -235,6 +308,14 @@ public sealed class DesktopApp : IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            if (skipped && renderer != null && Runtime != null)
+            {
+                // The last frame was not drawn (nothing had changed): draw its picture again to read it back.
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Letterbox);
+                renderer.Draw(Runtime.Scene, lastView);
+                Rlgl.DrawRenderBatchActive();
+            }
             var image = Raylib.LoadImageFromScreen();
             var ok = Raylib.ExportImage(image, path);
             Raylib.UnloadImage(image);
@@ -258,6 +339,12 @@ public sealed class DesktopApp : IDisposable
     {
         host?.Detach();
         host = null;
+        // A start that ended before the first frame (no window) still leaves a server to stop.
+        if (serverStart != null)
+        {
+            try { FinishServerStart(); }
+            catch (Exception e) { System.Console.Error.WriteLine("local server start: " + e.Message); }
+        }
         try { if (server != null) WithoutFrameLoop(async () => { await server.DisposeAsync(); return true; }); }
         catch (Exception e) { System.Console.Error.WriteLine("local server stop: " + e.Message); }
         server = null;

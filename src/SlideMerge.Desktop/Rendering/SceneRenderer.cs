@@ -36,6 +36,74 @@ public sealed class SceneRenderer : IDisposable
 
     private readonly List<(SceneObject Object, Matrix3x2 Parent)> onTop = new();
 
+    /// <summary>
+    /// A digest of everything <see cref="Draw"/> reads: the same value means the same picture, so the
+    /// window need not draw it again. Walks the tree without drawing, a few microseconds.
+    /// </summary>
+    public int Signature(Scene scene, CanvasView canvasView)
+    {
+        var h = new HashCode();
+        h.Add(canvasView);
+        foreach (var child in scene.Root.Children) AddToSignature(ref h, child);
+        // Glyphs added to the atlas re-place every character drawn.
+        h.Add(font.RebuildCount);
+        return h.ToHashCode();
+    }
+
+    private static void AddToSignature(ref HashCode h, SceneObject o)
+    {
+        h.Add(o.ActiveSelf);
+        if (!o.ActiveSelf) return;
+        h.Add(o.LocalPosition);
+        h.Add(o.LocalScale);
+        h.Add(o.LocalRotationZ);
+        h.Add(o.Size);
+        foreach (var c in o.Components)
+        {
+            switch (c)
+            {
+                case EngineImage img:
+                    h.Add(1);
+                    h.Add(img.Sprite);
+                    h.Add(img.Color);
+                    h.Add(img.FillMethod);
+                    h.Add(img.FillAmount);
+                    h.Add(img.Grey);
+                    break;
+                case RawImage raw:
+                    h.Add(2);
+                    h.Add(raw.Texture);
+                    h.Add(raw.Color);
+                    break;
+                case EngineText txt:
+                    h.Add(3);
+                    h.Add(txt.Content);
+                    h.Add(txt.Color);
+                    h.Add(txt.FontSize);
+                    h.Add(txt.Align);
+                    h.Add(txt.RichText);
+                    h.Add(txt.Wrap);
+                    h.Add(txt.LineSpacing);
+                    h.Add(txt.Bold);
+                    h.Add(txt.Outline);
+                    break;
+                case Button b:
+                    h.Add(4);
+                    h.Add(b.IsPressed);
+                    h.Add(b.Interactable);
+                    break;
+                case RectMask:
+                    h.Add(5);
+                    break;
+                case DrawOnTop:
+                    h.Add(6);
+                    break;
+            }
+        }
+        h.Add(o.Children.Count);
+        foreach (var child in o.Children) AddToSignature(ref h, child);
+    }
+
     private void DrawObject(SceneObject o, Matrix3x2 parent, bool deferring = true)
     {
         if (!o.ActiveSelf) return;
