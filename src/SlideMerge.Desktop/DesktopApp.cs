@@ -240,7 +240,31 @@ public sealed class DesktopApp : IDisposable
     {
         if (options.ServerUrl != null) return;
         var settings = new ServerOptions { DataDirectory = Path.Combine(DataDirectory, "server") };
-        serverStart = Task.Run(() => GameServer.StartAsync(settings));
+        serverStart = Task.Run(async () =>
+        {
+            var started = await GameServer.StartAsync(settings);
+            await WarmUp(started.BaseUrl);
+            return started;
+        });
+    }
+
+    /// <summary>
+    /// One throw-away request while the window still opens: the first request of a process pays for the
+    /// HTTP stacks of both ends and the cipher's first use, and the first screen waits for the game's first one.
+    /// </summary>
+    private static async Task WarmUp(string baseUrl)
+    {
+        try
+        {
+            using var aes = System.Security.Cryptography.Aes.Create();
+            aes.EncryptCbc(new byte[16], new byte[16]);
+            using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+            using var reply = await client.GetAsync(baseUrl);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            // Only a head start: the game's own requests report their own failures.
+        }
     }
 
     /// <summary>The host and the game's requests need the server's address: waits for its start, if it is still going.</summary>
