@@ -5,27 +5,19 @@ using SlideMerge.Protocol;
 
 namespace SlideMerge.Bench;
 
-/// <summary>One benchmark client: the game's wire form (signed, encrypted, multipart, "jwt" header) over a shared connection pool.</summary>
+/// <summary>One benchmark client: the game's wire form (signed, encrypted, multipart, "jwt" header) through the protocol's wire envelope, over a shared connection pool.</summary>
 internal sealed class ServerBenchClient(HttpClient http, ProtocolSettings keys)
 {
     private static readonly ClientInfo Info = new("desktop", "1.0.01");
-    private readonly PayloadCipher _cipher = new(keys.Scheme);
+    private readonly WireEnvelope _envelope = new(keys);
 
     public string? Token { get; set; }
 
-    public string Param(BaseModel model, string path) => model.GetJsonByAes(path, _cipher, keys, DateTimeOffset.Now);
+    public string Param(BaseModel model, string path) => _envelope.Param(model, path, DateTimeOffset.Now);
 
     public async Task<string> PostParamAsync(string path, string param)
     {
-        using var form = new MultipartFormDataContent
-        {
-            { new StringContent("1"), "a" },
-            { new StringContent("desktop"), "c" },
-            { new StringContent("1.0.01"), "v" },
-            { new StringContent(param), "param" },
-        };
-        using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = form };
-        if (Token is not null) request.Headers.Add("jwt", Token);
+        using var request = WireEnvelope.Request(path, WireEnvelope.Form(Info, param), Token);
         using var response = await http.SendAsync(request).ConfigureAwait(false);
         if (response.StatusCode != HttpStatusCode.OK) throw new InvalidOperationException($"{path} answered HTTP {(int)response.StatusCode}");
         return await response.Content.ReadAsStringAsync().ConfigureAwait(false);
@@ -35,13 +27,9 @@ internal sealed class ServerBenchClient(HttpClient http, ProtocolSettings keys)
     public async Task<JsonElement> CallAsync(string path, BaseModel model)
     {
         var body = await PostParamAsync(path, Param(model, path)).ConfigureAwait(false);
-        using var outer = JsonDocument.Parse(body);
-        if (!_cipher.TryDecryptNearHour(outer.RootElement.GetProperty("param").GetString()!, keys, DateTimeOffset.Now.Hour, out var inner, out _))
-            throw new InvalidOperationException($"{path}: the reply does not decrypt");
-        using var doc = JsonDocument.Parse(inner);
-        var code = doc.RootElement.GetProperty("errcode").GetInt32();
-        if (code != 0) throw new InvalidOperationException($"{path} answered {code} {doc.RootElement.GetProperty("errmsg").GetString()}");
-        return doc.RootElement.GetProperty("data").Clone();
+        var reply = _envelope.Open(body, DateTimeOffset.Now.Hour);
+        if (reply.Errcode != 0) throw new InvalidOperationException($"{path} answered {reply.Errcode} {reply.Errmsg}");
+        return reply.Data;
     }
 
     public async Task LoginAsync(string imei)

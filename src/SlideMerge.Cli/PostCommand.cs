@@ -41,10 +41,9 @@ internal static class PostCommand
         var server = Server(args.Option("server") ?? DefaultServer);
         var token = args.Option("jwt") ?? Environment.GetEnvironmentVariable(TokenVariable) ?? "";
 
-        GameStatics.ResetAll();
         using var logs = GameLog.AddSink(line => stderr.WriteLine("log: " + line));
-        using var runtime = new EngineRuntime(new EngineServices { Clock = new RealClock(), Prefs = new MemoryPreferenceStore() },
-            new Scene(750, 1334));
+        // The tool is the game's main thread: the game's code runs headless until the request is over.
+        using var game = HeadlessGame.Bare();
         try
         {
             var endpoint = ApiCatalogue.Resolve(path, modelText)!;
@@ -53,7 +52,7 @@ internal static class PostCommand
             HttpHelper.baseUrl = server;
             GameData.jwt = token;
 
-            var text = Pump(runtime, () => HttpHelper.DoPostByAes(path, model, count));
+            var text = game.Pump(() => HttpHelper.DoPostByAes(path, model, count));
             if (text.Length == 0)
             {
                 stderr.WriteLine($"post: no reply from {HttpHelper.baseUrl}{path} ({count} attempt{(count == 1 ? "" : "s")})");
@@ -74,10 +73,6 @@ internal static class PostCommand
         {
             stderr.WriteLine("post: the reply cannot be read: " + e.Message);
             return 1;
-        }
-        finally
-        {
-            GameStatics.ResetAll();
         }
     }
 
@@ -118,28 +113,6 @@ internal static class PostCommand
         if (model is C_60001 report)
             report.sList = [.. C_60001.CheckMembers.Where(given.Contains)];
         return model;
-    }
-
-    private static T Pump<T>(EngineRuntime runtime, Func<Task<T>> step)
-    {
-        var previous = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(runtime.Scheduler);
-        Task<T> task;
-        try
-        {
-            task = step();
-        }
-        finally
-        {
-            SynchronizationContext.SetSynchronizationContext(previous);
-        }
-        // The tool is the game's main thread: it runs frames until the request is over.
-        while (!task.IsCompleted)
-        {
-            runtime.Frame();
-            Thread.Sleep(1);
-        }
-        return task.GetAwaiter().GetResult();
     }
 
     private sealed record Decoded(int Errcode, string? Errmsg, object? Data, Type DataType);

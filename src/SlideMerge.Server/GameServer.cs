@@ -90,7 +90,7 @@ public sealed class GameServer : IAsyncDisposable
         var tokens = new TokenService(tokenSecret, clock, TimeSpan.FromHours(settings.TokenLifetimeHours));
         var store = new GameStore(db, clock, settings);
         var queue = new ReplyQueue();
-        var risk = new RiskRules(settings.Risk.Rules);
+        var risk = new RiskRules(settings.Risk.Rules, store);
         var handlers = new GameHandlers(settings, store, tokens, clock);
         var pipeline = new WirePipeline(settings, protocol, clock, tokens, store, queue, risk, handlers,
             app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("SlideMerge.Server.Wire"));

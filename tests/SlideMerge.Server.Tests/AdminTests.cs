@@ -174,6 +174,7 @@ public sealed class AdminTests
             if (reply.Errcode == 60001)
             {
                 Assert.Equal(["usb"], reply.As<S_60001>()!.check!);
+                t.Clock.Advance(TimeSpan.FromSeconds(1));
                 Assert.Equal(0, (await p.PostAsync("cash/give/reward", new C_Reward(Info) { id = id })).Errcode);
             }
         }

@@ -91,14 +91,14 @@ public sealed class CrashRecoveryTests
                 var faults = new ConcurrentQueue<string>();
                 async Task LoadAsync(WireClient p)
                 {
-                    while (!stop.IsCancellationRequested)
+                    for (var n = 1; !stop.IsCancellationRequested; n++)
                     {
                         try
                         {
                             var (id, amount) = await p.WatchVideoAsync();
                             if ((await p.PostAsync("cash/give/reward", new C_Reward(Info) { id = id })).Errcode == 0)
                                 confirmedRewards[(p.PlayerId, id)] = amount;
-                            if ((await p.PostAsync("pay/withdraw", new C_Withdraw(Info) { money = "0.01", pay_type = "2", tx_type = "1", pos = 1 }))
+                            if ((await p.PostAsync("pay/withdraw", new C_Withdraw(Info) { money = "0.01", pay_type = "2", tx_type = "1", pos = n }))
                                 .Errcode == 0)
                                 confirmedOrders.AddOrUpdate(p.PlayerId, 1, (_, n) => n + 1);
                         }

@@ -139,7 +139,7 @@ public sealed class HostileRequestTests
     [Fact]
     public async Task A_request_signed_across_a_band_change_is_read_and_answered_in_the_servers_band()
     {
-        var clock = new ManualClock(new DateTimeOffset(2026, 3, 7, 2, 59, 59, TimeSpan.Zero));
+        var clock = TestServer.NewClock(new DateTimeOffset(2026, 3, 7, 2, 59, 59, TimeSpan.Zero));
         await using var t = await TestServer.StartAsync(clock: clock);
         using var client = t.Client();
         var param = client.Param(new C_Permission(Info), "traffic/permission");

@@ -47,7 +47,8 @@ public sealed class MoneyInvariantTests
                 credited[(p.PlayerId, id)] = announced;
 
                 var money = random.Next(2) == 0 ? "0.01" : "0.05";
-                var w = await p.PostAsync("pay/withdraw", new C_Withdraw(Info) { money = money, pay_type = "2", tx_type = "1", pos = 1 });
+                // Each withdrawal is its own request (its own pos); copies of one body would rightly pay once.
+                var w = await p.PostAsync("pay/withdraw", new C_Withdraw(Info) { money = money, pay_type = "2", tx_type = "1", pos = seed * 100 + round });
                 if (w.Errcode == 0) withdrawn.AddOrUpdate(p.PlayerId, GameStore.Units(decimal.Parse(money)), (_, v) => v + GameStore.Units(decimal.Parse(money)));
                 else if (w.Errcode != 30005) unexpected.Enqueue($"withdraw: {w.Errcode} {w.Errmsg}");
             }
@@ -60,8 +61,8 @@ public sealed class MoneyInvariantTests
         await Task.WhenAll(clients.Select(async p =>
         {
             var burst = await Task.WhenAll(Enumerable.Range(0, 20).Select(i => p.PostAsync("pay/withdraw", i % 2 == 0
-                ? new C_Withdraw(Info) { money = "0.05", pay_type = "2", tx_type = "1", pos = 1 }
-                : new C_Withdraw(Info) { money = "0.02", pay_type = "2", tx_type = "3", pos = 2 })));
+                ? new C_Withdraw(Info) { money = "0.05", pay_type = "2", tx_type = "1", pos = 100000 + i }
+                : new C_Withdraw(Info) { money = "0.02", pay_type = "2", tx_type = "3", pos = 200000 + i })));
             for (var i = 0; i < burst.Length; i++)
             {
                 if (burst[i].Errcode == 0 && i % 2 == 0) withdrawn.AddOrUpdate(p.PlayerId, 500, (_, v) => v + 500);

@@ -42,11 +42,14 @@ public sealed class PayTests
         Assert.Equal(60003, (await p.PostAsync("pay/withdraw", Wallet("0.3"))).Errcode);
         Assert.Equal(3500, (await p.UserAsync()).hongbao);
         await p.OkAsync("user/bind/qq", new C_BindQQ(Info) { qq_list = "123456789" });
+        // Each try below is a new request a second after the last (one body sent twice would be answered once).
+        t.Clock.Advance(TimeSpan.FromSeconds(1));
 
         var done = (await p.OkAsync("pay/withdraw", Wallet("0.3"))).As<S_Withdraw>()!;
         Assert.Equal(500, done.user!.hongbao);
         Assert.DoesNotContain(await ListAsync(p, 1), e => e.price == 0.3f);
         await t.Server.Admin.CreditAsync(p.PlayerId, hongbao: 10000);
+        t.Clock.Advance(TimeSpan.FromSeconds(1));
         Assert.Equal(30003, (await p.PostAsync("pay/withdraw", Wallet("0.3"))).Errcode);
         Assert.Equal(10500, (await p.UserAsync()).hongbao);
     }
@@ -59,6 +62,7 @@ public sealed class PayTests
         await t.Server.Admin.CreditAsync(p.PlayerId, hongbao: 0, balance: 6000);
         Assert.Equal(70001, (await p.PostAsync("pay/withdraw", TryPlay("0.5"))).Errcode);
         await p.OkAsync("user/bind/qq", new C_BindQQ(Info) { qq_list = "10000" });
+        t.Clock.Advance(TimeSpan.FromSeconds(1));
         Assert.Equal(1000, (await p.OkAsync("pay/withdraw", TryPlay("0.5"))).As<S_Withdraw>()!.user!.balance);
         var list = await ListAsync(p, 2);
         Assert.Equal(1, list.Single(e => e.price == 0.5f).limit);
@@ -99,8 +103,10 @@ public sealed class PayTests
         Assert.Contains("2", needs.Errmsg);
         await p.WatchVideoAsync("tili");
         await p.WatchVideoAsync("tili");
+        t.Clock.Advance(TimeSpan.FromSeconds(1));
         Assert.Equal(30005, (await p.PostAsync("pay/withdraw", Wallet("1"))).Errcode);
         await t.Server.Admin.CreditAsync(p.PlayerId, hongbao: 1);
+        t.Clock.Advance(TimeSpan.FromSeconds(1));
         Assert.Equal(0, (await p.OkAsync("pay/withdraw", Wallet("1"))).As<S_Withdraw>()!.user!.hongbao);
     }
 

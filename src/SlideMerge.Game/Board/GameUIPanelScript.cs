@@ -327,17 +327,17 @@ public sealed class GameUIPanelScript : Behaviour
     }
 
     // The last best-score text read or written, with its value: most merges read back what the last one stored.
-    private static string? bestTextSeen;
-    private static long bestSeen;
+    private string? bestTextSeen;
+    private long bestSeen;
 
-    private static void RememberBest(string text, long value)
+    private void RememberBest(string text, long value)
     {
         bestTextSeen = text;
         bestSeen = value;
     }
 
     /// <summary>The stored best score; a value that is not a number counts as 0 so the board keeps working.</summary>
-    private static long ReadBest()
+    private long ReadBest()
     {
         var text = Prefs.GetString(PrefKeys.TotIntegral, "0");
         if (ReferenceEquals(text, bestTextSeen)) return bestSeen;

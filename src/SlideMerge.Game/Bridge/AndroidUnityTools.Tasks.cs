@@ -34,18 +34,6 @@ public sealed partial class AndroidUnityTools
     /// <summary>Longest ping data accepted from the host; more is a faulty host and is not uploaded.</summary>
     public const int MaxPingDataLength = 256 * 1024;
 
-    /// <summary>
-    /// Uploads the host's network data and says whether the server took it. The transport's network-check
-    /// report goes here; tests put their own.
-    /// </summary>
-    public static Func<string, Task<bool>> Set60002Upload = UploadPingDataWithoutTransport;
-
-    /// <summary>
-    /// Asks the server for the domains of the unsolicited network check. Null when the request failed or was
-    /// refused (any code but 0).
-    /// </summary>
-    public static Func<Task<List<S_60002_Item>?>> RequestTrafficDomains = RequestTrafficDomainsWithoutTransport;
-
     private static void ResetStatics()
     {
         instance = null;
@@ -57,8 +45,6 @@ public sealed partial class AndroidUnityTools
         taskId = 0;
         e_step = 10;
         e_step_wait = 12;
-        Set60002Upload = UploadPingDataWithoutTransport;
-        RequestTrafficDomains = RequestTrafficDomainsWithoutTransport;
         GameLog.DebugEnabled = true;
     }
 
@@ -156,7 +142,7 @@ public sealed partial class AndroidUnityTools
             GameLog.Error("SetPingCallBack: " + problem);
             return false;
         }
-        var ok = await Set60002Upload(data);
+        var ok = await HttpHelper.Set60002(data);
         if (!ok)
         {
             GameLog.Debug("SetPingCallBack失败！");
@@ -225,7 +211,7 @@ public sealed partial class AndroidUnityTools
         }
         try
         {
-            var ok = await Set60002Upload(s);
+            var ok = await HttpHelper.Set60002(s);
             GameLog.Debug(ok ? "SetPingActiveCallBack成功！" : "SetPingActiveCallBack失败！");
             return ok;
         }
@@ -244,7 +230,7 @@ public sealed partial class AndroidUnityTools
     {
         try
         {
-            var list = await RequestTrafficDomains();
+            var list = await HttpHelper.RequestTrafficDomains();
             if (list == null) return;
             GameLog.Debug("主动上报60002开始1X" + JsonSerializer.Serialize(list.Select(i => new { i?.code, i?.domain })));
             GameLog.Debug("主动上报60002开始2X" + list.Count.ToString(CultureInfo.InvariantCulture));
@@ -265,19 +251,5 @@ public sealed partial class AndroidUnityTools
         if (texts.Length == 0 || !OnAndroid) return;
         GameLog.Debug("主动上报60002开始3X调用安卓");
         Tools.CallStatic("getPingDataByActive", texts.Cast<object?>().ToArray());
-    }
-
-    /// <summary>Until the transport is in, the host's data has nowhere to go: logged, reported as not taken.</summary>
-    private static Task<bool> UploadPingDataWithoutTransport(string data)
-    {
-        GameLog.Debug($"ping data of {data.Length} characters not uploaded: the transport is not connected yet");
-        return Task.FromResult(false);
-    }
-
-    /// <summary>Until the transport is in there is no server to ask for domains.</summary>
-    private static Task<List<S_60002_Item>?> RequestTrafficDomainsWithoutTransport()
-    {
-        GameLog.Debug("traffic/domain not requested: the transport is not connected yet");
-        return Task.FromResult<List<S_60002_Item>?>(null);
     }
 }

@@ -29,7 +29,6 @@ public sealed class GameData : Behaviour
     protected override void Awake()
     {
         instance = this;
-        HttpHelper.EnsureBridgeConnected();
     }
 
     /// <summary>Calls every money display; nothing happens when nobody listens.</summary>

@@ -19,9 +19,6 @@ public static class GameStatics
         GameData.ResetStatics();
         EventMsgMgr.AllRemoveEvent();
         BasePanel.ResetStatics();
-        LoginPanel.AdStartup = null;
-        LoginPanel.ForcedWithdrawal = null;
-        LoginPanel.ShowForcedWithdrawal = null;
         // Every script's static instance goes back to null.
         foreach (var type in GameScripts.All)
         {

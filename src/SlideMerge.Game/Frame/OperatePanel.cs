@@ -37,7 +37,7 @@ public sealed class OperatePanel : Behaviour
         zhuanPanBtn = GameObject.WireButton("Panel/ZhuanPan/Button", OpenWheel);
         shiWanBtn = GameObject.WireButton("Panel/ShiWan/Button", OpenTryPlay);
         jinYuanBaoBtn = GameObject.WireButton("Panel/JinYuanBao/Button", () => { });
-        tiLiBtn = GameObject.WireButton("Panel/TiLi/Button", () => EventMsgMgr.SendEvent(MessageDefine.ShowRedPackOpen, 1006));
+        tiLiBtn = GameObject.WireButton("Panel/TiLi/Button", () => EventMsgMgr.SendEvent(MessageDefine.ShowRedPackOpen, VideoPoints.Stamina));
         tiLiText = GameObject.Find("Panel/TiLi/Button/Text")?.GetComponent<Text>();
         idText = GameObject.Find("Panel/Personal/IdBg/Text")?.GetComponent<Text>();
         cashText = GameObject.Find("Panel/Cash/CashUI/Text")?.GetComponent<Text>();
@@ -74,7 +74,7 @@ public sealed class OperatePanel : Behaviour
         idle.Add(button.TweenMove(to, Rng.Range(10f, 15f)).SetEase(Ease.Linear).OnComplete(() => Float(button)));
     }
 
-    private static void Bubble() => EventMsgMgr.SendEvent(MessageDefine.ShowRedPackOpen, 1001);
+    private static void Bubble() => EventMsgMgr.SendEvent(MessageDefine.ShowRedPackOpen, VideoPoints.Bubble);
 
     // The entries of features still to come: their buttons show as the server says and open their panel once it exists.
     private static void OpenCashOut() { }
@@ -126,7 +126,7 @@ public sealed class OperatePanel : Behaviour
     public void SetHongBaoShow()
     {
         AudioSound.instance?.HongBaoSound();
-        EventMsgMgr.SendEvent(MessageDefine.ShowRedPackOpen, 1003);
+        EventMsgMgr.SendEvent(MessageDefine.ShowRedPackOpen, VideoPoints.Clearance);
     }
 
     // ---- showing and hiding -------------------------------------------------------------------

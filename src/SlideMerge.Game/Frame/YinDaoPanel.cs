@@ -18,7 +18,7 @@ public sealed class YinDaoPanel : Behaviour
         qiPaoBtn = GameObject.WireButton("Panel/QiPao1/Button", () =>
         {
             Hide();
-            EventMsgMgr.SendEvent(MessageDefine.ShowRedPackOpen, 1001);
+            EventMsgMgr.SendEvent(MessageDefine.ShowRedPackOpen, VideoPoints.Bubble);
         });
         GameObject.WireButton("BlackBG", () =>
         {

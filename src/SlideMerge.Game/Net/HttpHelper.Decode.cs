@@ -26,7 +26,7 @@ public static partial class HttpHelper
     {
         s6000X = null;
         if (string.IsNullOrEmpty(str))
-            return new S_Common<T> { errcode = -1, errmsg = EmptyReplyMessage };
+            return new S_Common<T> { errcode = ReplyCodes.EmptyReply, errmsg = EmptyReplyMessage };
 
         // Wrapped or plain is decided by the member, not by the word appearing somewhere: a plain reply
         // whose message happens to say "param" is still a plain reply.
@@ -57,21 +57,21 @@ public static partial class HttpHelper
         {
             switch (result.errcode)
             {
-                case 0:
+                case ReplyCodes.Ok:
                     var full = ProtocolJson.Deserialize<S_Common<T>>(str)!;
                     SendOceanEvent(data);
                     return full;
-                case 60001:
+                case ReplyCodes.DeviceCheck:
                     s6000X = new S_6000X { s_60001 = ReadData<S_60001>(data) };
                     return result;
-                case 60002:
+                case ReplyCodes.NetworkCheck:
                     s6000X = new S_6000X { s_60002 = ReadData<List<S_60002_Item>>(data) };
                     return result;
-                case 99997:
-                case 99998:
+                case ReplyCodes.Logout:
+                case ReplyCodes.LogoutToo:
                     QuitLogin();
                     return result;
-                case 99996:
+                case ReplyCodes.TokenRejected:
                     LoginPanel.DeleteJwt();
                     QuitLogin();
                     return result;

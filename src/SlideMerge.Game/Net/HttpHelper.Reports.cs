@@ -27,9 +27,9 @@ public static partial class HttpHelper
             if (list == c60001_slist) return -1;
             c60001_slist = list;
         }
-        var text = await DoPostByAes("user/device", model, 3);
-        var reply = TryDecode<S_DeviceInfo>(ref text, out _);
-        if (reply is { errcode: 0 })
+        // A report answered 60001 again is not reported on: no nested report.
+        var reply = await PostWithRiskRetry<S_DeviceInfo>("user/device", () => model, handles: RiskHandling.None);
+        if (reply is { errcode: ReplyCodes.Ok })
         {
             GameLog.Debug("60001上传成功" + model.api);
             return 0;
@@ -42,9 +42,8 @@ public static partial class HttpHelper
     public static async Task<bool> Set60002(string str)
     {
         var model = new C_60002(HostClient.Info) { ping = str, tag = 1 };
-        var text = await DoPostByAes("user/ping", model, 3);
-        var reply = TryDecode<JsonElement>(ref text, out _);
-        return reply is { errcode: 0 };
+        var reply = await PostWithRiskRetry<JsonElement>("user/ping", () => model, handles: RiskHandling.None);
+        return reply is { errcode: ReplyCodes.Ok };
     }
 
     /// <summary>Sends one activity line to "user/log" without waiting for the reply; never fails its caller.</summary>
@@ -53,7 +52,7 @@ public static partial class HttpHelper
         try
         {
             var model = new C_Log(HostClient.Info) { log = log, api = api };
-            DoPostByAes("user/log", model, 3).Forget("上传日志报错");
+            DoPostByAes("user/log", model, Attempts.Default).Forget("上传日志报错");
         }
         catch (Exception e)
         {
@@ -76,37 +75,17 @@ public static partial class HttpHelper
             login.isAd = false;
         }
         AndroidUnityPlayer.SetParamClear();
-        ResetAdPlacement();
-        HideHudButtons();
-        CloseBannerAndNativeAd();
+        // Advertising: the ad placement controller runs its start step again here.
+        OperatePanel.instance?.HideBtn();
+        // Advertising: the banner and the native ad close here.
         login?.ShowAfterLogout();
-    }
-
-    /// <summary>Runs the ad placement controller's start step again; the ad placement part writes it.</summary>
-    static partial void ResetAdPlacement();
-
-    /// <summary>Hides the HUD buttons; the HUD part writes it.</summary>
-    static partial void HideHudButtons();
-
-    /// <summary>Closes the banner and the native ad; the banner and native ad part writes it.</summary>
-    static partial void CloseBannerAndNativeAd();
-
-    /// <summary>
-    /// Gives the bridge its two ways to the server: the upload of the host's network measurements and the
-    /// domain list of the unsolicited network check.
-    /// </summary>
-    private static void ConnectBridge()
-    {
-        AndroidUnityTools.Set60002Upload = Set60002;
-        AndroidUnityTools.RequestTrafficDomains = RequestTrafficDomains;
     }
 
     /// <summary>The domains of the unsolicited network check; null when the request failed or was refused.</summary>
     public static async Task<List<S_60002_Item>?> RequestTrafficDomains()
     {
-        var text = await DoPostByAes("traffic/domain", new C_traffic_domain(HostClient.Info), 3);
-        var reply = TryDecode<List<S_60002_Item>>(ref text, out _);
-        return reply is { errcode: 0 } ? reply.data ?? [] : null;
+        var reply = await PostWithRiskRetry<List<S_60002_Item>>("traffic/domain", () => new C_traffic_domain(HostClient.Info), handles: RiskHandling.None);
+        return reply is { errcode: ReplyCodes.Ok } ? reply.data ?? [] : null;
     }
 
     /// <summary>

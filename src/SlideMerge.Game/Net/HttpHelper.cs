@@ -1,5 +1,4 @@
 using System.Net;
-using System.Runtime.CompilerServices;
 using System.Text;
 using SlideMerge.Engine;
 using SlideMerge.Protocol;
@@ -48,28 +47,21 @@ public static partial class HttpHelper
 
     static HttpHelper()
     {
-        // The bridge's own reset puts its server hooks back to "no transport"; ours has to run after it,
-        // so the bridge registers first.
-        RuntimeHelpers.RunClassConstructor(typeof(AndroidUnityTools).TypeHandle);
         GameStatics.OnReset(() =>
         {
             baseUrl = "";
             c60001_slist = "";
-            ConnectBridge();
+            Transport = null;
         });
-        ConnectBridge();
     }
 
     /// <summary>
-    /// Makes sure the bridge's ping uploads and domain requests go through this transport. Hooks a test
-    /// puts in their place stay until the next run starts.
+    /// Where requests go instead of the network: the headless harness puts a stand-in server here. Null
+    /// (the default, and after every reset) is the network.
     /// </summary>
-    public static void EnsureBridgeConnected()
-    {
-        // Nothing else to do: the class's first use connects it, and every new run reconnects it.
-    }
+    public static HttpMessageHandler? Transport { get; set; }
 
-    private static HttpClient NewClient() => new(SharedHandler, disposeHandler: false)
+    private static HttpClient NewClient() => new(Transport ?? SharedHandler, disposeHandler: false)
     {
         Timeout = AttemptTimeout,
         MaxResponseContentBufferSize = MaxReplyBytes,

@@ -41,13 +41,4 @@ public sealed partial class LoginPanel : Behaviour
         var key = JwtKey();
         if (key != null) Prefs.DeleteKey(key);
     }
-
-    /// <summary>The logout's last step: the start screen again, ready for a new login.</summary>
-    internal void ShowAfterLogout()
-    {
-        ResetAfterLogout();
-    }
-
-    /// <summary>Resets the start screen, shows it and ticks the agreement toggle; the screen's part writes it.</summary>
-    partial void ResetAfterLogout();
 }

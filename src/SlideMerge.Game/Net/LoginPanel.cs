@@ -24,6 +24,18 @@ public sealed partial class LoginPanel
     public const string ToastServerLater = "服务器连接失败，请稍后再试！";
     public const string NetworkError = "网络错误，请稍后再试。";
 
+    /// <summary>Wait before the second fetch of the permission record.</summary>
+    public const int PermissionRetryWaitMs = 1000;
+
+    /// <summary>How often the login looks at a device upload that outlasted its wait.</summary>
+    public const int UploadPollMs = 500;
+
+    /// <summary>From the main screen with ads on to the first idle interstitial.</summary>
+    public const int AdLoopDelayMs = 15000;
+
+    /// <summary>From the main screen to the banner's first show.</summary>
+    public const int BannerDelayMs = 10000;
+
     public Button? WxLogin, GuestLogin, YHXYbtn, YSZCbtn;
     public Toggle? toggle;
     public SceneObject? mask;
@@ -76,10 +88,10 @@ public sealed partial class LoginPanel
         await Tasks.Delay(50);
         if (!await GetPermission())
         {
-            await Tasks.Delay(1000);
+            await Tasks.Delay(PermissionRetryWaitMs);
             if (!await GetPermission())
             {
-                ToastLayoutScript.Show(ToastNoServer, 5);
+                ToastLayoutScript.Show(ToastNoServer, ToastSeconds.NoServer);
                 return;
             }
         }
@@ -142,27 +154,22 @@ public sealed partial class LoginPanel
     /// <summary>Fetches the permission record; 60001 is answered with a device report and the fetch repeated.</summary>
     public async Task<bool> GetPermission()
     {
-        while (true)
+        var reply = await HttpHelper.PostWithRiskRetry<S_Permission_Data>("traffic/permission",
+            () => new C_Permission { c = AndroidUnityTools.GetChanl(), v = AndroidUnityTools.GetVersion() },
+            handles: RiskHandling.DeviceCheck, emptyReplyIsNone: true);
+        switch (reply?.errcode)
         {
-            var model = new C_Permission { c = AndroidUnityTools.GetChanl(), v = AndroidUnityTools.GetVersion() };
-            var text = await HttpHelper.DoPostByAes("traffic/permission", model, 3);
-            if (string.IsNullOrEmpty(text)) return false;
-            var reply = HttpHelper.TryDecode<S_Permission_Data>(ref text, out var risk);
-            if (reply == null) return false;
-            switch (reply.errcode)
-            {
-                case RiskRetry.DeviceCheck:
-                    if (await HttpHelper.Set60001(risk?.s_60001, false) == 0) continue;
-                    return false;
-                case 0 when reply.data != null:
-                    GameData.s_permission_data = reply.data;
-                    return true;
-                case 0:
-                    return false;
-                default:
-                    ToastLayoutScript.Show(reply.errmsg ?? "", 4);
-                    return false;
-            }
+            case null:
+            case ReplyCodes.DeviceCheck:
+                return false;
+            case ReplyCodes.Ok when reply.data != null:
+                GameData.s_permission_data = reply.data;
+                return true;
+            case ReplyCodes.Ok:
+                return false;
+            default:
+                ToastLayoutScript.Show(reply.errmsg ?? "", ToastSeconds.Message);
+                return false;
         }
     }
 
@@ -226,7 +233,8 @@ public sealed partial class LoginPanel
     /// <summary>The start screen is showing (not yet logged in, or logged out).</summary>
     public bool IsShown => GameObject.ActiveSelf;
 
-    partial void ResetAfterLogout()
+    /// <summary>The logout's last step: the start screen again, reset, with the agreement ticked.</summary>
+    public void ShowAfterLogout()
     {
         InitUI();
         GameObject.SetActive(true);
@@ -241,7 +249,7 @@ public sealed partial class LoginPanel
     {
         if (toggle == null || !toggle.IsOn)
         {
-            ToastLayoutScript.Show(ToastAgree, 4);
+            ToastLayoutScript.Show(ToastAgree, ToastSeconds.Message);
             return;
         }
         SetLogining();
@@ -249,7 +257,7 @@ public sealed partial class LoginPanel
         if (GameData.s_permission_data == null)
         {
             SetLoginFail();
-            ToastLayoutScript.Show(ToastServerLater, 4);
+            ToastLayoutScript.Show(ToastServerLater, ToastSeconds.Message);
             return;
         }
         if (AndroidHost.IsAndroid) AndroidUnityPlayer.CheckPermissions(true);
@@ -290,7 +298,7 @@ public sealed partial class LoginPanel
         if (GameData.s_permission_data != null) return true;
         if (!await GetPermission())
         {
-            await Tasks.Delay(1000);
+            await Tasks.Delay(PermissionRetryWaitMs);
             await GetPermission();
         }
         return GameData.s_permission_data != null;
@@ -333,36 +341,36 @@ public sealed partial class LoginPanel
         Progress?.SetProgressFillAmount(0.3f, 2f);
         if (!string.IsNullOrEmpty(wx_code))
         {
-            var r = await SetWXLogin(wx_code, 1);
+            var r = await SetWXLogin(wx_code, Attempts.WeChatCode);
             if (!r.flag)
             {
                 SetLoginFail();
-                ToastLayoutScript.Show(r.msg, 4);
+                ToastLayoutScript.Show(r.msg, ToastSeconds.Message);
                 return;
             }
         }
         else
         {
             var tokenKind = permission.wx_login != 0 && !InDevelopmentEnvironment;
-            var r = tokenKind ? await SetJwtLogin(3) : await SetGuestLogin(3);
+            var r = tokenKind ? await SetJwtLogin(Attempts.Default) : await SetGuestLogin(Attempts.Default);
             if (!r.flag)
             {
-                if (r.errcode == 99996)
+                if (r.errcode == ReplyCodes.TokenRejected)
                 {
                     DeleteJwt();
                     GameData.jwt = "";
                     if (useReamrk)
                     {
                         if (tokenKind) WXLoginOnClick();
-                        else await SetGuestLogin(3);
+                        else await SetGuestLogin(Attempts.Default);
                     }
                     else
                     {
-                        ToastLayoutScript.Show(r.msg, 4);
+                        ToastLayoutScript.Show(r.msg, ToastSeconds.Message);
                     }
                     return;
                 }
-                ToastLayoutScript.Show(r.msg, 4);
+                ToastLayoutScript.Show(r.msg, ToastSeconds.Message);
                 return;
             }
         }
@@ -376,15 +384,15 @@ public sealed partial class LoginPanel
         await Tasks.Delay(UploadWaitSeconds(permission) * 1000.0);
         if (returnValue2 != null)
         {
-            if (IsLogoutCode(returnValue2.errcode)) ToastLayoutScript.Show(returnValue2.msg, 4);
+            if (ReplyCodes.IsLogout(returnValue2.errcode)) ToastLayoutScript.Show(returnValue2.msg, ToastSeconds.Message);
             else await SetShowMainUI();
             return;
         }
         Progress?.SetProgressFillAmount(1f, 0.2f);
         await Tasks.Delay(200);
         await ShowMainUI(false);
-        while (returnValue2 == null) await Tasks.Delay(500);
-        if (IsLogoutCode(returnValue2.errcode)) ToastLayoutScript.Show(returnValue2.msg, 4);
+        while (returnValue2 == null) await Tasks.Delay(UploadPollMs);
+        if (ReplyCodes.IsLogout(returnValue2.errcode)) ToastLayoutScript.Show(returnValue2.msg, ToastSeconds.Message);
         else if (returnValue2.flag) await SetShowMainUI();
     }
 
@@ -400,8 +408,6 @@ public sealed partial class LoginPanel
         return 1;
     }
 
-    private static bool IsLogoutCode(int code) => code is 99996 or 99997 or 99998;
-
     public Task<ReturnValue> SetJwtLogin(int count) => PostLogin("auth/wxlogin", LoginModels.Fill(new C_GuestLogin()), count, storeUnderJwt: false);
 
     public Task<ReturnValue> SetGuestLogin(int count) => PostLogin("auth/guestlogin", LoginModels.Fill(new C_GuestLogin()), count, storeUnderJwt: false);
@@ -411,10 +417,10 @@ public sealed partial class LoginPanel
     private async Task<ReturnValue> PostLogin(string path, C_GuestLogin model, int count, bool storeUnderJwt)
     {
         model.oaid = await AndroidUnityTools.GetOAIDByOwn();
-        var text = await HttpHelper.DoPostByAes(path, model, count);
-        var reply = string.IsNullOrEmpty(text) ? null : HttpHelper.TryDecode<S_LoginData>(ref text, out _);
+        // The login requests handle no risk code: a 60001 here is a refusal like any other.
+        var reply = await HttpHelper.PostWithRiskRetry<S_LoginData>(path, () => model, count, handles: RiskHandling.None, emptyReplyIsNone: true);
         if (reply == null) return new ReturnValue { flag = false, errcode = 0, msg = NetworkError };
-        if (reply.errcode != 0) return new ReturnValue { flag = false, errcode = reply.errcode, msg = reply.errmsg ?? "" };
+        if (reply.errcode != ReplyCodes.Ok) return new ReturnValue { flag = false, errcode = reply.errcode, msg = reply.errmsg ?? "" };
         var data = reply.data;
         if (data == null || string.IsNullOrEmpty(data.jwt)) return new ReturnValue { flag = false, errcode = 0, msg = NetworkError };
         GameData.jwt = data.jwt;
@@ -439,22 +445,17 @@ public sealed partial class LoginPanel
     /// <summary>Uploads the device record; a 60001 reply is answered with a device report and the upload repeated.</summary>
     public async Task<ReturnValue> SetUpLoadInfo()
     {
-        while (true)
+        var reply = await HttpHelper.PostWithRiskRetry<S_DeviceInfo>("user/device", ReportModels.NewDeviceInfo, handles: RiskHandling.DeviceCheck);
+        // An upload that cannot be read at all still ends, so the login flow waiting on it goes on.
+        if (reply == null) return new ReturnValue { flag = false, errcode = ReplyCodes.EmptyReply, msg = NetworkError };
+        if (reply.errcode <= ReplyCodes.Ok && reply.data != null)
         {
-            var text = await HttpHelper.DoPostByAes("user/device", ReportModels.NewDeviceInfo(), 3);
-            var reply = HttpHelper.TryDecode<S_DeviceInfo>(ref text, out var risk);
-            // An upload that cannot be read at all still ends, so the login flow waiting on it goes on.
-            if (reply == null) return new ReturnValue { flag = false, errcode = -1, msg = NetworkError };
-            if (reply.errcode <= 0 && reply.data != null)
-            {
-                GameData.deviceInfo = reply.data;
-                GameData.watch_ad = reply.data.watch_ad;
-                HttpHelper.SetUserLog("SDK初始化：" + GameData.watch_ad.ToString(CultureInfo.InvariantCulture), "");
-                return new ReturnValue { flag = true, errcode = reply.errcode, msg = reply.errmsg ?? "" };
-            }
-            if (reply.errcode == RiskRetry.DeviceCheck && await HttpHelper.Set60001(risk?.s_60001, false) == 0) continue;
-            return new ReturnValue { flag = false, errcode = reply.errcode, msg = reply.errmsg ?? "" };
+            GameData.deviceInfo = reply.data;
+            GameData.watch_ad = reply.data.watch_ad;
+            HttpHelper.SetUserLog("SDK初始化：" + GameData.watch_ad.ToString(CultureInfo.InvariantCulture), "");
+            return new ReturnValue { flag = true, errcode = reply.errcode, msg = reply.errmsg ?? "" };
         }
+        return new ReturnValue { flag = false, errcode = reply.errcode, msg = reply.errmsg ?? "" };
     }
 
     // ---- the main screen ----------------------------------------------------------------------
@@ -474,7 +475,7 @@ public sealed partial class LoginPanel
             AndroidUnityTools.InitAdSdk2();
             Progress?.SetProgressFillAmount(1f, 2f);
             await Tasks.Delay(11);
-            await PrepareAds();
+            // Advertising: the ad identifier upload, the ad keys and the start of the five ad kinds come here.
             Progress?.SetProgressFillAmount(1f, 0.2f);
             await Tasks.Delay(20);
             await ShowMainUI(true);
@@ -487,31 +488,18 @@ public sealed partial class LoginPanel
         }
     }
 
-    /// <summary>The ad key stock and the five ad kinds; the advertising part of the game fills this in.</summary>
-    private Task PrepareAds() => AdStartup?.Invoke() ?? Task.CompletedTask;
-
-    /// <summary>Set by the advertising part: the ad identifier upload, the key stock and the ad kinds' start.</summary>
-    public static Func<Task>? AdStartup;
-
     public async Task<bool> SetPosConfig()
     {
-        while (true)
+        var reply = await HttpHelper.PostWithRiskRetry<S_Config_data>("cash/pos/config", () => new C_Config(HostClient.Info),
+            handles: RiskHandling.DeviceCheck);
+        if (reply is { errcode: <= ReplyCodes.Ok, data: not null })
         {
-            var text = await HttpHelper.DoPostByAes("cash/pos/config", new C_Config(HostClient.Info), 3);
-            var reply = HttpHelper.TryDecode<S_Config_data>(ref text, out var risk);
-            if (reply != null && reply.errcode <= 0 && reply.data != null)
-            {
-                GameData.configData = reply.data;
-                return true;
-            }
-            if (reply?.errcode == RiskRetry.DeviceCheck)
-            {
-                if (await HttpHelper.Set60001(risk?.s_60001, false) == 0) continue;
-                return false;
-            }
-            if (reply != null) ToastLayoutScript.Show(reply.errmsg ?? "", 4);
-            return false;
+            GameData.configData = reply.data;
+            return true;
         }
+        // A device report the server refused ends the step without a message.
+        if (reply != null && reply.errcode != ReplyCodes.DeviceCheck) ToastLayoutScript.Show(reply.errmsg ?? "", ToastSeconds.Message);
+        return false;
     }
 
     public async Task ShowMainUI(bool setAdLoop)
@@ -521,28 +509,19 @@ public sealed partial class LoginPanel
         OperatePanel.instance?.ShowBtn();
         isLogin = true;
         if (!setAdLoop) return;
-        if (ForcedWithdrawal != null && await ForcedWithdrawal())
-        {
-            await Tasks.Delay(10);
-            ShowForcedWithdrawal?.Invoke();
-        }
+        // Forced withdrawal: the cash-out list is fetched and, when it asks for it, its panel opens here.
         Tasks.Run(SetAdLoop, "ad timer");
     }
 
-    /// <summary>Set by the cash-out part: whether the forced first withdrawal applies, and how to open it.</summary>
-    public static Func<Task<bool>>? ForcedWithdrawal;
-
-    public static Action? ShowForcedWithdrawal;
-
     public async Task SetAdLoop()
     {
-        await Tasks.Delay(15000);
+        await Tasks.Delay(AdLoopDelayMs);
         isAd = isLogin;
     }
 
     public async Task StartGameShowBanner()
     {
-        await Tasks.Delay(10000);
-        BasePanel.RaisePanelsChanged();
+        await Tasks.Delay(BannerDelayMs);
+        // Advertising: the banner shows or closes here.
     }
 }

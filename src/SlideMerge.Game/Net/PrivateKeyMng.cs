@@ -20,9 +20,6 @@ public sealed class PrivateKeyMng : Behaviour
     static PrivateKeyMng()
     {
         GameStatics.OnReset(() => detached = null);
-        // Scripts are made at every reset of the game's statics, the first one included: the transport is
-        // connected to the bridge from the first run on, before anything can stand in for it.
-        HttpHelper.EnsureBridgeConnected();
     }
 
     /// <summary>The scene's component, or a detached one when the scene has none.</summary>

@@ -16,6 +16,16 @@ public enum RiskOutcome
     GiveUp,
 }
 
+/// <summary>Which risk codes a request step handles; a code it does not handle is an ordinary refusal.</summary>
+[Flags]
+public enum RiskHandling
+{
+    None = 0,
+    DeviceCheck = 1,
+    NetworkCheck = 2,
+    All = DeviceCheck | NetworkCheck,
+}
+
 /// <summary>
 /// The one handling of the risk codes: 60001 uploads the device checks the server named, 60002 has the
 /// host measure the network path to the domains it named; then the request is repeated, or given up.
@@ -23,25 +33,26 @@ public enum RiskOutcome
 /// </summary>
 public static class RiskRetry
 {
-    public const int DeviceCheck = 60001;
-    public const int NetworkCheck = 60002;
+    public const int DeviceCheck = ReplyCodes.DeviceCheck;
+    public const int NetworkCheck = ReplyCodes.NetworkCheck;
 
     /// <summary>Wait between two looks at the host's measurement task.</summary>
     public const int PollMs = 100;
 
     /// <summary>
-    /// Runs the risk request of one reply. <paramref name="repeatLog"/> is written to the debug log before
-    /// a 60001 repeat, for the callers that mark it.
+    /// Runs the risk request of one reply, when <paramref name="handles"/> takes its code.
+    /// <paramref name="repeatLog"/> is written to the debug log before a 60001 repeat, for the callers that
+    /// mark it.
     /// </summary>
-    public static async Task<RiskOutcome> Handle(int errcode, S_6000X? s6000X, string? repeatLog = null)
+    public static async Task<RiskOutcome> Handle(int errcode, S_6000X? s6000X, string? repeatLog = null, RiskHandling handles = RiskHandling.All)
     {
         switch (errcode)
         {
-            case DeviceCheck:
+            case DeviceCheck when handles.HasFlag(RiskHandling.DeviceCheck):
                 if (await HttpHelper.Set60001(s6000X?.s_60001, false) != 0) return RiskOutcome.GiveUp;
                 if (repeatLog != null) GameLog.Debug(repeatLog);
                 return RiskOutcome.Repeat;
-            case NetworkCheck:
+            case NetworkCheck when handles.HasFlag(RiskHandling.NetworkCheck):
                 var id = AndroidUnityTools.SetCallAndroid60002(s6000X?.s_60002 ?? []);
                 if (id == -1) return RiskOutcome.GiveUp;
                 var deadline = AndroidUnityTools.GetTimeStamp() + AndroidUnityTools.e_step_wait;
@@ -63,24 +74,31 @@ public static class RiskRetry
 public static partial class HttpHelper
 {
     /// <summary>
-    /// A request with the risk-code retry: builds the model with <paramref name="build"/> (again for every
-    /// repeat, so each carries a fresh signature and time), posts it, decodes the reply and handles 60001
-    /// and 60002 until the server answers something else or the retry gives up.
+    /// The one way to ask the server: builds the model with <paramref name="build"/> (again for every
+    /// repeat, so each carries a fresh signature and time), posts it with <paramref name="requestCount"/>
+    /// attempts, decodes the reply and answers the risk codes of <paramref name="handles"/> until the server
+    /// says something else or the risk handling gives up. A code the step does not handle comes back as it is.
     /// </summary>
+    /// <param name="repeatLog">Written to the debug log before each 60001 repeat, for the steps that mark it.</param>
+    /// <param name="emptyReplyIsNone">
+    /// A reply that never came (every attempt failed, or was empty) gives null instead of the
+    /// <see cref="ReplyCodes.EmptyReply"/> envelope, for the steps that tell the two apart.
+    /// </param>
     /// <returns>
-    /// The last envelope: a 60001 or 60002 one when the retry gave up. Null when there was no envelope,
+    /// The last envelope: a 60001 or 60002 one when the handling gave up. Null when there was no envelope,
     /// including a reply that could not be read (logged).
     /// </returns>
-    public static async Task<S_Common<T>?> PostWithRiskRetry<T>(string str, Func<BaseModel> build, int requestCount = 3,
-        string? repeatLog = null)
+    public static async Task<S_Common<T>?> PostWithRiskRetry<T>(string str, Func<BaseModel> build, int requestCount = Attempts.Default,
+        string? repeatLog = null, RiskHandling handles = RiskHandling.All, bool emptyReplyIsNone = false)
     {
         ArgumentNullException.ThrowIfNull(build);
         while (true)
         {
             var text = await DoPostByAes(str, build(), requestCount);
+            if (emptyReplyIsNone && text.Length == 0) return null;
             var reply = TryDecode<T>(ref text, out var risk);
             if (reply == null) return null;
-            if (await RiskRetry.Handle(reply.errcode, risk, repeatLog) != RiskOutcome.Repeat) return reply;
+            if (await RiskRetry.Handle(reply.errcode, risk, repeatLog, handles) != RiskOutcome.Repeat) return reply;
         }
     }
 }

@@ -18,7 +18,12 @@ public static class PictureLoader
 
     static PictureLoader()
     {
-        GameStatics.OnReset(() => Timeout = DefaultTimeout);
+        GameStatics.OnReset(() =>
+        {
+            Timeout = DefaultTimeout;
+            PlatformDecoder = null;
+            Latest.Clear();
+        });
     }
 
     private static readonly HttpClient Client = new(new SocketsHttpHandler

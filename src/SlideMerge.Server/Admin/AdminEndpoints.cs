@@ -85,7 +85,7 @@ internal static class AdminEndpoints
         {
             await store.ResetAsync();
             queue.Clear(null);
-            risk.Reset();
+            await risk.ResetAsync();
             log.LogInformation("Admin reset: every table emptied, queue and risk counters cleared");
             return Results.Json(new { ok = true });
         });

@@ -47,6 +47,7 @@ public static class Codes
     public static readonly Refusal BadValue = new(40006, "参数不正确");
     public static readonly Refusal TooLong = new(40007, "内容过长");
     public static readonly Refusal TooLarge = new(40013, "请求数据过大");
+    public static readonly Refusal RepeatStillRunning = new(40008, "请求正在处理，请稍后再试");
     public static readonly Refusal UnknownPath = new(40404, "接口不存在");
     public static readonly Refusal ServerError = new(50000, "服务器繁忙，请稍后再试");
 

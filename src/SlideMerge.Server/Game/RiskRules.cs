@@ -1,24 +1,23 @@
-using System.Collections.Concurrent;
 using SlideMerge.Server.Settings;
+using SlideMerge.Server.Storage;
 using SlideMerge.Server.Wire;
 
 namespace SlideMerge.Server.Game;
 
 /// <summary>
 /// The configured risk codes: every N-th request of one player to a path is answered with the rule's code
-/// instead of being carried out. The count is per player, so one busy player does not trip another.
+/// instead of being carried out. The count is per player, so one busy player does not trip another, and it
+/// is kept in the database, so several server instances count one player's requests together.
 /// </summary>
-public sealed class RiskRules(IReadOnlyList<RiskRuleSettings> rules)
+public sealed class RiskRules(IReadOnlyList<RiskRuleSettings> rules, GameStore store)
 {
-    private readonly ConcurrentDictionary<(int Rule, long Player), int> _counts = new();
-
-    public Reply? Apply(string path, long playerId)
+    public async Task<Reply?> ApplyAsync(string path, long playerId)
     {
         for (var i = 0; i < rules.Count; i++)
         {
             var rule = rules[i];
             if (!rule.Enabled || !string.Equals(rule.Path.TrimStart('/'), path, StringComparison.Ordinal)) continue;
-            var n = _counts.AddOrUpdate((i, playerId), 1, (_, old) => old + 1);
+            var n = await store.CountRiskAsync(i, playerId).ConfigureAwait(false);
             if (n % rule.Every != 0) continue;
             return rule.Code switch
             {
@@ -30,5 +29,5 @@ public sealed class RiskRules(IReadOnlyList<RiskRuleSettings> rules)
         return null;
     }
 
-    public void Reset() => _counts.Clear();
+    public Task ResetAsync() => store.ResetRiskCountsAsync();
 }

@@ -63,9 +63,12 @@ public sealed partial class GameStore
                 c.Exec("DELETE FROM " + table, tx);
         });
 
-    /// <summary>Rows per table, for the console and the tests that check nothing was stored.</summary>
+    /// <summary>Rows per table of game data, for the console and the tests that check nothing was stored.</summary>
     public Dictionary<string, long> TableCounts() => Db.Read(c =>
-        Schema.TablesChildrenFirst.ToDictionary(t => t, t => c.Scalar<long>("SELECT COUNT(*) FROM " + t)));
+        Schema.GameTables.ToDictionary(t => t, t => c.Scalar<long>("SELECT COUNT(*) FROM " + t)));
 
     internal T ReadRaw<T>(Func<SqliteConnection, T> work) => Db.Read(work);
+
+    /// <summary>One value of a query of the caller's own (tests and the console look at stored rows with it).</summary>
+    public T Scalar<T>(string sql, params object?[] args) => Db.Read(c => c.Scalar<T>(sql, null, args));
 }

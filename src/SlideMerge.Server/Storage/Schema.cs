@@ -135,12 +135,37 @@ internal static class Schema
             ping TEXT NOT NULL,
             tag INTEGER NOT NULL);
         """,
+        // A money request seen once, named by its signature and time stamp, with the reply it got (null while
+        // the first one still runs).
+        """
+        CREATE TABLE replays(
+            player_id INTEGER NOT NULL REFERENCES players(id),
+            path TEXT NOT NULL,
+            signature TEXT NOT NULL,
+            stamp INTEGER NOT NULL,
+            created INTEGER NOT NULL,
+            reply TEXT,
+            PRIMARY KEY (player_id, path, signature, stamp));
+
+        CREATE TABLE risk_counts(
+            rule INTEGER NOT NULL,
+            player_id INTEGER NOT NULL,
+            n INTEGER NOT NULL,
+            PRIMARY KEY (rule, player_id));
+        """,
+    ];
+
+    /// <summary>Tables of the game's data (not the server's own bookkeeping of requests), in <see cref="TablesChildrenFirst"/> order.</summary>
+    public static readonly string[] GameTables =
+    [
+        "rewards", "sign_ins", "ledger", "withdrawals", "offer_clicks", "qq_binds", "activity_logs", "ping_reports",
+        "device_reports", "ad_keys", "showings", "players",
     ];
 
     /// <summary>Tables in an order that respects the foreign keys when emptied from first to last.</summary>
     public static readonly string[] TablesChildrenFirst =
     [
-        "rewards", "sign_ins", "ledger", "withdrawals", "offer_clicks", "qq_binds", "activity_logs", "ping_reports",
+        "replays", "risk_counts", "rewards", "sign_ins", "ledger", "withdrawals", "offer_clicks", "qq_binds", "activity_logs", "ping_reports",
         "device_reports", "ad_keys", "showings", "players",
     ];
 }

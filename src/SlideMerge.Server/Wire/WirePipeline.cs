@@ -172,13 +172,27 @@ public sealed class WirePipeline : IDisposable
             return;
         }
 
-        if (request.Player is { } player && _risk.Apply(path, player.Id) is { } risk)
+        // A risk code is answered before anything is carried out, so a request it stopped may come again and be carried out once.
+        if (request.Player is { } player && await _risk.ApplyAsync(path, player.Id) is { } risk)
         {
             _log.LogInformation("Risk rule answered {Path} of player {Player} with {Code}", path, player.Id, risk.Errcode);
             await WriteAsync(http, risk);
             return;
         }
 
+        if (request.Player is { } payer && ReplayGuard.Guards(path))
+        {
+            await GuardedAsync(http, request, payer.Id, model);
+            return;
+        }
+
+        await WriteAsync(http, await AnswerAsync(request));
+    }
+
+    /// <summary>The endpoint's reply; a failure of the endpoint is a refusal, logged with its cause.</summary>
+    private async Task<Reply> AnswerAsync(WireRequest request)
+    {
+        var path = request.Path;
         Reply reply;
         try
         {
@@ -191,7 +205,43 @@ public sealed class WirePipeline : IDisposable
         }
         if (reply.Errcode != Codes.Ok)
             _log.LogInformation("Refused {Path} of player {Player}: {Code} {Message}", path, request.Player?.Id, reply.Errcode, reply.Errmsg);
-        await WriteAsync(http, reply);
+        return reply;
+    }
+
+    /// <summary>
+    /// A money request: the first with its signature and time stamp is carried out and its reply kept; a
+    /// repeat gets that reply again. The claim is committed before the endpoint runs, so two copies that
+    /// arrive together (on one instance or two) never both get through; a copy whose first is still running
+    /// waits for its reply. Should the server die between the two, the claim stays without a reply and the
+    /// copies are told to try later: nothing is paid twice.
+    /// </summary>
+    private async Task GuardedAsync(HttpContext http, WireRequest request, long playerId, BaseModel model)
+    {
+        var path = request.Path;
+        var signature = model.signature ?? "";
+        var claim = await _store.ClaimAsync(playerId, path, signature, model.timestamp);
+        if (claim.First)
+        {
+            var inner = Inner(await AnswerAsync(request));
+            await _store.KeepReplyAsync(playerId, path, signature, model.timestamp, inner);
+            await WriteInnerAsync(http, Encoding.UTF8.GetBytes(inner));
+            return;
+        }
+        var earlier = claim.EarlierReply;
+        var deadline = DateTime.UtcNow + ReplayGuard.WaitForFirst;
+        while (earlier is null && DateTime.UtcNow < deadline)
+        {
+            // Real time: the first copy is running on a real request thread, whatever the game clock says.
+            await Task.Delay(20, http.RequestAborted);
+            earlier = _store.EarlierReply(playerId, path, signature, model.timestamp);
+        }
+        if (earlier is null)
+        {
+            await RefuseAsync(http, path, Codes.RepeatStillRunning, "repeat of a request that has not finished");
+            return;
+        }
+        _log.LogWarning("Repeated {Path} of player {Player} answered with the first reply", path, playerId);
+        await WriteInnerAsync(http, Encoding.UTF8.GetBytes(earlier));
     }
 
     private const int DrainFactor = 4;
@@ -252,17 +302,30 @@ public sealed class WirePipeline : IDisposable
     private static readonly byte[] OuterStart = "{\"param\":\""u8.ToArray();
     private static readonly byte[] OuterEnd = "\"}"u8.ToArray();
 
-    private async Task WriteAsync(HttpContext http, Reply reply, int status = StatusCodes.Status200OK)
+    private Task WriteAsync(HttpContext http, Reply reply, int status = StatusCodes.Status200OK)
     {
-        // The inner envelope is written as UTF-8 and encrypted straight into the response: {"param":"HEX"}.
         var inner = new ArrayBufferWriter<byte>(512);
         WriteInner(reply, inner);
+        return WriteInnerAsync(http, inner.WrittenMemory, status);
+    }
+
+    /// <summary>The inner envelope of a reply as text, to keep and send again.</summary>
+    private string Inner(Reply reply)
+    {
+        var inner = new ArrayBufferWriter<byte>(512);
+        WriteInner(reply, inner);
+        return Encoding.UTF8.GetString(inner.WrittenSpan);
+    }
+
+    private async Task WriteInnerAsync(HttpContext http, ReadOnlyMemory<byte> inner, int status = StatusCodes.Status200OK)
+    {
+        // The inner envelope is encrypted straight into the response: {"param":"HEX"}.
         http.Response.StatusCode = status;
         http.Response.ContentType = "application/json; charset=utf-8";
-        http.Response.ContentLength = OuterStart.Length + 2L * _cipher.CipherLength(inner.WrittenCount, _clock.Hour) + OuterEnd.Length;
+        http.Response.ContentLength = OuterStart.Length + 2L * _cipher.CipherLength(inner.Length, _clock.Hour) + OuterEnd.Length;
         var body = http.Response.BodyWriter;
         body.Write(OuterStart);
-        _cipher.EncryptToHex(inner.WrittenSpan, _clock.Hour, body);
+        _cipher.EncryptToHex(inner.Span, _clock.Hour, body);
         body.Write(OuterEnd);
         await body.FlushAsync(http.RequestAborted);
     }

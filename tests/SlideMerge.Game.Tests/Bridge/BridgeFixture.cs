@@ -8,9 +8,9 @@ namespace SlideMerge.Game.Tests.Bridge;
 internal static class BridgeFixture
 {
     /// <summary>A game without a host; the bridge objects are in the scene and have had their first frame.</summary>
-    public static HeadlessGame NoHost(IPreferenceStore? prefs = null)
+    public static HeadlessGame NoHost(IPreferenceStore? prefs = null, HttpMessageHandler? transport = null)
     {
-        var game = new HeadlessGame(prefs: prefs);
+        var game = new HeadlessGame(prefs: prefs, transport: transport);
         AndroidBridge.EnsureInScene(game.Scene);
         game.Frame();
         return game;
@@ -20,9 +20,10 @@ internal static class BridgeFixture
     /// A game inside the simulated host (settings from config/host.json, changed by <paramref name="change"/>),
     /// whose messages go to a <see cref="HostProbe"/>; the first frame has run.
     /// </summary>
-    public static (HeadlessGame game, SimulatedHost host, HostProbe probe) WithHost(Action<HostSimOptions>? change = null, IPreferenceStore? prefs = null)
+    public static (HeadlessGame game, SimulatedHost host, HostProbe probe) WithHost(Action<HostSimOptions>? change = null, IPreferenceStore? prefs = null,
+        HttpMessageHandler? transport = null)
     {
-        var game = new HeadlessGame(prefs: prefs);
+        var game = new HeadlessGame(prefs: prefs, transport: transport);
         var options = HostSimOptions.FindDefault();
         var t = options.Targets;
         t.Login = t.RewardAd = t.BannerAd = t.NativeAd = t.InterstitialAd = t.SplashAd = HostProbe.ObjectName;

@@ -1,30 +1,35 @@
 using SlideMerge.Engine;
+using SlideMerge.Game.Tests.Net;
 
 namespace SlideMerge.Game.Tests.Bridge;
 
 /// <summary>The host-data tasks of the server's network check, and the host's answers to them.</summary>
 public class TaskTests
 {
-    /// <summary>Records the uploads the bridge makes and answers them as told.</summary>
+    /// <summary>
+    /// The stand-in server of the bridge's uploads: it records the ping data that reached "user/ping" and
+    /// accepts it, refuses it or is down, as told; "traffic/domain" answers with <see cref="Domains"/>.
+    /// </summary>
     private sealed class Uploads
     {
-        public List<string> Sent { get; } = new();
+        public Uploads() => Transport = new FakeTransport(Answer);
+
+        public FakeTransport Transport { get; }
         public bool Accept { get; set; } = true;
-        public Exception? Throw { get; set; }
+        public bool Down { get; set; }
+        public string? Domains { get; set; }
 
-        public Task<bool> Upload(string data)
+        public List<string> Sent => Transport.To("user/ping")
+            .Select(r => System.Text.Json.JsonDocument.Parse(r.Json).RootElement.GetProperty("ping").GetString()!)
+            .ToList();
+
+        private string? Answer(FakeRequest r) => r.Path switch
         {
-            Sent.Add(data);
-            if (Throw != null) throw Throw;
-            return Task.FromResult(Accept);
-        }
-    }
-
-    private static Uploads CaptureUploads()
-    {
-        var u = new Uploads();
-        AndroidUnityTools.Set60002Upload = u.Upload;
-        return u;
+            _ when Down => null,
+            "user/ping" => FakeTransport.Reply(Accept ? 0 : 3001),
+            "traffic/domain" => Domains == null ? FakeTransport.Reply(3001) : FakeTransport.Reply(0, Domains),
+            _ => FakeTransport.Reply(404),
+        };
     }
 
     [Fact]
@@ -58,10 +63,10 @@ public class TaskTests
     [Fact]
     public void TheHostsAnswerIsUploadedAndMarksTheTask()
     {
-        var (game, host, _) = BridgeFixture.WithHost();
+        var uploads = new Uploads();
+        var (game, host, _) = BridgeFixture.WithHost(transport: uploads.Transport);
         using (game)
         {
-            var uploads = CaptureUploads();
             host.PingData = domains => "measured:" + string.Join(",", domains);
             var id = AndroidUnityTools.SetCallAndroid60002([BridgeFixture.Item("c1", "a.example")]);
             Assert.False(AndroidUnityTools.GetTaskState(id));
@@ -77,10 +82,10 @@ public class TaskTests
     [Fact]
     public void AnAnswerTheServerRefusedLeavesTheTaskWaiting()
     {
-        var (game, host, _) = BridgeFixture.WithHost();
+        var uploads = new Uploads();
+        var (game, host, _) = BridgeFixture.WithHost(transport: uploads.Transport);
         using (game)
         {
-            var uploads = CaptureUploads();
             uploads.Accept = false;
             var id = AndroidUnityTools.SetCallAndroid60002([BridgeFixture.Item("c1", "a.example")]);
             BridgeFixture.RunUntil(game, () => uploads.Sent.Count == 1, 3000);
@@ -123,10 +128,10 @@ public class TaskTests
     [Fact]
     public void AnAnswerForATaskNoLongerListedIsUploadedButChangesNoTask()
     {
-        var (game, host, _) = BridgeFixture.WithHost();
+        var uploads = new Uploads();
+        var (game, host, _) = BridgeFixture.WithHost(transport: uploads.Transport);
         using (game)
         {
-            var uploads = CaptureUploads();
             host.AnswerPings = false;
             var old = AndroidUnityTools.SetCallAndroid60002([BridgeFixture.Item("c1", "a.example")]);
             game.Run(71_000, 100);
@@ -159,8 +164,8 @@ public class TaskTests
     [MemberData(nameof(Malformed))]
     public async Task AMalformedAnswerChangesNoTaskAndRaisesNothing(string text)
     {
-        using var game = BridgeFixture.NoHost();
-        var uploads = CaptureUploads();
+        var uploads = new Uploads();
+        using var game = BridgeFixture.NoHost(transport: uploads.Transport);
         var id = AndroidUnityTools.SetCallAndroid60002([BridgeFixture.Item("c1", "a.example")]);
         Assert.Equal(1, id);
         var before = AndroidUnityTools.FindTask(id)!;
@@ -182,8 +187,8 @@ public class TaskTests
     [Fact]
     public void TheDataMayItselfHoldTheSeparator()
     {
-        using var game = BridgeFixture.NoHost();
-        var uploads = CaptureUploads();
+        var uploads = new Uploads();
+        using var game = BridgeFixture.NoHost(transport: uploads.Transport);
         var id = AndroidUnityTools.SetCallAndroid60002([BridgeFixture.Item("c1", "a.example")]);
         HostMessages.Send(AndroidBridge.ObjectName, "SetPingCallBack", id + ";a|12|0;b|30|1");
         game.Run(100);
@@ -195,29 +200,33 @@ public class TaskTests
     {
         { true, false, "SetPingActiveCallBack成功！" },
         { false, false, "SetPingActiveCallBack失败！" },
-        { false, true, "SetPingActiveCallBack上传ping报错！" },
+        { true, true, "SetPingActiveCallBack失败！" },
     };
 
     [Theory]
     [MemberData(nameof(ActiveUploads))]
-    public void TheUnsolicitedReportGoesToTheHostAndItsAnswerUp(bool accepted, bool throws, string logLine)
+    public void TheUnsolicitedReportGoesToTheHostAndItsAnswerUp(bool accepted, bool pingDown, string logLine)
     {
-        var (game, host, _) = BridgeFixture.WithHost();
+        var uploads = new Uploads();
+        var (game, host, _) = BridgeFixture.WithHost(transport: uploads.Transport);
         using (game)
         {
-            var uploads = CaptureUploads();
             uploads.Accept = accepted;
-            if (throws) uploads.Throw = new HttpRequestException("no route");
-            host.PingData = d => string.Join(",", d);
-            AndroidUnityTools.RequestTrafficDomains = () => Task.FromResult<List<SlideMerge.Protocol.S_60002_Item>?>(
-                [BridgeFixture.Item("c1", "a.example"), BridgeFixture.Item("c2", "b.example")]);
+            uploads.Domains = "[{\"code\":\"c1\",\"domain\":\"a.example\"},{\"code\":\"c2\",\"domain\":\"b.example\"}]";
+            host.PingData = d =>
+            {
+                // The server goes down between the domain list and the measurement's upload.
+                uploads.Down = pingDown;
+                return string.Join(",", d);
+            };
 
             AndroidUnityTools.SetPingDataByActive().Forget();
-            BridgeFixture.RunUntil(game, () => game.Logs.Any(l => l.StartsWith("SetPingActiveCallBack")), 3000);
+            BridgeFixture.RunUntil(game, () => game.Logs.Any(l => l.StartsWith("SetPingActiveCallBack")), 5000);
 
             var call = Assert.Single(host.CallsOf("getPingDataByActive"));
             Assert.Equal(new object?[] { "c1|a.example", "c2|b.example" }, call.Args);
-            Assert.Equal(["c1|a.example,c2|b.example"], uploads.Sent);
+            // A server that is down is asked as often as a report's attempts allow.
+            Assert.Equal(Enumerable.Repeat("c1|a.example,c2|b.example", pingDown ? 3 : 1), uploads.Sent);
             var logs = game.Logs.ToList();
             Assert.True(logs.IndexOf("主动上报60002回调") < logs.FindIndex(l => l.StartsWith(logLine)), string.Join(" / ", logs));
             // No task is involved in the unsolicited report.
@@ -228,11 +237,12 @@ public class TaskTests
     [Fact]
     public async Task ARefusedDomainRequestAsksTheHostNothing()
     {
-        var (game, host, _) = BridgeFixture.WithHost();
+        var uploads = new Uploads { Domains = null };
+        var (game, host, _) = BridgeFixture.WithHost(transport: uploads.Transport);
         using (game)
         {
-            AndroidUnityTools.RequestTrafficDomains = () => Task.FromResult<List<SlideMerge.Protocol.S_60002_Item>?>(null);
             await AndroidUnityTools.SetPingDataByActive();
+            Assert.Single(uploads.Transport.To("traffic/domain"));
             Assert.Empty(host.CallsOf("getPingDataByActive"));
         }
     }

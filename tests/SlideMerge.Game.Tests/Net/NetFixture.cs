@@ -49,17 +49,17 @@ public sealed record Answer(int Status, byte[] Body, string ContentType = "appli
     public static Answer Empty { get; } = new(200, []);
 }
 
-/// <summary>The server side of the wire format, from the shared settings.</summary>
+/// <summary>The server side of the wire format, from the shared settings, through the protocol's wire envelope.</summary>
 public static class Wire
 {
-    public static ProtocolSettings Keys { get; } = ProtocolSettings.FindDefault();
-    public static PayloadCipher Cipher { get; } = new(Keys.Scheme);
+    public static WireEnvelope Envelope { get; } = new(ProtocolSettings.FindDefault());
+    public static ProtocolSettings Keys => Envelope.Keys;
+    public static PayloadCipher Cipher => Envelope.Cipher;
 
-    public static string Inner(int errcode, string errmsg = "ok", string data = "null") =>
-        $"{{\"errcode\":{errcode},\"errmsg\":\"{errmsg}\",\"data\":{data}}}";
+    public static string Inner(int errcode, string errmsg = "ok", string data = "null") => WireEnvelope.Inner(errcode, errmsg, data);
 
     /// <summary>A wrapped reply: the inner text encrypted with the key of <paramref name="hour"/>.</summary>
-    public static string Wrap(string inner, int hour) => "{\"param\":\"" + Cipher.Encrypt(inner, Keys, hour) + "\"}";
+    public static string Wrap(string inner, int hour) => Envelope.Wrap(inner, hour);
 }
 
 /// <summary>A real HTTP server on a loopback port that records every request and answers as told.</summary>
@@ -217,19 +217,7 @@ public sealed class NetGame : IAsyncDisposable
     }
 
     /// <summary>Starts an asynchronous step on the main thread, as the game's own code would.</summary>
-    public Task<T> Start<T>(Func<Task<T>> step)
-    {
-        var previous = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(Game.Runtime.Scheduler);
-        try
-        {
-            return step();
-        }
-        finally
-        {
-            SynchronizationContext.SetSynchronizationContext(previous);
-        }
-    }
+    public Task<T> Start<T>(Func<Task<T>> step) => Game.Start(step);
 
     /// <summary>Runs the step on the main thread and drives frames until it ends.</summary>
     public T Run<T>(Func<Task<T>> step, double maxGameMs = 60_000, double frameMs = 5)
@@ -240,19 +228,7 @@ public sealed class NetGame : IAsyncDisposable
     }
 
     /// <summary>Runs a plain step on the main thread, inside a frame's context.</summary>
-    public T Main<T>(Func<T> step)
-    {
-        var previous = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(Game.Runtime.Scheduler);
-        try
-        {
-            return step();
-        }
-        finally
-        {
-            SynchronizationContext.SetSynchronizationContext(previous);
-        }
-    }
+    public T Main<T>(Func<T> step) => Game.OnMain(step);
 
     /// <summary>No step failed on the main thread without being handled.</summary>
     public void AssertNoUnhandledFailure() =>

@@ -146,4 +146,47 @@ public class RiskRetryTests
         Assert.Single(net.Server.Requests);
         Assert.InRange(net.Clock.Seconds - start, 11.5, 13.5);
     }
+
+    public static TheoryData<RiskHandling, int, string[]> HandledCodes => new()
+    {
+        // The login's steps answer a device check and take a network check as a refusal.
+        { RiskHandling.DeviceCheck, 60001, ["cash/check", "user/device", "cash/check"] },
+        { RiskHandling.DeviceCheck, 60002, ["cash/check"] },
+        { RiskHandling.NetworkCheck, 60001, ["cash/check"] },
+        { RiskHandling.None, 60001, ["cash/check"] },
+        { RiskHandling.None, 60002, ["cash/check"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(HandledCodes))]
+    public async Task ACodeTheStepDoesNotHandleComesBackAsItIs(RiskHandling handles, int code, string[] paths)
+    {
+        var risk = code == 60001 ? CheckRequest : "[{\"code\":\"a1\",\"domain\":\"x.test\"}]";
+        await using var net = await Scripted(true,
+            ("cash/check", [Wire.Inner(code, "risk", risk), Wire.Inner(0, "ok", "{\"watch_ad\":1}")]),
+            ("user/device", [Wire.Inner(0)]));
+        net.LogIn();
+
+        var reply = net.Run(() => HttpHelper.PostWithRiskRetry<S_Check>("cash/check", () => new C_Check(HostClient.Info), handles: handles), frameMs: 20);
+
+        Assert.Equal(paths, net.Server.Requests.Select(r => r.Path));
+        Assert.Equal(paths.Length == 1 ? code : 0, reply!.errcode);
+        if (paths.Length == 1) Assert.Empty(net.Host!.CallsOf("getPingData"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task AReplyThatNeverCameIsTheEmptyEnvelopeOrNoneAsTheStepAsks(bool emptyReplyIsNone)
+    {
+        await using var net = await NetGame.StartAsync(_ => Answer.Empty);
+        net.LogIn();
+
+        var reply = net.Run(() => HttpHelper.PostWithRiskRetry<S_Check>("cash/check", () => new C_Check(HostClient.Info), 2,
+            emptyReplyIsNone: emptyReplyIsNone));
+
+        Assert.Equal(2, net.Server.Requests.Count);
+        if (emptyReplyIsNone) Assert.Null(reply);
+        else Assert.Equal((ReplyCodes.EmptyReply, HttpHelper.EmptyReplyMessage), (reply!.errcode, reply.errmsg));
+    }
 }

@@ -6,93 +6,33 @@ using SlideMerge.HostSim;
 using SlideMerge.Server;
 using SlideMerge.Server.Admin;
 using SlideMerge.Server.Settings;
+using SlideMerge.TestKit.Server;
 
 namespace SlideMerge.Game.Tests.Startup;
 
 /// <summary>
-/// Every request path the server was sent, in arrival order, read from the web host's own request log
-/// (the server keeps no record of requests that change nothing, such as "cash/pos/config").
-/// </summary>
-public sealed class RequestRecorder : ILoggerProvider
-{
-    private readonly ConcurrentQueue<string> paths = new();
-
-    public IReadOnlyList<string> Paths => paths.ToArray();
-
-    public int Count(string path) => paths.Count(p => p == path);
-
-    public void Clear() => paths.Clear();
-
-    public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
-
-    public void Dispose()
-    {
-    }
-
-    private sealed class Logger(RequestRecorder owner, string category) : ILogger
-    {
-        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-
-        public bool IsEnabled(LogLevel logLevel) => category == "Microsoft.AspNetCore.Hosting.Diagnostics";
-
-        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
-        {
-            if (state is not IReadOnlyList<KeyValuePair<string, object?>> values) return;
-            var method = values.FirstOrDefault(v => v.Key == "Method").Value as string;
-            var path = values.FirstOrDefault(v => v.Key == "Path").Value as string;
-            // "Request starting" carries both; "Request finished" only repeats them after the reply.
-            if (method != "POST" || path == null || !formatter(state, exception).StartsWith("Request starting", StringComparison.Ordinal)) return;
-            var p = path.TrimStart('/');
-            if (!p.StartsWith("admin/", StringComparison.Ordinal)) owner.paths.Enqueue(p);
-        }
-    }
-}
-
-/// <summary>
-/// The real local game server on a loopback port, on the game's manual clock, with its own data folder.
+/// The real local game server of the test kit on a loopback port, on the game's manual clock, with its own
+/// data folder; <see cref="Requests"/> holds every request path it was sent, in arrival order.
 /// One server outlives the game runs of a test, so a restart finds the player it made.
 /// </summary>
 public sealed class FlowServer : IDisposable
 {
-    private readonly string folder;
+    private readonly TestServer server;
 
-    private FlowServer(GameServer server, ManualClock clock, RequestRecorder requests, string folder)
-    {
-        Server = server;
-        Clock = clock;
-        Requests = requests;
-        this.folder = folder;
-    }
+    private FlowServer(TestServer server) => this.server = server;
 
-    public GameServer Server { get; }
-    public ManualClock Clock { get; }
-    public RequestRecorder Requests { get; }
-    public string BaseUrl => Server.BaseUrl;
+    public GameServer Server => server.Server;
+    public ManualClock Clock => server.Clock;
+    public ServerLog Requests => server.Log;
+    public string BaseUrl => server.BaseUrl;
 
     /// <summary>The shipped server settings with <paramref name="change"/> applied; the permission record is changed through <paramref name="permission"/>.</summary>
-    public static FlowServer Start(Action<ServerSettings>? change = null, Action<System.Text.Json.Nodes.JsonObject>? permission = null)
-    {
-        var settings = ServerSettings.LoadDefault().Clone();
-        change?.Invoke(settings);
-        permission?.Invoke(settings.Permission);
-        var clock = new ManualClock();
-        var requests = new RequestRecorder();
-        var folder = Path.Combine(Path.GetTempPath(), "slidemerge-startup-tests", Guid.NewGuid().ToString("N"));
-        var server = Blocking(() => GameServer.StartAsync(new ServerOptions
+    public static FlowServer Start(Action<ServerSettings>? change = null, Action<System.Text.Json.Nodes.JsonObject>? permission = null) =>
+        new(Blocking(() => TestServer.StartAsync(settings =>
         {
-            DataDirectory = folder,
-            TimeProvider = clock,
-            Settings = settings,
-            ConfigureLogging = logging =>
-            {
-                logging.ClearProviders();
-                logging.AddProvider(requests);
-                logging.SetMinimumLevel(LogLevel.Warning);
-                logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Information);
-            },
-        }));
-        return new FlowServer(server, clock, requests, folder);
-    }
+            change?.Invoke(settings);
+            permission?.Invoke(settings.Permission);
+        }, clock: new ManualClock())));
 
     public void Queue(params QueuedReply[] replies) => Blocking(async () =>
     {
@@ -117,24 +57,11 @@ public sealed class FlowServer : IDisposable
         }
     }
 
-    public void Dispose()
+    public void Dispose() => Blocking(async () =>
     {
-        Blocking(async () =>
-        {
-            await Server.DisposeAsync().ConfigureAwait(false);
-            return 0;
-        });
-        try
-        {
-            Directory.Delete(folder, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
-        }
-    }
+        await server.DisposeAsync().ConfigureAwait(false);
+        return 0;
+    });
 }
 
 /// <summary>

@@ -1,46 +1,45 @@
 using System.Net;
-using System.Text.Json;
 using SlideMerge.Protocol;
+using Xunit;
 
-namespace SlideMerge.Server.Tests;
-
-/// <summary>A decoded reply: the inner envelope's code, message and raw data.</summary>
-public sealed record WireReply(HttpStatusCode Status, int Errcode, string Errmsg, JsonElement Data, string Inner)
-{
-    public T? As<T>() => Data.ValueKind is JsonValueKind.Undefined or JsonValueKind.Null ? default : ProtocolJson.Deserialize<T>(Data.GetRawText());
-}
+namespace SlideMerge.TestKit.Server;
 
 /// <summary>
-/// Talks to the server the way the game does: the model signs and encrypts itself, the form carries
-/// "a", "c", "v" and "param", the token rides in "jwt", and the reply's param is decrypted.
+/// Talks to the server the way the game does, through the protocol's one wire envelope: the model signs and
+/// encrypts itself, the form carries "a", "c", "v" and "param", the token rides in "jwt", and the reply's
+/// param is decrypted.
 /// </summary>
 public sealed class WireClient : IDisposable
 {
     private readonly HttpClient _http;
-    private readonly PayloadCipher _cipher;
 
     public WireClient(string baseUrl, ProtocolSettings keys, TimeProvider clock)
     {
         _http = new HttpClient { BaseAddress = new Uri(baseUrl), Timeout = TimeSpan.FromSeconds(60) };
-        Keys = keys;
+        Envelope = new WireEnvelope(keys);
         Clock = clock;
-        _cipher = new PayloadCipher(keys.Scheme);
     }
 
-    public ProtocolSettings Keys { get; }
+    public WireEnvelope Envelope { get; }
+    public ProtocolSettings Keys => Envelope.Keys;
     public TimeProvider Clock { get; }
     public string? Token { get; set; }
     public long PlayerId { get; private set; }
     public static readonly ClientInfo Client = new("desktop", "1.0.01");
 
+    /// <summary>The HTTP status of the last reply.</summary>
+    public HttpStatusCode LastStatus { get; private set; }
+
     /// <summary>The "param" text the game would send for this model now (or at <paramref name="at"/>).</summary>
-    public string Param(BaseModel model, string path, DateTimeOffset? at = null) =>
-        model.GetJsonByAes(path, _cipher, Keys, at ?? Clock.GetLocalNow());
+    public string Param(BaseModel model, string path, DateTimeOffset? at = null) => Envelope.Param(model, path, at ?? Clock.GetLocalNow());
 
-    public string Encrypt(string plain, DateTimeOffset? at = null) => _cipher.Encrypt(plain, Keys, (at ?? Clock.GetLocalNow()).Hour);
+    public string Encrypt(string plain, DateTimeOffset? at = null) => Envelope.Cipher.Encrypt(plain, Keys, (at ?? Clock.GetLocalNow()).Hour);
 
-    public async Task<WireReply> PostAsync(string path, BaseModel model, DateTimeOffset? at = null) =>
-        await PostFormAsync(path, new() { ["a"] = "1", ["c"] = Client.Channel!, ["v"] = Client.Version!, ["param"] = Param(model, path, at) });
+    /// <summary>The form of a request with this param text, as the game sends it.</summary>
+    public static Dictionary<string, string> Form(string param) => WireEnvelope.Form(Client, param);
+
+    public Task<WireReply> PostAsync(string path, BaseModel model, DateTimeOffset? at = null) =>
+        PostFormAsync(path, Form(Param(model, path, at)));
 
     /// <summary>Sends the given form parts as they are (a part left out is not sent).</summary>
     public async Task<WireReply> PostFormAsync(string path, Dictionary<string, string> parts, string? token = null)
@@ -51,26 +50,14 @@ public sealed class WireClient : IDisposable
 
     public async Task<HttpResponseMessage> PostRawAsync(string path, Dictionary<string, string> parts, string? token = null)
     {
-        using var form = new MultipartFormDataContent();
-        foreach (var (name, value) in parts) form.Add(new StringContent(value), name);
-        using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = form };
-        var jwt = token ?? Token;
-        if (!string.IsNullOrEmpty(jwt)) request.Headers.Add("jwt", jwt);
+        using var request = WireEnvelope.Request(path, parts, token ?? Token);
         return await _http.SendAsync(request);
     }
 
     public async Task<WireReply> DecodeAsync(HttpResponseMessage response)
     {
-        var body = await response.Content.ReadAsStringAsync();
-        using var outer = JsonDocument.Parse(body);
-        var hex = outer.RootElement.GetProperty("param").GetString()!;
-        // A reply that crosses the turn of an hour band is read with the band it was written in.
-        if (!_cipher.TryDecryptNearHour(hex, Keys, Clock.GetLocalNow().Hour, out var inner, out _))
-            throw new System.Security.Cryptography.CryptographicException("the reply does not decrypt with this or the neighbouring band");
-        using var doc = JsonDocument.Parse(inner);
-        var root = doc.RootElement;
-        return new WireReply(response.StatusCode, root.GetProperty("errcode").GetInt32(), root.GetProperty("errmsg").GetString() ?? "",
-            root.TryGetProperty("data", out var data) ? data.Clone() : default, inner);
+        LastStatus = response.StatusCode;
+        return Envelope.Open(await response.Content.ReadAsStringAsync(), Clock.GetLocalNow().Hour);
     }
 
     /// <summary>Posts and insists on errcode 0.</summary>

@@ -1,15 +1,22 @@
-using System.Collections.Concurrent;
+using SlideMerge.Engine;
 using SlideMerge.Protocol;
+using SlideMerge.Server;
 using SlideMerge.Server.Settings;
 
-namespace SlideMerge.Server.Tests;
+namespace SlideMerge.TestKit.Server;
 
-/// <summary>A server on a free loopback port with its own data folder and a manual clock, gone after the test.</summary>
+/// <summary>
+/// The real game server on a free loopback port with its own data folder, on a manual clock, its log caught
+/// by one <see cref="ServerLog"/>; gone after the test.
+/// </summary>
 public sealed class TestServer : IAsyncDisposable
 {
+    /// <summary>The default start of the clock; local time is UTC, so the key band is the UTC hour.</summary>
     public static readonly DateTimeOffset Start = new(2026, 3, 7, 10, 15, 0, TimeSpan.Zero);
 
-    private TestServer(GameServer server, ManualClock clock, string folder, CapturedLog log, bool ownsFolder)
+    private readonly bool _ownsFolder;
+
+    private TestServer(GameServer server, ManualClock clock, string folder, ServerLog log, bool ownsFolder)
     {
         _ownsFolder = ownsFolder;
         Server = server;
@@ -18,13 +25,14 @@ public sealed class TestServer : IAsyncDisposable
         Log = log;
     }
 
-    private readonly bool _ownsFolder;
-
     public GameServer Server { get; }
     public ManualClock Clock { get; }
     public string Folder { get; }
-    public CapturedLog Log { get; }
+    public ServerLog Log { get; }
     public string BaseUrl => Server.BaseUrl;
+
+    /// <summary>A manual clock at <see cref="Start"/> (or <paramref name="at"/>) whose local time is UTC.</summary>
+    public static ManualClock NewClock(DateTimeOffset? at = null) => new(at ?? Start, TimeSpan.Zero);
 
     /// <summary>The shipped settings, with the changes a test needs.</summary>
     public static ServerSettings Settings(Action<ServerSettings>? change = null)
@@ -36,26 +44,25 @@ public sealed class TestServer : IAsyncDisposable
 
     private static readonly ServerSettings Defaults = ServerSettings.LoadDefault();
 
+    /// <summary>A fresh folder under the temporary folder, for a test that keeps its own.</summary>
+    public static string NewFolder(string group = "slidemerge-server-tests") =>
+        Path.Combine(Path.GetTempPath(), group, Guid.NewGuid().ToString("N"));
+
     public static async Task<TestServer> StartAsync(Action<ServerSettings>? change = null, ProtocolSettings? protocol = null,
         string? folder = null, ManualClock? clock = null)
     {
         var ownsFolder = folder is null;
-        folder ??= Path.Combine(Path.GetTempPath(), "slidemerge-server-tests", Guid.NewGuid().ToString("N"));
-        clock ??= new ManualClock(Start);
-        var log = new CapturedLog();
+        folder ??= NewFolder();
+        clock ??= NewClock();
+        var log = new ServerLog();
         var server = await GameServer.StartAsync(new ServerOptions
         {
             DataDirectory = folder,
             TimeProvider = clock,
             Settings = Settings(change),
             Protocol = protocol,
-            ConfigureLogging = logging =>
-            {
-                logging.ClearProviders();
-                logging.AddProvider(log);
-                logging.SetMinimumLevel(LogLevel.Information);
-            },
-        });
+            ConfigureLogging = log.Attach,
+        }).ConfigureAwait(false);
         return new TestServer(server, clock, folder, log, ownsFolder);
     }
 
@@ -64,13 +71,13 @@ public sealed class TestServer : IAsyncDisposable
     public async Task<WireClient> PlayerAsync(string imei)
     {
         var client = Client();
-        await client.GuestLoginAsync(imei);
+        await client.GuestLoginAsync(imei).ConfigureAwait(false);
         return client;
     }
 
     public async ValueTask DisposeAsync()
     {
-        await Server.DisposeAsync();
+        await Server.DisposeAsync().ConfigureAwait(false);
         if (!_ownsFolder) return;
         try
         {
@@ -79,26 +86,8 @@ public sealed class TestServer : IAsyncDisposable
         catch (IOException)
         {
         }
-    }
-}
-
-/// <summary>Every log line the server writes, to check what reaches the log and what never does.</summary>
-public sealed class CapturedLog : ILoggerProvider
-{
-    public ConcurrentQueue<string> Lines { get; } = new();
-
-    public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
-
-    public void Dispose()
-    {
-    }
-
-    private sealed class Logger(CapturedLog owner, string category) : ILogger
-    {
-        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
-        public bool IsEnabled(LogLevel logLevel) => true;
-
-        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter) =>
-            owner.Lines.Enqueue($"{logLevel} {category}: {formatter(state, exception)} {exception}");
+        catch (UnauthorizedAccessException)
+        {
+        }
     }
 }

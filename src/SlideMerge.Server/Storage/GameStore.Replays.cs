@@ -1,0 +1,53 @@
+using Microsoft.Data.Sqlite;
+
+namespace SlideMerge.Server.Storage;
+
+/// <summary>What the replay record says about a money request: it is the first, or it was answered before, or the first still runs.</summary>
+public sealed record ReplayClaim(bool First, string? EarlierReply);
+
+public sealed partial class GameStore
+{
+    /// <summary>
+    /// Claims a money request, named by the player, the path, its signature and its time stamp. The first
+    /// claim wins; a later one gets the reply the first was given, or none yet while the first still runs.
+    /// Claims older than the time-stamp window are dropped on the way: such a body is refused as stale anyway.
+    /// </summary>
+    public Task<ReplayClaim> ClaimAsync(long playerId, string path, string signature, long stamp) =>
+        WriteAsync((c, tx) =>
+        {
+            var now = clock.UnixSeconds;
+            c.Exec("DELETE FROM replays WHERE player_id = $1 AND stamp < $2", tx, playerId, now - 2L * settings.TimestampWindowSeconds);
+            var claimed = c.Exec(
+                "INSERT INTO replays(player_id, path, signature, stamp, created) VALUES ($1, $2, $3, $4, $5) ON CONFLICT DO NOTHING",
+                tx, playerId, path, signature, stamp, now);
+            if (claimed == 1) return new ReplayClaim(true, null);
+            return new ReplayClaim(false, EarlierReply(c, tx, playerId, path, signature, stamp));
+        });
+
+    /// <summary>The reply a claimed request got, once it has one.</summary>
+    public string? EarlierReply(long playerId, string path, string signature, long stamp) =>
+        Db.Read(c => EarlierReply(c, null, playerId, path, signature, stamp));
+
+    private static string? EarlierReply(SqliteConnection c, SqliteTransaction? tx, long playerId, string path, string signature, long stamp) =>
+        c.Scalar<string?>("SELECT reply FROM replays WHERE player_id = $1 AND path = $2 AND signature = $3 AND stamp = $4",
+            tx, playerId, path, signature, stamp);
+
+    /// <summary>Keeps the reply of a claimed request, for the repeats that may follow.</summary>
+    public Task KeepReplyAsync(long playerId, string path, string signature, long stamp, string reply) =>
+        WriteAsync((c, tx) => c.Exec(
+            "UPDATE replays SET reply = $5 WHERE player_id = $1 AND path = $2 AND signature = $3 AND stamp = $4 AND reply IS NULL",
+            tx, playerId, path, signature, stamp, reply));
+}
+
+public sealed partial class GameStore
+{
+    /// <summary>Counts one more request of the player under a risk rule and gives the new count.</summary>
+    public Task<long> CountRiskAsync(int rule, long playerId) =>
+        WriteAsync((c, tx) => c.Scalar<long>(
+            """
+            INSERT INTO risk_counts(rule, player_id, n) VALUES ($1, $2, 1)
+            ON CONFLICT (rule, player_id) DO UPDATE SET n = risk_counts.n + 1 RETURNING n
+            """, tx, rule, playerId));
+
+    public Task ResetRiskCountsAsync() => WriteAsync((c, tx) => c.Exec("DELETE FROM risk_counts", tx));
+}
