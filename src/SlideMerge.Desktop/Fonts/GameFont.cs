@@ -26,6 +26,8 @@ public sealed class GameFont : IDisposable
 
     private readonly FaceAtlas[] _atlases;
     private readonly Dictionary<int, (int Face, float Advance)> _glyphs = new();
+    private readonly HashSet<string> _registered = new(StringComparer.Ordinal);
+    private const int MaxRememberedTexts = 4096;
     private bool _dirty;
     private bool _disposed;
 
@@ -123,12 +125,23 @@ public sealed class GameFont : IDisposable
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("GameFont can only draw once the window is open (after Raylib.InitWindow).");
         Register(text);
-        if (_dirty || _atlases.Any(a => !a.Loaded && a.Wanted.Count > 0))
+        if (_dirty || AnyAtlasUnloaded())
             Rebuild();
+    }
+
+    private bool AnyAtlasUnloaded()
+    {
+        foreach (var a in _atlases)
+            if (!a.Loaded && a.Wanted.Count > 0) return true;
+        return false;
     }
 
     private void Register(string text)
     {
+        // The same texts come every frame; their characters, once wanted, stay wanted.
+        if (_registered.Contains(text)) return;
+        if (_registered.Count >= MaxRememberedTexts) _registered.Clear();
+        _registered.Add(text);
         foreach (var rune in text.EnumerateRunes())
         {
             var cp = rune.Value;
