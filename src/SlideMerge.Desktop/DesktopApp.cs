@@ -81,7 +81,6 @@ public sealed class DesktopApp : IDisposable
             return 3;
         }
         Raylib.SetWindowMinSize(240, 360);
-        Raylib.SetTargetFPS(60);
         Raylib.SetExitKey(KeyboardKey.Null);
 
         var (sprites, scene) = sceneLoad.GetAwaiter().GetResult();
@@ -124,9 +123,9 @@ public sealed class DesktopApp : IDisposable
             var clock = System.Diagnostics.Stopwatch.StartNew();
             int? drawnSignature = null;
             var lastDrawn = 0.0;
+            var nextFrame = 0.0;
             while (!Raylib.WindowShouldClose() && !Runtime.QuitRequested && !Volatile.Read(ref quitSignal))
             {
-                var frameStart = clock.Elapsed.TotalSeconds;
                 var view = new CanvasView(scene.CanvasWidth, scene.CanvasHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 KeyMap.Read(Runtime.Input, view);
                 TrackWindowState();
@@ -142,26 +141,23 @@ public sealed class DesktopApp : IDisposable
                 lastSignature = signature;
                 var shotDue = options.ScreenshotFile != null && FirstScreenComplete(scene, clock.Elapsed);
                 var now = clock.Elapsed.TotalSeconds;
-                if (DrawEveryFrame || shotDue || signature != drawnSignature || now - lastDrawn >= IdleRedrawSeconds)
+                // Nothing on screen changed: the last picture stays up, and only the input is read.
+                skipped = !(DrawEveryFrame || shotDue || signature != drawnSignature || now - lastDrawn >= IdleRedrawSeconds);
+                if (!skipped)
                 {
                     Raylib.BeginDrawing();
                     Raylib.ClearBackground(Letterbox);
                     renderer.Draw(scene, view);
-                    Raylib.EndDrawing();
+                    Rlgl.DrawRenderBatchActive();
+                    Raylib.SwapScreenBuffer();
                     drawnSignature = signature;
                     lastDrawn = now;
-                    skipped = false;
-                }
-                else
-                {
-                    // Nothing on screen changed: the last picture stays up. Only the input is read, and the
-                    // frame's time waited out as drawing would have.
-                    skipped = true;
-                    Raylib.PollInputEvents();
-                    var rest = FrameSeconds - (clock.Elapsed.TotalSeconds - frameStart);
-                    if (rest > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(rest));
                 }
                 lastView = view;
+                // What EndDrawing does after the swap, but its wait spins through the last part of every
+                // frame on this thread; this one sleeps. The input is read after the wait, as there.
+                nextFrame = WaitForFrame(clock, nextFrame);
+                Raylib.PollInputEvents();
 
                 Runtime.EndFrame();
                 if (frames == 0) StartupTimings.Mark("first-frame");
@@ -182,6 +178,20 @@ public sealed class DesktopApp : IDisposable
     }
 
     private const double FrameSeconds = 1.0 / 60;
+
+    /// <summary>
+    /// Sleeps until the next frame is due, 60 a second. The deadlines are absolute, so waking up a little
+    /// early or late evens out; a frame that ran long does not make the next ones hurry.
+    /// </summary>
+    private static double WaitForFrame(System.Diagnostics.Stopwatch clock, double due)
+    {
+        due += FrameSeconds;
+        var now = clock.Elapsed.TotalSeconds;
+        if (due < now - FrameSeconds) due = now;
+        var ms = (int)((due - now) * 1000);
+        if (ms > 0) Thread.Sleep(ms);
+        return due;
+    }
 
     // Even with nothing moving the picture is drawn again now and then: whatever the window system did to
     // the window meanwhile is gone within this long.

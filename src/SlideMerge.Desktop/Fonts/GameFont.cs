@@ -46,7 +46,7 @@ public sealed class GameFont : IDisposable
         ArgumentOutOfRangeException.ThrowIfLessThan(baseSize, 8);
         Chain = chain;
         BaseSize = baseSize;
-        _atlases = chain.Faces.Select(f => new FaceAtlas(f, chain.Primary.Info.BaselineFraction - f.Info.BaselineFraction)).ToArray();
+        _atlases = chain.Faces.Select((f, i) => new FaceAtlas(f, chain.Primary.Info.BaselineFraction - f.Info.BaselineFraction, i == 0)).ToArray();
 
         var start = new StringBuilder();
         for (var c = 32; c <= 126; c++)
@@ -225,7 +225,7 @@ public sealed class GameFont : IDisposable
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
 
     /// <summary>One face's raylib font and the characters rasterized into it.</summary>
-    private sealed class FaceAtlas(FontFace face, float baselineShift)
+    private sealed class FaceAtlas(FontFace face, float baselineShift, bool primary)
     {
         public FontFace Face { get; } = face;
         /// <summary>Moves this face's baseline onto the primary face's, as a fraction of the font size.</summary>
@@ -254,11 +254,21 @@ public sealed class GameFont : IDisposable
             Font = font;
             Loaded = true;
             Built = [.. codepoints];
+            // Raylib leaves a white 3x3 patch in the atlas's bottom-right corner. Shapes drawn from its middle
+            // texel look exactly as with raylib's own white pixel, but share the text's texture, so a frame
+            // of panels and labels goes to the GPU in a few draws instead of one per switch.
+            if (primary)
+                Raylib.SetShapesTexture(font.Texture, new Rectangle(font.Texture.Width - 2, font.Texture.Height - 2, 1, 1));
         }
 
         public void Unload()
         {
             if (!Loaded) return;
+            if (primary)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Raylib.SetShapesTexture(default, default);
+            }
             Raylib.UnloadFont(Font);
             Loaded = false;
             Built = [];
