@@ -246,6 +246,7 @@ public sealed class GameFont : IDisposable
                 throw new InvalidOperationException(
                     $"Raylib could not rasterize {codepoints.Length} characters of {Face} (got {font.GlyphCount}).");
             }
+            if (primary) font.Texture = WithWhiteHalf(font.Texture);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             // Text drawn earlier this frame still sits in raylib's batch, pointing at the old atlas:
             // draw it now, before that texture goes away (and its id is handed to another texture).
@@ -254,11 +255,27 @@ public sealed class GameFont : IDisposable
             Font = font;
             Loaded = true;
             Built = [.. codepoints];
-            // Raylib leaves a white 3x3 patch in the atlas's bottom-right corner. Shapes drawn from its middle
-            // texel look exactly as with raylib's own white pixel, but share the text's texture, so a frame
-            // of panels and labels goes to the GPU in a few draws instead of one per switch.
+            // Shapes drawn from the white half look exactly as with raylib's own white pixel, but share the
+            // text's texture: a frame of panels and labels goes to the GPU in a few draws, not one per switch.
             if (primary)
-                Raylib.SetShapesTexture(font.Texture, new Rectangle(font.Texture.Width - 2, font.Texture.Height - 2, 1, 1));
+                Raylib.SetShapesTexture(font.Texture, new Rectangle(font.Texture.Width / 2f, font.Texture.Height * 0.75f, 1, 1));
+        }
+
+        /// <summary>
+        /// The atlas with as much again of opaque white below it. Anti-aliased edges sample a shape's texture a
+        /// little outside the texel asked for (far outside on thin slivers), so a small white patch is not
+        /// enough to look the same as raylib's white pixel; half a texture is. The glyphs keep their places.
+        /// </summary>
+        private static Texture2D WithWhiteHalf(Texture2D atlas)
+        {
+            var image = Raylib.LoadImageFromTexture(atlas);
+            Raylib.ImageResizeCanvas(ref image, atlas.Width, atlas.Height * 2, 0, 0, Color.White);
+            var texture = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+            if (texture.Id == 0) return atlas;
+            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+            Raylib.UnloadTexture(atlas);
+            return texture;
         }
 
         public void Unload()
