@@ -9,6 +9,7 @@ Figures:
   screenshot   exec -> --screenshot saved (game: the first screen complete; bare: its one frame)
   frame-cpu    main-thread CPU per drawn frame (game: the main screen, drawn every frame; bare: a few lines of text)
   idle-cores   whole-process CPU in cores (game: the main screen left alone; bare: drawing its text)
+  still-cores  whole-process CPU in cores (game: its first screen left alone, where nothing moves; bare: drawing its text)
   peak-rss     peak resident memory of the screenshot run (game minus bare, MB)
 
 Usage (run by bench/window-bench.sh, which builds and provides a display):
@@ -94,7 +95,7 @@ def main():
     ap.add_argument("--pairs", type=int, default=7)
     ap.add_argument("--frames", type=int, default=300)
     ap.add_argument("--size", default="540x1000")
-    ap.add_argument("--only", default="first-frame,screenshot,frame-cpu,idle-cores")
+    ap.add_argument("--only", default="first-frame,screenshot,frame-cpu,idle-cores,still-cores")
     a = ap.parse_args()
     only = a.only.split(",")
     print(f"{a.pairs} interleaved pairs, window {a.size}; game {a.game}", flush=True)
@@ -142,8 +143,41 @@ def main():
             if "idle-cores" in only:
                 res = pairs(a.pairs, lambda: probe("idle"), bare_frames)
                 row("idle-cores", "cores", [(fig(g, "cores"), fig(b, "cores")) for g, b in res], "{:.2f}")
+        if "still-cores" in only:
+            res = pairs(a.pairs, lambda: still_cores([a.game, "--data", fresh(), "--size", a.size]),
+                        lambda: fig_cores(run([a.bare, "--size", a.size, "--frames", str(a.frames)])[1]))
+            row("still-cores", "cores", res, "{:.2f}")
     finally:
         shutil.rmtree(tmp, ignore_errors=True)
+
+
+def fig_cores(marks):
+    v = marks["frame-cpu-us"]
+    return float(v[v.index("process-cores") + 1])
+
+
+def cpu_seconds(pid):
+    with open(f"/proc/{pid}/stat") as f:
+        fields = f.read().rsplit(")", 1)[1].split()
+    return (int(fields[11]) + int(fields[12])) / os.sysconf("SC_CLK_TCK")
+
+
+def still_cores(cmd, settle=3.0, span=4.0):
+    """Whole-process CPU of a window left alone: from settle seconds after exec, for span seconds."""
+    p = subprocess.Popen(cmd, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+    try:
+        time.sleep(settle)
+        c0, t0 = cpu_seconds(p.pid), time.monotonic()
+        time.sleep(span)
+        c1, t1 = cpu_seconds(p.pid), time.monotonic()
+    finally:
+        p.send_signal(signal.SIGTERM)
+        try:
+            p.wait(timeout=TIMEOUT)
+        except subprocess.TimeoutExpired:
+            p.kill()
+            p.wait()
+    return (c1 - c0) / (t1 - t0)
 
 
 if __name__ == "__main__":

@@ -56,6 +56,7 @@ public sealed class DesktopApp : IDisposable
 
     public int Run()
     {
+        StartupTimings.Mark("run");
         var env = Environment.GetEnvironmentVariable("SLIDEMERGE_DATA");
         DataDirectory = options.DataDirectory ?? DefaultDataDirectory
             ?? (string.IsNullOrEmpty(env) ? FilePreferenceStore.DefaultDirectory() : Path.GetFullPath(env));
@@ -80,11 +81,14 @@ public sealed class DesktopApp : IDisposable
             System.Console.Error.WriteLine("The game window could not be opened (no display? run through ./run.sh, which uses Xvfb).");
             return 3;
         }
+        StartupTimings.Mark("window");
         Raylib.SetWindowMinSize(240, 360);
         Raylib.SetExitKey(KeyboardKey.Null);
 
         var (sprites, scene) = sceneLoad.GetAwaiter().GetResult();
+        StartupTimings.Mark("scene");
         font = new GameFont(fontChain.GetAwaiter().GetResult(), SceneTexts(scene, sprites));
+        StartupTimings.Mark("font");
         renderer = new SceneRenderer(font);
         audio = new RaylibAudio(line => GameLog.Debug(line));
         audio.TryInit();
@@ -101,6 +105,7 @@ public sealed class DesktopApp : IDisposable
 
         PictureLoader.PlatformDecoder = RaylibPictureDecoder.Decode;
         FinishServerStart();
+        StartupTimings.Mark("server");
         AttachHost();
 
         // Ctrl+C and a terminate request end the game like closing its window: the loop stops, the
@@ -195,7 +200,7 @@ public sealed class DesktopApp : IDisposable
 
     // Even with nothing moving the picture is drawn again now and then: whatever the window system did to
     // the window meanwhile is gone within this long.
-    private const double IdleRedrawSeconds = 0.25;
+    private const double IdleRedrawSeconds = 0.5;
 
     // --screenshot saves within this long even when the first screen never settles.
     private static readonly TimeSpan ScreenshotLimit = TimeSpan.FromSeconds(20);
@@ -208,12 +213,12 @@ public sealed class DesktopApp : IDisposable
     /// <summary>
     /// The first screen is complete once the start has come to rest: the login buttons are up (the
     /// server's permission answer came), or the game went on to the HUD, or a toast tells why neither
-    /// happened; and nothing moved for a few frames (the dialog's pop-in is over).
+    /// happened; and nothing moved for two frames (no tween is running).
     /// </summary>
     private bool FirstScreenComplete(Scene scene, TimeSpan sinceStart)
     {
         if (sinceStart >= ScreenshotLimit) return true;
-        if (unchangedFrames < 3) return false;
+        if (unchangedFrames < 2) return false;
         static bool Shown(Scene s, string path) => s.Find(path)?.ActiveInHierarchy == true;
         return Shown(scene, "LoginPanel/WxLogin") || Shown(scene, "LoginPanel/GuestLogin") || Shown(scene, "OperatePanel/Panel")
             || !string.IsNullOrEmpty(ToastLayoutScript.instance?.CurrentText);
@@ -250,17 +255,15 @@ public sealed class DesktopApp : IDisposable
     {
         if (options.ServerUrl != null) return;
         var settings = new ServerOptions { DataDirectory = Path.Combine(DataDirectory, "server") };
-        serverStart = Task.Run(async () =>
-        {
-            var started = await GameServer.StartAsync(settings);
-            await WarmUp(started.BaseUrl);
-            return started;
-        });
+        serverStart = Task.Run(() => GameServer.StartAsync(settings));
+        // Not waited for: it only has to be ahead of the game's first request, not of the first frame.
+        serverStart.ContinueWith(t => WarmUp(t.Result.BaseUrl), CancellationToken.None,
+            TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default).Unwrap().Forget("warm-up");
     }
 
     /// <summary>
-    /// One throw-away request while the window still opens: the first request of a process pays for the
-    /// HTTP stacks of both ends and the cipher's first use, and the first screen waits for the game's first one.
+    /// One throw-away request as soon as the server runs: the first request of a process pays for the HTTP
+    /// stacks of both ends and the cipher's first use, and the first screen waits for the game's first one.
     /// </summary>
     private static async Task WarmUp(string baseUrl)
     {
