@@ -316,8 +316,8 @@ public sealed class DesktopApp : IDisposable
     {
         if (server == null) return "no local server: the game plays against " + ServerUrl;
         var reply = new QueuedReply { Path = r.Path, Errcode = r.Code, Errmsg = r.Message };
-        if (r.Code == 60001) reply.Check = ["usb", "adb", "root", "vpn"];
-        if (r.Code == 60002) reply.Domains = [new QueuedReply.DomainItem { Code = "1", Domain = "example.com" }];
+        if (r.Code == ReplyCodes.DeviceCheck) reply.Check = ["usb", "adb", "root", "vpn"];
+        if (r.Code == ReplyCodes.NetworkCheck) reply.Domains = [new QueuedReply.DomainItem { Code = "1", Domain = "example.com" }];
         await server.Admin.QueueAsync(reply);
         return $"queued {r.Code} for {r.Path}";
     }

@@ -80,38 +80,16 @@ public sealed class HostSimOptions
     [JsonIgnore]
     public BridgeSettings? Bridge { get; set; }
 
-    private static readonly JsonSerializerOptions FileOptions = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        // A misspelt fact must stop the start, not be answered with a default nobody meant.
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
-
     /// <summary>config/host.json found next to the program or above it.</summary>
     public static HostSimOptions FindDefault() => Load(ConfigLocator.Find(FileName));
 
     /// <exception cref="InvalidDataException">The file is not valid host settings; the message says what is wrong.</exception>
-    public static HostSimOptions Load(string path)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(path);
-        return Parse(File.ReadAllText(path), path);
-    }
+    public static HostSimOptions Load(string path) => Parse(SettingsFile.ReadText(path), path);
 
     /// <exception cref="InvalidDataException">The text is not valid host settings.</exception>
     public static HostSimOptions Parse(string json, string source = FileName)
     {
-        HostSimOptions? o;
-        try
-        {
-            o = JsonSerializer.Deserialize<HostSimOptions>(json, FileOptions);
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException($"{source}: {e.Message}", e);
-        }
-        if (o == null) throw new InvalidDataException($"{source}: the file holds no settings object");
+        var o = SettingsFile.Read<HostSimOptions>(json, source);
         o.Encrypted = new Dictionary<string, string>(o.Encrypted, StringComparer.Ordinal);
         foreach (var (name, hex) in o.Encrypted)
         {

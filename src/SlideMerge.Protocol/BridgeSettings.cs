@@ -63,17 +63,13 @@ public sealed class BridgeSettings
 
     /// <summary>Reads and checks a bridge settings file.</summary>
     /// <exception cref="InvalidDataException">The file is not valid settings.</exception>
-    public static BridgeSettings Load(string path)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(path);
-        return Parse(File.ReadAllText(path), path);
-    }
+    public static BridgeSettings Load(string path) => Parse(SettingsFile.ReadText(path), path);
 
     /// <summary>Reads and checks bridge settings text; <paramref name="source"/> names it in error messages.</summary>
     /// <exception cref="InvalidDataException">The text is not valid settings.</exception>
     public static BridgeSettings Parse(string json, string source = FileName)
     {
-        var file = SettingsJson.Read<Dto>(json, source);
+        var file = SettingsFile.Read<Dto>(json, source);
         try
         {
             if (file.BridgeKey is not { Length: 16 } || !IsAscii(file.BridgeKey))

@@ -45,25 +45,21 @@ public sealed class ProtocolSettings : IKeyMaterial
 
     /// <summary>Reads and checks a protocol settings file.</summary>
     /// <exception cref="InvalidDataException">The file is not valid settings; the message says what is wrong.</exception>
-    public static ProtocolSettings Load(string path)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(path);
-        return Parse(File.ReadAllText(path), path);
-    }
+    public static ProtocolSettings Load(string path) => Parse(SettingsFile.ReadText(path), path);
 
     /// <summary>Reads and checks settings text; <paramref name="source"/> names it in error messages.</summary>
     /// <exception cref="InvalidDataException">The text is not valid settings.</exception>
     public static ProtocolSettings Parse(string json, string source = FileName)
     {
-        var file = SettingsJson.Read<Dto>(json, source);
+        var file = SettingsFile.Read<Dto>(json, source);
         try
         {
             var scheme = new ConfusionScheme(file.Bands ?? throw new ArgumentException("bands is missing"),
                 file.Confusion5Suffix!, file.Confusion2Shift, file.Confusion3Shift,
                 file.Confusion6Add, file.Confusion7Subtract, file.Confusion8Multiply);
-            var messageKey = SettingsJson.KeyText(file.MessageKey, "messageKey");
-            var netKey = SettingsJson.KeyText(file.NetKey, "netKey");
-            var netIv = SettingsJson.KeyText(file.NetIv, "netIv");
+            var messageKey = SettingsFile.KeyText(file.MessageKey, "messageKey");
+            var netKey = SettingsFile.KeyText(file.NetKey, "netKey");
+            var netIv = SettingsFile.KeyText(file.NetIv, "netIv");
             if (file.IsPut)
             {
                 if (netKey.Length is not (16 or 24 or 32))
@@ -92,47 +88,5 @@ public sealed class ProtocolSettings : IKeyMaterial
         [JsonPropertyName("netKey"), JsonRequired] public string? NetKey { get; set; }
         [JsonPropertyName("netIv"), JsonRequired] public string? NetIv { get; set; }
         [JsonPropertyName("isPut"), JsonRequired] public bool IsPut { get; set; }
-    }
-}
-
-internal static class SettingsJson
-{
-    public static JsonSerializerOptions Options { get; } = Create();
-
-    /// <summary>The settings object of a file's text; mistakes name the file.</summary>
-    /// <exception cref="InvalidDataException">The text is not JSON of the settings' shape, or holds no object.</exception>
-    public static T Read<T>(string json, string source) where T : class
-    {
-        try
-        {
-            return JsonSerializer.Deserialize<T>(json, Options) ?? throw new InvalidDataException($"{source}: the file holds no settings object");
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException($"{source}: {e.Message}", e);
-        }
-    }
-
-    private static JsonSerializerOptions Create()
-    {
-        var options = new JsonSerializerOptions
-        {
-            MaxDepth = 8,
-            ReadCommentHandling = JsonCommentHandling.Skip,
-            AllowTrailingCommas = true,
-        };
-        options.MakeReadOnly(populateMissingResolver: true);
-        return options;
-    }
-
-    /// <summary>A key text: at least 16 printable ASCII characters, so every derivation step is defined.</summary>
-    public static string KeyText(string? value, string member)
-    {
-        if (value is null) throw new ArgumentException($"{member} is missing");
-        if (value.Length < 16) throw new ArgumentException($"{member} must have at least 16 characters");
-        foreach (var ch in value)
-            if (ch is < ' ' or > '~')
-                throw new ArgumentException($"{member} must be printable ASCII");
-        return value;
     }
 }

@@ -75,6 +75,46 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(3, new FilePreferenceStore(dir).GetInt("TiLi"));
     }
 
+    public static TheoryData<string> BadUtf8 => new()
+    {
+        // A byte that is never UTF-8, inside a value and inside a key; a cut-off sequence; an over-long
+        // "/"; an encoded surrogate. A reader that replaced them would have the next save lose the originals.
+        "7B 22 73 74 72 69 6E 67 73 22 3A 7B 22 6E 69 63 6B 22 3A 22 61 FF 62 22 7D 7D",
+        "7B 22 73 74 72 69 6E 67 73 22 3A 7B 22 6E FE 22 3A 22 61 22 7D 7D",
+        "7B 22 73 74 72 69 6E 67 73 22 3A 7B 22 6E 69 63 6B 22 3A 22 E4 BD 22 7D 7D",
+        "7B 22 73 74 72 69 6E 67 73 22 3A 7B 22 6E 69 63 6B 22 3A 22 C0 AF 22 7D 7D",
+        "7B 22 73 74 72 69 6E 67 73 22 3A 7B 22 6E 69 63 6B 22 3A 22 ED A0 80 22 7D 7D",
+    };
+
+    [Theory]
+    [MemberData(nameof(BadUtf8))]
+    public void AFileThatIsNotUtf8IsKeptAsideByteForByte(string hex)
+    {
+        Directory.CreateDirectory(dir);
+        var bytes = Convert.FromHexString(hex.Replace(" ", ""));
+        File.WriteAllBytes(Path.Combine(dir, FilePreferenceStore.FileName), bytes);
+
+        var s = new FilePreferenceStore(dir);
+
+        Assert.False(s.HasKey("nick"));
+        Assert.NotNull(s.QuarantinedPath);
+        Assert.Equal(bytes, File.ReadAllBytes(s.QuarantinedPath!));
+        Assert.Contains(lines, l => l.Contains("could not be read"));
+    }
+
+    [Fact]
+    public void AFileWithAByteOrderMarkIsRead()
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllBytes(Path.Combine(dir, FilePreferenceStore.FileName),
+            [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes("{\"strings\":{\"nick\":\"小明\"}}")]);
+
+        var s = new FilePreferenceStore(dir);
+
+        Assert.Null(s.QuarantinedPath);
+        Assert.Equal("小明", s.GetString("nick"));
+    }
+
     [Fact]
     public void AWriteThatFailsIsLoggedAndRetriedLater()
     {

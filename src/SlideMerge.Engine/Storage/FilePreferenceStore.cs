@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -46,7 +47,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         if (!File.Exists(FilePath)) return;
         try
         {
-            var node = JsonNode.Parse(File.ReadAllText(FilePath)) as JsonObject
+            var node = JsonNode.Parse(ReadStrictUtf8(FilePath)) as JsonObject
                 ?? throw new JsonException("the file does not hold a JSON object");
             var strings = new Dictionary<string, string>(StringComparer.Ordinal);
             var ints = new Dictionary<string, int>(StringComparer.Ordinal);
@@ -65,7 +66,8 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
                 IsDirty = false;
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException
+            or DecoderFallbackException)
         {
             QuarantinedPath = FilePath + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
             try
@@ -79,6 +81,17 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
                 GameLog.Error($"Preferences at {FilePath} could not be read ({e.Message}) nor moved aside ({moveError.Message}); starting empty");
             }
         }
+    }
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    // Bytes that are not UTF-8 make the file unreadable like any other fault: read with replacement
+    // characters, the next save would overwrite what the player had.
+    private static string ReadStrictUtf8(string path)
+    {
+        var bytes = File.ReadAllBytes(path);
+        var start = bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? 3 : 0;
+        return StrictUtf8.GetString(bytes, start, bytes.Length - start);
     }
 
     public override void Save()

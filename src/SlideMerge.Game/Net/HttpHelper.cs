@@ -43,7 +43,12 @@ public static partial class HttpHelper
         ConnectTimeout = TimeSpan.FromSeconds(10),
         AutomaticDecompression = DecompressionMethods.None,
         UseCookies = false,
+        // Redirects are followed by SendAsync below, which knows where the request may go.
+        AllowAutoRedirect = false,
     };
+
+    /// <summary>Redirects followed for one attempt before it counts as failed.</summary>
+    public const int MaxRedirects = 3;
 
     static HttpHelper()
     {
@@ -98,7 +103,7 @@ public static partial class HttpHelper
                 if (GameData.jwt != "") request.Headers.TryAddWithoutValidation("jwt", GameData.jwt);
                 // A device report is never sent without a login.
                 if (GameData.jwt == "" && str == "user/device") return "";
-                using var response = await client.SendAsync(request);
+                using var response = await SendAsync(client, request, anyOrigin: false);
                 if (!response.IsSuccessStatusCode)
                     throw new HttpRequestException($"the server answered {(int)response.StatusCode} {response.ReasonPhrase}", null, response.StatusCode);
                 body = await response.Content.ReadAsStringAsync();
@@ -136,7 +141,7 @@ public static partial class HttpHelper
             using var request = new HttpRequestMessage(HttpMethod.Post, url) { Content = content };
             request.Headers.TryAddWithoutValidation("Method", "Post");
             request.Headers.TryAddWithoutValidation("x-forwarded-for", NetSettings.Current.ForwardedFor);
-            using var response = await client.SendAsync(request);
+            using var response = await SendAsync(client, request, anyOrigin: true);
             if (!response.IsSuccessStatusCode) return "";
             return await response.Content.ReadAsStringAsync();
         }
@@ -161,7 +166,7 @@ public static partial class HttpHelper
             request.Headers.TryAddWithoutValidation("Method", "Get");
             request.Headers.TryAddWithoutValidation("KeepAlive", "false");
             request.Headers.TryAddWithoutValidation("UserAgent", GetUserAgent);
-            using var response = await client.SendAsync(request);
+            using var response = await SendAsync(client, request, anyOrigin: true);
             if (!response.IsSuccessStatusCode) return "";
             return await response.Content.ReadAsStringAsync();
         }
@@ -171,5 +176,46 @@ public static partial class HttpHelper
             GameLog.Debug("GET请求失败：" + e.GetBaseException().Message);
             return "";
         }
+    }
+
+    /// <summary>
+    /// Sends the request and follows its redirects. The encrypted POST (<paramref name="anyOrigin"/> false)
+    /// follows them only within the scheme, host and port it was sent to: its login token and the player's
+    /// encrypted data are for the game server alone, and a reply from anywhere else is not the game
+    /// server's. A redirect elsewhere fails the attempt instead.
+    /// </summary>
+    private static async Task<HttpResponseMessage> SendAsync(HttpClient client, HttpRequestMessage request, bool anyOrigin)
+    {
+        var origin = request.RequestUri!;
+        for (var hop = 0; ; hop++)
+        {
+            var response = await client.SendAsync(request);
+            if (!IsRedirect(response.StatusCode) || response.Headers.Location is not { } location) return response;
+            response.Dispose();
+            var next = location.IsAbsoluteUri ? location : new Uri(request.RequestUri!, location);
+            if (next.Scheme != Uri.UriSchemeHttp && next.Scheme != Uri.UriSchemeHttps)
+                throw new HttpRequestException($"redirect to a {next.Scheme} address refused");
+            if (!anyOrigin && !SameOrigin(origin, next))
+                throw new HttpRequestException($"redirect to another server refused: {next.Scheme}://{next.Authority}");
+            if (hop >= MaxRedirects) throw new HttpRequestException($"more than {MaxRedirects} redirects");
+            request = Redirected(request, next, response.StatusCode);
+        }
+    }
+
+    private static bool IsRedirect(HttpStatusCode status) => status is HttpStatusCode.MovedPermanently or HttpStatusCode.Found
+        or HttpStatusCode.SeeOther or HttpStatusCode.TemporaryRedirect or HttpStatusCode.PermanentRedirect;
+
+    private static bool SameOrigin(Uri a, Uri b) =>
+        Uri.Compare(a, b, UriComponents.SchemeAndServer, UriFormat.SafeUnescaped, StringComparison.OrdinalIgnoreCase) == 0;
+
+    // As browsers do: 307 and 308 repeat the request as it was; 303, and 301 or 302 after a POST, fetch the
+    // new address with a GET.
+    private static HttpRequestMessage Redirected(HttpRequestMessage old, Uri to, HttpStatusCode status)
+    {
+        var asGet = status == HttpStatusCode.SeeOther
+            || (old.Method == HttpMethod.Post && status is HttpStatusCode.MovedPermanently or HttpStatusCode.Found);
+        var next = new HttpRequestMessage(asGet ? HttpMethod.Get : old.Method, to) { Content = asGet ? null : old.Content };
+        foreach (var (name, values) in old.Headers) next.Headers.TryAddWithoutValidation(name, values);
+        return next;
     }
 }

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using SlideMerge.Engine;
 using SlideMerge.Protocol;
 
@@ -71,16 +70,12 @@ public static class LoginModels
         var found = Keys.ToDictionary(k => k, _ => "");
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllText(ConfigLocator.Find(NetSettings.FileName)));
-            if (doc.RootElement.TryGetProperty("offDevice", out var off) && off.ValueKind == JsonValueKind.Object)
+            foreach (var k in Keys)
             {
-                foreach (var k in Keys)
-                {
-                    if (off.TryGetProperty(k, out var v) && v.ValueKind == JsonValueKind.String) found[k] = v.GetString()!;
-                }
+                if (NetSettings.Current.OffDevice.TryGetValue(k, out var v)) found[k] = v;
             }
         }
-        catch (Exception e) when (e is IOException or JsonException or FileNotFoundException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or InvalidDataException)
         {
             GameLog.Error("sample device texts unavailable: " + e.Message);
         }

@@ -44,6 +44,9 @@ public sealed partial class LoginPanel
     private SceneObject? dialogPanel;
     private Text? versionTxt;
 
+    /// <summary>The start's fetches of the permission record both failed.</summary>
+    private bool permissionGaveUp;
+
     /// <summary>
     /// Without a host (the desktop's development mode) the guest login is always used, as a game run
     /// straight from the editor would.
@@ -54,22 +57,30 @@ public sealed partial class LoginPanel
 
     protected override void Awake()
     {
+        base.Awake();
         instance = this;
-        WxLogin = GameObject.Find("WxLogin")?.GetComponent<Button>();
-        GuestLogin = GameObject.Find("GuestLogin")?.GetComponent<Button>();
-        toggle = GameObject.Find("Toggle")?.GetComponent<Toggle>();
-        YHXYbtn = GameObject.Find("BtnYHXY")?.GetComponent<Button>();
-        YSZCbtn = GameObject.Find("BtnYSZC")?.GetComponent<Button>();
-        mask = GameObject.Find("Mask");
-        dialogPanel = GameObject.Find("DialogPanel");
-        versionTxt = GameObject.Find("VersionTxt")?.GetComponent<Text>();
-        WxLogin?.OnClick.Replace(WXLoginOnClick);
-        GuestLogin?.OnClick.Replace(WXLoginOnClick);
-        YHXYbtn?.OnClick.Replace(YHXYOnClick);
-        YSZCbtn?.OnClick.Replace(YSZCOnClick);
+        WxLogin = ButtonAt("WxLogin");
+        GuestLogin = ButtonAt("GuestLogin");
+        toggle = Need<Toggle>("Toggle");
+        YHXYbtn = ButtonAt("BtnYHXY");
+        YSZCbtn = ButtonAt("BtnYSZC");
+        mask = Need("Mask");
+        dialogPanel = Need("DialogPanel");
+        versionTxt = Need<Text>("VersionTxt");
         toggle?.OnValueChanged.Replace(ToggleChangeEvent);
         InitUI();
     }
+
+    // The start screen is its own content; its buttons are wired when it wakes.
+    protected override string? ContentPath => null;
+
+    protected override IEnumerable<(string path, Action action)> Buttons =>
+    [
+        ("WxLogin", WXLoginOnClick),
+        ("GuestLogin", WXLoginOnClick),
+        ("BtnYHXY", YHXYOnClick),
+        ("BtnYSZC", YSZCOnClick),
+    ];
 
     protected override void Start() => Tasks.Run(StartSequence, "start-up");
 
@@ -92,6 +103,8 @@ public sealed partial class LoginPanel
             if (!await GetPermission())
             {
                 ToastLayoutScript.Show(ToastNoServer, ToastSeconds.NoServer);
+                permissionGaveUp = true;
+                ShowLoginBtn();
                 return;
             }
         }
@@ -107,7 +120,7 @@ public sealed partial class LoginPanel
             {
                 var bytes = AndroidUnityTools.GetDrawableByPackageName();
                 var texture = bytes == null ? null : PictureLoader.Decode(bytes);
-                var bg = GameObject.Find("BG")?.GetComponent<RawImage>();
+                var bg = Need<RawImage>("BG");
                 if (texture != null && bg != null) bg.Texture = texture;
             }
             await Tasks.WaitForEndOfFrame();
@@ -166,6 +179,7 @@ public sealed partial class LoginPanel
                 GameData.s_permission_data = reply.data;
                 return true;
             case ReplyCodes.Ok:
+                // An answer without the record is no record: the caller treats it like a server that is down.
                 return false;
             default:
                 ToastLayoutScript.Show(reply.errmsg ?? "", ToastSeconds.Message);
@@ -179,8 +193,8 @@ public sealed partial class LoginPanel
     {
         WxLogin?.GameObject.SetActive(false);
         GuestLogin?.GameObject.SetActive(false);
-        GameObject.Find("Progress/ProgressBar")?.SetActive(false);
-        GameObject.Find("Progress")?.SetActive(true);
+        Need("Progress/ProgressBar")?.SetActive(false);
+        Need("Progress")?.SetActive(true);
         mask?.SetActive(false);
         ShowLoginBtn();
     }
@@ -188,11 +202,14 @@ public sealed partial class LoginPanel
     public void ShowLoginBtn()
     {
         var permission = GameData.s_permission_data;
-        if (permission == null)
+        if (permission == null && !permissionGaveUp)
         {
             HideLoginBtn();
             return;
         }
+        // Once the start has given up on the record, the button of the usual kind stays for a new try: it
+        // fetches the record itself.
+        permission ??= new S_Permission_Data();
         WxLogin?.GameObject.SetActive(permission.wx_login == 1);
         GuestLogin?.GameObject.SetActive(permission.wx_login != 1);
     }
@@ -359,17 +376,21 @@ public sealed partial class LoginPanel
                 {
                     DeleteJwt();
                     GameData.jwt = "";
+                    if (useReamrk && tokenKind)
+                    {
+                        WXLoginOnClick();
+                        return;
+                    }
                     if (useReamrk)
                     {
-                        if (tokenKind) WXLoginOnClick();
-                        else await SetGuestLogin(Attempts.Default);
+                        // The fresh guest token is kept for the next tap of the button.
+                        await SetGuestLogin(Attempts.Default);
+                        SetLoginFail();
+                        return;
                     }
-                    else
-                    {
-                        ToastLayoutScript.Show(r.msg, ToastSeconds.Message);
-                    }
-                    return;
                 }
+                // Whatever went wrong, the player gets the button back to try again.
+                SetLoginFail();
                 ToastLayoutScript.Show(r.msg, ToastSeconds.Message);
                 return;
             }

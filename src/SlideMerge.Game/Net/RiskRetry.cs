@@ -33,7 +33,9 @@ public enum RiskHandling
 /// </summary>
 public static class RiskRetry
 {
+    /// <summary>The codes of <see cref="ReplyCodes"/>, under the retry's own names.</summary>
     public const int DeviceCheck = ReplyCodes.DeviceCheck;
+
     public const int NetworkCheck = ReplyCodes.NetworkCheck;
 
     /// <summary>Wait between two looks at the host's measurement task.</summary>

@@ -16,6 +16,12 @@ public sealed class ServerSettings
     /// <summary>Value the admin API expects in "X-Admin-Token". Empty: a random one is made once per data folder.</summary>
     public string AdminToken { get; set; } = "";
 
+    /// <summary>
+    /// A PostgreSQL connection string shared by every instance of a deployment. Empty: the SQLite file of the
+    /// data folder. "--database" on the command line takes precedence.
+    /// </summary>
+    public string Database { get; set; } = "";
+
     public int TokenLifetimeHours { get; set; } = 720;
     public int TimestampWindowSeconds { get; set; } = 300;
     public int MaxBodyBytes { get; set; } = 1024 * 1024;
@@ -35,15 +41,8 @@ public sealed class ServerSettings
     public RiskSettings Risk { get; set; } = new();
     public TextLimitSettings Limits { get; set; } = new();
 
-    internal static readonly JsonSerializerOptions FileOptions = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        // A misspelt setting must stop the start, not be ignored silently.
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        WriteIndented = true,
-    };
+    // The rules every settings file is read by; a misspelt setting stops the start.
+    internal static JsonSerializerOptions FileOptions => SlideMerge.Protocol.SettingsFile.Options;
 
     public static ServerSettings Parse(string json)
     {

@@ -1,5 +1,5 @@
 using SlideMerge.Engine;
-using SlideMerge.Game.Tests.Net;
+using SlideMerge.TestKit.Net;
 
 namespace SlideMerge.Game.Tests.Bridge;
 

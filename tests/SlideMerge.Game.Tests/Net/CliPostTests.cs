@@ -75,6 +75,21 @@ public class CliPostTests
     }
 
     [Fact]
+    public async Task ARedirectToAnotherServerIsNotFollowedWithTheToken()
+    {
+        await using var other = await Server(Wire.Inner(0));
+        await using var first = await LoopbackServer.StartAsync(_ => Answer.Redirect(307, other.BaseUrl + "cash/check"));
+
+        var (code, _, stderr) = Cli("post", "cash/check", "--model", "{}", "--server", first.BaseUrl, "--jwt", "tok-123", "--count", "1");
+
+        Assert.Equal(1, code);
+        Assert.Empty(other.Requests);
+        Assert.Single(first.Requests);
+        Assert.Contains("redirect to another server refused", stderr);
+        Assert.DoesNotContain("tok-123", stderr);
+    }
+
+    [Fact]
     public void NoServerMeansNoReplyAndExitOne()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);

@@ -42,8 +42,11 @@ public sealed class SeenRequest
 }
 
 /// <summary>What the loopback server answers.</summary>
-public sealed record Answer(int Status, byte[] Body, string ContentType = "application/json; charset=utf-8")
+public sealed record Answer(int Status, byte[] Body, string ContentType = "application/json; charset=utf-8", string? Location = null)
 {
+    /// <summary>A redirect to <paramref name="location"/> (absolute or relative) with an empty body.</summary>
+    public static Answer Redirect(int status, string location) => new(status, [], Location: location);
+
     public static Answer Text(string body, int status = 200) => new(status, Encoding.UTF8.GetBytes(body));
 
     public static Answer Empty { get; } = new(200, []);
@@ -98,6 +101,7 @@ public sealed class LoopbackServer : IAsyncDisposable
             server!.seen.Enqueue(request);
             var answer = respond(request);
             http.Response.StatusCode = answer.Status;
+            if (answer.Location != null) http.Response.Headers.Location = answer.Location;
             http.Response.ContentType = answer.ContentType;
             http.Response.ContentLength = answer.Body.Length;
             await http.Response.Body.WriteAsync(answer.Body);

@@ -202,4 +202,55 @@ public class TransportTests
         Assert.Equal("false", request.Header("KeepAlive"));
         Assert.StartsWith("Mozilla/5.0", request.Header("UserAgent"));
     }
+
+    public static TheoryData<int, string> ForeignRedirects => new()
+    {
+        // status, where to: {other} is a second loopback server, {port} the first one's own port
+        { 307, "{other}user/log" },
+        { 308, "{other}user/log" },
+        { 302, "{other}user/log" },
+        { 307, "http://localhost:{port}/user/log" },
+        { 307, "https://127.0.0.1:{port}/user/log" },
+    };
+
+    /// <summary>
+    /// A redirect away from the server's own scheme, host and port is refused: the login token and the
+    /// encrypted request go nowhere else, and the attempt counts as failed.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ForeignRedirects))]
+    public async Task ARedirectToAnotherOriginIsNotFollowed(int status, string to)
+    {
+        await using var other = await LoopbackServer.StartAsync(_ => Answer.Text(Wire.Wrap(Wire.Inner(0), 0)));
+        string? location = null;
+        await using var net = await NetGame.StartAsync(_ => Answer.Redirect(status, location!));
+        location = to.Replace("{other}", other.BaseUrl).Replace("{port}", new Uri(net.Server.BaseUrl).Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        net.LogIn("secret-token");
+
+        var text = net.Run(() => HttpHelper.DoPostByAes("user/log", NewLog(), 2), frameMs: 20);
+
+        Assert.Equal("", text);
+        Assert.Empty(other.Requests);
+        Assert.Equal(2, net.Server.Requests.Count);
+        Assert.Contains(net.Game.Logs, l => l.Contains("redirect to another server refused", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(307)]
+    [InlineData(308)]
+    public async Task ARedirectWithinTheServerIsFollowedWithTheTokenAndTheBody(int status)
+    {
+        await using var net = await NetGame.StartAsync(r => r.Path == "user/log"
+            ? Answer.Redirect(status, "/v2/user/log")
+            : Answer.Text(Wire.Wrap(Wire.Inner(0, "moved"), r.Hour)));
+        net.LogIn("secret-token");
+
+        var text = net.Run(() => HttpHelper.DoPostByAes("user/log", NewLog(), 1));
+
+        Assert.Contains("param", text);
+        Assert.Equal(["user/log", "v2/user/log"], net.Server.Requests.Select(r => r.Path));
+        var moved = net.Server.Requests[1];
+        Assert.Equal(("POST", "secret-token"), (moved.Method, moved.Header("jwt")));
+        Assert.Equal(net.Server.Requests[0].Part("param"), moved.Part("param"));
+    }
 }

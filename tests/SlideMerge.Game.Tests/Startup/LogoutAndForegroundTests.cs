@@ -61,6 +61,26 @@ public class LogoutAndForegroundTests
         run.AssertNoUnhandledFailure();
     }
 
+    private static readonly string[] SceneShownEntries = ["MeiRi", "QianDao", "ZhuanPan", "JinYuanBao"];
+
+    [Fact]
+    public void TheEntriesTheSceneShowsComeBackWithTheNextLogin()
+    {
+        using var server = FlowServer.Start();
+        using var run = FlowGame.Start(server, false, FlowGame.Agreed());
+        run.LogInToMainScreen();
+        foreach (var e in SceneShownEntries) Assert.True(run.Shown($"OperatePanel/Panel/{e}/Button"), e + " at the first login");
+
+        HttpHelper.QuitLogin();
+        run.Game.Run(500);
+        foreach (var e in SceneShownEntries) Assert.False(run.Game.Find($"OperatePanel/Panel/{e}").ActiveSelf, e + " after the logout");
+
+        run.TapLogin();
+        run.Until(() => run.OnMainScreen, 30_000, "the second login did not reach the main screen");
+        foreach (var e in SceneShownEntries) Assert.True(run.Shown($"OperatePanel/Panel/{e}/Button"), e + " after the second login");
+        run.AssertNoUnhandledFailure();
+    }
+
     [Fact]
     public void ALogoutWithNobodyLoggedInShowsTheStartScreenTickedAndAsksForThePermissions()
     {

@@ -32,36 +32,73 @@ public class PermissionAndUploadTests
         run.AssertNoUnhandledFailure();
     }
 
-    public static TheoryData<bool, bool> DeadServers => new() { { true, false }, { true, true }, { false, true } };
+    public enum NoRecord { ClosedPort, ServerError, OkWithoutData }
 
+    public static TheoryData<bool, NoRecord> DeadServers => new()
+    {
+        { true, NoRecord.ServerError },
+        { true, NoRecord.ClosedPort },
+        { false, NoRecord.ClosedPort },
+        { true, NoRecord.OkWithoutData },
+        { false, NoRecord.OkWithoutData },
+    };
+
+    /// <summary>
+    /// Both fetches of the start fail: the toast says so, and the login button is there to try again (it
+    /// fetches the record itself), so no answer of the server strands the player on a screen without one.
+    /// </summary>
     [Theory]
     [MemberData(nameof(DeadServers))]
-    public void AServerThatNeverAnswersGivesTheToastAfterBothFetchesAndNoButton(bool withHost, bool closedPort)
+    public void APermissionRecordThatNeverComesGivesTheToastAndTheButtonToTryAgain(bool withHost, NoRecord how)
     {
         using var server = FlowServer.Start();
         var url = server.BaseUrl;
-        if (closedPort)
+        switch (how)
         {
-            using var listener = new TcpListener(IPAddress.Loopback, 0);
-            listener.Start();
-            url = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/";
-            listener.Stop();
-        }
-        else
-        {
-            server.Queue(new QueuedReply { Path = "traffic/permission", HttpStatus = 503, Count = 6 });
+            case NoRecord.ClosedPort:
+                using (var listener = new TcpListener(IPAddress.Loopback, 0))
+                {
+                    listener.Start();
+                    url = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/";
+                    listener.Stop();
+                }
+                break;
+            case NoRecord.ServerError:
+                server.Queue(new QueuedReply { Path = "traffic/permission", HttpStatus = 503, Count = 6 });
+                break;
+            case NoRecord.OkWithoutData:
+                server.Queue(new QueuedReply { Path = "traffic/permission", Errcode = 0, Errmsg = "ok", Count = 2 });
+                break;
         }
         using var run = FlowGame.Start(server, withHost, FlowGame.Agreed(), o => o.PermissionAnswer = "0", baseUrl: url);
         run.Until(() => run.Toast == LoginPanel.ToastNoServer, 30_000, "no toast after both fetches failed");
-        if (!closedPort) Assert.Equal(6, server.Requests.Count("traffic/permission"));
-        Assert.False(run.LoginButtonShown);
+        var fetches = how switch { NoRecord.ServerError => 6, NoRecord.OkWithoutData => 2, _ => 0 };
+        if (how != NoRecord.ClosedPort) Assert.Equal(fetches, server.Requests.Count("traffic/permission"));
         Assert.Null(GameData.s_permission_data);
-        // The toast stays 5 s; the buttons stay hidden.
+        Assert.True(run.LoginButtonShown);
+        Assert.False(run.Shown("LoginPanel/Mask"));
+        // The toast stays 5 s; the button stays.
         run.Game.Run(4800);
         Assert.Equal(LoginPanel.ToastNoServer, run.Toast);
         run.Game.Run(400);
         Assert.Equal("", run.Toast);
-        Assert.False(run.LoginButtonShown);
+        Assert.True(run.LoginButtonShown);
+
+        if (how == NoRecord.ClosedPort)
+        {
+            // Still nobody there: the button says so and stays.
+            run.TickAndTapLogin();
+            run.Until(() => run.Toast == LoginPanel.ToastServerLater, 30_000, "no toast from the login button");
+            Assert.True(run.LoginButtonShown);
+            Assert.False(run.Shown("LoginPanel/Mask"));
+        }
+        else
+        {
+            // The server answers again: the button fetches the record and logs in.
+            run.TickAndTapLogin();
+            run.Until(() => run.OnMainScreen, 30_000, "the button did not log in once the server answered");
+            Assert.NotNull(GameData.s_permission_data);
+        }
         run.AssertNoUnhandledFailure();
     }
 

@@ -1,3 +1,4 @@
+using SlideMerge.Engine;
 using SlideMerge.Server.Admin;
 
 namespace SlideMerge.Game.Tests.Startup;
@@ -20,19 +21,52 @@ public class RefusalTests
         run.AssertNoUnhandledFailure();
     }
 
-    [Fact]
-    public void ARefusedGuestLoginToastsAndKeepsTheLoggingInState()
+    public enum LoginKind { Guest, StoredToken }
+
+    public static TheoryData<LoginKind, bool> FailedLogins => new()
     {
-        using var server = FlowServer.Start(permission: p => p["wx_login"] = 0);
-        server.Queue(new QueuedReply { Path = "auth/guestlogin", Errcode = 10002, Errmsg = "设备信息不全" });
-        using var run = FlowGame.Start(server, true, FlowGame.Agreed(), o => o.PermissionAnswer = "0");
+        { LoginKind.Guest, false },
+        { LoginKind.Guest, true },
+        { LoginKind.StoredToken, false },
+        { LoginKind.StoredToken, true },
+    };
+
+    /// <summary>
+    /// A guest or stored-token login the server refuses, or that never gets an answer, ends on the start
+    /// screen with its button and the message: the player can try again without restarting the app.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(FailedLogins))]
+    public void AFailedGuestOrTokenLoginBringsBackTheButtonWithTheMessage(LoginKind kind, bool serverDown)
+    {
+        var guest = kind == LoginKind.Guest;
+        using var server = FlowServer.Start(permission: p => p["wx_login"] = guest ? 0 : 1);
+        var path = guest ? "auth/guestlogin" : "auth/wxlogin";
+        var prefs = FlowGame.Agreed();
+        if (!guest)
+        {
+            // An earlier run logged in with WeChat and stored its token.
+            using var first = FlowGame.Start(server, true, prefs, o => o.PermissionAnswer = "0");
+            first.LogInToMainScreen();
+        }
+        server.Requests.Clear();
+        server.Queue(serverDown
+            ? new QueuedReply { Path = path, HttpStatus = 503, Count = 3 }
+            : new QueuedReply { Path = path, Errcode = 10002, Errmsg = "设备信息不全" });
+        using var run = FlowGame.Start(server, true, prefs, o => o.PermissionAnswer = "0");
         run.TickAndTapLogin();
-        run.Until(() => run.Toast == "设备信息不全", 10_000, "no toast for the refused guest login");
-        run.Game.Run(5000);
-        Assert.True(run.Shown("LoginPanel/Mask"));
-        Assert.False(run.LoginButtonShown);
+        var message = serverDown ? LoginPanel.NetworkError : "设备信息不全";
+        run.Until(() => run.Toast == message, 15_000, "no toast for the failed login");
+        Assert.Equal(serverDown ? 3 : 1, server.Requests.Count(path));
+        Assert.False(run.Shown("LoginPanel/Mask"));
+        Assert.True(run.Shown(guest ? "LoginPanel/GuestLogin" : "LoginPanel/WxLogin"));
+        Assert.False(run.Shown("LoginPanel/Progress/ProgressBar"));
         Assert.False(run.Login.isLogin);
-        Assert.Equal("", run.Toast);
+        if (!guest) Assert.Empty(run.Host!.CallsOf("WXLogin"));
+
+        // The server is back: the same button logs in.
+        run.TapLogin();
+        run.Until(() => run.OnMainScreen, 30_000, "the second try did not reach the main screen");
         run.AssertNoUnhandledFailure();
     }
 
@@ -97,7 +131,7 @@ public class RefusalTests
         run.Until(() => run.Toast == "渠道已关闭", 5_000, "no toast for the refusal");
         run.Until(() => run.Toast == LoginPanel.ToastNoServer, 10_000, "no toast after the second refusal");
         Assert.Equal(2, server.Requests.Count("traffic/permission"));
-        Assert.False(run.LoginButtonShown);
+        Assert.True(run.LoginButtonShown);
     }
 
     [Fact]
@@ -108,16 +142,16 @@ public class RefusalTests
         server.Queue(new QueuedReply { Path = "traffic/permission", HttpStatus = 500, Count = 9 });
         using var run = FlowGame.Start(server, false, FlowGame.Agreed());
         run.Until(() => run.Toast == LoginPanel.ToastNoServer, 30_000, "the start did not give up");
-        // The buttons stay hidden, but the screen's own login entry still works.
+        // The button is there to try again.
         run.Login.toggle!.IsOn = true;
-        run.Login.WXLoginOnClick();
+        run.TapLogin();
         run.Until(() => run.Toast == LoginPanel.ToastServerLater, 30_000, "no toast from the login button");
         Assert.Equal(9, server.Requests.Count("traffic/permission"));
         Assert.False(run.Shown("LoginPanel/Mask"));
-        Assert.False(run.LoginButtonShown);
+        Assert.True(run.LoginButtonShown);
 
-        // Once the server answers again, the same entry logs in.
-        run.Login.WXLoginOnClick();
+        // Once the server answers again, the same button logs in.
+        run.TapLogin();
         run.Until(() => run.OnMainScreen, 30_000, "the login did not reach the main screen");
         run.AssertNoUnhandledFailure();
     }

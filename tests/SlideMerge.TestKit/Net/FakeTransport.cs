@@ -3,7 +3,7 @@ using System.Net;
 using System.Text;
 using SlideMerge.Game;
 
-namespace SlideMerge.Game.Tests.Net;
+namespace SlideMerge.TestKit.Net;
 
 /// <summary>One encrypted POST as the stand-in server got it: the path and the decrypted request JSON.</summary>
 public sealed record FakeRequest(string Path, string Json);
