@@ -159,19 +159,20 @@ public sealed class DesktopApp : IDisposable
                     lastDrawn = now;
                 }
                 lastView = view;
+                if (shotDue)
+                {
+                    exitCode = SaveScreenshot(options.ScreenshotFile!) ? 0 : 4;
+                    break;
+                }
                 // What EndDrawing does after the swap, but its wait spins through the last part of every
                 // frame on this thread; this one sleeps. The input is read after the wait, as there.
                 nextFrame = WaitForFrame(clock, nextFrame);
                 Raylib.PollInputEvents();
 
                 Runtime.EndFrame();
+                // Marked after the frame's wait, where a plain raylib program's EndDrawing returns.
                 if (frames == 0) StartupTimings.Mark("first-frame");
                 frames++;
-                if (shotDue)
-                {
-                    exitCode = SaveScreenshot(options.ScreenshotFile!) ? 0 : 4;
-                    break;
-                }
                 if (AfterDraw != null && !AfterDraw(this)) break;
             }
         }
@@ -213,12 +214,12 @@ public sealed class DesktopApp : IDisposable
     /// <summary>
     /// The first screen is complete once the start has come to rest: the login buttons are up (the
     /// server's permission answer came), or the game went on to the HUD, or a toast tells why neither
-    /// happened; and nothing moved for two frames (no tween is running).
+    /// happened; and a frame went by with nothing moved (no tween is running).
     /// </summary>
     private bool FirstScreenComplete(Scene scene, TimeSpan sinceStart)
     {
         if (sinceStart >= ScreenshotLimit) return true;
-        if (unchangedFrames < 2) return false;
+        if (unchangedFrames < 1) return false;
         static bool Shown(Scene s, string path) => s.Find(path)?.ActiveInHierarchy == true;
         return Shown(scene, "LoginPanel/WxLogin") || Shown(scene, "LoginPanel/GuestLogin") || Shown(scene, "OperatePanel/Panel")
             || !string.IsNullOrEmpty(ToastLayoutScript.instance?.CurrentText);
@@ -354,8 +355,23 @@ public sealed class DesktopApp : IDisposable
                 Rlgl.DrawRenderBatchActive();
             }
             var image = Raylib.LoadImageFromScreen();
-            var ok = Raylib.ExportImage(image, path);
-            Raylib.UnloadImage(image);
+            bool ok;
+            try
+            {
+                ok = image.Format == PixelFormat.UncompressedR8G8B8A8 && image.Width > 0 && image.Height > 0;
+                if (ok)
+                {
+                    using var file = File.Create(path);
+                    unsafe
+                    {
+                        PngWriter.Write(file, new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height);
+                    }
+                }
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
             StartupTimings.Mark("screenshot");
             GameLog.Debug(ok ? "Screenshot saved: " + path : "Screenshot could not be written: " + path);
             return ok;
