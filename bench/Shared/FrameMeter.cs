@@ -12,14 +12,14 @@ public static partial class FrameMeter
     private const int ClockThreadCpuTime = 3;
 
     [StructLayout(LayoutKind.Sequential)]
-    private struct TimeSpec
+    private struct ClockValue
     {
         public long Seconds;
         public long Nanoseconds;
     }
 
     [LibraryImport("libc", EntryPoint = "clock_gettime")]
-    private static partial int ClockGetTime(int clock, out TimeSpec time);
+    private static partial int ClockGetTime(int clock, out ClockValue time);
 
     /// <summary>CPU time of the calling thread, in nanoseconds.</summary>
     public static long ThreadCpuNs()
