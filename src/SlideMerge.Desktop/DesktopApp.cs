@@ -60,6 +60,7 @@ public sealed class DesktopApp : IDisposable
         var env = Environment.GetEnvironmentVariable("SLIDEMERGE_DATA");
         DataDirectory = options.DataDirectory ?? DefaultDataDirectory
             ?? (string.IsNullOrEmpty(env) ? FilePreferenceStore.DefaultDirectory() : Path.GetFullPath(env));
+        DataFolder.Prepare(DataDirectory);
         owned.Add(GameLog.AddSink(System.Console.WriteLine));
 
         // The window, the font, the scene and the local server are most of the start-up and need nothing
@@ -103,7 +104,6 @@ public sealed class DesktopApp : IDisposable
             TextMeasurer = new RaylibTextMeasurer(font),
         }, scene, sprites);
 
-        PictureLoader.PlatformDecoder = RaylibPictureDecoder.Decode;
         FinishServerStart();
         StartupTimings.Mark("server");
         AttachHost();
@@ -323,6 +323,15 @@ public sealed class DesktopApp : IDisposable
         return $"queued {r.Code} for {r.Path}";
     }
 
+    // The console's credit: 3000 units (0.30 yuan, the smallest withdrawal) for the player logged in now.
+    private async Task<string> CreditRedEnvelope()
+    {
+        if (server == null) return "no local server: the game plays against " + ServerUrl;
+        if (GameData.loginData?.user is not { } user) return "没有登录 / nobody logged in";
+        await server.Admin.CreditAsync(user.id, 3000);
+        return $"玩家 {user.id} 红包 +0.30元 / credited 3000 units";
+    }
+
     private void AttachHost()
     {
         if (ServerUrl.Length == 0) ServerUrl = options.ServerUrl ?? BridgeConfig.NotOnAndroidNetWorkLink;
@@ -336,7 +345,7 @@ public sealed class DesktopApp : IDisposable
         var hostOptions = HostSimOptions.FindDefault();
         hostOptions.ServerAddress = ServerUrl;
         host = SimulatedHost.Attach(hostOptions);
-        console = new DevConsole(host) { QueueServerReply = QueueReply };
+        console = new DevConsole(host) { QueueServerReply = QueueReply, CreditRedEnvelope = CreditRedEnvelope };
     }
 
     /// <summary>Saves what the window shows as PNG; without a path, into the data folder's screenshots.</summary>
@@ -401,7 +410,6 @@ public sealed class DesktopApp : IDisposable
         try { if (server != null) WithoutFrameLoop(async () => { await server.DisposeAsync(); return true; }); }
         catch (Exception e) { System.Console.Error.WriteLine("local server stop: " + e.Message); }
         server = null;
-        PictureLoader.PlatformDecoder = null;
         Runtime?.Dispose();
         Runtime = null;
         renderer?.Dispose();

@@ -25,6 +25,9 @@ public sealed class DevConsole
     /// <summary>Queues a server reply; the window connects the local server's admin API. Its text is shown as the status.</summary>
     public Func<ServerReplyRequest, Task<string>>? QueueServerReply { get; set; }
 
+    /// <summary>Credits the logged-in player's red-envelope purse on the server; the window connects the local server's admin API.</summary>
+    public Func<Task<string>>? CreditRedEnvelope { get; set; }
+
     /// <summary>How long "background" keeps the app away.</summary>
     public double BackgroundMs { get; set; } = 3000;
 
@@ -74,6 +77,27 @@ public sealed class DevConsole
         SetStatus("下个视频关闭失败 / next video fails at its close");
     }
 
+    /// <summary>The host asks for an interstitial now, as its own loop does (the game shows one unless one is up).</summary>
+    public void RequestInterstitial()
+    {
+        host.Interstitial.RequestLoop();
+        SetStatus("请求插屏 / interstitial asked for");
+    }
+
+    /// <summary>The host asks for an interstitial with the server's chance and delay.</summary>
+    public void RequestDelayedInterstitial()
+    {
+        host.Interstitial.RequestDelayed();
+        SetStatus("请求延迟插屏 / delayed interstitial asked for");
+    }
+
+    /// <summary>The host asks the game to top up its rewarded videos (each load spends one of the game's ad keys).</summary>
+    public void AskForVideoLoad()
+    {
+        host.RewardAd.AskForLoad();
+        SetStatus("请求补充视频 / the game was asked to load a video");
+    }
+
     /// <summary>The device facts the console flips, by label.</summary>
     public static readonly IReadOnlyList<(string Label, Func<DeviceFacts, bool> Get, Action<DeviceFacts, bool> Set)> Facts =
     [
@@ -113,6 +137,25 @@ public sealed class DevConsole
         try
         {
             SetStatus(await QueueServerReply(new ServerReplyRequest(path.Trim(), code, message)));
+        }
+        catch (Exception e)
+        {
+            SetStatus("失败 / failed: " + e.Message);
+        }
+        return Status;
+    }
+
+    /// <summary>Puts 0.30 yuan into the player's purse on the server, enough for the smallest withdrawal.</summary>
+    public async Task<string> CreditHongBao()
+    {
+        if (CreditRedEnvelope == null)
+        {
+            SetStatus("没有连接服务器 / no server connected");
+            return Status;
+        }
+        try
+        {
+            SetStatus(await CreditRedEnvelope());
         }
         catch (Exception e)
         {
@@ -177,7 +220,13 @@ public sealed class DevConsole
         }, 26);
 
         y -= 90;
+        Ui.Button(panel, "Interstitial", new Vector2(-220, y), new Vector2(200, 64), "btn_blue", "插屏", RequestInterstitial, 24);
+        Ui.Button(panel, "DelayedInterstitial", new Vector2(0, y), new Vector2(200, 64), "btn_blue", "延迟插屏", RequestDelayedInterstitial, 24);
+        Ui.Button(panel, "LoadVideo", new Vector2(220, y), new Vector2(200, 64), "btn_blue", "补充视频", AskForVideoLoad, 24);
+
+        y -= 85;
         Ui.Label(panel, "Status", new Vector2(0, y), new Vector2(640, 60), Status, 24, Rgba.Parse("#FFD166"));
+        Ui.Button(panel, "Credit", new Vector2(-230, -570), new Vector2(200, 64), "btn_green", "红包+0.30元", () => CreditHongBao().Forget("credit"), 24);
         Ui.Button(panel, "CloseBtn", new Vector2(0, -570), new Vector2(240, 70), "btn_red", "关闭 / close", Toggle, 26);
     }
 

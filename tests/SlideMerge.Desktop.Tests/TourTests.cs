@@ -13,6 +13,12 @@ public sealed class TourRun : IDisposable
     public TourRun()
     {
         Directory = Path.Combine(Path.GetTempPath(), "sm-tour-" + Guid.NewGuid().ToString("N"));
+        if (DisplayCheck.Missing is { } why)
+        {
+            ExitCode = -1;
+            Output = why;
+            return;
+        }
         var dll = Path.Combine(AppContext.BaseDirectory, "SlideMerge.Desktop.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { dll, "--tour", Directory, "--size", "450x900" }) psi.ArgumentList.Add(a);
@@ -67,6 +73,19 @@ public sealed class TourTests : IClassFixture<TourRun>
         ["result"] = [Text("amount", 0xE53935, 0.48, 0.53, 200, 30)],
         ["gameover"] = [Text("panel title", Brown, 0.35, 0.39, 200)],
         ["login"] = [Text("login button label", 0xFFFFFF, 0.655, 0.69, 300, 15)],
+        ["banner"] = [Text("banner strip", 0x3D5A80, 0.205, 0.24, 3000, 12)],
+        ["confirm"] = [Text("confirm title", Brown, 0.39, 0.425, 200), Text("watch button", 0xFF6F61, 0.55, 0.60, 1000, 30)],
+        ["video"] = [Text("video countdown", 0xFFD166, 0.50, 0.58, 300, 30)],
+        ["adwait"] = [Text("countdown text", 0x5D4037, 0.48, 0.52, 150, 30)],
+        ["interstitial"] = [Text("interstitial card", 0xE07A5F, 0.30, 0.60, 20000, 20)],
+        ["redpack_open"] = [Text("popup title", 0xFFE082, 0.30, 0.34, 400, 30)],
+        ["redpack_accept"] = [Text("amount counted up", 0xFFEB3B, 0.44, 0.50, 400, 30)],
+        ["cashout"] = [Text("panel title", Brown, 0.30, 0.34, 200), Text("wallet balance", 0xFFEB3B, 0.43, 0.47, 250, 30)],
+        ["qqgate"] = [Text("gate title", Brown, 0.26, 0.31, 300)],
+        ["withdraw_result"] = [Text("amount", 0xE53935, 0.48, 0.53, 200, 30)],
+        ["records"] = [Text("panel title", Brown, 0.19, 0.23, 300), Text("a record's amount", 0xE53935, 0.26, 0.30, 60, 30)],
+        ["qqnew"] = [Text("panel title", Brown, 0.30, 0.36, 300)],
+        ["native"] = [Text("native ad card", 0xF4F1DE, 0.85, 0.95, 5000, 12), Text("panel title", Brown, 0.22, 0.26, 200)],
     };
 
     public static TheoryData<string> ScreenNames => new(Screens.Keys);

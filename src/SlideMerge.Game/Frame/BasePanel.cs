@@ -15,9 +15,6 @@ public abstract class BasePanel : Behaviour
 {
     public const float PopSeconds = 0.3f;
 
-    /// <summary>Raised whenever a panel opens or closes, so the banner and native ad areas can follow the open panels.</summary>
-    public static event Action? PanelsChanged;
-
     /// <summary>What opens and closes: the child at <see cref="ContentPath"/>, or the panel object itself.</summary>
     public SceneObject? panel;
 
@@ -96,20 +93,12 @@ public abstract class BasePanel : Behaviour
         RaisePanelsChanged();
     }
 
-    /// <summary>Has the banner and the native ad check their visibility again.</summary>
+    /// <summary>Has the native ad and the banner check their visibility again: a panel opened or closed.</summary>
     public static void RaisePanelsChanged()
     {
-        try
-        {
-            PanelsChanged?.Invoke();
-        }
-        catch (Exception e)
-        {
-            GameLog.Error("ad areas could not follow the panels: " + e.Message);
-        }
+        CSJSDK_NativeAd.instance?.ShowOrClose();
+        CSJSDK_BannerAd.instance?.ShowOrClose();
     }
-
-    internal static void ResetStatics() => PanelsChanged = null;
 
     /// <summary>Gives a button looked up at wake-up its action for this showing, dropping the one before.</summary>
     protected static void Wire(Button? button, Action action) => button?.OnClick.Replace(action);

@@ -18,7 +18,6 @@ public static class GameStatics
     {
         GameData.ResetStatics();
         EventMsgMgr.AllRemoveEvent();
-        BasePanel.ResetStatics();
         // Every script's static instance goes back to null.
         foreach (var type in GameScripts.All)
         {

@@ -75,9 +75,14 @@ public static partial class HttpHelper
             login.isAd = false;
         }
         AndroidUnityPlayer.SetParamClear();
-        // Advertising: the ad placement controller runs its start step again here.
+        if (ModulePanel.instance is { } placement)
+        {
+            placement.InitChildPanel();
+            placement.SetUIInit();
+        }
         OperatePanel.instance?.HideBtn();
-        // Advertising: the banner and the native ad close here.
+        CSJSDK_BannerAd.instance?.CloseForce();
+        CSJSDK_NativeAd.instance?.Close();
         login?.ShowAfterLogout();
     }
 

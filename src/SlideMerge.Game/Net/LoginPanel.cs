@@ -496,7 +496,26 @@ public sealed partial class LoginPanel
             AndroidUnityTools.InitAdSdk2();
             Progress?.SetProgressFillAmount(1f, 2f);
             await Tasks.Delay(11);
-            // Advertising: the ad identifier upload, the ad keys and the start of the five ad kinds come here.
+            await AdKeyMng.UpdateGMoaid();
+            await Tasks.Delay(1);
+            if (AdKeyMng.instance != null) await AdKeyMng.instance.RequestKey();
+            await Tasks.Delay(1);
+            if (AndroidHost.IsAndroid)
+            {
+                await Tasks.Delay(1);
+                CSJSDK_SplashAd.instance?.ShowSplashAd();
+                await Tasks.Delay(1);
+                CSJSDK_RewardAd.instance?.InitRewardAd();
+                await Tasks.Delay(1);
+                CSJSDK_RewardAd.instance?.LoadReward();
+                await Tasks.Delay(1);
+                if (CSJSDK_NativeAd.instance != null) await CSJSDK_NativeAd.instance.InitNativeAd();
+                await Tasks.Delay(1);
+                if (CSJSDK_BannerAd.instance != null) await CSJSDK_BannerAd.instance.InitBannerAd();
+                CSJSDK_InterstitialFullAd.instance?.Init();
+                await Tasks.Delay(1);
+                Tasks.Run(StartGameShowBanner, "banner timer");
+            }
             Progress?.SetProgressFillAmount(1f, 0.2f);
             await Tasks.Delay(20);
             await ShowMainUI(true);
@@ -530,7 +549,11 @@ public sealed partial class LoginPanel
         OperatePanel.instance?.ShowBtn();
         isLogin = true;
         if (!setAdLoop) return;
-        // Forced withdrawal: the cash-out list is fetched and, when it asks for it, its panel opens here.
+        if (CashOutPanel.instance is { } cash && await cash.GetTiXianListData())
+        {
+            await Tasks.Delay(10);
+            await cash.Show(true);
+        }
         Tasks.Run(SetAdLoop, "ad timer");
     }
 
@@ -543,6 +566,6 @@ public sealed partial class LoginPanel
     public async Task StartGameShowBanner()
     {
         await Tasks.Delay(BannerDelayMs);
-        // Advertising: the banner shows or closes here.
+        CSJSDK_BannerAd.instance?.ShowOrClose();
     }
 }

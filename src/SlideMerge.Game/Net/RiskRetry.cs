@@ -90,8 +90,9 @@ public static partial class HttpHelper
     /// The last envelope: a 60001 or 60002 one when the handling gave up. Null when there was no envelope,
     /// including a reply that could not be read (logged).
     /// </returns>
+    /// <param name="onRiskCode">Told the risk code of a reply before it is handled, for the steps that report each one.</param>
     public static async Task<S_Common<T>?> PostWithRiskRetry<T>(string str, Func<BaseModel> build, int requestCount = Attempts.Default,
-        string? repeatLog = null, RiskHandling handles = RiskHandling.All, bool emptyReplyIsNone = false)
+        string? repeatLog = null, RiskHandling handles = RiskHandling.All, bool emptyReplyIsNone = false, Action<int>? onRiskCode = null)
     {
         ArgumentNullException.ThrowIfNull(build);
         while (true)
@@ -100,6 +101,7 @@ public static partial class HttpHelper
             if (emptyReplyIsNone && text.Length == 0) return null;
             var reply = TryDecode<T>(ref text, out var risk);
             if (reply == null) return null;
+            if (onRiskCode != null && reply.errcode is ReplyCodes.DeviceCheck or ReplyCodes.NetworkCheck) onRiskCode(reply.errcode);
             if (await RiskRetry.Handle(reply.errcode, risk, repeatLog, handles) != RiskOutcome.Repeat) return reply;
         }
     }

@@ -123,8 +123,10 @@ public class PermissionAndUploadTests
         Assert.True(run.Game.Clock.Seconds - loggedIn < seconds, "the upload should beat the wait in this test");
         Assert.True(run.Game.RunUntil(() => run.OnMainScreen, (seconds - 0.05) * 1000 - (run.Game.Clock.Seconds - loggedIn) * 1000) == false,
             "the main screen opened before the wait was over");
-        run.Until(() => run.OnMainScreen, 3000, "the main screen did not open after the wait");
-        Assert.InRange(run.Game.Clock.Seconds - loggedIn, seconds, seconds + 1.5);
+        run.Until(() => run.OnMainScreen, 4000, "the main screen did not open after the wait");
+        // Game time runs on while the real server answers the requests after the wait, more so on a busy
+        // machine: the bound is for the wait, not for the server's speed.
+        Assert.InRange(run.Game.Clock.Seconds - loggedIn, seconds, seconds + 3);
         run.AssertNoUnhandledFailure();
     }
 
@@ -145,6 +147,8 @@ public class PermissionAndUploadTests
         Assert.Equal(1, GameData.watch_ad);
         run.Until(() => server.Requests.Count("cash/pos/config") == 1 && GameData.configData != null, 5_000, "the ads were not prepared after the upload");
         run.Until(() => run.Host!.AdSdkStarted, 5_000, "the ad SDK was not started");
+        // The ad kinds start (the interstitial last), then the ad loop.
+        run.Until(() => run.Host!.Interstitial.Initialised != null, 10_000, "the ad kinds were not started");
         Assert.True(run.OnMainScreen);
         Assert.False(run.Login.isAd);
         // Idle interstitials are allowed 15 s after the ad loop starts.

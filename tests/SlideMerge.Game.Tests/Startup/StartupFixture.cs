@@ -123,11 +123,11 @@ public sealed class FlowGame : IDisposable
         TapLogin();
     }
 
-    /// <summary>Logs in with the button and waits for the main screen and the device upload.</summary>
+    /// <summary>Logs in with the button and waits for the main screen, the device upload and the end of the start's splash ad.</summary>
     public void LogInToMainScreen()
     {
         TickAndTapLogin();
-        Until(() => OnMainScreen && GameData.deviceInfo != null, 20_000, "the login did not reach the main screen");
+        Until(() => OnMainScreen && GameData.deviceInfo != null && Host?.Splash.ShowingCode == null, 20_000, "the login did not reach the main screen");
     }
 
     public LoginPanel Login => LoginPanel.instance ?? throw new InvalidOperationException("no start screen");
