@@ -1,4 +1,5 @@
 using System.Globalization;
+using SlideMerge.Engine;
 
 namespace SlideMerge.Game;
 
@@ -21,6 +22,24 @@ public sealed class AdHost
     }
 
     public static bool OnAndroid => AndroidHost.IsAndroid;
+
+    /// <summary>How long a load gets before the host's queue is looked at again.</summary>
+    public const int LoadWaitMs = 1000;
+
+    /// <summary>
+    /// Whether the host's queue holds an ad to show now. With none the host is asked to load and the queue
+    /// is looked at again after a wait; still none, it is asked once more (for the next show) and the answer is no.
+    /// </summary>
+    public static async Task<bool> StockedAsync(Func<int> count, Action load)
+    {
+        for (var asked = 0; asked < 2; asked++)
+        {
+            if (count() > 0) return true;
+            load();
+            await Tasks.Delay(LoadWaitMs);
+        }
+        return false;
+    }
 
     /// <summary>Makes the handles when a host is there and they are not made yet.</summary>
     public void Connect()

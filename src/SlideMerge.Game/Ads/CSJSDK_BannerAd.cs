@@ -11,9 +11,6 @@ public sealed class CSJSDK_BannerAd : Behaviour
 {
     public const string HostClassName = "com.adtools.BannerAd";
 
-    /// <summary>How long a load gets before the queue is looked at again.</summary>
-    public const int LoadWaitMs = 1000;
-
     public static CSJSDK_BannerAd? instance;
 
     public S_AddAd? s_add_ad;
@@ -56,19 +53,7 @@ public sealed class CSJSDK_BannerAd : Behaviour
     public async Task Show()
     {
         if (!OnAndroid) return;
-        var n = GetAdCount();
-        if (n <= 0)
-        {
-            Load();
-            await Tasks.Delay(LoadWaitMs);
-            n = GetAdCount();
-            if (n <= 0)
-            {
-                Load();
-                await Tasks.Delay(LoadWaitMs);
-                return;
-            }
-        }
+        if (!await AdHost.StockedAsync(GetAdCount, Load)) return;
         // Panels may have opened during the waits.
         if (GetIsCanShowBanner()) Host.Object.Call("ShowBanner");
     }

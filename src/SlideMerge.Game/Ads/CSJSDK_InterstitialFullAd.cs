@@ -87,19 +87,7 @@ public sealed class CSJSDK_InterstitialFullAd : Behaviour
     {
         if (!OnAndroid) return;
         if (!AdConfigRules.CanShowNow(AdKinds.Interstitial)) return;
-        var n = GetAdCount();
-        if (n <= 0)
-        {
-            Load();
-            await Tasks.Delay(CSJSDK_BannerAd.LoadWaitMs);
-            n = GetAdCount();
-            if (n <= 0)
-            {
-                Load();
-                await Tasks.Delay(CSJSDK_BannerAd.LoadWaitMs);
-                return;
-            }
-        }
+        if (!await AdHost.StockedAsync(GetAdCount, Load)) return;
         if (ModulePanel.instance?.CanShowInterstitial() ?? true) Host.Object.Call("Show");
     }
 

@@ -50,19 +50,7 @@ public sealed class CSJSDK_NativeAd : Behaviour
     {
         if (!OnAndroid) return;
         if (!AdConfigRules.CanShowNow(AdKinds.Native)) return;
-        var n = GetAdCount();
-        if (n <= 0)
-        {
-            Load();
-            await Tasks.Delay(CSJSDK_BannerAd.LoadWaitMs);
-            n = GetAdCount();
-            if (n <= 0)
-            {
-                Load();
-                await Tasks.Delay(CSJSDK_BannerAd.LoadWaitMs);
-                return;
-            }
-        }
+        if (!await AdHost.StockedAsync(GetAdCount, Load)) return;
         if (GetIsCanShowNative()) Host.Object.Call("ShowNativeAd");
     }
 
