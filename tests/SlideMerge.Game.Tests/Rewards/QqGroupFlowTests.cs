@@ -13,6 +13,28 @@ public class QqGroupFlowTests
     // With setting "28" gone the host is not asked for the device's QQ number: the player types it.
     private static readonly Dictionary<string, string?> TypedQq = new() { ["28"] = null };
 
+    // A player holding 0.30 yuan presses 立即提现 (no video asked for) and the server's 60003 answers it.
+    private static RewardRun WithdrawnIntoTheGate()
+    {
+        var r = RewardRun.Start(s =>
+        {
+            s.Pay.WithdrawNeedAd = false;
+            s.NewPlayer.Hongbao = 3000;
+        }, config: TypedQq);
+        try
+        {
+            r.OpenCashOut();
+            r.Tap(Wallet + "LJTXBtn");
+            r.UntilRequestsEnded(1);
+            return r;
+        }
+        catch
+        {
+            r.Dispose();
+            throw;
+        }
+    }
+
     private static void Type(RewardRun r, string text)
     {
         r.Game.Find(Gate + "QQInput").RequireComponent<InputField>().Value = text;
@@ -22,14 +44,7 @@ public class QqGroupFlowTests
     [Fact]
     public void A60003HoldsTheWalletWithdrawalUntilATypedNumberIsBoundAndThePlayerComesBackFromQq()
     {
-        using var r = RewardRun.Start(s =>
-        {
-            s.Pay.WithdrawNeedAd = false;
-            s.NewPlayer.Hongbao = 3000;
-        }, config: TypedQq);
-        r.OpenCashOut();
-        r.Tap(Wallet + "LJTXBtn");
-        r.UntilRequestsEnded(1);
+        using var r = WithdrawnIntoTheGate();
         Assert.True(r.Shown(Gate.TrimEnd('/')), "the gate did not open on 60003");
         Assert.True(r.Shown(Gate + "QQInput") && r.Shown(Gate + "BindBtn") && !r.Shown(Gate + "YiJianBtn"), "not in input mode");
         Assert.Empty(r.Withdrawals());
@@ -151,14 +166,7 @@ public class QqGroupFlowTests
     [Fact]
     public void ARefusedBindSaysWhyAndARefusedResendShowsTheServersMessage()
     {
-        using var r = RewardRun.Start(s =>
-        {
-            s.Pay.WithdrawNeedAd = false;
-            s.NewPlayer.Hongbao = 3000;
-        }, config: TypedQq);
-        r.OpenCashOut();
-        r.Tap(Wallet + "LJTXBtn");
-        r.UntilRequestsEnded(1);
+        using var r = WithdrawnIntoTheGate();
         Assert.True(r.Shown(Gate.TrimEnd('/')));
 
         r.Queue(new QueuedReply { Path = "user/bind/qq", Errcode = 32001, Errmsg = "QQ号已被绑定" });
