@@ -108,8 +108,22 @@ public sealed class SceneRenderer : IDisposable
     private void DrawImage(EngineImage img, Rectangle rect, SceneObject o)
     {
         var tint = img.Color;
-        if (o.GetComponent<Button>() is { } b && (b.IsPressed || !b.Interactable)) tint = tint.Multiply(b.IsPressed ? new Rgba(215, 215, 215) : new Rgba(170, 170, 170));
+        var button = o.GetComponent<Button>();
+        if (button is { } b && (b.IsPressed || !b.Interactable)) tint = tint.Multiply(b.IsPressed ? new Rgba(215, 215, 215) : new Rgba(170, 170, 170));
         if (tint.A == 0) return;
+        // A button under the resting pointer comes forward a little: lighter, whatever its colours.
+        lifted = button is { IsHovered: true, IsPressed: false, Interactable: true };
+        try { DrawImageArt(img, rect, tint); }
+        finally { lifted = false; }
+    }
+
+    /// <summary>Set while a hovered button's picture is drawn: every colour of it is taken towards white.</summary>
+    private static bool lifted;
+
+    private const float HoverLift = 0.18f;
+
+    private void DrawImageArt(EngineImage img, Rectangle rect, Rgba tint)
+    {
         if (img.FillMethod != FillMethod.None && img.FillAmount < 0.999f)
         {
             if (img.FillAmount <= 0.001f) return;
@@ -325,8 +339,11 @@ public sealed class SceneRenderer : IDisposable
     private static Color Col(Rgba c, bool grey)
     {
         if (grey) c = c.Greyed();
+        if (lifted) c = new Rgba(Lift(c.R), Lift(c.G), Lift(c.B), c.A);
         return new Color(c.R, c.G, c.B, c.A);
     }
+
+    private static byte Lift(byte v) => (byte)(v + (255 - v) * HoverLift);
 
     public void Dispose()
     {

@@ -11,7 +11,7 @@ namespace SlideMerge.Game;
 /// showing (a dialog's answers) is looked up at wake-up with <see cref="Component.Need{T}"/> and given
 /// its action with <see cref="Wire(Button?, Action)"/>.
 /// </summary>
-public abstract class BasePanel : Behaviour
+public abstract class BasePanel : Behaviour, IKeyPanel
 {
     public const float PopSeconds = 0.3f;
 
@@ -39,6 +39,19 @@ public abstract class BasePanel : Behaviour
     protected override void OnEnable() => GameLog.Debug("打开了" + GameObject.Name);
 
     protected override void OnDisable() => GameLog.Debug("关闭了" + GameObject.Name);
+
+    /// <summary>
+    /// The button Escape presses while this is the topmost panel: its own close button ("CloseBtn" among
+    /// <see cref="Buttons"/>), so the key does exactly what that button does. The router skips a button
+    /// that is hidden or covered, such as the close button a forced step keeps out of sight.
+    /// </summary>
+    public virtual Button? EscapeButton => wired.FirstOrDefault(w => w.Key == "CloseBtn" || w.Key.EndsWith("/CloseBtn", StringComparison.Ordinal)).Value;
+
+    /// <summary>The button Enter presses; only dialogs that ask for a yes have one.</summary>
+    public virtual Button? EnterButton => null;
+
+    /// <summary>The first of <paramref name="buttons"/> that is shown: a dialog's answers change with each showing.</summary>
+    protected static Button? FirstShown(params Button?[] buttons) => buttons.FirstOrDefault(b => b is { IsAttached: true } && b.GameObject.ActiveInHierarchy);
 
     /// <summary>A button named in <see cref="Buttons"/>, once the panel has woken.</summary>
     public Button? ButtonAt(string path) => wired.GetValueOrDefault(path);
