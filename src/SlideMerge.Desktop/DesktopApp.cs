@@ -17,7 +17,8 @@ namespace SlideMerge.Desktop;
 /// </summary>
 public sealed class DesktopApp : IDisposable
 {
-    public const string Title = "SlideMerge — F1 developer console · F12 screenshot";
+    public static string Title => WindowTitle.GameName;
+    private string shownTitle = WindowTitle.GameName;
     private static readonly Color Letterbox = new(43, 33, 24, 255);
 
     private readonly DesktopOptions options;
@@ -57,7 +58,7 @@ public sealed class DesktopApp : IDisposable
         DataDirectory = options.DataDirectory ?? DefaultDataDirectory
             ?? (string.IsNullOrEmpty(env) ? FilePreferenceStore.DefaultDirectory() : Path.GetFullPath(env));
         DataFolder.Prepare(DataDirectory);
-        owned.Add(GameLog.AddSink(System.Console.WriteLine));
+        owned.Add(GameLog.AddSink(System.Console.WriteLine, debugLines: options.Verbose));
 
         var assets = GameAssets.FindDirectory();
         var sprites = GameAssets.LoadSprites(assets);
@@ -77,7 +78,7 @@ public sealed class DesktopApp : IDisposable
 
         font = GameFont.Load(options.FontFile, SceneTexts(scene, sprites), line => GameLog.Debug(line));
         renderer = new SceneRenderer(font);
-        audio = new RaylibAudio(line => GameLog.Debug(line));
+        audio = new RaylibAudio(line => GameLog.Notice(line));
         audio.TryInit();
 
         var prefs = new FilePreferenceStore(DataDirectory);
@@ -115,10 +116,11 @@ public sealed class DesktopApp : IDisposable
                 var view = new CanvasView(scene.CanvasWidth, scene.CanvasHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 KeyMap.Read(Runtime.Input, view);
                 TrackWindowState();
-                if (Runtime.Input.GetKeyDown(Key.F12)) SaveScreenshot(null);
-                if (Runtime.Input.GetKeyDown(Key.F1)) console?.Toggle();
+                if (Runtime.Input.GetKeyDown(Key.F12)) ScreenshotKey();
+                if (Runtime.Input.GetKeyDown(Key.F1)) ConsoleKey();
                 BeforeUpdate?.Invoke(this);
                 Runtime.Update();
+                ShowTitle();
                 BeforeDraw?.Invoke(this);
                 audio.Update();
 
@@ -142,6 +144,14 @@ public sealed class DesktopApp : IDisposable
             Dispose();
         }
         return exitCode;
+    }
+
+    private void ShowTitle()
+    {
+        var title = WindowTitle.Current;
+        if (title == shownTitle) return;
+        shownTitle = title;
+        Raylib.SetWindowTitle(title);
     }
 
     private void TrackWindowState()
@@ -215,7 +225,7 @@ public sealed class DesktopApp : IDisposable
         AndroidBridge.EnsureInScene(Runtime!.Scene);
         if (options.Host == "none")
         {
-            GameLog.Debug("No host: the game runs in its development mode (guest login, no ads)");
+            GameLog.Notice("No host: the game runs in its development mode (guest login, no ads)");
             return;
         }
         var hostOptions = HostSimOptions.FindDefault();
@@ -224,17 +234,31 @@ public sealed class DesktopApp : IDisposable
         console = new DevConsole(host) { QueueServerReply = QueueReply };
     }
 
-    /// <summary>Saves what the window shows as PNG; without a path, into the data folder's screenshots.</summary>
-    public bool SaveScreenshot(string? path)
+    /// <summary>F12: the picture goes into the data folder, and the toast line says where.</summary>
+    private void ScreenshotKey()
     {
-        path ??= Path.Combine(DataDirectory, "screenshots", "slidemerge-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".png");
+        var path = Path.Combine(DataDirectory, "screenshots", "slidemerge-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".png");
+        var saved = SaveScreenshot(path);
+        ToastLayoutScript.Show(DesktopNotes.Screenshot(path, saved), ToastSeconds.Message);
+    }
+
+    /// <summary>F1: the console of the simulated host; without a host there is none, and the toast line says so.</summary>
+    private void ConsoleKey()
+    {
+        if (console != null) console.Toggle();
+        else ToastLayoutScript.Show(DesktopNotes.NoConsole, ToastSeconds.Message);
+    }
+
+    /// <summary>Saves what the window shows as PNG.</summary>
+    public bool SaveScreenshot(string path)
+    {
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             var image = Raylib.LoadImageFromScreen();
             var ok = Raylib.ExportImage(image, path);
             Raylib.UnloadImage(image);
-            GameLog.Debug(ok ? "Screenshot saved: " + path : "Screenshot could not be written: " + path);
+            GameLog.Notice(ok ? "Screenshot saved: " + path : "Screenshot could not be written: " + path);
             return ok;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
