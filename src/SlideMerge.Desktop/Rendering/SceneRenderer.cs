@@ -224,6 +224,12 @@ public sealed class SceneRenderer : IDisposable
                 Raylib.DrawCircle((int)(cx + hr * 0.9f), (int)(r.Y + r.Height * 0.38f), hr, fill);
                 Raylib.DrawTriangle(new Vector2(cx - hr * 1.85f, r.Y + r.Height * 0.45f), new Vector2(cx, r.Y + r.Height * 0.92f), new Vector2(cx + hr * 1.85f, r.Y + r.Height * 0.45f), fill);
                 break;
+            case SpriteShape.Face:
+                Raylib.DrawCircle((int)cx, (int)cy, minSide / 2, fill);
+                // Shoulders: the upper half of a disc, narrow enough to stay inside the round face.
+                Raylib.DrawCircleSector(new Vector2(cx, r.Y + r.Height * 0.9f), minSide * 0.3f, 180, 360, 32, fill2);
+                Raylib.DrawCircle((int)cx, (int)(r.Y + r.Height * 0.4f), minSide * 0.19f, fill2);
+                break;
         }
         if (art.Border is Rgba border && art.BorderWidth > 0)
         {
