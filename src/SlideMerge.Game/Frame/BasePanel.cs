@@ -41,11 +41,25 @@ public abstract class BasePanel : Behaviour, IKeyPanel
     protected override void OnDisable() => GameLog.Debug("关闭了" + GameObject.Name);
 
     /// <summary>
-    /// The button Escape presses while this is the topmost panel: its own close button ("CloseBtn" among
-    /// <see cref="Buttons"/>), so the key does exactly what that button does. The router skips a button
-    /// that is hidden or covered, such as the close button a forced step keeps out of sight.
+    /// The button Escape presses while this is the topmost panel: its own close button, the first shown
+    /// "CloseBtn" under it (a popup's, when the panel shows one popup at a time), so the key does exactly
+    /// what that button does. A hidden close button is never pressed, such as the one a forced step keeps
+    /// out of sight, and the router also skips one that something covers.
     /// </summary>
-    public virtual Button? EscapeButton => wired.FirstOrDefault(w => w.Key == "CloseBtn" || w.Key.EndsWith("/CloseBtn", StringComparison.Ordinal)).Value;
+    public virtual Button? EscapeButton => ShownButtonNamed(GameObject, CloseButtonName);
+
+    public const string CloseButtonName = "CloseBtn";
+
+    private static Button? ShownButtonNamed(SceneObject o, string name)
+    {
+        foreach (var c in o.Children)
+        {
+            if (!c.ActiveSelf) continue;
+            if (c.Name == name && c.GetComponent<Button>() is { } b) return b;
+            if (ShownButtonNamed(c, name) is { } inner) return inner;
+        }
+        return null;
+    }
 
     /// <summary>The button Enter presses; only dialogs that ask for a yes have one.</summary>
     public virtual Button? EnterButton => null;
