@@ -29,6 +29,10 @@ public static class KeyMap
         {
             if (ToGame.TryGetValue((KeyboardKey)k, out var game)) input.PressKey(game);
         }
+        if (ScreenshotKey.EnsureHooked(line => GameLog.Notice(line)))
+        {
+            for (var n = ScreenshotKey.DrainPresses(); n > 0; n--) input.PressKey(Key.F12);
+        }
         foreach (var (rk, gk) in Keys)
         {
             if (gk == Key.Backspace && Raylib.IsKeyPressedRepeat(rk)) input.PressKey(gk);
