@@ -146,14 +146,6 @@ public sealed class DesktopApp : IDisposable
         return exitCode;
     }
 
-    private void ShowTitle()
-    {
-        var title = WindowTitle.Current;
-        if (title == shownTitle) return;
-        shownTitle = title;
-        Raylib.SetWindowTitle(title);
-    }
-
     private void TrackWindowState()
     {
         var nowFocused = Raylib.IsWindowFocused();
@@ -243,6 +235,15 @@ public sealed class DesktopApp : IDisposable
         console = new DevConsole(host) { QueueServerReply = QueueReply, CreditRedEnvelope = CreditRedEnvelope };
     }
 
+    /// <summary>The title bar follows the login: the game's name, and the player's id while logged in.</summary>
+    private void ShowTitle()
+    {
+        var title = WindowTitle.Current;
+        if (title == shownTitle) return;
+        shownTitle = title;
+        Raylib.SetWindowTitle(title);
+    }
+
     /// <summary>F12: the picture goes into the data folder, and the toast line says where.</summary>
     private void ScreenshotKey()
     {
@@ -267,7 +268,7 @@ public sealed class DesktopApp : IDisposable
             var image = Raylib.LoadImageFromScreen();
             var ok = Raylib.ExportImage(image, path);
             Raylib.UnloadImage(image);
-            GameLog.Notice(ok ? "Screenshot saved: " + path : "Screenshot could not be written: " + path);
+            GameLog.Debug(ok ? "Screenshot saved: " + path : "Screenshot could not be written: " + path);
             return ok;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

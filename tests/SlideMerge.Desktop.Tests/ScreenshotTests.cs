@@ -44,6 +44,17 @@ public sealed class ScreenshotTests : IDisposable
     }
 
     [Fact]
+    public void BadOptionsExplainThemselves()
+    {
+        var (code, output) = RunGame("--size", "huge");
+        Assert.Equal(2, code);
+        Assert.Contains("--size is WIDTHxHEIGHT", output);
+        (code, output) = RunGame("--help");
+        Assert.Equal(0, code);
+        Assert.Contains("--screenshot FILE", output);
+    }
+
+    [Fact]
     public void AStartSaysLittleUnlessAskedToBeVerbose()
     {
         Directory.CreateDirectory(dir);
@@ -59,17 +70,6 @@ public sealed class ScreenshotTests : IDisposable
         var (_, verbose) = RunGame("--screenshot", Path.Combine(dir, "b.png"), "--data", Path.Combine(dir, "data"), "--size", "450x900", "--verbose");
         Assert.Contains("打开了LoginPanel", verbose);
         Assert.DoesNotContain("ALSA lib", verbose);
-    }
-
-    [Fact]
-    public void BadOptionsExplainThemselves()
-    {
-        var (code, output) = RunGame("--size", "huge");
-        Assert.Equal(2, code);
-        Assert.Contains("--size is WIDTHxHEIGHT", output);
-        (code, output) = RunGame("--help");
-        Assert.Equal(0, code);
-        Assert.Contains("--screenshot FILE", output);
     }
 
     private static int Count(Image image, int y0, int y1, Func<Color, bool> match)
