@@ -90,6 +90,7 @@ public sealed class SceneRenderer : IDisposable
                 case Button b:
                     h.Add(4);
                     h.Add(b.IsPressed);
+                    h.Add(b.IsHovered);
                     h.Add(b.Interactable);
                     break;
                 case RectMask:

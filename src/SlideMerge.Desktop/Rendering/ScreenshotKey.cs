@@ -3,11 +3,13 @@ using System.Runtime.InteropServices;
 namespace SlideMerge.Desktop.Rendering;
 
 /// <summary>
-/// Keeps F12 away from raylib, which takes it for its own screenshot and writes "screenshot000.png"
-/// into the working folder at the end of every frame that sees it down; the game's screenshot goes into
-/// the data folder and says where. A GLFW key callback of ours sits in front of raylib's (as the mouse
-/// one does) and passes every other key on. Where GLFW cannot be reached, raylib keeps F12 and the game
-/// reads it from raylib's key queue as before.
+/// Keeps F12 away from raylib, whose EndDrawing takes it for its own screenshot and writes
+/// "screenshot000.png" into the working folder whenever it sees the key down; the game's screenshot goes
+/// into the data folder and says where. The window's frame no longer ends with EndDrawing, but whatever
+/// draws with it (a tool, a benchmark, a later frame loop) would bring the stray file back: raylib never
+/// sees F12 at all. A GLFW key callback of ours sits in front of raylib's (as the mouse one does) and
+/// passes every other key on. Where GLFW cannot be reached, raylib keeps F12 and the game reads it from
+/// raylib's key queue as before.
 /// </summary>
 public static unsafe class ScreenshotKey
 {
