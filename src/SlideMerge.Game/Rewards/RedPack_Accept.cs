@@ -6,7 +6,7 @@ namespace SlideMerge.Game;
 /// The "received" red-envelope popups: the amount just won counts up over 2 s, and the double button plays
 /// the point's combo video (point + 10000), whose amount counts on in the same popup.
 /// </summary>
-public sealed class RedPack_Accept : BasePanel
+public sealed class RedPack_Accept : RedPackPopups
 {
     public const string ToastNoAmount = "获取红包功能无效，没有配置对应流程。";
 
@@ -17,42 +17,21 @@ public sealed class RedPack_Accept : BasePanel
     /// <summary>The running total the last received popup shows; only an ordinary (not combo) point starts it again from 0.</summary>
     public int txtValue;
 
-    public SceneObject? panelDefult;
-
-    private readonly EventFunc show;
-    private readonly EventFunc hide;
-
     // Per popup: the count-up that runs in it.
     private readonly Dictionary<SceneObject, Tween> counting = new();
 
-    public RedPack_Accept()
+    public RedPack_Accept() : base(MessageDefine.ShowRedPackAccept, MessageDefine.HideRedPackAccept)
     {
-        show = ShowRedPackAcceptCallBack;
-        hide = HideRedPackAcceptCallBack;
     }
 
-    // The container is what the panel base opens and closes; its popups open one by one.
-    protected override string? ContentPath => null;
+    protected override void OnShowEvent(object[] args) => ShowRedPackAcceptCallBack(args);
+
+    protected override void OnHideEvent(object[] args) => HideRedPackAcceptCallBack(args);
 
     protected override void Awake()
     {
         base.Awake();
-        panelDefult = Need("1999");
         instance = this;
-    }
-
-    protected override void OnEnable()
-    {
-        base.OnEnable();
-        EventMsgMgr.RegisterEvent(MessageDefine.ShowRedPackAccept, show);
-        EventMsgMgr.RegisterEvent(MessageDefine.HideRedPackAccept, hide);
-    }
-
-    protected override void OnDisable()
-    {
-        base.OnDisable();
-        EventMsgMgr.RemoveEvent(MessageDefine.ShowRedPackAccept, show);
-        EventMsgMgr.RemoveEvent(MessageDefine.HideRedPackAccept, hide);
     }
 
     public static bool IsCombo(int point) => point is >= VideoPoints.ComboFirst and <= VideoPoints.ComboLast;

@@ -6,45 +6,24 @@ namespace SlideMerge.Game;
 /// The "open" red-envelope popups, one per video point: opening one plays the point's rewarded video
 /// (or, when the host's jump state is 1, asks on the confirm panel and shows the received popup).
 /// </summary>
-public sealed class RedPack_Open : BasePanel
+public sealed class RedPack_Open : RedPackPopups
 {
     public const string ToastNoPoint = "打开红包功能无败，没有配置对应流程。";
 
     public static RedPack_Open? instance;
 
-    public SceneObject? panelDefult;
-
-    private readonly EventFunc show;
-    private readonly EventFunc hide;
-
-    public RedPack_Open()
+    public RedPack_Open() : base(MessageDefine.ShowRedPackOpen, MessageDefine.HideRedPackOpen)
     {
-        show = ShowRedOpenPackCallBack;
-        hide = HideRedOpenPackCallBack;
     }
 
-    // The container is what the panel base opens and closes; its popups open one by one.
-    protected override string? ContentPath => null;
+    protected override void OnShowEvent(object[] args) => ShowRedOpenPackCallBack(args);
+
+    protected override void OnHideEvent(object[] args) => HideRedOpenPackCallBack(args);
 
     protected override void Awake()
     {
         base.Awake();
-        panelDefult = Need("1999");
         instance = this;
-    }
-
-    protected override void OnEnable()
-    {
-        base.OnEnable();
-        EventMsgMgr.RegisterEvent(MessageDefine.ShowRedPackOpen, show);
-        EventMsgMgr.RegisterEvent(MessageDefine.HideRedPackOpen, hide);
-    }
-
-    protected override void OnDisable()
-    {
-        base.OnDisable();
-        EventMsgMgr.RemoveEvent(MessageDefine.ShowRedPackOpen, show);
-        EventMsgMgr.RemoveEvent(MessageDefine.HideRedPackOpen, hide);
     }
 
     public void ShowRedOpenPackCallBack(object[] args)
