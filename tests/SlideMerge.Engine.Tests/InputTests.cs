@@ -123,4 +123,40 @@ public class InputTests
         sv.ScrollBy(-5000);
         Assert.Equal(0f, sv.ScrollOffset);
     }
+
+    /// <summary>Writes what reaches it, and when, into one shared list.</summary>
+    private sealed class FrameOrder(List<string> seen, bool readsKeys) : Behaviour, IInputReceiver, IDragReceiver
+    {
+        public void OnInput(InputState input)
+        {
+            if (readsKeys && input.GetKeyDown(Key.Left)) seen.Add(GameObject.Name + " key");
+        }
+
+        protected override void Update() => seen.Add(GameObject.Name + " update");
+
+        public void OnDragMayStart() { }
+        public void OnDragStart() { }
+        public void OnDragStep(float dx, float dy) => seen.Add(GameObject.Name + " drag");
+        public void OnDragEnd() { }
+    }
+
+    [Fact]
+    public void KeysReachTheirReadersWithTheDragsBeforeAnyBehaviourUpdates()
+    {
+        using var f = new EngineFixture();
+        var seen = new List<string>();
+        f.Scene.Root.AddChild("first").AddComponent(new FrameOrder(seen, readsKeys: false));
+        var surface = f.Scene.Root.AddChild("surface");
+        surface.Size = new Vector2(200, 200);
+        surface.AddComponent<DragSurface>();
+        surface.AddComponent(new FrameOrder(seen, readsKeys: true));
+        Pointer(f, 0, 0, true);
+        seen.Clear();
+
+        f.Runtime.Input.SetPointer(new Vector2(30, 0), true);
+        f.Runtime.Input.PressKey(Key.Left);
+        f.Frame();
+
+        Assert.Equal(["surface drag", "surface key", "first update", "surface update"], seen);
+    }
 }

@@ -59,4 +59,68 @@ public class SceneLoaderTests
         var e = Assert.ThrowsAny<Exception>(() => Loader().Load(json));
         Assert.Contains(message, e.Message);
     }
+
+    /// <summary>A scene file with a folder of parts, in a fresh temporary folder.</summary>
+    private static string WriteScene(params (string name, string json)[] parts)
+    {
+        var dir = Directory.CreateTempSubdirectory("sm-scene-").FullName;
+        File.WriteAllText(Path.Combine(dir, "scene.json"), """{ "canvas": [750, 1500], "objects": [ { "name": "Root0" } ], "parts": "scene" }""");
+        Directory.CreateDirectory(Path.Combine(dir, "scene"));
+        foreach (var (name, json) in parts) File.WriteAllText(Path.Combine(dir, "scene", name), json);
+        return Path.Combine(dir, "scene.json");
+    }
+
+    [Fact]
+    public void PartsAreReadInTheOrderOfTheirNamesAfterTheFileItself()
+    {
+        var path = WriteScene(
+            ("20-b.json", """{ "objects": [ { "name": "B" }, { "name": "C" } ] }"""),
+            ("10-a.json", """{ "objects": [ { "name": "A", "children": [ { "name": "Child" } ] } ] }"""),
+            ("notes.txt", "not a part"));
+        try
+        {
+            var scene = Loader().LoadFile(path);
+            Assert.Equal(["Root0", "A", "B", "C"], scene.Root.Children.Select(o => o.Name));
+            Assert.NotNull(scene.Find("A/Child"));
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(path)!, true);
+        }
+    }
+
+    [Theory]
+    [InlineData("""{ "objects": [ { "name": "Root0" } ] }""", "object 'Root0' is already made by")]
+    [InlineData("""{ "canvas": [1, 1] }""", "holds \"objects\"")]
+    [InlineData("""{ "objects": [ { "name": "X", "scripts": ["Nope"] } ] }""", "unknown script 'Nope'")]
+    public void MistakesInAPartNameThePartFile(string json, string message)
+    {
+        var path = WriteScene(("50-broken.json", json));
+        try
+        {
+            var e = Assert.Throws<InvalidDataException>(() => Loader().LoadFile(path));
+            Assert.Contains("50-broken.json", e.Message);
+            Assert.Contains(message, e.Message);
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(path)!, true);
+        }
+    }
+
+    [Fact]
+    public void AMissingFolderOfPartsIsNamed()
+    {
+        var path = WriteScene();
+        Directory.Delete(Path.Combine(Path.GetDirectoryName(path)!, "scene"));
+        try
+        {
+            var e = Assert.Throws<InvalidDataException>(() => Loader().LoadFile(path));
+            Assert.Contains("does not exist", e.Message);
+        }
+        finally
+        {
+            Directory.Delete(Path.GetDirectoryName(path)!, true);
+        }
+    }
 }

@@ -27,38 +27,85 @@ public sealed class SceneLoader
         AllowTrailingCommas = true,
     };
 
+    /// <summary>
+    /// Reads a scene file. Besides its own "objects", it may name a folder of part files
+    /// ("parts": "scene"): each *.json there holds {"objects": [...]}, one panel or subsystem a file,
+    /// read in the order of the files' names, which is also the order the objects are drawn in.
+    /// </summary>
     public Scene LoadFile(string path)
     {
+        JsonObject root;
+        Scene scene;
         try
         {
-            return Load(File.ReadAllText(path));
+            root = Parse(File.ReadAllText(path));
+            scene = NewScene(root);
+            AddObjects(root, scene);
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or InvalidDataException)
         {
             throw new InvalidDataException($"{path}: {e.Message}", e);
         }
+        if (root["parts"] is JsonNode partsNode)
+        {
+            var folder = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!, partsNode.GetValue<string>());
+            if (!Directory.Exists(folder)) throw new InvalidDataException($"{path}: the folder of its parts, {folder}, does not exist");
+            var from = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var o in scene.Root.Children) from[o.Name] = path;
+            foreach (var file in Directory.GetFiles(folder, "*.json").OrderBy(f => Path.GetFileName(f), StringComparer.Ordinal))
+            {
+                try
+                {
+                    var before = scene.Root.Children.Count;
+                    AddObjects(Parse(File.ReadAllText(file)), scene, required: true);
+                    foreach (var o in scene.Root.Children.Skip(before))
+                    {
+                        // Two parts with one name would leave the second unreachable by its path.
+                        if (!from.TryAdd(o.Name, file)) throw new InvalidDataException($"object '{o.Name}' is already made by {from[o.Name]}");
+                    }
+                }
+                catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or InvalidDataException)
+                {
+                    throw new InvalidDataException($"{file}: {e.Message}", e);
+                }
+            }
+        }
+        return scene;
     }
 
     public Scene Load(string json)
     {
-        var root = JsonNode.Parse(json, documentOptions: FileOptions) as JsonObject
+        var root = Parse(json);
+        var scene = NewScene(root);
+        AddObjects(root, scene);
+        return scene;
+    }
+
+    private static JsonObject Parse(string json) =>
+        JsonNode.Parse(json, documentOptions: FileOptions) as JsonObject
             ?? throw new InvalidDataException("a scene file holds one JSON object");
+
+    private static Scene NewScene(JsonObject root)
+    {
         var canvas = root["canvas"] as JsonArray ?? throw new InvalidDataException("the scene needs \"canvas\": [width, height]");
-        var scene = new Scene(canvas[0]!.GetValue<float>(), canvas[1]!.GetValue<float>());
+        return new Scene(canvas[0]!.GetValue<float>(), canvas[1]!.GetValue<float>());
+    }
+
+    private void AddObjects(JsonObject file, Scene scene, bool required = false)
+    {
+        var objects = file["objects"];
+        if (objects == null && !required) return;
+        if (objects is not JsonArray list) throw new InvalidDataException("a scene part holds \"objects\": [...]");
         // Scripts are not woken while the tree is built; the runtime wakes them all at its first frame.
         scene.Suspended = true;
         try
         {
-            if (root["objects"] is JsonArray objects)
-            {
-                foreach (var n in objects) Build(n as JsonObject ?? throw new InvalidDataException("an object entry is not an object"), scene.Root);
-            }
+            foreach (var n in list) Build(n as JsonObject ?? throw new InvalidDataException("an object entry is not an object"), scene.Root);
         }
         finally
         {
             scene.Suspended = false;
         }
-        return scene;
     }
 
     /// <summary>Builds one object (and its subtree) from its JSON under <paramref name="parent"/>.</summary>

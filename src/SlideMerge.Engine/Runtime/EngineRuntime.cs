@@ -12,7 +12,8 @@ public sealed class EngineServices
 }
 
 /// <summary>
-/// The frame loop. One frame, in order: route input, run every live behaviour's per-frame step,
+/// The frame loop. One frame, in order: route input (drags and clicks, then the keys for the behaviours
+/// that read them at this step), run every live behaviour's per-frame step,
 /// advance tweens, finish due waits and run posted continuations, (the window draws), then end of
 /// frame waits and the preference flush.
 /// </summary>
@@ -95,6 +96,7 @@ public sealed class EngineRuntime : IDisposable
             lastFrameSeconds = now;
             FrameCount++;
             Router.Route(Input);
+            Scene.RouteInput(Input);
             Scene.UpdateBehaviours();
             Tweens.Update(DeltaTime);
             Scheduler.RunDue();

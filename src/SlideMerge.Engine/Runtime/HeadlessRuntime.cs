@@ -126,6 +126,9 @@ public class HeadlessRuntime : IDisposable
 
     public SceneObject Find(string path) => Scene.Require(path);
 
+    /// <summary>The first script of type <typeparamref name="T"/> in the scene.</summary>
+    public T Script<T>() where T : class => Scene.FindBehaviour<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} in the scene");
+
     /// <summary>A tap at the centre of the object, through the input router (it must be visible and uncovered).</summary>
     public void Tap(string path)
     {

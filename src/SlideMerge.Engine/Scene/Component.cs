@@ -16,6 +16,12 @@ public abstract class Component
     /// <summary>Finds a descendant of this component's object by path.</summary>
     public SceneObject? Find(string path) => GameObject.Find(path);
 
+    /// <summary>A descendant this component cannot do without: a missing one is logged as a broken scene contract.</summary>
+    public SceneObject? Need(string path) => GameObject.Need(path);
+
+    /// <summary>The <typeparamref name="T"/> of a descendant this component cannot do without; a missing one is logged.</summary>
+    public T? Need<T>(string path) where T : class => GameObject.Need<T>(path);
+
     internal virtual Component CloneComponent()
     {
         var copy = (Component)MemberwiseClone();

@@ -65,15 +65,37 @@ public sealed class Scene
         if (c is Behaviour b && behaviours.Remove(b)) behavioursChanged = true;
     }
 
-    /// <summary>Runs the first-frame and per-frame steps of every live behaviour, in registration order.</summary>
-    internal void UpdateBehaviours()
+    /// <summary>Hands the frame's input to every live behaviour that reads it at the input step, in registration order.</summary>
+    internal void RouteInput(InputState input)
+    {
+        foreach (var b in FrameList())
+        {
+            if (b is not IInputReceiver r || !b.IsActiveAndEnabled || !b.IsAttached || b.GameObject.IsDestroyed) continue;
+            try
+            {
+                r.OnInput(input);
+            }
+            catch (Exception e)
+            {
+                GameLog.Error($"{b.GetType().Name}.OnInput on '{b.GameObject.Path}': {e}");
+            }
+        }
+    }
+
+    private Behaviour[] FrameList()
     {
         if (behavioursChanged)
         {
             frameList = behaviours.ToArray();
             behavioursChanged = false;
         }
-        foreach (var b in frameList)
+        return frameList;
+    }
+
+    /// <summary>Runs the first-frame and per-frame steps of every live behaviour, in registration order.</summary>
+    internal void UpdateBehaviours()
+    {
+        foreach (var b in FrameList())
         {
             if (b.IsAttached && !b.GameObject.IsDestroyed) b.RunFrame();
         }

@@ -1,19 +1,5 @@
 namespace SlideMerge.Engine;
 
-public static class ButtonWiring
-{
-    /// <summary>
-    /// The button at <paramref name="path"/> under <paramref name="o"/>, now doing only <paramref name="action"/>
-    /// (its earlier actions dropped, so wiring twice never doubles an action); null when there is none.
-    /// </summary>
-    public static Button? WireButton(this SceneObject o, string path, Action action)
-    {
-        var b = o.Find(path)?.GetComponent<Button>();
-        b?.OnClick.Replace(action);
-        return b;
-    }
-}
-
 /// <summary>A control that receives pointer presses inside its object's rectangle.</summary>
 public interface IPointerTarget
 {

@@ -8,7 +8,7 @@ namespace SlideMerge.Game;
 /// The sliding-merge board: 5 × 5 tiles, the moves and merges, the score and best score, today's
 /// 2048 counter and the game-over panel. Row 0 is at the top, column 0 at the left.
 /// </summary>
-public sealed class GameUIPanelScript : Behaviour
+public sealed class GameUIPanelScript : BasePanel
 {
     public static GameUIPanelScript? instance;
 
@@ -34,8 +34,19 @@ public sealed class GameUIPanelScript : Behaviour
 
     private enum Dir { Left, Right, Up, Down }
 
+    protected override string? ContentPath => "Game";
+
+    protected override IEnumerable<(string path, Action action)> Buttons =>
+    [
+        ("Game/StartBtn", ReStartGame),
+        ("Game/ReStartBtn", ReStartGame),
+        ("Game/HelpPanel/CloseBtn", HelpPanelCloseOnClick),
+        ("Game/ResultPanel/CloseBtn", ResultPanelCloseOnClick),
+    ];
+
     protected override void Awake()
     {
+        base.Awake();
         instance = this;
         x = 5;
         y = 5;
@@ -44,12 +55,14 @@ public sealed class GameUIPanelScript : Behaviour
         {
             for (var c = 0; c < y; c++)
             {
-                vecs[r, c] = GameObject.Require("Game/Group/Image (" + (5 * r + c).ToString(CultureInfo.InvariantCulture) + ")").LocalPosition;
+                vecs[r, c] = Need("Game/Group/Image (" + (5 * r + c).ToString(CultureInfo.InvariantCulture) + ")")?.LocalPosition ?? Vector3.Zero;
             }
         }
-        group = GameObject.Require("Game/Group");
-        item = GameObject.Require("Game/Group/_Item");
+        group = Need("Game/Group");
+        item = Need("Game/Group/_Item");
         itemArray = new ItemScript[x * y];
+        items = new ItemScript[x, y];
+        if (group == null || item == null) return;
         for (var i = 0; i < itemArray.Length; i++)
         {
             var copy = item.Clone(group);
@@ -62,34 +75,36 @@ public sealed class GameUIPanelScript : Behaviour
             tile.InitItem();
             itemArray[i] = tile;
         }
-        items = new ItemScript[x, y];
 
-        fenShu1 = GameObject.Require("Game/FenShu1").RequireComponent<Text>();
-        fenShu2 = GameObject.Require("Game/FenShu2").RequireComponent<Text>();
-        startBtn = GameObject.Require("Game/StartBtn").RequireComponent<Button>();
-        helpBtn = GameObject.Require("Game/HelpBtn").RequireComponent<Button>();
-        reStartBtn = GameObject.Require("Game/ReStartBtn").RequireComponent<Button>();
-        helpPanel = GameObject.Require("Game/HelpPanel");
-        resultPanel = GameObject.Require("Game/ResultPanel");
-        helpCloseBtn = GameObject.Require("Game/HelpPanel/CloseBtn").RequireComponent<Button>();
-        resultCloseBtn = GameObject.Require("Game/ResultPanel/CloseBtn").RequireComponent<Button>();
-
-        startBtn.OnClick.Replace(ReStartGame);
-        reStartBtn.OnClick.Replace(ReStartGame);
-        // The help button alone keeps what it had, as the scene may give it more to do.
-        helpBtn.OnClick.AddListener(HelpPanelShowOnClick);
-        helpCloseBtn.OnClick.Replace(HelpPanelCloseOnClick);
-        resultCloseBtn.OnClick.Replace(ResultPanelCloseOnClick);
+        fenShu1 = Need<Text>("Game/FenShu1");
+        fenShu2 = Need<Text>("Game/FenShu2");
+        startBtn = ButtonAt("Game/StartBtn");
+        reStartBtn = ButtonAt("Game/ReStartBtn");
+        helpCloseBtn = ButtonAt("Game/HelpPanel/CloseBtn");
+        resultCloseBtn = ButtonAt("Game/ResultPanel/CloseBtn");
+        helpPanel = Need("Game/HelpPanel");
+        resultPanel = Need("Game/ResultPanel");
+        // The help button alone keeps what it had, as the scene may give it more to do: it is not one of
+        // the panel's rewired buttons.
+        helpBtn = Need<Button>("Game/HelpBtn");
+        helpBtn?.OnClick.AddListener(HelpPanelShowOnClick);
 
         // The best score is on show from the start.
-        fenShu1.Content = "最高分数:" + GetFenShuChange(ReadBest());
+        if (fenShu1 != null) fenShu1.Content = "最高分数:" + GetFenShuChange(ReadBest());
     }
+
+    /// <summary>
+    /// Counts the games started. A step that waited across a restart (the spawn of a move made on the
+    /// old board) sees another number when it resumes and drops what it was about to do.
+    /// </summary>
+    public int GameRound { get; private set; }
 
     /// <summary>Starts or restarts a game: a cleared board with one tile.</summary>
     public void ReStartGame() => Tasks.Run(ReStartGameAsync, "ReStartGame");
 
     public async Task ReStartGameAsync()
     {
+        var round = ++GameRound;
         startBtn?.GameObject.SetActive(false);
         items = new ItemScript[x, y];
         foreach (var t in itemArray) t.InitItem();
@@ -106,6 +121,7 @@ public sealed class GameUIPanelScript : Behaviour
         SetIntegralInit();
         gamestate = 1;
         await GetRandomHideItemToShow(1);
+        if (round != GameRound) return;
         SetItemEquel1();
     }
 
@@ -123,6 +139,8 @@ public sealed class GameUIPanelScript : Behaviour
         _ => (4 - k, line),
     };
 
+    // The board applies the merge rule line by line to its tiles: the rule says what merges, the
+    // tiles do it (score, 2048 counter and animations are theirs), then the line packs to the wall.
     private void ApplyMove(Dir dir)
     {
         AudioSound.instance?.ButtonSound();
@@ -130,8 +148,22 @@ public sealed class GameUIPanelScript : Behaviour
         hongBaoSignalled = false;
         for (var line = 0; line < 5; line++)
         {
-            MergeLine(dir, line);
-            PackLine(dir, line);
+            for (var k = 0; k < 5; k++)
+            {
+                var (r, c) = Cell(dir, line, k);
+                lineTiles[k] = items[r, c];
+                lineValues[k] = items[r, c].num;
+            }
+            MergeRule.Slide(lineValues, lineAfter, lineOrder, lineMerges);
+            foreach (var m in lineMerges) Apply(m);
+            for (var k = 0; k < 5; k++)
+            {
+                var (r, c) = Cell(dir, line, k);
+                var tile = lineTiles[lineOrder[k]];
+                items[r, c] = tile;
+                var p = vecs[r, c];
+                tile.Move(p.X, p.Y, p.Z);
+            }
         }
         for (var r = 0; r < x; r++)
         {
@@ -143,79 +175,38 @@ public sealed class GameUIPanelScript : Behaviour
         }
     }
 
-    private void MergeLine(Dir dir, int line)
+    private void Apply(Merge m)
     {
-        for (var k = 1; k < 5; k++)
+        var t = lineTiles[m.From];
+        var n = lineTiles[m.Into];
+        // The offer opens before the collision's tiles change, once a move.
+        if (m.ConsumesEnvelope) SignalHongBao();
+        switch (m.Kind)
         {
-            var (tr, tc) = Cell(dir, line, k);
-            var t = items[tr, tc];
-            for (var j = k - 1; j >= 0; j--)
-            {
-                var (nr, nc) = Cell(dir, line, j);
-                var n = items[nr, nc];
-                var tv = t.num;
-                var nv = n.num;
-                if (n.currentPeng) break;
-                if (tv != 0 && tv == nv && tv > 0)
-                {
-                    n.Change();
-                    t.Peng();
-                    break;
-                }
-                if (tv != 0 && tv == -1 && nv == -1)
-                {
-                    SignalHongBao();
-                    t.PengHide();
-                    n.PengHide();
-                    break;
-                }
-                if (tv != 0 && (tv == -1 || nv == -1))
-                {
-                    if (nv == 0) continue;
-                    SignalHongBao();
-                    if (nv != -1)
-                    {
-                        t.Peng();
-                        n.Change();
-                    }
-                    else
-                    {
-                        n.HongBaoChange(tv);
-                        t.Peng();
-                    }
-                    break;
-                }
-                if (tv != 0 && nv != 0 && nv != tv)
-                {
-                    n.SetPeng(true);
-                    break;
-                }
-            }
+            case MergeKind.Double:
+                n.Change();
+                t.Peng();
+                break;
+            case MergeKind.EnvelopeIntoNumber:
+                t.Peng();
+                n.Change();
+                break;
+            case MergeKind.NumberIntoEnvelope:
+                n.HongBaoChange(t.num);
+                t.Peng();
+                break;
+            case MergeKind.Cancel:
+                t.PengHide();
+                n.PengHide();
+                break;
         }
     }
 
     private readonly ItemScript[] lineTiles = new ItemScript[5];
-    private readonly ItemScript[] packed = new ItemScript[5];
-
-    private void PackLine(Dir dir, int line)
-    {
-        for (var k = 0; k < 5; k++)
-        {
-            var (r, c) = Cell(dir, line, k);
-            lineTiles[k] = items[r, c];
-        }
-        // Tiles with a value first, in their order from the wall, then the empty ones.
-        var n = 0;
-        foreach (var t in lineTiles) if (t.num != 0) packed[n++] = t;
-        foreach (var t in lineTiles) if (t.num == 0) packed[n++] = t;
-        for (var k = 0; k < 5; k++)
-        {
-            var (r, c) = Cell(dir, line, k);
-            items[r, c] = packed[k];
-            var p = vecs[r, c];
-            packed[k].Move(p.X, p.Y, p.Z);
-        }
-    }
+    private readonly long[] lineValues = new long[5];
+    private readonly long[] lineAfter = new long[5];
+    private readonly int[] lineOrder = new int[5];
+    private readonly List<Merge> lineMerges = new(4);
 
     private void SignalHongBao()
     {
@@ -248,26 +239,14 @@ public sealed class GameUIPanelScript : Behaviour
         return false;
     }
 
-    public bool GetGameState()
-    {
-        var s = itemsEquel1;
-        if (s == null) return false;
-        for (var r = 0; r < x; r++)
-        {
-            for (var c = 0; c < y; c++)
-            {
-                var v = s[r, c];
-                if (v == 0 || v == -1) return false;
-                if (r + 1 < x && s[r + 1, c] == v) return false;
-                if (c + 1 < y && s[r, c + 1] == v) return false;
-            }
-        }
-        return true;
-    }
+    public bool GetGameState() => itemsEquel1 != null && MergeRule.IsLocked(itemsEquel1);
 
     public async Task GetRandomHideItemToShow(int delay)
     {
+        var round = GameRound;
         await Tasks.Delay(delay);
+        // A restart during the wait cleared the board this tile was meant for.
+        if (round != GameRound) return;
         var count = itemArray.Count(t => t.num == 0);
         if (count == 0)
         {

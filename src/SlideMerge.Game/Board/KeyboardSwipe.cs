@@ -4,10 +4,11 @@ namespace SlideMerge.Game;
 
 /// <summary>
 /// Arrow keys and WASD on the desktop: each press is one whole swipe gesture on the board's drag
-/// surface, so it passes the same cooldown and game-state rules as a drag. Keys are ignored while
-/// something covers the board (a panel) or a text entry has the keyboard.
+/// surface, so it passes the same cooldown and game-state rules as a drag. Keys are read at the frame's
+/// input step, where drags arrive too, so both meet the cool-down before the frame counts it down.
+/// Keys are ignored while something covers the board (a panel) or a text entry has the keyboard.
 /// </summary>
-public sealed class KeyboardSwipe : Behaviour
+public sealed class KeyboardSwipe : Behaviour, IInputReceiver
 {
     /// <summary>Length of the synthetic swipe step, well past the drag thresholds.</summary>
     public float distance = 60f;
@@ -17,14 +18,14 @@ public sealed class KeyboardSwipe : Behaviour
     protected override void Awake()
     {
         page = GameObject.GetComponent<PageOperation>();
+        if (page == null) GameLog.Error($"{SceneLookups.ContractError}'{GameObject.Path}' has no PageOperation");
     }
 
-    protected override void Update()
+    public void OnInput(InputState input)
     {
         if (page == null) return;
         var rt = EngineRuntime.Current;
         if (rt.Router.IsTyping) return;
-        var input = rt.Input;
         (float dx, float dy)? step =
             input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.A) ? (-distance, 0) :
             input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.D) ? (distance, 0) :

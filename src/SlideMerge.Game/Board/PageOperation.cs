@@ -16,6 +16,9 @@ public sealed class PageOperation : Behaviour, IDragReceiver
     /// <summary>True while the current gesture has not made a move yet.</summary>
     public bool isDrag = true;
 
+    // The last move's spawn and snapshot; the next move compares against that snapshot, so it waits for them.
+    private Task? finishing;
+
     protected override void Update()
     {
         if (cd > 0) cd -= Time.DeltaTime;
@@ -37,6 +40,7 @@ public sealed class PageOperation : Behaviour, IDragReceiver
         if (cd > 0) return;
         if (Math.Abs(dx) < 10 && Math.Abs(dy) < 15) return;
         if (!isDrag) return;
+        if (finishing is { IsCompleted: false }) return;
         cd = Cooldown;
         isDrag = false;
         if (Math.Abs(dx) > Math.Abs(dy))
@@ -62,7 +66,9 @@ public sealed class PageOperation : Behaviour, IDragReceiver
             GameLog.Debug("向下移动");
             board.SetDownDir();
         }
-        Tasks.Run(() => FinishMove(board), "move");
+        var step = FinishMove(board);
+        finishing = step;
+        step.Forget("move");
     }
 
     public void OnDragEnd()
@@ -74,7 +80,10 @@ public sealed class PageOperation : Behaviour, IDragReceiver
     {
         if (board.GetEquelItem12() || !board.GetAllItemsNum())
         {
+            var game = board.GameRound;
             await board.GetRandomHideItemToShow(300);
+            // A restart while the spawn waited made a new board: the old move's snapshot has no place there.
+            if (board.GameRound != game) return;
             board.SetItemEquel1();
         }
         else if (board.GetGameState())

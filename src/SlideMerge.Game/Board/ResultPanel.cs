@@ -7,27 +7,40 @@ public sealed class ResultPanel : BasePanel
 {
     public static ResultPanel? instance;
 
-    public Text? Content1, Content2, Content3;
+    public Text? Content1, Content2, Content3, playerId;
     public Button? zhuanQianBtn, closeBtn;
+    private SceneObject? bg1, bg2, tiXianSucess;
+
+    protected override IEnumerable<(string path, Action action)> Buttons =>
+    [
+        ("Panel/ZhuangQianBtn", OpenTryPlay),
+        ("Panel/CloseBtn", () => Hide()),
+    ];
 
     protected override void Awake()
     {
         base.Awake();
         instance = this;
-        Content1 = GameObject.Find("Panel/Content1")?.GetComponent<Text>();
-        Content2 = GameObject.Find("Panel/Content2")?.GetComponent<Text>();
-        Content3 = GameObject.Find("Panel/Content3")?.GetComponent<Text>();
-        zhuanQianBtn = Wire("Panel/ZhuangQianBtn", OpenTryPlay);
-        closeBtn = Wire("Panel/CloseBtn", () => Hide());
+        Content1 = Need<Text>("Panel/Content1");
+        Content2 = Need<Text>("Panel/Content2");
+        Content3 = Need<Text>("Panel/Content3");
+        playerId = Need<Text>("Panel/PlayerID");
+        bg1 = Need("Panel/BG1");
+        bg2 = Need("Panel/BG2");
+        tiXianSucess = Need("Panel/TiXianSucess");
+        zhuanQianBtn = ButtonAt("Panel/ZhuangQianBtn");
+        closeBtn = ButtonAt("Panel/CloseBtn");
     }
+
+    public override void Open() => Show("", true, 1, "0");
 
     public void Show(string msg, bool isSuss, int type, string money)
     {
         ShowBlackBG();
-        if (Content1 != null) Content1.Content = msg ?? "";
-        GameObject.Find("Panel/BG1")?.SetActive(isSuss);
-        GameObject.Find("Panel/BG2")?.SetActive(!isSuss);
-        GameObject.Find("Panel/TiXianSucess")?.SetActive(isSuss);
+        SetText(Content1, msg ?? "");
+        bg1?.SetActive(isSuss);
+        bg2?.SetActive(!isSuss);
+        tiXianSucess?.SetActive(isSuss);
         if (Content2 != null)
         {
             if (!isSuss) Content2.Content = "提现失败";
@@ -35,8 +48,8 @@ public sealed class ResultPanel : BasePanel
         }
         var tryPlayOn = GameData.s_permission_data?.show_shiwan == 1;
         zhuanQianBtn?.GameObject.SetActive(type != 1 && tryPlayOn);
-        if (Content3 != null) Content3.Content = (money ?? "") + "元";
-        SetText("Panel/PlayerID", PlayerIdText());
+        SetText(Content3, (money ?? "") + "元");
+        SetText(playerId, PlayerIdText());
         ShowEffect(null, 1f);
     }
 

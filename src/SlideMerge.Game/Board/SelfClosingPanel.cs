@@ -2,13 +2,18 @@ using SlideMerge.Engine;
 
 namespace SlideMerge.Game;
 
-/// <summary>A panel whose child "CloseBtn" hides the panel itself.</summary>
-public abstract class SelfClosingPanel : Behaviour
+/// <summary>A panel that is its own content, whose child "CloseBtn" hides it.</summary>
+public abstract class SelfClosingPanel : BasePanel
 {
     public Button? closeBtn;
 
+    protected override string? ContentPath => null;
+
+    protected override IEnumerable<(string path, Action action)> Buttons => [("CloseBtn", () => Hide())];
+
     protected override void Awake()
     {
-        closeBtn = GameObject.WireButton("CloseBtn", () => GameObject.SetActive(false));
+        base.Awake();
+        closeBtn = ButtonAt("CloseBtn");
     }
 }

@@ -4,23 +4,54 @@ using SlideMerge.Engine;
 namespace SlideMerge.Game;
 
 /// <summary>
-/// The base of the feature panels: a content child "Panel", an optional dark backdrop "BlackBG"
-/// (with a decoration "BlackBG/Image"), and the 0.3 s pop-in.
+/// The base of every panel: its content (the child "Panel", or the panel object itself), an optional
+/// dark backdrop "BlackBG" (with a decoration "BlackBG/Image"), the 0.3 s pop-in, and its buttons.
+/// A panel names its buttons in <see cref="Buttons"/>; they are all wired here when it wakes, each
+/// losing what it did before, so nothing is ever wired twice. A button whose action changes with each
+/// showing (a dialog's answers) is looked up at wake-up with <see cref="Component.Need{T}"/> and given
+/// its action with <see cref="Wire(Button?, Action)"/>.
 /// </summary>
 public abstract class BasePanel : Behaviour
 {
     public const float PopSeconds = 0.3f;
 
+    /// <summary>What opens and closes: the child at <see cref="ContentPath"/>, or the panel object itself.</summary>
     public SceneObject? panel;
+
+    private readonly Dictionary<string, Button> wired = new(StringComparer.Ordinal);
+
+    /// <summary>Where the content sits under the panel object; null for a panel that is its own content.</summary>
+    protected virtual string? ContentPath => "Panel";
+
+    /// <summary>The panel's buttons, by path under the panel object, with what each does.</summary>
+    protected virtual IEnumerable<(string path, Action action)> Buttons => [];
 
     protected override void Awake()
     {
-        panel = GameObject.Find("Panel");
+        panel = ContentPath == null ? GameObject : Need(ContentPath);
+        foreach (var (path, action) in Buttons)
+        {
+            var b = GameObject.WireButton(path, action);
+            if (b != null) wired[path] = b;
+        }
     }
 
     protected override void OnEnable() => GameLog.Debug("打开了" + GameObject.Name);
 
     protected override void OnDisable() => GameLog.Debug("关闭了" + GameObject.Name);
+
+    /// <summary>A button named in <see cref="Buttons"/>, once the panel has woken.</summary>
+    public Button? ButtonAt(string path) => wired.GetValueOrDefault(path);
+
+    /// <summary>
+    /// Opens the panel with what it shows when nothing in particular is asked of it. The scene contract
+    /// test opens every panel this way; panels with their own way of showing override it.
+    /// </summary>
+    public virtual void Open()
+    {
+        ShowBlackBG();
+        ShowEffect(null, 1f);
+    }
 
     public void ShowBlackBG()
     {
@@ -34,7 +65,7 @@ public abstract class BasePanel : Behaviour
 
     public void HideBlackBGRotate() => GameObject.Find("BlackBG/Image")?.SetActive(false);
 
-    /// <summary>Pops <paramref name="g"/> (the "Panel" child when null) in from almost nothing to <paramref name="scale"/>.</summary>
+    /// <summary>Pops <paramref name="g"/> (the content when null) in from almost nothing to <paramref name="scale"/>.</summary>
     public void ShowEffect(SceneObject? g = null, float scale = 1f, Action? action = null)
     {
         HideBlackBGRotate();
@@ -72,10 +103,15 @@ public abstract class BasePanel : Behaviour
     /// <summary>Wires a child button, dropping what it did before, so showing a panel twice never doubles an action.</summary>
     protected Button? Wire(string path, Action action) => GameObject.WireButton(path, action);
 
-    protected void SetText(string path, string text)
+    /// <summary>Gives a button looked up at wake-up its action for this showing, dropping the one before.</summary>
+    protected static void Wire(Button? button, Action action) => button?.OnClick.Replace(action);
+
+    /// <summary>Sets the text of the label at <paramref name="path"/> (a missing label is logged as a broken scene contract).</summary>
+    protected void SetText(string path, string text) => SetText(Need<Text>(path), text);
+
+    protected static void SetText(Text? label, string text)
     {
-        var t = GameObject.Find(path)?.GetComponent<Text>();
-        if (t != null) t.Content = text;
+        if (label != null) label.Content = text;
     }
 
     /// <summary>The player's id as the panels show it ("" before a login).</summary>

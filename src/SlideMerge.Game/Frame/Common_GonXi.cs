@@ -1,3 +1,5 @@
+using SlideMerge.Engine;
+
 namespace SlideMerge.Game;
 
 /// <summary>The congratulations panel. Nothing in the game opens it yet.</summary>
@@ -5,18 +7,27 @@ public sealed class Common_GonXi : BasePanel
 {
     public static Common_GonXi? instance;
 
+    private Text? playerId;
+
+    protected override IEnumerable<(string path, Action action)> Buttons =>
+    [
+        ("Panel/CloseBtn", () => Hide()),
+        ("Panel/OpenBtn", () => Hide()),
+    ];
+
     protected override void Awake()
     {
         base.Awake();
         instance = this;
+        playerId = Need<Text>("Panel/PlayerID");
     }
+
+    public override void Open() => Show();
 
     public void Show()
     {
         ShowBlackBG();
-        SetText("Panel/PlayerID", PlayerIdText());
-        Wire("Panel/CloseBtn", () => Hide());
-        Wire("Panel/OpenBtn", () => Hide());
+        SetText(playerId, PlayerIdText());
         ShowEffect(null, 1f);
     }
 }

@@ -3,20 +3,21 @@ using SlideMerge.Engine;
 namespace SlideMerge.Game;
 
 /// <summary>"Watch a video?" — yes or no, unless the host says to skip the question.</summary>
-public sealed class ConfirmPanel : Behaviour
+public sealed class ConfirmPanel : BasePanel
 {
     public static ConfirmPanel? instance;
 
-    public SceneObject? panel;
     public Button? tiXianBtn, closeBtn;
 
     protected override void Awake()
     {
+        base.Awake();
         instance = this;
-        panel = GameObject.Find("Panel");
-        tiXianBtn = GameObject.Find("Panel/ConfirmBtn")?.GetComponent<Button>();
-        closeBtn = GameObject.Find("Panel/CancelBtn")?.GetComponent<Button>();
+        tiXianBtn = Need<Button>("Panel/ConfirmBtn");
+        closeBtn = Need<Button>("Panel/CancelBtn");
     }
+
+    public override void Open() => Show(null, null);
 
     public void Show(Action? yesAction, Action? noAction)
     {
@@ -25,18 +26,14 @@ public sealed class ConfirmPanel : Behaviour
             yesAction?.Invoke();
             return;
         }
-        Wire(tiXianBtn, yesAction);
-        Wire(closeBtn, noAction);
+        Wire(tiXianBtn, Answer(yesAction));
+        Wire(closeBtn, Answer(noAction));
         panel?.SetActive(true);
     }
 
-    private void Wire(Button? b, Action? action)
+    private Action Answer(Action? action) => () =>
     {
-        if (b == null) return;
-        b.OnClick.Replace(() =>
-        {
-            panel?.SetActive(false);
-            action?.Invoke();
-        });
-    }
+        panel?.SetActive(false);
+        action?.Invoke();
+    };
 }

@@ -3,25 +3,30 @@ using SlideMerge.Engine;
 namespace SlideMerge.Game;
 
 /// <summary>The general dialog: two buttons (confirm and cancel) or one (OK).</summary>
-public sealed class DialogPanel : Behaviour
+public sealed class DialogPanel : BasePanel
 {
     public static DialogPanel? instance;
 
     public Button? confirmBtn, cancelBtn, okBtn, closeBtn;
     public Text? playerId, title, content;
 
+    protected override IEnumerable<(string path, Action action)> Buttons => [("Panel/CloseBtn", SetPanelHide)];
+
     protected override void Awake()
     {
+        base.Awake();
         instance = this;
-        confirmBtn = GameObject.Find("Panel/ConfirmBtn")?.GetComponent<Button>();
-        cancelBtn = GameObject.Find("Panel/CancelBtn")?.GetComponent<Button>();
-        okBtn = GameObject.Find("Panel/OKBtn")?.GetComponent<Button>();
-        closeBtn = GameObject.WireButton("Panel/CloseBtn", SetPanelHide);
-        playerId = GameObject.Find("Panel/PlayerID")?.GetComponent<Text>();
-        title = GameObject.Find("Panel/Title")?.GetComponent<Text>();
-        content = GameObject.Find("Panel/Text")?.GetComponent<Text>();
+        confirmBtn = Need<Button>("Panel/ConfirmBtn");
+        cancelBtn = Need<Button>("Panel/CancelBtn");
+        okBtn = Need<Button>("Panel/OKBtn");
+        closeBtn = ButtonAt("Panel/CloseBtn");
+        playerId = Need<Text>("Panel/PlayerID");
+        title = Need<Text>("Panel/Title");
+        content = Need<Text>("Panel/Text");
         SetPanelHide();
     }
+
+    public override void Open() => Show("", null, "");
 
     /// <summary>The two-button dialog; each call replaces the actions of the one before.</summary>
     public void Show(string content, Action? actionConfirm, Action? actionCancel, string title)
@@ -48,27 +53,23 @@ public sealed class DialogPanel : Behaviour
 
     public void SetPanelShow()
     {
-        if (playerId != null) playerId.Content = "ID:" + (GameData.loginData?.user?.id.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "");
-        GameObject.Find("Panel")?.SetActive(true);
+        SetText(playerId, PlayerIdText());
+        panel?.SetActive(true);
     }
 
-    public void SetPanelHide() => GameObject.Find("Panel")?.SetActive(false);
+    public void SetPanelHide() => panel?.SetActive(false);
 
-    public bool IsShown => GameObject.Find("Panel")?.ActiveSelf == true;
+    public bool IsShown => panel?.ActiveSelf == true;
 
     private void SetTexts(string text, string heading)
     {
-        if (content != null) content.Content = text ?? "";
-        if (title != null) title.Content = heading ?? "";
+        SetText(content, text ?? "");
+        SetText(title, heading ?? "");
     }
 
-    private void Rewire(Button? b, Action? action)
+    private void Rewire(Button? b, Action? action) => Wire(b, () =>
     {
-        if (b == null) return;
-        b.OnClick.Replace(() =>
-        {
-            SetPanelHide();
-            action?.Invoke();
-        });
-    }
+        SetPanelHide();
+        action?.Invoke();
+    });
 }

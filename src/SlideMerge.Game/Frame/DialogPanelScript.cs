@@ -3,16 +3,27 @@ using SlideMerge.Engine;
 namespace SlideMerge.Game;
 
 /// <summary>The agreement dialog of the first start: agree, refuse (quit), or read either text.</summary>
-public sealed class DialogPanelScript : Behaviour
+public sealed class DialogPanelScript : BasePanel
 {
     public Button? agreeBtn, dontAgreeBtn, yhBtn, ysBtn;
 
+    protected override string? ContentPath => null;
+
+    protected override IEnumerable<(string path, Action action)> Buttons =>
+    [
+        ("AgreeBtn", Agree),
+        ("DontAgreeBtn", () => EngineRuntime.Current.Quit()),
+        ("YHBtn", AndroidUnityTools.ShowYHXY),
+        ("YSBtn", AndroidUnityTools.ShowYSXY),
+    ];
+
     protected override void Awake()
     {
-        agreeBtn = GameObject.WireButton("AgreeBtn", Agree);
-        dontAgreeBtn = GameObject.WireButton("DontAgreeBtn", () => EngineRuntime.Current.Quit());
-        yhBtn = GameObject.WireButton("YHBtn", AndroidUnityTools.ShowYHXY);
-        ysBtn = GameObject.WireButton("YSBtn", AndroidUnityTools.ShowYSXY);
+        base.Awake();
+        agreeBtn = ButtonAt("AgreeBtn");
+        dontAgreeBtn = ButtonAt("DontAgreeBtn");
+        yhBtn = ButtonAt("YHBtn");
+        ysBtn = ButtonAt("YSBtn");
     }
 
     private void Agree()

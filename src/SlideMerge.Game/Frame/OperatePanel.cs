@@ -9,13 +9,12 @@ namespace SlideMerge.Game;
 /// head picture and red-envelope amount, and the stamina counter. Stamina lives in the store under
 /// "TiLi"; an absent key means the starting 10, and there is no cap.
 /// </summary>
-public sealed class OperatePanel : Behaviour
+public sealed class OperatePanel : BasePanel
 {
     public const int StartingTiLi = 10;
 
     public static OperatePanel? instance;
 
-    public SceneObject? panel;
     public Button? personalBtn, tiXianBtn, enterQQBtn, qiPao1, qiPao2, qiPao3, qiPao4, meiRiBtn, qianDaoBtn, zhuanPanBtn, tiLiBtn, shiWanBtn, jinYuanBaoBtn;
 
     private Text? tiLiText, idText, cashText;
@@ -26,26 +25,43 @@ public sealed class OperatePanel : Behaviour
     // server: the logout hides them, and the next login puts back what the scene had.
     private readonly List<(SceneObject entry, bool shown)> sceneEntries = new();
 
+    protected override IEnumerable<(string path, Action action)> Buttons =>
+    [
+        ("Panel/Personal/Button", () => PersonalPanel.instance?.Show()),
+        ("Panel/TiXian/Button", OpenCashOut),
+        ("Panel/EnterQQ/Button", OpenQQGroup),
+        ("Panel/QiPao1/Button", Bubble),
+        ("Panel/QiPao2/Button", Bubble),
+        ("Panel/QiPao3/Button", Bubble),
+        ("Panel/QiPao4/Button", Bubble),
+        ("Panel/MeiRi/Button", OpenDailyTasks),
+        ("Panel/QianDao/Button", OpenSignIn),
+        ("Panel/ZhuanPan/Button", OpenWheel),
+        ("Panel/ShiWan/Button", OpenTryPlay),
+        ("Panel/JinYuanBao/Button", () => { }),
+        ("Panel/TiLi/Button", () => EventMsgMgr.SendEvent(MessageDefine.ShowRedPackOpen, VideoPoints.Stamina)),
+    ];
+
     protected override void Awake()
     {
-        panel = GameObject.Find("Panel");
-        personalBtn = GameObject.WireButton("Panel/Personal/Button", () => PersonalPanel.instance?.Show());
-        tiXianBtn = GameObject.WireButton("Panel/TiXian/Button", OpenCashOut);
-        enterQQBtn = GameObject.WireButton("Panel/EnterQQ/Button", OpenQQGroup);
-        qiPao1 = GameObject.WireButton("Panel/QiPao1/Button", Bubble);
-        qiPao2 = GameObject.WireButton("Panel/QiPao2/Button", Bubble);
-        qiPao3 = GameObject.WireButton("Panel/QiPao3/Button", Bubble);
-        qiPao4 = GameObject.WireButton("Panel/QiPao4/Button", Bubble);
-        meiRiBtn = GameObject.WireButton("Panel/MeiRi/Button", OpenDailyTasks);
-        qianDaoBtn = GameObject.WireButton("Panel/QianDao/Button", OpenSignIn);
-        zhuanPanBtn = GameObject.WireButton("Panel/ZhuanPan/Button", OpenWheel);
-        shiWanBtn = GameObject.WireButton("Panel/ShiWan/Button", OpenTryPlay);
-        jinYuanBaoBtn = GameObject.WireButton("Panel/JinYuanBao/Button", () => { });
-        tiLiBtn = GameObject.WireButton("Panel/TiLi/Button", () => EventMsgMgr.SendEvent(MessageDefine.ShowRedPackOpen, VideoPoints.Stamina));
-        tiLiText = GameObject.Find("Panel/TiLi/Button/Text")?.GetComponent<Text>();
-        idText = GameObject.Find("Panel/Personal/IdBg/Text")?.GetComponent<Text>();
-        cashText = GameObject.Find("Panel/Cash/CashUI/Text")?.GetComponent<Text>();
-        headIcon = GameObject.Find("Panel/Personal/HeadFrame/MaskParent/Icon")?.GetComponent<RawImage>();
+        base.Awake();
+        personalBtn = ButtonAt("Panel/Personal/Button");
+        tiXianBtn = ButtonAt("Panel/TiXian/Button");
+        enterQQBtn = ButtonAt("Panel/EnterQQ/Button");
+        qiPao1 = ButtonAt("Panel/QiPao1/Button");
+        qiPao2 = ButtonAt("Panel/QiPao2/Button");
+        qiPao3 = ButtonAt("Panel/QiPao3/Button");
+        qiPao4 = ButtonAt("Panel/QiPao4/Button");
+        meiRiBtn = ButtonAt("Panel/MeiRi/Button");
+        qianDaoBtn = ButtonAt("Panel/QianDao/Button");
+        zhuanPanBtn = ButtonAt("Panel/ZhuanPan/Button");
+        shiWanBtn = ButtonAt("Panel/ShiWan/Button");
+        jinYuanBaoBtn = ButtonAt("Panel/JinYuanBao/Button");
+        tiLiBtn = ButtonAt("Panel/TiLi/Button");
+        tiLiText = Need<Text>("Panel/TiLi/Button/Text");
+        idText = Need<Text>("Panel/Personal/IdBg/Text");
+        cashText = Need<Text>("Panel/Cash/CashUI/Text");
+        headIcon = Need<RawImage>("Panel/Personal/HeadFrame/MaskParent/Icon");
         foreach (var b in new[] { meiRiBtn, qianDaoBtn, zhuanPanBtn, jinYuanBaoBtn })
         {
             if (b == null) continue;
@@ -56,9 +72,20 @@ public sealed class OperatePanel : Behaviour
         instance = this;
     }
 
-    protected override void OnEnable() => GameData.updateMoney += SetUserHongBaoValue;
+    /// <summary>The HUD opens with its buttons as the server's switches say.</summary>
+    public override void Open() => ShowBtn();
 
-    protected override void OnDisable() => GameData.updateMoney -= SetUserHongBaoValue;
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        GameData.updateMoney += SetUserHongBaoValue;
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        GameData.updateMoney -= SetUserHongBaoValue;
+    }
 
     protected override void Start()
     {

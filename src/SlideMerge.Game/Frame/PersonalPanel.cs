@@ -8,45 +8,60 @@ public sealed class PersonalPanel : BasePanel
 {
     public static PersonalPanel? instance;
 
+    private Text? nickName, roleId, regTimeVer;
+    private Toggle? musicToggle, soundToggle;
+    private RawImage? headIcon;
+
+    protected override IEnumerable<(string path, Action action)> Buttons =>
+    [
+        ("Panel/CloseBtn", () => Hide()),
+        // The panel closes with the logout; left open it would still stand over the next login's HUD.
+        ("Panel/ZhuXiaoBtn", () => DialogPanel.instance?.Show("您确定要注销吗？", () =>
+        {
+            Hide();
+            HttpHelper.QuitLogin();
+        }, null, "注销提示")),
+        ("Panel/XieYiBtn", AndroidUnityTools.ShowYHXY),
+        ("Panel/YinSiBtn", AndroidUnityTools.ShowYSXY),
+    ];
+
     protected override void Awake()
     {
         base.Awake();
         instance = this;
+        nickName = Need<Text>("Panel/NickName/Text");
+        roleId = Need<Text>("Panel/RoleID/Text");
+        regTimeVer = Need<Text>("Panel/RegTimeVer");
+        musicToggle = Need<Toggle>("Panel/MusicToggle");
+        soundToggle = Need<Toggle>("Panel/SoundToggle");
+        headIcon = Need<RawImage>("Panel/HeadFrame/MaskParent/Icon");
     }
+
+    public override void Open() => Show();
 
     public void Show()
     {
         ShowBlackBG();
-        Wire("Panel/CloseBtn", () => Hide());
         AndroidUnityTools.GetYsdkConfig();
-        GameObject.Find("Panel/ZhuXiaoBtn")?.SetActive(true);
-        // The panel closes with the logout; left open it would still stand over the next login's HUD.
-        Wire("Panel/ZhuXiaoBtn", () => DialogPanel.instance?.Show("您确定要注销吗？", () =>
-        {
-            Hide();
-            HttpHelper.QuitLogin();
-        }, null, "注销提示"));
-        Wire("Panel/XieYiBtn", AndroidUnityTools.ShowYHXY);
-        Wire("Panel/YinSiBtn", AndroidUnityTools.ShowYSXY);
+        ButtonAt("Panel/ZhuXiaoBtn")?.GameObject.SetActive(true);
         var user = GameData.loginData?.user;
-        SetText("Panel/NickName/Text", user?.nickname ?? "");
-        SetText("Panel/RoleID/Text", user?.id.ToString(CultureInfo.InvariantCulture) ?? "");
+        SetText(nickName, user?.nickname ?? "");
+        SetText(roleId, user?.id.ToString(CultureInfo.InvariantCulture) ?? "");
 
         // The toggles show the stored switches before they are wired, so opening the panel changes nothing.
-        WireSwitch("Panel/MusicToggle", PrefKeys.AudioMusic, on => { if (on) AudioMusic.instance?.OpenVolume(); else AudioMusic.instance?.CloseVolume(); });
-        WireSwitch("Panel/SoundToggle", PrefKeys.AudioSound, on => { if (on) AudioSound.instance?.OpenVolume(); else AudioSound.instance?.CloseVolume(); });
+        WireSwitch(musicToggle, PrefKeys.AudioMusic, on => { if (on) AudioMusic.instance?.OpenVolume(); else AudioMusic.instance?.CloseVolume(); });
+        WireSwitch(soundToggle, PrefKeys.AudioSound, on => { if (on) AudioSound.instance?.OpenVolume(); else AudioSound.instance?.CloseVolume(); });
 
         var head = user?.headimg;
-        if (!string.IsNullOrEmpty(head)) PictureLoader.ShowHeadPicture(GameObject.Find("Panel/HeadFrame/MaskParent/Icon")?.GetComponent<RawImage>(), head);
-        SetText("Panel/RegTimeVer", "注册时间：" + (user?.reg_time ?? "") + "  V" + AndroidUnityTools.GetVersion());
+        if (!string.IsNullOrEmpty(head)) PictureLoader.ShowHeadPicture(headIcon, head);
+        SetText(regTimeVer, "注册时间：" + (user?.reg_time ?? "") + "  V" + AndroidUnityTools.GetVersion());
         ShowEffect(null, 1f);
         GameLog.Debug("时间对比3：" + (GetRegisterDay() ? "True" : "False"));
     }
 
     // A sound switch: on is stored as 0, off as 1.
-    private void WireSwitch(string path, string key, Action<bool> setVolume)
+    private static void WireSwitch(Toggle? toggle, string key, Action<bool> setVolume)
     {
-        var toggle = GameObject.Find(path)?.GetComponent<Toggle>();
         if (toggle == null) return;
         toggle.OnValueChanged.RemoveAllListeners();
         toggle.SetIsOnWithoutNotify(Prefs.GetInt(key) == 0);

@@ -1,5 +1,3 @@
-using SlideMerge.Engine;
-
 namespace SlideMerge.Game;
 
 // Panels of the scene that have no behaviour of their own.
@@ -12,18 +10,24 @@ public sealed class GoldIngotPanel : BasePanel
 {
 }
 
-public sealed class Common_JinKan : Behaviour
+/// <summary>The base of the plain notice panels, whose objects are their own content.</summary>
+public abstract class PlainNoticePanel : BasePanel
+{
+    protected override string? ContentPath => null;
+}
+
+public sealed class Common_JinKan : PlainNoticePanel
 {
 }
 
-public sealed class Common_JingGao : Behaviour
+public sealed class Common_JingGao : PlainNoticePanel
 {
 }
 
-public sealed class Common_TiShi : Behaviour
+public sealed class Common_TiShi : PlainNoticePanel
 {
 }
 
-public sealed class Common_qGroup : Behaviour
+public sealed class Common_qGroup : PlainNoticePanel
 {
 }

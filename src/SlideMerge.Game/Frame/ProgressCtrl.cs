@@ -16,8 +16,8 @@ public sealed class ProgressCtrl : Behaviour
     protected override void Awake()
     {
         instance = this;
-        progressBar = GameObject.Find("ProgressBar");
-        img = GameObject.Find("ProgressBar/Image")?.GetComponent<Image>();
+        progressBar = Need("ProgressBar");
+        img = Need<Image>("ProgressBar/Image");
     }
 
     public float FillAmount => img?.FillAmount ?? 0f;

@@ -20,8 +20,8 @@ public sealed class ToastLayoutScript : Behaviour
     {
         // Only the first toast of the scene is the game's toast.
         instance ??= this;
-        layout = GameObject.Find("ToastLayout");
-        contentText = GameObject.Find("ToastLayout/Text")?.GetComponent<Text>();
+        layout = Need("ToastLayout");
+        contentText = Need<Text>("ToastLayout/Text");
     }
 
     public string CurrentText => layout?.ActiveSelf == true ? contentText?.Content ?? "" : "";

@@ -3,31 +3,39 @@ using SlideMerge.Engine;
 namespace SlideMerge.Game;
 
 /// <summary>The first-login guide: a pointer at a bubble. Tapping the bubble opens its red envelope.</summary>
-public sealed class YinDaoPanel : Behaviour
+public sealed class YinDaoPanel : BasePanel
 {
     public static YinDaoPanel? instance;
 
     public Button? qiPaoBtn;
-    public SceneObject? panel, blackBG;
+    public SceneObject? blackBG;
 
-    protected override void Awake()
-    {
-        instance = this;
-        panel = GameObject.Find("Panel");
-        blackBG = GameObject.Find("BlackBG");
-        qiPaoBtn = GameObject.WireButton("Panel/QiPao1/Button", () =>
+    protected override IEnumerable<(string path, Action action)> Buttons =>
+    [
+        ("Panel/QiPao1/Button", () =>
         {
             Hide();
             EventMsgMgr.SendEvent(MessageDefine.ShowRedPackOpen, VideoPoints.Bubble);
-        });
-        GameObject.WireButton("BlackBG", () =>
+        }),
+        // The dark background is a button of its own.
+        ("BlackBG", () =>
         {
             Hide();
-            BasePanel.RaisePanelsChanged();
-        });
+            RaisePanelsChanged();
+        }),
+    ];
+
+    protected override void Awake()
+    {
+        base.Awake();
+        instance = this;
+        blackBG = Need("BlackBG");
+        qiPaoBtn = ButtonAt("Panel/QiPao1/Button");
     }
 
     public bool IsShown => panel?.ActiveSelf == true;
+
+    public override void Open() => Show();
 
     public void Show()
     {

@@ -31,8 +31,6 @@ public sealed class HeadlessGame : HeadlessRuntime
     public new ManualClock Clock { get; }
     public SilentAudio Audio { get; }
 
-    public T Script<T>() where T : class => Scene.FindBehaviour<T>() ?? throw new InvalidOperationException($"no {typeof(T).Name} in the scene");
-
     /// <summary>
     /// The game's code without its scene, on the real clock: what a tool needs to send one request
     /// through the game's own transport (<see cref="HeadlessRuntime.Pump{T}"/> runs it to its end).

@@ -7,7 +7,7 @@ namespace SlideMerge.Game;
 /// logout use. The screen itself (children, buttons, the start and login sequences, <c>Awake</c>
 /// registering <see cref="instance"/>) lives in the other part of this class.
 /// </summary>
-public sealed partial class LoginPanel : Behaviour
+public sealed partial class LoginPanel : BasePanel
 {
     public static LoginPanel? instance;
 

@@ -57,22 +57,30 @@ public sealed partial class LoginPanel
 
     protected override void Awake()
     {
+        base.Awake();
         instance = this;
-        WxLogin = GameObject.Find("WxLogin")?.GetComponent<Button>();
-        GuestLogin = GameObject.Find("GuestLogin")?.GetComponent<Button>();
-        toggle = GameObject.Find("Toggle")?.GetComponent<Toggle>();
-        YHXYbtn = GameObject.Find("BtnYHXY")?.GetComponent<Button>();
-        YSZCbtn = GameObject.Find("BtnYSZC")?.GetComponent<Button>();
-        mask = GameObject.Find("Mask");
-        dialogPanel = GameObject.Find("DialogPanel");
-        versionTxt = GameObject.Find("VersionTxt")?.GetComponent<Text>();
-        WxLogin?.OnClick.Replace(WXLoginOnClick);
-        GuestLogin?.OnClick.Replace(WXLoginOnClick);
-        YHXYbtn?.OnClick.Replace(YHXYOnClick);
-        YSZCbtn?.OnClick.Replace(YSZCOnClick);
+        WxLogin = ButtonAt("WxLogin");
+        GuestLogin = ButtonAt("GuestLogin");
+        toggle = Need<Toggle>("Toggle");
+        YHXYbtn = ButtonAt("BtnYHXY");
+        YSZCbtn = ButtonAt("BtnYSZC");
+        mask = Need("Mask");
+        dialogPanel = Need("DialogPanel");
+        versionTxt = Need<Text>("VersionTxt");
         toggle?.OnValueChanged.Replace(ToggleChangeEvent);
         InitUI();
     }
+
+    // The start screen is its own content; its buttons are wired when it wakes.
+    protected override string? ContentPath => null;
+
+    protected override IEnumerable<(string path, Action action)> Buttons =>
+    [
+        ("WxLogin", WXLoginOnClick),
+        ("GuestLogin", WXLoginOnClick),
+        ("BtnYHXY", YHXYOnClick),
+        ("BtnYSZC", YSZCOnClick),
+    ];
 
     protected override void Start() => Tasks.Run(StartSequence, "start-up");
 
@@ -112,7 +120,7 @@ public sealed partial class LoginPanel
             {
                 var bytes = AndroidUnityTools.GetDrawableByPackageName();
                 var texture = bytes == null ? null : PictureLoader.Decode(bytes);
-                var bg = GameObject.Find("BG")?.GetComponent<RawImage>();
+                var bg = Need<RawImage>("BG");
                 if (texture != null && bg != null) bg.Texture = texture;
             }
             await Tasks.WaitForEndOfFrame();
@@ -185,8 +193,8 @@ public sealed partial class LoginPanel
     {
         WxLogin?.GameObject.SetActive(false);
         GuestLogin?.GameObject.SetActive(false);
-        GameObject.Find("Progress/ProgressBar")?.SetActive(false);
-        GameObject.Find("Progress")?.SetActive(true);
+        Need("Progress/ProgressBar")?.SetActive(false);
+        Need("Progress")?.SetActive(true);
         mask?.SetActive(false);
         ShowLoginBtn();
     }

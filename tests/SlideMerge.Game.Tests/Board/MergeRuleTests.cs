@@ -2,57 +2,85 @@ using SlideMerge.Game;
 
 namespace SlideMerge.Game.Tests.Board;
 
-/// <summary>The merge rule, checked in all four directions on one line of the board.</summary>
+/// <summary>The merge rule on single lines, and the board applying it in all four directions.</summary>
 public class MergeRuleTests
 {
     public enum Direction { Left, Right, Up, Down }
 
     // Lines are written from the wall outward: index 0 is the cell the tiles pack toward.
-    public static readonly (long[] Line, long[] Expected, long Score, string Why)[] Cases =
+    public static readonly (long[] Line, long[] Expected, long Score, bool Envelope, string Why)[] Cases =
     {
-        (new long[] { 2, 2, 2, 0, 0 }, new long[] { 4, 2, 0, 0, 0 }, 2, "a merged tile does not merge again"),
-        (new long[] { 2, 2, 2, 2, 0 }, new long[] { 4, 4, 0, 0, 0 }, 4, "two pairs"),
-        (new long[] { 4, 2, 2, 0, 0 }, new long[] { 4, 4, 0, 0, 0 }, 2, "a different neighbour stops the scan"),
-        (new long[] { 2, 0, 2, 0, 0 }, new long[] { 4, 0, 0, 0, 0 }, 2, "gaps are skipped"),
-        (new long[] { 0, 0, 0, 0, 8 }, new long[] { 8, 0, 0, 0, 0 }, 0, "a lone tile slides to the wall"),
-        (new long[] { -1, 8, 0, 0, 0 }, new long[] { 16, 0, 0, 0, 0 }, 8, "a number moving into a red envelope doubles there"),
-        (new long[] { 8, -1, 0, 0, 0 }, new long[] { 16, 0, 0, 0, 0 }, 8, "a red envelope moving into a number doubles it"),
-        (new long[] { -1, 0, 0, 0, -1 }, new long[] { 0, 0, 0, 0, 0 }, 0, "two red envelopes cancel"),
-        (new long[] { 65536, 65536, 0, 0, 0 }, new long[] { -1, 0, 0, 0, 0 }, 65536, "the top tile turns into a red envelope"),
-        (new long[] { 2, 4, 8, 16, 32 }, new long[] { 2, 4, 8, 16, 32 }, 0, "nothing to merge"),
-        (new long[] { 8, 8, 4, 4, 0 }, new long[] { 16, 8, 0, 0, 0 }, 12, "each pair adds one tile's value"),
+        (new long[] { 2, 2, 2, 0, 0 }, new long[] { 4, 2, 0, 0, 0 }, 2, false, "a merged tile does not merge again"),
+        (new long[] { 2, 2, 2, 2, 0 }, new long[] { 4, 4, 0, 0, 0 }, 4, false, "two pairs"),
+        (new long[] { 4, 2, 2, 0, 0 }, new long[] { 4, 4, 0, 0, 0 }, 2, false, "a different neighbour stops the scan"),
+        (new long[] { 2, 0, 2, 0, 0 }, new long[] { 4, 0, 0, 0, 0 }, 2, false, "gaps are skipped"),
+        (new long[] { 2, 0, 0, 0, 2 }, new long[] { 4, 0, 0, 0, 0 }, 2, false, "however wide the gap"),
+        (new long[] { 0, 0, 0, 0, 8 }, new long[] { 8, 0, 0, 0, 0 }, 0, false, "a lone tile slides to the wall"),
+        (new long[] { 2, 4, 2, 0, 4 }, new long[] { 2, 4, 2, 4, 0 }, 0, false, "a tile stopped by a different one stops the next"),
+        (new long[] { 4, 4, 8, 0, 0 }, new long[] { 8, 8, 0, 0, 0 }, 4, false, "a merge result does not merge with the next tile"),
+        (new long[] { -1, 8, 0, 0, 0 }, new long[] { 16, 0, 0, 0, 0 }, 8, true, "a number moving into a red envelope doubles there"),
+        (new long[] { 8, -1, 0, 0, 0 }, new long[] { 16, 0, 0, 0, 0 }, 8, true, "a red envelope moving into a number doubles it"),
+        (new long[] { 8, 0, -1, 0, 0 }, new long[] { 16, 0, 0, 0, 0 }, 8, true, "a red envelope crosses empty cells to a number"),
+        (new long[] { 8, -1, 8, 0, 0 }, new long[] { 16, 8, 0, 0, 0 }, 8, true, "the doubled tile takes nothing more this move"),
+        (new long[] { -1, 0, 0, 0, -1 }, new long[] { 0, 0, 0, 0, 0 }, 0, true, "two red envelopes cancel"),
+        (new long[] { -1, -1, 2, 2, 0 }, new long[] { 4, 0, 0, 0, 0 }, 2, true, "cancelled envelopes leave room for the next pair"),
+        (new long[] { 65536, 65536, 0, 0, 0 }, new long[] { -1, 0, 0, 0, 0 }, 65536, false, "the top tile turns into a red envelope"),
+        (new long[] { 65536, -1, 0, 0, 0 }, new long[] { -1, 0, 0, 0, 0 }, 65536, true, "a red envelope on the top tile gives a red envelope"),
+        (new long[] { 2, 4, 8, 16, 32 }, new long[] { 2, 4, 8, 16, 32 }, 0, false, "nothing to merge"),
+        (new long[] { 8, 8, 4, 4, 0 }, new long[] { 16, 8, 0, 0, 0 }, 12, false, "each pair adds one tile's value"),
     };
 
-    public static IEnumerable<object[]> AllCases() =>
-        from i in Enumerable.Range(0, Cases.Length)
-        from d in Enum.GetValues<Direction>()
-        select new object[] { i, d };
+    public static IEnumerable<object[]> CaseIndexes() => Enumerable.Range(0, Cases.Length).Select(i => new object[] { i });
 
     [Theory]
-    [MemberData(nameof(AllCases))]
-    public void OneLine(int index, Direction dir)
+    [MemberData(nameof(CaseIndexes))]
+    public void OneLine(int index)
     {
-        var (line, expected, score, why) = Cases[index];
+        var (line, expected, score, envelope, why) = Cases[index];
+        var move = MergeRule.Slide(line);
+        Assert.True(expected.SequenceEqual(move.Values), $"{why}: expected {string.Join(" ", expected)} got {string.Join(" ", move.Values)}");
+        Assert.Equal(score, move.Score);
+        Assert.Equal(envelope, move.ConsumesEnvelope);
+        // The packing keeps every tile object: the order is a rearrangement of the line.
+        Assert.Equal(Enumerable.Range(0, 5), move.Order.Order());
+    }
+
+    /// <summary>Five different lines at once, one per lane: the board moves each as the rule says, in every direction.</summary>
+    [Theory]
+    [InlineData(Direction.Left)]
+    [InlineData(Direction.Right)]
+    [InlineData(Direction.Up)]
+    [InlineData(Direction.Down)]
+    public void TheBoardMovesItsTilesByTheRule(Direction dir)
+    {
+        int[] lanes = [0, 1, 3, 11, 17];
         using var game = new HeadlessGame();
         var board = BoardFixture.StartedBoard(game);
         var cells = new long[5, 5];
-        const int lane = 2;
-        for (var k = 0; k < 5; k++)
+        for (var lane = 0; lane < 5; lane++)
         {
-            var (r, c) = Cell(dir, lane, k);
-            cells[r, c] = line[k];
+            for (var k = 0; k < 5; k++)
+            {
+                var (r, c) = Cell(dir, lane, k);
+                cells[r, c] = Cases[lanes[lane]].Line[k];
+            }
         }
         BoardFixture.Set(board, cells);
         board.SigIntegral = 0;
 
         Move(board, dir);
 
-        var got = Enumerable.Range(0, 5).Select(k => { var (r, c) = Cell(dir, lane, k); return board.items[r, c].num; }).ToArray();
-        Assert.True(expected.SequenceEqual(got), $"{why}: expected {string.Join(" ", expected)} got {string.Join(" ", got)}");
-        Assert.Equal(score, board.SigIntegral);
-        // The other lines stay empty and every merged flag is cleared after the move.
-        Assert.Equal(expected.Count(v => v != 0), BoardFixture.Values(board).Cast<long>().Count(v => v != 0));
+        for (var lane = 0; lane < 5; lane++)
+        {
+            var expected = MergeRule.Slide(Cases[lanes[lane]].Line).Values;
+            var got = Enumerable.Range(0, 5).Select(k => { var (r, c) = Cell(dir, lane, k); return board.items[r, c].num; }).ToArray();
+            Assert.True(expected.SequenceEqual(got), $"lane {lane}: expected {string.Join(" ", expected)} got {string.Join(" ", got)}");
+        }
+        Assert.Equal(lanes.Sum(i => Cases[i].Score), board.SigIntegral);
+        Assert.Equal(BoardFixture.Values(board), board.itemsEquel2);
         Assert.All(board.itemArray, t => Assert.False(t.currentPeng));
+        // Every tile object is still on the board, each in one cell.
+        Assert.Equal(25, board.items.Cast<ItemScript>().Distinct().Count());
     }
 
     [Fact]

@@ -181,4 +181,86 @@ public class MoveCycleTests
         game.Tap("GamePanel/Game/HelpPanel/CloseBtn");
         Assert.False(game.Find("GamePanel/Game/HelpPanel").ActiveSelf);
     }
+
+    public enum Gesture { Key, Drag }
+
+    /// <summary>A swipe to the left or right, its step (or key) arriving in a frame of <paramref name="frameMs"/>.</summary>
+    private static void Swipe(HeadlessGame game, Gesture how, bool left, double frameMs = HeadlessGame.FrameMs)
+    {
+        if (how == Gesture.Key)
+        {
+            game.Key(left ? Key.Left : Key.Right, frameMs);
+            return;
+        }
+        var input = game.Runtime.Input;
+        var p = game.Find(Surface).WorldPosition;
+        input.SetPointer(p, true);
+        game.Frame();
+        input.SetPointer(p + new System.Numerics.Vector2(left ? -40 : 40, 0), true);
+        game.Frame(frameMs);
+        input.SetPointer(p + new System.Numerics.Vector2(left ? -40 : 40, 0), false);
+        game.Frame();
+    }
+
+    private static int Moves(HeadlessGame game) => game.Logs.Count(l => l.EndsWith("移动"));
+
+    /// <summary>
+    /// A lone 2 swiped left, then right while the first move's spawn is still due: every move that runs
+    /// must get its spawn, and the snapshot must be the board. Keys and drags meet the cool-down at the
+    /// same point of the frame, so they end alike.
+    /// </summary>
+    [Theory]
+    [InlineData(Gesture.Key, Gesture.Key, 16.7, 410.0)]
+    [InlineData(Gesture.Drag, Gesture.Key, 16.7, 410.0)]
+    [InlineData(Gesture.Key, Gesture.Drag, 16.7, 410.0)]
+    [InlineData(Gesture.Drag, Gesture.Drag, 16.7, 410.0)]
+    // A hitch in the frame of the first move leaves the cool-down shorter than the spawn's wait.
+    [InlineData(Gesture.Key, Gesture.Key, 200.0, 16.7)]
+    [InlineData(Gesture.Drag, Gesture.Drag, 200.0, 16.7)]
+    public void NoMoveStartsBeforeThePreviousMovesSpawn(Gesture first, Gesture second, double firstFrameMs, double secondFrameMs)
+    {
+        using var game = new HeadlessGame();
+        var board = Ready(game);
+        BoardFixture.SetRow(board, 0, 0, 0, 0, 0, 2);
+        game.ClearLogs();
+
+        Swipe(game, first, left: true, firstFrameMs);
+        Assert.Equal(1, Moves(game));
+        // The second swipe is tried again and again until the cool-down lets one through.
+        for (var i = 0; i < 40 && Moves(game) < 2; i++) Swipe(game, second, left: false, i == 0 ? secondFrameMs : HeadlessGame.FrameMs);
+        game.Run(1000);
+
+        Assert.Equal(2, Moves(game));
+        Assert.Equal(1 + Moves(game), Tiles(board));
+        Assert.Equal(BoardFixture.Values(board), board.itemsEquel1);
+    }
+
+    [Theory]
+    [InlineData(100.0)]
+    [InlineData(290.0)]
+    public void ARestartDropsThePendingSpawnOfTheLastMove(double afterMs)
+    {
+        using var game = new HeadlessGame();
+        var board = Ready(game);
+        BoardFixture.SetRow(board, 0, 0, 0, 0, 0, 2);
+
+        game.Key(Key.Left);
+        game.Run(afterMs);
+        board.ReStartGame();
+        game.Run(1000);
+
+        Assert.Equal(1, Tiles(board));
+        Assert.Equal(BoardFixture.Values(board), board.itemsEquel1);
+    }
+
+    [Fact]
+    public void TwoRestartsInOneFrameStartOneGameWithOneTile()
+    {
+        using var game = new HeadlessGame();
+        var board = Ready(game);
+        board.ReStartGame();
+        board.ReStartGame();
+        game.Run(500);
+        Assert.Equal(1, Tiles(board));
+    }
 }
