@@ -31,8 +31,19 @@ public sealed class ModulePanel : Behaviour
     /// </summary>
     public static readonly IReadOnlyList<Registration> Table =
     [
+        new("daily tasks panel", () => One(EveryDayPanel.instance?.panel), Native: true, Banner: false),
         new("personal panel", () => One(PersonalPanel.instance?.panel), Native: true, Banner: false),
+        new("sign-in panel", () => One(SignInPanel.instance?.panel), Native: true, Banner: false),
+        new("lucky wheel panel", () => One(TurntablePanel.instance?.panel), Native: true, Banner: false),
+        new("try-play panel", () => One(TryPlayPanel.instance?.panel), Native: true, Banner: false),
         new("guide panel", () => One(YinDaoPanel.instance?.panel), Native: false, Banner: false, NoInterstitial: true),
+        new("cash-out panel", () => One(CashOutPanel.instance?.panel), Native: false, Banner: true),
+        new("withdrawal records", () => One(RecordPanel.instance?.panel), Native: true, Banner: false),
+        new("withdrawal result", () => One(ResultPanel.instance?.panel), Native: true, Banner: false),
+        new("QQ group gate", () => One(QQEnterPanel.instance?.panel), Native: true, Banner: false),
+        new("one-tap QQ group panel", () => One(QQEnterNewPanel.instance?.panel), Native: true, Banner: false),
+        new("open-envelope popups", () => RedPack_Open.instance?.GameObject.Children ?? [], Native: true, Banner: false),
+        new("received-envelope popups", () => RedPack_Accept.instance?.GameObject.Children ?? [], Native: true, Banner: false),
     ];
 
     protected override void Awake() => instance = this;

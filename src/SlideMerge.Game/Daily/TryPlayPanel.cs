@@ -1,4 +1,3 @@
-using System.Text.Json;
 using SlideMerge.Engine;
 using SlideMerge.Protocol;
 
@@ -67,13 +66,13 @@ public sealed class TryPlayPanel : BasePanel
     {
         if (GameData.s_permission_data?.show_shiwan is null or 0) return;
         Hide();
-        OpenCashOutTryPlayTab();
+        if (CashOutPanel.instance is { } cashOut) Tasks.Run(() => OpenTryPlayTab(cashOut), "cash-out");
     }
 
     public async Task Show(bool isRefresh)
     {
         if (!isRefresh) ShowBlackBG();
-        await SettleBalance();
+        if (CashOutPanel.instance is { } cashOut) await cashOut.UpdateShiWanBlance();
         var reply = await HttpHelper.PostWithRiskRetry<S_Mission>("traffic/mission", () => new C_Mission(HostClient.Info), Attempts.Default);
         switch (reply?.errcode)
         {
@@ -113,6 +112,7 @@ public sealed class TryPlayPanel : BasePanel
             // A row already on screen is not drawn again: it keeps showing the offer it was enabled with.
             rows[i].GameObject.SetActive(true);
         }
+        Need<ScrollView>("Panel/Scroll View")?.LayoutRows();
     }
 
     private void HideRows()
@@ -139,14 +139,12 @@ public sealed class TryPlayPanel : BasePanel
     }
 
     public void SetShiWanHongBaoValue() =>
-        SetText(moneyTxt, Yuan(GameData.loginData?.user?.balance ?? 0));
+        SetText(moneyTxt, CashOutPanel.HuiLvShiWan(GameData.loginData?.user?.balance ?? 0));
 
-    // ---- until the cash-out panel is in this branch ----
-
-    private static async Task SettleBalance() =>
-        await HttpHelper.PostWithRiskRetry<JsonElement>("user/balance", () => new C_UserBalance(HostClient.Info));
-
-    private static string Yuan(int units) => (units / 10000m).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
-
-    private static void OpenCashOutTryPlayTab() { }
+    // The player came here to withdraw what the offers paid: the cash-out panel opens on its try-play tab.
+    private static async Task OpenTryPlayTab(CashOutPanel cashOut)
+    {
+        await cashOut.Show(false);
+        cashOut.SelectTab(2);
+    }
 }

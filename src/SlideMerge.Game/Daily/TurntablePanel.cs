@@ -26,6 +26,12 @@ public sealed class TurntablePanel : BasePanel
     public Tween? seq;
     public bool isChouJiangZhong;
 
+    /// <summary>
+    /// Set when the spin button asked for the spin video. The tree's water button offers its envelope under
+    /// the same point; that video pays its envelope but must not spend a spin or turn a wheel nobody sees.
+    /// </summary>
+    public bool spinAsked;
+
     private Button? duiHuanBtn, chouJiangBtn;
     private SceneObject? wheel;
     private Text? content, playerIdTxt;
@@ -34,7 +40,11 @@ public sealed class TurntablePanel : BasePanel
     [
         ("Panel/CloseBtn", () => Hide()),
         ("Panel/DuiHuanBtn", () => AskForVideo(pointXinYunTask)),
-        ("Panel/ChouJiangBtn", () => AskForVideo(pointXinYun)),
+        ("Panel/ChouJiangBtn", () =>
+        {
+            spinAsked = true;
+            AskForVideo(pointXinYun);
+        }),
     ];
 
     protected override void Awake()
@@ -124,7 +134,16 @@ public sealed class TurntablePanel : BasePanel
         Show();
     }
 
-    private void XinYunCallBack(object[] args) => ChouJiang((int)args[0], (int)args[1], (int)args[2]);
+    private void XinYunCallBack(object[] args)
+    {
+        if (!spinAsked)
+        {
+            GameLog.Debug("转盘视频不是转盘请求的，不抽奖");
+            return;
+        }
+        spinAsked = false;
+        ChouJiang((int)args[0], (int)args[1], (int)args[2]);
+    }
 
     // ---- a spin -------------------------------------------------------------------------------
 

@@ -113,18 +113,31 @@ public sealed class OperatePanel : BasePanel
 
     private static void Bubble() => EventMsgMgr.SendEvent(MessageDefine.ShowRedPackOpen, VideoPoints.Bubble);
 
-    // The entries of features still to come: their buttons show as the server says and open their panel once it exists.
-    private static void OpenCashOut() { }
+    private static void OpenCashOut()
+    {
+        HttpHelper.SetUserLog("打开提现列表", "");
+        if (CashOutPanel.instance is { } cash) Tasks.Run(() => cash.Show(false), "cash-out");
+    }
 
-    private static void OpenQQGroup() { }
+    private static void OpenQQGroup()
+    {
+        if (QQEnterNewPanel.instance is { } qq) Tasks.Run(qq.Show, "QQ group");
+    }
 
-    private static void OpenDailyTasks() { }
+    private static void OpenDailyTasks() => EveryDayPanel.instance?.Show();
 
-    private static void OpenSignIn() { }
+    private static void OpenSignIn()
+    {
+        if (SignInPanel.instance is { } signIn) Tasks.Run(() => signIn.Show(false), "sign-in");
+    }
 
-    private static void OpenWheel() { }
+    private static void OpenWheel() => TurntablePanel.instance?.Show();
 
-    private static void OpenTryPlay() { }
+    private static void OpenTryPlay()
+    {
+        if (TryPlayPanel.instance is { } tryPlay) Tasks.Run(() => tryPlay.Show(false), "try-play");
+        HttpHelper.SetUserLog("打开试玩", "");
+    }
 
     // ---- stamina ------------------------------------------------------------------------------
 

@@ -35,23 +35,23 @@ public sealed class PointDistribute : Behaviour
     public async Task<S_Reward?> GetReward(int ad_id, int point)
     {
         if (!Pays(point)) return null;
-        if (point == VideoPoints.SignInRedEnvelope)
-        {
-            // The sign-in envelope is credited through the sign-in form, which needs the sign-in panel's row.
-            GameLog.Debug("签到红包需签到面板领取：" + ad_id.ToString(CultureInfo.InvariantCulture));
-            return null;
-        }
-        var result = await GetRedReward(ad_id);
+        var result = point == VideoPoints.SignInRedEnvelope ? await GetSignRedReward(ad_id) : await GetRedReward(ad_id);
         if (result?.user != null && GameData.loginData != null) GameData.loginData.user = result.user;
         return result;
     }
 
     /// <summary>Asks "cash/give/reward" for the envelope of showing <paramref name="ad_id"/>.</summary>
-    public async Task<S_Reward?> GetRedReward(int ad_id)
+    public Task<S_Reward?> GetRedReward(int ad_id) =>
+        Credit(ad_id, () => new C_Reward(HostClient.Info) { id = ad_id });
+
+    /// <summary>The sign-in envelope: the same request in the sign-in form, with today's row as the sign-in panel last showed it.</summary>
+    public Task<S_Reward?> GetSignRedReward(int ad_id) =>
+        Credit(ad_id, () => new C_Sign_In(HostClient.Info) { id = ad_id, sign_id = SignInPanel.instance?.sign_id ?? 0 });
+
+    private static async Task<S_Reward?> Credit(int ad_id, Func<BaseModel> build)
     {
-        var reply = await HttpHelper.PostWithRiskRetry<S_Reward>("cash/give/reward", () => new C_Reward(HostClient.Info) { id = ad_id },
-            repeatLog: "返回60001狗秃A");
-        if (reply is { errcode: 0 }) return reply.data;
+        var reply = await HttpHelper.PostWithRiskRetry<S_Reward>("cash/give/reward", build, repeatLog: "返回60001狗秃A");
+        if (reply is { errcode: ReplyCodes.Ok }) return reply.data;
         if (reply == null || reply.errcode is not (ReplyCodes.DeviceCheck or ReplyCodes.NetworkCheck))
             GameLog.Debug("取奖励报错" + ad_id.ToString(CultureInfo.InvariantCulture));
         return null;

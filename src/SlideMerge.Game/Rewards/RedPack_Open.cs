@@ -1,0 +1,83 @@
+using SlideMerge.Engine;
+
+namespace SlideMerge.Game;
+
+/// <summary>
+/// The "open" red-envelope popups, one per video point: opening one plays the point's rewarded video
+/// (or, when the host's jump state is 1, asks on the confirm panel and shows the received popup).
+/// </summary>
+public sealed class RedPack_Open : BasePanel
+{
+    public const string ToastNoPoint = "打开红包功能无败，没有配置对应流程。";
+
+    public static RedPack_Open? instance;
+
+    public SceneObject? panelDefult;
+
+    private readonly EventFunc show;
+    private readonly EventFunc hide;
+
+    public RedPack_Open()
+    {
+        show = ShowRedOpenPackCallBack;
+        hide = HideRedOpenPackCallBack;
+    }
+
+    // Each popup is a child of its own; the container has no single content to pop in.
+    protected override string? ContentPath => null;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        panelDefult = GameObject.Require("1999");
+        instance = this;
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        EventMsgMgr.RegisterEvent(MessageDefine.ShowRedPackOpen, show);
+        EventMsgMgr.RegisterEvent(MessageDefine.HideRedPackOpen, hide);
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        EventMsgMgr.RemoveEvent(MessageDefine.ShowRedPackOpen, show);
+        EventMsgMgr.RemoveEvent(MessageDefine.HideRedPackOpen, hide);
+    }
+
+    public void ShowRedOpenPackCallBack(object[] args)
+    {
+        if (args.Length == 0)
+        {
+            ToastLayoutScript.Show(ToastNoPoint, ToastSeconds.Message);
+            return;
+        }
+        var point = RedPanelScript.IntArg(args[0]);
+        var popup = RedPanelScript.PopupOf(GameObject, panelDefult!, point);
+        popup.WireButton("CloseBtn", () => Hide(popup));
+        // One yes action for this showing: the confirmation path closes this offer and shows 100.
+        Action yes = () =>
+        {
+            EventMsgMgr.SendEvent(MessageDefine.HideRedPackOpen, point);
+            EventMsgMgr.SendEvent(MessageDefine.ShowRedPackAccept, point, 100);
+        };
+        popup.WireButton("OpenBtn", () => Open(point, yes));
+        var id = popup.Find("PlayerID")?.GetComponent<Text>();
+        if (id != null) id.Content = PlayerIdText();
+        foreach (var other in GameObject.Children)
+        {
+            if (other.Name != popup.Name) other.SetActive(false);
+        }
+        ShowEffect(popup, 1f);
+    }
+
+    private static void Open(int point, Action yes)
+    {
+        if (AndroidUnityTools.GetJumpState() == 1) ConfirmPanel.instance?.Show(yes, null);
+        else AdWaitPanel.instance?.Show(point);
+    }
+
+    public void HideRedOpenPackCallBack(object[] args) => RedPanelScript.HidePopups(GameObject, args);
+}
