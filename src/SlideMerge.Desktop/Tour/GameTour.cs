@@ -17,6 +17,8 @@ public static class GameTour
     private const string Board = "GamePanel/Game";
     private const string HostSim = SimulatedHost.RootName;
     private const string Video = SimulatedHost.RootName + "/" + SimRewardAd.OverlayName;
+    private const string Offer = "RedPanel/RedPack_Open/";
+    private const string Received = "RedPanel/RedPack_Accept/";
 
     public static IReadOnlyList<TourStep> Steps { get; } =
     [
@@ -40,21 +42,49 @@ public static class GameTour
         Do("close the game over", t => t.Tap(Board + "/ResultPanel/CloseBtn"), t => !t.Shown(Board + "/ResultPanel")),
         // The banner in its strip between the scores and the board, 10 s after the ads started.
         Shot("banner", null, t => t.Shown(HostSim + "/Banner") && t.Shown(Hud) && !t.Shown("PersonalPanel/Panel")),
-        // The stamina offer: the confirm panel, then the simulated video counting down.
-        Shot("confirm", t => t.Tap(Hud + "/TiLi/Button"), t => t.Shown("ConfirmPanel/Panel")),
+        // The stamina offer: its popup, the confirm panel, then the simulated video counting down.
+        Do("offer stamina", t => t.Tap(Hud + "/TiLi/Button"), t => t.Popped(Offer + "1006")),
+        Shot("confirm", t => t.Tap(Offer + "1006/OpenBtn"), t => t.Shown("ConfirmPanel/Panel")),
         Shot("video", t => t.Tap("ConfirmPanel/Panel/ConfirmBtn"), t => t.Shown(Video) && VideoCountdown(t) is { Length: > 0 }),
         Do("close the video", t => t.Tap(Video + "/CloseBtn"), t => !t.Shown(Video), retrySeconds: 1),
+        // The stamina video pays five points, shown in the received popup.
+        Do("take the stamina", t => t.Tap(Received + "1006/ShouXiaBtn"), t => !t.Shown(Received + "1006"), retrySeconds: 1),
         // Ten seconds untouched on the main screen bring the interstitial.
         Shot("interstitial", null, t => t.Shown(HostSim + "/Interstitial")),
         Do("close the interstitial", t => t.Tap(HostSim + "/Interstitial/CloseBtn"), t => !t.Shown(HostSim + "/Interstitial"), retrySeconds: 1),
         // The next video may be asked for once the cool-down after the last one has run out.
         Do("cool down", null, t => AdWaitPanel.instance is { } w && Cooled(w)),
-        Do("ask with no video ready", t => { Host()?.RewardAd.SetReadyCount(0); t.Tap(Hud + "/TiLi/Button"); }, t => t.Shown("ConfirmPanel/Panel")),
+        Do("offer stamina again", t => t.Tap(Hud + "/TiLi/Button"), t => t.Popped(Offer + "1006")),
+        Do("ask with no video ready", t => { Host()?.RewardAd.SetReadyCount(0); t.Tap(Offer + "1006/OpenBtn"); }, t => t.Shown("ConfirmPanel/Panel")),
         Shot("adwait", t => t.Tap("ConfirmPanel/Panel/ConfirmBtn"), t => t.Shown("AdWaitPanel/Panel")),
         // A touch now and then keeps the idle interstitial away while the countdown runs out.
         Do("the countdown runs out", t => t.Tap("AdWaitPanel/Panel/Card"), t => !t.Shown("AdWaitPanel/Panel"), retrySeconds: 3),
+        Do("close the stamina offer", t => t.Tap(Offer + "1006/CloseBtn"), t => !t.Shown(Offer + "1006")),
         // The personal panel makes room for a native ad card under it.
         Shot("native", t => t.Tap(Hud + "/Personal/Button"), t => t.Popped("PersonalPanel/Panel") && t.Shown(HostSim + "/NativeAd") && t.Shown("AdUIPanel/NativeAdPanel/BG")),
+        Do("close the personal panel again", t => t.Tap("PersonalPanel/Panel/CloseBtn"), t => !t.Shown("PersonalPanel/Panel")),
+        // The sign-in before today's ads are watched: the count in red, the "not yet" button.
+        Shot("signin", t => t.Tap(Hud + "/QianDao/Button"), t => t.Popped("SignInPanel/Panel") && t.Shown("SignInPanel/Panel/WeiQianDaoBtn")),
+        Do("close the sign-in", t => t.Tap("SignInPanel/Panel/CloseBtn"), t => !t.Shown("SignInPanel/Panel")),
+        // The wheel as the end of its spins video leaves it (ten spins), then turning as after a spin video.
+        Do("get spins", _ => VideoWatched(VideoPoints.LuckyWheelSupplement), t => PoppedTo(t, "TurntablePanel/Panel", 0.85f) && t.Shown("TurntablePanel/Panel/ChouJiangBtn")),
+        Shot("wheel", _ => SpinWatched(), t => TurntablePanel.instance is { isChouJiangZhong: true, seq.Elapsed: > 1f }),
+        Do("the wheel stops", null, t => TurntablePanel.instance is { isChouJiangZhong: false } && t.Popped(Received + "1005")),
+        Do("take the wheel's envelope", t => t.Tap(Received + "1005/ShouXiaBtn"), t => !t.Shown(Received + "1005")),
+        Do("close the wheel", t => t.Tap("TurntablePanel/Panel/CloseBtn"), t => !t.Shown("TurntablePanel/Panel")),
+        // The daily tasks after seven 2048 tiles today: two rows to claim, the third at 7/10.
+        Shot("tasks", t => { Prefs.SetInt(PrefKeys.Daily2048(Time.Today), 7); t.Tap(Hud + "/MeiRi/Button"); }, t => PoppedTo(t, "EveryDayPanel/Panel", 0.85f)),
+        Do("close the tasks", t => t.Tap("EveryDayPanel/Panel/CloseBtn"), t => !t.Shown("EveryDayPanel/Panel")),
+        // The try-play offers, one row per offer the server lists.
+        Shot("tryplay", t => t.Tap(Hud + "/ShiWan/Button"), t => t.Popped("TryPlayPanel/Panel") && TryPlayPanel.instance?.itemList is { Count: >= 3 }),
+        Do("close the offers", t => t.Tap("TryPlayPanel/Panel/CloseBtn"), t => !t.Shown("TryPlayPanel/Panel")),
+        // The tree shaking in the middle of a harvest.
+        Do("open the tree", t => t.Tap("GrowPanel/EntryBtn"), t => t.Shown("GrowPanel/Game")),
+        Shot("grow", t => t.Tap("GrowPanel/ShouHuoBtn"), t => GameUIPanelScript_orvel.instance?.seq is { IsActive: true, Elapsed: > 0.5f and < 1.2f }),
+        Do("the harvest ends", null, t => t.Popped(Offer + "1003")),
+        Do("close the harvest's offer", t => t.Tap(Offer + "1003/CloseBtn"), t => !t.Shown(Offer + "1003")),
+        Do("close the tree", t => t.Tap("GrowPanel/Game/CloseBtn"), t => !t.Shown("GrowPanel/Game")),
+        Do("open the personal panel", t => t.Tap(Hud + "/Personal/Button"), t => t.Popped("PersonalPanel/Panel")),
         Do("ask to log out", t => t.Tap("PersonalPanel/Panel/ZhuXiaoBtn"), t => t.Shown("Dialog/Panel/ConfirmBtn")),
         Do("log out", t => t.Tap("Dialog/Panel/ConfirmBtn"), t => t.Shown(Login) && !t.Shown("Dialog/Panel")),
         // Back on the start screen after the agreement: the toggle ticked and the login button waiting.
@@ -105,6 +135,19 @@ public static class GameTour
     {
         var cd = w.cd == 0 ? AdWaitPanel.VideoCooldown(GameData.s_permission_data?.config) : w.cd;
         return AdWaitPanel.SecondsToWait(Time.UnixSeconds, w.time_cd, cd, w.interval_time_cd, w.interval_cd) == 0;
+    }
+
+    // The wheel and the tasks pop in to 0.85 of their size, not to 1.
+    private static bool PoppedTo(TourContext t, string path, float scale) =>
+        t.Shown(path) && t.Component<Text>(path + "/PlayerID") is { } id && id.GameObject.Parent!.LocalScale.X >= scale - 0.001f;
+
+    // What the rewarded-video flow sends when a video of this point was watched (no ad record behind it).
+    private static void VideoWatched(int point) => EventMsgMgr.SendEvent(MessageDefine.VideoPoint(point), 0, point, 0);
+
+    private static void SpinWatched()
+    {
+        Require(TurntablePanel.instance).spinAsked = true;
+        VideoWatched(VideoPoints.LuckyWheel);
     }
 
     private static bool NoToast() => string.IsNullOrEmpty(ToastLayoutScript.instance?.CurrentText);

@@ -54,6 +54,7 @@ public sealed class GameUIPanelScript_orvel : Behaviour
     {
         game?.SetActive(show);
         shouHuoBtn?.GameObject.SetActive(show);
+        BasePanel.RaisePanelsChanged();
     }
 
     public void JiaSuBtnOnClick() => Act(VideoPoints.GrowSpeedUp);

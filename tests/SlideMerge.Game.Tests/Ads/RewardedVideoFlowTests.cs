@@ -60,13 +60,17 @@ public class RewardedVideoFlowTests
         ad.Listen(VideoPoints.Stamina);
 
         ad.Game.Tap("OperatePanel/Panel/TiLi/Button");
+        ad.Game.Run(400);
+        ad.Game.Tap("RedPanel/RedPack_Open/1006/OpenBtn");
         Assert.True(ad.ConfirmShown);
         ad.Game.Tap("ConfirmPanel/Panel/ConfirmBtn");
         ad.WatchAndClose();
         ad.Run.Until(() => ad.Events.Count == 1, 15_000, "no Video_Point_1006 event");
 
         Assert.Equal(VideoPoints.Stamina, (int)ad.Events[0].Args[1]);
-        Assert.Contains(ad.Game.Logs, l => l.StartsWith("体力视频已看完：", StringComparison.Ordinal));
+        // The grow-and-harvest game pays the stamina video: five points, shown in the received popup.
+        Assert.Equal(OperatePanel.StartingTiLi + 5, ad.Game.Prefs.GetInt(PrefKeys.TiLi));
+        Assert.True(ad.Shown("RedPanel/RedPack_Accept/1006"), "the received popup did not show the stamina");
         Assert.Equal(1, ad.Showings(AdKinds.RewardVideo, 3));
         Assert.Equal(0, ad.Rewards);
         Assert.Equal(0, ad.Server.Requests.Count("cash/give/reward"));
