@@ -11,6 +11,12 @@ public sealed class ShiWanItem : Behaviour
     public const string Root = "ItemBG/MaskParent/";
 
     public S_Mission_Data? mission;
+
+    /// <summary>
+    /// The offer the row shows. A row already on screen is not drawn again when the list reloads, so
+    /// <see cref="mission"/> may by then hold another offer; the go button opens the one the player sees.
+    /// </summary>
+    public S_Mission_Data? shown;
     public Button? qianWangBtn;
 
     /// <summary>The icon download, if one was started.</summary>
@@ -21,6 +27,7 @@ public sealed class ShiWanItem : Behaviour
     protected override void OnEnable()
     {
         if (mission == null) return;
+        shown = mission;
         SetText("Text1", mission.desc_1 ?? "");
         SetText("Text2", mission.desc_2 ?? "");
         qianWangBtn?.OnClick.Replace(QianWangOnClick);
@@ -38,7 +45,7 @@ public sealed class ShiWanItem : Behaviour
 
     public void QianWangOnClick()
     {
-        var m = mission;
+        var m = shown ?? mission;
         if (m == null) return;
         if (AndroidHost.IsAndroid)
         {

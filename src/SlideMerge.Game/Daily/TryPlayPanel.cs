@@ -100,6 +100,8 @@ public sealed class TryPlayPanel : BasePanel
         while (rows.Count < offers.Count && _item != null && content != null)
         {
             var copy = _item.Clone(content);
+            // Each row its own name, so a path leads to one row.
+            copy.Name = "Item" + rows.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
             copy.LocalRotationZ = 0;
             copy.LocalScale = System.Numerics.Vector3.One;
             copy.SetActive(false);
