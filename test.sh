@@ -15,6 +15,18 @@ set +e
 log=$(mktemp)
 dotnet test SlideMerge.sln -c Release --no-build -nologo "$@" 2>&1 | tee "$log"
 rc=${PIPESTATUS[0]}
+# The server's tests once more, on PostgreSQL: a throw-away cluster from scripts/postgres.sh.
+source scripts/postgres.sh
+if slidemerge_pg_start; then
+  trap slidemerge_pg_stop EXIT
+  echo "Server tests on PostgreSQL:"
+  SLIDEMERGE_TEST_DATABASE="$SLIDEMERGE_PG_URL" dotnet test tests/SlideMerge.Server.Tests -c Release --no-build -nologo "$@" 2>&1 | tee -a "$log"
+  pg_rc=${PIPESTATUS[0]}
+  slidemerge_pg_stop
+  ((pg_rc == 0)) || rc=$pg_rc
+else
+  echo "Skipped: the server tests on PostgreSQL (PostgreSQL could not be started; see above)."
+fi
 # One closing line for the whole run, summed over the test projects' summaries.
 p=0; f=0; s=0
 while read -r line; do

@@ -11,6 +11,7 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
+using Npgsql;
 using SlideMerge.Protocol;
 using SlideMerge.Server;
 using SlideMerge.Server.Settings;
@@ -19,9 +20,12 @@ namespace SlideMerge.Bench;
 
 /// <summary>
 /// The game server under 32 concurrent loopback clients, beside a bare Kestrel endpoint that answers a
-/// fixed body to the same form. One operation is one HTTP request, so the mean is the time per request
-/// of the whole group of clients; Req/s, p50 and p99 come from the per-request times of the last iterations.
-/// Run: dotnet run -c Release --project bench/SlideMerge.Bench -- --filter '*ServerBenchmarks*' --job short
+/// fixed body to the same form, on each backend: SQLite (the embedded default), PostgreSQL with one server
+/// instance, and PostgreSQL with two instances on one database (client i talks to instance i % 2). One
+/// operation is one HTTP request, so the mean is the time per request of the whole group of clients; Req/s,
+/// p50 and p99 come from the per-request times of the last iterations.
+/// Run (PostgreSQL from a throw-away cluster with its durable defaults):
+///   SLIDEMERGE_PG_MODE=durable scripts/postgres.sh run dotnet run -c Release --project bench/SlideMerge.Bench -- --filter '*ServerBenchmarks*' --job short
 /// </summary>
 [Config(typeof(LatencyConfig))]
 public class ServerBenchmarks
@@ -31,14 +35,19 @@ public class ServerBenchmarks
     public const int ChainsPerClient = 25;
     private const int ChainCalls = 6;
 
-    private GameServer? _server;
+    /// <summary>"sqlite", "postgresql" (one instance) or "postgresql x2" (two instances on one database).</summary>
+    [Params("sqlite", "postgresql", "postgresql x2")]
+    public string Backend { get; set; } = "sqlite";
+
+    private readonly List<GameServer> _servers = [];
     private WebApplication? _bare;
-    private HttpClient? _http;
+    private readonly List<HttpClient> _http = [];
     private HttpClient? _bareHttp;
     private ServerBenchClient[] _clients = [];
     private string[] _userInfoParams = [];
     private string _barePayload = "";
     private string _folder = "";
+    private string? _schema;
     private readonly ConcurrentBag<long> _ticks = [];
     private readonly ConcurrentBag<long> _chainTicks = [];
 
@@ -49,12 +58,23 @@ public class ServerBenchmarks
         var settings = ServerSettings.LoadDefault();
         settings.Ads.DailyVideoCap = 0;
         settings.Risk.Rules.Clear();
-        _server = await GameServer.StartAsync(new ServerOptions
+        string? database = null;
+        var instances = 1;
+        if (Backend != "sqlite")
         {
-            DataDirectory = _folder,
-            Settings = settings,
-            ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Error),
-        });
+            database = await NewSchemaAsync();
+            instances = Backend.EndsWith("x2", StringComparison.Ordinal) ? 2 : 1;
+        }
+        for (var i = 0; i < instances; i++)
+        {
+            _servers.Add(await GameServer.StartAsync(new ServerOptions
+            {
+                DataDirectory = Path.Combine(_folder, "data" + i),
+                Database = database,
+                Settings = settings,
+                ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Error),
+            }));
+        }
 
         var bareBuilder = WebApplication.CreateSlimBuilder();
         bareBuilder.WebHost.UseUrls("http://127.0.0.1:0");
@@ -68,14 +88,30 @@ public class ServerBenchmarks
         });
         await _bare.StartAsync();
 
-        _http = NewClient(_server.BaseUrl);
+        foreach (var server in _servers) _http.Add(NewClient(server.BaseUrl));
         _bareHttp = NewClient(_bare.Urls.First() + "/");
         _clients = new ServerBenchClient[Clients];
         for (var i = 0; i < Clients; i++)
         {
-            _clients[i] = new ServerBenchClient(_http, _server.Protocol);
+            _clients[i] = new ServerBenchClient(_http[i % _http.Count], _servers[0].Protocol);
             await _clients[i].LoginAsync("86900000000" + i.ToString("D4", CultureInfo.InvariantCulture));
         }
+    }
+
+    /// <summary>A fresh schema of the PostgreSQL database scripts/postgres.sh started, so every run starts empty.</summary>
+    private async Task<string> NewSchemaAsync()
+    {
+        var url = Environment.GetEnvironmentVariable("SLIDEMERGE_PG_URL");
+        if (string.IsNullOrEmpty(url))
+            throw new InvalidOperationException("The PostgreSQL cases need SLIDEMERGE_PG_URL: run the benchmark through scripts/postgres.sh run.");
+        _schema = "bench_" + Guid.NewGuid().ToString("N");
+        await using (var c = new NpgsqlConnection(url))
+        {
+            await c.OpenAsync();
+            await using var cmd = new NpgsqlCommand($"CREATE SCHEMA {_schema}", c);
+            await cmd.ExecuteNonQueryAsync();
+        }
+        return new NpgsqlConnectionStringBuilder(url) { SearchPath = _schema, MaxPoolSize = 100 }.ConnectionString;
     }
 
     private static HttpClient NewClient(string baseUrl) => new(new SocketsHttpHandler { MaxConnectionsPerServer = Clients * 2 })
@@ -94,7 +130,7 @@ public class ServerBenchmarks
     }
 
     [IterationCleanup]
-    public void KeepLatencies() => LatencyConfig.Save(_currentName, [.. _ticks], [.. _chainTicks]);
+    public void KeepLatencies() => LatencyConfig.Save(_currentName + "-" + LatencyConfig.FileSafe(Backend), [.. _ticks], [.. _chainTicks]);
 
     private string _currentName = "";
 
@@ -102,7 +138,7 @@ public class ServerBenchmarks
     public Task BareEndpoint()
     {
         _currentName = "bare";
-        var bare = new ServerBenchClient(_bareHttp!, _server!.Protocol);
+        var bare = new ServerBenchClient(_bareHttp!, _servers[0].Protocol);
         return RunAsync(_ => Timed(() => bare.PostParamAsync("user/info", _barePayload)));
     }
 
@@ -146,10 +182,17 @@ public class ServerBenchmarks
     [GlobalCleanup]
     public async Task CleanupAsync()
     {
-        _http?.Dispose();
+        foreach (var http in _http) http.Dispose();
         _bareHttp?.Dispose();
-        if (_server is not null) await _server.DisposeAsync();
+        foreach (var server in _servers) await server.DisposeAsync();
         if (_bare is not null) await _bare.DisposeAsync();
+        if (_schema is not null)
+        {
+            await using var c = new NpgsqlConnection(Environment.GetEnvironmentVariable("SLIDEMERGE_PG_URL"));
+            await c.OpenAsync();
+            await using var cmd = new NpgsqlCommand($"DROP SCHEMA {_schema} CASCADE", c);
+            await cmd.ExecuteNonQueryAsync();
+        }
         try
         {
             Directory.Delete(_folder, true);
@@ -183,13 +226,15 @@ public sealed class LatencyConfig : ManualConfig
         File.WriteAllLines(Path.Combine(Folder, name + ".chains"), chains.Select(t => t.ToString(CultureInfo.InvariantCulture)));
     }
 
+    public static string FileSafe(string text) => text.Replace(' ', '-');
+
     private static string FileFor(BenchmarkCase c, string kind) =>
         Path.Combine(Folder, c.Descriptor.WorkloadMethod.Name switch
         {
             nameof(ServerBenchmarks.BareEndpoint) => "bare",
             nameof(ServerBenchmarks.UserInfo) => "user-info",
             _ => "reward-chain",
-        } + "." + kind);
+        } + "-" + FileSafe(c.Parameters[nameof(ServerBenchmarks.Backend)]?.ToString() ?? "") + "." + kind);
 
     private sealed class ThroughputColumn : IColumn
     {

@@ -11,7 +11,8 @@ using SlideMerge.Server.Wire;
 namespace SlideMerge.Server;
 
 /// <summary>
-/// The local game server: Kestrel, the wire protocol and the SQLite store of one data folder. The desktop
+/// The local game server: Kestrel, the wire protocol and the store: the SQLite file of one data folder, or a
+/// PostgreSQL database that several instances share. The desktop
 /// game and the tests start it in-process with <see cref="StartAsync"/>; the command line does the same.
 /// </summary>
 public sealed class GameServer : IAsyncDisposable
@@ -20,6 +21,8 @@ public sealed class GameServer : IAsyncDisposable
     private int _stopped;
 
     private readonly WirePipeline _pipeline;
+
+    private const int MinThreadsOnSharedDatabase = 64;
 
     private GameServer(WebApplication app, WirePipeline pipeline, string baseUrl, string adminToken, ServerSettings settings, ProtocolSettings protocol,
         GameStore store, string dataDirectory)
@@ -48,6 +51,9 @@ public sealed class GameServer : IAsyncDisposable
     public ProtocolSettings Protocol { get; }
     public string DataDirectory { get; }
 
+    /// <summary>Where the data is, for the operator (no password).</summary>
+    public string DatabaseDescription => Store.Db.Description;
+
     /// <summary>Direct access to the data, for tests that check what was stored.</summary>
     public GameStore Store { get; }
 
@@ -58,13 +64,45 @@ public sealed class GameServer : IAsyncDisposable
         settings.Validate();
         var protocol = options.Protocol ?? ProtocolSettings.FindDefault();
         var dataDirectory = Path.GetFullPath(options.DataDirectory);
-        Directory.CreateDirectory(dataDirectory);
+        SecretFile.CreateOwnerOnlyDirectory(dataDirectory);
 
-        var tokenSecret = settings.TokenSecret.Length > 0 ? settings.TokenSecret : SecretFile.GetOrCreate(dataDirectory, "token.secret");
-        var adminToken = settings.AdminToken.Length > 0 ? settings.AdminToken : SecretFile.GetOrCreate(dataDirectory, "admin.token");
-
-        var db = new Database(Path.Combine(dataDirectory, "game.db"));
-        db.Migrate();
+        var connectionString = options.Database ?? (settings.Database.Length > 0 ? settings.Database : null);
+        Database db;
+        if (connectionString is null)
+        {
+            var file = Path.Combine(dataDirectory, "game.db");
+            SecretFile.CreateOwnerOnly(file);
+            db = new SqliteDatabase(file);
+        }
+        else
+        {
+            db = new PostgresDatabase(connectionString);
+            // A request holds its thread while the database answers; have threads ready for a busy moment
+            // rather than waiting for the pool to grow one at a time.
+            ThreadPool.GetMinThreads(out var workers, out var io);
+            if (workers < MinThreadsOnSharedDatabase) ThreadPool.SetMinThreads(MinThreadsOnSharedDatabase, io);
+        }
+        string tokenSecret, adminToken;
+        try
+        {
+            // Off the caller's thread: on a shared database the migration may wait for another instance's.
+            (tokenSecret, adminToken) = await Task.Run(() =>
+            {
+                db.Migrate();
+                // On a shared database the secrets are shared too: a token one instance issued is good at every other.
+                var token = settings.TokenSecret.Length > 0 ? settings.TokenSecret
+                    : db.SoleWriter ? SecretFile.GetOrCreate(dataDirectory, "token.secret") : db.SharedSecret("token");
+                var admin = settings.AdminToken.Length > 0 ? settings.AdminToken
+                    : db.SoleWriter ? SecretFile.GetOrCreate(dataDirectory, "admin.token")
+                    : SecretFile.Write(dataDirectory, "admin.token", db.SharedSecret("admin"));
+                return (token, admin);
+            }, cancellationToken).ConfigureAwait(false);
+        }
+        catch
+        {
+            db.Dispose();
+            throw;
+        }
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
@@ -83,6 +121,10 @@ public sealed class GameServer : IAsyncDisposable
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Warning);
+        // A start that cannot listen is reported once, by whoever started the server (the command line in one
+        // line); the host's and Kestrel's own entries would repeat it with a stack trace.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel", level => level is >= LogLevel.Warning and < LogLevel.Critical);
         options.ConfigureLogging?.Invoke(builder.Logging);
 
         var app = builder.Build();
@@ -109,7 +151,6 @@ public sealed class GameServer : IAsyncDisposable
             await app.DisposeAsync().ConfigureAwait(false);
             pipeline.Dispose();
             db.Dispose();
-            Database.ReleasePool();
             throw;
         }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
@@ -137,8 +178,6 @@ public sealed class GameServer : IAsyncDisposable
         Admin.Dispose();
         _pipeline.Dispose();
         Store.Db.Dispose();
-        // Pooled handles would keep the file open (and its WAL unmerged) after the server is gone.
-        Database.ReleasePool();
     }
 
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);

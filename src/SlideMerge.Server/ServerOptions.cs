@@ -9,6 +9,12 @@ public sealed class ServerOptions
     /// <summary>Folder of the database and of the generated secrets; made when missing.</summary>
     public required string DataDirectory { get; init; }
 
+    /// <summary>
+    /// A PostgreSQL connection string ("Host=…;Database=…") that puts this instance on a database shared with
+    /// others; null takes the settings' "database", and when that is empty too the SQLite file of the data folder.
+    /// </summary>
+    public string? Database { get; init; }
+
     /// <summary>Addresses to listen on; the default picks a free loopback port.</summary>
     public IReadOnlyList<string> Urls { get; init; } = ["http://127.0.0.1:0"];
 

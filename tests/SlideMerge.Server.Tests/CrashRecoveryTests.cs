@@ -1,8 +1,4 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
-using Microsoft.Data.Sqlite;
 using SlideMerge.Protocol;
 using SlideMerge.Server.Settings;
 using SlideMerge.Server.Storage;
@@ -14,54 +10,13 @@ public sealed class CrashRecoveryTests
 {
     private static readonly ClientInfo Info = WireClient.Client;
 
-    private sealed class ServerProcess : IDisposable
-    {
-        public required Process Process { get; init; }
-        public required string BaseUrl { get; init; }
+    private static Task<ServerProcess> StartAsync(string data, string settingsFile, TestDatabase database) =>
+        ServerProcess.StartAsync(["--data", data, "--settings", settingsFile, .. database.Arguments]);
 
-        public void Dispose()
-        {
-            if (!Process.HasExited) Process.Kill(entireProcessTree: true);
-            Process.WaitForExit(10000);
-            Process.Dispose();
-        }
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
-
-    private static async Task<ServerProcess> StartAsync(string data, string settingsFile)
-    {
-        var port = FreePort();
-        var dll = Path.Combine(AppContext.BaseDirectory, "SlideMerge.Server.dll");
-        var info = new ProcessStartInfo("dotnet")
-        {
-            ArgumentList = { dll, "--urls", $"http://127.0.0.1:{port}", "--data", data, "--settings", settingsFile },
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        var process = Process.Start(info)!;
-        var ready = new TaskCompletionSource();
-        process.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data?.Contains("listening on", StringComparison.Ordinal) == true) ready.TrySetResult();
-        };
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        var started = await Task.WhenAny(ready.Task, Task.Delay(TimeSpan.FromSeconds(60)));
-        if (started != ready.Task || process.HasExited)
-        {
-            if (!process.HasExited) process.Kill(true);
-            throw new InvalidOperationException("the server process did not start");
-        }
-        return new ServerProcess { Process = process, BaseUrl = $"http://127.0.0.1:{port}/" };
-    }
+    /// <summary>The server's store on the test's backend, opened from outside the server process.</summary>
+    internal static Storage.Database Open(string data, TestDatabase database) => database.ConnectionString is { } cs
+        ? new PostgresDatabase(cs)
+        : new SqliteDatabase(Path.Combine(data, "game.db"));
 
     [Fact]
     public async Task A_server_killed_mid_requests_loses_no_committed_change_and_starts_again_on_the_same_data()
@@ -73,12 +28,13 @@ public sealed class CrashRecoveryTests
         File.WriteAllText(settingsFile, System.Text.Json.JsonSerializer.Serialize(settings, ServerSettings.FileOptions));
         var data = Path.Combine(folder, "data");
         var keys = ProtocolSettings.FindDefault();
+        await using var database = await TestDatabase.CreateAsync();
         var confirmedRewards = new ConcurrentDictionary<(long Player, int Showing), int>();
         var confirmedOrders = new ConcurrentDictionary<long, int>();
         var players = new List<(WireClient Client, long Id)>();
         try
         {
-            using (var first = await StartAsync(data, settingsFile))
+            using (var first = await StartAsync(data, settingsFile, database))
             {
                 for (var i = 0; i < 8; i++)
                 {
@@ -114,18 +70,17 @@ public sealed class CrashRecoveryTests
                 var deadline = DateTime.UtcNow.AddSeconds(30);
                 while (confirmedRewards.Count < 80 && DateTime.UtcNow < deadline) await Task.Delay(20);
                 Volatile.Write(ref killed, true);
-                first.Process.Kill(entireProcessTree: true);
-                await first.Process.WaitForExitAsync();
+                await first.KillAsync();
                 stop.Cancel();
                 await Task.WhenAll(load);
                 Assert.Empty(faults);
             }
             Assert.True(confirmedRewards.Count >= 80, $"only {confirmedRewards.Count} rewards went through before the kill");
 
-            using var second = await StartAsync(data, settingsFile);
-            using var db = new SqliteConnection($"Data Source={Path.Combine(data, "game.db")};Mode=ReadOnly;Pooling=False");
-            db.Open();
-            Assert.Equal("ok", db.Scalar<string>("PRAGMA integrity_check"));
+            using var second = await StartAsync(data, settingsFile, database);
+            using var store = Open(data, database);
+            using var db = store.Open();
+            if (!TestDatabase.OnPostgres) Assert.Equal("ok", db.Scalar<string>("PRAGMA integrity_check"));
             var paid = db.Query("SELECT player_id, showing_id, amount FROM rewards", r => (r.GetInt64(0), r.GetInt32(1), r.GetInt32(2)))
                 .ToDictionary(r => (r.Item1, r.Item2), r => r.Item3);
             foreach (var (showing, amount) in confirmedRewards) Assert.Equal(amount, paid[showing]);
@@ -150,7 +105,7 @@ public sealed class CrashRecoveryTests
         finally
         {
             foreach (var (client, _) in players) client.Dispose();
-            SqliteConnection.ClearAllPools();
+            SqliteDatabase.ReleasePool();
             try
             {
                 Directory.Delete(folder, true);

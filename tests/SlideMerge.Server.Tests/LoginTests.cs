@@ -42,6 +42,19 @@ public sealed class LoginTests
     }
 
     [Fact]
+    public async Task First_logins_of_one_device_at_once_all_get_its_one_new_player()
+    {
+        await using var t = await TestServer.StartAsync(s => s.NewPlayer.Hongbao = 300);
+        var clients = Enumerable.Range(0, 8).Select(_ => t.Client()).ToArray();
+        // On a shared database all but one of these lose the race for the device's row and must find it instead.
+        var logins = await Task.WhenAll(clients.Select(c => c.GuestLoginAsync("860000000000555")));
+        Assert.Single(logins.Select(l => l.user!.id).Distinct());
+        Assert.Equal(1, t.Server.Store.TableCounts()["players"]);
+        Assert.Equal(300, (await clients[0].UserAsync()).hongbao);
+        foreach (var c in clients) c.Dispose();
+    }
+
+    [Fact]
     public async Task Guest_login_without_any_device_identifier_is_refused()
     {
         await using var t = await TestServer.StartAsync();

@@ -47,18 +47,20 @@ public sealed class StartupTests
     [Fact]
     public async Task A_restart_on_the_same_folder_keeps_players_tokens_and_money()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "slidemerge-server-tests", Guid.NewGuid().ToString("N"));
+        var folder = TestServer.NewFolder();
+        await using var database = await TestDatabase.CreateAsync();
         string token;
         long id;
-        await using (var first = await TestServer.StartAsync(folder: folder))
+        await using (var first = await TestServer.StartAsync(folder: folder, database: database))
         {
             using var p = await first.PlayerAsync("860000000000701");
             await first.Server.Admin.CreditAsync(p.PlayerId, 1234);
             (token, id) = (p.Token!, p.PlayerId);
             await first.Server.StopAsync();
         }
-        Assert.True(File.Exists(Path.Combine(folder, "token.secret")));
-        await using (var second = await TestServer.StartAsync(folder: folder))
+        // On SQLite the token key is a file of the folder; on PostgreSQL it is shared through the database.
+        Assert.Equal(!TestDatabase.OnPostgres, File.Exists(Path.Combine(folder, "token.secret")));
+        await using (var second = await TestServer.StartAsync(folder: folder, database: database))
         {
             using var again = second.Client();
             again.Token = token;
@@ -71,18 +73,24 @@ public sealed class StartupTests
     [Fact]
     public async Task A_database_from_a_newer_server_is_not_touched()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "slidemerge-server-tests", Guid.NewGuid().ToString("N"));
+        var folder = TestServer.NewFolder();
         Directory.CreateDirectory(folder);
-        var file = Path.Combine(folder, "game.db");
-        using (var c = new SqliteConnection($"Data Source={file};Pooling=False"))
+        await using var database = await TestDatabase.CreateAsync();
+        if (TestDatabase.OnPostgres)
         {
+            await database.ExecAsync("CREATE TABLE schema_version(version INTEGER NOT NULL); INSERT INTO schema_version VALUES (99);");
+        }
+        else
+        {
+            using var c = new SqliteConnection($"Data Source={Path.Combine(folder, "game.db")};Pooling=False");
             c.Open();
             using var cmd = c.CreateCommand();
             cmd.CommandText = "PRAGMA user_version = 99;";
             cmd.ExecuteNonQuery();
         }
-        var error = await Assert.ThrowsAsync<InvalidOperationException>(() => TestServer.StartAsync(folder: folder));
+        var error = await Assert.ThrowsAsync<InvalidOperationException>(() => TestServer.StartAsync(folder: folder, database: database));
         Assert.Contains("newer server", error.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("Password", error.Message, StringComparison.OrdinalIgnoreCase);
         SqliteConnection.ClearAllPools();
         Directory.Delete(folder, recursive: true);
     }

@@ -21,12 +21,12 @@ public sealed class AdUIPanel : Behaviour
     protected override void Awake()
     {
         instance = this;
-        nativeAdPanel = GameObject.Find("NativeAdPanel");
-        bannerPanel = GameObject.Find("BannerPanel");
-        bg = GameObject.Find("NativeAdPanel/BG")?.GetComponent<Image>();
-        image = GameObject.Find("NativeAdPanel/Image")?.GetComponent<Image>();
-        bg_bn = GameObject.Find("BannerPanel/BG")?.GetComponent<Image>();
-        image_bn = GameObject.Find("BannerPanel/Image")?.GetComponent<Image>();
+        nativeAdPanel = GameObject.Need("NativeAdPanel");
+        bannerPanel = GameObject.Need("BannerPanel");
+        bg = GameObject.Need<Image>("NativeAdPanel/BG");
+        image = GameObject.Need<Image>("NativeAdPanel/Image");
+        bg_bn = GameObject.Need<Image>("BannerPanel/BG");
+        image_bn = GameObject.Need<Image>("BannerPanel/Image");
     }
 
     protected override void Update()

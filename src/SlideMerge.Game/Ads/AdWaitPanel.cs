@@ -7,7 +7,7 @@ namespace SlideMerge.Game;
 /// Where every paid video is asked for: two cool-downs, the player's confirmation, one attempt at once and,
 /// while the host has no video ready, a ten-second countdown that tries again every second.
 /// </summary>
-public sealed class AdWaitPanel : Behaviour
+public sealed class AdWaitPanel : BasePanel
 {
     /// <summary>The cool-down after a video when the server's setting "23" gives none that counts.</summary>
     public const long DefaultVideoCooldown = 15;
@@ -19,7 +19,6 @@ public sealed class AdWaitPanel : Behaviour
 
     public static AdWaitPanel? instance;
 
-    public SceneObject? panel;
     public Text? txt;
 
     /// <summary>Seconds between a video's close and the next request; read from the settings once it is needed.</summary>
@@ -42,9 +41,9 @@ public sealed class AdWaitPanel : Behaviour
 
     protected override void Awake()
     {
+        base.Awake();
         instance = this;
-        panel = GameObject.Find("Panel");
-        txt = GameObject.Find("Panel/Text")?.GetComponent<Text>();
+        txt = Need<Text>("Panel/Text");
         panel?.SetActive(false);
     }
 
@@ -157,6 +156,7 @@ public sealed class AdWaitPanel : Behaviour
         c = null;
     }
 
+    /// <summary>Hides the countdown. (Not the panel base's closing: the ad areas do not follow this overlay.)</summary>
     public void Hide() => panel?.SetActive(false);
 
     /// <summary>The handle of one running countdown.</summary>

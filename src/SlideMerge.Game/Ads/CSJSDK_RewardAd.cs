@@ -143,8 +143,21 @@ public sealed class CSJSDK_RewardAd : Behaviour
             GameLog.Debug("视频已经关闭过，关闭通知不处理：" + key);
             return;
         }
-        Tasks.Run(() => CloseFlow(key!), "rewarded video close");
+        Tasks.Run(async () =>
+        {
+            try
+            {
+                await CloseFlow(key!);
+            }
+            finally
+            {
+                CloseFlowsEnded++;
+            }
+        }, "rewarded video close");
     }
+
+    /// <summary>Close flows that have run to their end (paid, or stopped at a failing step), for the developer console and tests.</summary>
+    public int CloseFlowsEnded { get; private set; }
 
     /// <summary>
     /// The chain that turns one watched video into its reward. Each step waits for the one before; where a

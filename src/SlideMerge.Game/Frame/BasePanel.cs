@@ -100,9 +100,6 @@ public abstract class BasePanel : Behaviour
         CSJSDK_BannerAd.instance?.ShowOrClose();
     }
 
-    /// <summary>Wires a child button, dropping what it did before, so showing a panel twice never doubles an action.</summary>
-    protected Button? Wire(string path, Action action) => GameObject.WireButton(path, action);
-
     /// <summary>Gives a button looked up at wake-up its action for this showing, dropping the one before.</summary>
     protected static void Wire(Button? button, Action action) => button?.OnClick.Replace(action);
 

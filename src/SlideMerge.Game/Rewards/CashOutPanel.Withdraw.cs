@@ -19,17 +19,26 @@ public sealed partial class CashOutPanel
     public const string Success = "提现成功";
     public const int RuleVideos = 20;
 
+    /// <summary>Logged when a request stage has run to its end (and the flag is down again).</summary>
+    public const string EndLog = "提现请求结束";
+
     public static string RuleVideoText(int count) => "今日观看视频数小于20条，当前第" + count.ToString(CultureInfo.InvariantCulture) + "条";
 
     /// <summary>The price of the first switched-on slot of a tab, or null when none is on.</summary>
-    public static string? ChosenAmount(SceneObject[] slots, List<S_MoneyList_Data_Data> list)
+    public static string? ChosenAmount(Toggle?[] toggles, List<S_MoneyList_Data_Data> list)
     {
-        for (var i = 0; i < slots.Length; i++)
+        for (var i = 0; i < toggles.Length; i++)
         {
-            if (slots[i].Find("Toggle")?.GetComponent<Toggle>() is { IsOn: true })
-                return i < list.Count ? CashRules.PriceText(list[i].price) : null;
+            if (toggles[i] is { IsOn: true }) return i < list.Count ? CashRules.PriceText(list[i].price) : null;
         }
         return null;
+    }
+
+    /// <summary>Puts a player record from the server in place and has every money display show it.</summary>
+    public static void TakeUser(S_User user)
+    {
+        if (GameData.loginData != null) GameData.loginData.user = user;
+        GameData.InvokeUpdateMoney();
     }
 
     private static int Hongbao => GameData.loginData?.user?.hongbao ?? 0;
@@ -47,7 +56,7 @@ public sealed partial class CashOutPanel
         var remaining = SetCD1();
         c1?.Stop();
         if (remaining > 0) return;
-        var amount = wallet ? ChosenAmount(itemList1, tiXianDic1) : ChosenAmount(itemList2, tiXianDic2);
+        var amount = wallet ? ChosenAmount(toggles1, tiXianDic1) : ChosenAmount(toggles2, tiXianDic2);
         if (amount == null)
         {
             ToastLayoutScript.Show(ToastNoAmount, ToastSeconds.Message);
@@ -72,7 +81,7 @@ public sealed partial class CashOutPanel
     {
         if (isRequest) return;
         isRequest = true;
-        var amount = ChosenAmount(itemList1, tiXianDic1);
+        var amount = ChosenAmount(toggles1, tiXianDic1);
         var request = new C_Withdraw(HostClient.Info) { money = amount, pay_type = "2", tx_type = "1", pos = 1 };
         if (amount == null)
         {
@@ -94,10 +103,15 @@ public sealed partial class CashOutPanel
         var reply = await HttpHelper.PostWithRiskRetry<S_Withdraw>("pay/withdraw", () => request, repeatLog: "发起提现10：60001 goto A");
         switch (reply?.errcode)
         {
-            case 0:
+            case ReplyCodes.Ok when reply.data?.user is { } user:
                 GameLog.Debug("发起提现2：返回成功");
+                // The reply's record already holds the new balance: shown at once, even when the refresh below fails.
+                TakeUser(user);
                 ResultPanel.instance?.Show(Success, true, 1, amount);
                 SetAlreadayTiXian();
+                break;
+            case ReplyCodes.Ok:
+                GameLog.Debug("发起提现：成功的回复里没有玩家记录，不算成功");
                 break;
             case ReplyCodes.DeviceCheck or ReplyCodes.NetworkCheck or null:
                 // The risk request could not be answered, or no reply came: no result to show.
@@ -118,6 +132,7 @@ public sealed partial class CashOutPanel
         SetCD2();
         closeBtn?.SetActive(true);
         await GetMoneyList();
+        GameLog.Debug(EndLog);
     }
 
     // The host's withdrawal rules, when it turns them on: a week since registering, 20 videos today, one withdrawal a day.
@@ -146,7 +161,7 @@ public sealed partial class CashOutPanel
     {
         if (isRequest) return;
         isRequest = true;
-        var amount = ChosenAmount(itemList2, tiXianDic2);
+        var amount = ChosenAmount(toggles2, tiXianDic2);
         var request = new C_Withdraw(HostClient.Info) { money = amount, pay_type = "2", tx_type = "3", pos = 2 };
         if (amount == null)
         {
@@ -164,10 +179,12 @@ public sealed partial class CashOutPanel
         var reply = await HttpHelper.PostWithRiskRetry<S_Withdraw>("pay/withdraw", () => request);
         switch (reply?.errcode)
         {
-            case 0:
-                if (reply.data?.user is { } user && GameData.loginData != null) GameData.loginData.user = user;
-                GameData.InvokeUpdateMoney();
+            case ReplyCodes.Ok when reply.data?.user is { } user:
+                TakeUser(user);
                 ResultPanel.instance?.Show(Success, true, 3, amount);
+                break;
+            case ReplyCodes.Ok:
+                GameLog.Debug("试玩提现：成功的回复里没有玩家记录，不算成功");
                 break;
             case ReplyCodes.DeviceCheck or ReplyCodes.NetworkCheck or null:
                 break;
@@ -180,5 +197,6 @@ public sealed partial class CashOutPanel
         }
         await GetUserInfo();
         SetCD2();
+        GameLog.Debug(EndLog);
     }
 }

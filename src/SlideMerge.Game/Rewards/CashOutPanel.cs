@@ -22,8 +22,8 @@ public sealed partial class CashOutPanel : BasePanel
     public SceneObject? closeBtn, panel1, panel2;
     public Button? tiXianBtn1, tiXianBtn2, txjlBtn, qwzqBtn;
     public S_Cash_Config? cash_config;
-    public readonly SceneObject[] itemList1 = new SceneObject[Slots];
-    public readonly SceneObject[] itemList2 = new SceneObject[Slots];
+    public readonly SceneObject?[] itemList1 = new SceneObject?[Slots];
+    public readonly SceneObject?[] itemList2 = new SceneObject?[Slots];
 
     /// <summary>When the cool-down was last passed (Unix seconds).</summary>
     public long clickStamp;
@@ -50,32 +50,62 @@ public sealed partial class CashOutPanel : BasePanel
         tryPlayVideo = _ => Tasks.Run(() => TiXianOnClick2(false), "try-play withdrawal");
     }
 
+    private const string Wallet = "Panel/TXPanel1/", TryPlay = "Panel/TXPanel2/";
+
+    private SceneObject? tabs;
+    private Text? walletText, tryPlayText;
+    private readonly Toggle?[] toggles1 = new Toggle?[Slots], toggles2 = new Toggle?[Slots];
+
+    protected override IEnumerable<(string path, Action action)> Buttons =>
+    [
+        ("Panel/CloseBtn", () => Hide()),
+        (Wallet + "LJTXBtn", () => Tasks.Run(TiXianOnClick1, "wallet withdrawal button")),
+        (TryPlay + "MSTXBtn", () => Tasks.Run(TiXianOnClick2, "try-play withdrawal button")),
+        (Wallet + "TXJLBtn", () => Tasks.Run(() => RecordPanel.instance?.Show() ?? Task.CompletedTask, "records")),
+        (TryPlay + "QWZQBtn", GoEarn),
+        // Which tab shows is the scene's matter: two tab buttons when the try-play tab is on.
+        ("Panel/Tabs/Tab1", () => SelectTab(1)),
+        ("Panel/Tabs/Tab2", () => SelectTab(2)),
+    ];
+
     protected override void Awake()
     {
         base.Awake();
-        closeBtn = GameObject.Require("Panel/CloseBtn");
-        panel1 = GameObject.Require("Panel/TXPanel1");
-        panel2 = GameObject.Require("Panel/TXPanel2");
-        GameObject.WireButton("Panel/CloseBtn", () => Hide());
-        tiXianBtn1 = GameObject.WireButton("Panel/TXPanel1/LJTXBtn", () => Tasks.Run(TiXianOnClick1, "wallet withdrawal button"));
-        tiXianBtn2 = GameObject.WireButton("Panel/TXPanel2/MSTXBtn", () => Tasks.Run(TiXianOnClick2, "try-play withdrawal button"));
-        txjlBtn = GameObject.WireButton("Panel/TXPanel1/TXJLBtn", () => Tasks.Run(() => RecordPanel.instance?.Show() ?? Task.CompletedTask, "records"));
-        qwzqBtn = GameObject.WireButton("Panel/TXPanel2/QWZQBtn", GoEarn);
-        // Which tab shows is the scene's matter: two tab buttons when the try-play tab is on.
-        GameObject.WireButton("Panel/Tabs/Tab1", () => SelectTab(1));
-        GameObject.WireButton("Panel/Tabs/Tab2", () => SelectTab(2));
+        closeBtn = Need("Panel/CloseBtn");
+        panel1 = Need("Panel/TXPanel1");
+        panel2 = Need("Panel/TXPanel2");
+        tabs = Need("Panel/Tabs");
+        tiXianBtn1 = ButtonAt(Wallet + "LJTXBtn");
+        tiXianBtn2 = ButtonAt(TryPlay + "MSTXBtn");
+        txjlBtn = ButtonAt(Wallet + "TXJLBtn");
+        qwzqBtn = ButtonAt(TryPlay + "QWZQBtn");
+        walletText = Need<Text>(Wallet + "ImageYED/Text");
+        tryPlayText = Need<Text>(TryPlay + "Image/Text");
         for (var i = 0; i < Slots; i++)
         {
-            itemList1[i] = GameObject.Require("Panel/TXPanel1/Scroll View/Viewport/Content/Item" + i.ToString(CultureInfo.InvariantCulture));
-            itemList2[i] = GameObject.Require("Panel/TXPanel2/Scroll View/Viewport/Content/Item" + i.ToString(CultureInfo.InvariantCulture));
+            var n = i.ToString(CultureInfo.InvariantCulture);
+            itemList1[i] = Need(Wallet + "Scroll View/Viewport/Content/Item" + n);
+            itemList2[i] = Need(TryPlay + "Scroll View/Viewport/Content/Item" + n);
+            toggles1[i] = itemList1[i]?.Need<Toggle>("Toggle");
+            toggles2[i] = itemList2[i]?.Need<Toggle>("Toggle");
         }
-        OneOf(itemList1);
-        OneOf(itemList2);
+        OneOf(toggles1);
+        OneOf(toggles2);
         panel?.SetActive(false);
-        GameObject.Find("BlackBG")?.SetActive(false);
+        HideBlackBG();
         EventMsgMgr.RegisterEvent(MessageDefine.VideoPoint(VideoPoints.WalletWithdrawal), walletVideo);
         EventMsgMgr.RegisterEvent(MessageDefine.VideoPoint(VideoPoints.WalletWithdrawal2), tryPlayVideo);
         instance = this;
+    }
+
+    /// <summary>The panel with what it last loaded, without asking the server.</summary>
+    public override void Open()
+    {
+        ShowBlackBG();
+        FillSlots(itemList1, toggles1, tiXianDic1);
+        SetHongBaoValue();
+        SetText("Panel/PlayerID", PlayerIdText());
+        ShowEffect(panel, 0.9f);
     }
 
     protected override void OnEnable()
@@ -93,22 +123,22 @@ public sealed partial class CashOutPanel : BasePanel
     }
 
     // The amount slots of a tab act as one choice: picking one lets go of the others, and the chosen one stays chosen.
-    private static void OneOf(SceneObject[] slots)
+    private static void OneOf(Toggle?[] toggles)
     {
-        var toggles = slots.Select(s => s.Require("Toggle").RequireComponent<Toggle>()).ToArray();
         foreach (var t in toggles)
         {
+            if (t == null) continue;
             t.OnValueChanged.RemoveAllListeners();
             t.OnValueChanged.AddListener(on =>
             {
                 if (!on)
                 {
-                    if (!toggles.Any(o => o.IsOn)) t.SetIsOnWithoutNotify(true);
+                    if (!toggles.Any(o => o?.IsOn == true)) t.SetIsOnWithoutNotify(true);
                     return;
                 }
                 foreach (var o in toggles)
                 {
-                    if (o != t) o.SetIsOnWithoutNotify(false);
+                    if (o != t) o?.SetIsOnWithoutNotify(false);
                 }
             });
         }
@@ -151,16 +181,16 @@ public sealed partial class CashOutPanel : BasePanel
         tiXianDic1 = await LoadList(MoneyType.Wallet) ?? new();
         if (tiXianDic1.Count > 0) WithDrawalPlan = JsonSerializer.Serialize(tiXianDic1, ProtocolJson.Options);
         tiXianBtn1?.GameObject.SetActive(tiXianDic1.Count > 0);
-        FillSlots(itemList1, tiXianDic1);
+        FillSlots(itemList1, toggles1, tiXianDic1);
         if (TryPlayOn)
         {
             tiXianDic2 = await LoadList(MoneyType.TryPlay) ?? new();
             tiXianBtn2?.GameObject.SetActive(tiXianDic2.Count > 0);
-            FillSlots(itemList2, tiXianDic2);
+            FillSlots(itemList2, toggles2, tiXianDic2);
         }
         SetHongBaoValue();
         if (TryPlayOn) SetShiWanHongBaoValue();
-        GameObject.Find("Panel/Tabs")?.SetActive(TryPlayOn);
+        tabs?.SetActive(TryPlayOn);
         SelectTab(1);
         SetText("Panel/PlayerID", PlayerIdText());
         ShowEffect(panel, 0.9f);
@@ -180,27 +210,25 @@ public sealed partial class CashOutPanel : BasePanel
         return reply is { errcode: 0, data: { } list } ? list : null;
     }
 
-    private static void FillSlots(SceneObject[] slots, List<S_MoneyList_Data_Data> list)
+    private static void FillSlots(SceneObject?[] slots, Toggle?[] toggles, List<S_MoneyList_Data_Data> list)
     {
         for (var i = 0; i < Slots; i++)
         {
             var slot = slots[i];
+            if (slot == null) continue;
             if (i >= list.Count)
             {
                 slot.SetActive(false);
                 continue;
             }
-            SetSlotText(slot, "Toggle/Label", CashRules.PriceText(list[i].price) + "元");
-            SetSlotText(slot, "Image/Text", CashRules.LimitText(list[i].limit));
+            SetText(slot.Need<Text>("Toggle/Label"), CashRules.PriceText(list[i].price) + "元");
+            SetText(slot.Need<Text>("Image/Text"), CashRules.LimitText(list[i].limit));
             slot.SetActive(true);
         }
-        var first = slots[0].Require("Toggle").RequireComponent<Toggle>();
-        first.IsOn = true;
-        // Switching the first on again tells nobody: the others are let go of here too.
-        foreach (var s in slots.Skip(1)) s.Require("Toggle").RequireComponent<Toggle>().SetIsOnWithoutNotify(false);
+        // The first amount is the one chosen; the others are let go of without telling anyone.
+        toggles[0]?.SetIsOnWithoutNotify(true);
+        foreach (var t in toggles.Skip(1)) t?.SetIsOnWithoutNotify(false);
     }
-
-    private static void SetSlotText(SceneObject slot, string path, string text) => slot.Require(path).RequireComponent<Text>().Content = text;
 
     /// <summary>The player record afresh from "user/info".</summary>
     public async Task GetUserInfo()
@@ -260,9 +288,9 @@ public sealed partial class CashOutPanel : BasePanel
         return CashRules.IsForced(2, GameData.loginData?.user?.hongbao ?? 0, tiXianDic_scheme);
     }
 
-    public void SetHongBaoValue() => SetText("Panel/TXPanel1/ImageYED/Text", HuiLv(GameData.loginData?.user?.hongbao ?? 0) + "元");
+    public void SetHongBaoValue() => SetText(walletText, HuiLv(GameData.loginData?.user?.hongbao ?? 0) + "元");
 
-    public void SetShiWanHongBaoValue() => SetText("Panel/TXPanel2/Image/Text", HuiLvShiWan(GameData.loginData?.user?.balance ?? 0));
+    public void SetShiWanHongBaoValue() => SetText(tryPlayText, HuiLvShiWan(GameData.loginData?.user?.balance ?? 0));
 
     public static string HuiLv(int money) => CashRules.Yuan(money);
 
@@ -336,10 +364,9 @@ public sealed partial class CashOutPanel : BasePanel
 
     private void SetGrey(bool grey)
     {
-        foreach (var path in new[] { "Panel/TXPanel1/LJTXBtn", "Panel/TXPanel2/MSTXBtn" })
+        foreach (var b in new[] { tiXianBtn1, tiXianBtn2 })
         {
-            var image = GameObject.Find(path)?.GetComponent<Image>();
-            if (image != null) image.Grey = grey;
+            if (b?.GameObject.GetComponent<Image>() is { } image) image.Grey = grey;
         }
     }
 

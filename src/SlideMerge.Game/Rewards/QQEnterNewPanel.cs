@@ -10,14 +10,18 @@ public sealed class QQEnterNewPanel : BasePanel
     public Button? closeBtn, yiJianBtn;
     public SceneObject? maskParent;
 
+    protected override IEnumerable<(string path, Action action)> Buttons => [("Panel/CloseBtn", () => Hide()), ("Panel/YiJianBtn", Join)];
+
     protected override void Awake()
     {
         base.Awake();
-        closeBtn = GameObject.WireButton("Panel/CloseBtn", () => Hide());
-        yiJianBtn = GameObject.WireButton("Panel/YiJianBtn", Join);
-        maskParent = GameObject.Require("Panel/CloseBtn/MaskParent");
+        closeBtn = ButtonAt("Panel/CloseBtn");
+        yiJianBtn = ButtonAt("Panel/YiJianBtn");
+        maskParent = Need("Panel/CloseBtn/MaskParent");
         instance = this;
     }
+
+    public override void Open() => Show().Forget("QQ group");
 
     public Task Show()
     {

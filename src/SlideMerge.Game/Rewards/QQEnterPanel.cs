@@ -37,14 +37,22 @@ public sealed class QQEnterPanel : BasePanel
 
     private EngineRuntime? runtime;
 
+    private SceneObject? inputText;
+    private Text? countdownText;
+
+    protected override IEnumerable<(string path, Action action)> Buttons =>
+        [("Panel/CloseBtn", () => Hide()), ("Panel/BindBtn", Bind), ("Panel/YiJianBtn", OneTap)];
+
     protected override void Awake()
     {
         base.Awake();
-        closeBtn = GameObject.WireButton("Panel/CloseBtn", () => Hide());
-        bindBtn = GameObject.WireButton("Panel/BindBtn", Bind);
-        yiJianBtn = GameObject.WireButton("Panel/YiJianBtn", OneTap);
-        qqInput = GameObject.Require("Panel/QQInput").RequireComponent<InputField>();
-        maskParent = GameObject.Require("Panel/CloseBtn/MaskParent");
+        closeBtn = ButtonAt("Panel/CloseBtn");
+        bindBtn = ButtonAt("Panel/BindBtn");
+        yiJianBtn = ButtonAt("Panel/YiJianBtn");
+        qqInput = Need<InputField>("Panel/QQInput");
+        inputText = Need("Panel/Text");
+        maskParent = Need("Panel/CloseBtn/MaskParent");
+        countdownText = Need<Text>("Panel/CloseBtn/MaskParent/Text");
         runtime = EngineRuntime.Current;
         runtime.PauseChanged += OnApplicationPause;
         instance = this;
@@ -88,11 +96,14 @@ public sealed class QQEnterPanel : BasePanel
     }
 
     /// <summary>True: the player types the number; false: one tap joins with the number the host found.</summary>
+    /// <summary>The gate as the player meets it without a held withdrawal.</summary>
+    public override void Open() => Show(null, false, false).Forget("QQ gate");
+
     public void ShowEnterInputQQ(bool flag)
     {
         bindBtn?.GameObject.SetActive(flag);
         qqInput?.GameObject.SetActive(flag);
-        GameObject.Find("Panel/Text")?.SetActive(flag);
+        inputText?.SetActive(flag);
         yiJianBtn?.GameObject.SetActive(!flag);
     }
 
@@ -169,10 +180,9 @@ public sealed class QQEnterPanel : BasePanel
 
     private async Task RunCountdown(Countdown run)
     {
-        var label = maskParent?.Find("Text")?.GetComponent<Text>();
         for (var t = CloseSeconds; t >= 0; t--)
         {
-            if (label != null) label.Content = t.ToString(CultureInfo.InvariantCulture);
+            SetText(countdownText, t.ToString(CultureInfo.InvariantCulture));
             maskParent?.SetActive(true);
             await Tasks.Delay(1000);
             if (run.Stopped) return;
@@ -199,15 +209,14 @@ public sealed class QQEnterPanel : BasePanel
     {
         var request = withDraw!;
         var reply = await HttpHelper.PostWithRiskRetry<S_Withdraw>("pay/withdraw", () => request);
-        if (reply is { errcode: ReplyCodes.Ok })
+        if (reply is { errcode: ReplyCodes.Ok, data.user: { } user })
         {
-            if (reply.data?.user is { } user && GameData.loginData != null) GameData.loginData.user = user;
-            GameData.InvokeUpdateMoney();
+            CashOutPanel.TakeUser(user);
             closeBtn?.Click();
             StopCountdown();
             ResultPanel.instance?.Show(CashOutPanel.Success, true, 1, request.money ?? "");
         }
-        else if (reply != null && reply.errcode is not (ReplyCodes.DeviceCheck or ReplyCodes.NetworkCheck))
+        else if (reply != null && reply.errcode is not (ReplyCodes.Ok or ReplyCodes.DeviceCheck or ReplyCodes.NetworkCheck))
         {
             StopCountdown();
             closeBtn?.Click();

@@ -13,12 +13,19 @@ public sealed class RecordPanel : BasePanel
     public SceneObject? Content, _item;
     public readonly List<SceneObject> itemList = new();
 
+    private ScrollView? scroll;
+    private SceneObject? tips;
+
+    protected override IEnumerable<(string path, Action action)> Buttons => [("Panel/CloseBtn", () => Hide())];
+
     protected override void Awake()
     {
         base.Awake();
-        closeBtn = GameObject.WireButton("Panel/CloseBtn", () => Hide());
-        Content = GameObject.Require("Panel/Scroll View/Viewport/Content");
-        _item = GameObject.Require("Panel/Scroll View/Viewport/Content/_Item");
+        closeBtn = ButtonAt("Panel/CloseBtn");
+        Content = Need("Panel/Scroll View/Viewport/Content");
+        _item = Need("Panel/Scroll View/Viewport/Content/_Item");
+        scroll = Need<ScrollView>("Panel/Scroll View");
+        tips = Need("Panel/TiXianTips");
         instance = this;
     }
 
@@ -38,9 +45,9 @@ public sealed class RecordPanel : BasePanel
         if (reply is { errcode: ReplyCodes.Ok })
         {
             var records = reply.data?.data?.result ?? new List<S_Order_Data_Data_result>();
-            GameObject.Find("Panel/TiXianTips")?.SetActive(records.Count == 0);
-            _item!.SetActive(false);
-            while (itemList.Count < records.Count)
+            tips?.SetActive(records.Count == 0);
+            _item?.SetActive(false);
+            while (_item != null && itemList.Count < records.Count)
             {
                 var row = _item.Clone(Content);
                 row.LocalRotationZ = 0;
@@ -49,7 +56,7 @@ public sealed class RecordPanel : BasePanel
             }
             foreach (var row in itemList) row.SetActive(false);
             var playerId = GameData.loginData?.user?.id.ToString(CultureInfo.InvariantCulture) ?? "";
-            for (var i = 0; i < records.Count; i++)
+            for (var i = 0; i < Math.Min(records.Count, itemList.Count); i++)
             {
                 var r = records[i];
                 var row = itemList[i];
@@ -65,10 +72,11 @@ public sealed class RecordPanel : BasePanel
         {
             foreach (var row in itemList) row.SetActive(false);
         }
-        GameObject.Find("Panel/Scroll View")?.GetComponent<ScrollView>()?.LayoutRows();
+        scroll?.ScrollToTop();
+        scroll?.LayoutRows();
         SetText("Panel/PlayerID", PlayerIdText());
         ShowEffect(panel, 1f, () => { });
     }
 
-    private static void Set(SceneObject row, string path, string text) => row.Require(path).RequireComponent<Text>().Content = text;
+    private static void Set(SceneObject row, string path, string text) => SetText(row.Need<Text>(path), text);
 }

@@ -31,13 +31,13 @@ public sealed class RedPack_Accept : BasePanel
         hide = HideRedPackAcceptCallBack;
     }
 
-    // Each popup is a child of its own; the container has no single content to pop in.
+    // The container is what the panel base opens and closes; its popups open one by one.
     protected override string? ContentPath => null;
 
     protected override void Awake()
     {
         base.Awake();
-        panelDefult = GameObject.Require("1999");
+        panelDefult = Need("1999");
         instance = this;
     }
 
@@ -71,24 +71,24 @@ public sealed class RedPack_Accept : BasePanel
         var amount = RedPanelScript.IntArg(args[1]);
         var combo = IsCombo(point);
         if (combo) point -= 10000;
-        var popup = RedPanelScript.PopupOf(GameObject, panelDefult!, point);
-        var text = popup.Require("Text").RequireComponent<Text>();
+        if (panelDefult == null) return;
+        var popup = RedPanelScript.PopupOf(GameObject, panelDefult, point);
+        var text = popup.Need<Text>("Text");
         if (!combo)
         {
             txtValue = 0;
-            text.Content = "+0";
+            SetText(text, "+0");
         }
-        popup.WireButton("CloseBtn", () => Hide(popup));
+        Wire(popup.Need<Button>("CloseBtn"), () => Hide(popup));
         // The point this popup's double button asks for; the first press turns it into the combo point.
         var doublePoint = point;
-        popup.WireButton("JiaBeiBtn", () =>
+        Wire(popup.Need<Button>("JiaBeiBtn"), () =>
         {
             doublePoint = ComboPoint(doublePoint);
             Double(doublePoint);
         });
-        popup.WireButton("ShouXiaBtn", () => Hide(popup));
-        var id = popup.Find("PlayerID")?.GetComponent<Text>();
-        if (id != null) id.Content = PlayerIdText();
+        Wire(popup.Need<Button>("ShouXiaBtn"), () => Hide(popup));
+        SetText(popup.Need<Text>("PlayerID"), PlayerIdText());
         ShowEffect(popup, 1f);
 
         var txtStart = txtValue;
@@ -99,15 +99,18 @@ public sealed class RedPack_Accept : BasePanel
         var t = Tweens.To(() => shown, v =>
         {
             shown = v;
-            text.Content = "+" + v.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            SetText(text, "+" + v.ToString(System.Globalization.CultureInfo.InvariantCulture));
         }, hb_all, CountSeconds).From(txtStart).SetEase(Ease.Linear);
         t.OnComplete(() =>
         {
-            text.Content = "+" + hb_all.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            SetText(text, "+" + hb_all.ToString(System.Globalization.CultureInfo.InvariantCulture));
             counting.Remove(popup);
         });
         counting[popup] = t;
     }
+
+    /// <summary>A bubble's envelope of 100, as a video would show it.</summary>
+    public override void Open() => ShowRedPackAcceptCallBack([VideoPoints.Bubble, 100]);
 
     private static void Double(int point)
     {

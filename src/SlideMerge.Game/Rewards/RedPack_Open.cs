@@ -23,13 +23,13 @@ public sealed class RedPack_Open : BasePanel
         hide = HideRedOpenPackCallBack;
     }
 
-    // Each popup is a child of its own; the container has no single content to pop in.
+    // The container is what the panel base opens and closes; its popups open one by one.
     protected override string? ContentPath => null;
 
     protected override void Awake()
     {
         base.Awake();
-        panelDefult = GameObject.Require("1999");
+        panelDefult = Need("1999");
         instance = this;
     }
 
@@ -55,17 +55,17 @@ public sealed class RedPack_Open : BasePanel
             return;
         }
         var point = RedPanelScript.IntArg(args[0]);
-        var popup = RedPanelScript.PopupOf(GameObject, panelDefult!, point);
-        popup.WireButton("CloseBtn", () => Hide(popup));
+        if (panelDefult == null) return;
+        var popup = RedPanelScript.PopupOf(GameObject, panelDefult, point);
+        Wire(popup.Need<Button>("CloseBtn"), () => Hide(popup));
         // One yes action for this showing: the confirmation path closes this offer and shows 100.
         Action yes = () =>
         {
             EventMsgMgr.SendEvent(MessageDefine.HideRedPackOpen, point);
             EventMsgMgr.SendEvent(MessageDefine.ShowRedPackAccept, point, 100);
         };
-        popup.WireButton("OpenBtn", () => Open(point, yes));
-        var id = popup.Find("PlayerID")?.GetComponent<Text>();
-        if (id != null) id.Content = PlayerIdText();
+        Wire(popup.Need<Button>("OpenBtn"), () => OpenOffer(point, yes));
+        SetText(popup.Need<Text>("PlayerID"), PlayerIdText());
         foreach (var other in GameObject.Children)
         {
             if (other.Name != popup.Name) other.SetActive(false);
@@ -73,11 +73,14 @@ public sealed class RedPack_Open : BasePanel
         ShowEffect(popup, 1f);
     }
 
-    private static void Open(int point, Action yes)
+    private static void OpenOffer(int point, Action yes)
     {
         if (AndroidUnityTools.GetJumpState() == 1) ConfirmPanel.instance?.Show(yes, null);
         else AdWaitPanel.instance?.Show(point);
     }
+
+    /// <summary>The bubble's offer, as the HUD opens it.</summary>
+    public override void Open() => ShowRedOpenPackCallBack([VideoPoints.Bubble]);
 
     public void HideRedOpenPackCallBack(object[] args) => RedPanelScript.HidePopups(GameObject, args);
 }

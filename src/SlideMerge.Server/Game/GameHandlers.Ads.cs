@@ -61,8 +61,7 @@ public sealed partial class GameHandlers
         var m = r.As<C_Time>();
         if (m.video_point is { Length: > 64 } || m.ad_code is { Length: > 256 }) return Codes.TooLong;
         var playerId = r.LoggedIn.Id;
-        var outcome = await _store.StartPlayAsync(playerId, m.id, m.show_stime, m.ecpm, m.video_point, m.ad_code,
-            point => _store.AmountFor(playerId, point));
+        var outcome = await _store.StartPlayAsync(playerId, m.id, m.show_stime, m.ecpm, m.video_point, m.ad_code);
         if (!outcome.Ok) return outcome.Refusal!;
         return Reply.Ok(new S_Time { reward = outcome.Value!.Reward, point = 0, key = "" });
     }

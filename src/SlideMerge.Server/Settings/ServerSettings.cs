@@ -16,6 +16,12 @@ public sealed class ServerSettings
     /// <summary>Value the admin API expects in "X-Admin-Token". Empty: a random one is made once per data folder.</summary>
     public string AdminToken { get; set; } = "";
 
+    /// <summary>
+    /// A PostgreSQL connection string shared by every instance of a deployment. Empty: the SQLite file of the
+    /// data folder. "--database" on the command line takes precedence.
+    /// </summary>
+    public string Database { get; set; } = "";
+
     public int TokenLifetimeHours { get; set; } = 720;
     public int TimestampWindowSeconds { get; set; } = 300;
     public int MaxBodyBytes { get; set; } = 1024 * 1024;

@@ -1,161 +1,61 @@
-using System.Runtime.CompilerServices;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace SlideMerge.Server.Storage;
 
 /// <summary>
-/// The SQLite file of one data folder. Writes go one at a time through <see cref="WriteAsync{T}"/>,
-/// each inside its own IMMEDIATE transaction, so a check and the change it guards can never be split
-/// by another request; reads run in parallel thanks to WAL.
+/// Where the game's data lives: the SQLite file of one data folder (the embedded default) or a PostgreSQL
+/// database that several server instances share. Every change runs through <see cref="WriteAsync{T}"/>, one
+/// transaction whose checks and changes commit together; a change that moves a player's money first takes
+/// the player's row with <see cref="LockPlayer"/>, so two requests of one player, on one instance or two,
+/// are decided one after the other.
 /// </summary>
-public sealed class Database : IDisposable
+public abstract class Database : IDisposable
 {
-    private readonly string _connectionString;
-    private readonly SemaphoreSlim _writeGate = new(1, 1);
+    /// <summary>"sqlite" or "postgresql".</summary>
+    public abstract string Backend { get; }
 
-    public Database(string file)
-    {
-        File = file;
-        _connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = file,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Cache = SqliteCacheMode.Private,
-            Pooling = true,
-            DefaultTimeout = 30,
-        }.ToString();
-    }
+    /// <summary>What to tell the operator about where the data is; never holds a password.</summary>
+    public abstract string Description { get; }
 
-    public string File { get; }
+    /// <summary>
+    /// Whether the store may keep player rows in memory between requests. Only where this process is the
+    /// only writer: with several instances another one may change a row at any time.
+    /// </summary>
+    public abstract bool SoleWriter { get; }
 
-    public SqliteConnection Open()
-    {
-        var connection = new SqliteConnection(_connectionString);
-        connection.Open();
-        // The pool hands back the same native handle many times and pragmas stay set on it, so each handle
-        // is set up once; running them on every open cost more than the query itself.
-        var handle = connection.Handle!;
-        if (!Prepared.TryGetValue(handle, out _))
-        {
-            // FULL makes every committed money change survive a crash of the machine, not only of the process.
-            connection.Exec("PRAGMA busy_timeout = 10000; PRAGMA synchronous = FULL; PRAGMA foreign_keys = ON;");
-            Prepared.AddOrUpdate(handle, Marker);
-        }
-        return connection;
-    }
+    public abstract DbConnection Open();
 
-    private static readonly ConditionalWeakTable<SQLitePCL.sqlite3, object> Prepared = new();
-    private static readonly object Marker = new();
+    /// <summary>Creates the schema or brings an older one up to date. Safe to run at every start, and from two instances at once.</summary>
+    public abstract void Migrate();
 
-    /// <summary>Creates the schema or brings an older file up to date. Safe to run at every start.</summary>
-    public void Migrate()
-    {
-        using var connection = Open();
-        var mode = connection.Scalar<string>("PRAGMA journal_mode = WAL;");
-        if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
-            throw new InvalidOperationException($"The database {File} could not be switched to WAL mode (got {mode}).");
-
-        var version = connection.Scalar<long>("PRAGMA user_version;");
-        if (version > Schema.Migrations.Count)
-            throw new InvalidOperationException(
-                $"The database {File} was made by a newer server (schema {version}, this server knows {Schema.Migrations.Count}).");
-
-        for (var v = (int)version; v < Schema.Migrations.Count; v++)
-        {
-            using var tx = connection.BeginTransaction();
-            connection.Exec(Schema.Migrations[v], tx);
-            // user_version cannot take a parameter; the value is our own loop counter.
-            connection.Exec($"PRAGMA user_version = {v + 1};", tx);
-            tx.Commit();
-        }
-    }
-
-    public T Read<T>(Func<SqliteConnection, T> work)
+    public T Read<T>(Func<DbConnection, T> work)
     {
         using var connection = Open();
         return work(connection);
     }
 
-    public async Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work, Action? afterwards = null)
-    {
-        await _writeGate.WaitAsync().ConfigureAwait(false);
-        try
-        {
-            using var connection = Open();
-            using var tx = connection.BeginTransaction(deferred: false);
-            var result = work(connection, tx);
-            tx.Commit();
-            return result;
-        }
-        finally
-        {
-            // Still inside the gate, after the commit or the rollback: no other write has begun yet.
-            afterwards?.Invoke();
-            _writeGate.Release();
-        }
-    }
+    /// <summary>
+    /// One write transaction. <paramref name="work"/> may run more than once (after a lost race with another
+    /// instance), so it only talks to the database; <paramref name="afterwards"/> runs once it is over.
+    /// </summary>
+    public abstract Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work, Action? afterwards = null);
 
-    public Task WriteAsync(Action<SqliteConnection, SqliteTransaction> work) =>
+    public Task WriteAsync(Action<DbConnection, DbTransaction> work) =>
         WriteAsync<bool>((c, tx) =>
         {
             work(c, tx);
             return true;
         });
 
-    /// <summary>
-    /// A read on a connection kept open with its statements prepared, for the lookups every request makes
-    /// (the player of a token). Opening and preparing anew cost several times the query itself.
-    /// </summary>
-    public T ReadPrepared<T>(Func<ReadSession, T> work)
-    {
-        if (!_sessions.TryTake(out var session)) session = new ReadSession(Open());
-        try
-        {
-            return work(session);
-        }
-        finally
-        {
-            if (Volatile.Read(ref _disposed) == 0) _sessions.Add(session);
-            else session.Dispose();
-        }
-    }
+    /// <summary>Holds the player's row until the transaction ends.</summary>
+    public abstract void LockPlayer(DbConnection c, DbTransaction tx, long playerId);
 
-    private readonly System.Collections.Concurrent.ConcurrentBag<ReadSession> _sessions = [];
-    private int _disposed;
+    /// <summary>The player row of every request; backends may keep prepared statements for it.</summary>
+    public virtual PlayerRow? ReadPlayer(long id) =>
+        Read(c => c.QuerySingle($"SELECT {PlayerRow.Columns} FROM players WHERE id = $1", PlayerRow.Read, null, id));
 
-    public void Dispose()
-    {
-        Interlocked.Exchange(ref _disposed, 1);
-        while (_sessions.TryTake(out var session)) session.Dispose();
-    }
+    /// <summary>A secret every instance of this database shares, made by the first that asks.</summary>
+    public abstract string SharedSecret(string name);
 
-    /// <summary>Closes pooled handles so the file can be deleted or reopened by another process.</summary>
-    public static void ReleasePool() => SqliteConnection.ClearAllPools();
-}
-
-/// <summary>An open connection with the statements it has prepared, used by one thread at a time.</summary>
-public sealed class ReadSession(SqliteConnection connection) : IDisposable
-{
-    private readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
-
-    public SqliteCommand Prepared(string sql, params object?[] args)
-    {
-        if (!_commands.TryGetValue(sql, out var cmd))
-        {
-            cmd = connection.CreateCommand();
-            cmd.CommandText = sql;
-            for (var i = 0; i < args.Length; i++) cmd.Parameters.Add(new SqliteParameter("$" + (i + 1), args[i] ?? DBNull.Value));
-            cmd.Prepare();
-            _commands[sql] = cmd;
-            return cmd;
-        }
-        for (var i = 0; i < args.Length; i++) cmd.Parameters[i].Value = args[i] ?? DBNull.Value;
-        return cmd;
-    }
-
-    public void Dispose()
-    {
-        foreach (var cmd in _commands.Values) cmd.Dispose();
-        connection.Dispose();
-    }
+    public abstract void Dispose();
 }

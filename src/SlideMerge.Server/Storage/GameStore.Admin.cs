@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace SlideMerge.Server.Storage;
 
@@ -48,6 +48,7 @@ public sealed partial class GameStore
     public Task<PlayerRow?> AdminCreditAsync(long playerId, long hongbao, long balance) =>
         WriteAsync((c, tx) =>
         {
+            LockPlayer(c, tx, playerId);
             if (GetPlayer(c, tx, playerId) is null) return null;
             if (hongbao != 0) Move(c, tx, playerId, Hongbao, hongbao, "admin", "");
             if (balance != 0) Move(c, tx, playerId, Balance, balance, "admin", "");
@@ -67,8 +68,11 @@ public sealed partial class GameStore
     public Dictionary<string, long> TableCounts() => Db.Read(c =>
         Schema.GameTables.ToDictionary(t => t, t => c.Scalar<long>("SELECT COUNT(*) FROM " + t)));
 
-    internal T ReadRaw<T>(Func<SqliteConnection, T> work) => Db.Read(work);
+    internal T ReadRaw<T>(Func<DbConnection, T> work) => Db.Read(work);
 
     /// <summary>One value of a query of the caller's own (tests and the console look at stored rows with it).</summary>
     public T Scalar<T>(string sql, params object?[] args) => Db.Read(c => c.Scalar<T>(sql, null, args));
+
+    /// <summary>The rows of a query of the caller's own, on either backend.</summary>
+    public List<T> Query<T>(string sql, Func<DbDataReader, T> map, params object?[] args) => Db.Read(c => c.Query(sql, map, null, args));
 }

@@ -1,5 +1,5 @@
 using System.Security.Cryptography;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using SlideMerge.Server.Game;
 
 namespace SlideMerge.Server.Storage;
@@ -29,6 +29,7 @@ public sealed partial class GameStore
     public Task<Outcome<ShowingRow>> PreRegisterAsync(long playerId, string? requestId, int ecpm, int dailyCap) =>
         WriteAsync<Outcome<ShowingRow>>((c, tx) =>
         {
+            LockPlayer(c, tx, playerId);
             var today = clock.Today;
             if (dailyCap > 0)
             {
@@ -42,10 +43,10 @@ public sealed partial class GameStore
             return GetShowing(c, tx, id)!;
         });
 
-    private static ShowingRow? GetShowing(SqliteConnection c, SqliteTransaction? tx, long id) =>
+    private static ShowingRow? GetShowing(DbConnection c, DbTransaction? tx, long id) =>
         c.QuerySingle($"SELECT {ShowingRow.Columns} FROM showings WHERE id = $1", ShowingRow.Read, tx, id);
 
-    private static ShowingRow? OwnShowing(SqliteConnection c, SqliteTransaction? tx, long playerId, long id)
+    private static ShowingRow? OwnShowing(DbConnection c, DbTransaction? tx, long playerId, long id)
     {
         var row = GetShowing(c, tx, id);
         return row is not null && row.PlayerId == playerId ? row : null;
@@ -56,14 +57,15 @@ public sealed partial class GameStore
     /// same amount, so the popup never shows more than is later credited.
     /// </summary>
     public Task<Outcome<ShowingRow>> StartPlayAsync(long playerId, long showingId, long showStime, int ecpm, string? videoPoint,
-        string? adCode, Func<string?, int> amountFor) =>
+        string? adCode) =>
         WriteAsync<Outcome<ShowingRow>>((c, tx) =>
         {
+            LockPlayer(c, tx, playerId);
             var row = OwnShowing(c, tx, playerId, showingId);
             if (row is null || row.TypeCode != 100) return Codes.ShowingNotFound;
             if (row.Status != ShowingStatus.Pre) return row;
             c.Exec("UPDATE showings SET status = 2, show_stime = $2, ecpm = $3, video_point = $4, ad_code = $5, reward = $6 WHERE id = $1",
-                tx, showingId, showStime, ecpm, videoPoint, adCode, amountFor(videoPoint));
+                tx, showingId, showStime, ecpm, videoPoint, adCode, AmountFor(c, tx, playerId, videoPoint));
             return GetShowing(c, tx, showingId)!;
         });
 
@@ -74,6 +76,7 @@ public sealed partial class GameStore
     public Task<Outcome<ShowingRow>> RecordVideoAsync(long playerId, long showingId, string? key, string? adCode, string recordJson) =>
         WriteAsync<Outcome<ShowingRow>>((c, tx) =>
         {
+            LockPlayer(c, tx, playerId);
             var row = OwnShowing(c, tx, playerId, showingId);
             if (row is null || row.TypeCode != 100) return Codes.ShowingNotFound;
             if (row.Status == ShowingStatus.Pre) return Codes.ShowingNotStarted;
@@ -92,6 +95,7 @@ public sealed partial class GameStore
         int ecpm, string recordJson) =>
         WriteAsync<Outcome<ShowingRow>>((c, tx) =>
         {
+            LockPlayer(c, tx, playerId);
             if (!string.IsNullOrEmpty(key))
             {
                 var earlier = c.Scalar<long?>("SELECT show_id FROM ad_keys WHERE key = $1 AND player_id = $2 AND used IS NOT NULL",
@@ -111,7 +115,7 @@ public sealed partial class GameStore
         });
 
     /// <summary>A key is good once, for the player it was issued to.</summary>
-    private static Refusal? CheckKey(SqliteConnection c, SqliteTransaction tx, long playerId, string? key)
+    private static Refusal? CheckKey(DbConnection c, DbTransaction tx, long playerId, string? key)
     {
         if (string.IsNullOrEmpty(key)) return Codes.BadAdKey;
         var state = c.QuerySingle("SELECT used FROM ad_keys WHERE key = $1 AND player_id = $2",
@@ -120,7 +124,7 @@ public sealed partial class GameStore
         return state.Used is null ? null : Codes.AdKeyUsed;
     }
 
-    private void MarkKeyUsed(SqliteConnection c, SqliteTransaction tx, long playerId, string key, long showingId) =>
+    private void MarkKeyUsed(DbConnection c, DbTransaction tx, long playerId, string key, long showingId) =>
         c.Exec("UPDATE ad_keys SET used = $3, show_id = $4 WHERE key = $1 AND player_id = $2 AND used IS NULL",
             tx, key, playerId, clock.UnixSeconds, showingId);
 
@@ -128,6 +132,7 @@ public sealed partial class GameStore
     public Task<Outcome<ShowingRow>> TouchShowingAsync(long playerId, long showingId, string? adCode, ShowingTouch touch, int clicks = 0) =>
         WriteAsync<Outcome<ShowingRow>>((c, tx) =>
         {
+            LockPlayer(c, tx, playerId);
             var row = OwnShowing(c, tx, playerId, showingId);
             if (row is null) return Codes.ShowingNotFound;
             if (row.Status != ShowingStatus.Recorded) return Codes.ShowingNotRecorded;

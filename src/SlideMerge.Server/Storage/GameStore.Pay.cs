@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using SlideMerge.Server.Game;
 using SlideMerge.Server.Settings;
 
@@ -25,7 +25,7 @@ public sealed partial class GameStore
             .Where(s => !(s.Entry.HideWhenUsedUp && s.Remaining == 0))
             .ToList());
 
-    private static int Remaining(SqliteConnection c, SqliteTransaction? tx, long playerId, PayEntrySettings entry)
+    private static int Remaining(DbConnection c, DbTransaction? tx, long playerId, PayEntrySettings entry)
     {
         if (entry.Limit < 0) return -1;
         var used = c.Scalar<int>("SELECT COUNT(*) FROM withdrawals WHERE player_id = $1 AND entry_id = $2 AND status <> 3",
@@ -40,6 +40,7 @@ public sealed partial class GameStore
     public Task<Outcome<(PlayerRow Player, WithdrawalRow Order)>> WithdrawAsync(long playerId, WithdrawRequest request) =>
         WriteAsync<Outcome<(PlayerRow, WithdrawalRow)>>((c, tx) =>
         {
+            LockPlayer(c, tx, playerId);
             var player = GetPlayer(c, tx, playerId);
             if (player is null) return Codes.NotLoggedIn;
             var wallet = request.MoneyType == WalletList;
@@ -84,13 +85,14 @@ public sealed partial class GameStore
             """
             INSERT INTO offer_clicks(player_id, mission_id, platform_code, first_click, last_click, clicks)
             VALUES ($1, $2, $3, $4, $4, 1)
-            ON CONFLICT(player_id, mission_id) DO UPDATE SET last_click = excluded.last_click, clicks = clicks + 1
+            ON CONFLICT(player_id, mission_id) DO UPDATE SET last_click = excluded.last_click, clicks = offer_clicks.clicks + 1
             """, tx, playerId, offer.Id, offer.PlatformCode, clock.UnixSeconds));
 
     /// <summary>Pays every offer clicked long enough ago and not paid yet into the try-play purse, once per offer.</summary>
     public Task<(PlayerRow Player, int Settled)> SettleOffersAsync(long playerId) =>
         WriteAsync((c, tx) =>
         {
+            LockPlayer(c, tx, playerId);
             var now = clock.UnixSeconds;
             var open = c.Query("SELECT mission_id, first_click FROM offer_clicks WHERE player_id = $1 AND settled IS NULL",
                 r => (Mission: r.GetInt32(0), First: r.GetInt64(1)), tx, playerId);

@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace SlideMerge.Server.Storage;
 
@@ -28,7 +28,7 @@ public sealed partial class GameStore
     public string? EarlierReply(long playerId, string path, string signature, long stamp) =>
         Db.Read(c => EarlierReply(c, null, playerId, path, signature, stamp));
 
-    private static string? EarlierReply(SqliteConnection c, SqliteTransaction? tx, long playerId, string path, string signature, long stamp) =>
+    private static string? EarlierReply(DbConnection c, DbTransaction? tx, long playerId, string path, string signature, long stamp) =>
         c.Scalar<string?>("SELECT reply FROM replays WHERE player_id = $1 AND path = $2 AND signature = $3 AND stamp = $4",
             tx, playerId, path, signature, stamp);
 

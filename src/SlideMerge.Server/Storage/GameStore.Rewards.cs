@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using SlideMerge.Server.Game;
 
 namespace SlideMerge.Server.Storage;
@@ -24,6 +24,7 @@ public sealed partial class GameStore
     public Task<Outcome<CreditResult>> CreditShowingAsync(long playerId, long showingId, int? signId) =>
         WriteAsync<Outcome<CreditResult>>((c, tx) =>
         {
+            LockPlayer(c, tx, playerId);
             var row = OwnShowing(c, tx, playerId, showingId);
             if (row is null || row.TypeCode != 100) return Codes.ShowingNotFound;
             if (row.Status != ShowingStatus.Recorded) return Codes.ShowingNotRecorded;
@@ -64,7 +65,7 @@ public sealed partial class GameStore
     /// The streak walks back from yesterday over consecutive signed days; today's row is the next one of
     /// the configured rows, starting over after the last. A day already signed keeps the row it was signed with.
     /// </summary>
-    private SignInState SignIn(SqliteConnection c, SqliteTransaction? tx, long playerId)
+    private SignInState SignIn(DbConnection c, DbTransaction? tx, long playerId)
     {
         var rows = settings.SignIn.Rows;
         var days = c.Query("SELECT day, sign_id FROM sign_ins WHERE player_id = $1 ORDER BY day DESC LIMIT 400",
@@ -84,10 +85,14 @@ public sealed partial class GameStore
     }
 
     /// <summary>The amount a rewarded video of this placement shows and later pays.</summary>
-    public int AmountFor(long playerId, string? videoPoint)
+    public int AmountFor(long playerId, string? videoPoint) => Db.Read(c => AmountFor(c, null, playerId, videoPoint));
+
+    // Inside a write it reads on the write's own connection: a second connection taken while the player's row
+    // is held could wait for the pool behind requests that wait for that row.
+    private int AmountFor(DbConnection c, DbTransaction? tx, long playerId, string? videoPoint)
     {
         if (!PointPays(videoPoint)) return 0;
-        if (videoPoint == SignInPoint) return SignIn(playerId).RewardUnits;
+        if (videoPoint == SignInPoint) return SignIn(c, tx, playerId).RewardUnits;
         var rewards = settings.Rewards;
         var (min, max) = videoPoint is not null && rewards.PerPoint.TryGetValue(videoPoint, out var range)
             ? (range.MinUnits, range.MaxUnits)

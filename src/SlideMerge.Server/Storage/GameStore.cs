@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using SlideMerge.Server.Game;
 using SlideMerge.Server.Settings;
 
@@ -15,22 +15,22 @@ public sealed partial class GameStore(Database db, ServerClock clock, ServerSett
 
     public Database Db { get; } = db;
 
-    // Every request looks its player up; the rows are kept here and dropped by any write that changes
-    // them. Money is never decided from this copy: the changes read the row inside their own transaction.
+    // Every request looks its player up. Where this process is the database's only writer (SQLite) the rows
+    // are kept here and dropped by any write that changes them; with several instances on one database
+    // (PostgreSQL) another instance may change a row at any moment, so every request reads it afresh. Money
+    // is never decided from this copy either way: the changes read the row inside their own transaction.
     private readonly System.Collections.Concurrent.ConcurrentDictionary<long, PlayerRow> _players = new();
+    private readonly bool _cachePlayers = db.SoleWriter;
     private long _playerWrites;
     private readonly List<long> _touched = [];
     private bool _touchedAll;
 
     public PlayerRow? GetPlayer(long id)
     {
+        if (!_cachePlayers) return Db.ReadPlayer(id);
         if (_players.TryGetValue(id, out var known)) return known;
         var writes = Volatile.Read(ref _playerWrites);
-        var row = Db.ReadPrepared(session =>
-        {
-            using var reader = session.Prepared($"SELECT {PlayerRow.Columns} FROM players WHERE id = $1", id).ExecuteReader();
-            return reader.Read() ? PlayerRow.Read(reader) : null;
-        });
+        var row = Db.ReadPlayer(id);
         // A write that ended while we read may have made the row stale: keep it only if none did, and check
         // again after keeping it, since such a write may have dropped the entry just before we put it in.
         if (row is not null && Volatile.Read(ref _playerWrites) == writes && _players.TryAdd(id, row)
@@ -40,14 +40,20 @@ public sealed partial class GameStore(Database db, ServerClock clock, ServerSett
     }
 
     /// <summary>Marks a player row as changed by the running write; called inside the write gate.</summary>
-    private void Touch(long playerId) => _touched.Add(playerId);
+    private void Touch(long playerId)
+    {
+        if (_cachePlayers) _touched.Add(playerId);
+    }
 
-    private void TouchAll() => _touchedAll = true;
+    private void TouchAll() => _touchedAll = _cachePlayers;
+
+    /// <summary>Takes the player's row for the rest of the transaction: the checks that follow see every earlier change of this player.</summary>
+    private void LockPlayer(DbConnection c, DbTransaction tx, long playerId) => Db.LockPlayer(c, tx, playerId);
 
     /// <summary>Every write of the store: one transaction, then the changed player rows are dropped from the copy.</summary>
-    private Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work) => Db.WriteAsync(work, ForgetTouched);
+    private Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work) => Db.WriteAsync(work, ForgetTouched);
 
-    private Task WriteAsync(Action<SqliteConnection, SqliteTransaction> work) => Db.WriteAsync<bool>((c, tx) =>
+    private Task WriteAsync(Action<DbConnection, DbTransaction> work) => Db.WriteAsync<bool>((c, tx) =>
     {
         work(c, tx);
         return true;
@@ -55,7 +61,7 @@ public sealed partial class GameStore(Database db, ServerClock clock, ServerSett
 
     private void ForgetTouched()
     {
-        if (_touched.Count == 0 && !_touchedAll) return;
+        if (!_cachePlayers || (_touched.Count == 0 && !_touchedAll)) return;
         Interlocked.Increment(ref _playerWrites);
         if (_touchedAll) _players.Clear();
         foreach (var id in _touched) _players.TryRemove(id, out _);
@@ -63,7 +69,7 @@ public sealed partial class GameStore(Database db, ServerClock clock, ServerSett
         _touchedAll = false;
     }
 
-    private static PlayerRow? GetPlayer(SqliteConnection c, SqliteTransaction? tx, long id) =>
+    private static PlayerRow? GetPlayer(DbConnection c, DbTransaction? tx, long id) =>
         c.QuerySingle($"SELECT {PlayerRow.Columns} FROM players WHERE id = $1", PlayerRow.Read, tx, id);
 
     /// <summary>Finds the player of a device or WeChat account, making one on the first login.</summary>
@@ -147,7 +153,7 @@ public sealed partial class GameStore(Database db, ServerClock clock, ServerSett
     /// Moves money into or out of a purse and writes the ledger line that explains it. The purse name is
     /// one of two constants, so the SQL text is fixed; the caller has checked that a debit is covered.
     /// </summary>
-    private void Move(SqliteConnection c, SqliteTransaction tx, long playerId, string purse, long delta, string reason, string reference)
+    private void Move(DbConnection c, DbTransaction tx, long playerId, string purse, long delta, string reason, string reference)
     {
         var sql = purse switch
         {
@@ -163,7 +169,7 @@ public sealed partial class GameStore(Database db, ServerClock clock, ServerSett
     }
 
     /// <summary>Rewarded videos of kind 100 recorded today (their ad record came with a valid key).</summary>
-    private int RecordedVideosToday(SqliteConnection c, SqliteTransaction? tx, long playerId) =>
+    private int RecordedVideosToday(DbConnection c, DbTransaction? tx, long playerId) =>
         c.Scalar<int>("SELECT COUNT(*) FROM showings WHERE player_id = $1 AND day = $2 AND type_code = 100 AND status = 3",
             tx, playerId, clock.Today);
 

@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace SlideMerge.Server.Storage;
 
@@ -9,7 +9,7 @@ public sealed record PlayerRow(
     internal const string Columns =
         "id, kind, ident, nickname, headimg, channel, reg_time, hongbao, balance, qq, gm_oaid, watch_ad, last_login, login_count";
 
-    internal static PlayerRow Read(SqliteDataReader r) => new(
+    internal static PlayerRow Read(DbDataReader r) => new(
         r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetString(5), r.GetInt64(6),
         r.GetInt64(7), r.GetInt64(8), r.NullableString(9), r.NullableString(10), r.GetInt32(11), r.GetInt64(12), r.GetInt32(13));
 }
@@ -21,7 +21,7 @@ public sealed record ShowingRow(
     internal const string Columns =
         "id, player_id, type_code, day, created, status, request_id, ecpm, video_point, show_stime, ad_code, reward, security_key, recorded";
 
-    internal static ShowingRow Read(SqliteDataReader r) => new(
+    internal static ShowingRow Read(DbDataReader r) => new(
         r.GetInt64(0), r.GetInt64(1), r.GetInt32(2), r.GetString(3), r.GetInt64(4), r.GetInt32(5), r.NullableString(6),
         r.NullableInt64(7), r.NullableString(8), r.NullableInt64(9), r.NullableString(10), r.GetInt32(11), r.NullableString(12),
         r.NullableInt64(13));
@@ -34,7 +34,7 @@ public sealed record WithdrawalRow(
     internal const string Columns =
         "id, player_id, entry_id, money_type, units, price, pay_type, tx_type, pos, status, created, verify_time";
 
-    internal static WithdrawalRow Read(SqliteDataReader r) => new(
+    internal static WithdrawalRow Read(DbDataReader r) => new(
         r.GetInt64(0), r.GetInt64(1), r.GetInt32(2), r.GetInt32(3), r.GetInt64(4), r.GetString(5), r.GetString(6),
         r.GetInt32(7), r.GetInt32(8), r.GetInt32(9), r.GetInt64(10), r.NullableInt64(11));
 }

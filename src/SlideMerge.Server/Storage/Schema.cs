@@ -1,7 +1,8 @@
 namespace SlideMerge.Server.Storage;
 
 /// <summary>
-/// Schema steps, applied in order and counted in PRAGMA user_version. Never edit a shipped step:
+/// The SQLite schema steps, applied in order and counted in PRAGMA user_version (PostgreSQL has its own in
+/// <see cref="PostgresSchema"/>, with the same tables and keys). Never edit a shipped step:
 /// append a new one, so every older data folder migrates the same way.
 /// </summary>
 internal static class Schema
@@ -146,6 +147,9 @@ internal static class Schema
             created INTEGER NOT NULL,
             reply TEXT,
             PRIMARY KEY (player_id, path, signature, stamp));
+
+        -- "Credited once" and "paid once" held by the database itself: each showing, order and offer is booked once.
+        CREATE UNIQUE INDEX ledger_once ON ledger(player_id, purse, ref) WHERE ref <> '';
 
         CREATE TABLE risk_counts(
             rule INTEGER NOT NULL,

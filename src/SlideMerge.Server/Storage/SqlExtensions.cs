@@ -1,27 +1,37 @@
+using System.Data.Common;
 using Microsoft.Data.Sqlite;
 
 namespace SlideMerge.Server.Storage;
 
-/// <summary>Small helpers over ADO.NET. Every value goes in as a parameter; SQL text is always a constant.</summary>
+/// <summary>
+/// Small helpers over ADO.NET for both backends. Every value goes in as a parameter; SQL text is always a
+/// constant. Parameters are written $1, $2, ... : SQLite reads them as names, PostgreSQL as positions.
+/// </summary>
 internal static class SqlExtensions
 {
-    public static SqliteCommand Command(this SqliteConnection c, string sql, SqliteTransaction? tx, object?[] args)
+    public static DbCommand Command(this DbConnection c, string sql, DbTransaction? tx, object?[] args)
     {
         var cmd = c.CreateCommand();
         cmd.CommandText = sql;
         cmd.Transaction = tx;
+        var named = c is SqliteConnection;
         for (var i = 0; i < args.Length; i++)
-            cmd.Parameters.AddWithValue("$" + (i + 1), args[i] ?? DBNull.Value);
+        {
+            var p = cmd.CreateParameter();
+            if (named) p.ParameterName = "$" + (i + 1);
+            p.Value = args[i] ?? DBNull.Value;
+            cmd.Parameters.Add(p);
+        }
         return cmd;
     }
 
-    public static int Exec(this SqliteConnection c, string sql, SqliteTransaction? tx = null, params object?[] args)
+    public static int Exec(this DbConnection c, string sql, DbTransaction? tx = null, params object?[] args)
     {
         using var cmd = c.Command(sql, tx, args);
         return cmd.ExecuteNonQuery();
     }
 
-    public static T Scalar<T>(this SqliteConnection c, string sql, SqliteTransaction? tx = null, params object?[] args)
+    public static T Scalar<T>(this DbConnection c, string sql, DbTransaction? tx = null, params object?[] args)
     {
         using var cmd = c.Command(sql, tx, args);
         var value = cmd.ExecuteScalar();
@@ -30,7 +40,7 @@ internal static class SqlExtensions
         return (T)Convert.ChangeType(value, target, System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    public static List<T> Query<T>(this SqliteConnection c, string sql, Func<SqliteDataReader, T> map, SqliteTransaction? tx = null,
+    public static List<T> Query<T>(this DbConnection c, string sql, Func<DbDataReader, T> map, DbTransaction? tx = null,
         params object?[] args)
     {
         using var cmd = c.Command(sql, tx, args);
@@ -40,7 +50,7 @@ internal static class SqlExtensions
         return list;
     }
 
-    public static T? QuerySingle<T>(this SqliteConnection c, string sql, Func<SqliteDataReader, T> map, SqliteTransaction? tx = null,
+    public static T? QuerySingle<T>(this DbConnection c, string sql, Func<DbDataReader, T> map, DbTransaction? tx = null,
         params object?[] args) where T : class
     {
         using var cmd = c.Command(sql, tx, args);
@@ -48,6 +58,6 @@ internal static class SqlExtensions
         return reader.Read() ? map(reader) : null;
     }
 
-    public static string? NullableString(this SqliteDataReader r, int i) => r.IsDBNull(i) ? null : r.GetString(i);
-    public static long? NullableInt64(this SqliteDataReader r, int i) => r.IsDBNull(i) ? null : r.GetInt64(i);
+    public static string? NullableString(this DbDataReader r, int i) => r.IsDBNull(i) ? null : r.GetString(i);
+    public static long? NullableInt64(this DbDataReader r, int i) => r.IsDBNull(i) ? null : r.GetInt64(i);
 }

@@ -103,6 +103,7 @@ public class AdKeyAndVideoTests
         ad.Host.RewardAd.SetReadyCount(ready);
         ad.Host.ClearCalls();
         CSJSDK_RewardAd.instance!.LoadReward();
+        if (loads > 0) ad.Run.Until(() => ad.Host.CallsOf("LoadReward").Count == loads, 5000, "no load");
         ad.Game.Run(300);
         Assert.Equal(loads, ad.Host.CallsOf("LoadReward").Count);
         if (loads == 1) Assert.Matches("^[0-9a-f]{32}$", (string)ad.Host.CallsOf("LoadReward")[0].Args[0]!);
@@ -146,15 +147,15 @@ public class AdKeyAndVideoTests
         Assert.DoesNotContain(run.Host!.Calls, c => adClasses.Contains(c.Target) && c.Member != "Instance");
         // The stamina offer finds no video and says so; nothing is drawn by the host.
         run.Game.Tap("OperatePanel/Panel/TiLi/Button");
-        run.Game.Run(400);
+        run.Game.Run(500);
         run.Game.Tap("RedPanel/RedPack_Open/1006/OpenBtn");
         run.Game.Tap("ConfirmPanel/Panel/ConfirmBtn");
         run.Game.Run(3000);
         Assert.False(run.Shown("AdWaitPanel/Panel"));
+        run.Game.Tap("RedPanel/RedPack_Open/1006/CloseBtn");
         Assert.Equal(0, server.Requests.Count("cash/check"));
         Assert.DoesNotContain(run.Game.Scene.Root.Find(SimulatedHost.RootName)?.Children ?? [], o => o.Name != SimulatedHost.RootName && o.ActiveSelf && o.Name is "Banner" or "NativeAd" or "Interstitial" or "Splash" or SimRewardAd.OverlayName);
-        // The board plays as before, once the offer is closed.
-        run.Game.Tap("RedPanel/RedPack_Open/1006/CloseBtn");
+        // The board plays as before.
         run.Game.Tap("GamePanel/Game/StartBtn");
         run.Game.Run(500);
         Assert.Equal(1, GameUIPanelScript.instance!.gamestate);

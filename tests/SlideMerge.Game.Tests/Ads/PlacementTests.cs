@@ -118,8 +118,7 @@ public class PlacementTests
         var before = ad.Server.Requests.Count("cash/add/ad");
         ad.Host.Send(ad.Host.Options.Targets.NativeAd, "onAdShowCallBack", "simad|12.5|3|abc");
         ad.Host.Send(ad.Host.Options.Targets.BannerAd, "onAdShowCallBack", "simad|x|3|abc|123");
-        ad.Game.Run(1000);
-        Assert.Equal(2, ad.Game.Logs.Count(l => l.StartsWith("展现回调错误", StringComparison.Ordinal)));
+        ad.Run.Until(() => ad.Game.Logs.Count(l => l.StartsWith("展现回调错误", StringComparison.Ordinal)) == 2, 5000, "the broken show texts were not logged");
         Assert.Equal(before, ad.Server.Requests.Count("cash/add/ad"));
     }
 

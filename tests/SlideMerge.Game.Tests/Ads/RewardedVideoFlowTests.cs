@@ -29,7 +29,7 @@ public class RewardedVideoFlowTests
         ad.AskAndConfirm(VideoPoints.Bubble);
         ad.WatchAndClose();
         ad.Run.Until(() => ad.Events.Count == 1, 15_000, "no Video_Point_1001 event");
-        ad.Game.Run(500);
+        ad.Run.Until(() => ad.Server.Requests.Count("cash/update") == 1, 5000, "the ad record's update was not sent");
 
         var (name, args) = ad.Events[0];
         Assert.Equal("Video_Point_1001", name);
@@ -58,19 +58,18 @@ public class RewardedVideoFlowTests
     {
         using var ad = AdRun.Start(config: OnlyVideos);
         ad.Listen(VideoPoints.Stamina);
+        var tiLi = OperatePanel.ReadTiLi();
 
-        ad.Game.Tap("OperatePanel/Panel/TiLi/Button");
-        ad.Game.Run(400);
-        ad.Game.Tap("RedPanel/RedPack_Open/1006/OpenBtn");
+        ad.OpenOffer("OperatePanel/Panel/TiLi/Button", VideoPoints.Stamina);
         Assert.True(ad.ConfirmShown);
         ad.Game.Tap("ConfirmPanel/Panel/ConfirmBtn");
         ad.WatchAndClose();
         ad.Run.Until(() => ad.Events.Count == 1, 15_000, "no Video_Point_1006 event");
 
         Assert.Equal(VideoPoints.Stamina, (int)ad.Events[0].Args[1]);
-        // The grow-and-harvest game pays the stamina video: five points, shown in the received popup.
-        Assert.Equal(OperatePanel.StartingTiLi + 5, ad.Game.Prefs.GetInt(PrefKeys.TiLi));
-        Assert.True(ad.Shown("RedPanel/RedPack_Accept/1006"), "the received popup did not show the stamina");
+        // The stamina it pays is stamina, not a red envelope.
+        Assert.Equal(tiLi + 5, OperatePanel.ReadTiLi());
+        Assert.True(ad.Shown("RedPanel/RedPack_Accept/1006"));
         Assert.Equal(1, ad.Showings(AdKinds.RewardVideo, 3));
         Assert.Equal(0, ad.Rewards);
         Assert.Equal(0, ad.Server.Requests.Count("cash/give/reward"));
@@ -229,7 +228,7 @@ public class RewardedVideoFlowTests
         ad.AskAndConfirm(VideoPoints.Bubble);
         ad.WatchAndClose();
         ad.Run.Until(() => ad.Server.Requests.Count(path) == 3, 30_000, path + " was not sent three times");
-        ad.Game.Run(3000);
+        ad.Run.Until(() => CSJSDK_RewardAd.instance!.CloseFlowsEnded == 1, 10_000, "the close flow did not end");
 
         // The device report and the network measurement were each sent once, then the same step repeated.
         Assert.Equal(reportsBefore + 1, ad.Server.Requests.Count("user/device"));
@@ -263,8 +262,7 @@ public class RewardedVideoFlowTests
 
         ad.AskAndConfirm(VideoPoints.Bubble);
         ad.WatchAndClose();
-        ad.Run.Until(() => ad.Server.Requests.Count("cash/add/pre") == 1, 15_000, "no registration");
-        ad.Game.Run(3000);
+        ad.Run.Until(() => CSJSDK_RewardAd.instance!.CloseFlowsEnded == 1, 15_000, "the close flow did not end");
 
         Assert.Equal(1, ad.Server.Requests.Count("cash/add/pre"));
         Assert.Equal(0, ad.Server.Requests.Count("cash/send/time"));
@@ -284,8 +282,8 @@ public class RewardedVideoFlowTests
         ad.Run.Until(() => ad.VideoOnScreen, 10_000, "no video");
         ad.Host.RewardAd.Showing!.Values["gamedata_is_jump"] = "no";
         ad.WatchAndClose();
-        ad.Run.Until(() => ad.Server.Requests.Count("cash/send/time") == 1, 15_000, "the video never started on the server");
-        ad.Game.Run(3000);
+        ad.Run.Until(() => CSJSDK_RewardAd.instance!.CloseFlowsEnded == 1, 15_000, "the close flow did not end");
+        Assert.Equal(1, ad.Server.Requests.Count("cash/send/time"));
 
         Assert.Empty(ad.Events);
         Assert.Equal(0, popups);
@@ -319,6 +317,7 @@ public class RewardedVideoFlowTests
         ad.Game.Run(3000);
 
         Assert.Single(ad.Events);
+        Assert.Equal(1, CSJSDK_RewardAd.instance!.CloseFlowsEnded);
         Assert.Equal(pre, ad.Server.Requests.Count("cash/add/pre"));
         Assert.Equal(1, ad.Rewards);
         Assert.Equal(hongbao, ad.Hongbao);

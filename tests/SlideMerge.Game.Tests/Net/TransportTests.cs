@@ -34,8 +34,9 @@ public class TransportTests
         Assert.Equal(3, failures.Count);
         for (var i = 1; i < 3; i++)
         {
+            // The clock is a sum of 2 ms frames: allow for its rounding below a whole second.
             var gap = failures[i] - failures[i - 1];
-            Assert.InRange(gap, 1.0, 1.1);
+            Assert.InRange(gap, 1.0 - 1e-9, 1.1);
         }
         Assert.InRange(net.Clock.Seconds - start, 2.0, 2.2);
         var decoded = HttpHelper.DataJsonConvert<JsonElement>(ref text, out var risk);

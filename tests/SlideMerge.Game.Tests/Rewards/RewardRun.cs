@@ -42,9 +42,10 @@ public sealed class RewardRun : IDisposable
         return new RewardRun(AdRun.Start(settings, map, host, waitForAds));
     }
 
-    /// <summary>Withdrawals without a video, and without the QQ rule, so a test reaches the request stage by a tap.</summary>
+    /// <summary>Withdrawals without a video, the QQ rule or a day's videos, so a test reaches the request stage by a tap.</summary>
     public static void PlainWithdrawals(ServerSettings s)
     {
+        foreach (var e in s.Pay.Wallet.Concat(s.Pay.TryPlay)) e.DayAdCount = 0;
         s.Pay.WithdrawNeedAd = false;
         s.Pay.WalletNeedsQq = false;
         s.Pay.TryPlayNeedsQq = false;
@@ -108,6 +109,10 @@ public sealed class RewardRun : IDisposable
         Until(() => Game.Find(Cash.TrimEnd('/')).LocalScale.X >= 0.899f && Shown(Cash), 10_000, "the cash-out panel did not open");
         return CashOutPanel.instance!;
     }
+
+    /// <summary>Waits for <paramref name="n"/> withdrawal request stages in all to have run to their end.</summary>
+    public void UntilRequestsEnded(int n, double ms = 60_000) =>
+        Until(() => Game.Logs.Count(l => l == CashOutPanel.EndLog) >= n, ms, n + " withdrawal requests did not end");
 
     /// <summary>Waits out the video cool-downs of the ad wait panel, so the next video may be asked for.</summary>
     public void CoolDown() => Game.Run(20_000, 100);

@@ -16,9 +16,14 @@ public sealed class TestServer : IAsyncDisposable
 
     private readonly bool _ownsFolder;
 
-    private TestServer(GameServer server, ManualClock clock, string folder, ServerLog log, bool ownsFolder)
+    private readonly TestDatabase? _ownedDatabase;
+
+    private TestServer(GameServer server, ManualClock clock, string folder, ServerLog log, bool ownsFolder, TestDatabase database,
+        bool ownsDatabase)
     {
         _ownsFolder = ownsFolder;
+        Database = database;
+        _ownedDatabase = ownsDatabase ? database : null;
         Server = server;
         Clock = clock;
         Folder = folder;
@@ -29,6 +34,9 @@ public sealed class TestServer : IAsyncDisposable
     public ManualClock Clock { get; }
     public string Folder { get; }
     public ServerLog Log { get; }
+
+    /// <summary>The backend this server runs on (see <see cref="TestDatabase"/>).</summary>
+    public TestDatabase Database { get; }
     public string BaseUrl => Server.BaseUrl;
 
     /// <summary>A manual clock at <see cref="Start"/> (or <paramref name="at"/>) whose local time is UTC.</summary>
@@ -48,22 +56,37 @@ public sealed class TestServer : IAsyncDisposable
     public static string NewFolder(string group = "slidemerge-server-tests") =>
         Path.Combine(Path.GetTempPath(), group, Guid.NewGuid().ToString("N"));
 
+    /// <summary>
+    /// A server on the suite's backend. A test that starts a second server on the same data (a restart) passes
+    /// the first one's <paramref name="folder"/> and <paramref name="database"/>, and disposes the database itself.
+    /// </summary>
     public static async Task<TestServer> StartAsync(Action<ServerSettings>? change = null, ProtocolSettings? protocol = null,
-        string? folder = null, ManualClock? clock = null)
+        string? folder = null, ManualClock? clock = null, TestDatabase? database = null)
     {
         var ownsFolder = folder is null;
         folder ??= NewFolder();
         clock ??= NewClock();
+        var ownsDatabase = database is null;
+        database ??= await TestDatabase.CreateAsync().ConfigureAwait(false);
         var log = new ServerLog();
-        var server = await GameServer.StartAsync(new ServerOptions
+        try
         {
-            DataDirectory = folder,
-            TimeProvider = clock,
-            Settings = Settings(change),
-            Protocol = protocol,
-            ConfigureLogging = log.Attach,
-        }).ConfigureAwait(false);
-        return new TestServer(server, clock, folder, log, ownsFolder);
+            var server = await GameServer.StartAsync(new ServerOptions
+            {
+                DataDirectory = folder,
+                Database = database.ConnectionString,
+                TimeProvider = clock,
+                Settings = Settings(change),
+                Protocol = protocol,
+                ConfigureLogging = log.Attach,
+            }).ConfigureAwait(false);
+            return new TestServer(server, clock, folder, log, ownsFolder, database, ownsDatabase);
+        }
+        catch
+        {
+            if (ownsDatabase) await database.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
     }
 
     public WireClient Client() => new(BaseUrl, Server.Protocol, Clock);
@@ -78,6 +101,7 @@ public sealed class TestServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await Server.DisposeAsync().ConfigureAwait(false);
+        if (_ownedDatabase is not null) await _ownedDatabase.DisposeAsync().ConfigureAwait(false);
         if (!_ownsFolder) return;
         try
         {

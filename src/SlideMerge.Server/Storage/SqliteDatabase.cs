@@ -1,0 +1,161 @@
+using System.Data.Common;
+using System.Runtime.CompilerServices;
+using Microsoft.Data.Sqlite;
+
+namespace SlideMerge.Server.Storage;
+
+/// <summary>
+/// The SQLite file of one data folder. Writes go one at a time through an in-process gate, each inside its
+/// own IMMEDIATE transaction, so a check and the change it guards can never be split by another request;
+/// reads run in parallel thanks to WAL.
+/// </summary>
+public sealed class SqliteDatabase : Database
+{
+    private readonly string _connectionString;
+    private readonly SemaphoreSlim _writeGate = new(1, 1);
+
+    public SqliteDatabase(string file)
+    {
+        File = file;
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = file,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Private,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+    }
+
+    public string File { get; }
+    public override string Backend => "sqlite";
+    public override string Description => "SQLite " + File;
+    public override bool SoleWriter => true;
+
+    public override DbConnection Open()
+    {
+        var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        // The pool hands back the same native handle many times and pragmas stay set on it, so each handle
+        // is set up once; running them on every open cost more than the query itself.
+        var handle = connection.Handle!;
+        if (!Prepared.TryGetValue(handle, out _))
+        {
+            // FULL makes every committed money change survive a crash of the machine, not only of the process.
+            connection.Exec("PRAGMA busy_timeout = 10000; PRAGMA synchronous = FULL; PRAGMA foreign_keys = ON;");
+            Prepared.AddOrUpdate(handle, Marker);
+        }
+        return connection;
+    }
+
+    private static readonly ConditionalWeakTable<SQLitePCL.sqlite3, object> Prepared = new();
+    private static readonly object Marker = new();
+
+    public override void Migrate()
+    {
+        using var connection = Open();
+        var mode = connection.Scalar<string>("PRAGMA journal_mode = WAL;");
+        if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+            throw new InvalidOperationException($"The database {File} could not be switched to WAL mode (got {mode}).");
+
+        var version = connection.Scalar<long>("PRAGMA user_version;");
+        if (version > Schema.Migrations.Count)
+            throw new InvalidOperationException(
+                $"The database {File} was made by a newer server (schema {version}, this server knows {Schema.Migrations.Count}).");
+
+        for (var v = (int)version; v < Schema.Migrations.Count; v++)
+        {
+            using var tx = connection.BeginTransaction();
+            connection.Exec(Schema.Migrations[v], tx);
+            // user_version cannot take a parameter; the value is our own loop counter.
+            connection.Exec($"PRAGMA user_version = {v + 1};", tx);
+            tx.Commit();
+        }
+    }
+
+    public override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work, Action? afterwards = null)
+    {
+        await _writeGate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            using var connection = (SqliteConnection)Open();
+            using var tx = connection.BeginTransaction(deferred: false);
+            var result = work(connection, tx);
+            tx.Commit();
+            return result;
+        }
+        finally
+        {
+            // Still inside the gate, after the commit or the rollback: no other write has begun yet.
+            afterwards?.Invoke();
+            _writeGate.Release();
+        }
+    }
+
+    // The IMMEDIATE transaction already holds the file's one write lock.
+    public override void LockPlayer(DbConnection c, DbTransaction tx, long playerId)
+    {
+    }
+
+    public override string SharedSecret(string name) => throw new NotSupportedException("an SQLite data folder keeps its secrets in files");
+
+    /// <summary>
+    /// The lookup every request makes, on a connection kept open with its statement prepared: opening and
+    /// preparing anew cost several times the query itself.
+    /// </summary>
+    public override PlayerRow? ReadPlayer(long id)
+    {
+        if (!_sessions.TryTake(out var session)) session = new ReadSession((SqliteConnection)Open());
+        try
+        {
+            using var reader = session.Prepared($"SELECT {PlayerRow.Columns} FROM players WHERE id = $1", id).ExecuteReader();
+            return reader.Read() ? PlayerRow.Read(reader) : null;
+        }
+        finally
+        {
+            if (Volatile.Read(ref _disposed) == 0) _sessions.Add(session);
+            else session.Dispose();
+        }
+    }
+
+    private readonly System.Collections.Concurrent.ConcurrentBag<ReadSession> _sessions = [];
+    private int _disposed;
+
+    public override void Dispose()
+    {
+        Interlocked.Exchange(ref _disposed, 1);
+        while (_sessions.TryTake(out var session)) session.Dispose();
+        // Pooled handles would keep the file open (and its WAL unmerged) after the server is gone.
+        SqliteConnection.ClearAllPools();
+    }
+
+    /// <summary>Closes pooled handles so the file can be deleted or reopened by another process.</summary>
+    public static void ReleasePool() => SqliteConnection.ClearAllPools();
+
+    /// <summary>An open connection with the statements it has prepared, used by one thread at a time.</summary>
+    private sealed class ReadSession(SqliteConnection connection) : IDisposable
+    {
+        private readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
+
+        public SqliteCommand Prepared(string sql, params object?[] args)
+        {
+            if (!_commands.TryGetValue(sql, out var cmd))
+            {
+                cmd = connection.CreateCommand();
+                cmd.CommandText = sql;
+                for (var i = 0; i < args.Length; i++) cmd.Parameters.Add(new SqliteParameter("$" + (i + 1), args[i] ?? DBNull.Value));
+                cmd.Prepare();
+                _commands[sql] = cmd;
+                return cmd;
+            }
+            for (var i = 0; i < args.Length; i++) cmd.Parameters[i].Value = args[i] ?? DBNull.Value;
+            return cmd;
+        }
+
+        public void Dispose()
+        {
+            foreach (var cmd in _commands.Values) cmd.Dispose();
+            connection.Dispose();
+        }
+    }
+}
