@@ -106,8 +106,10 @@ public class TryPlayTests
         public string List { get; set; } = FakeTransport.Reply(0, ListOf(1, 2, 3));
         public int Balance { get; set; } = 12345;
 
-        public static string ListOf(params int[] ids) =>
-            "{\"list\":[" + string.Join(",", ids.Select(i => $"{{\"id\":{i},\"desc_1\":\"offer {i}\",\"desc_2\":\"pays {i}\",\"platform_code\":\"code_{i}\",\"icon\":\"\"}}")) + "]}";
+        public static string ListOf(params int[] ids) => ListWithIcons(ids.Select(i => (i, "")).ToArray());
+
+        public static string ListWithIcons(params (int Id, string Icon)[] offers) =>
+            "{\"list\":[" + string.Join(",", offers.Select(o => $"{{\"id\":{o.Id},\"desc_1\":\"offer {o.Id}\",\"desc_2\":\"pays {o.Id}\",\"platform_code\":\"code_{o.Id}\",\"icon\":\"{o.Icon}\"}}")) + "]}";
 
         private string? Answer(FakeRequest r) => r.Path switch
         {
@@ -196,5 +198,23 @@ public class TryPlayTests
         Assert.False(content.Children[0].ActiveSelf);
         Assert.Equal("offer 9", RowText(game, 2, "Text1"));
         Assert.All(Rows, r => Assert.Equal(System.Numerics.Vector3.One, r.GameObject.LocalScale));
+    }
+
+    [Fact]
+    public async Task EachRowsIconComesThroughThePictureLoaderAndABrokenOneLeavesTheRowAsItWas()
+    {
+        var png = PngDecoder.Encode(2, 2, Enumerable.Repeat((byte)200, 16).ToArray());
+        await using var pictures = await Net.LoopbackServer.StartAsync(r => r.Path == "icon.png"
+            ? new Net.Answer(200, png, "image/png")
+            : Net.Answer.Text("missing", 404));
+        var offers = new Offers { List = FakeTransport.Reply(0, Offers.ListWithIcons((1, pictures.BaseUrl + "icon.png"), (2, pictures.BaseUrl + "gone.png"))) };
+        using var game = Game(offers);
+        Show(game);
+
+        RawImage Icon(int i) => Rows[i].GameObject.Require(ShiWanItem.Root + "Icon").RequireComponent<RawImage>();
+        Assert.True(game.RunUntil(() => Icon(0).Texture != null && Rows[1].c is { IsCompleted: true }, 60_000, realTimeoutMs: 10_000), "the icons did not load");
+        Assert.Equal((2, 2), (Icon(0).Texture!.Width, Icon(0).Texture!.Height));
+        Assert.Null(Icon(1).Texture);
+        Assert.Contains("头ICON的链接错误", game.Logs);
     }
 }
