@@ -17,12 +17,12 @@ public class TryPlayTests
     private static string RowText(HeadlessRuntime game, int i, string name) =>
         Rows[i].GameObject.Require(ShiWanItem.Root + name).RequireComponent<Text>().Content;
 
-    private static void Refresh(RewardRun r)
+    // The refresh button, and the game's state once the reload has ended on its side.
+    private static void Refresh(RewardRun r, Func<bool> loaded)
     {
-        var (lists, infos) = (r.Requests("traffic/mission"), r.Requests("user/info"));
         r.Game.Tap(P + "ItemBG/MaskParent/RefreshImgBG/RefreshBtn");
-        r.Until(() => r.Requests("traffic/mission") == lists + 1 && r.Requests("user/info") == infos + 1, 10_000, "the list was not loaded again");
-        r.Game.Run(500);
+        r.Until(loaded, 10_000, "the list was not loaded again");
+        r.Game.Run(200);
     }
 
     [Fact]
@@ -58,7 +58,7 @@ public class TryPlayTests
 
         // Played long enough: the next show settles the balance, and the panel shows it.
         r.Game.Clock.Advance(TimeSpan.FromSeconds(offers[0].SettleAfterSeconds + 1));
-        Refresh(r);
+        Refresh(r, () => GameData.loginData!.user!.balance > 0);
         Assert.Equal(offers[0].RewardUnits, r.Balance);
         Assert.Equal(CashOutPanel.HuiLvShiWan(offers[0].RewardUnits), r.Text(Money));
 
@@ -67,7 +67,7 @@ public class TryPlayTests
         offers.RemoveAt(0);
         try
         {
-            Refresh(r);
+            Refresh(r, () => Rows[0].mission!.id == offers[0].Id);
         }
         finally
         {
