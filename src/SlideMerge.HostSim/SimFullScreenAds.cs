@@ -72,6 +72,7 @@ public sealed class SimInterstitialAd : ISimHostObject
         });
         Ui.Label(card, "Label", Vector2.Zero, new Vector2(600, 200), "插屏广告\nSIMULATED INTERSTITIAL", 44);
         Ui.Button(cover, "CloseBtn", new Vector2(0, -520), new Vector2(260, 90), "btn_grey", "关闭  ✕", Close);
+        host.FullScreen(true);
         var text = host.ShowText(code);
         host.After(50, "interstitial shown", () => host.Send(Target, "onAdShowCallBack", text));
     }
@@ -82,6 +83,7 @@ public sealed class SimInterstitialAd : ISimHostObject
         if (ShowingCode == null) return;
         ShowingCode = null;
         host.Root().Find(OverlayName)?.Destroy();
+        host.FullScreen(false);
         host.Send(Target, "onInterstitialFullClosed", "");
     }
 
@@ -141,6 +143,7 @@ public sealed class SimSplashAd
         });
         Ui.Label(cover, "Label", new Vector2(0, 100), new Vector2(660, 200), "开屏广告\nSIMULATED SPLASH", 52);
         Ui.Button(cover, "SkipBtn", new Vector2(250, 650), new Vector2(180, 70), "btn_grey", "跳过", Close, 26);
+        host.FullScreen(true);
         var text = host.ShowText(code);
         host.After(50, "splash shown", () => host.Send(Target, "onAdShowCallBack", text));
         host.After(host.Options.Ads.SplashSeconds * 1000.0, "splash end", () =>
@@ -155,6 +158,7 @@ public sealed class SimSplashAd
         if (ShowingCode == null) return;
         ShowingCode = null;
         host.Root().Find(OverlayName)?.Destroy();
+        host.FullScreen(false);
         host.Log("splash closed");
     }
 }

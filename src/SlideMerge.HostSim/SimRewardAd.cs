@@ -144,7 +144,8 @@ public sealed class SimRewardAd : ISimHostObject
 
     /// <summary>
     /// Makes exactly <paramref name="count"/> videos ready: drops the newest ones, or adds videos under made-up
-    /// keys (the server knows none of them, so their ad records are refused; use loads for a full chain).
+    /// keys. The game did not load those, so it plays them but takes their close for no video of its own and
+    /// pays nothing (the server would refuse their keys too); use loads, or <see cref="AskForLoad"/>, for a full chain.
     /// </summary>
     public void SetReadyCount(int count)
     {
@@ -174,6 +175,7 @@ public sealed class SimRewardAd : ISimHostObject
         Showing = v;
         v.Started = EngineRuntime.Current.Clock.Seconds;
         DrawVideo(v, pointText);
+        host.FullScreen(true);
         host.After(100, "video shown", () => host.Send(target, "onRewardedAdShow", v.Key));
         return ShowStarted;
     }
@@ -210,6 +212,7 @@ public sealed class SimRewardAd : ISimHostObject
         if (!ReferenceEquals(Showing, v)) return;
         Showing = null;
         host.Root().Find(OverlayName)?.Destroy();
+        host.FullScreen(false);
         var now = SimulatedHost.UnixNow;
         var watched = Math.Max(0, (long)Math.Round(EngineRuntime.Current.Clock.Seconds - v.Started));
         v.Values["gamedata_show_etime"] = now.ToString(CultureInfo.InvariantCulture);
@@ -241,6 +244,7 @@ public sealed class SimRewardAd : ISimHostObject
         Showing = v;
         v.Started = EngineRuntime.Current.Clock.Seconds;
         DrawVideo(v, "preview");
+        host.FullScreen(true);
         return true;
     }
 

@@ -514,6 +514,16 @@ public sealed class SimDriver : Behaviour
 
 public sealed partial class SimulatedHost
 {
+    /// <summary>
+    /// A full-screen ad (video, interstitial, splash) comes up or goes. On a phone it is an activity of its
+    /// own, so the game loses the input focus while it is up and gets it back after.
+    /// </summary>
+    internal void FullScreen(bool up)
+    {
+        if (!EngineRuntime.HasCurrent) return;
+        EngineRuntime.Current.SetFocus(!up);
+    }
+
     /// <summary>The text of an ad's show notification: platform|ecpm|request count|ad code|show start time.</summary>
     internal string ShowText(string adCode)
     {

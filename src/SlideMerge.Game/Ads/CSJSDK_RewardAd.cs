@@ -156,7 +156,7 @@ public sealed class CSJSDK_RewardAd : Behaviour
         }, "rewarded video close");
     }
 
-    /// <summary>Close flows that have run to their end (paid, or stopped at a failing step), for the developer console and tests.</summary>
+    /// <summary>How many close flows have run to their end, paid or stopped at a failing step.</summary>
     public int CloseFlowsEnded { get; private set; }
 
     /// <summary>

@@ -158,4 +158,19 @@ public class FullScreenAdTests
         ad.Run.Until(() => ad.Host.Interstitial.ShowingCode != null, 5000, "no interstitial");
         Assert.Equal(1, Shows(ad));
     }
+
+    [Fact]
+    public void AVideoLeftOpenTakesTheFocusSoNoInterstitialComesOverIt()
+    {
+        using var ad = Allowed();
+        ad.AskAndConfirm(VideoPoints.Bubble);
+        ad.Run.Until(() => ad.VideoOnScreen, 5000, "no video");
+
+        ad.Game.Run(25_000);
+        Assert.Equal(0, Shows(ad));
+
+        ad.WatchAndClose();
+        ad.Run.Until(() => Shows(ad) == 1, 15_000, "no interstitial once the video was closed and the screen left alone");
+    }
 }
+

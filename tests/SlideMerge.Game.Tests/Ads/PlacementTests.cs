@@ -156,4 +156,81 @@ public class PlacementTests
         Assert.Contains(ad.Host.CallsOf("SetCanShow"), c => c.Target == SimulatedHost.NativeAdClass && Equals(c.Args[0], false));
         Assert.True(ModulePanel.instance!.CanShowBanner());
     }
+
+    /// <summary>A game inside the host, without a server: the ad configuration and limits set by hand.</summary>
+    private static (HeadlessGame game, SimulatedHost host) HostOnly(int loadDelayMs, int nativeCount = 0)
+    {
+        var game = new HeadlessGame();
+        var options = HostSimOptions.FindDefault();
+        options.Ads.LoadDelayMs = loadDelayMs;
+        var host = SimulatedHost.Attach(options);
+        game.Frame();
+        GameData.s_permission_data = new Protocol.S_Permission_Data
+        {
+            config = new() { ["21"] = "50", ["16"] = "3", ["17"] = "30", ["22"] = "2", ["14"] = "0", ["15"] = "60" },
+        };
+        GameData.configData = new Protocol.S_Config_data
+        {
+            ad_data = new()
+            {
+                [AdKinds.Banner] = new Protocol.S_Config_ad_data_data(),
+                [AdKinds.Native] = new Protocol.S_Config_ad_data_data { count = nativeCount },
+            },
+        };
+        host.ClearCalls();
+        return (game, host);
+    }
+
+    [Theory]
+    [InlineData(500, true)]     // the load lands within the second: shown after it
+    [InlineData(5000, false)]   // still empty after a second: a second load, and nothing shown
+    public void AnEmptyBannerQueueIsLoadedAndLookedAtAgainASecondLater(int loadDelayMs, bool shown)
+    {
+        var (game, host) = HostOnly(loadDelayMs);
+        using (game)
+        {
+            CSJSDK_BannerAd.instance!.ShowOrClose();
+            game.Frame();
+            Assert.Single(host.CallsOf("Load"));
+            Assert.Empty(host.CallsOf("ShowBanner"));
+            game.Run(900);
+            Assert.Empty(host.CallsOf("ShowBanner"));
+            game.Run(200);
+            Assert.Equal(shown ? 1 : 0, host.CallsOf("ShowBanner").Count);
+            Assert.Equal(shown ? 1 : 2, host.CallsOf("Load").Count);
+            game.Run(2000);
+            Assert.Equal(shown ? 1 : 2, host.CallsOf("Load").Count);
+            Assert.Equal(shown, host.BannerAd.ShowingCode != null);
+        }
+    }
+
+    [Fact]
+    public void ANativeAdThePanelsAllowButTheFrequencyRuleRefusesOnlyTellsTheHostItMayShow()
+    {
+        var (game, host) = HostOnly(200, nativeCount: 2);
+        using (game)
+        {
+            PersonalPanel.instance!.panel!.SetActive(true);
+            CSJSDK_NativeAd.instance!.ShowOrClose();
+            game.Run(2500);
+            var native = host.Calls.Where(c => c.Target == SimulatedHost.NativeAdClass).ToList();
+            Assert.Equal(["SetCanShow"], native.Select(c => c.Member));
+            Assert.Equal(true, native[0].Args[0]);
+        }
+    }
+
+    [Fact]
+    public void APanelThatForbidsTheBannerClosesItAfterTellingTheHost()
+    {
+        var (game, host) = HostOnly(200);
+        using (game)
+        {
+            PersonalPanel.instance!.Show();
+            game.Run(100);
+            var banner = host.Calls.Where(c => c.Target == SimulatedHost.BannerAdClass).Select(c => c.Member + (c.Args.Count > 0 ? "(" + c.Args[0] + ")" : "")).ToList();
+            // Asked once by the close itself and once by the re-evaluation, then closed.
+            Assert.Equal(["SetCanShow(False)", "SetCanShow(False)", "Close"], banner);
+        }
+    }
 }
+

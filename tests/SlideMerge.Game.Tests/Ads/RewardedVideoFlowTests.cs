@@ -224,6 +224,8 @@ public class RewardedVideoFlowTests
         QueueRiskThenRefusal(ad, path);
         var reportsBefore = ad.Server.Requests.Count("user/device");
         var pingsBefore = ad.Server.Requests.Count("user/ping");
+        var logsBefore = Logs(ad);
+        var countBefore = VideoCount(ad);
 
         ad.AskAndConfirm(VideoPoints.Bubble);
         ad.WatchAndClose();
@@ -248,9 +250,36 @@ public class RewardedVideoFlowTests
                 Assert.Empty(ad.Host.CallsOf("DeleteAlreadyReward"));
                 break;
         }
-        if (path == "cash/add/pre") Assert.Equal(0, ad.Server.Requests.Count("cash/send/time"));
+        if (path == "cash/add/pre")
+        {
+            Assert.Equal(0, ad.Server.Requests.Count("cash/send/time"));
+            // Each answer was told to the server's activity log: "预加载60001", "预加载60002", "预加载40099".
+            ad.Run.Until(() => Logs(ad) == logsBefore + 3, 5000, "the registration's answers were not logged");
+            // The day's count grew at the start of the flow, however it ended.
+            Assert.Equal(countBefore + 1, VideoCount(ad));
+        }
         if (path == "cash/send/time") Assert.Equal(0, ad.Server.Requests.Count("cash/add/ad"));
         if (path == "cash/add/ad") Assert.Equal(0, ad.Server.Requests.Count("cash/give/reward"));
+    }
+
+    private static long Logs(AdRun ad) =>
+        ad.Player().EnumerateObject().First(p => p.Name == "logs").Value.GetInt64();
+
+    [Fact]
+    public void AnAdRecordAnsweredWithMinusOneIsNotRecordedAndNothingIsCredited()
+    {
+        using var ad = AdRun.Start(config: OnlyVideos);
+        ad.Listen(VideoPoints.Bubble);
+        ad.Queue(new QueuedReply { Path = "cash/add/ad", Errcode = -1, Errmsg = "稍后" });
+
+        ad.AskAndConfirm(VideoPoints.Bubble);
+        ad.WatchAndClose();
+        ad.Run.Until(() => CSJSDK_RewardAd.instance!.CloseFlowsEnded == 1, 15_000, "the close flow did not end");
+
+        Assert.Equal(1, ad.Server.Requests.Count("cash/add/ad"));
+        Assert.Equal(0, ad.Server.Requests.Count("cash/give/reward"));
+        Assert.Empty(ad.Events);
+        Assert.Contains(ad.Game.Logs, l => l.StartsWith("上传开始时间报错", StringComparison.Ordinal));
     }
 
     [Fact]
