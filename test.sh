@@ -4,11 +4,13 @@
 set -uo pipefail
 cd "$(dirname "$0")"
 source scripts/deps.sh
-slidemerge_need_pkgs
+slidemerge_need_pkgs tests
 # Window tests need a display: without one, run this whole script again under Xvfb.
 if [[ -z "${DISPLAY:-}" ]]; then
   exec xvfb-run -a -s "-screen 0 1280x1024x24" "$0" "$@"
 fi
+# The server console's tests run in a real browser: Chromium and its driver.
+slidemerge_need_browser
 set -e
 dotnet build SlideMerge.sln -c Release -nologo -v q -clp:ErrorsOnly
 set +e

@@ -25,10 +25,10 @@ slidemerge_pg_install() {
     echo "PostgreSQL 15 is not installed (no initdb in /usr/lib/postgresql/15/bin); install postgresql-15 or set SLIDEMERGE_PG_BIN." >&2
     return 1
   fi
-  echo "Installing postgresql-15 (waiting for apt's lock if another apt is running) ..." >&2
-  export DEBIAN_FRONTEND=noninteractive
-  apt-get -o DPkg::Lock::Timeout=600 update -qq >/dev/null &&
-    apt-get -o DPkg::Lock::Timeout=600 install -y -qq --no-install-recommends postgresql-15 >/dev/null
+  echo "Installing postgresql-15 ..." >&2
+  # deps.sh's apt-get waits (and says so) while another apt or dpkg holds the locks.
+  source "$(dirname "${BASH_SOURCE[0]}")/deps.sh"
+  _slidemerge_apt_get update -qq && _slidemerge_apt_get install -y -qq --no-install-recommends postgresql-15
 }
 
 # Runs a PostgreSQL program as the cluster's owner.

@@ -56,6 +56,7 @@ public sealed class DesktopApp : IDisposable
         var env = Environment.GetEnvironmentVariable("SLIDEMERGE_DATA");
         DataDirectory = options.DataDirectory ?? DefaultDataDirectory
             ?? (string.IsNullOrEmpty(env) ? FilePreferenceStore.DefaultDirectory() : Path.GetFullPath(env));
+        DataFolder.Prepare(DataDirectory);
         owned.Add(GameLog.AddSink(System.Console.WriteLine));
 
         var assets = GameAssets.FindDirectory();
@@ -89,7 +90,6 @@ public sealed class DesktopApp : IDisposable
             TextMeasurer = new RaylibTextMeasurer(font),
         }, scene, sprites);
 
-        PictureLoader.PlatformDecoder = RaylibPictureDecoder.Decode;
         StartServer();
         AttachHost();
 
@@ -265,7 +265,6 @@ public sealed class DesktopApp : IDisposable
         try { if (server != null) WithoutFrameLoop(async () => { await server.DisposeAsync(); return true; }); }
         catch (Exception e) { System.Console.Error.WriteLine("local server stop: " + e.Message); }
         server = null;
-        PictureLoader.PlatformDecoder = null;
         Runtime?.Dispose();
         Runtime = null;
         renderer?.Dispose();

@@ -37,5 +37,10 @@ internal static class Program
             Console.Error.WriteLine(e.Message);
             return 6;
         }
+        catch (DataFolderException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 8;
+        }
     }
 }

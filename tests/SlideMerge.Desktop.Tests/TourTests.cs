@@ -13,6 +13,12 @@ public sealed class TourRun : IDisposable
     public TourRun()
     {
         Directory = Path.Combine(Path.GetTempPath(), "sm-tour-" + Guid.NewGuid().ToString("N"));
+        if (DisplayCheck.Missing is { } why)
+        {
+            ExitCode = -1;
+            Output = why;
+            return;
+        }
         var dll = Path.Combine(AppContext.BaseDirectory, "SlideMerge.Desktop.dll");
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { dll, "--tour", Directory, "--size", "450x900" }) psi.ArgumentList.Add(a);

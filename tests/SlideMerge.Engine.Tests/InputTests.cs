@@ -61,6 +61,49 @@ public class InputTests
         Assert.Equal(new[] { "may", "start", "step 8 3", "step 18 0", "end" }, log.Events);
     }
 
+    /// <summary>Presses and releases the window saw one by one between two frames, then the state it leaves.</summary>
+    private static void Between(EngineFixture f, (float X, float Y, bool Down)[] changes, bool downAfter)
+    {
+        foreach (var (x, y, down) in changes) f.Runtime.Input.AddPointerChange(new Vector2(x, y), down);
+        var last = changes[^1];
+        f.Runtime.Input.SetPointer(new Vector2(last.X, last.Y), downAfter);
+        f.Frame();
+    }
+
+    public static TheoryData<string, (float, float, bool)[], bool, string[]> ShortGestures => new()
+    {
+        { "a tap", [(0, 0, true), (0, 0, false)], false, ["click"] },
+        { "a double tap", [(0, 0, true), (0, 0, false), (3, 0, true), (3, 0, false)], false, ["click", "click"] },
+        { "a press that leaves the button", [(0, 0, true), (90, 0, false)], false, [] },
+        { "a press still held", [(0, 0, true)], true, [] },
+        { "a swipe", [(-100, -150, true), (60, -150, false)], false, ["may", "start", "step 160 0", "end"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShortGestures))]
+    public void PressesAndReleasesInsideOneFrameAreRoutedInOrder(string what, (float, float, bool)[] changes, bool downAfter, string[] expected)
+    {
+        using var f = new EngineFixture();
+        var events = new List<string>();
+        var button = f.Scene.Root.AddChild("button");
+        button.Size = new Vector2(60, 60);
+        button.AddComponent<Button>().OnClick.AddListener(() => events.Add("click"));
+        var board = f.Scene.Root.AddChild("board");
+        board.LocalPosition = new Vector3(0, -150, 0);
+        board.Size = new Vector2(400, 200);
+        board.AddComponent(new Image { Color = Rgba.Clear });
+        board.AddComponent(new DragSurface());
+        var log = (DragLog)board.AddComponent(new DragLog());
+
+        Between(f, changes, downAfter);
+
+        var seen = events.Concat(log.Events).ToList();
+        Assert.True(expected.SequenceEqual(seen), $"{what}: {string.Join(", ", seen)}");
+        // Nothing is played twice in the next frame.
+        f.Frame();
+        Assert.Equal(seen, events.Concat(log.Events));
+    }
+
     [Fact]
     public void TogglesFlipAndTextEntriesTakeTypedCharacters()
     {

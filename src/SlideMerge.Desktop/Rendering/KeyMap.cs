@@ -18,17 +18,32 @@ public static class KeyMap
         (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
     };
 
+    private static readonly Dictionary<KeyboardKey, Key> ToGame = Keys.ToDictionary(k => k.Raylib, k => k.Game);
+
     /// <summary>Copies this frame's key presses, typed characters, pointer and wheel into the engine's input.</summary>
     public static void Read(InputState input, CanvasView view)
     {
+        // Raylib's key queue holds every press since the last frame, also one already released again
+        // (its pressed state compares two frames and misses a press that short).
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if (ToGame.TryGetValue((KeyboardKey)k, out var game)) input.PressKey(game);
+        }
         foreach (var (rk, gk) in Keys)
         {
-            if (Raylib.IsKeyPressed(rk) || Raylib.IsKeyPressedRepeat(rk) && gk == Key.Backspace) input.PressKey(gk);
-            if (Raylib.IsKeyReleased(rk)) input.ReleaseKey(gk);
+            if (gk == Key.Backspace && Raylib.IsKeyPressedRepeat(rk)) input.PressKey(gk);
+        }
+        foreach (var (rk, gk) in Keys)
+        {
+            if (input.GetKey(gk) && !Keys.Any(k => k.Game == gk && Raylib.IsKeyDown(k.Raylib))) input.ReleaseKey(gk);
         }
         for (var ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
         {
             if (ch >= 32) input.TypeText(char.ConvertFromUtf32(ch));
+        }
+        if (MouseButtonEvents.EnsureHooked(line => GameLog.Debug(line)))
+        {
+            foreach (var (at, down) in MouseButtonEvents.Drain()) input.AddPointerChange(view.ToCanvas(at), down);
         }
         var mouse = Raylib.GetMousePosition();
         input.SetPointer(view.ToCanvas(mouse), Raylib.IsMouseButtonDown(MouseButton.Left));

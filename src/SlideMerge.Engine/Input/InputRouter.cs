@@ -74,10 +74,13 @@ public sealed class InputRouter
     public void Route(InputState input)
     {
         var pos = input.PointerPosition;
-        if (input.PointerDown && !wasDown) Press(pos);
-        else if (input.PointerDown && wasDown) Move(pos);
-        else if (!input.PointerDown && wasDown) Release(pos);
-        wasDown = input.PointerDown;
+        foreach (var (at, down) in input.PointerChanges)
+        {
+            // A release far from its press in the same frame is a swipe: the move comes first.
+            if (!down && wasDown) Move(at);
+            Follow(at, down);
+        }
+        Follow(pos, input.PointerDown);
 
         if (input.WheelDelta != 0)
         {
@@ -86,6 +89,14 @@ public sealed class InputRouter
             sv?.ScrollBy(-input.WheelDelta * 60f);
         }
         RouteTyping(input);
+    }
+
+    private void Follow(Vector2 pos, bool down)
+    {
+        if (down && !wasDown) Press(pos);
+        else if (down && wasDown) Move(pos);
+        else if (!down && wasDown) Release(pos);
+        wasDown = down;
     }
 
     private void Press(Vector2 pos)

@@ -22,6 +22,17 @@ public sealed class InputState
         PointerDown = down;
     }
 
+    private readonly List<(Vector2 Position, bool Down)> pointerChanges = new();
+
+    /// <summary>
+    /// The presses and releases since the last frame, oldest first, when the window sees them one by one:
+    /// a click whose press and release both fall between two frames still reaches the router as a click.
+    /// The router plays them before the state <see cref="SetPointer"/> leaves.
+    /// </summary>
+    public IReadOnlyList<(Vector2 Position, bool Down)> PointerChanges => pointerChanges;
+
+    public void AddPointerChange(Vector2 canvasPosition, bool down) => pointerChanges.Add((canvasPosition, down));
+
     public void PressKey(Key key)
     {
         pressedThisFrame.Add(key);
@@ -38,11 +49,18 @@ public sealed class InputState
 
     public bool GetKey(Key key) => held.Contains(key);
 
+    /// <summary>Any key went down in this frame.</summary>
+    public bool AnyKeyDown => pressedThisFrame.Count > 0;
+
+    /// <summary>The pointer went down in this frame, also when it was up again before the frame.</summary>
+    public bool PointerPressed(bool wasDown) => (PointerDown && !wasDown) || pointerChanges.Exists(c => c.Down);
+
     public string TypedText => typed.ToString();
 
     internal void EndFrame()
     {
         pressedThisFrame.Clear();
+        pointerChanges.Clear();
         typed.Clear();
         WheelDelta = 0;
     }

@@ -21,7 +21,6 @@ public static class PictureLoader
         GameStatics.OnReset(() =>
         {
             Timeout = DefaultTimeout;
-            PlatformDecoder = null;
             Latest.Clear();
         });
     }
@@ -35,12 +34,6 @@ public static class PictureLoader
     })
     // Each download has its own time-out below.
     { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
-
-    /// <summary>
-    /// Turns picture bytes into a texture. The window installs its own (PNG, JPEG, BMP, GIF); without
-    /// it PNG is read here.
-    /// </summary>
-    public static Func<byte[], Texture?>? PlatformDecoder { get; set; }
 
     public static async Task<Texture?> Load(string? link)
     {
@@ -110,18 +103,76 @@ public static class PictureLoader
         }, "head picture");
     }
 
-    /// <summary>The picture in these bytes, or null (logged) when they are not one.</summary>
+    /// <summary>Pictures larger than this on either side are refused before decoding (a head picture is small).</summary>
+    public const int MaxSide = 4096;
+
+    /// <summary>
+    /// The picture in these bytes as RGBA, or null (logged) when they are not one. The same decoder runs in
+    /// the window and headless; only PNG, JPEG, BMP and GIF (its first frame) are taken, told apart by their
+    /// first bytes, and the size is read from the header before any pixel is decoded.
+    /// </summary>
     public static Texture? Decode(byte[] bytes)
     {
         try
         {
-            if (PlatformDecoder != null) return PlatformDecoder(bytes);
-            return PngDecoder.Decode(bytes);
+            if (!IsPicture(bytes)) throw new InvalidDataException("not a picture (PNG, JPEG, BMP or GIF)");
+            if (bytes[0] == 0xFF && !JpegSegmentsFit(bytes)) throw new InvalidDataException("the JPEG is cut off inside a segment");
+            var info = StbImageSharp.ImageInfo.FromStream(new MemoryStream(bytes, writable: false))
+                ?? throw new InvalidDataException("the picture's header cannot be read");
+            if (info.Width <= 0 || info.Height <= 0) throw new InvalidDataException("the picture has no pixels");
+            if (info.Width > MaxSide || info.Height > MaxSide)
+                throw new InvalidDataException($"the picture is too large ({info.Width}×{info.Height}, at most {MaxSide} a side)");
+            var image = StbImageSharp.ImageResult.FromMemory(bytes, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            if (image.Width != info.Width || image.Height != info.Height || image.Data.Length != image.Width * image.Height * 4)
+                throw new InvalidDataException("the picture could not be decoded");
+            return new Texture(image.Width, image.Height, image.Data);
         }
-        catch (Exception e) when (e is InvalidDataException or ArgumentException or OverflowException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // Bytes from the network: whatever the decoder makes of them, the game goes on without the picture.
             GameLog.Debug("图片无法解码：" + e.Message);
             return null;
         }
     }
+
+    /// <summary>
+    /// Whether every segment of a JPEG lies inside the bytes. The decoder spins for ever on a segment that
+    /// runs past the end (a cut-off download, or a hostile server's six bytes), so such a file never reaches it.
+    /// The entropy-coded data after each scan header is stepped over; a file may end inside it.
+    /// </summary>
+    internal static bool JpegSegmentsFit(ReadOnlySpan<byte> b)
+    {
+        var i = 2; // after the start-of-image marker
+        while (i < b.Length)
+        {
+            if (b[i] != 0xFF) return false;
+            while (i < b.Length && b[i] == 0xFF) i++; // fill bytes
+            if (i >= b.Length) return true;
+            var marker = b[i++];
+            if (marker == 0xD9) return true; // end of image
+            if (marker is 0x01 or (>= 0xD0 and <= 0xD7)) continue; // markers without a length
+            if (i + 2 > b.Length) return false;
+            var length = b[i] << 8 | b[i + 1];
+            if (length < 2 || i + length > b.Length) return false;
+            i += length;
+            if (marker != 0xDA) continue;
+            // A scan: its data runs to the next marker that is not a stuffed 0xFF00 or a restart.
+            while (i < b.Length)
+            {
+                if (b[i] != 0xFF) { i++; continue; }
+                if (i + 1 >= b.Length) return true;
+                var next = b[i + 1];
+                if (next == 0x00 || next is >= 0xD0 and <= 0xD7) { i += 2; continue; }
+                if (next == 0xFF) { i++; continue; }
+                break;
+            }
+        }
+        return true;
+    }
+
+    private static bool IsPicture(ReadOnlySpan<byte> b) =>
+        b is [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A, ..]
+        || b is [0xFF, 0xD8, 0xFF, ..]
+        || b is [(byte)'B', (byte)'M', _, _, _, _, _, _, _, _, _, _, _, _, ..]
+        || b is [(byte)'G', (byte)'I', (byte)'F', (byte)'8', (byte)'7' or (byte)'9', (byte)'a', ..];
 }

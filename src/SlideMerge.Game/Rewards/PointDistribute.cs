@@ -12,6 +12,11 @@ public sealed class PointDistribute : Behaviour
 {
     public static PointDistribute? instance;
 
+    public const string ToastNotCredited = "红包领取失败，请稍后再试";
+
+    // The amount the received popup was last told for a point, before the server credited anything.
+    private readonly Dictionary<int, int> shown = new();
+
     protected override void Awake() => instance = this;
 
     /// <summary>Whether a video of <paramref name="point"/> pays a red envelope (no network).</summary>
@@ -27,6 +32,7 @@ public sealed class PointDistribute : Behaviour
     /// <summary>Closes the point's open popup and shows the received one counting up to <paramref name="reward"/>.</summary>
     public void ShowHongBaoUI(int point, int reward)
     {
+        shown[point] = reward;
         EventMsgMgr.SendEvent(MessageDefine.HideRedPackOpen, point);
         EventMsgMgr.SendEvent(MessageDefine.ShowRedPackAccept, point, reward);
     }
@@ -36,8 +42,22 @@ public sealed class PointDistribute : Behaviour
     {
         if (!Pays(point)) return null;
         var result = point == VideoPoints.SignInRedEnvelope ? await GetSignRedReward(ad_id) : await GetRedReward(ad_id);
+        if (result == null) NotCredited(point);
+        else shown.Remove(point);
         if (result?.user != null && GameData.loginData != null) GameData.loginData.user = result.user;
         return result;
+    }
+
+    /// <summary>
+    /// The envelope the received popup shows for <paramref name="point"/> was not credited (the server
+    /// refused it, or the showing could not be closed): the popup takes the amount back and the player is
+    /// told, so no money is shown that the server does not hold.
+    /// </summary>
+    public void NotCredited(int point)
+    {
+        if (!shown.Remove(point, out var amount)) return;
+        RedPack_Accept.instance?.TakeBack(point, amount);
+        ToastLayoutScript.Show(ToastNotCredited, ToastSeconds.Message);
     }
 
     /// <summary>Asks "cash/give/reward" for the envelope of showing <paramref name="ad_id"/>.</summary>

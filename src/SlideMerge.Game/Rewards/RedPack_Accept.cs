@@ -109,6 +109,26 @@ public sealed class RedPack_Accept : BasePanel
         counting[popup] = t;
     }
 
+    /// <summary>
+    /// Takes an amount that was shown but never credited off the popup of <paramref name="point"/>: the total
+    /// goes down by it, and a popup left with nothing closes.
+    /// </summary>
+    public void TakeBack(int point, int amount)
+    {
+        if (IsCombo(point)) point -= 10000;
+        var name = point.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var popup = GameObject.Children.FirstOrDefault(c => c.Name == name);
+        if (popup == null) return;
+        if (counting.Remove(popup, out var running)) running.Kill();
+        txtValue = Math.Max(0, txtValue - amount);
+        if (txtValue == 0)
+        {
+            Hide(popup);
+            return;
+        }
+        SetText(popup.Need<Text>("Text"), "+" + txtValue.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
     /// <summary>A bubble's envelope of 100, as a video would show it.</summary>
     public override void Open() => ShowRedPackAcceptCallBack([VideoPoints.Bubble, 100]);
 

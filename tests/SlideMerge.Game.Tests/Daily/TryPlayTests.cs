@@ -203,7 +203,10 @@ public class TryPlayTests
     [Fact]
     public async Task EachRowsIconComesThroughThePictureLoaderAndABrokenOneLeavesTheRowAsItWas()
     {
-        var png = PngDecoder.Encode(2, 2, Enumerable.Repeat((byte)200, 16).ToArray());
+        using var file = new MemoryStream();
+        new StbImageWriteSharp.ImageWriter().WritePng(Enumerable.Repeat((byte)200, 16).ToArray(), 2, 2,
+            StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, file);
+        var png = file.ToArray();
         await using var pictures = await Net.LoopbackServer.StartAsync(r => r.Path == "icon.png"
             ? new Net.Answer(200, png, "image/png")
             : Net.Answer.Text("missing", 404));

@@ -11,6 +11,9 @@ public class TransportTests
 {
     private static C_Log NewLog() => new(HostClient.Info) { log = "hello", api = "" };
 
+    // The manual clock is a sum of 2 ms frames in seconds: a gap of one second may read a hair below it.
+    private const double ClockRounding = 1e-9;
+
     [Fact]
     public async Task DeadServerGetsThreeAttemptsOneSecondApartThenEmpty()
     {
@@ -34,9 +37,8 @@ public class TransportTests
         Assert.Equal(3, failures.Count);
         for (var i = 1; i < 3; i++)
         {
-            // The clock is a sum of 2 ms frames: allow for its rounding below a whole second.
             var gap = failures[i] - failures[i - 1];
-            Assert.InRange(gap, 1.0 - 1e-9, 1.1);
+            Assert.InRange(gap, 1.0 - ClockRounding, 1.1);
         }
         Assert.InRange(net.Clock.Seconds - start, 2.0, 2.2);
         var decoded = HttpHelper.DataJsonConvert<JsonElement>(ref text, out var risk);
@@ -73,7 +75,7 @@ public class TransportTests
         var seen = net.Server.To("user/log");
         Assert.Equal(attempts, seen.Count);
         for (var i = 1; i < seen.Count; i++)
-            Assert.InRange(seen[i].GameSeconds - seen[i - 1].GameSeconds, gap, gap + 0.1);
+            Assert.InRange(seen[i].GameSeconds - seen[i - 1].GameSeconds, gap - ClockRounding, gap + 0.1);
         // Every attempt is signed and stamped afresh.
         if (gap >= 1.0)
         {

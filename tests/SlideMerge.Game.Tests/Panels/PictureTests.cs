@@ -10,16 +10,46 @@ namespace SlideMerge.Game.Tests.Panels;
 /// <summary>Picture downloads for head pictures: a picture becomes a texture; everything else gives null and a log line, never an exception.</summary>
 public class PictureTests
 {
-    private static byte[] Png(int w, int h)
+    /// <summary>An opaque picture with a different colour in every pixel.</summary>
+    private static byte[] Pixels(int w, int h)
     {
         var rgba = new byte[w * h * 4];
-        for (var i = 0; i < rgba.Length; i++) rgba[i] = (byte)(i * 37 % 251);
-        return PngDecoder.Encode(w, h, rgba);
+        for (var i = 0; i < rgba.Length; i++) rgba[i] = i % 4 == 3 ? (byte)255 : (byte)(i * 37 % 251);
+        return rgba;
+    }
+
+    /// <summary>A picture file as a server would send it, made with a separate encoder.</summary>
+    private static byte[] Encode(string kind, int w, int h, byte[]? rgba = null)
+    {
+        rgba ??= Pixels(w, h);
+        using var file = new MemoryStream();
+        var writer = new StbImageWriteSharp.ImageWriter();
+        const StbImageWriteSharp.ColorComponents Rgba = StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha;
+        switch (kind)
+        {
+            case "png": writer.WritePng(rgba, w, h, Rgba, file); break;
+            case "bmp": writer.WriteBmp(rgba, w, h, Rgba, file); break;
+            case "jpg": writer.WriteJpg(rgba, w, h, Rgba, file, 90); break;
+            default: throw new ArgumentOutOfRangeException(nameof(kind));
+        }
+        return file.ToArray();
+    }
+
+    private static byte[] Png(int w, int h) => Encode("png", w, h);
+
+    /// <summary>A head picture as the real service mostly sends them: a JPEG photo, here one flat colour.</summary>
+    private static byte[] Jpeg(int w, int h)
+    {
+        var rgba = new byte[w * h * 4];
+        for (var i = 0; i < rgba.Length; i += 4) (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (200, 60, 30, 255);
+        return Encode("jpg", w, h, rgba);
     }
 
     private static Answer Serve(string path) => path switch
     {
         "head.png" => new Answer(200, Png(3, 2), "image/png"),
+        "head.jpg" => new Answer(200, Jpeg(3, 2), "image/jpeg"),
+        "huge.png" => new Answer(200, Png(PictureLoader.MaxSide + 1, 1), "image/png"),
         "text" => Answer.Text("<html>not a picture</html>"),
         "big" => new Answer(200, new byte[PictureLoader.MaxBytes + 1], "image/png"),
         "slow" => Slow(),
@@ -47,13 +77,32 @@ public class PictureTests
         var texture = Load(game, server.BaseUrl + "head.png");
         Assert.NotNull(texture);
         Assert.Equal((3, 2), (texture.Width, texture.Height));
-        Assert.Equal(PngDecoder.Decode(Png(3, 2)).Pixels, texture.Pixels);
+        Assert.Equal(Pixels(3, 2), texture.Pixels);
+    }
+
+    [Fact]
+    public async Task AJpegHeadPictureLoadsHeadless()
+    {
+        await using var server = await LoopbackServer.StartAsync(r => Serve(r.Path));
+        using var game = new HeadlessGame();
+        var texture = Load(game, server.BaseUrl + "head.jpg");
+        Assert.NotNull(texture);
+        Assert.Equal((3, 2), (texture.Width, texture.Height));
+        for (var i = 0; i < texture.Pixels.Length; i += 4)
+        {
+            // JPEG is lossy: near the colour it was made of, fully opaque.
+            Assert.InRange(texture.Pixels[i], 190, 210);
+            Assert.InRange(texture.Pixels[i + 1], 50, 70);
+            Assert.InRange(texture.Pixels[i + 2], 20, 40);
+            Assert.Equal(255, texture.Pixels[i + 3]);
+        }
     }
 
     public static TheoryData<string, string> Failures => new()
     {
         { "text", "图片无法解码：" },
         { "big", "图片太大" },
+        { "huge.png", "图片无法解码：the picture is too large" },
         { "missing", "图片下载失败：404" },
         { "slow", "图片下载失败：" },
         { "ftp://example.invalid/a.png", "图片链接无效：" },
@@ -88,7 +137,9 @@ public class PictureTests
     [InlineData("head.png", true, false)]
     [InlineData("text", false, false)]
     [InlineData("missing", false, false)]
+    [InlineData("head.jpg", true, false)]
     [InlineData("head.png", true, true)]
+    [InlineData("head.jpg", true, true)]
     [InlineData("text", false, true)]
     public async Task TheHeadPictureShowsTheDownloadOrLogsTheBadLink(string path, bool shows, bool personal)
     {
@@ -108,25 +159,38 @@ public class PictureTests
     }
 
     [Theory]
-    [InlineData(1, 1)]
-    [InlineData(17, 5)]
-    [InlineData(64, 64)]
-    public void PngEncodeAndDecodeRoundTrip(int w, int h)
+    [InlineData("png", 1, 1)]
+    [InlineData("png", 17, 5)]
+    [InlineData("bmp", 17, 5)]
+    [InlineData("png", 64, 64)]
+    public void LosslessPicturesDecodeToTheirExactPixels(string kind, int w, int h)
     {
-        var rgba = new byte[w * h * 4];
-        new Random(w * 1000 + h).NextBytes(rgba);
-        var texture = PngDecoder.Decode(PngDecoder.Encode(w, h, rgba));
+        var texture = PictureLoader.Decode(Encode(kind, w, h));
+        Assert.NotNull(texture);
         Assert.Equal((w, h), (texture.Width, texture.Height));
-        Assert.Equal(rgba, texture.Pixels);
+        Assert.Equal(Pixels(w, h), texture.Pixels);
     }
 
-    public static TheoryData<byte[]> NotPngs => new()
+    public static TheoryData<string, byte[]> NotPictures => new()
     {
-        Encoding.ASCII.GetBytes("GIF89a not really"),
-        Array.Empty<byte>(),
-        Png(4, 4)[..40],
-        Corrupted(Png(4, 4)),
+        { "a GIF signature and nothing else", Encoding.ASCII.GetBytes("GIF89a not really") },
+        { "nothing", Array.Empty<byte>() },
+        { "a PNG cut short", Png(4, 4)[..40] },
+        { "a PNG whose pixels do not inflate", Corrupted(Png(4, 4)) },
+        { "a JPEG start and nothing else", [0xFF, 0xD8, 0xFF, 0xE0, 0, 0x10] },
+        { "a JPEG cut off in its first segment", Jpeg(3, 2)[..12] },
+        { "a JPEG cut off in a later segment", CutInSecondSegment(Jpeg(3, 2)) },
+        { "HTML", Encoding.ASCII.GetBytes("<html>not a picture</html>") },
+        // Formats the decoder could read but a head picture never is: refused by their first bytes.
+        { "a TGA", [0, 0, 2, 0, 0, 0, 0, 0, 0, 0, 0, 0, 1, 0, 1, 0, 32, 0, 1, 2, 3, 4] },
+        { "a Photoshop file", [.. Encoding.ASCII.GetBytes("8BPS"), 0, 1, 0, 0, 0, 0, 0, 0] },
     };
+
+    private static byte[] CutInSecondSegment(byte[] jpeg)
+    {
+        var second = 4 + (jpeg[4] << 8 | jpeg[5]); // after the start marker and the first segment
+        return jpeg[..(second + 6)];
+    }
 
     private static byte[] Corrupted(byte[] png)
     {
@@ -138,13 +202,20 @@ public class PictureTests
         return copy;
     }
 
+    /// <summary>A decoder that loops on bad bytes would hold a pool thread for ever: it gets ten seconds.</summary>
+    private static Texture? DecodeInTime(HeadlessGame game, byte[] bytes, string what)
+    {
+        var decoding = Task.Run(() => PictureLoader.Decode(bytes));
+        Assert.True(game.RunUntil(() => decoding.IsCompleted, 60_000, realTimeoutMs: 10_000), what + " is still being decoded");
+        return decoding.GetAwaiter().GetResult();
+    }
+
     [Theory]
-    [MemberData(nameof(NotPngs))]
-    public void BytesThatAreNotAWholePngAreRefusedWithAReason(byte[] bytes)
+    [MemberData(nameof(NotPictures))]
+    public void BytesThatAreNotAWholePictureAreRefusedWithAReason(string what, byte[] bytes)
     {
         using var game = new HeadlessGame();
-        Assert.Throws<InvalidDataException>(() => PngDecoder.Decode(bytes));
-        Assert.Null(PictureLoader.Decode(bytes));
+        Assert.True(DecodeInTime(game, bytes, what) == null, what + " was decoded");
         Assert.Contains(game.Logs, l => l.StartsWith("图片无法解码：", StringComparison.Ordinal));
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using SlideMerge.Engine;
 using SlideMerge.Server.Admin;
+using SlideMerge.Server.Settings;
 using static SlideMerge.Game.Tests.Rewards.RewardRun;
 
 namespace SlideMerge.Game.Tests.Rewards;
@@ -191,5 +192,62 @@ public class CashOutFlowTests
         r.Tap(Wallet + "LJTXBtn");
         r.Until(() => r.Withdrawals().Count == orders + 1, 15_000, "the next withdrawal did not go through: " + r.Toast + "\n" + string.Join("\n", r.Game.Logs.Where(l => l.Contains("提现") || l.Contains("请求") || l.Contains("冷却"))) + r.Requests("pay/withdraw"));
         r.Ad.Run.AssertNoUnhandledFailure();
+    }
+
+    [Fact]
+    public void WithTheServerGoneTheWithdrawalFailsOpenlyTheFlagComesDownAndThePanelStillCloses()
+    {
+        using var r = RewardRun.Start(s =>
+        {
+            PlainWithdrawals(s);
+            s.NewPlayer.Hongbao = 10000;
+        });
+        r.OpenCashOut();
+        Startup.FlowServer.Blocking(async () =>
+        {
+            await r.Ad.Server.Server.StopAsync();
+            return 0;
+        });
+
+        r.Tap(Wallet + "LJTXBtn");
+        r.UntilRequestsEnded(1);
+        Assert.False(CashOutPanel.isRequest);
+        Assert.True(r.Shown(Result), "the failure was not shown");
+        Assert.NotEqual(CashOutPanel.Success, r.Text(Result + "Content1"));
+        Assert.Equal("提现失败", r.Text(Result + "Content2"));
+        Assert.Equal("1.00元", r.Text(Wallet + "ImageYED/Text"));
+        r.Tap(Result + "CloseBtn");
+        r.Tap(Cash + "CloseBtn");
+        Assert.False(r.Shown(Cash));
+    }
+
+    [Fact]
+    public void AnEightAmountListShowsItsFirstSixAndOnlyAForcedShowHidesTheCloseButton()
+    {
+        using var r = RewardRun.Start(s =>
+        {
+            s.Pay.Wallet.AddRange([
+                new PayEntrySettings { Id = 7, Price = 100m, Limit = 2 },
+                new PayEntrySettings { Id = 8, Price = 200m, Limit = -1 },
+            ]);
+        }, waitForAds: false);
+        var cash = r.OpenCashOut();
+        Assert.Equal(8, cash.tiXianDic1.Count);
+        Assert.All(cash.itemList1, slot => Assert.True(slot!.ActiveSelf));
+        Assert.Equal("50元", r.Text(Wallet + "Scroll View/Viewport/Content/Item5/Toggle/Label"));
+        Assert.True(r.Shown(Cash + "CloseBtn"));
+        r.Tap(Cash + "CloseBtn");
+
+        var forced = cash.Show(true);
+        r.Until(() => forced.IsCompleted, 10_000, "the forced show did not finish");
+        Assert.False(r.Shown(Cash + "CloseBtn"));
+        cash.Hide();
+        var ordinary = cash.Show(false);
+        r.Until(() => ordinary.IsCompleted, 10_000, "the show did not finish");
+        Assert.True(r.Shown(Cash + "CloseBtn"));
+        // The cool-down: a second press right after an accepted one waits the whole interval.
+        Assert.Equal(0, cash.SetCD1());
+        Assert.Equal(15, cash.SetCD1());
+        Assert.Equal("提现冷却中，请等待15秒", r.Toast);
     }
 }

@@ -147,4 +147,33 @@ public class QqGroupFlowTests
         r.Until(() => r.Toast == QQEnterPanel.ToastNoGroupToJoin, 5_000, "no refusal of group 0");
         Assert.Equal(0, r.Requests("user/bind/qq"));
     }
+
+    [Fact]
+    public void ARefusedBindSaysWhyAndARefusedResendShowsTheServersMessage()
+    {
+        using var r = RewardRun.Start(s =>
+        {
+            s.Pay.WithdrawNeedAd = false;
+            s.NewPlayer.Hongbao = 3000;
+        }, config: TypedQq);
+        r.OpenCashOut();
+        r.Tap(Wallet + "LJTXBtn");
+        r.UntilRequestsEnded(1);
+        Assert.True(r.Shown(Gate.TrimEnd('/')));
+
+        r.Queue(new QueuedReply { Path = "user/bind/qq", Errcode = 32001, Errmsg = "QQ号已被绑定" });
+        Type(r, "10000");
+        r.Until(() => r.Toast == "QQ号已被绑定", 10_000, "the refusal was not shown");
+        Assert.Empty(r.Host.CallsOf("EnterQQGroup"));
+        Assert.Null(r.Qq);
+
+        r.Queue(new QueuedReply { Path = "pay/withdraw", Errcode = 30003, Errmsg = "该金额的提现次数已用完" });
+        Type(r, "10000");
+        r.Until(() => r.Shown(Result) && r.Text(Result + "Content1") == "该金额的提现次数已用完", 20_000, "the refused resend was not shown");
+        Assert.Equal("提现失败", r.Text(Result + "Content2"));
+        Assert.Equal("0.3元", r.Text(Result + "Content3"));
+        Assert.False(r.Shown(Gate.TrimEnd('/')));
+        Assert.Empty(r.Withdrawals());
+        Assert.Equal(3000, r.Hongbao);
+    }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using SlideMerge.Engine;
+using SlideMerge.Server.Admin;
 using static SlideMerge.Game.Tests.Rewards.RewardRun;
 
 namespace SlideMerge.Game.Tests.Rewards;
@@ -72,6 +73,45 @@ public class RedEnvelopeFlowTests
         r.ConfirmAndWatch();
         r.Until(() => videos.Count == 2, 15_000, "the second double did not ask for 11001");
         Assert.Equal(11001, (int)videos[1][1]);
+        r.Ad.Run.AssertNoUnhandledFailure();
+    }
+
+    public static TheoryData<string, string> CreditFailures => new()
+    {
+        { "cash/give/reward", "500" },
+        { "cash/give/reward", "garbage" },
+        { "cash/give/reward", "refused" },
+        { "cash/give/reward", "risk given up" },
+        { "cash/add/ad", "500" },
+    };
+
+    [Theory]
+    [MemberData(nameof(CreditFailures))]
+    public void AnEnvelopeTheServerDidNotCreditIsTakenOffThePopupAndTheHudKeepsTheServersAmount(string path, string how)
+    {
+        using var r = RewardRun.Start();
+        var before = r.Hongbao;
+        r.Queue(how switch
+        {
+            "500" => new QueuedReply { Path = path, HttpStatus = 500, Count = 3 },
+            "garbage" => new QueuedReply { Path = path, Errcode = 0, Data = System.Text.Json.Nodes.JsonValue.Create("not a reward") },
+            "refused" => new QueuedReply { Path = path, Errcode = 21001, Errmsg = "no such showing" },
+            _ => new QueuedReply { Path = path, Errcode = 60002, Domains = [] },
+        });
+        var videos = new List<object[]>();
+        EventMsgMgr.RegisterEvent(MessageDefine.VideoPoint(VideoPoints.Bubble), a => videos.Add(a));
+
+        r.Tap("OperatePanel/Panel/QiPao1/Button");
+        r.Tap(Open + "1001/OpenBtn");
+        r.ConfirmAndWatch();
+        r.Until(() => r.Toast == PointDistribute.ToastNotCredited, 20_000, "the player was not told: " + r.Toast);
+        r.Game.Run(3000);
+
+        Assert.False(r.Shown(Accept + "1001"), "the popup still shows an amount the server does not hold");
+        Assert.Equal(0, RedPack_Accept.instance!.txtValue);
+        Assert.Equal(before, r.Hongbao);
+        Assert.Equal(0, r.Ad.Rewards);
+        Assert.Equal(before.ToString(CultureInfo.InvariantCulture), r.Text("OperatePanel/Panel/Cash/CashUI/Text"));
         r.Ad.Run.AssertNoUnhandledFailure();
     }
 

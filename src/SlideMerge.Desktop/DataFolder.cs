@@ -1,0 +1,65 @@
+namespace SlideMerge.Desktop;
+
+/// <summary>The data folder cannot be made or written; the message names the folder and why.</summary>
+public sealed class DataFolderException(string message) : Exception(message);
+
+/// <summary>
+/// Makes the data folder before anything is kept there (preferences, the local server's database,
+/// screenshots): a folder the game cannot use stops it at once with one clear line, instead of failing
+/// halfway through the start inside the server or the preference store.
+/// </summary>
+public static class DataFolder
+{
+    public const string Hint = "Choose another one with --data DIR (or SLIDEMERGE_DATA).";
+
+    /// <summary>Makes <paramref name="path"/> (owner-only on Unix) and checks a file can be written in it.</summary>
+    public static void Prepare(string path)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new DataFolderException($"The data folder '{path}' is not a valid path: {e.Message} {Hint}");
+        }
+
+        if (!Directory.Exists(full))
+        {
+            // The nearest part of the path that exists says why the rest cannot be made.
+            var existing = Path.GetDirectoryName(full);
+            var missing = full;
+            while (existing != null && !Directory.Exists(existing))
+            {
+                if (File.Exists(existing))
+                    throw new DataFolderException($"The data folder {full} cannot be made: {existing} is a file, not a folder. {Hint}");
+                missing = existing;
+                existing = Path.GetDirectoryName(existing);
+            }
+            if (File.Exists(full))
+                throw new DataFolderException($"The data folder {full} cannot be made: it is a file, not a folder. {Hint}");
+            try
+            {
+                if (OperatingSystem.IsWindows()) Directory.CreateDirectory(full);
+                else Directory.CreateDirectory(full, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                var where = existing == null ? "" : $" ({missing} cannot be made in {existing})";
+                throw new DataFolderException($"The data folder {full} cannot be made{where}: {e.Message} {Hint}");
+            }
+        }
+
+        var probe = Path.Combine(full, ".write-check-" + Environment.ProcessId);
+        try
+        {
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new DataFolderException($"The data folder {full} cannot be written: {e.Message} {Hint}");
+        }
+    }
+}

@@ -1,0 +1,68 @@
+using System.Diagnostics;
+
+namespace SlideMerge.Desktop.Tests;
+
+public sealed class DataFolderTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "sm-data-" + Guid.NewGuid().ToString("N"));
+
+    public DataFolderTests()
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "file"), "not a folder");
+    }
+
+    public void Dispose() => Directory.Delete(dir, true);
+
+    [Theory]
+    [InlineData("/dev/null/x", "/dev/null is a file, not a folder")]
+    [InlineData("{dir}/file/a/b", "{dir}/file is a file, not a folder")]
+    [InlineData("{dir}/file", "{dir}/file cannot be made: it is a file, not a folder")]
+    [InlineData("/sys/sm-data/a", "(/sys/sm-data cannot be made in /sys)")] // not even root may make folders there
+    public void A_folder_that_cannot_be_made_is_named_with_the_reason(string path, string reason)
+    {
+        var e = Assert.Throws<DataFolderException>(() => DataFolder.Prepare(path.Replace("{dir}", dir)));
+        Assert.StartsWith("The data folder " + path.Replace("{dir}", dir), e.Message);
+        Assert.Contains(reason.Replace("{dir}", dir), e.Message);
+        Assert.EndsWith(DataFolder.Hint, e.Message);
+    }
+
+    [Fact]
+    public void A_new_nested_folder_is_made_for_its_owner_only_and_left_empty()
+    {
+        var path = Path.Combine(dir, "a", "b");
+        DataFolder.Prepare(path);
+        Assert.True(Directory.Exists(path));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(path));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(path));
+        DataFolder.Prepare(path); // an existing folder is fine
+    }
+
+    [Fact]
+    public async Task The_game_given_an_unusable_folder_says_which_and_exits_cleanly()
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "SlideMerge.Desktop.dll"), "--data", "/dev/null/x" })
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        try
+        {
+            await p.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the game did not exit within 60 s");
+        }
+
+        Assert.Equal(8, p.ExitCode);
+        Assert.Equal(
+            "The data folder /dev/null/x cannot be made: /dev/null is a file, not a folder. " + DataFolder.Hint,
+            (await stderr).Trim());
+        Assert.DoesNotContain("Exception", await stdout + await stderr);
+    }
+}
