@@ -92,8 +92,10 @@ public static class GameTour
         // The wheel as the end of its spins video leaves it (ten spins), then turning as after a spin video.
         Do("get spins", _ => VideoWatched(VideoPoints.LuckyWheelSupplement), t => PoppedTo(t, "TurntablePanel/Panel", 0.85f) && t.Shown("TurntablePanel/Panel/ChouJiangBtn")),
         Shot("wheel", _ => SpinWatched(), t => TurntablePanel.instance is { isChouJiangZhong: true, seq.Elapsed: > 1f }),
-        Do("the wheel stops", null, t => TurntablePanel.instance is { isChouJiangZhong: false } && t.Popped(Received + "1005")),
-        Do("take the wheel's envelope", t => t.Tap(Received + "1005/ShouXiaBtn"), t => !t.Shown(Received + "1005")),
+        // A tour spin has no ad record behind it: the server credits nothing and the popup is taken off again.
+        Do("the wheel stops", null, t => TurntablePanel.instance is { isChouJiangZhong: false } && !t.Shown(Received + "1005") && NoToast()),
+        // Left untouched while it turned, the main screen may have brought its interstitial.
+        Do("close an interstitial", CloseInterstitial, t => !t.Shown(HostSim + "/Interstitial"), retrySeconds: 1),
         Do("close the wheel", t => t.Tap("TurntablePanel/Panel/CloseBtn"), t => !t.Shown("TurntablePanel/Panel")),
         // The daily tasks after seven 2048 tiles today: two rows to claim, the third at 7/10.
         Shot("tasks", t => { Prefs.SetInt(PrefKeys.Daily2048(Time.Today), 7); t.Tap(Hud + "/MeiRi/Button"); }, t => PoppedTo(t, "EveryDayPanel/Panel", 0.85f)),
@@ -182,6 +184,11 @@ public static class GameTour
     {
         var cd = w.cd == 0 ? AdWaitPanel.VideoCooldown(GameData.s_permission_data?.config) : w.cd;
         return AdWaitPanel.SecondsToWait(Time.UnixSeconds, w.time_cd, cd, w.interval_time_cd, w.interval_cd) == 0;
+    }
+
+    private static void CloseInterstitial(TourContext t)
+    {
+        if (t.Shown(HostSim + "/Interstitial/CloseBtn")) t.Tap(HostSim + "/Interstitial/CloseBtn");
     }
 
     // The wheel and the tasks pop in to 0.85 of their size, not to 1.
