@@ -87,7 +87,8 @@ public static class GameTour
         Shot("native", t => t.Tap(Hud + "/Personal/Button"), t => t.Popped("PersonalPanel/Panel") && t.Shown(HostSim + "/NativeAd") && t.Shown("AdUIPanel/NativeAdPanel/BG")),
         Do("close the personal panel again", t => t.Tap("PersonalPanel/Panel/CloseBtn"), t => !t.Shown("PersonalPanel/Panel")),
         // The sign-in before today's ads are watched: the count in red, the "not yet" button.
-        Shot("signin", t => t.Tap(Hud + "/QianDao/Button"), t => t.Popped("SignInPanel/Panel") && t.Shown("SignInPanel/Panel/WeiQianDaoBtn")),
+        Do("open the sign-in", t => TapPast(t, Hud + "/QianDao/Button"), t => t.Shown("SignInPanel/Panel"), retrySeconds: 1),
+        Shot("signin", null, t => t.Popped("SignInPanel/Panel") && t.Shown("SignInPanel/Panel/WeiQianDaoBtn")),
         Do("close the sign-in", t => t.Tap("SignInPanel/Panel/CloseBtn"), t => !t.Shown("SignInPanel/Panel")),
         // The wheel as the end of its spins video leaves it (ten spins), then turning as after a spin video.
         Do("get spins", _ => VideoWatched(VideoPoints.LuckyWheelSupplement), t => PoppedTo(t, "TurntablePanel/Panel", 0.85f) && t.Shown("TurntablePanel/Panel/ChouJiangBtn")),
@@ -98,13 +99,15 @@ public static class GameTour
         Do("close an interstitial", CloseInterstitial, t => !t.Shown(HostSim + "/Interstitial"), retrySeconds: 1),
         Do("close the wheel", t => t.Tap("TurntablePanel/Panel/CloseBtn"), t => !t.Shown("TurntablePanel/Panel")),
         // The daily tasks after seven 2048 tiles today: two rows to claim, the third at 7/10.
-        Shot("tasks", t => { Prefs.SetInt(PrefKeys.Daily2048(Time.Today), 7); t.Tap(Hud + "/MeiRi/Button"); }, t => PoppedTo(t, "EveryDayPanel/Panel", 0.85f)),
+        Do("open the tasks", t => { Prefs.SetInt(PrefKeys.Daily2048(Time.Today), 7); TapPast(t, Hud + "/MeiRi/Button"); }, t => t.Shown("EveryDayPanel/Panel"), retrySeconds: 1),
+        Shot("tasks", null, t => PoppedTo(t, "EveryDayPanel/Panel", 0.85f)),
         Do("close the tasks", t => t.Tap("EveryDayPanel/Panel/CloseBtn"), t => !t.Shown("EveryDayPanel/Panel")),
         // The try-play offers, one row per offer the server lists.
-        Shot("tryplay", t => t.Tap(Hud + "/ShiWan/Button"), t => t.Popped("TryPlayPanel/Panel") && TryPlayPanel.instance?.itemList is { Count: >= 3 }),
+        Do("open the offers", t => TapPast(t, Hud + "/ShiWan/Button"), t => t.Shown("TryPlayPanel/Panel"), retrySeconds: 1),
+        Shot("tryplay", null, t => t.Popped("TryPlayPanel/Panel") && TryPlayPanel.instance?.itemList is { Count: >= 3 }),
         Do("close the offers", t => t.Tap("TryPlayPanel/Panel/CloseBtn"), t => !t.Shown("TryPlayPanel/Panel")),
         // The tree shaking in the middle of a harvest.
-        Do("open the tree", t => t.Tap("GrowPanel/EntryBtn"), t => t.Shown("GrowPanel/Game")),
+        Do("open the tree", t => TapPast(t, "GrowPanel/EntryBtn"), t => t.Shown("GrowPanel/Game"), retrySeconds: 1),
         Shot("grow", t => t.Tap("GrowPanel/ShouHuoBtn"), t => GameUIPanelScript_orvel.instance?.seq is { IsActive: true, Elapsed: > 0.5f and < 1.2f }),
         Do("the harvest ends", null, t => t.Popped(Offer + "1003")),
         Do("close the harvest's offer", t => t.Tap(Offer + "1003/CloseBtn"), t => !t.Shown(Offer + "1003")),
@@ -189,6 +192,13 @@ public static class GameTour
     private static void CloseInterstitial(TourContext t)
     {
         if (t.Shown(HostSim + "/Interstitial/CloseBtn")) t.Tap(HostSim + "/Interstitial/CloseBtn");
+    }
+
+    // An idle interstitial may come at any moment on the main screen: it is closed first, as a player would.
+    private static void TapPast(TourContext t, string path)
+    {
+        if (t.Shown(HostSim + "/Interstitial")) CloseInterstitial(t);
+        else t.Tap(path);
     }
 
     // The wheel and the tasks pop in to 0.85 of their size, not to 1.
