@@ -15,6 +15,9 @@ public sealed class DesktopOptions
     public int Height { get; private set; } = 1000;
     public bool ShowHelp { get; private set; }
 
+    /// <summary>Writes the game's debug lines too; without it only errors and one-line notices reach the terminal.</summary>
+    public bool Verbose { get; private set; }
+
     public const string Usage = """
         SlideMerge — the desktop game.
 
@@ -28,9 +31,11 @@ public sealed class DesktopOptions
                               (default: the user's data folder, e.g. ~/.local/share/SlideMerge)
           --font FILE         the font to draw with (.ttf/.otf/.ttc); also SLIDEMERGE_FONT
           --size WxH          window size in pixels (default 540x1000)
+          --verbose           also print the game's debug lines (requests, panels, host calls)
           --help              this text
 
-        Keys: arrows or WASD swipe, F1 developer console, F12 screenshot.
+        Keys: arrows or WASD swipe, Esc closes a panel, Enter confirms a dialog, the mouse wheel
+        scrolls a list, F1 developer console, F12 screenshot.
         """;
 
     public static DesktopOptions Parse(string[] args)
@@ -64,6 +69,7 @@ public sealed class DesktopOptions
                     o.Height = h;
                     break;
                 case "--help" or "-h": o.ShowHelp = true; break;
+                case "--verbose": o.Verbose = true; break;
                 default: throw new ArgumentException($"unknown option '{args[i]}' (see --help)");
             }
         }
