@@ -251,7 +251,7 @@ public sealed partial class SimulatedHost : IAndroidHost
             "GetAppVersion" => Options.Version,
             "getDrawableByPackageName" => startPicture ??= StartPicture.Make(),
             "EnterQQGroup" => EnterQQGroup(Args.Str(m, a, 0)),
-            "EnterShiWan" => Note($"try-play offer {Args.Int(m, a, 1)} opened for player {Args.Int(m, a, 2)} (channel {Args.Str(m, a, 0)})"),
+            "EnterShiWan" => EnterShiWan(Args.Str(m, a, 0), Args.Str(m, a, 1), Args.Int(m, a, 2)),
             "OceanEventDispatchByUid" => Note($"attribution event '{Args.Str(m, a, 0)}' for player {Args.Str(m, a, 1)}"),
             "OceanEventDispatch" => Note($"attribution event '{Args.Str(m, a, 0)}'"),
             "SetKSInit" => Note("KS SDK started"),
@@ -355,6 +355,11 @@ public sealed partial class SimulatedHost : IAndroidHost
         var rng = EngineRuntime.Current.Random;
         return string.Join(";", domains.Select(d => $"{d}|{rng.Range(12, 180)}|{(rng.Range(0, 20) == 0 ? 1 : 0)}"));
     }
+
+    // The phone would open the offer's app; here the offer is only named. The server pays it once enough
+    // time has passed after the click the game reported.
+    private object? EnterShiWan(string channel, string platformCode, int pid) =>
+        Note($"try-play offer {platformCode} opened for player {pid} (channel {channel})");
 
     private object EnterQQGroup(string key)
     {

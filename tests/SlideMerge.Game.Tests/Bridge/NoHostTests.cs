@@ -84,7 +84,7 @@ public class NoHostTests
         { "SetBD", AndroidUnityPlayer.SetBD, "开启了SetBD" },
         { "WXLogin", AndroidUnityPlayer.WXLogin, "开启了微信登陆" },
         { "SetInitAd", AndroidUnityPlayer.SetInitAd, "开启了SetInitAd" },
-        { "EnterShiWan", () => AndroidUnityTools.EnterShiWan(3), null },
+        { "EnterShiWan", () => AndroidUnityTools.EnterShiWan("sim_blocks"), null },
         { "SetOceanByUid", () => AndroidUnityTools.SetOceanByUid("pay"), null },
         { "SetOcean", () => AndroidUnityTools.SetOcean("pay"), null },
         // Nobody else can show them: the game opens its own page.
