@@ -67,7 +67,14 @@ public static class ProgramRunner
                 if (token.Type == TokenType.Argument && token.Value.StartsWith("--", StringComparison.Ordinal) && token.Value.Length > 2
                     && (doubleDash < 0 || tokens.IndexOf(token) < doubleDash))
                     return $"unknown option {token.Value}";
-        return result.Errors.Count == 0 ? null : result.Errors[0].Message;
+        if (result.Errors.Count == 0) return null;
+        // The two mistakes met most often, in the words the programs used before they shared a parser.
+        var first = result.Errors[0];
+        if (first.SymbolResult is OptionResult { Tokens.Count: 0, Implicit: false } missing && missing.Option.Arity.MinimumNumberOfValues > 0)
+            return $"{missing.Option.Name} needs a value";
+        if (result.UnmatchedTokens.FirstOrDefault() is { } unmatched && first.Message.Contains($"'{unmatched}'", StringComparison.Ordinal))
+            return unmatched.StartsWith('-') ? $"unknown option {unmatched}" : $"unexpected argument '{unmatched}'";
+        return first.Message;
     }
 
     private static int Refuse(ParseResult result, string message, TextWriter error)
