@@ -22,7 +22,7 @@ public static class HelpText
         Section(text, "Arguments", command.Arguments.Where(a => !a.Hidden).Select(a => (ArgumentName(a), a.Description)));
         Section(text, "Options", command.Options.Where(o => !o.Hidden).OrderBy(o => o is HelpOption).Select(o => (OptionLabel(o), o.Description)));
         Section(text, "Commands", command.Subcommands.Where(c => !c.Hidden)
-            .Select(c => (string.Join(' ', [c.Name, .. c.Arguments.Select(ArgumentName)]), (string?)FirstLine(c.Description))));
+            .Select(c => (string.Join(' ', [c.Name, .. c.Arguments.Where(a => !a.Hidden).Select(ArgumentUsage)]), (string?)Summary(c))));
 
         if (command is ProgramCommand { Notes: { } notes } && notes.Length > 0) text.AppendLine().AppendLine(notes.TrimEnd());
         return text.ToString();
@@ -36,13 +36,16 @@ public static class HelpText
         words.Add(chain[0] is ProgramCommand { Invocation: { } start } ? start : chain[0].Name);
         words.AddRange(chain.Skip(1).Select(c => c.Name));
         if (command.Subcommands.Count > 0) words.Add("COMMAND");
-        words.AddRange(command.Arguments.Where(a => !a.Hidden).Select(a => a.Arity.MinimumNumberOfValues == 0 ? $"[{ArgumentName(a)}]" : ArgumentName(a)));
+        words.AddRange(command.Arguments.Where(a => !a.Hidden).Select(ArgumentUsage));
         words.AddRange(command.Options.Where(o => o.Required).Select(o => OptionLabel(o).Split(", ").Last()));
         if (command.Options.Any(o => !o.Required && !o.Hidden)) words.Add("[options]");
         return string.Join(' ', words);
     }
 
     private static string ArgumentName(Argument argument) => argument.HelpName ?? argument.Name;
+
+    private static string ArgumentUsage(Argument argument) =>
+        argument.Arity.MinimumNumberOfValues == 0 ? $"[{ArgumentName(argument)}]" : ArgumentName(argument);
 
     private static string OptionLabel(Option option)
     {
@@ -54,7 +57,13 @@ public static class HelpText
         return takesValue ? $"{label} {option.HelpName ?? option.Name.TrimStart('-').ToUpperInvariant()}" : label;
     }
 
-    private static string FirstLine(string? text) => text?.Split('\n')[0].Trim() ?? "";
+    private static string Summary(Command command)
+    {
+        if (command is ProgramCommand { Summary: { } summary }) return summary;
+        var text = string.Join(' ', (command.Description ?? "").Split('\n', StringSplitOptions.TrimEntries));
+        var end = text.IndexOf(". ", StringComparison.Ordinal);
+        return end < 0 ? text : text[..(end + 1)];
+    }
 
     private static void Section(StringBuilder text, string title, IEnumerable<(string First, string? Second)> rows)
     {

@@ -29,6 +29,9 @@ public class ProgramCommand : Command
     /// <summary>How a person starts the program, shown in the usage line ("./run.sh"); null: the command's name.</summary>
     public string? Invocation { get; init; }
 
+    /// <summary>One line for the list of commands in the parent's help; null: the description's first sentence.</summary>
+    public string? Summary { get; init; }
+
     /// <summary>Text after the options in the help: keys, exit codes, examples.</summary>
     public string? Notes { get; init; }
 }

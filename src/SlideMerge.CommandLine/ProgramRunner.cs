@@ -73,7 +73,10 @@ public static class ProgramRunner
         if (first.SymbolResult is OptionResult { Tokens.Count: 0, Implicit: false } missing && missing.Option.Arity.MinimumNumberOfValues > 0)
             return $"{missing.Option.Name} needs a value";
         if (result.UnmatchedTokens.FirstOrDefault() is { } unmatched && first.Message.Contains($"'{unmatched}'", StringComparison.Ordinal))
-            return unmatched.StartsWith('-') ? $"unknown option {unmatched}" : $"unexpected argument '{unmatched}'";
+            return unmatched.StartsWith('-') ? $"unknown option {unmatched}"
+                : result.CommandResult.Command.Subcommands.Count > 0 && result.CommandResult.Tokens.Count == 0 && result.CommandResult.Command.Arguments.Count == 0
+                    ? $"unknown command '{unmatched}'"
+                    : $"unexpected argument '{unmatched}'";
         return first.Message;
     }
 
