@@ -23,7 +23,7 @@ var urls = new Option<string[]>("--urls")
 var data = new Option<string?>("--data")
 {
     HelpName = "DIR",
-    Description = "generated secrets and the SQLite database\n(default: the user's data folder, ~/.local/share/SlideMerge/server)",
+    Description = "generated secrets and the SQLite database\n(default: the user's data folder, ~/.local/share/SlideMerge/server on Linux)",
 };
 var database = new Option<string?>("--database")
 {
@@ -64,6 +64,7 @@ command.SetAction(async (parsed, _) =>
         Console.WriteLine(server.Settings.AdminToken.Length > 0
             ? $"Data folder {server.DataDirectory}; the admin API takes the adminToken of the settings."
             : $"Data folder {server.DataDirectory}; the admin API takes the token in {Path.Combine(server.DataDirectory, "admin.token")}.");
+        Console.WriteLine($"Operator console: {server.BaseUrl}admin/console/ (health {server.BaseUrl}healthz, metrics {server.BaseUrl}metrics; from this machine only).");
         // Ctrl+C and SIGTERM stop the host; committed changes are already in the database.
         await server.WaitForShutdownAsync();
         return ExitCodes.Done;
