@@ -68,15 +68,15 @@ public static class ProgramRunner
                     && (doubleDash < 0 || tokens.IndexOf(token) < doubleDash))
                     return $"unknown option {token.Value}";
         if (result.Errors.Count == 0) return null;
-        // The two mistakes met most often, in the words the programs used before they shared a parser.
+        // The mistakes met most often, said plainly; the rest in the parser's own words.
         var first = result.Errors[0];
+        var command = result.CommandResult.Command;
         if (first.SymbolResult is OptionResult { Tokens.Count: 0, Implicit: false } missing && missing.Option.Arity.MinimumNumberOfValues > 0)
             return $"{missing.Option.Name} needs a value";
         if (result.UnmatchedTokens.FirstOrDefault() is { } unmatched && first.Message.Contains($"'{unmatched}'", StringComparison.Ordinal))
             return unmatched.StartsWith('-') ? $"unknown option {unmatched}"
-                : result.CommandResult.Command.Subcommands.Count > 0 && result.CommandResult.Tokens.Count == 0 && result.CommandResult.Command.Arguments.Count == 0
-                    ? $"unknown command '{unmatched}'"
-                    : $"unexpected argument '{unmatched}'";
+                : command.Subcommands.Count > 0 && command.Arguments.Count == 0 ? $"unknown command '{unmatched}'"
+                : $"unexpected argument '{unmatched}'";
         return first.Message;
     }
 
