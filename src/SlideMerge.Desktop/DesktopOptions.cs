@@ -82,6 +82,22 @@ public sealed class DesktopOptions
         return command;
     }
 
+    /// <summary>
+    /// The options of a command line for a caller that runs the window itself (the window benchmark);
+    /// a mistake throws with the line the game would print.
+    /// </summary>
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        DesktopOptions? parsed = null;
+        var errors = new StringWriter();
+        ProgramRunner.Invoke(Command(o =>
+        {
+            parsed = o;
+            return ExitCodes.Done;
+        }), args, TextWriter.Null, errors);
+        return parsed ?? throw new ArgumentException(errors.ToString().Trim());
+    }
+
     private static Option<string?> FullPath(string name, string helpName, string description) => new(name)
     {
         HelpName = helpName,

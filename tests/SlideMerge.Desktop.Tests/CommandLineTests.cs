@@ -69,6 +69,14 @@ public sealed class CommandLineTests
         Assert.Null(o.DataDirectory);
     }
 
+    [Fact]
+    public void Parse_gives_the_options_or_throws_with_the_line_the_game_prints()
+    {
+        Assert.Equal((450, 900), (DesktopOptions.Parse(["--size", "450x900"]).Width, DesktopOptions.Parse(["--size", "450x900"]).Height));
+        var error = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(["--size", "huge"]));
+        Assert.StartsWith("slidemerge: --size is WIDTHxHEIGHT", error.Message, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("--help")]
     [InlineData("-h")]

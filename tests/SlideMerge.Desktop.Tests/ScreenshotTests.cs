@@ -44,6 +44,30 @@ public sealed class ScreenshotTests : IDisposable
     }
 
     [Fact]
+    public void ALaterStartIsSavedOnceItsLoginButtonIsUp()
+    {
+        // After the agreement the start screen has no dialog: its login button comes with the server's first
+        // answer, some frames after the first one, and a screenshot taken before it would miss the button.
+        var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"), """{"strings":{},"ints":{"GameDialog":1}}""");
+        var file = Path.Combine(dir, "login.png");
+        var (code, output) = RunGame("--screenshot", file, "--data", data, "--size", "540x1000");
+        Assert.True(code == 0, "the game exited with " + code + ":\n" + output);
+
+        var image = Raylib.LoadImage(file);
+        try
+        {
+            var green = Count(image, image.Height * 62 / 100, image.Height * 72 / 100, c => Near(c, 102, 209, 122, 12));
+            Assert.True(green > 5000, $"login button pixels: {green}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [Fact]
     public void BadOptionsExplainThemselves()
     {
         var (code, output) = RunGame("--size", "huge");

@@ -36,6 +36,74 @@ public sealed class SceneRenderer : IDisposable
 
     private readonly List<(SceneObject Object, Matrix3x2 Parent)> onTop = new();
 
+    /// <summary>
+    /// A digest of everything <see cref="Draw"/> reads: the same value means the same picture, so the
+    /// window need not draw it again. Walks the tree without drawing, a few microseconds.
+    /// </summary>
+    public int Signature(Scene scene, CanvasView canvasView)
+    {
+        var h = new HashCode();
+        h.Add(canvasView);
+        foreach (var child in scene.Root.Children) AddToSignature(ref h, child);
+        // Glyphs added to the atlas re-place every character drawn.
+        h.Add(font.RebuildCount);
+        return h.ToHashCode();
+    }
+
+    private static void AddToSignature(ref HashCode h, SceneObject o)
+    {
+        h.Add(o.ActiveSelf);
+        if (!o.ActiveSelf) return;
+        h.Add(o.LocalPosition);
+        h.Add(o.LocalScale);
+        h.Add(o.LocalRotationZ);
+        h.Add(o.Size);
+        foreach (var c in o.Components)
+        {
+            switch (c)
+            {
+                case EngineImage img:
+                    h.Add(1);
+                    h.Add(img.Sprite);
+                    h.Add(img.Color);
+                    h.Add(img.FillMethod);
+                    h.Add(img.FillAmount);
+                    h.Add(img.Grey);
+                    break;
+                case RawImage raw:
+                    h.Add(2);
+                    h.Add(raw.Texture);
+                    h.Add(raw.Color);
+                    break;
+                case EngineText txt:
+                    h.Add(3);
+                    h.Add(txt.Content);
+                    h.Add(txt.Color);
+                    h.Add(txt.FontSize);
+                    h.Add(txt.Align);
+                    h.Add(txt.RichText);
+                    h.Add(txt.Wrap);
+                    h.Add(txt.LineSpacing);
+                    h.Add(txt.Bold);
+                    h.Add(txt.Outline);
+                    break;
+                case Button b:
+                    h.Add(4);
+                    h.Add(b.IsPressed);
+                    h.Add(b.Interactable);
+                    break;
+                case RectMask:
+                    h.Add(5);
+                    break;
+                case DrawOnTop:
+                    h.Add(6);
+                    break;
+            }
+        }
+        h.Add(o.Children.Count);
+        foreach (var child in o.Children) AddToSignature(ref h, child);
+    }
+
     private void DrawObject(SceneObject o, Matrix3x2 parent, bool deferring = true)
     {
         if (!o.ActiveSelf) return;
@@ -276,7 +344,8 @@ public sealed class SceneRenderer : IDisposable
         if (txt.Content.Length == 0 || txt.Color.A == 0) return;
         var size = txt.FontSize * pixelsPerUnit;
         if (size < 2) return;
-        var lines = TextMetrics.Layout(txt.Content, txt.RichText, txt.FontSize, txt.Wrap ? txt.GameObject.Size.X : 0, txt.Wrap);
+        var layout = LayoutOf(txt, size);
+        var lines = layout.Lines;
         var lineHeight = size * txt.LineSpacing;
         var total = lineHeight * (lines.Count - 1) + size;
         var (h, v) = Alignment(txt.Align);
@@ -286,31 +355,78 @@ public sealed class SceneRenderer : IDisposable
             1 => rect.Y + (rect.Height - total) / 2,
             _ => rect.Y + rect.Height - total,
         };
-        foreach (var line in lines)
+        for (var li = 0; li < lines.Count; li++)
         {
-            var width = line.Sum(run => font.Measure(run.Text, size, 0).X);
+            var line = lines[li];
+            var width = layout.LineWidths[li];
             var x = h switch
             {
                 0 => rect.X,
                 1 => rect.X + (rect.Width - width) / 2,
                 _ => rect.X + rect.Width - width,
             };
-            foreach (var run in line)
+            for (var ri = 0; ri < line.Count; ri++)
             {
+                var run = line[ri];
                 var color = Col((run.Color ?? txt.Color).WithAlpha(txt.Color.A), false);
                 if (txt.Outline is Rgba outline)
                 {
                     var oc = Col(outline, false);
                     var d = MathF.Max(1, size / 18);
-                    foreach (var (ox, oy) in new[] { (-d, 0f), (d, 0f), (0f, -d), (0f, d) })
-                        font.Draw(run.Text, new Vector2(x + ox, y + oy), size, 0, oc);
+                    font.Draw(run.Text, new Vector2(x - d, y), size, 0, oc);
+                    font.Draw(run.Text, new Vector2(x + d, y), size, 0, oc);
+                    font.Draw(run.Text, new Vector2(x, y - d), size, 0, oc);
+                    font.Draw(run.Text, new Vector2(x, y + d), size, 0, oc);
                 }
                 font.Draw(run.Text, new Vector2(x, y), size, 0, color);
                 if (txt.Bold) font.Draw(run.Text, new Vector2(x + MathF.Max(1, size / 30), y), size, 0, color);
-                x += font.Measure(run.Text, size, 0).X;
+                x += layout.RunWidths[li][ri];
             }
             y += lineHeight;
         }
+    }
+
+    /// <summary>A text's lines and the widths of their runs, kept while the text and its size stay the same.</summary>
+    private sealed class TextLayout
+    {
+        public required string Content { get; init; }
+        public required bool Rich { get; init; }
+        public required float FontSize { get; init; }
+        public required float MaxWidth { get; init; }
+        public required bool Wrap { get; init; }
+        public required float Size { get; init; }
+        public required int FontBuilds { get; init; }
+        public required List<List<TextRun>> Lines { get; init; }
+        public required float[] LineWidths { get; init; }
+        public required float[][] RunWidths { get; init; }
+    }
+
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineText, TextLayout> layouts = new();
+
+    private TextLayout LayoutOf(EngineText txt, float size)
+    {
+        var maxWidth = txt.Wrap ? txt.GameObject.Size.X : 0;
+        if (layouts.TryGetValue(txt, out var kept) && string.Equals(kept.Content, txt.Content, StringComparison.Ordinal) && kept.Rich == txt.RichText
+            && kept.FontSize == txt.FontSize && kept.MaxWidth == maxWidth && kept.Wrap == txt.Wrap && kept.Size == size
+            && kept.FontBuilds == font.RebuildCount)
+            return kept;
+        var lines = TextMetrics.Layout(txt.Content, txt.RichText, txt.FontSize, maxWidth, txt.Wrap);
+        var runWidths = new float[lines.Count][];
+        var lineWidths = new float[lines.Count];
+        for (var li = 0; li < lines.Count; li++)
+        {
+            runWidths[li] = new float[lines[li].Count];
+            for (var ri = 0; ri < lines[li].Count; ri++)
+                runWidths[li][ri] = font.Measure(lines[li][ri].Text, size, 0).X;
+            lineWidths[li] = runWidths[li].Sum();
+        }
+        var made = new TextLayout
+        {
+            Content = txt.Content, Rich = txt.RichText, FontSize = txt.FontSize, MaxWidth = maxWidth, Wrap = txt.Wrap, Size = size,
+            FontBuilds = font.RebuildCount, Lines = lines, LineWidths = lineWidths, RunWidths = runWidths,
+        };
+        layouts.AddOrUpdate(txt, made);
+        return made;
     }
 
     private static (int h, int v) Alignment(TextAlign a) => a switch
