@@ -17,7 +17,8 @@ namespace SlideMerge.Desktop;
 /// </summary>
 public sealed class DesktopApp : IDisposable
 {
-    public const string Title = "SlideMerge — F1 developer console · F12 screenshot";
+    public static string Title => WindowTitle.GameName;
+    private string shownTitle = WindowTitle.GameName;
     private static readonly Color Letterbox = new(43, 33, 24, 255);
 
     private readonly DesktopOptions options;
@@ -61,7 +62,7 @@ public sealed class DesktopApp : IDisposable
         DataDirectory = options.DataDirectory ?? DefaultDataDirectory
             ?? (string.IsNullOrEmpty(env) ? FilePreferenceStore.DefaultDirectory() : Path.GetFullPath(env));
         DataFolder.Prepare(DataDirectory);
-        owned.Add(GameLog.AddSink(System.Console.WriteLine));
+        owned.Add(GameLog.AddSink(System.Console.WriteLine, debugLines: options.Verbose));
 
         // The window, the font, the scene and the local server are most of the start-up and need nothing
         // of one another until the first update: only the window has to be opened on this thread.
@@ -91,7 +92,7 @@ public sealed class DesktopApp : IDisposable
         font = new GameFont(fontChain.GetAwaiter().GetResult(), SceneTexts(scene, sprites));
         StartupTimings.Mark("font");
         renderer = new SceneRenderer(font);
-        audio = new RaylibAudio(line => GameLog.Debug(line));
+        audio = new RaylibAudio(line => GameLog.Notice(line));
         audio.TryInit();
 
         var prefs = new FilePreferenceStore(DataDirectory);
@@ -134,10 +135,11 @@ public sealed class DesktopApp : IDisposable
                 var view = new CanvasView(scene.CanvasWidth, scene.CanvasHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 KeyMap.Read(Runtime.Input, view);
                 TrackWindowState();
-                if (Runtime.Input.GetKeyDown(Key.F12)) SaveScreenshot(null);
-                if (Runtime.Input.GetKeyDown(Key.F1)) console?.Toggle();
+                if (Runtime.Input.GetKeyDown(Key.F12)) ScreenshotKey();
+                if (Runtime.Input.GetKeyDown(Key.F1)) ConsoleKey();
                 BeforeUpdate?.Invoke(this);
                 Runtime.Update();
+                ShowTitle();
                 BeforeDraw?.Invoke(this);
                 audio.Update();
 
@@ -339,7 +341,7 @@ public sealed class DesktopApp : IDisposable
         AndroidBridge.EnsureInScene(Runtime!.Scene);
         if (options.Host == "none")
         {
-            GameLog.Debug("No host: the game runs in its development mode (guest login, no ads)");
+            GameLog.Notice("No host: the game runs in its development mode (guest login, no ads)");
             return;
         }
         var hostOptions = HostSimOptions.FindDefault();
@@ -348,10 +350,33 @@ public sealed class DesktopApp : IDisposable
         console = new DevConsole(host) { QueueServerReply = QueueReply, CreditRedEnvelope = CreditRedEnvelope };
     }
 
-    /// <summary>Saves what the window shows as PNG; without a path, into the data folder's screenshots.</summary>
-    public bool SaveScreenshot(string? path)
+    /// <summary>The title bar follows the login: the game's name, and the player's id while logged in.</summary>
+    private void ShowTitle()
     {
-        path ??= Path.Combine(DataDirectory, "screenshots", "slidemerge-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".png");
+        var title = WindowTitle.Current;
+        if (title == shownTitle) return;
+        shownTitle = title;
+        Raylib.SetWindowTitle(title);
+    }
+
+    /// <summary>F12: the picture goes into the data folder, and the toast line says where.</summary>
+    private void ScreenshotKey()
+    {
+        var path = Path.Combine(DataDirectory, "screenshots", "slidemerge-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".png");
+        var saved = SaveScreenshot(path);
+        ToastLayoutScript.Show(DesktopNotes.Screenshot(path, saved), ToastSeconds.Message);
+    }
+
+    /// <summary>F1: the console of the simulated host; without a host there is none, and the toast line says so.</summary>
+    private void ConsoleKey()
+    {
+        if (console != null) console.Toggle();
+        else ToastLayoutScript.Show(DesktopNotes.NoConsole, ToastSeconds.Message);
+    }
+
+    /// <summary>Saves what the window shows as PNG.</summary>
+    public bool SaveScreenshot(string path)
+    {
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);

@@ -17,8 +17,12 @@ public sealed class DesktopOptions
     public int Width { get; private init; } = 540;
     public int Height { get; private init; } = 1000;
 
+    /// <summary>Writes the game's debug lines too; without it only errors and one-line notices reach the terminal.</summary>
+    public bool Verbose { get; private init; }
+
     private const string Notes = """
-        Keys: arrows or WASD swipe, F1 developer console, F12 screenshot.
+        Keys: arrows or WASD swipe, Esc closes a panel, Enter confirms a dialog, the mouse wheel
+        scrolls a list, F1 developer console, F12 screenshot.
 
         Exit codes: 0 done; 2 a mistake on the command line; 3 the window could not be opened; 4 the
         screenshot could not be written; 5 no font found; 6 a file the game needs is missing; 7 a tour
@@ -57,13 +61,14 @@ public sealed class DesktopOptions
             DefaultValueFactory = _ => (540, 1000),
             CustomParser = WindowSize,
         };
+        var verbose = new Option<bool>("--verbose") { Description = "also print the game's debug lines (requests, panels, host calls)" };
 
         var command = new ProgramCommand("slidemerge", "SlideMerge — the desktop game.")
         {
             Invocation = "./run.sh",
             Notes = Notes,
         };
-        foreach (var option in new Option[] { screenshot, tour, server, host, data, font, size }) command.Options.Add(option);
+        foreach (var option in new Option[] { screenshot, tour, server, host, data, font, size, verbose }) command.Options.Add(option);
         command.SetAction(result =>
         {
             var (width, height) = result.GetValue(size);
@@ -77,6 +82,7 @@ public sealed class DesktopOptions
                 FontFile = result.GetValue(font),
                 Width = width,
                 Height = height,
+                Verbose = result.GetValue(verbose),
             });
         });
         return command;

@@ -256,8 +256,8 @@ public sealed partial class SimulatedHost : IAndroidHost
             "OceanEventDispatch" => Note($"attribution event '{Args.Str(m, a, 0)}'"),
             "SetKSInit" => Note("KS SDK started"),
             "InitAdSDK" => StartAdSdk(a),
-            "ShowYHXY" => Note("user agreement page shown"),
-            "ShowYSXY" => Note("privacy policy page shown"),
+            "ShowYHXY" => ShowPage(LegalPage.Kind.UserAgreement, "user agreement page shown"),
+            "ShowYSXY" => ShowPage(LegalPage.Kind.PrivacyPolicy, "privacy policy page shown"),
             "GetOAID" => StartIdentifier("oaid", () => Options.Oaid),
             "GetOAIDByOwn" => StartIdentifier("oaidOwn", () => Options.OaidOwn),
             "AddQQService" => Note($"QQ service {Args.Str(m, a, 0)} added") ?? true,
@@ -455,6 +455,13 @@ public sealed partial class SimulatedHost : IAndroidHost
                 GameLog.Error($"host step '{next.What}' failed: {e.Message}");
             }
         }
+    }
+
+    /// <summary>A phone opens its web page over the game; here the page is drawn in the window, over the host's layers.</summary>
+    internal object? ShowPage(LegalPage.Kind kind, string line)
+    {
+        LegalPage.Show(kind, Root());
+        return Note(line);
     }
 
     internal object? Note(string line)

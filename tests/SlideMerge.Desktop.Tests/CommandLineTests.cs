@@ -31,6 +31,7 @@ public sealed class CommandLineTests
         { ["--server", "127.0.0.1:5080"], "slidemerge: --server needs an http(s) address" },
         { ["--data", ""], "slidemerge: --data needs a path, not ''" },
         { ["--tour", "a", "--tour", "b"], "slidemerge: Option '--tour' expects a single argument" },
+        { ["--verbose=loud"], "slidemerge: unexpected argument 'loud'" },
     };
 
     [Theory]
@@ -51,7 +52,7 @@ public sealed class CommandLineTests
     public void Every_option_keeps_its_meaning()
     {
         var (code, o, _, stderr) = Parse("--screenshot", "shot.png", "--tour", "tour", "--server", "http://127.0.0.1:5080",
-            "--host", "none", "--data", "data", "--font", "f.ttf", "--size", "600X900");
+            "--host", "none", "--data", "data", "--font", "f.ttf", "--size", "600X900", "--verbose");
 
         Assert.True(code == 0, stderr);
         Assert.Equal(Path.GetFullPath("shot.png"), o!.ScreenshotFile);
@@ -61,12 +62,14 @@ public sealed class CommandLineTests
         Assert.Equal(Path.GetFullPath("data"), o.DataDirectory);
         Assert.Equal(Path.GetFullPath("f.ttf"), o.FontFile);
         Assert.Equal((600, 900), (o.Width, o.Height));
+        Assert.True(o.Verbose);
 
         (code, o, _, _) = Parse();
         Assert.Equal(0, code);
         Assert.Equal(("sim", 540, 1000), (o!.Host, o.Width, o.Height));
         Assert.Null(o.ServerUrl);
         Assert.Null(o.DataDirectory);
+        Assert.False(o.Verbose);
     }
 
     [Fact]
@@ -89,7 +92,7 @@ public sealed class CommandLineTests
         Assert.Null(options);
         Assert.Equal("", stderr);
         foreach (var text in new[] { "Usage: ./run.sh [options]", "--screenshot FILE", "--tour DIR", "--server URL", "--host sim|none",
-                     "--data DIR", "--font FILE", "--size WxH", "--help", "F1 developer console", "Exit codes:", "7 a tour", "8 the data folder" })
+                     "--data DIR", "--font FILE", "--size WxH", "--verbose", "--help", "F1 developer console", "Exit codes:", "7 a tour", "8 the data folder" })
             Assert.Contains(text, stdout, StringComparison.Ordinal);
     }
 }

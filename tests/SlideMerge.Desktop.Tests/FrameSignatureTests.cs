@@ -26,6 +26,8 @@ public sealed class FrameSignatureTests : IDisposable
         panel = scene.Root.AddChild("Panel");
         image = panel.AddComponent<Image>();
         panel.AddComponent<Button>();
+        // Big enough for the pointer to rest on.
+        panel.Size = new Vector2(200, 100);
         label = panel.AddChild("Label");
         text = label.AddComponent<Text>();
         text.Content = "分数:6";
@@ -41,8 +43,16 @@ public sealed class FrameSignatureTests : IDisposable
     [
         "position", "scale", "rotation", "size", "hidden", "child hidden", "child added", "tint", "sprite", "fill",
         "grey", "picture", "text", "text colour", "font size", "alignment", "bold", "outline", "line spacing",
-        "not interactable", "mask", "on top", "window size",
+        "not interactable", "hovered", "pressed", "mask", "on top", "window size",
     ];
+
+    /// <summary>The pointer over the panel's button, resting or held, as the router sees it in a frame.</summary>
+    private void Pointer(bool down)
+    {
+        var input = new InputState();
+        input.SetPointer(Vector2.Zero, down);
+        new InputRouter(scene).Route(input);
+    }
 
     [Theory]
     [MemberData(nameof(Changes))]
@@ -74,6 +84,8 @@ public sealed class FrameSignatureTests : IDisposable
             case "outline": text.Outline = new Rgba(0, 0, 0); break;
             case "line spacing": text.LineSpacing = 1.5f; break;
             case "not interactable": panel.GetComponent<Button>()!.Interactable = false; break;
+            case "hovered": Pointer(down: false); Assert.True(panel.GetComponent<Button>()!.IsHovered); break;
+            case "pressed": Pointer(down: true); Assert.True(panel.GetComponent<Button>()!.IsPressed); break;
             case "mask": panel.AddComponent<RectMask>(); break;
             case "on top": label.AddComponent<DrawOnTop>(); break;
             case "window size": view = View with { ScreenWidth = 541 }; break;

@@ -78,6 +78,24 @@ public sealed class ScreenshotTests : IDisposable
         Assert.Contains("--screenshot FILE", output);
     }
 
+    [Fact]
+    public void AStartSaysLittleUnlessAskedToBeVerbose()
+    {
+        Directory.CreateDirectory(dir);
+        var (code, quiet) = RunGame("--screenshot", Path.Combine(dir, "a.png"), "--data", Path.Combine(dir, "data"), "--size", "450x900");
+        Assert.True(code == 0, quiet);
+        var lines = quiet.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        // No sound card: one line of ours, nothing of ALSA's or raylib's. Debug lines only with --verbose.
+        Assert.DoesNotContain(lines, l => l.StartsWith("ALSA lib", StringComparison.Ordinal) || l.Contains("AUDIO:"));
+        Assert.DoesNotContain(lines, l => l.StartsWith("打开了", StringComparison.Ordinal) || l.StartsWith("Font:", StringComparison.Ordinal));
+        Assert.True(lines.Count(l => l.StartsWith("Audio:", StringComparison.Ordinal)) <= 1, quiet);
+        Assert.True(lines.Length <= 3, "a quiet start printed:\n" + quiet);
+
+        var (_, verbose) = RunGame("--screenshot", Path.Combine(dir, "b.png"), "--data", Path.Combine(dir, "data"), "--size", "450x900", "--verbose");
+        Assert.Contains("打开了LoginPanel", verbose);
+        Assert.DoesNotContain("ALSA lib", verbose);
+    }
+
     private static int Count(Image image, int y0, int y1, Func<Color, bool> match)
     {
         var n = 0;

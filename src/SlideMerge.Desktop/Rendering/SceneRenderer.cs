@@ -90,6 +90,7 @@ public sealed class SceneRenderer : IDisposable
                 case Button b:
                     h.Add(4);
                     h.Add(b.IsPressed);
+                    h.Add(b.IsHovered);
                     h.Add(b.Interactable);
                     break;
                 case RectMask:
@@ -176,8 +177,22 @@ public sealed class SceneRenderer : IDisposable
     private void DrawImage(EngineImage img, Rectangle rect, SceneObject o)
     {
         var tint = img.Color;
-        if (o.GetComponent<Button>() is { } b && (b.IsPressed || !b.Interactable)) tint = tint.Multiply(b.IsPressed ? new Rgba(215, 215, 215) : new Rgba(170, 170, 170));
+        var button = o.GetComponent<Button>();
+        if (button is { } b && (b.IsPressed || !b.Interactable)) tint = tint.Multiply(b.IsPressed ? new Rgba(215, 215, 215) : new Rgba(170, 170, 170));
         if (tint.A == 0) return;
+        // A button under the resting pointer comes forward a little: lighter, whatever its colours.
+        lifted = button is { IsHovered: true, IsPressed: false, Interactable: true };
+        try { DrawImageArt(img, rect, tint); }
+        finally { lifted = false; }
+    }
+
+    /// <summary>Set while a hovered button's picture is drawn: every colour of it is taken towards white.</summary>
+    private static bool lifted;
+
+    private const float HoverLift = 0.18f;
+
+    private void DrawImageArt(EngineImage img, Rectangle rect, Rgba tint)
+    {
         if (img.FillMethod != FillMethod.None && img.FillAmount < 0.999f)
         {
             if (img.FillAmount <= 0.001f) return;
@@ -277,6 +292,12 @@ public sealed class SceneRenderer : IDisposable
                 Raylib.DrawCircle((int)(cx - hr * 0.9f), (int)(r.Y + r.Height * 0.38f), hr, fill);
                 Raylib.DrawCircle((int)(cx + hr * 0.9f), (int)(r.Y + r.Height * 0.38f), hr, fill);
                 Raylib.DrawTriangle(new Vector2(cx - hr * 1.85f, r.Y + r.Height * 0.45f), new Vector2(cx, r.Y + r.Height * 0.92f), new Vector2(cx + hr * 1.85f, r.Y + r.Height * 0.45f), fill);
+                break;
+            case SpriteShape.Face:
+                Raylib.DrawCircle((int)cx, (int)cy, minSide / 2, fill);
+                // Shoulders: the upper half of a disc, narrow enough to stay inside the round face.
+                Raylib.DrawCircleSector(new Vector2(cx, r.Y + r.Height * 0.9f), minSide * 0.3f, 180, 360, 32, fill2);
+                Raylib.DrawCircle((int)cx, (int)(r.Y + r.Height * 0.4f), minSide * 0.19f, fill2);
                 break;
         }
         if (art.Border is Rgba border && art.BorderWidth > 0)
@@ -441,8 +462,11 @@ public sealed class SceneRenderer : IDisposable
     private static Color Col(Rgba c, bool grey)
     {
         if (grey) c = c.Greyed();
+        if (lifted) c = new Rgba(Lift(c.R), Lift(c.G), Lift(c.B), c.A);
         return new Color(c.R, c.G, c.B, c.A);
     }
+
+    private static byte Lift(byte v) => (byte)(v + (255 - v) * HoverLift);
 
     public void Dispose()
     {

@@ -284,6 +284,8 @@ public sealed partial class AndroidUnityTools : Behaviour
     /// <summary>The user agreement page, when the host wants the game to offer it.</summary>
     public static void ShowYHXY()
     {
+        // Without a host nobody else can show it: the game opens its own page.
+        if (!OnAndroid) LegalPage.Show(LegalPage.Kind.UserAgreement);
         if (!OnAndroid || GetConfigByDefaultDialog() != 1) return;
         Tools.CallStatic("ShowYHXY");
     }
@@ -291,6 +293,7 @@ public sealed partial class AndroidUnityTools : Behaviour
     /// <summary>The privacy policy page, same condition.</summary>
     public static void ShowYSXY()
     {
+        if (!OnAndroid) LegalPage.Show(LegalPage.Kind.PrivacyPolicy);
         if (!OnAndroid || GetConfigByDefaultDialog() != 1) return;
         Tools.CallStatic("ShowYSXY");
     }

@@ -87,8 +87,9 @@ public class NoHostTests
         { "EnterShiWan", () => AndroidUnityTools.EnterShiWan(3), null },
         { "SetOceanByUid", () => AndroidUnityTools.SetOceanByUid("pay"), null },
         { "SetOcean", () => AndroidUnityTools.SetOcean("pay"), null },
-        { "ShowYHXY", AndroidUnityTools.ShowYHXY, null },
-        { "ShowYSXY", AndroidUnityTools.ShowYSXY, null },
+        // Nobody else can show them: the game opens its own page.
+        { "ShowYHXY", AndroidUnityTools.ShowYHXY, "打开了用户协议 / User agreement" },
+        { "ShowYSXY", AndroidUnityTools.ShowYSXY, "打开了隐私政策 / Privacy policy" },
         { "InitBDLocation", AndroidUnityTools.InitBDLocation, null },
         { "InitOAID", AndroidUnityTools.InitOAID, null },
         { "InitOAIDByOwn", AndroidUnityTools.InitOAIDByOwn, null },
