@@ -217,17 +217,22 @@ public sealed class DesktopApp : IDisposable
     private CanvasView lastView;
 
     /// <summary>
-    /// The first screen is complete once the start has come to rest: the login buttons are up (the
-    /// server's permission answer came), or the game went on to the HUD, or a toast tells why neither
-    /// happened; and a frame went by with nothing moved (no tween is running).
+    /// The first screen is complete once the start has come to rest: the agreement dialog of a first start
+    /// is up, or the login buttons are (the server's permission answer came), or the game went on to the
+    /// HUD, or a toast tells why none of that happened; and a frame went by with nothing moved (no tween is
+    /// running).
     /// </summary>
     private bool FirstScreenComplete(Scene scene, TimeSpan sinceStart)
     {
-        if (sinceStart >= ScreenshotLimit) return true;
+        if (sinceStart >= ScreenshotLimit)
+        {
+            GameLog.Notice($"Screenshot taken at the {ScreenshotLimit.TotalSeconds:0} s limit: the first screen never came to rest");
+            return true;
+        }
         if (unchangedFrames < 1) return false;
         static bool Shown(Scene s, string path) => s.Find(path)?.ActiveInHierarchy == true;
-        return Shown(scene, "LoginPanel/WxLogin") || Shown(scene, "LoginPanel/GuestLogin") || Shown(scene, "OperatePanel/Panel")
-            || !string.IsNullOrEmpty(ToastLayoutScript.instance?.CurrentText);
+        return Shown(scene, "LoginPanel/DialogPanel") || Shown(scene, "LoginPanel/WxLogin") || Shown(scene, "LoginPanel/GuestLogin")
+            || Shown(scene, "OperatePanel/Panel") || !string.IsNullOrEmpty(ToastLayoutScript.instance?.CurrentText);
     }
 
     private void TrackWindowState()

@@ -22,6 +22,8 @@ public sealed class ScreenshotTests : IDisposable
         var (code, output) = RunGame("--screenshot", file, "--data", Path.Combine(dir, "data"), "--size", "450x900");
         Assert.True(code == 0, "the game exited with " + code + ":\n" + output);
         Assert.True(File.Exists(file), output);
+        // Saved because the dialog came to rest, not because the time ran out.
+        Assert.DoesNotContain("limit: the first screen never came to rest", output);
 
         var image = Raylib.LoadImage(file);
         try
@@ -54,6 +56,7 @@ public sealed class ScreenshotTests : IDisposable
         var file = Path.Combine(dir, "login.png");
         var (code, output) = RunGame("--screenshot", file, "--data", data, "--size", "540x1000");
         Assert.True(code == 0, "the game exited with " + code + ":\n" + output);
+        Assert.DoesNotContain("limit: the first screen never came to rest", output);
 
         var image = Raylib.LoadImage(file);
         try

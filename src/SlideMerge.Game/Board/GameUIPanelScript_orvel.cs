@@ -47,6 +47,12 @@ public sealed class GameUIPanelScript_orvel : Behaviour
         EventMsgMgr.RegisterEvent(MessageDefine.VideoPoint(VideoPoints.Stamina), TiLiHongBaoCallBack);
     }
 
+    /// <summary>
+    /// The tree's button belongs to the main screen: shown and hidden with the HUD's entries, so that it
+    /// does not breathe behind the start screen.
+    /// </summary>
+    public void ShowEntry(bool show) => entryBtn?.GameObject.SetActive(show);
+
     /// <summary>Whether the tree is on screen.</summary>
     public bool IsShown => game?.ActiveInHierarchy == true;
 

@@ -195,6 +195,7 @@ public sealed class OperatePanel : BasePanel
         var shiWan = p?.show_shiwan == 1;
         if (shiWan) shiWanBtn?.GameObject.SetActive(true);
         shiWanBtn?.GameObject.Parent?.SetActive(shiWan);
+        GameUIPanelScript_orvel.instance?.ShowEntry(true);
         if (idText != null) idText.Content = "ID:" + (GameData.loginData?.user?.id.ToString(CultureInfo.InvariantCulture) ?? "");
         SetUserHongBaoValue();
         var head = GameData.loginData?.user?.headimg;
@@ -214,6 +215,7 @@ public sealed class OperatePanel : BasePanel
             b?.GameObject.SetActive(false);
             b?.GameObject.Parent?.SetActive(false);
         }
+        GameUIPanelScript_orvel.instance?.ShowEntry(false);
     }
 
     public void SetUserHongBaoValue()
