@@ -9,6 +9,8 @@ slidemerge_need_pkgs tests
 if [[ -z "${DISPLAY:-}" ]]; then
   exec xvfb-run -a -s "-screen 0 1280x1024x24" "$0" "$@"
 fi
+# The server console's tests run in a real browser: Chromium and its driver.
+slidemerge_need_browser
 set -e
 dotnet build SlideMerge.sln -c Release -nologo -v q -clp:ErrorsOnly
 set +e

@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Checks (and, as root, installs with apt) what the game and its tests need besides the .NET SDK.
-# Sourced by run.sh (slidemerge_need_pkgs) and test.sh (slidemerge_need_pkgs tests).
+# Sourced by run.sh (slidemerge_need_pkgs) and test.sh (slidemerge_need_pkgs tests, slidemerge_need_browser).
 #   the game:  Xvfb and xauth when there is no display (xvfb-run), a Chinese font that fontconfig
 #              finds, the GL/X libraries raylib's window loads
 #   the tests: also the font files the font tests read by path (WenQuanYi Micro Hei, Droid Sans
@@ -102,4 +102,25 @@ _slidemerge_apt_get() {
     printf '%s\n' "$err" >&2
     return $rc
   done
+}
+
+# The server console's browser tests (test.sh only): Debian's Chromium and its chromedriver, installed
+# with apt as root (waiting for apt's lock like the rest), or named by SLIDEMERGE_CHROMIUM and
+# SLIDEMERGE_CHROMEDRIVER.
+slidemerge_need_browser() {
+  local missing=()
+  [[ -n "${SLIDEMERGE_CHROMIUM:-}" || -x /usr/bin/chromium ]] || missing+=(chromium)
+  [[ -n "${SLIDEMERGE_CHROMEDRIVER:-}" || -x /usr/bin/chromedriver ]] || missing+=(chromium-driver)
+  ((${#missing[@]})) || return 0
+  if [[ $(id -u) -eq 0 ]] && command -v apt-get >/dev/null 2>&1; then
+    echo "Installing ${missing[*]} for the server console's browser tests ..." >&2
+    _slidemerge_apt_get update -qq && _slidemerge_apt_get install -y -qq --no-install-recommends "${missing[@]}" || {
+      echo "SlideMerge could not install ${missing[*]}; see apt's message above." >&2
+      exit 1
+    }
+  else
+    echo "The server console's browser tests need these packages: ${missing[*]}" >&2
+    echo "Install them (for example: sudo apt-get install ${missing[*]}) or set SLIDEMERGE_CHROMIUM and SLIDEMERGE_CHROMEDRIVER." >&2
+    exit 1
+  fi
 }

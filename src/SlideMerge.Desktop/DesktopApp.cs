@@ -211,6 +211,15 @@ public sealed class DesktopApp : IDisposable
         return $"queued {r.Code} for {r.Path}";
     }
 
+    // The console's credit: 3000 units (0.30 yuan, the smallest withdrawal) for the player logged in now.
+    private async Task<string> CreditRedEnvelope()
+    {
+        if (server == null) return "no local server: the game plays against " + ServerUrl;
+        if (GameData.loginData?.user is not { } user) return "没有登录 / nobody logged in";
+        await server.Admin.CreditAsync(user.id, 3000);
+        return $"玩家 {user.id} 红包 +0.30元 / credited 3000 units";
+    }
+
     private void AttachHost()
     {
         if (ServerUrl.Length == 0) ServerUrl = options.ServerUrl ?? BridgeConfig.NotOnAndroidNetWorkLink;
@@ -224,7 +233,7 @@ public sealed class DesktopApp : IDisposable
         var hostOptions = HostSimOptions.FindDefault();
         hostOptions.ServerAddress = ServerUrl;
         host = SimulatedHost.Attach(hostOptions);
-        console = new DevConsole(host) { QueueServerReply = QueueReply };
+        console = new DevConsole(host) { QueueServerReply = QueueReply, CreditRedEnvelope = CreditRedEnvelope };
     }
 
     /// <summary>Saves what the window shows as PNG; without a path, into the data folder's screenshots.</summary>

@@ -25,6 +25,9 @@ public sealed class DevConsole
     /// <summary>Queues a server reply; the window connects the local server's admin API. Its text is shown as the status.</summary>
     public Func<ServerReplyRequest, Task<string>>? QueueServerReply { get; set; }
 
+    /// <summary>Credits the logged-in player's red-envelope purse on the server; the window connects the local server's admin API.</summary>
+    public Func<Task<string>>? CreditRedEnvelope { get; set; }
+
     /// <summary>How long "background" keeps the app away.</summary>
     public double BackgroundMs { get; set; } = 3000;
 
@@ -142,6 +145,25 @@ public sealed class DevConsole
         return Status;
     }
 
+    /// <summary>Puts 0.30 yuan into the player's purse on the server, enough for the smallest withdrawal.</summary>
+    public async Task<string> CreditHongBao()
+    {
+        if (CreditRedEnvelope == null)
+        {
+            SetStatus("没有连接服务器 / no server connected");
+            return Status;
+        }
+        try
+        {
+            SetStatus(await CreditRedEnvelope());
+        }
+        catch (Exception e)
+        {
+            SetStatus("失败 / failed: " + e.Message);
+        }
+        return Status;
+    }
+
     private SceneObject? Panel() => EngineRuntime.HasCurrent ? EngineRuntime.Current.Scene.Root.Find(SimulatedHost.RootName + "/" + OverlayName) : null;
 
     private void SetStatus(string s)
@@ -204,6 +226,7 @@ public sealed class DevConsole
 
         y -= 85;
         Ui.Label(panel, "Status", new Vector2(0, y), new Vector2(640, 60), Status, 24, Rgba.Parse("#FFD166"));
+        Ui.Button(panel, "Credit", new Vector2(-230, -570), new Vector2(200, 64), "btn_green", "红包+0.30元", () => CreditHongBao().Forget("credit"), 24);
         Ui.Button(panel, "CloseBtn", new Vector2(0, -570), new Vector2(240, 70), "btn_red", "关闭 / close", Toggle, 26);
     }
 

@@ -1,11 +1,17 @@
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using SlideMerge.Protocol;
+using Microsoft.Extensions.Diagnostics.Metrics;
+using OpenTelemetry.Exporter;
+using OpenTelemetry.Metrics;
+using OpenTelemetry.Resources;
 using SlideMerge.Server.Admin;
+using SlideMerge.Server.AdminConsole;
 using SlideMerge.Server.Game;
 using SlideMerge.Server.Security;
 using SlideMerge.Server.Settings;
 using SlideMerge.Server.Storage;
+using SlideMerge.Server.Telemetry;
 using SlideMerge.Server.Wire;
 
 namespace SlideMerge.Server;
@@ -126,20 +132,46 @@ public sealed class GameServer : IAsyncDisposable
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel", level => level is >= LogLevel.Warning and < LogLevel.Critical);
         options.ConfigureLogging?.Invoke(builder.Logging);
+        // Only the meters of this server's own container (MeterScope.Local): with several servers in one
+        // process each one's "/metrics" counts its own traffic.
+        builder.Services.AddMetrics(metrics => metrics
+            .EnableMetrics(ServerMetrics.MeterName, null, null, MeterScope.Local)
+            .EnableMetrics("Microsoft.AspNetCore.Hosting", null, null, MeterScope.Local));
+        builder.Services.AddOpenTelemetry().ConfigureResource(r => r.AddService("slidemerge-server"))
+            .WithMetrics(metrics => metrics.AddPrometheusExporter());
+        // A scrape sees every count made before it (the exporter would otherwise answer from a copy for a moment).
+        builder.Services.Configure<PrometheusAspNetCoreOptions>(o => o.ScrapeResponseCacheDurationMilliseconds = 0);
 
         var app = builder.Build();
         var clock = new ServerClock(options.TimeProvider);
         var tokens = new TokenService(tokenSecret, clock, TimeSpan.FromHours(settings.TokenLifetimeHours));
-        var store = new GameStore(db, clock, settings);
+        var metrics = new ServerMetrics(app.Services.GetRequiredService<System.Diagnostics.Metrics.IMeterFactory>());
+        var store = new GameStore(db, clock, settings, metrics);
         var queue = new ReplyQueue();
         var risk = new RiskRules(settings.Risk.Rules, store);
         var handlers = new GameHandlers(settings, store, tokens, clock);
         var pipeline = new WirePipeline(settings, protocol, clock, tokens, store, queue, risk, handlers,
             app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("SlideMerge.Server.Wire"));
 
-        AdminEndpoints.Map(app, adminToken, store, queue, risk,
-            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("SlideMerge.Server.Admin"));
-        app.MapPost("/{**path}", (HttpContext http, string path) => pipeline.HandleAsync(http, path));
+        var adminLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("SlideMerge.Server.Admin");
+        var access = new OperatorAccess(adminToken, adminLog);
+        OperatorEndpoints.Map(app, access, store, adminLog);
+        AdminEndpoints.Map(app, access, store, queue, risk, adminLog);
+        ConsoleEndpoints.Map(app, access, store, queue);
+        app.MapPost("/{**path}", async (HttpContext http, string path) =>
+        {
+            try
+            {
+                await pipeline.HandleAsync(http, path);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                metrics.Unanswered(path);
+                throw;
+            }
+            // A caller that went away before its answer was not answered; there is nothing to count.
+            if (!http.RequestAborted.IsCancellationRequested) metrics.Request(http, path);
+        });
 
         try
         {

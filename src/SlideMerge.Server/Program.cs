@@ -56,6 +56,7 @@ try
     Console.WriteLine(server.Settings.AdminToken.Length > 0
         ? $"Data folder {server.DataDirectory}; the admin API takes the adminToken of the settings."
         : $"Data folder {server.DataDirectory}; the admin API takes the token in {Path.Combine(server.DataDirectory, "admin.token")}.");
+    Console.WriteLine($"Operator console: {server.BaseUrl}admin/console/ (health {server.BaseUrl}healthz, metrics {server.BaseUrl}metrics; from this machine only).");
     // Ctrl+C and SIGTERM stop the host; committed changes are already in the database.
     await server.WaitForShutdownAsync();
     return 0;

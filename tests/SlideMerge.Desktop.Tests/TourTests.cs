@@ -78,6 +78,13 @@ public sealed class TourTests : IClassFixture<TourRun>
         ["video"] = [Text("video countdown", 0xFFD166, 0.50, 0.58, 300, 30)],
         ["adwait"] = [Text("countdown text", 0x5D4037, 0.48, 0.52, 150, 30)],
         ["interstitial"] = [Text("interstitial card", 0xE07A5F, 0.30, 0.60, 20000, 20)],
+        ["redpack_open"] = [Text("popup title", 0xFFE082, 0.30, 0.34, 400, 30)],
+        ["redpack_accept"] = [Text("amount counted up", 0xFFEB3B, 0.44, 0.50, 400, 30)],
+        ["cashout"] = [Text("panel title", Brown, 0.30, 0.34, 200), Text("wallet balance", 0xFFEB3B, 0.43, 0.47, 250, 30)],
+        ["qqgate"] = [Text("gate title", Brown, 0.26, 0.31, 300)],
+        ["withdraw_result"] = [Text("amount", 0xE53935, 0.48, 0.53, 200, 30)],
+        ["records"] = [Text("panel title", Brown, 0.19, 0.23, 300), Text("a record's amount", 0xE53935, 0.26, 0.30, 60, 30)],
+        ["qqnew"] = [Text("panel title", Brown, 0.30, 0.36, 300)],
         ["native"] = [Text("native ad card", 0xF4F1DE, 0.85, 0.95, 5000, 12), Text("panel title", Brown, 0.22, 0.26, 200)],
     };
 

@@ -21,7 +21,9 @@ public sealed class LoginTests
             Assert.False(string.IsNullOrEmpty(record.config[key]), "config " + key);
         // Members the settings leave out keep the catalogue's defaults on the client; the shipped file keeps them too.
         Assert.Equal(1, record.get_imei);
-        Assert.Equal(0, record.show_tixian);
+        // The shipped file shows the cash-out and QQ-group entries of the main screen.
+        Assert.Equal(1, record.show_tixian);
+        Assert.Equal(1, record.show_qq);
     }
 
     [Fact]

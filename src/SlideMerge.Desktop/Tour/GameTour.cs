@@ -17,6 +17,11 @@ public static class GameTour
     private const string Board = "GamePanel/Game";
     private const string HostSim = SimulatedHost.RootName;
     private const string Video = SimulatedHost.RootName + "/" + SimRewardAd.OverlayName;
+    private const string OpenBubble = "RedPanel/RedPack_Open/1001";
+    private const string AcceptBubble = "RedPanel/RedPack_Accept/1001";
+    private const string OpenStamina = "RedPanel/RedPack_Open/1006";
+    private const string Cash = "CashOutPanel/Panel";
+    private const string Gate = "QQEnterPanel/Panel";
 
     public static IReadOnlyList<TourStep> Steps { get; } =
     [
@@ -40,19 +45,42 @@ public static class GameTour
         Do("close the game over", t => t.Tap(Board + "/ResultPanel/CloseBtn"), t => !t.Shown(Board + "/ResultPanel")),
         // The banner in its strip between the scores and the board, 10 s after the ads started.
         Shot("banner", null, t => t.Shown(HostSim + "/Banner") && t.Shown(Hud) && !t.Shown("PersonalPanel/Panel")),
-        // The stamina offer: the confirm panel, then the simulated video counting down.
-        Shot("confirm", t => t.Tap(Hud + "/TiLi/Button"), t => t.Shown("ConfirmPanel/Panel")),
+        // A bubble's red envelope: the offer, the confirm panel, the simulated video counting down, the amount counted up.
+        Shot("redpack_open", t => t.Tap(Hud + "/QiPao1/Button"), t => t.Popped(OpenBubble)),
+        Shot("confirm", t => t.Tap(OpenBubble + "/OpenBtn"), t => t.Shown("ConfirmPanel/Panel")),
         Shot("video", t => t.Tap("ConfirmPanel/Panel/ConfirmBtn"), t => t.Shown(Video) && VideoCountdown(t) is { Length: > 0 }),
         Do("close the video", t => t.Tap(Video + "/CloseBtn"), t => !t.Shown(Video), retrySeconds: 1),
+        Shot("redpack_accept", null, t => t.Popped(AcceptBubble) && Counted(t)),
+        Do("take it", t => t.Tap(AcceptBubble + "/ShouXiaBtn"), t => !t.Shown(AcceptBubble)),
         // Ten seconds untouched on the main screen bring the interstitial.
         Shot("interstitial", null, t => t.Shown(HostSim + "/Interstitial")),
         Do("close the interstitial", t => t.Tap(HostSim + "/Interstitial/CloseBtn"), t => !t.Shown(HostSim + "/Interstitial"), retrySeconds: 1),
         // The next video may be asked for once the cool-down after the last one has run out.
         Do("cool down", null, t => AdWaitPanel.instance is { } w && Cooled(w)),
-        Do("ask with no video ready", t => { Host()?.RewardAd.SetReadyCount(0); t.Tap(Hud + "/TiLi/Button"); }, t => t.Shown("ConfirmPanel/Panel")),
+        Do("offer stamina", t => { Host()?.RewardAd.SetReadyCount(0); t.Tap(Hud + "/TiLi/Button"); }, t => t.Popped(OpenStamina)),
+        Do("ask with no video ready", t => t.Tap(OpenStamina + "/OpenBtn"), t => t.Shown("ConfirmPanel/Panel")),
         Shot("adwait", t => t.Tap("ConfirmPanel/Panel/ConfirmBtn"), t => t.Shown("AdWaitPanel/Panel")),
         // A touch now and then keeps the idle interstitial away while the countdown runs out.
         Do("the countdown runs out", t => t.Tap("AdWaitPanel/Panel/Card"), t => !t.Shown("AdWaitPanel/Panel"), retrySeconds: 3),
+        // The host asks the game to load a video again, as it does when its stock has run dry.
+        Do("close the stamina offer", t => { Host()?.RewardAd.AskForLoad(); t.Tap(OpenStamina + "/CloseBtn"); }, t => !t.Shown(OpenStamina) && Host()?.RewardAd.ReadyCount >= 1),
+        // A withdrawal of 0.3 yuan: the console puts it in the purse, the video plays, the QQ gate holds the
+        // request until a number is bound and the player is back from QQ, then the result and the record.
+        Do("credit 0.30", t => t.Console?.CreditHongBao().Forget("credit"), t => t.Console?.Status.StartsWith("玩家", StringComparison.Ordinal) == true),
+        Shot("cashout", t => t.Tap(Hud + "/TiXian/Button"), t => t.Shown(Cash) && t.Find(Cash).LocalScale.X >= 0.899f && Yuan(t) >= 0.3f && NoToast()),
+        Do("cool down again", null, t => AdWaitPanel.instance is { } w && Cooled(w)),
+        Do("withdraw 0.3", t => t.Tap(Cash + "/TXPanel1/LJTXBtn"), t => t.Shown("ConfirmPanel/Panel"), retrySeconds: 5),
+        Do("watch the withdrawal video", t => t.Tap("ConfirmPanel/Panel/ConfirmBtn"), t => t.Shown(Video)),
+        Do("close the withdrawal video", t => t.Tap(Video + "/CloseBtn"), t => !t.Shown(Video), retrySeconds: 1),
+        Shot("qqgate", null, t => t.Popped(Gate) && t.Shown(Gate + "/QQInput")),
+        Do("bind a QQ number", BindQq, t => t.Shown(Gate + "/CloseBtn/MaskParent")),
+        Shot("withdraw_result", null, t => t.Popped("ResultPanel/Panel") && ResultText(t) == CashOutPanel.Success && !t.Shown(Gate)),
+        Do("close the withdrawal result", t => t.Tap("ResultPanel/Panel/CloseBtn"), t => !t.Shown("ResultPanel/Panel")),
+        Shot("records", t => t.Tap(Cash + "/TXPanel1/TXJLBtn"), t => t.Popped("RecordPanel/Panel") && RecordPanel.instance?.itemList.Any(r => r.ActiveSelf) == true),
+        Do("close the records", t => t.Tap("RecordPanel/Panel/CloseBtn"), t => !t.Shown("RecordPanel/Panel")),
+        Do("close the cash-out panel", t => t.Tap(Cash + "/CloseBtn"), t => !t.Shown(Cash)),
+        Shot("qqnew", t => t.Tap(Hud + "/EnterQQ/Button"), t => t.Popped("QQEnterNewPanel/Panel")),
+        Do("close the QQ panel", t => t.Tap("QQEnterNewPanel/Panel/CloseBtn"), t => !t.Shown("QQEnterNewPanel/Panel")),
         // The personal panel makes room for a native ad card under it.
         Shot("native", t => t.Tap(Hud + "/Personal/Button"), t => t.Popped("PersonalPanel/Panel") && t.Shown(HostSim + "/NativeAd") && t.Shown("AdUIPanel/NativeAdPanel/BG")),
         Do("ask to log out", t => t.Tap("PersonalPanel/Panel/ZhuXiaoBtn"), t => t.Shown("Dialog/Panel/ConfirmBtn")),
@@ -87,6 +115,24 @@ public static class GameTour
         (float dx, float dy)[] directions = [(-60, 0), (0, 60), (60, 0), (0, -60)];
         var (dx, dy) = directions[t.Attempt % directions.Length];
         t.Drag(Board + "/DragArea", dx, dy);
+    }
+
+    // The received popup has counted up to its total.
+    private static bool Counted(TourContext t) =>
+        RedPack_Accept.instance is { txtValue: > 0 } a && t.Component<Text>(AcceptBubble + "/Text")?.Content == "+" + a.txtValue;
+
+    // The wallet balance the cash-out panel shows, in yuan.
+    private static float Yuan(TourContext t) =>
+        float.TryParse(t.Component<Text>(Cash + "/TXPanel1/ImageYED/Text")?.Content?.TrimEnd('元'), System.Globalization.NumberStyles.Float,
+            System.Globalization.CultureInfo.InvariantCulture, out var y) ? y : 0;
+
+    private static string? ResultText(TourContext t) => t.Component<Text>("ResultPanel/Panel/Content1")?.Content;
+
+    private static void BindQq(TourContext t)
+    {
+        var input = t.Component<InputField>(Gate + "/QQInput");
+        if (input != null) input.Value = "123456789";
+        t.Tap(Gate + "/BindBtn");
     }
 
     private static Toggle? Toggle(TourContext t) => t.Component<Toggle>(Login + "/Toggle");

@@ -21,6 +21,9 @@ public sealed class TourContext
 
     public EngineRuntime Runtime { get; }
 
+    /// <summary>The simulated host's developer console, when the window has one (what a tester reaches with F1).</summary>
+    public SlideMerge.HostSim.DevConsole? Console { get; init; }
+
     public Scene Scene => Runtime.Scene;
 
     /// <summary>Seconds on the game's clock.</summary>

@@ -49,6 +49,12 @@ public sealed class InputState
 
     public bool GetKey(Key key) => held.Contains(key);
 
+    /// <summary>Any key went down in this frame.</summary>
+    public bool AnyKeyDown => pressedThisFrame.Count > 0;
+
+    /// <summary>The pointer went down in this frame, also when it was up again before the frame.</summary>
+    public bool PointerPressed(bool wasDown) => (PointerDown && !wasDown) || pointerChanges.Exists(c => c.Down);
+
     public string TypedText => typed.ToString();
 
     internal void EndFrame()

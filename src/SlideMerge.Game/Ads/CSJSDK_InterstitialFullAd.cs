@@ -54,9 +54,10 @@ public sealed class CSJSDK_InterstitialFullAd : Behaviour
             started = true;
             lastOperationTime = nowTime;
         }
-        var down = EngineRuntime.Current.Input.PointerDown;
-        if (down && !pointerWasDown) lastOperationTime = nowTime;
-        pointerWasDown = down;
+        // A press of the pointer is an operation; on the desktop so is a key (the arrow keys swipe).
+        var input = EngineRuntime.Current.Input;
+        if (input.PointerPressed(pointerWasDown) || input.AnyKeyDown) lastOperationTime = nowTime;
+        pointerWasDown = input.PointerDown;
         noOperationTime = Math.Abs(nowTime - lastOperationTime);
         if (noOperationTime <= timeperiod) return;
         if (focused && LoginPanel.instance is { isAd: true })

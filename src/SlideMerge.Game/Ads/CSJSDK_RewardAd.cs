@@ -176,7 +176,12 @@ public sealed class CSJSDK_RewardAd : Behaviour
         // number ends the chain here, unpaid, instead of after the player was shown a reward never credited.
         var record = BuildAdRecord(key);
         await GetRewardAndCheckHongBao(adId, s_time.point, s_time.reward);
-        if (!await CloseVideo(record, key)) return;
+        if (!await CloseVideo(record, key))
+        {
+            // The popup above already shows the amount; without a closed showing it is never credited.
+            PointDistribute.instance?.NotCredited(s_time.point);
+            return;
+        }
         var reward = await GetRewardAndGetHongBao(adId, s_time.point);
         GameData.InvokeUpdateMoney();
         if (reward != null)

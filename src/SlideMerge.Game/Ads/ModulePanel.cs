@@ -33,6 +33,13 @@ public sealed class ModulePanel : Behaviour
     [
         new("personal panel", () => One(PersonalPanel.instance?.panel), Native: true, Banner: false),
         new("guide panel", () => One(YinDaoPanel.instance?.panel), Native: false, Banner: false, NoInterstitial: true),
+        new("cash-out panel", () => One(CashOutPanel.instance?.panel), Native: false, Banner: true),
+        new("withdrawal records", () => One(RecordPanel.instance?.panel), Native: true, Banner: false),
+        new("withdrawal result", () => One(ResultPanel.instance?.panel), Native: true, Banner: false),
+        new("QQ group gate", () => One(QQEnterPanel.instance?.panel), Native: true, Banner: false),
+        new("one-tap QQ group panel", () => One(QQEnterNewPanel.instance?.panel), Native: true, Banner: false),
+        new("open-envelope popups", () => RedPack_Open.instance?.GameObject.Children ?? [], Native: true, Banner: false),
+        new("received-envelope popups", () => RedPack_Accept.instance?.GameObject.Children ?? [], Native: true, Banner: false),
     ];
 
     protected override void Awake() => instance = this;

@@ -113,10 +113,18 @@ public sealed class OperatePanel : BasePanel
 
     private static void Bubble() => EventMsgMgr.SendEvent(MessageDefine.ShowRedPackOpen, VideoPoints.Bubble);
 
-    // The entries of features still to come: their buttons show as the server says and open their panel once it exists.
-    private static void OpenCashOut() { }
+    private static void OpenCashOut()
+    {
+        HttpHelper.SetUserLog("打开提现列表", "");
+        if (CashOutPanel.instance is { } cash) Tasks.Run(() => cash.Show(false), "cash-out");
+    }
 
-    private static void OpenQQGroup() { }
+    private static void OpenQQGroup()
+    {
+        if (QQEnterNewPanel.instance is { } qq) Tasks.Run(qq.Show, "QQ group");
+    }
+
+    // The entries of features still to come: their buttons show as the server says and open their panel once it exists.
 
     private static void OpenDailyTasks() { }
 

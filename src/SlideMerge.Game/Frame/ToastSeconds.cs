@@ -8,4 +8,7 @@ public static class ToastSeconds
 
     /// <summary>The start screen's "连接服务器失败。": it stays a little longer, as nothing else is on screen.</summary>
     public const float NoServer = 5;
+
+    /// <summary>A withdrawal refused by the host's withdrawal rules.</summary>
+    public const float WithdrawalRule = 6;
 }

@@ -549,7 +549,11 @@ public sealed partial class LoginPanel
         OperatePanel.instance?.ShowBtn();
         isLogin = true;
         if (!setAdLoop) return;
-        // Forced withdrawal: the cash-out list is fetched and, when it asks for it, its panel opens here.
+        if (CashOutPanel.instance is { } cash && await cash.GetTiXianListData())
+        {
+            await Tasks.Delay(10);
+            await cash.Show(true);
+        }
         Tasks.Run(SetAdLoop, "ad timer");
     }
 

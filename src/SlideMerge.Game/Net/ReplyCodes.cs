@@ -14,6 +14,12 @@ public static class ReplyCodes
     /// <summary>Let the host measure the network path to the domains the server names, then ask again.</summary>
     public const int NetworkCheck = 60002;
 
+    /// <summary>A wallet withdrawal waits until the player is in the game's QQ group.</summary>
+    public const int WalletQqGate = 60003;
+
+    /// <summary>A try-play withdrawal waits until the player is in the game's QQ group.</summary>
+    public const int TryPlayQqGate = 70001;
+
     /// <summary>A logout that also deletes the stored token of the current login kind.</summary>
     public const int TokenRejected = 99996;
 

@@ -12,6 +12,17 @@ public sealed class PointDistribute : Behaviour
 {
     public static PointDistribute? instance;
 
+    /// <summary>
+    /// Today's sign-in row, as the sign-in panel last showed it; the sign-in envelope (point 1007) is
+    /// credited against it. 0 until a sign-in panel has shown a row.
+    /// </summary>
+    public int sign_id;
+
+    public const string ToastNotCredited = "红包领取失败，请稍后再试";
+
+    // The amount the received popup was last told for a point, before the server credited anything.
+    private readonly Dictionary<int, int> shown = new();
+
     protected override void Awake() => instance = this;
 
     /// <summary>Whether a video of <paramref name="point"/> pays a red envelope (no network).</summary>
@@ -27,6 +38,7 @@ public sealed class PointDistribute : Behaviour
     /// <summary>Closes the point's open popup and shows the received one counting up to <paramref name="reward"/>.</summary>
     public void ShowHongBaoUI(int point, int reward)
     {
+        shown[point] = reward;
         EventMsgMgr.SendEvent(MessageDefine.HideRedPackOpen, point);
         EventMsgMgr.SendEvent(MessageDefine.ShowRedPackAccept, point, reward);
     }
@@ -35,23 +47,37 @@ public sealed class PointDistribute : Behaviour
     public async Task<S_Reward?> GetReward(int ad_id, int point)
     {
         if (!Pays(point)) return null;
-        if (point == VideoPoints.SignInRedEnvelope)
-        {
-            // The sign-in envelope is credited through the sign-in form, which needs the sign-in panel's row.
-            GameLog.Debug("签到红包需签到面板领取：" + ad_id.ToString(CultureInfo.InvariantCulture));
-            return null;
-        }
-        var result = await GetRedReward(ad_id);
+        var result = point == VideoPoints.SignInRedEnvelope ? await GetSignRedReward(ad_id) : await GetRedReward(ad_id);
+        if (result == null) NotCredited(point);
+        else shown.Remove(point);
         if (result?.user != null && GameData.loginData != null) GameData.loginData.user = result.user;
         return result;
     }
 
-    /// <summary>Asks "cash/give/reward" for the envelope of showing <paramref name="ad_id"/>.</summary>
-    public async Task<S_Reward?> GetRedReward(int ad_id)
+    /// <summary>
+    /// The envelope the received popup shows for <paramref name="point"/> was not credited (the server
+    /// refused it, or the showing could not be closed): the popup takes the amount back and the player is
+    /// told, so no money is shown that the server does not hold.
+    /// </summary>
+    public void NotCredited(int point)
     {
-        var reply = await HttpHelper.PostWithRiskRetry<S_Reward>("cash/give/reward", () => new C_Reward(HostClient.Info) { id = ad_id },
-            repeatLog: "返回60001狗秃A");
-        if (reply is { errcode: 0 }) return reply.data;
+        if (!shown.Remove(point, out var amount)) return;
+        RedPack_Accept.instance?.TakeBack(point, amount);
+        ToastLayoutScript.Show(ToastNotCredited, ToastSeconds.Message);
+    }
+
+    /// <summary>Asks "cash/give/reward" for the envelope of showing <paramref name="ad_id"/>.</summary>
+    public Task<S_Reward?> GetRedReward(int ad_id) =>
+        Credit(ad_id, () => new C_Reward(HostClient.Info) { id = ad_id });
+
+    /// <summary>The sign-in envelope: the same request in the sign-in form, with today's row.</summary>
+    public Task<S_Reward?> GetSignRedReward(int ad_id) =>
+        Credit(ad_id, () => new C_Sign_In(HostClient.Info) { id = ad_id, sign_id = sign_id });
+
+    private static async Task<S_Reward?> Credit(int ad_id, Func<BaseModel> build)
+    {
+        var reply = await HttpHelper.PostWithRiskRetry<S_Reward>("cash/give/reward", build, repeatLog: "返回60001狗秃A");
+        if (reply is { errcode: ReplyCodes.Ok }) return reply.data;
         if (reply == null || reply.errcode is not (ReplyCodes.DeviceCheck or ReplyCodes.NetworkCheck))
             GameLog.Debug("取奖励报错" + ad_id.ToString(CultureInfo.InvariantCulture));
         return null;

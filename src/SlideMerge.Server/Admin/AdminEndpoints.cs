@@ -1,6 +1,5 @@
-using System.Security.Cryptography;
 using System.Text.Json;
-using System.Text;
+using SlideMerge.Server.AdminConsole;
 using SlideMerge.Server.Game;
 using SlideMerge.Server.Storage;
 
@@ -12,31 +11,14 @@ namespace SlideMerge.Server.Admin;
 /// </summary>
 internal static class AdminEndpoints
 {
-    public const string TokenHeader = "X-Admin-Token";
+    public const string TokenHeader = OperatorAccess.TokenHeader;
 
     public sealed record CreditBody(long Hongbao, long Balance);
 
-    public static void Map(WebApplication app, string adminToken, GameStore store, ReplyQueue queue, RiskRules risk, ILogger log)
+    public static void Map(WebApplication app, OperatorAccess access, GameStore store, ReplyQueue queue, RiskRules risk, ILogger log)
     {
-        var expected = SHA256.HashData(Encoding.UTF8.GetBytes(adminToken));
         var admin = app.MapGroup("/admin");
-        admin.AddEndpointFilter(async (context, next) =>
-        {
-            var http = context.HttpContext;
-            if (http.Connection.RemoteIpAddress is not { } remote || !System.Net.IPAddress.IsLoopback(remote))
-            {
-                log.LogWarning("Admin call from {Remote} refused: not loopback", http.Connection.RemoteIpAddress);
-                return Results.Json(new { error = "admin API answers loopback callers only" }, statusCode: StatusCodes.Status403Forbidden);
-            }
-            // Hashing both sides first gives equal lengths, so the comparison time says nothing about the token.
-            var sent = SHA256.HashData(Encoding.UTF8.GetBytes(http.Request.Headers[TokenHeader].ToString()));
-            if (!CryptographicOperations.FixedTimeEquals(sent, expected))
-            {
-                log.LogWarning("Admin call to {Path} refused: wrong or missing token", http.Request.Path);
-                return Results.Json(new { error = "wrong or missing " + TokenHeader }, statusCode: StatusCodes.Status401Unauthorized);
-            }
-            return await next(context);
-        });
+        admin.AddEndpointFilter(access.Filter(needsToken: true));
 
         admin.MapGet("/ping", () => Results.Json(new { ok = true }));
 
@@ -75,7 +57,10 @@ internal static class AdminEndpoints
                     ? Results.Json(new { error = "no such player" }, statusCode: 404)
                     : Results.Json(store.PlayerState(id));
             }
-            catch (Exception e) when (e is InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
+            // A purse past its range is refused by the store (below 0) or by the database's CHECK (above the largest
+            // amount); on PostgreSQL that is a check violation rather than a fault of the server.
+            catch (Exception e) when (e is InvalidOperationException or Microsoft.Data.Sqlite.SqliteException
+                                          or Npgsql.PostgresException { SqlState: Npgsql.PostgresErrorCodes.CheckViolation })
             {
                 return Results.Json(new { error = "the credit would leave a purse below 0 or above the largest amount" }, statusCode: 400);
             }

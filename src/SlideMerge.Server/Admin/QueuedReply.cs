@@ -91,6 +91,13 @@ public sealed class ReplyQueue
         lock (_lock) return _byPath.ContainsKey(path);
     }
 
+    /// <summary>What is queued, per path in the order it will be used, with the uses left.</summary>
+    public List<(string Path, int Left, QueuedReply Reply)> Entries()
+    {
+        lock (_lock)
+            return _byPath.OrderBy(p => p.Key, StringComparer.Ordinal).SelectMany(p => p.Value.Select(e => (p.Key, e.Left, e.Reply))).ToList();
+    }
+
     public List<object> Snapshot()
     {
         lock (_lock)

@@ -1,6 +1,7 @@
 using System.Data.Common;
 using SlideMerge.Server.Game;
 using SlideMerge.Server.Settings;
+using SlideMerge.Server.Telemetry;
 
 namespace SlideMerge.Server.Storage;
 
@@ -8,7 +9,7 @@ namespace SlideMerge.Server.Storage;
 /// Every read and change of the game's data. A method that moves money does all its checks and the move
 /// inside one write transaction, so what it checked is still true when it commits.
 /// </summary>
-public sealed partial class GameStore(Database db, ServerClock clock, ServerSettings settings)
+public sealed partial class GameStore(Database db, ServerClock clock, ServerSettings settings, ServerMetrics? metrics = null)
 {
     public const string Hongbao = "hongbao";
     public const string Balance = "balance";
@@ -51,13 +52,38 @@ public sealed partial class GameStore(Database db, ServerClock clock, ServerSett
     private void LockPlayer(DbConnection c, DbTransaction tx, long playerId) => Db.LockPlayer(c, tx, playerId);
 
     /// <summary>Every write of the store: one transaction, then the changed player rows are dropped from the copy.</summary>
-    private Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work) => Db.WriteAsync(work, ForgetTouched);
+    private Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work) =>
+        metrics is null ? Db.WriteAsync(work, ForgetTouched) : CountedWriteAsync(work, metrics);
 
-    private Task WriteAsync(Action<DbConnection, DbTransaction> work) => Db.WriteAsync<bool>((c, tx) =>
+    private Task WriteAsync(Action<DbConnection, DbTransaction> work) => WriteAsync<bool>((c, tx) =>
     {
         work(c, tx);
         return true;
-    }, ForgetTouched);
+    });
+
+    // The money moves of running transactions, keyed by transaction: a transaction that rolls back, or loses a
+    // race and runs again, must not count what it undid. Only the moves of the attempt that committed are counted.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<DbTransaction, List<MoneyMove>> _moving = new();
+
+    private async Task<T> CountedWriteAsync<T>(Func<DbConnection, DbTransaction, T> work, ServerMetrics counter)
+    {
+        List<MoneyMove>? moved = null;
+        var result = await Db.WriteAsync((c, tx) =>
+        {
+            try
+            {
+                var value = work(c, tx);
+                moved = _moving.TryGetValue(tx, out var list) ? list : null;
+                return value;
+            }
+            finally
+            {
+                _moving.TryRemove(tx, out _);
+            }
+        }, ForgetTouched).ConfigureAwait(false);
+        if (moved is not null) counter.MoneyMoved(moved);
+        return result;
+    }
 
     private void ForgetTouched()
     {
@@ -166,6 +192,7 @@ public sealed partial class GameStore(Database db, ServerClock clock, ServerSett
             throw new InvalidOperationException($"money move of {delta} on {purse} of player {playerId} was not covered");
         c.Exec("INSERT INTO ledger(player_id, purse, delta, reason, ref, created) VALUES ($1, $2, $3, $4, $5, $6)",
             tx, playerId, purse, delta, reason, reference, clock.UnixSeconds);
+        if (metrics is not null) _moving.GetOrAdd(tx, _ => []).Add(new MoneyMove(purse, reason, delta));
     }
 
     /// <summary>Rewarded videos of kind 100 recorded today (their ad record came with a valid key).</summary>

@@ -10,6 +10,7 @@ using SlideMerge.Server.Game;
 using SlideMerge.Server.Security;
 using SlideMerge.Server.Settings;
 using SlideMerge.Server.Storage;
+using SlideMerge.Server.Telemetry;
 
 namespace SlideMerge.Server.Wire;
 
@@ -222,7 +223,9 @@ public sealed class WirePipeline : IDisposable
         var claim = await _store.ClaimAsync(playerId, path, signature, model.timestamp);
         if (claim.First)
         {
-            var inner = Inner(await AnswerAsync(request));
+            var answer = await AnswerAsync(request);
+            ServerMetrics.NoteErrcode(http, answer.Errcode);
+            var inner = Inner(answer);
             await _store.KeepReplyAsync(playerId, path, signature, model.timestamp, inner);
             await WriteInnerAsync(http, Encoding.UTF8.GetBytes(inner));
             return;
@@ -241,6 +244,7 @@ public sealed class WirePipeline : IDisposable
             return;
         }
         _log.LogWarning("Repeated {Path} of player {Player} answered with the first reply", path, playerId);
+        ServerMetrics.NoteKeptReply(http, earlier);
         await WriteInnerAsync(http, Encoding.UTF8.GetBytes(earlier));
     }
 
@@ -268,6 +272,7 @@ public sealed class WirePipeline : IDisposable
     private async Task<bool> ScriptedAsync(HttpContext http, string path, QueuedReply s)
     {
         _log.LogInformation("Scripted answer for {Path}", path);
+        if (s.HttpStatus is not null || s.EmptyBody || s.Errcode is not null) ServerMetrics.NoteScripted(http);
         if (s.HttpStatus is { } status)
         {
             http.Response.StatusCode = status;
@@ -304,6 +309,7 @@ public sealed class WirePipeline : IDisposable
 
     private Task WriteAsync(HttpContext http, Reply reply, int status = StatusCodes.Status200OK)
     {
+        ServerMetrics.NoteErrcode(http, reply.Errcode);
         var inner = new ArrayBufferWriter<byte>(512);
         WriteInner(reply, inner);
         return WriteInnerAsync(http, inner.WrittenMemory, status);

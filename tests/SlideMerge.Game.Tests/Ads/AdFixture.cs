@@ -122,6 +122,15 @@ public sealed class AdRun : IDisposable
         Game.Tap("ConfirmPanel/Panel/ConfirmBtn");
     }
 
+    /// <summary>Taps an offer's button (<paramref name="path"/>) and, once its popup has popped in, the popup's open button.</summary>
+    public void OpenOffer(string path, int point)
+    {
+        Game.Tap(path);
+        var open = "RedPanel/RedPack_Open/" + point.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Run.Until(() => Shown(open) && Game.Find(open).LocalScale.X >= 0.999f, 2_000, "the offer's popup did not open");
+        Game.Tap(open + "/OpenBtn");
+    }
+
     /// <summary>Waits for the video on screen to count down and closes it with its button.</summary>
     public void WatchAndClose()
     {

@@ -147,9 +147,12 @@ public class AdKeyAndVideoTests
         Assert.DoesNotContain(run.Host!.Calls, c => adClasses.Contains(c.Target) && c.Member != "Instance");
         // The stamina offer finds no video and says so; nothing is drawn by the host.
         run.Game.Tap("OperatePanel/Panel/TiLi/Button");
+        run.Game.Run(500);
+        run.Game.Tap("RedPanel/RedPack_Open/1006/OpenBtn");
         run.Game.Tap("ConfirmPanel/Panel/ConfirmBtn");
         run.Game.Run(3000);
         Assert.False(run.Shown("AdWaitPanel/Panel"));
+        run.Game.Tap("RedPanel/RedPack_Open/1006/CloseBtn");
         Assert.Equal(0, server.Requests.Count("cash/check"));
         Assert.DoesNotContain(run.Game.Scene.Root.Find(SimulatedHost.RootName)?.Children ?? [], o => o.Name != SimulatedHost.RootName && o.ActiveSelf && o.Name is "Banner" or "NativeAd" or "Interstitial" or "Splash" or SimRewardAd.OverlayName);
         // The board plays as before.

@@ -27,14 +27,40 @@ public class FullScreenAdTests
         ad.Game.Frame();
     }
 
-    [Fact]
-    public void ATouchEveryFiveSecondsKeepsTheInterstitialAway()
+    /// <summary>A press and release that both fell between two frames, as the window reports a quick click.</summary>
+    private static void QuickClick(AdRun ad)
+    {
+        var input = ad.Game.Runtime.Input;
+        input.AddPointerChange(new System.Numerics.Vector2(0, 600), true);
+        input.AddPointerChange(new System.Numerics.Vector2(0, 600), false);
+        ad.Game.Frame();
+    }
+
+    // On the desktop a swipe is as often an arrow key as a drag: a player who keeps playing with the keys
+    // is not idle.
+    private static void ArrowKey(AdRun ad)
+    {
+        ad.Game.Runtime.Input.PressKey(Key.Left);
+        ad.Game.Frame();
+        ad.Game.Runtime.Input.ReleaseKey(Key.Left);
+    }
+
+    public static TheoryData<string> Operations => new() { "touch", "quick click", "arrow key" };
+
+    [Theory]
+    [MemberData(nameof(Operations))]
+    public void AnOperationEveryFiveSecondsKeepsTheInterstitialAway(string operation)
     {
         using var ad = Allowed();
         for (var i = 0; i < 8; i++)
         {
             ad.Game.Run(5000);
-            Touch(ad);
+            switch (operation)
+            {
+                case "touch": Touch(ad); break;
+                case "quick click": QuickClick(ad); break;
+                default: ArrowKey(ad); break;
+            }
         }
         Assert.Equal(0, Shows(ad));
         Assert.DoesNotContain("弹出插屏", ad.Game.Logs);

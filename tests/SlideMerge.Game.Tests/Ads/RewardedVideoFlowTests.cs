@@ -58,8 +58,9 @@ public class RewardedVideoFlowTests
     {
         using var ad = AdRun.Start(config: OnlyVideos);
         ad.Listen(VideoPoints.Stamina);
+        var tiLi = OperatePanel.ReadTiLi();
 
-        ad.Game.Tap("OperatePanel/Panel/TiLi/Button");
+        ad.OpenOffer("OperatePanel/Panel/TiLi/Button", VideoPoints.Stamina);
         Assert.True(ad.ConfirmShown);
         ad.Game.Tap("ConfirmPanel/Panel/ConfirmBtn");
         ad.WatchAndClose();
@@ -67,6 +68,9 @@ public class RewardedVideoFlowTests
 
         Assert.Equal(VideoPoints.Stamina, (int)ad.Events[0].Args[1]);
         Assert.Contains(ad.Game.Logs, l => l.StartsWith("体力视频已看完：", StringComparison.Ordinal));
+        // The stamina it pays is stamina, not a red envelope.
+        Assert.Equal(tiLi + 5, OperatePanel.ReadTiLi());
+        Assert.True(ad.Shown("RedPanel/RedPack_Accept/1006"));
         Assert.Equal(1, ad.Showings(AdKinds.RewardVideo, 3));
         Assert.Equal(0, ad.Rewards);
         Assert.Equal(0, ad.Server.Requests.Count("cash/give/reward"));

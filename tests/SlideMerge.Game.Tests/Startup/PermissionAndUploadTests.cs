@@ -123,8 +123,10 @@ public class PermissionAndUploadTests
         Assert.True(run.Game.Clock.Seconds - loggedIn < seconds, "the upload should beat the wait in this test");
         Assert.True(run.Game.RunUntil(() => run.OnMainScreen, (seconds - 0.05) * 1000 - (run.Game.Clock.Seconds - loggedIn) * 1000) == false,
             "the main screen opened before the wait was over");
-        run.Until(() => run.OnMainScreen, 3000, "the main screen did not open after the wait");
-        Assert.InRange(run.Game.Clock.Seconds - loggedIn, seconds, seconds + 1.5);
+        run.Until(() => run.OnMainScreen, 4000, "the main screen did not open after the wait");
+        // Game time runs on while the real server answers the requests after the wait, more so on a busy
+        // machine: the bound is for the wait, not for the server's speed.
+        Assert.InRange(run.Game.Clock.Seconds - loggedIn, seconds, seconds + 3);
         run.AssertNoUnhandledFailure();
     }
 

@@ -28,10 +28,13 @@ public sealed class ServerProcess : IDisposable
         return ((IPEndPoint)listener.LocalEndpoint).Port;
     }
 
-    /// <summary>The server's command line with <paramref name="arguments"/>; waits (60 s at most) for its "listening on" line.</summary>
+    /// <summary>
+    /// The server's command line with <paramref name="arguments"/>; waits (60 s at most) for its "listening on" line.
+    /// The server takes a free port itself and names it in that line: a port chosen here and handed over could be
+    /// taken by another process in the moment before the server binds it.
+    /// </summary>
     public static async Task<ServerProcess> StartAsync(IEnumerable<string> arguments, IReadOnlyDictionary<string, string>? environment = null)
     {
-        var port = FreePort();
         var info = new ProcessStartInfo("dotnet")
         {
             RedirectStandardOutput = true,
@@ -40,17 +43,19 @@ public sealed class ServerProcess : IDisposable
         };
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "SlideMerge.Server.dll"));
         info.ArgumentList.Add("--urls");
-        info.ArgumentList.Add($"http://127.0.0.1:{port}");
+        info.ArgumentList.Add("http://127.0.0.1:0");
         foreach (var a in arguments) info.ArgumentList.Add(a);
         foreach (var (name, value) in environment ?? new Dictionary<string, string>()) info.Environment[name] = value;
         var process = Process.Start(info)!;
         var output = new ConcurrentQueue<string>();
-        var ready = new TaskCompletionSource();
+        var ready = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         process.OutputDataReceived += (_, e) =>
         {
             if (e.Data is null) return;
             output.Enqueue(e.Data);
-            if (e.Data.Contains("listening on", StringComparison.Ordinal)) ready.TrySetResult();
+            const string listening = "listening on ";
+            var at = e.Data.IndexOf(listening, StringComparison.Ordinal);
+            if (at >= 0) ready.TrySetResult(e.Data[(at + listening.Length)..].Trim());
         };
         process.ErrorDataReceived += (_, e) =>
         {
@@ -64,7 +69,8 @@ public sealed class ServerProcess : IDisposable
             if (!process.HasExited) process.Kill(true);
             throw new InvalidOperationException("the server process did not start: " + string.Join(" | ", output));
         }
-        return new ServerProcess(process, $"http://127.0.0.1:{port}/", output);
+        var address = await ready.Task.ConfigureAwait(false);
+        return new ServerProcess(process, address.EndsWith('/') ? address : address + "/", output);
     }
 
     /// <summary>

@@ -1,0 +1,147 @@
+using SlideMerge.Engine;
+
+namespace SlideMerge.Game;
+
+/// <summary>
+/// The "received" red-envelope popups: the amount just won counts up over 2 s, and the double button plays
+/// the point's combo video (point + 10000), whose amount counts on in the same popup.
+/// </summary>
+public sealed class RedPack_Accept : BasePanel
+{
+    public const string ToastNoAmount = "获取红包功能无效，没有配置对应流程。";
+
+    public const float CountSeconds = 2f;
+
+    public static RedPack_Accept? instance;
+
+    /// <summary>The running total the last received popup shows; only an ordinary (not combo) point starts it again from 0.</summary>
+    public int txtValue;
+
+    public SceneObject? panelDefult;
+
+    private readonly EventFunc show;
+    private readonly EventFunc hide;
+
+    // Per popup: the count-up that runs in it.
+    private readonly Dictionary<SceneObject, Tween> counting = new();
+
+    public RedPack_Accept()
+    {
+        show = ShowRedPackAcceptCallBack;
+        hide = HideRedPackAcceptCallBack;
+    }
+
+    // The container is what the panel base opens and closes; its popups open one by one.
+    protected override string? ContentPath => null;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        panelDefult = Need("1999");
+        instance = this;
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        EventMsgMgr.RegisterEvent(MessageDefine.ShowRedPackAccept, show);
+        EventMsgMgr.RegisterEvent(MessageDefine.HideRedPackAccept, hide);
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        EventMsgMgr.RemoveEvent(MessageDefine.ShowRedPackAccept, show);
+        EventMsgMgr.RemoveEvent(MessageDefine.HideRedPackAccept, hide);
+    }
+
+    public static bool IsCombo(int point) => point is >= VideoPoints.ComboFirst and <= VideoPoints.ComboLast;
+
+    /// <summary>The point the double button asks for: a single placement's combo point, anything else as it is.</summary>
+    public static int ComboPoint(int point) => point is > 1000 and <= 9999 ? point + 10000 : point;
+
+    public void ShowRedPackAcceptCallBack(object[] args)
+    {
+        if (args.Length < 2)
+        {
+            ToastLayoutScript.Show(ToastNoAmount, ToastSeconds.Message);
+            return;
+        }
+        var point = RedPanelScript.IntArg(args[0]);
+        var amount = RedPanelScript.IntArg(args[1]);
+        var combo = IsCombo(point);
+        if (combo) point -= 10000;
+        if (panelDefult == null) return;
+        var popup = RedPanelScript.PopupOf(GameObject, panelDefult, point);
+        var text = popup.Need<Text>("Text");
+        if (!combo)
+        {
+            txtValue = 0;
+            SetText(text, "+0");
+        }
+        Wire(popup.Need<Button>("CloseBtn"), () => Hide(popup));
+        // The point this popup's double button asks for; the first press turns it into the combo point.
+        var doublePoint = point;
+        Wire(popup.Need<Button>("JiaBeiBtn"), () =>
+        {
+            doublePoint = ComboPoint(doublePoint);
+            Double(doublePoint);
+        });
+        Wire(popup.Need<Button>("ShouXiaBtn"), () => Hide(popup));
+        SetText(popup.Need<Text>("PlayerID"), PlayerIdText());
+        ShowEffect(popup, 1f);
+
+        var txtStart = txtValue;
+        var hb_all = txtValue + amount;
+        txtValue = hb_all;
+        if (counting.Remove(popup, out var old)) old.Kill();
+        var shown = txtStart;
+        var t = Tweens.To(() => shown, v =>
+        {
+            shown = v;
+            SetText(text, "+" + v.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }, hb_all, CountSeconds).From(txtStart).SetEase(Ease.Linear);
+        t.OnComplete(() =>
+        {
+            SetText(text, "+" + hb_all.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            counting.Remove(popup);
+        });
+        counting[popup] = t;
+    }
+
+    /// <summary>
+    /// Takes an amount that was shown but never credited off the popup of <paramref name="point"/>: the total
+    /// goes down by it, and a popup left with nothing closes.
+    /// </summary>
+    public void TakeBack(int point, int amount)
+    {
+        if (IsCombo(point)) point -= 10000;
+        var name = point.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var popup = GameObject.Children.FirstOrDefault(c => c.Name == name);
+        if (popup == null) return;
+        if (counting.Remove(popup, out var running)) running.Kill();
+        txtValue = Math.Max(0, txtValue - amount);
+        if (txtValue == 0)
+        {
+            Hide(popup);
+            return;
+        }
+        SetText(popup.Need<Text>("Text"), "+" + txtValue.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>A bubble's envelope of 100, as a video would show it.</summary>
+    public override void Open() => ShowRedPackAcceptCallBack([VideoPoints.Bubble, 100]);
+
+    private static void Double(int point)
+    {
+        if (AndroidUnityTools.GetJumpState() == 1)
+            ConfirmPanel.instance?.Show(() => EventMsgMgr.SendEvent(MessageDefine.ShowRedPackAccept, point, 100), null);
+        else AdWaitPanel.instance?.Show(point);
+    }
+
+    public void HideRedPackAcceptCallBack(object[] args)
+    {
+        if (args.Length > 0) args = [RedPanelScript.IntArg(args[0])];
+        RedPanelScript.HidePopups(GameObject, args);
+    }
+}

@@ -1,0 +1,86 @@
+using SlideMerge.Engine;
+
+namespace SlideMerge.Game;
+
+/// <summary>
+/// The "open" red-envelope popups, one per video point: opening one plays the point's rewarded video
+/// (or, when the host's jump state is 1, asks on the confirm panel and shows the received popup).
+/// </summary>
+public sealed class RedPack_Open : BasePanel
+{
+    public const string ToastNoPoint = "打开红包功能无败，没有配置对应流程。";
+
+    public static RedPack_Open? instance;
+
+    public SceneObject? panelDefult;
+
+    private readonly EventFunc show;
+    private readonly EventFunc hide;
+
+    public RedPack_Open()
+    {
+        show = ShowRedOpenPackCallBack;
+        hide = HideRedOpenPackCallBack;
+    }
+
+    // The container is what the panel base opens and closes; its popups open one by one.
+    protected override string? ContentPath => null;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        panelDefult = Need("1999");
+        instance = this;
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        EventMsgMgr.RegisterEvent(MessageDefine.ShowRedPackOpen, show);
+        EventMsgMgr.RegisterEvent(MessageDefine.HideRedPackOpen, hide);
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        EventMsgMgr.RemoveEvent(MessageDefine.ShowRedPackOpen, show);
+        EventMsgMgr.RemoveEvent(MessageDefine.HideRedPackOpen, hide);
+    }
+
+    public void ShowRedOpenPackCallBack(object[] args)
+    {
+        if (args.Length == 0)
+        {
+            ToastLayoutScript.Show(ToastNoPoint, ToastSeconds.Message);
+            return;
+        }
+        var point = RedPanelScript.IntArg(args[0]);
+        if (panelDefult == null) return;
+        var popup = RedPanelScript.PopupOf(GameObject, panelDefult, point);
+        Wire(popup.Need<Button>("CloseBtn"), () => Hide(popup));
+        // One yes action for this showing: the confirmation path closes this offer and shows 100.
+        Action yes = () =>
+        {
+            EventMsgMgr.SendEvent(MessageDefine.HideRedPackOpen, point);
+            EventMsgMgr.SendEvent(MessageDefine.ShowRedPackAccept, point, 100);
+        };
+        Wire(popup.Need<Button>("OpenBtn"), () => OpenOffer(point, yes));
+        SetText(popup.Need<Text>("PlayerID"), PlayerIdText());
+        foreach (var other in GameObject.Children)
+        {
+            if (other.Name != popup.Name) other.SetActive(false);
+        }
+        ShowEffect(popup, 1f);
+    }
+
+    private static void OpenOffer(int point, Action yes)
+    {
+        if (AndroidUnityTools.GetJumpState() == 1) ConfirmPanel.instance?.Show(yes, null);
+        else AdWaitPanel.instance?.Show(point);
+    }
+
+    /// <summary>The bubble's offer, as the HUD opens it.</summary>
+    public override void Open() => ShowRedOpenPackCallBack([VideoPoints.Bubble]);
+
+    public void HideRedOpenPackCallBack(object[] args) => RedPanelScript.HidePopups(GameObject, args);
+}

@@ -1,0 +1,56 @@
+using OpenTelemetry.Metrics;
+using SlideMerge.Server.AdminConsole;
+using SlideMerge.Server.Storage;
+
+namespace SlideMerge.Server.Telemetry;
+
+/// <summary>
+/// "/healthz" and "/metrics" for a probe and a scraper on the server's own machine: loopback callers only,
+/// without the admin token (neither shows game data).
+/// </summary>
+internal static class OperatorEndpoints
+{
+    public const string HealthPath = "/healthz";
+    public const string MetricsPath = "/metrics";
+
+    /// <summary>How long the health check waits for the database before calling it unreachable.</summary>
+    public static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(5);
+
+    public static void Map(WebApplication app, OperatorAccess access, GameStore store, ILogger log)
+    {
+        // The scraping endpoint is plain middleware, which endpoint filters do not reach: the loopback check
+        // stands in front of both paths here.
+        app.Use(async (http, next) =>
+        {
+            if (http.Request.Path.Equals(MetricsPath, StringComparison.OrdinalIgnoreCase)
+                || http.Request.Path.Equals(HealthPath, StringComparison.OrdinalIgnoreCase))
+            {
+                if (access.Refuse(http, needsToken: false) is { } refusal)
+                {
+                    await refusal.ExecuteAsync(http);
+                    return;
+                }
+            }
+            await next(http);
+        });
+
+        app.MapGet(HealthPath, async (HttpContext http) =>
+        {
+            http.Response.Headers.CacheControl = "no-store";
+            var backend = store.Db.Backend;
+            try
+            {
+                await Task.Run(store.Probe, http.RequestAborted).WaitAsync(ProbeTimeout, http.RequestAborted);
+                return Results.Json(new { status = "ok", database = backend });
+            }
+            catch (Exception e) when (e is not OperationCanceledException || !http.RequestAborted.IsCancellationRequested)
+            {
+                // The message of a database error names no password (see the backends); the reply says less still.
+                log.LogWarning("Health check: the {Backend} database did not answer: {Error}", backend, e.GetType().Name + ": " + e.Message);
+                return Results.Json(new { status = "unavailable", database = backend, error = "the database did not answer" },
+                    statusCode: StatusCodes.Status503ServiceUnavailable);
+            }
+        });
+        app.MapPrometheusScrapingEndpoint(MetricsPath);
+    }
+}

@@ -1,0 +1,296 @@
+using OpenQA.Selenium;
+using SlideMerge.Protocol;
+using SlideMerge.TestKit.Browser;
+
+namespace SlideMerge.Server.Tests.Console;
+
+/// <summary>One Chromium for the class; each test has a server of its own (and so a console origin of its own).</summary>
+public sealed class BrowserFixture : IDisposable
+{
+    public ConsoleBrowser Browser { get; } = ConsoleBrowser.Start();
+
+    public void Dispose() => Browser.Dispose();
+}
+
+/// <summary>The operator's console in a real browser, against a real server the test fills through the wire form.</summary>
+public sealed class ConsoleBrowserTests(BrowserFixture fixture) : IClassFixture<BrowserFixture>
+{
+    private static readonly ClientInfo Info = WireClient.Client;
+    private ConsoleBrowser B => fixture.Browser;
+
+    private static string Console(TestServer t, string page = "") => t.BaseUrl + "admin/console/" + page;
+
+    private void SignIn(TestServer t, string page = "")
+    {
+        B.Open(Console(t, page));
+        B.SignIn(t.Server.AdminToken);
+        B.WaitFor("#nav");
+    }
+
+    /// <summary>No address the browser went to, and no line the server logged, carries the token.</summary>
+    private void AssertTokenStayedOut(TestServer t, IEnumerable<string> urls)
+    {
+        Assert.All(urls, u => Assert.DoesNotContain(t.Server.AdminToken, u, StringComparison.Ordinal));
+        Assert.DoesNotContain(t.Log.Lines, l => l.Contains(t.Server.AdminToken, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task Signed_in_once_the_operator_finds_a_player_and_reads_the_ledger_line_of_a_watched_video()
+    {
+        await using var t = await TestServer.StartAsync(s =>
+        {
+            s.Rewards.MinUnits = s.Rewards.MaxUnits = 377;
+            s.SignIn.AdsNeeded = 1;
+        });
+        using var p = await t.PlayerAsync("860000000000901");
+        using var other = await t.PlayerAsync("860000000000902");
+        var (showing, _) = await p.WatchVideoAsync();
+        await p.OkAsync("cash/give/reward", new C_Reward(Info) { id = showing });
+        // Today's sign-in, paid through its own showing.
+        var row = (await p.OkAsync("user/day/sign", new C_Sign(Info))).As<S_Sign>()!.sign!.sign_id;
+        var (signShowing, signAmount) = await p.WatchVideoAsync("day_sign_hb");
+        await p.OkAsync("cash/give/reward", new C_Sign_In(Info) { id = signShowing, sign_id = row });
+        // Two offers clicked, the first one settled into the balance.
+        var (settled, waiting) = (t.Server.Settings.Offers[0], t.Server.Settings.Offers[1]);
+        await p.OkAsync("traffic/mission/click", new C_MissionClick(Info) { mission_id = settled.Id, platform_code = settled.PlatformCode });
+        t.Clock.Advance(TimeSpan.FromSeconds(settled.SettleAfterSeconds));
+        await p.OkAsync("traffic/mission/click", new C_MissionClick(Info) { mission_id = waiting.Id, platform_code = waiting.PlatformCode });
+        await p.OkAsync("user/balance", new C_UserBalance(Info));
+        await p.OkAsync("user/bind/qq", new C_BindQQ(Info) { qq_list = "123456789" });
+        await t.Server.Admin.CreditAsync(p.PlayerId, hongbao: 3000);
+        t.Clock.Advance(TimeSpan.FromSeconds(1));
+        var order = (await p.OkAsync("pay/withdraw", new C_Withdraw(Info) { money = "0.3", pay_type = "2", tx_type = "1", pos = 1 }))
+            .As<S_Withdraw>()!;
+        var nickname = t.Server.Store.GetPlayer(p.PlayerId)!.Nickname;
+        var urls = new List<string>();
+
+        B.Open(Console(t));
+        B.WaitFor("#login-form");
+        Assert.Null(B.StoredToken);
+        B.Screenshot("server-console-sign-in");
+        B.SignIn(t.Server.AdminToken);
+        B.WaitFor($"#players tr[data-player='{other.PlayerId}']");
+        B.WaitFor($"#players tr[data-player='{p.PlayerId}']");
+        Assert.Equal(t.Server.AdminToken, B.StoredToken);
+        urls.Add(B.Driver.Url);
+
+        var search = B.WaitFor("#search input[name=q]");
+        search.SendKeys(nickname);
+        search.Submit();
+        B.WaitForText("p.count", "1 player");
+        var rows = B.Driver.FindElements(By.CssSelector("#players tbody tr"));
+        Assert.Equal(p.PlayerId.ToString(), Assert.Single(rows).GetDomAttribute("data-player"));
+        B.Screenshot("server-console-players");
+        urls.Add(B.Driver.Url);
+
+        rows[0].FindElement(By.LinkText(nickname)).Click();
+        var line = B.WaitFor($"#ledger tr[data-ref='showing:{showing}']");
+        var cells = line.FindElements(By.TagName("td")).Select(c => c.Text).ToList();
+        Assert.Equal(["hongbao", "+377", "video", $"showing:{showing}"], cells.Skip(2));
+        Assert.Equal(377 + signAmount, order.user!.hongbao);
+        Assert.StartsWith($"{377 + signAmount:N0} ", B.WaitFor("#purse-hongbao .amount").Text);
+        Assert.StartsWith($"{settled.RewardUnits:N0} ", B.WaitFor("#purse-balance .amount").Text);
+        Assert.All(B.Driver.FindElements(By.CssSelector(".purse")), purse => Assert.Contains("matches the ledger", purse.Text));
+        Assert.Contains("377 (video)", B.WaitFor($"#showings tr[data-showing='{showing}']").Text);
+        Assert.Contains($"+{signAmount}", B.WaitFor($"#ledger tr[data-ref='showing:{signShowing}']").Text);
+        Assert.Contains($"+{settled.RewardUnits}", B.WaitFor($"#ledger tr[data-ref='mission:{settled.Id}']").Text);
+        Assert.Contains("已到账", Assert.Single(B.Driver.FindElements(By.CssSelector("#withdrawals tbody tr"))).Text);
+        Assert.Contains(row.ToString(), B.WaitFor("#signins tbody tr").Text);
+        var offers = B.Driver.FindElements(By.CssSelector("#offers tbody tr")).Select(r => r.Text).ToList();
+        Assert.Equal(2, offers.Count);
+        Assert.Contains(offers, o => o.StartsWith($"{settled.Id} ", StringComparison.Ordinal) && !o.Contains("waiting"));
+        Assert.Contains(offers, o => o.StartsWith($"{waiting.Id} ", StringComparison.Ordinal) && o.Contains("waiting"));
+        Assert.Contains("123456789", B.WaitFor("#qq").Text);
+        // Newest first: the withdrawal's line heads the ledger.
+        Assert.Contains("withdraw", B.WaitFor("#ledger tbody tr").Text);
+        B.Screenshot("server-console-player", 1700);
+        urls.Add(B.Driver.Url);
+
+        // A new page of the console in the same tab needs no second sign-in.
+        B.Open(Console(t, "queue"));
+        B.WaitFor("#queue-form");
+        urls.Add(B.Driver.Url);
+        AssertTokenStayedOut(t, urls);
+    }
+
+    [Fact]
+    public async Task A_device_check_queued_in_the_console_answers_the_games_next_request_and_a_cleared_path_answers_normally()
+    {
+        await using var t = await TestServer.StartAsync();
+        using var p = await t.PlayerAsync("860000000000903");
+        SignIn(t, "queue");
+
+        var form = B.WaitFor("#queue-form");
+        form.FindElement(By.Name("path")).SendKeys("cash/key");
+        form.FindElement(By.CssSelector("select[name=answer] option[value='60001']")).Click();
+        foreach (var check in new[] { "root", "vpn" })
+            form.FindElement(By.CssSelector($"input[name=check][value='{check}']")).Click();
+        form.FindElement(By.CssSelector("button[type=submit]")).Click();
+        B.WaitForText("#flash", "Queued for cash/key.");
+        Assert.Contains("60001 device check", B.WaitFor("#queue tr[data-path='cash/key']").Text);
+        B.Screenshot("server-console-queue");
+
+        var risk = await p.PostAsync("cash/key", new C_key(Info) { num = 2 });
+        Assert.Equal(60001, risk.Errcode);
+        var asked = risk.As<S_60001>()!;
+        Assert.Equal(["root", "vpn"], asked.check!);
+        Assert.Equal("/cash/key", asked.api);
+        Assert.Equal(0, (await p.PostAsync("cash/key", new C_key(Info) { num = 2 })).Errcode);
+
+        // An outage queued for three requests, then cleared from the page before any came.
+        B.Open(Console(t, "queue"));
+        B.WaitFor("p#queue");
+        form = B.WaitFor("#queue-form");
+        form.FindElement(By.Name("path")).SendKeys("cash/check");
+        form.FindElement(By.CssSelector("select[name=answer] option[value='http']")).Click();
+        var count = form.FindElement(By.Name("count"));
+        count.Clear();
+        count.SendKeys("3");
+        form.FindElement(By.CssSelector("button[type=submit]")).Click();
+        B.WaitFor("#queue tr[data-path='cash/check']", r => r.Text.Contains("HTTP 503"));
+        B.WaitFor("#queue tr[data-path='cash/check'] button.js-clear").Click();
+        B.WaitForText("#flash", "Cleared cash/check.");
+        Assert.Equal(0, (await p.PostAsync("cash/check", new C_Check(Info))).Errcode);
+        AssertTokenStayedOut(t, [B.Driver.Url]);
+    }
+
+    /// <summary>Fills the queue form: the path, the answer chosen by its option, then the other fields by name.</summary>
+    private void Queue(string path, string answer, params (string Field, string Value)[] fields)
+    {
+        var form = B.WaitFor("#queue-form");
+        form.FindElement(By.Name("path")).SendKeys(path);
+        form.FindElement(By.CssSelector($"select[name=answer] option[value='{answer}']")).Click();
+        foreach (var (field, value) in fields)
+        {
+            var input = form.FindElement(By.Name(field));
+            input.Clear();
+            input.SendKeys(value);
+        }
+        form.FindElement(By.CssSelector("button[type=submit]")).Click();
+        B.WaitForText("#flash", $"Queued for {path}.");
+    }
+
+    [Fact]
+    public async Task Every_kind_of_answer_the_queue_form_offers_reaches_the_game_as_chosen()
+    {
+        await using var t = await TestServer.StartAsync();
+        using var p = await t.PlayerAsync("860000000000907");
+        using var q = await t.PlayerAsync("860000000000908");
+        SignIn(t, "queue");
+        Queue("cash/check", "60002", ("domains", "a1 x.example\nb2 y.example"));
+        Queue("user/info", "99997", ("errmsg", "已在别处登录"));
+        Queue("pay/config", "code", ("errcode", "12345"), ("errmsg", "自定义"));
+        Queue("traffic/mission", "http", ("httpStatus", "502"));
+        Queue("cash/pos/config", "empty");
+        Queue("cash/key", "60003", ("playerId", q.PlayerId.ToString()));
+        Assert.Equal(6, B.Driver.FindElements(By.CssSelector("#queue tbody tr")).Count);
+
+        var network = await p.PostAsync("cash/check", new C_Check(Info));
+        Assert.Equal(60002, network.Errcode);
+        Assert.Equal([("a1", "x.example"), ("b2", "y.example")], network.As<List<S_60002_Item>>()!.Select(d => (d.code, d.domain)));
+        var elsewhere = await p.PostAsync("user/info", new C_Cash(Info));
+        Assert.Equal((99997, "已在别处登录"), (elsewhere.Errcode, elsewhere.Errmsg));
+        var custom = await p.PostAsync("pay/config", new C_Cash(Info));
+        Assert.Equal((12345, "自定义"), (custom.Errcode, custom.Errmsg));
+        using (var outage = await p.PostRawAsync("traffic/mission", WireClient.Form(p.Param(new C_Mission(Info), "traffic/mission"))))
+            Assert.Equal(System.Net.HttpStatusCode.BadGateway, outage.StatusCode);
+        using (var empty = await p.PostRawAsync("cash/pos/config", WireClient.Form(p.Param(new C_Config(Info), "cash/pos/config"))))
+            Assert.Equal("", await empty.Content.ReadAsStringAsync());
+        // Only the chosen player's request is answered with the script.
+        Assert.Equal(0, (await p.PostAsync("cash/key", new C_key(Info) { num = 1 })).Errcode);
+        Assert.Equal(60003, (await q.PostAsync("cash/key", new C_key(Info) { num = 1 })).Errcode);
+
+        B.Open(Console(t, "queue"));
+        B.WaitFor("p#queue");
+    }
+
+    [Fact]
+    public async Task A_wrong_token_is_refused_and_kept_nowhere()
+    {
+        await using var t = await TestServer.StartAsync();
+        using var p = await t.PlayerAsync("860000000000904");
+        B.Open(Console(t));
+        B.SignIn("not-the-token");
+        B.WaitForText("#login-error", "The server refused the token.");
+        Assert.Null(B.StoredToken);
+        Assert.Empty(B.Driver.FindElement(By.Id("view")).Text);
+        Assert.Empty(B.Driver.FindElements(By.CssSelector("#players")));
+
+        // A token that was good once and is wrong now (another server on this address): back to the sign-in, nothing shown.
+        B.Script("sessionStorage.setItem('slidemerge.adminToken', arguments[0]);", "0123456789abcdef");
+        B.Open(Console(t, "players/" + p.PlayerId));
+        B.WaitForText("#login-error", "The server refused the token.");
+        Assert.Null(B.StoredToken);
+        Assert.Empty(B.Driver.FindElements(By.CssSelector("#ledger")));
+
+        // Signing out forgets the token.
+        B.SignIn(t.Server.AdminToken);
+        B.WaitFor("#ledger, p#ledger");
+        B.WaitFor("#sign-out").Click();
+        B.WaitFor("#login-form");
+        Assert.Null(B.StoredToken);
+    }
+
+    [Fact]
+    public async Task Text_from_a_device_is_shown_as_text_and_runs_nothing()
+    {
+        await using var t = await TestServer.StartAsync();
+        const string hostile = "<img src=x onerror=\"pwned=1\"><script>pwned=2</script>";
+        using var p = t.Client();
+        var guest = WireClient.Guest("860000000000905");
+        guest.channel = hostile;
+        var login = (await p.OkAsync("auth/guestlogin", guest)).As<S_LoginData>()!;
+        p.Token = login.jwt;
+        var pre = (await p.OkAsync("cash/add/pre", new C_Pre(Info) { request_id = "r" })).As<S_Pre>()!;
+        await p.OkAsync("cash/send/time", new C_Time(Info) { id = pre.id, video_point = hostile, ad_code = "\"><b id=bold>x</b>" });
+
+        SignIn(t, "players/" + login.user!.id);
+        var facts = B.WaitFor("dl.facts");
+        Assert.Contains(hostile, facts.Text);
+        Assert.Contains(hostile, B.WaitFor($"#showings tr[data-showing='{pre.id}']").Text);
+        Assert.Empty(B.Driver.FindElements(By.CssSelector("#view img, #view script, #bold")));
+        Assert.Null(B.Script("return window.pwned === undefined ? null : window.pwned;"));
+
+        B.Open(Console(t, "players?q=" + Uri.EscapeDataString(hostile)));
+        B.WaitForText("p.count", "1 player matching");
+        Assert.Equal(hostile, B.WaitFor("#search input[name=q]").GetDomProperty("value"));
+        Assert.Empty(B.Driver.FindElements(By.CssSelector("#view img, #view script")));
+        Assert.Null(B.Script("return window.pwned === undefined ? null : window.pwned;"));
+    }
+
+    [Fact]
+    public async Task The_credit_form_books_a_ledger_line_and_a_debit_past_zero_is_refused_without_a_change()
+    {
+        await using var t = await TestServer.StartAsync();
+        using var p = await t.PlayerAsync("860000000000906");
+        SignIn(t, "players/" + p.PlayerId);
+
+        void Book(string hongbao, string balance)
+        {
+            var form = B.WaitFor("#credit");
+            foreach (var (name, value) in new[] { ("hongbao", hongbao), ("balance", balance) })
+            {
+                var field = form.FindElement(By.Name(name));
+                field.Clear();
+                field.SendKeys(value);
+            }
+            form.FindElement(By.CssSelector("button[type=submit]")).Click();
+        }
+
+        Book("2500", "0");
+        B.WaitForText("#flash", "Credit booked.");
+        B.WaitFor("#ledger tbody tr", r => r.Text.Contains("+2500") && r.Text.Contains("admin"));
+        Assert.Equal(2500, t.Server.Store.GetPlayer(p.PlayerId)!.Hongbao);
+
+        // A debit below 0 and a credit past the largest purse: refused by the store and by the database's own check.
+        Book("100", "-1");
+        B.WaitForText("#flash", "Refused (400)");
+        Assert.Contains("below 0", B.WaitFor("#flash").Text);
+        B.Open(Console(t, "players/" + p.PlayerId));
+        Book("2147483647", "0");
+        B.WaitForText("#flash", "Refused (400)");
+        var player = t.Server.Store.GetPlayer(p.PlayerId)!;
+        Assert.Equal((2500, 0), (player.Hongbao, player.Balance));
+        Assert.Single(t.Server.Store.Query("SELECT id FROM ledger WHERE player_id = $1", r => r.GetInt64(0), p.PlayerId));
+    }
+}
