@@ -62,7 +62,8 @@ public sealed class SoakFigures
     /// <summary>Prints the figures and the verdict; true when the run held steady.</summary>
     public bool Report(TextWriter o, int rounds, IReadOnlyList<string> stalls)
     {
-        CloseMinute();
+        // The last part-minute, if the run stopped inside one.
+        if (frameMs.Count > 0) CloseMinute();
         var c = CultureInfo.InvariantCulture;
         var after = Samples.Where(s => s.Seconds >= 60).ToList();
         var baseline = after.FirstOrDefault();

@@ -39,14 +39,16 @@ public class FaultTableTests
     // as the one before it arrives.
     private static readonly string[] LoginChain = ["traffic/permission", "auth/wxlogin", "user/device", "cash/pos/config", "cash/key"];
     private static readonly string[] RewardChain = ["cash/check", "cash/add/pre", "cash/send/time", "cash/add/ad", "cash/give/reward"];
+    private static readonly string[] WithdrawalChain = ["pay/config", "pay/withdraw", "user/info", "pay/money/list"];
 
     // A slow reply costs ten real seconds a row: kept to the requests a player waits on with money or a login at stake.
-    private static readonly string[] SlowRows = ["auth/wxlogin", "cash/give/reward"];
+    private static readonly string[] SlowRows = ["auth/wxlogin", "cash/give/reward", "pay/withdraw"];
 
     private static readonly Dictionary<string, string?> OnlyVideos = new() { ["13"] = "0", ["20"] = "0", ["21"] = "0", ["22"] = "0" };
 
     public static TheoryData<string, Fault> LoginRows => Rows(LoginChain);
     public static TheoryData<string, Fault> RewardRows => Rows(RewardChain);
+    public static TheoryData<string, Fault> WithdrawalRows => Rows(WithdrawalChain);
 
     private static TheoryData<string, Fault> Rows(string[] chain)
     {
@@ -177,7 +179,12 @@ public class FaultTableTests
 
         var paid = fault == Fault.Slow;
         Assert.Equal(rewardsBefore + (paid ? 1 : 0), ad.Rewards);
-        if (!paid) Assert.Equal(before, ad.Hongbao);
+        if (!paid)
+        {
+            Assert.Equal(before, ad.Hongbao);
+            ad.Game.Run(3000);
+            Assert.False(ad.Shown("RedPanel/RedPack_Accept/1001"), "the received popup shows an amount the server does not hold");
+        }
         // The asking feature hears of the video once it is recorded, paid or not.
         var recorded = paid || path == "cash/give/reward";
         Assert.Equal(recorded ? 1 : 0, ad.Events.Count);
@@ -196,6 +203,44 @@ public class FaultTableTests
         Assert.Equal(rewardsBefore + (paid ? 2 : 1), ad.Rewards);
         run.AssertMoneyAsTheServerHoldsIt();
         ad.Run.AssertNoUnhandledFailure();
+    }
+
+    [Theory]
+    [MemberData(nameof(WithdrawalRows))]
+    public void AWithdrawalChainRequestThatFailsTakesNoMoneyItDidNotRecordAndLetsTheNextTapThrough(string path, Fault fault)
+    {
+        using var r = Rewards.RewardRun.Start(s =>
+        {
+            Rewards.RewardRun.PlainWithdrawals(s);
+            s.NewPlayer.Hongbao = 10_000;
+        });
+        var run = new Driver(r.Ad.Server, r.Ad.Run);
+        r.OpenCashOut();
+        const string slot = Rewards.RewardRun.Wallet + "Scroll View/Viewport/Content/Item0/Toggle";
+        r.Tap(slot);
+        r.Game.Run(300);
+        var ends = r.Game.Logs.Count(l => l == CashOutPanel.EndLog);
+        run.Arm(path, fault, WithdrawalChain);
+
+        r.Tap(Rewards.RewardRun.Wallet + "LJTXBtn");
+        run.Until(() => r.Game.Logs.Count(l => l == CashOutPanel.EndLog) > ends, fault == Fault.Slow ? 40_000 : 30_000,
+            $"{path} {fault}: the withdrawal did not end");
+        run.AssertFramesKeptComing();
+        run.Heal();
+
+        // Only a refused or unanswered withdrawal keeps the money; every other request's failure comes after it.
+        var refused = path == "pay/withdraw" && fault != Fault.Slow
+            || fault == Fault.Down && Array.IndexOf(WithdrawalChain, path) < Array.IndexOf(WithdrawalChain, "pay/withdraw");
+        var orders = r.Withdrawals();
+        Assert.Equal(refused ? 0 : 1, orders.Count);
+        Assert.Equal(refused ? 10_000 : 7_000, r.Hongbao);
+        Assert.False(CashOutPanel.isRequest, "the request flag stayed up");
+        if (refused && fault is Fault.Down or Fault.Status500 or Fault.EmptyBody)
+            Assert.True(r.Shown(Rewards.RewardRun.Result) && r.Text(Rewards.RewardRun.Result + "Content1") != CashOutPanel.Success,
+                "an unanswered withdrawal was not told as failed");
+        if (!refused) Assert.True(r.Shown(Rewards.RewardRun.Result) && r.Text(Rewards.RewardRun.Result + "Content1") == CashOutPanel.Success);
+        run.AssertMoneyAsTheServerHoldsIt();
+        r.Ad.Run.AssertNoUnhandledFailure();
     }
 
     private static void HostOptions(HostSimOptions o)
