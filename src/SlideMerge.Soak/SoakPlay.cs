@@ -6,8 +6,8 @@ using SlideMerge.HostSim;
 namespace SlideMerge.Soak;
 
 /// <summary>
-/// What the soak plays, round after round: swipes on the board, the personal panel, a stamina video
-/// watched to its close, whatever ad or popup came up in between closed again. Unlike the tour it never
+/// What the soak plays, round after round: swipes on the board, the personal panel, a stamina video and a
+/// bubble's paying video watched to their close, whatever ad or popup came up in between closed again. Unlike the tour it never
 /// stops at a screen it did not reach: it counts the stall, clears the screen and goes on, so a long run
 /// measures the game and not the script.
 /// </summary>
@@ -18,6 +18,9 @@ public sealed class SoakPlay
     private const string Board = "GamePanel/Game";
     private const string HostRoot = SimulatedHost.RootName;
     private const string Video = HostRoot + "/" + SimRewardAd.OverlayName;
+    private const string OpenStamina = "RedPanel/RedPack_Open/1006";
+    private const string OpenBubble = "RedPanel/RedPack_Open/1001";
+    private const string AcceptBubble = "RedPanel/RedPack_Accept/1001";
 
     /// <summary>A step gives up after this long on the game's clock.</summary>
     public const double StepTimeoutSeconds = 25;
@@ -47,10 +50,20 @@ public sealed class SoakPlay
             Do("open the personal panel", c => c.Tap(Hud + "/Personal/Button"), c => c.Popped("PersonalPanel/Panel"), 3),
             Do("close the personal panel", c => c.Tap("PersonalPanel/Panel/CloseBtn"), c => !c.Shown("PersonalPanel/Panel"), 2),
             Do("clear the screen", Clear, Quiet, 1),
+            // The stamina video: its offer, the confirmation, the video to its close.
             Do("cool down", null, _ => Cooled()),
-            Do("ask for a video", c => c.Tap(Hud + "/TiLi/Button"), c => c.Shown("ConfirmPanel/Panel"), 3),
-            Do("watch it", c => c.Tap("ConfirmPanel/Panel/ConfirmBtn"), c => c.Shown(Video + "/CloseBtn")),
-            Do("close the video", c => c.Tap(Video + "/CloseBtn"), c => !c.Shown(Video), 1),
+            Do("offer stamina", c => Tap(c, Hud + "/TiLi/Button"), c => c.Popped(OpenStamina), 3),
+            Do("ask for the video", c => Tap(c, OpenStamina + "/OpenBtn"), c => c.Shown("ConfirmPanel/Panel"), 3),
+            Do("watch it", c => Tap(c, "ConfirmPanel/Panel/ConfirmBtn"), c => c.Shown(Video + "/CloseBtn")),
+            Do("close the video", c => Tap(c, Video + "/CloseBtn"), c => !c.Shown(Video), 1),
+            Do("clear the screen", Clear, Quiet, 1),
+            // A bubble's video, which pays a red envelope.
+            Do("cool down", null, _ => Cooled()),
+            Do("open a bubble", c => Tap(c, Hud + "/QiPao1/Button"), c => c.Popped(OpenBubble), 3),
+            Do("ask for its video", c => Tap(c, OpenBubble + "/OpenBtn"), c => c.Shown("ConfirmPanel/Panel"), 3),
+            Do("watch the bubble's video", c => Tap(c, "ConfirmPanel/Panel/ConfirmBtn"), c => c.Shown(Video + "/CloseBtn")),
+            Do("close the bubble's video", c => Tap(c, Video + "/CloseBtn"), c => !c.Shown(Video), 1),
+            Do("take the envelope", c => Tap(c, AcceptBubble + "/ShouXiaBtn"), c => !c.Shown(AcceptBubble), 2),
         ];
         current = start;
     }
@@ -82,7 +95,7 @@ public sealed class SoakPlay
             entered = true;
             stepStart = lastAct = now;
             t.Attempt = 0;
-            step.Act?.Invoke(t);
+            Act(step);
             return;
         }
         if (step.Ready(t))
@@ -101,8 +114,26 @@ public sealed class SoakPlay
         {
             lastAct = now;
             t.Attempt++;
+            Act(step);
+        }
+    }
+
+    // A step's tap may find its object gone (a popup that closed itself a frame earlier): a stall, not the end of the run.
+    private void Act(TourStep step)
+    {
+        try
+        {
             step.Act?.Invoke(t);
         }
+        catch (InvalidOperationException e)
+        {
+            Stalls.Add($"{t.Now:0}s {step.Name}: {e.Message}");
+        }
+    }
+
+    private static void Tap(TourContext c, string path)
+    {
+        if (c.Shown(path)) c.Tap(path);
     }
 
     private void Next()
@@ -158,6 +189,9 @@ public sealed class SoakPlay
     [
         HostRoot + "/Interstitial/CloseBtn",
         Video + "/CloseBtn",
+        AcceptBubble + "/ShouXiaBtn",
+        OpenStamina + "/CloseBtn",
+        OpenBubble + "/CloseBtn",
         "ConfirmPanel/Panel/CancelBtn",
         "Dialog/Panel/CancelBtn",
         "ResultPanel/Panel/CloseBtn",

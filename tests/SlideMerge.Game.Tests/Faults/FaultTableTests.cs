@@ -116,7 +116,15 @@ public class FaultTableTests
                     Assert.Equal(0, server.Requests.Count("cash/pos/config"));
                     break;
                 case "cash/pos/config" when fault != Fault.Slow:
+                    // Back to the start screen; a reply that came is told, one that never came reads as the empty reply.
                     Assert.False(game.OnMainScreen);
+                    var told = fault switch
+                    {
+                        Fault.Down or Fault.Status500 or Fault.EmptyBody => HttpHelper.EmptyReplyMessage,
+                        Fault.NetworkCheckGivesUp => ServerText(fault),
+                        _ => "",
+                    };
+                    Assert.Equal(told, game.Toast ?? "");
                     break;
                 default:
                     Assert.True(game.OnMainScreen);
