@@ -47,11 +47,13 @@ public sealed class SoakPlay
             Do("clear the screen", Clear, Quiet, 1),
             Do("start the board", c => { if (BoardState() != 1) Restart(c); }, _ => BoardState() == 1, 2),
             Do("play", Swipe, _ => Swipes >= SwipesPerRound, 0.5),
-            Do("open the personal panel", c => c.Tap(Hud + "/Personal/Button"), c => c.Popped("PersonalPanel/Panel"), 3),
-            Do("close the personal panel", c => c.Tap("PersonalPanel/Panel/CloseBtn"), c => !c.Shown("PersonalPanel/Panel"), 2),
+            Do("clear the screen", Clear, Quiet, 1),
+            Do("open the personal panel", c => Tap(c, Hud + "/Personal/Button"), c => c.Popped("PersonalPanel/Panel"), 3),
+            Do("close the personal panel", c => Tap(c, "PersonalPanel/Panel/CloseBtn"), c => !c.Shown("PersonalPanel/Panel"), 2),
             Do("clear the screen", Clear, Quiet, 1),
             // The stamina video: its offer, the confirmation, the video to its close.
             Do("cool down", null, _ => Cooled()),
+            Do("clear the screen", Clear, Quiet, 1),
             Do("offer stamina", c => Tap(c, Hud + "/TiLi/Button"), c => c.Popped(OpenStamina), 3),
             Do("ask for the video", c => Tap(c, OpenStamina + "/OpenBtn"), c => c.Shown("ConfirmPanel/Panel"), 3),
             Do("watch it", c => Tap(c, "ConfirmPanel/Panel/ConfirmBtn"), c => c.Shown(Video + "/CloseBtn")),
@@ -59,6 +61,7 @@ public sealed class SoakPlay
             Do("clear the screen", Clear, Quiet, 1),
             // A bubble's video, which pays a red envelope.
             Do("cool down", null, _ => Cooled()),
+            Do("clear the screen", Clear, Quiet, 1),
             Do("open a bubble", c => Tap(c, Hud + "/QiPao1/Button"), c => c.Popped(OpenBubble), 3),
             Do("ask for its video", c => Tap(c, OpenBubble + "/OpenBtn"), c => c.Shown("ConfirmPanel/Panel"), 3),
             Do("watch the bubble's video", c => Tap(c, "ConfirmPanel/Panel/ConfirmBtn"), c => c.Shown(Video + "/CloseBtn")),
@@ -198,9 +201,22 @@ public sealed class SoakPlay
         "PersonalPanel/Panel/CloseBtn",
     ];
 
+    // Every red-envelope popup: the offers of any point (a board's red envelope raises one of its own) and the received ones.
+    private static IEnumerable<string> AllClosers(TourContext c)
+    {
+        foreach (var path in Closers) yield return path;
+        if (c.Scene.Find("RedPanel") is not { } red) yield break;
+        foreach (var kind in new[] { "RedPack_Accept", "RedPack_Open" })
+        {
+            if (red.Find(kind) is not { } popups) continue;
+            foreach (var popup in popups.Children)
+                yield return $"RedPanel/{kind}/{popup.Name}/" + (kind == "RedPack_Accept" ? "ShouXiaBtn" : "CloseBtn");
+        }
+    }
+
     private static void Clear(TourContext c)
     {
-        foreach (var path in Closers)
+        foreach (var path in AllClosers(c))
         {
             if (c.Shown(path))
             {
@@ -210,7 +226,7 @@ public sealed class SoakPlay
         }
     }
 
-    private static bool Quiet(TourContext c) => Closers.All(p => !c.Shown(p));
+    private static bool Quiet(TourContext c) => AllClosers(c).All(p => !c.Shown(p));
 
     private static int BoardState() => GameUIPanelScript.instance?.gamestate ?? -1;
 
