@@ -164,9 +164,10 @@ public sealed class SoakPlay
 
     private void Swipe(TourContext c)
     {
-        if (c.Shown("ConfirmPanel/Panel"))
+        // A red envelope met on the board raises its offer: declined, and play goes on.
+        if (!Quiet(c))
         {
-            c.Tap("ConfirmPanel/Panel/CancelBtn");
+            Clear(c);
             return;
         }
         if (BoardState() != 1)
