@@ -7,8 +7,7 @@ set -euo pipefail
 cd "$(dirname "$0")"
 source scripts/deps.sh
 slidemerge_need_pkgs
-dotnet build src/SlideMerge.Desktop -c Release -nologo -v q -clp:ErrorsOnly >&2
-exe=src/SlideMerge.Desktop/bin/Release/net10.0/SlideMerge.Desktop
+exe=$(scripts/build-desktop.sh)
 if [[ -z "${DISPLAY:-}" ]]; then
   exec xvfb-run -a -s "-screen 0 1280x1024x24" "$exe" "$@"
 fi

@@ -1,6 +1,9 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using SlideMerge.CommandLine;
 using SlideMerge.Engine;
 using SlideMerge.Game;
 using SlideMerge.Protocol;
@@ -22,73 +25,134 @@ internal static class PostCommand
     /// <summary>Where the local game server listens unless told otherwise.</summary>
     public const string DefaultServer = "http://127.0.0.1:5080/";
 
-    private static readonly HashSet<string> Valued = ["model", "server", "jwt", "count"];
-    private static readonly HashSet<string> Flags = ["show-secrets"];
     private static readonly HashSet<string> SecretMembers = new(StringComparer.OrdinalIgnoreCase) { "jwt" };
 
     private static readonly JsonSerializerOptions Printing = new(ProtocolJson.Options) { WriteIndented = true };
 
-    public static int Run(string[] rest, TextWriter stdout, TextWriter stderr, TextReader stdin)
+    private const string Prefix = Tool.Name + " post: ";
+
+    public static ProgramCommand Command(TextWriter stdout, TextWriter stderr, TextReader stdin)
     {
-        var args = Arguments.Parse(rest, Valued, Flags);
-        if (args.Positional.Count == 0) throw new UsageException("PATH is missing");
-        if (args.Positional.Count > 1) throw new UsageException($"unexpected \"{args.Positional[1]}\"");
-        var path = args.Positional[0].Trim('/');
-        if (ApiCatalogue.ForPath(path).Count == 0)
-            throw new UsageException($"\"{path}\" is not a path of the game server; paths: {string.Join(", ", ApiCatalogue.Endpoints.Select(e => e.Path).Distinct())}");
-        var modelText = args.Option("model") ?? throw new UsageException("--model JSON is missing (\"{}\" for a model with only the common fields)");
-        if (modelText == "-") modelText = stdin.ReadToEnd();
-        var server = Server(args.Option("server") ?? DefaultServer);
-        var token = args.Option("jwt") ?? Environment.GetEnvironmentVariable(TokenVariable) ?? "";
+        var path = new Argument<string>("PATH")
+        {
+            Description = "a path of the game server, such as user/info",
+            CustomParser = r => r.Tokens[0].Value.Trim('/'),
+        };
+        path.Validators.Add(r =>
+        {
+            var value = r.GetValueOrDefault<string>();
+            if (ApiCatalogue.ForPath(value).Count == 0)
+                r.AddError($"\"{value}\" is not a path of the game server; paths: {string.Join(", ", ApiCatalogue.Endpoints.Select(e => e.Path).Distinct())}");
+        });
+        var model = new Option<string>("--model")
+        {
+            HelpName = "JSON",
+            Description = "the request model's members (names as the server spells them); \"c\" and \"v\" default to\nthe channel and version the game sends; \"-\" reads the JSON from standard input",
+            Required = true,
+        };
+        var server = new Option<string>("--server")
+        {
+            HelpName = "URL",
+            Description = $"the game server's base address (default: {DefaultServer}, where the local server\nlistens after: dotnet run --project src/SlideMerge.Server -- --urls http://127.0.0.1:5080 --data DIR)",
+            DefaultValueFactory = _ => DefaultServer,
+            CustomParser = ServerAddress,
+        };
+        var jwt = new Option<string?>("--jwt")
+        {
+            HelpName = "TOKEN",
+            Description = $"login token for the \"jwt\" header (default: the {TokenVariable} variable); never printed",
+        };
+        var count = new Option<int?>("--count")
+        {
+            HelpName = "N",
+            Description = "attempts, 1-10 (default: the game's count for the path)",
+            CustomParser = r =>
+            {
+                var text = r.Tokens[0].Value;
+                if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is >= 1 and <= 10) return n;
+                r.AddError($"--count must be a number of attempts 1-10, not \"{text}\"");
+                return null;
+            },
+        };
+        var showSecrets = new Option<bool>("--show-secrets") { Description = "print login tokens of the reply; they are hidden by default" };
+
+        var command = new ProgramCommand("post", """
+            Sends a request model through the game's own encrypted POST (signed, stamped, encrypted,
+            retried as the game does) and prints the envelope the game's decoder makes of the reply:
+            errcode, errmsg and data read as the path's reply model, and the server's check requests
+            (s_60001, s_60002) for the codes 60001 and 60002.
+            """)
+        {
+            Summary = "send a request model through the game's transport",
+            Notes = "Exit codes: 0 an envelope was printed (whatever its errcode), 1 no reply or one that cannot\nbe read, 2 a usage mistake (also a --model that is not a JSON object of the path's model).",
+        };
+        command.Arguments.Add(path);
+        foreach (var option in new Option[] { model, server, jwt, count, showSecrets }) command.Options.Add(option);
+        command.SetAction(result =>
+        {
+            var modelText = result.GetValue(model)!;
+            if (modelText == "-") modelText = stdin.ReadToEnd();
+            var token = result.GetValue(jwt) ?? Environment.GetEnvironmentVariable(TokenVariable) ?? "";
+            return Run(result.GetValue(path)!, modelText, result.GetValue(server)!, token, result.GetValue(count), result.GetValue(showSecrets),
+                stdout, stderr);
+        });
+        return command;
+    }
+
+    private static int Run(string path, string modelText, string server, string token, int? count, bool showSecrets, TextWriter stdout, TextWriter stderr)
+    {
+        // The model is part of the command line: one that cannot be read is a usage mistake, told before anything is sent.
+        ApiEndpoint endpoint;
+        BaseModel model;
+        try
+        {
+            endpoint = ApiCatalogue.Resolve(path, modelText)!;
+            model = ReadModel(modelText, endpoint.Request);
+        }
+        catch (JsonException e)
+        {
+            throw new UsageException("--model: " + e.Message);
+        }
 
         using var logs = GameLog.AddSink(line => stderr.WriteLine("log: " + line));
         // The tool is the game's main thread: the game's code runs headless until the request is over.
         using var game = HeadlessGame.Bare();
         try
         {
-            var endpoint = ApiCatalogue.Resolve(path, modelText)!;
-            var model = ReadModel(modelText, endpoint.Request);
-            var count = Count(args.Option("count")) ?? endpoint.RequestCount;
+            var attempts = count ?? endpoint.RequestCount;
             HttpHelper.baseUrl = server;
             GameData.jwt = token;
 
-            var text = game.Pump(() => HttpHelper.DoPostByAes(path, model, count));
+            var text = game.Pump(() => HttpHelper.DoPostByAes(path, model, attempts));
             if (text.Length == 0)
             {
-                stderr.WriteLine($"post: no reply from {HttpHelper.baseUrl}{path} ({count} attempt{(count == 1 ? "" : "s")})");
-                return 1;
+                stderr.WriteLine($"{Prefix}no reply from {HttpHelper.baseUrl}{path} ({attempts} attempt{(attempts == 1 ? "" : "s")})");
+                return ExitCodes.Failed;
             }
             var envelope = Decode(text, endpoint.Reply ?? typeof(JsonElement), out var risk);
             if (envelope == null)
             {
-                stderr.WriteLine("post: the reply holds no envelope (its inner text is empty)");
-                return 1;
+                stderr.WriteLine(Prefix + "the reply holds no envelope (its inner text is empty)");
+                return ExitCodes.Failed;
             }
             var printed = Print(envelope, risk);
-            if (!args.Flag("show-secrets")) Hide(printed);
+            if (!showSecrets) Hide(printed);
             stdout.WriteLine(printed.ToJsonString(Printing));
-            return 0;
+            return ExitCodes.Done;
         }
         catch (ReplyDecodeException e)
         {
-            stderr.WriteLine("post: the reply cannot be read: " + e.Message);
-            return 1;
+            stderr.WriteLine(Prefix + "the reply cannot be read: " + e.Message);
+            return ExitCodes.Failed;
         }
     }
 
-    private static string Server(string text)
+    private static string ServerAddress(ArgumentResult r)
     {
+        var text = r.Tokens.Count == 0 ? DefaultServer : r.Tokens[0].Value;
         if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
-            throw new UsageException($"--server must be an http or https address, not \"{text}\"");
+            r.AddError($"--server must be an http or https address, not \"{text}\"");
         return text.EndsWith('/') ? text : text + "/";
-    }
-
-    private static int? Count(string? text)
-    {
-        if (text == null) return null;
-        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n is < 1 or > 10)
-            throw new UsageException($"--count must be a number of attempts 1-10, not \"{text}\"");
-        return n;
     }
 
     /// <summary>The model from its JSON; the common fields not given are the host's, as the game fills them.</summary>

@@ -17,7 +17,8 @@ namespace SlideMerge.Desktop;
 /// </summary>
 public sealed class DesktopApp : IDisposable
 {
-    public const string Title = "SlideMerge — F1 developer console · F12 screenshot";
+    public static string Title => WindowTitle.GameName;
+    private string shownTitle = WindowTitle.GameName;
     private static readonly Color Letterbox = new(43, 33, 24, 255);
 
     private readonly DesktopOptions options;
@@ -51,17 +52,28 @@ public sealed class DesktopApp : IDisposable
     /// <summary>Called once a frame after drawing; return false to close the window.</summary>
     public Func<DesktopApp, bool>? AfterDraw { get; set; }
 
+    /// <summary>Draws every frame even when nothing on screen changed (what the frame benchmark measures).</summary>
+    public bool DrawEveryFrame { get; set; }
+
     public int Run()
     {
+        StartupTimings.Mark("run");
         var env = Environment.GetEnvironmentVariable("SLIDEMERGE_DATA");
         DataDirectory = options.DataDirectory ?? DefaultDataDirectory
             ?? (string.IsNullOrEmpty(env) ? FilePreferenceStore.DefaultDirectory() : Path.GetFullPath(env));
         DataFolder.Prepare(DataDirectory);
-        owned.Add(GameLog.AddSink(System.Console.WriteLine));
+        owned.Add(GameLog.AddSink(System.Console.WriteLine, debugLines: options.Verbose));
 
-        var assets = GameAssets.FindDirectory();
-        var sprites = GameAssets.LoadSprites(assets);
-        var scene = GameAssets.LoadScene(assets, sprites);
+        // The window, the font, the scene and the local server are most of the start-up and need nothing
+        // of one another until the first update: only the window has to be opened on this thread.
+        BeginServerStart();
+        var fontChain = Task.Run(() => new FontLocator(line => GameLog.Debug(line)).Locate(options.FontFile));
+        var sceneLoad = Task.Run(() =>
+        {
+            var assets = GameAssets.FindDirectory();
+            var sprites = GameAssets.LoadSprites(assets);
+            return (Sprites: sprites, Scene: GameAssets.LoadScene(assets, sprites));
+        });
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
@@ -71,13 +83,16 @@ public sealed class DesktopApp : IDisposable
             System.Console.Error.WriteLine("The game window could not be opened (no display? run through ./run.sh, which uses Xvfb).");
             return 3;
         }
+        StartupTimings.Mark("window");
         Raylib.SetWindowMinSize(240, 360);
-        Raylib.SetTargetFPS(60);
         Raylib.SetExitKey(KeyboardKey.Null);
 
-        font = GameFont.Load(options.FontFile, SceneTexts(scene, sprites), line => GameLog.Debug(line));
+        var (sprites, scene) = sceneLoad.GetAwaiter().GetResult();
+        StartupTimings.Mark("scene");
+        font = new GameFont(fontChain.GetAwaiter().GetResult(), SceneTexts(scene, sprites));
+        StartupTimings.Mark("font");
         renderer = new SceneRenderer(font);
-        audio = new RaylibAudio(line => GameLog.Debug(line));
+        audio = new RaylibAudio(line => GameLog.Notice(line));
         audio.TryInit();
 
         var prefs = new FilePreferenceStore(DataDirectory);
@@ -90,7 +105,8 @@ public sealed class DesktopApp : IDisposable
             TextMeasurer = new RaylibTextMeasurer(font),
         }, scene, sprites);
 
-        StartServer();
+        FinishServerStart();
+        StartupTimings.Mark("server");
         AttachHost();
 
         // Ctrl+C and a terminate request end the game like closing its window: the loop stops, the
@@ -110,30 +126,55 @@ public sealed class DesktopApp : IDisposable
         var frames = 0;
         try
         {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            int? drawnSignature = null;
+            var lastDrawn = 0.0;
+            var nextFrame = 0.0;
             while (!Raylib.WindowShouldClose() && !Runtime.QuitRequested && !Volatile.Read(ref quitSignal))
             {
                 var view = new CanvasView(scene.CanvasWidth, scene.CanvasHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 KeyMap.Read(Runtime.Input, view);
                 TrackWindowState();
-                if (Runtime.Input.GetKeyDown(Key.F12)) SaveScreenshot(null);
-                if (Runtime.Input.GetKeyDown(Key.F1)) console?.Toggle();
+                if (Runtime.Input.GetKeyDown(Key.F12)) ScreenshotKey();
+                if (Runtime.Input.GetKeyDown(Key.F1)) ConsoleKey();
                 BeforeUpdate?.Invoke(this);
                 Runtime.Update();
+                ShowTitle();
                 BeforeDraw?.Invoke(this);
                 audio.Update();
 
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(Letterbox);
-                renderer.Draw(scene, view);
-                Raylib.EndDrawing();
-
-                Runtime.EndFrame();
-                frames++;
-                if (options.ScreenshotFile != null && frames == 45)
+                var signature = renderer.Signature(scene, view);
+                unchangedFrames = signature == lastSignature ? unchangedFrames + 1 : 0;
+                lastSignature = signature;
+                var shotDue = options.ScreenshotFile != null && FirstScreenComplete(scene, clock.Elapsed);
+                var now = clock.Elapsed.TotalSeconds;
+                // Nothing on screen changed: the last picture stays up, and only the input is read.
+                skipped = !(DrawEveryFrame || shotDue || signature != drawnSignature || now - lastDrawn >= IdleRedrawSeconds);
+                if (!skipped)
                 {
-                    exitCode = SaveScreenshot(options.ScreenshotFile) ? 0 : 4;
+                    Raylib.BeginDrawing();
+                    Raylib.ClearBackground(Letterbox);
+                    renderer.Draw(scene, view);
+                    Rlgl.DrawRenderBatchActive();
+                    Raylib.SwapScreenBuffer();
+                    drawnSignature = signature;
+                    lastDrawn = now;
+                }
+                lastView = view;
+                if (shotDue)
+                {
+                    exitCode = SaveScreenshot(options.ScreenshotFile!) ? 0 : 4;
                     break;
                 }
+                // What EndDrawing does after the swap, but its wait spins through the last part of every
+                // frame on this thread; this one sleeps. The input is read after the wait, as there.
+                nextFrame = WaitForFrame(clock, nextFrame);
+                Raylib.PollInputEvents();
+
+                Runtime.EndFrame();
+                // Marked after the frame's wait, where a plain raylib program's EndDrawing returns.
+                if (frames == 0) StartupTimings.Mark("first-frame");
+                frames++;
                 if (AfterDraw != null && !AfterDraw(this)) break;
             }
         }
@@ -142,6 +183,48 @@ public sealed class DesktopApp : IDisposable
             Dispose();
         }
         return exitCode;
+    }
+
+    private const double FrameSeconds = 1.0 / 60;
+
+    /// <summary>
+    /// Sleeps until the next frame is due, 60 a second. The deadlines are absolute, so waking up a little
+    /// early or late evens out; a frame that ran long does not make the next ones hurry.
+    /// </summary>
+    private static double WaitForFrame(System.Diagnostics.Stopwatch clock, double due)
+    {
+        due += FrameSeconds;
+        var now = clock.Elapsed.TotalSeconds;
+        if (due < now - FrameSeconds) due = now;
+        var ms = (int)((due - now) * 1000);
+        if (ms > 0) Thread.Sleep(ms);
+        return due;
+    }
+
+    // Even with nothing moving the picture is drawn again now and then: whatever the window system did to
+    // the window meanwhile is gone within this long.
+    private const double IdleRedrawSeconds = 0.5;
+
+    // --screenshot saves within this long even when the first screen never settles.
+    private static readonly TimeSpan ScreenshotLimit = TimeSpan.FromSeconds(20);
+
+    private int lastSignature;
+    private int unchangedFrames;
+    private bool skipped;
+    private CanvasView lastView;
+
+    /// <summary>
+    /// The first screen is complete once the start has come to rest: the login buttons are up (the
+    /// server's permission answer came), or the game went on to the HUD, or a toast tells why neither
+    /// happened; and a frame went by with nothing moved (no tween is running).
+    /// </summary>
+    private bool FirstScreenComplete(Scene scene, TimeSpan sinceStart)
+    {
+        if (sinceStart >= ScreenshotLimit) return true;
+        if (unchangedFrames < 1) return false;
+        static bool Shown(Scene s, string path) => s.Find(path)?.ActiveInHierarchy == true;
+        return Shown(scene, "LoginPanel/WxLogin") || Shown(scene, "LoginPanel/GuestLogin") || Shown(scene, "OperatePanel/Panel")
+            || !string.IsNullOrEmpty(ToastLayoutScript.instance?.CurrentText);
     }
 
     private void TrackWindowState()
@@ -171,11 +254,45 @@ public sealed class DesktopApp : IDisposable
     /// <summary>Where the game's requests go; the embedded server's address once it runs.</summary>
     public string ServerUrl { get; set; } = "";
 
-    /// <summary>The local game server runs inside the game unless --server names another one.</summary>
-    private void StartServer()
+    private Task<GameServer>? serverStart;
+
+    /// <summary>The local game server runs inside the game unless --server names another one; it starts on the thread pool.</summary>
+    private void BeginServerStart()
     {
         if (options.ServerUrl != null) return;
-        server = WithoutFrameLoop(() => GameServer.StartAsync(new ServerOptions { DataDirectory = Path.Combine(DataDirectory, "server") }));
+        var settings = new ServerOptions { DataDirectory = Path.Combine(DataDirectory, "server") };
+        serverStart = Task.Run(() => GameServer.StartAsync(settings));
+        // Not waited for: it only has to be ahead of the game's first request, not of the first frame.
+        serverStart.ContinueWith(t => WarmUp(t.Result.BaseUrl), CancellationToken.None,
+            TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default).Unwrap().Forget("warm-up");
+    }
+
+    /// <summary>
+    /// One throw-away request as soon as the server runs: the first request of a process pays for the HTTP
+    /// stacks of both ends and the cipher's first use, and the first screen waits for the game's first one.
+    /// </summary>
+    private static async Task WarmUp(string baseUrl)
+    {
+        try
+        {
+            using var aes = System.Security.Cryptography.Aes.Create();
+            aes.EncryptCbc(new byte[16], new byte[16]);
+            using var client = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+            using var reply = await client.GetAsync(baseUrl);
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            // Only a head start: the game's own requests report their own failures.
+        }
+    }
+
+    /// <summary>The host and the game's requests need the server's address: waits for its start, if it is still going.</summary>
+    private void FinishServerStart()
+    {
+        if (serverStart == null) return;
+        var started = serverStart;
+        serverStart = null;
+        server = WithoutFrameLoop(() => started);
         ServerUrl = server.BaseUrl;
         GameLog.Debug("Local game server: " + server.BaseUrl);
     }
@@ -227,7 +344,7 @@ public sealed class DesktopApp : IDisposable
         AndroidBridge.EnsureInScene(Runtime!.Scene);
         if (options.Host == "none")
         {
-            GameLog.Debug("No host: the game runs in its development mode (guest login, no ads)");
+            GameLog.Notice("No host: the game runs in its development mode (guest login, no ads)");
             return;
         }
         var hostOptions = HostSimOptions.FindDefault();
@@ -236,16 +353,63 @@ public sealed class DesktopApp : IDisposable
         console = new DevConsole(host) { QueueServerReply = QueueReply, CreditRedEnvelope = CreditRedEnvelope };
     }
 
-    /// <summary>Saves what the window shows as PNG; without a path, into the data folder's screenshots.</summary>
-    public bool SaveScreenshot(string? path)
+    /// <summary>The title bar follows the login: the game's name, and the player's id while logged in.</summary>
+    private void ShowTitle()
     {
-        path ??= Path.Combine(DataDirectory, "screenshots", "slidemerge-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".png");
+        var title = WindowTitle.Current;
+        if (title == shownTitle) return;
+        shownTitle = title;
+        Raylib.SetWindowTitle(title);
+    }
+
+    /// <summary>F12: the picture goes into the data folder, and the toast line says where.</summary>
+    private void ScreenshotKey()
+    {
+        var path = Path.Combine(DataDirectory, "screenshots", "slidemerge-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".png");
+        var saved = SaveScreenshot(path);
+        ToastLayoutScript.Show(DesktopNotes.Screenshot(path, saved), ToastSeconds.Message);
+    }
+
+    /// <summary>F1: the console of the simulated host; without a host there is none, and the toast line says so.</summary>
+    private void ConsoleKey()
+    {
+        if (console != null) console.Toggle();
+        else ToastLayoutScript.Show(DesktopNotes.NoConsole, ToastSeconds.Message);
+    }
+
+    /// <summary>Saves what the window shows as PNG.</summary>
+    public bool SaveScreenshot(string path)
+    {
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            if (skipped && renderer != null && Runtime != null)
+            {
+                // The last frame was not drawn (nothing had changed): draw its picture again to read it back.
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Letterbox);
+                renderer.Draw(Runtime.Scene, lastView);
+                Rlgl.DrawRenderBatchActive();
+            }
             var image = Raylib.LoadImageFromScreen();
-            var ok = Raylib.ExportImage(image, path);
-            Raylib.UnloadImage(image);
+            bool ok;
+            try
+            {
+                ok = image.Format == PixelFormat.UncompressedR8G8B8A8 && image.Width > 0 && image.Height > 0;
+                if (ok)
+                {
+                    using var file = File.Create(path);
+                    unsafe
+                    {
+                        PngWriter.Write(file, new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height);
+                    }
+                }
+            }
+            finally
+            {
+                Raylib.UnloadImage(image);
+            }
+            StartupTimings.Mark("screenshot");
             GameLog.Debug(ok ? "Screenshot saved: " + path : "Screenshot could not be written: " + path);
             return ok;
         }
@@ -265,6 +429,12 @@ public sealed class DesktopApp : IDisposable
     {
         host?.Detach();
         host = null;
+        // A start that ended before the first frame (no window) still leaves a server to stop.
+        if (serverStart != null)
+        {
+            try { FinishServerStart(); }
+            catch (Exception e) { System.Console.Error.WriteLine("local server start: " + e.Message); }
+        }
         try { if (server != null) WithoutFrameLoop(async () => { await server.DisposeAsync(); return true; }); }
         catch (Exception e) { System.Console.Error.WriteLine("local server stop: " + e.Message); }
         server = null;

@@ -1,25 +1,19 @@
+using SlideMerge.CommandLine;
+
 namespace SlideMerge.Desktop;
 
 internal static class Program
 {
-    private static int Main(string[] args)
+    // The game's own exit codes beside 0 and 2 (a mistake on the command line); 3 (no window) and 4 (screenshot
+    // not written) come from the window, 7 from the tour. The help lists them all.
+    private const int NoFont = 5;
+    private const int FileMissing = 6;
+    private const int DataFolderUnusable = 8;
+
+    private static int Main(string[] args) => ProgramRunner.Invoke(DesktopOptions.Command(Play), args);
+
+    private static int Play(DesktopOptions options)
     {
-        DesktopOptions options;
-        try
-        {
-            options = DesktopOptions.Parse(args);
-        }
-        catch (ArgumentException e)
-        {
-            Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine(DesktopOptions.Usage);
-            return 2;
-        }
-        if (options.ShowHelp)
-        {
-            Console.WriteLine(DesktopOptions.Usage);
-            return 0;
-        }
         try
         {
             using var app = new DesktopApp(options);
@@ -30,17 +24,17 @@ internal static class Program
         catch (Fonts.FontNotFoundException e)
         {
             Console.Error.WriteLine(e.Message);
-            return 5;
+            return NoFont;
         }
         catch (FileNotFoundException e)
         {
             Console.Error.WriteLine(e.Message);
-            return 6;
+            return FileMissing;
         }
         catch (DataFolderException e)
         {
             Console.Error.WriteLine(e.Message);
-            return 8;
+            return DataFolderUnusable;
         }
     }
 }

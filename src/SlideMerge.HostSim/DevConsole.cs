@@ -20,7 +20,17 @@ public sealed class DevConsole
     public DevConsole(SimulatedHost host)
     {
         this.host = host ?? throw new ArgumentNullException(nameof(host));
+        host.RewardAd.PreviewEnded += () =>
+        {
+            if (Status == PreviewPlaying) SetStatus(PreviewEnded);
+        };
     }
+
+    public const string PreviewPlaying = "试播视频 / preview video playing";
+    public const string PreviewEnded = "试播视频已结束 / preview video ended";
+
+    /// <summary>The look of a console switch or choice that is on, and of one that is off.</summary>
+    public const string OnSprite = "btn_green", OffSprite = "btn_grey";
 
     /// <summary>Queues a server reply; the window connects the local server's admin API. Its text is shown as the status.</summary>
     public Func<ServerReplyRequest, Task<string>>? QueueServerReply { get; set; }
@@ -57,12 +67,13 @@ public sealed class DevConsole
     {
         host.RewardAd.SetReadyCount(count);
         SetStatus($"激励视频就绪 {count} / {count} videos ready");
+        Refresh();
     }
 
     /// <summary>Plays a simulated video on its own (no reward, nothing sent to the game).</summary>
     public void PlayVideo()
     {
-        SetStatus(host.RewardAd.PlayPreview() ? "试播视频 / preview video playing" : "已有视频在播放 / a video is already playing");
+        SetStatus(host.RewardAd.PlayPreview() ? PreviewPlaying : "已有视频在播放 / a video is already playing");
     }
 
     public void FailNextShow()
@@ -116,7 +127,7 @@ public sealed class DevConsole
         if (fact.Label == null) throw new ArgumentException($"no device fact '{label}'", nameof(label));
         var value = !fact.Get(host.Device);
         fact.Set(host.Device, value);
-        Ui.SetText(host.Root(), $"{OverlayName}/Panel/Fact_{label}/Text", FactText(fact.Label, value));
+        Refresh();
         SetStatus($"{label}: {(value ? "on" : "off")}");
         return value;
     }
@@ -174,6 +185,30 @@ public sealed class DevConsole
 
     private static string FactText(string label, bool on) => $"{label}: {(on ? "ON" : "off")}";
 
+    /// <summary>Which of 0, 1 and 2+ the ready videos are now (the game loads and plays them too).</summary>
+    public int SelectedVideoChoice => Math.Min(host.RewardAd.ReadyCount, 2);
+
+    /// <summary>Shows the console's state: the ready-video choice that holds now, and each switch on or off.</summary>
+    public void Refresh()
+    {
+        if (Panel() is not { } p) return;
+        for (var n = 0; n <= 2; n++) Look(p.Find($"Panel/Videos{n}"), n == SelectedVideoChoice);
+        foreach (var fact in Facts)
+        {
+            var on = fact.Get(host.Device);
+            Look(p.Find($"Panel/Fact_{fact.Label}"), on);
+            Ui.SetText(p, $"Panel/Fact_{fact.Label}/Text", FactText(fact.Label, on));
+        }
+    }
+
+    private static void Look(SceneObject? button, bool on)
+    {
+        var image = button?.GetComponent<Image>();
+        if (image == null) return;
+        var sprite = EngineRuntime.Current.Sprites.Get(on ? OnSprite : OffSprite);
+        if (!ReferenceEquals(image.Sprite, sprite)) image.Sprite = sprite;
+    }
+
     private void Build()
     {
         var root = host.Root();
@@ -228,6 +263,9 @@ public sealed class DevConsole
         Ui.Label(panel, "Status", new Vector2(0, y), new Vector2(640, 60), Status, 24, Rgba.Parse("#FFD166"));
         Ui.Button(panel, "Credit", new Vector2(-230, -570), new Vector2(200, 64), "btn_green", "红包+0.30元", () => CreditHongBao().Forget("credit"), 24);
         Ui.Button(panel, "CloseBtn", new Vector2(0, -570), new Vector2(240, 70), "btn_red", "关闭 / close", Toggle, 26);
+        console.AddComponent(new KeyButtons { EscapePath = "Panel/CloseBtn" });
+        console.AddComponent(new ConsoleRefresh { Console = this });
+        Refresh();
     }
 
     private static InputField Field(SceneObject parent, string name, Vector2 pos, Vector2 size, string placeholder)
@@ -239,4 +277,12 @@ public sealed class DevConsole
         field.Placeholder = placeholder;
         return field;
     }
+}
+
+/// <summary>Keeps the console's look in step with the host while it is open.</summary>
+internal sealed class ConsoleRefresh : Behaviour
+{
+    public DevConsole? Console { get; set; }
+
+    protected override void Update() => Console?.Refresh();
 }

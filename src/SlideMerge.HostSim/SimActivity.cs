@@ -55,9 +55,9 @@ public sealed class SimActivity : ISimHostObject
             case "CheckPermissionsByGame":
                 return o.PermissionsGranted;
             case "ShowYHXY":
-                return host.Note("user agreement page shown");
+                return host.ShowPage(SlideMerge.Game.LegalPage.Kind.UserAgreement, "user agreement page shown");
             case "ShowYSXY":
-                return host.Note("privacy policy page shown");
+                return host.ShowPage(SlideMerge.Game.LegalPage.Kind.PrivacyPolicy, "privacy policy page shown");
             case "SetInitAd":
                 return host.Note("ad start requested");
             default:

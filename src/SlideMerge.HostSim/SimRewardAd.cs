@@ -220,7 +220,11 @@ public sealed class SimRewardAd : ISimHostObject
         v.Values["gamedata_Verify"] = "1";
         v.Values["gamedata_complete_status"] = "1";
         v.Closed = true;
-        if (v.Preview) return;
+        if (v.Preview)
+        {
+            PreviewEnded?.Invoke();
+            return;
+        }
         var target = host.Options.Targets.RewardAd;
         if (FailNextClose)
         {
@@ -236,6 +240,9 @@ public sealed class SimRewardAd : ISimHostObject
     /// Plays a video for a person trying the console: the same screen, but from no queue and with no
     /// notifications, so the game's reward chain is not touched. False when a video is already playing.
     /// </summary>
+    /// <summary>A console preview was closed.</summary>
+    public event Action? PreviewEnded;
+
     public bool PlayPreview()
     {
         if (Showing != null) return false;

@@ -251,13 +251,13 @@ public sealed partial class SimulatedHost : IAndroidHost
             "GetAppVersion" => Options.Version,
             "getDrawableByPackageName" => startPicture ??= StartPicture.Make(),
             "EnterQQGroup" => EnterQQGroup(Args.Str(m, a, 0)),
-            "EnterShiWan" => Note($"try-play offer {Args.Int(m, a, 1)} opened for player {Args.Int(m, a, 2)} (channel {Args.Str(m, a, 0)})"),
+            "EnterShiWan" => EnterShiWan(Args.Str(m, a, 0), Args.Str(m, a, 1), Args.Int(m, a, 2)),
             "OceanEventDispatchByUid" => Note($"attribution event '{Args.Str(m, a, 0)}' for player {Args.Str(m, a, 1)}"),
             "OceanEventDispatch" => Note($"attribution event '{Args.Str(m, a, 0)}'"),
             "SetKSInit" => Note("KS SDK started"),
             "InitAdSDK" => StartAdSdk(a),
-            "ShowYHXY" => Note("user agreement page shown"),
-            "ShowYSXY" => Note("privacy policy page shown"),
+            "ShowYHXY" => ShowPage(LegalPage.Kind.UserAgreement, "user agreement page shown"),
+            "ShowYSXY" => ShowPage(LegalPage.Kind.PrivacyPolicy, "privacy policy page shown"),
             "GetOAID" => StartIdentifier("oaid", () => Options.Oaid),
             "GetOAIDByOwn" => StartIdentifier("oaidOwn", () => Options.OaidOwn),
             "AddQQService" => Note($"QQ service {Args.Str(m, a, 0)} added") ?? true,
@@ -355,6 +355,11 @@ public sealed partial class SimulatedHost : IAndroidHost
         var rng = EngineRuntime.Current.Random;
         return string.Join(";", domains.Select(d => $"{d}|{rng.Range(12, 180)}|{(rng.Range(0, 20) == 0 ? 1 : 0)}"));
     }
+
+    // The phone would open the offer's app; here the offer is only named. The server pays it once enough
+    // time has passed after the click the game reported.
+    private object? EnterShiWan(string channel, string platformCode, int pid) =>
+        Note($"try-play offer {platformCode} opened for player {pid} (channel {channel})");
 
     private object EnterQQGroup(string key)
     {
@@ -455,6 +460,13 @@ public sealed partial class SimulatedHost : IAndroidHost
                 GameLog.Error($"host step '{next.What}' failed: {e.Message}");
             }
         }
+    }
+
+    /// <summary>A phone opens its web page over the game; here the page is drawn in the window, over the host's layers.</summary>
+    internal object? ShowPage(LegalPage.Kind kind, string line)
+    {
+        LegalPage.Show(kind, Root());
+        return Note(line);
     }
 
     internal object? Note(string line)

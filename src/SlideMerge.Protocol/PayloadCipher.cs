@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -7,7 +8,9 @@ namespace SlideMerge.Protocol;
 /// <summary>
 /// AES-CBC (PKCS#7) of request and reply payloads, written as upper-case hex. The key and IV are either the
 /// key texts' own bytes (<see cref="IKeyMaterial.IsPut"/>) or derived from them for the hour band of the
-/// local hour passed to each call; nothing derived is kept between calls.
+/// local hour passed to each call. Each thread keeps the AES objects of the last few key texts and bands it
+/// used, already keyed: the derivation gives the same key for every hour of a band, and deriving and
+/// re-keying for every message cost more than encrypting it.
 /// </summary>
 public sealed class PayloadCipher
 {
@@ -34,9 +37,34 @@ public sealed class PayloadCipher
     public string Encrypt(string plain, IKeyMaterial keys, int localHour)
     {
         ArgumentNullException.ThrowIfNull(plain);
-        var (key, iv) = KeyAndIv(keys, localHour);
-        var aes = ThreadAes(key);
-        return ProtocolCodecs.ToHexString(aes.EncryptCbc(Encoding.UTF8.GetBytes(plain), iv, PaddingMode.PKCS7));
+        var rented = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetMaxByteCount(plain.Length));
+        try
+        {
+            var n = Encoding.UTF8.GetBytes(plain, rented);
+            return EncryptToHex(rented.AsSpan(0, n), keys, localHour);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
+
+    /// <summary>Encrypts UTF-8 bytes with the keys of <paramref name="localHour"/>; upper-case hex, as <see cref="Encrypt"/>.</summary>
+    /// <exception cref="ArgumentException">A key text is too short or of the wrong size.</exception>
+    public string EncryptToHex(ReadOnlySpan<byte> plain, IKeyMaterial keys, int localHour)
+    {
+        var keyed = Keyed(keys, localHour);
+        var length = keyed.Aes.GetCiphertextLengthCbc(plain.Length, PaddingMode.PKCS7);
+        var rented = ArrayPool<byte>.Shared.Rent(length);
+        try
+        {
+            var n = keyed.Aes.EncryptCbc(plain, keyed.Iv, rented, PaddingMode.PKCS7);
+            return n == 0 ? "" : Convert.ToHexString(rented.AsSpan(0, n));
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(rented);
+        }
     }
 
     /// <summary>
@@ -47,13 +75,12 @@ public sealed class PayloadCipher
     public string Decrypt(string? hex, IKeyMaterial keys, int localHour)
     {
         if (string.IsNullOrEmpty(hex)) return "";
-        var (key, iv) = KeyAndIv(keys, localHour);
+        var keyed = Keyed(keys, localHour);
         var cipherBytes = ProtocolCodecs.StrToHexByte(hex);
-        var aes = ThreadAes(key);
         byte[] plain;
         try
         {
-            plain = aes.DecryptCbc(cipherBytes, iv, PaddingMode.PKCS7);
+            plain = keyed.Aes.DecryptCbc(cipherBytes, keyed.Iv, PaddingMode.PKCS7);
         }
         catch (CryptographicException e)
         {
@@ -124,16 +151,51 @@ public sealed class PayloadCipher
     /// <exception cref="ArgumentException">The key text is shorter than 16 characters.</exception>
     public string GetNetWorkKey(string hostKey, int h) => Derive(hostKey, h, "network key");
 
-    // One AES object per thread, given the freshly derived key at every use: making a new one for each
-    // request cost more than the encryption of a whole request body.
-    [ThreadStatic]
-    private static Aes? threadAes;
-
-    private static Aes ThreadAes(byte[] key)
+    /// <summary>An AES object keyed for one set of key texts and one hour band (or the put key), and its IV.</summary>
+    private sealed class KeyedAes(PayloadCipher owner, IKeyMaterial keys, int band, Aes aes, byte[] iv)
     {
-        var aes = threadAes ??= Aes.Create();
+        public PayloadCipher Owner { get; } = owner;
+        public string NetKey { get; } = keys.NetKey;
+        public string NetIv { get; } = keys.NetIv;
+        public bool IsPut { get; } = keys.IsPut;
+        public int Band { get; } = band;
+        public Aes Aes { get; } = aes;
+        public byte[] Iv { get; } = iv;
+
+        public bool Fits(PayloadCipher owner, IKeyMaterial keys, int band) =>
+            ReferenceEquals(Owner, owner) && IsPut == keys.IsPut && (IsPut || Band == band)
+            && string.Equals(NetKey, keys.NetKey, StringComparison.Ordinal) && string.Equals(NetIv, keys.NetIv, StringComparison.Ordinal);
+    }
+
+    // The game uses one set of keys and the hour of the clock; the server and the tools a few more. Four
+    // per thread covers a band change with a second set of keys in use.
+    private const int KeptPerThread = 4;
+
+    [ThreadStatic]
+    private static KeyedAes?[]? threadKeyed;
+
+    [ThreadStatic]
+    private static int threadNextSlot;
+
+    private KeyedAes Keyed(IKeyMaterial keys, int hour)
+    {
+        ArgumentNullException.ThrowIfNull(keys);
+        var band = ConfusionScheme.BandOf(hour);
+        var kept = threadKeyed ??= new KeyedAes?[KeptPerThread];
+        if (keys.IsPut || band >= 0)
+            foreach (var k in kept)
+                if (k != null && k.Fits(this, keys, band)) return k;
+        var (key, iv) = KeyAndIv(keys, hour);
+        var aes = Aes.Create();
         aes.Key = key;
-        return aes;
+        var made = new KeyedAes(this, keys, band, aes, iv);
+        // An hour outside 0-23 is not kept: it is derived (and logged) at every use, as it always was.
+        if (!keys.IsPut && band < 0) return made;
+        var slot = threadNextSlot;
+        threadNextSlot = (slot + 1) % KeptPerThread;
+        kept[slot]?.Aes.Dispose();
+        kept[slot] = made;
+        return made;
     }
 
     /// <summary>The derived IV text of <paramref name="h"/>: 32 lower-case hex digits (the IV uses the first 16).</summary>

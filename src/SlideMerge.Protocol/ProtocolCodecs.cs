@@ -102,7 +102,7 @@ public static class ProtocolCodecs
         }
     }
 
-    private static bool IsUnreserved(char ch) =>
+    internal static bool IsUnreserved(char ch) =>
         char.IsAsciiLetterOrDigit(ch) || ch is '-' or '_' or '.' or '!' or '~' or '*' or '\'' or '(' or ')';
 
     private const string HexDigits = "0123456789ABCDEF";

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
@@ -51,6 +52,36 @@ public static class ProtocolJson
 
     /// <summary>Writes <paramref name="value"/> as compact JSON, as an instance of <paramref name="type"/>.</summary>
     public static string Serialize(object? value, Type type) => JsonSerializer.Serialize(value, type, Options);
+
+    /// <summary>
+    /// The UTF-8 bytes of <see cref="Serialize(object?, Type)"/>, written into this thread's buffer: valid
+    /// until the thread's next call. Every request body is made this way, and writing the text first only
+    /// to encode it again cost as much as the writing.
+    /// </summary>
+    internal static ReadOnlySpan<byte> SerializeToThreadBuffer(object value, Type type)
+    {
+        var w = threadWriter ??= new ThreadWriter();
+        if (w.Buffer.Capacity > KeptBufferBytes) w = threadWriter = new ThreadWriter();
+        w.Buffer.ResetWrittenCount();
+        w.Writer.Reset(w.Buffer);
+        JsonSerializer.Serialize(w.Writer, value, Options.GetTypeInfo(type));
+        w.Writer.Flush();
+        return w.Buffer.WrittenSpan;
+    }
+
+    // A body bigger than this is written in a buffer that is let go afterwards, not kept for the thread's life.
+    private const int KeptBufferBytes = 64 * 1024;
+
+    [ThreadStatic]
+    private static ThreadWriter? threadWriter;
+
+    private sealed class ThreadWriter
+    {
+        public ArrayBufferWriter<byte> Buffer { get; } = new(4096);
+
+        // The writer escapes string values itself: it must use the same encoder as the text form.
+        public Utf8JsonWriter Writer { get; } = new(Stream.Null, new JsonWriterOptions { Encoder = Options.Encoder, Indented = false, MaxDepth = MaxDepth });
+    }
 
     /// <summary>
     /// Reads <paramref name="json"/> as <typeparamref name="T"/>. Text that is not JSON, members of the wrong

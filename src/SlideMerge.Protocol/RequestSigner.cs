@@ -1,6 +1,8 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Reflection;
+using System.Text;
 
 namespace SlideMerge.Protocol;
 
@@ -27,6 +29,63 @@ public static class RequestSigner
             throw new ArgumentException("the message key is empty; a request cannot be signed without it", nameof(messageKey));
         var text = SignedText(model);
         return new SignResult(ProtocolCodecs.GetMd5(text + ":" + messageKey), text);
+    }
+
+    /// <summary>
+    /// Only the signature of <see cref="Sign"/>, built for the request path: the entries go straight into
+    /// bytes (numbers without boxing or strings), and the one text made is the 32 hex digits.
+    /// </summary>
+    public static string SignatureOf(BaseModel model, string messageKey)
+    {
+        ArgumentNullException.ThrowIfNull(model);
+        if (string.IsNullOrEmpty(messageKey))
+            throw new ArgumentException("the message key is empty; a request cannot be signed without it", nameof(messageKey));
+        var report = model as C_60001;
+        var bytes = new ByteText(stackalloc byte[1024]);
+        try
+        {
+            foreach (var member in Members.GetOrAdd(model.GetType(), Collect))
+            {
+                if (member.Name is nameof(BaseModel.signature) or nameof(BaseModel.timestamp)) continue;
+                if (report is not null && !SignsInReport(report, member.Name)) continue;
+                if (bytes.Length > 0) bytes.Add((byte)'&');
+                bytes.Add(member.NameBytes);
+                switch (member.Kind)
+                {
+                    case MemberKind.Text:
+                        var text = member.GetText!(model);
+                        if (text is null) break;
+                        var cut = text.IndexOf('=');
+                        bytes.AddUrlEnCoded(cut < 0 ? text : text.AsSpan(0, cut));
+                        break;
+                    case MemberKind.Signed:
+                        // Digits and '-' are all unreserved: nothing to encode, nothing to cut.
+                        member.GetSigned!(model).TryFormat(bytes.Free(20), out var n, default, CultureInfo.InvariantCulture);
+                        bytes.Advance(n);
+                        break;
+                    case MemberKind.Unsigned:
+                        member.GetUnsigned!(model).TryFormat(bytes.Free(20), out var u, default, CultureInfo.InvariantCulture);
+                        bytes.Advance(u);
+                        break;
+                    default:
+                        var value = ValueText(member, member.Get(model));
+                        var cutAt = value.IndexOf('=');
+                        bytes.AddUrlEnCoded(cutAt < 0 ? value : value.AsSpan(0, cutAt));
+                        break;
+                }
+            }
+            bytes.Add((byte)':');
+            // ASCII bytes, a character outside ASCII as "?": the hash input of GetMd5.
+            var key = bytes.Free(Encoding.ASCII.GetMaxByteCount(messageKey.Length));
+            bytes.Advance(Encoding.ASCII.GetBytes(messageKey, key));
+            Span<byte> digest = stackalloc byte[16];
+            Md5.Hash(bytes.Written, digest);
+            return Convert.ToHexStringLower(digest);
+        }
+        finally
+        {
+            bytes.Dispose();
+        }
     }
 
     /// <summary>The entries of the signature joined with "&amp;", without the key.</summary>
@@ -67,25 +126,130 @@ public static class RequestSigner
     {
         var list = new List<Member>();
         foreach (var field in type.GetFields(BindingFlags.Public | BindingFlags.Instance))
-            list.Add(new Member(field.Name, Getter(type, field)));
+            list.Add(Member.Of(type, field, field.FieldType));
         foreach (var property in type.GetProperties(BindingFlags.Public | BindingFlags.Instance))
             if (property.GetIndexParameters().Length == 0 && property.GetMethod is { IsPublic: true })
-                list.Add(new Member(property.Name, Getter(type, property)));
+                list.Add(Member.Of(type, property, property.PropertyType));
         return [.. list.OrderBy(m => m.Name + "=", StringComparer.Ordinal)];
     }
 
     // A compiled read of one member: every request reads twenty or so, and reflection's reads cost more
     // than the rest of the signature together.
-    private static Func<object?, object?> Getter(Type type, MemberInfo member)
+    private static Func<object?, T> Getter<T>(Type type, MemberInfo member)
     {
         var model = System.Linq.Expressions.Expression.Parameter(typeof(object), "model");
         var typed = System.Linq.Expressions.Expression.Convert(model, type);
         System.Linq.Expressions.Expression read = member is FieldInfo f
             ? System.Linq.Expressions.Expression.Field(typed, f)
             : System.Linq.Expressions.Expression.Property(typed, (PropertyInfo)member);
-        var boxed = System.Linq.Expressions.Expression.Convert(read, typeof(object));
-        return System.Linq.Expressions.Expression.Lambda<Func<object?, object?>>(boxed, model).Compile();
+        var converted = System.Linq.Expressions.Expression.Convert(read, typeof(T));
+        return System.Linq.Expressions.Expression.Lambda<Func<object?, T>>(converted, model).Compile();
     }
 
-    private sealed record Member(string Name, Func<object?, object?> Get);
+    private enum MemberKind { Boxed, Text, Signed, Unsigned }
+
+    private sealed record Member(string Name, Func<object?, object?> Get)
+    {
+        public MemberKind Kind { get; private init; }
+        public byte[] NameBytes { get; private init; } = [];
+        public Func<object?, string?>? GetText { get; private init; }
+        public Func<object?, long>? GetSigned { get; private init; }
+        public Func<object?, ulong>? GetUnsigned { get; private init; }
+
+        public static Member Of(Type type, MemberInfo info, Type valueType)
+        {
+            var kind = valueType == typeof(string) ? MemberKind.Text
+                : valueType == typeof(int) || valueType == typeof(long) || valueType == typeof(short) || valueType == typeof(sbyte)
+                    || valueType == typeof(byte) || valueType == typeof(ushort) || valueType == typeof(uint) ? MemberKind.Signed
+                : valueType == typeof(ulong) ? MemberKind.Unsigned
+                : MemberKind.Boxed;
+            return new Member(info.Name, Getter<object?>(type, info))
+            {
+                Kind = kind,
+                // The name as the hash sees it: ASCII, anything else as "?".
+                NameBytes = Encoding.ASCII.GetBytes(info.Name + "="),
+                GetText = kind == MemberKind.Text ? Getter<string?>(type, info) : null,
+                GetSigned = kind == MemberKind.Signed ? Getter<long>(type, info) : null,
+                GetUnsigned = kind == MemberKind.Unsigned ? Getter<ulong>(type, info) : null,
+            };
+        }
+    }
+
+    /// <summary>A growing byte buffer that starts on the stack and moves to a pooled array when it runs out.</summary>
+    private ref struct ByteText(Span<byte> initial)
+    {
+        private Span<byte> _span = initial;
+        private byte[]? _rented;
+
+        public int Length { get; private set; }
+
+        public readonly ReadOnlySpan<byte> Written => _span[..Length];
+
+        public Span<byte> Free(int atLeast)
+        {
+            if (_span.Length - Length < atLeast)
+            {
+                var bigger = ArrayPool<byte>.Shared.Rent(Math.Max(_span.Length * 2, Length + atLeast));
+                _span[..Length].CopyTo(bigger);
+                if (_rented != null) ArrayPool<byte>.Shared.Return(_rented);
+                _rented = bigger;
+                _span = bigger;
+            }
+            return _span[Length..];
+        }
+
+        public void Advance(int n) => Length += n;
+
+        public void Add(byte b)
+        {
+            Free(1)[0] = b;
+            Length++;
+        }
+
+        public void Add(ReadOnlySpan<byte> bytes)
+        {
+            bytes.CopyTo(Free(bytes.Length));
+            Length += bytes.Length;
+        }
+
+        /// <summary>The rule of <see cref="ProtocolCodecs.GetUrlEnCode"/>, written as ASCII bytes.</summary>
+        public void AddUrlEnCoded(ReadOnlySpan<char> s)
+        {
+            var max = Encoding.UTF8.GetMaxByteCount(s.Length);
+            byte[]? rented = null;
+            Span<byte> utf8 = max <= 256 ? stackalloc byte[256] : (rented = ArrayPool<byte>.Shared.Rent(max));
+            try
+            {
+                var n = Encoding.UTF8.GetBytes(s, utf8);
+                var dest = Free(n * 3);
+                var at = 0;
+                foreach (var b in utf8[..n])
+                {
+                    if (ProtocolCodecs.IsUnreserved((char)b))
+                    {
+                        dest[at++] = b;
+                    }
+                    else
+                    {
+                        dest[at++] = (byte)'%';
+                        dest[at++] = (byte)HexDigits[b >> 4];
+                        dest[at++] = (byte)HexDigits[b & 0xF];
+                    }
+                }
+                Length += at;
+            }
+            finally
+            {
+                if (rented != null) ArrayPool<byte>.Shared.Return(rented);
+            }
+        }
+
+        public void Dispose()
+        {
+            if (_rented != null) ArrayPool<byte>.Shared.Return(_rented);
+            _rented = null;
+        }
+    }
+
+    private const string HexDigits = "0123456789ABCDEF";
 }

@@ -1,75 +1,85 @@
+using System.CommandLine;
+using SlideMerge.CommandLine;
 using SlideMerge.Protocol;
 using SlideMerge.Server;
 using SlideMerge.Server.Settings;
 
 // dotnet run --project src/SlideMerge.Server -- [--urls URL] [--data DIR] [--database CONNSTR] [--settings FILE] [--protocol FILE]
-string? urls = null, data = null, database = null, settingsFile = null, protocolFile = null;
-for (var i = 0; i < args.Length; i++)
+var urls = new Option<string[]>("--urls")
 {
-    if (args[i] is "--urls" or "--data" or "--database" or "--settings" or "--protocol" && i + 1 >= args.Length)
+    HelpName = "URL[;URL]",
+    Description = "where to listen (default http://127.0.0.1:5080, loopback only)",
+    // One value, several addresses in it: "--urls a b" must not take b as an address.
+    Arity = ArgumentArity.ExactlyOne,
+    DefaultValueFactory = _ => ["http://127.0.0.1:5080"],
+    CustomParser = r =>
     {
-        Console.Error.WriteLine($"{args[i]} needs a value; see --help.");
-        return 2;
-    }
-    switch (args[i])
-    {
-        case "--urls": urls = args[++i]; break;
-        case "--data": data = args[++i]; break;
-        case "--database": database = args[++i]; break;
-        case "--settings": settingsFile = args[++i]; break;
-        case "--protocol": protocolFile = args[++i]; break;
-        case "--help" or "-h":
-            Console.WriteLine("SlideMerge game server");
-            Console.WriteLine("  --urls URL[;URL]     where to listen (default http://127.0.0.1:5080, loopback only)");
-            Console.WriteLine($"  --data DIR           generated secrets and the SQLite database (default {ServerDefaults.DataDirectory()})");
-            Console.WriteLine("  --database CONNSTR   a PostgreSQL connection string (\"Host=...;Database=...\") shared by several instances;");
-            Console.WriteLine("                       default: the \"database\" setting, else SQLite in the data folder");
-            Console.WriteLine("  --settings FILE      game rules (default config/server.json)");
-            Console.WriteLine("  --protocol FILE      keys and derivation constants (default config/protocol.json)");
-            return 0;
-        default:
-            Console.Error.WriteLine($"Unknown option {args[i]}; see --help.");
-            return 2;
-    }
-}
+        var listen = r.Tokens[0].Value.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (ServerDefaults.BadUrl(listen) is { } bad)
+            r.AddError($"--urls: \"{bad}\" is not an address to listen on, such as http://127.0.0.1:5080");
+        return listen;
+    },
+};
+var data = new Option<string?>("--data")
+{
+    HelpName = "DIR",
+    Description = "generated secrets and the SQLite database\n(default: the user's data folder, ~/.local/share/SlideMerge/server on Linux)",
+};
+var database = new Option<string?>("--database")
+{
+    HelpName = "CONNSTR",
+    Description = "a PostgreSQL connection string (\"Host=...;Database=...\") shared by several instances;\ndefault: the \"database\" setting, else SQLite in the data folder",
+};
+var settingsFile = new Option<string?>("--settings") { HelpName = "FILE", Description = "game rules (default config/server.json)" };
+var protocolFile = new Option<string?>("--protocol") { HelpName = "FILE", Description = "keys and derivation constants (default config/protocol.json)" };
 
-var listen = (urls ?? "http://127.0.0.1:5080").Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-if (ServerDefaults.BadUrl(listen) is { } bad)
+var command = new ProgramCommand("slidemerge-server", "SlideMerge game server")
 {
-    Console.Error.WriteLine($"--urls: \"{bad}\" is not an address to listen on, such as http://127.0.0.1:5080.");
-    return 2;
-}
-
-try
+    Invocation = "dotnet run --project src/SlideMerge.Server --",
+    Notes = """
+        Exit codes: 0 after a normal stop (Ctrl+C or SIGTERM); 2 a mistake on the command line, an --urls
+        address that cannot be listened on or a port another program listens on; 1 when the settings, the
+        data folder or the database cannot be used.
+        """,
+};
+foreach (var option in new Option[] { urls, data, database, settingsFile, protocolFile }) command.Options.Add(option);
+command.SetAction(async (parsed, _) =>
 {
-    await using var server = await GameServer.StartAsync(new ServerOptions
+    var listen = parsed.GetValue(urls)!;
+    try
     {
-        DataDirectory = data ?? ServerDefaults.DataDirectory(),
-        Database = database,
-        Urls = listen,
-        Settings = settingsFile is null ? null : ServerSettings.Load(settingsFile),
-        Protocol = protocolFile is null ? null : ProtocolSettings.Load(protocolFile),
-        ConfigureLogging = logging => logging.AddFilter("SlideMerge", LogLevel.Information),
-    });
-    Console.WriteLine($"SlideMerge game server listening on {server.BaseUrl}");
-    Console.WriteLine($"Data: {server.DatabaseDescription}.");
-    Console.WriteLine(server.Settings.AdminToken.Length > 0
-        ? $"Data folder {server.DataDirectory}; the admin API takes the adminToken of the settings."
-        : $"Data folder {server.DataDirectory}; the admin API takes the token in {Path.Combine(server.DataDirectory, "admin.token")}.");
-    Console.WriteLine($"Operator console: {server.BaseUrl}admin/console/ (health {server.BaseUrl}healthz, metrics {server.BaseUrl}metrics; from this machine only).");
-    // Ctrl+C and SIGTERM stop the host; committed changes are already in the database.
-    await server.WaitForShutdownAsync();
-    return 0;
-}
-catch (Exception e) when (ServerDefaults.ListenProblem(e, listen) is { } problem)
-{
-    Console.Error.WriteLine(problem);
-    return 2;
-}
-catch (Exception e) when (e is InvalidDataException or FileNotFoundException or IOException or InvalidOperationException
-                              or UnauthorizedAccessException or Npgsql.NpgsqlException or System.Data.Common.DbException)
-{
-    // Database errors are shown by their message only: the connection string (and its password) stays out.
-    Console.Error.WriteLine("The server could not start: " + e.Message);
-    return 1;
-}
+        var settings = parsed.GetValue(settingsFile);
+        var protocol = parsed.GetValue(protocolFile);
+        await using var server = await GameServer.StartAsync(new ServerOptions
+        {
+            DataDirectory = parsed.GetValue(data) ?? ServerDefaults.DataDirectory(),
+            Database = parsed.GetValue(database),
+            Urls = listen,
+            Settings = settings is null ? null : ServerSettings.Load(settings),
+            Protocol = protocol is null ? null : ProtocolSettings.Load(protocol),
+            ConfigureLogging = logging => logging.AddFilter("SlideMerge", LogLevel.Information),
+        });
+        Console.WriteLine($"SlideMerge game server listening on {server.BaseUrl}");
+        Console.WriteLine($"Data: {server.DatabaseDescription}.");
+        Console.WriteLine(server.Settings.AdminToken.Length > 0
+            ? $"Data folder {server.DataDirectory}; the admin API takes the adminToken of the settings."
+            : $"Data folder {server.DataDirectory}; the admin API takes the token in {Path.Combine(server.DataDirectory, "admin.token")}.");
+        Console.WriteLine($"Operator console: {server.BaseUrl}admin/console/ (health {server.BaseUrl}healthz, metrics {server.BaseUrl}metrics; from this machine only).");
+        // Ctrl+C and SIGTERM stop the host; committed changes are already in the database.
+        await server.WaitForShutdownAsync();
+        return ExitCodes.Done;
+    }
+    catch (Exception e) when (ServerDefaults.ListenProblem(e, listen) is { } problem)
+    {
+        Console.Error.WriteLine(problem);
+        return ExitCodes.Usage;
+    }
+    catch (Exception e) when (e is InvalidDataException or FileNotFoundException or IOException or InvalidOperationException
+                                  or UnauthorizedAccessException or Npgsql.NpgsqlException or System.Data.Common.DbException)
+    {
+        // Database errors are shown by their message only: the connection string (and its password) stays out.
+        Console.Error.WriteLine("The server could not start: " + e.Message);
+        return ExitCodes.Failed;
+    }
+});
+return await ProgramRunner.InvokeAsync(command, args);

@@ -44,6 +44,30 @@ public sealed class ScreenshotTests : IDisposable
     }
 
     [Fact]
+    public void ALaterStartIsSavedOnceItsLoginButtonIsUp()
+    {
+        // After the agreement the start screen has no dialog: its login button comes with the server's first
+        // answer, some frames after the first one, and a screenshot taken before it would miss the button.
+        var data = Path.Combine(dir, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "prefs.json"), """{"strings":{},"ints":{"GameDialog":1}}""");
+        var file = Path.Combine(dir, "login.png");
+        var (code, output) = RunGame("--screenshot", file, "--data", data, "--size", "540x1000");
+        Assert.True(code == 0, "the game exited with " + code + ":\n" + output);
+
+        var image = Raylib.LoadImage(file);
+        try
+        {
+            var green = Count(image, image.Height * 62 / 100, image.Height * 72 / 100, c => Near(c, 102, 209, 122, 12));
+            Assert.True(green > 5000, $"login button pixels: {green}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    [Fact]
     public void BadOptionsExplainThemselves()
     {
         var (code, output) = RunGame("--size", "huge");
@@ -52,6 +76,24 @@ public sealed class ScreenshotTests : IDisposable
         (code, output) = RunGame("--help");
         Assert.Equal(0, code);
         Assert.Contains("--screenshot FILE", output);
+    }
+
+    [Fact]
+    public void AStartSaysLittleUnlessAskedToBeVerbose()
+    {
+        Directory.CreateDirectory(dir);
+        var (code, quiet) = RunGame("--screenshot", Path.Combine(dir, "a.png"), "--data", Path.Combine(dir, "data"), "--size", "450x900");
+        Assert.True(code == 0, quiet);
+        var lines = quiet.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        // No sound card: one line of ours, nothing of ALSA's or raylib's. Debug lines only with --verbose.
+        Assert.DoesNotContain(lines, l => l.StartsWith("ALSA lib", StringComparison.Ordinal) || l.Contains("AUDIO:"));
+        Assert.DoesNotContain(lines, l => l.StartsWith("打开了", StringComparison.Ordinal) || l.StartsWith("Font:", StringComparison.Ordinal));
+        Assert.True(lines.Count(l => l.StartsWith("Audio:", StringComparison.Ordinal)) <= 1, quiet);
+        Assert.True(lines.Length <= 3, "a quiet start printed:\n" + quiet);
+
+        var (_, verbose) = RunGame("--screenshot", Path.Combine(dir, "b.png"), "--data", Path.Combine(dir, "data"), "--size", "450x900", "--verbose");
+        Assert.Contains("打开了LoginPanel", verbose);
+        Assert.DoesNotContain("ALSA lib", verbose);
     }
 
     private static int Count(Image image, int y0, int y1, Func<Color, bool> match)

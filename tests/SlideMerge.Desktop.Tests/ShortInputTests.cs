@@ -98,4 +98,27 @@ public sealed unsafe class ShortInputTests
         Assert.False(input.GetKey(Key.Left));
         Assert.False(Frame().GetKeyDown(Key.Left));
     }
+
+    [Fact]
+    public void F12_reaches_the_game_and_never_raylib_which_would_write_its_own_screenshot()
+    {
+        const int glfwKeyF12 = 301;
+        Assert.True(ScreenshotKey.EnsureHooked());
+        Frame();
+        // Held over a frame: what raylib's end of frame would take for its own screenshot.
+        inputKey(window, glfwKeyF12, 0, GlfwPress, 0);
+        inputKey(window, GlfwKeyLeft, 0, GlfwPress, 0);
+        var held = Frame();
+        Assert.True(held.GetKeyDown(Key.F12));
+        Assert.False(Raylib.IsKeyDown(KeyboardKey.F12));
+        // Every other key still goes the usual way.
+        Assert.True(Raylib.IsKeyDown(KeyboardKey.Left));
+        inputKey(window, glfwKeyF12, 0, GlfwRelease, 0);
+        inputKey(window, GlfwKeyLeft, 0, GlfwRelease, 0);
+        Assert.False(Frame().GetKeyDown(Key.F12));
+        // A quick press inside one frame is one press too.
+        inputKey(window, glfwKeyF12, 0, GlfwPress, 0);
+        inputKey(window, glfwKeyF12, 0, GlfwRelease, 0);
+        Assert.True(Frame().GetKeyDown(Key.F12));
+    }
 }

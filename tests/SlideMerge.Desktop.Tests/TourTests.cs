@@ -86,6 +86,11 @@ public sealed class TourTests : IClassFixture<TourRun>
         ["records"] = [Text("panel title", Brown, 0.19, 0.23, 300), Text("a record's amount", 0xE53935, 0.26, 0.30, 60, 30)],
         ["qqnew"] = [Text("panel title", Brown, 0.30, 0.36, 300)],
         ["native"] = [Text("native ad card", 0xF4F1DE, 0.85, 0.95, 5000, 12), Text("panel title", Brown, 0.22, 0.26, 200)],
+        ["signin"] = [Text("panel title", Brown, 0.20, 0.235, 200), Text("ads count in red", 0xFF0000, 0.26, 0.285, 20, 30), Text("day cells' envelopes", 0xE53935, 0.38, 0.56, 3000, 20)],
+        ["wheel"] = [Text("panel title", Brown, 0.225, 0.25, 150), Text("wheel slices", 0xFFCA28, 0.27, 0.57, 3000, 20), Text("spins left", 0x5D4037, 0.595, 0.62, 100, 30)],
+        ["tasks"] = [Text("panel title", Brown, 0.275, 0.30, 150), Text("progress bars", 0x3D8BFD, 0.39, 0.60, 1500, 20), Text("claim buttons", 0xFFA53D, 0.35, 0.48, 1500, 20)],
+        ["tryplay"] = [Text("panel title", Brown, 0.165, 0.19, 150), Text("balance card", 0xF0524A, 0.21, 0.30, 5000, 20), Text("go buttons", 0xFFA53D, 0.35, 0.62, 2500, 20)],
+        ["grow"] = [Text("tree crown", 0x43A047, 0.33, 0.50, 5000, 20), Text("harvest button", 0xFFA53D, 0.66, 0.72, 3000, 20)],
     };
 
     public static TheoryData<string> ScreenNames => new(Screens.Keys);

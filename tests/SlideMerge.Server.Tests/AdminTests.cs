@@ -123,6 +123,46 @@ public sealed class AdminTests
         Assert.Equal(HttpStatusCode.BadRequest, error.StatusCode);
     }
 
+    // Each a call the admin API must refuse with 400 and a reason naming the mistake, changing nothing.
+    public static TheoryData<string, string, string, string> Refusals => new()
+    {
+        { "POST", "admin/queue", """{"path":"cash/nope","errcode":1}""", "\"cash/nope\" is not a path of the game server" },
+        { "POST", "admin/queue", """{"path":"/user/inf","errcode":1}""", "is not a path of the game server" },
+        { "POST", "admin/queue", """{"path":"user/info","errCode":60001}""", "errCode" },
+        { "POST", "admin/queue", """[{"path":"user/info","errcode":1},{"path":"user/info","errcode":1,"delay":5}]""", "delay" },
+        { "POST", "admin/queue", """{"path":"user/ping","errcode":60002,"domains":[{"code":"a","host":"x.example"}]}""", "host" },
+        { "POST", "admin/queue", """[{"path":"user/info","errcode":1},null]""", "null" },
+        { "POST", "admin/queue", """{"path":"user/info",""", "not a queued reply" },
+        { "DELETE", "admin/queue?path=no/such", "", "\"no/such\" is not a path of the game server" },
+        { "POST", "admin/players/{id}/credit", """{"hongbao":50,"hong_bao":50}""", "hong_bao" },
+        { "POST", "admin/players/{id}/credit", """[1]""", "not a credit" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public async Task Unknown_paths_and_members_are_refused_with_400_and_a_reason(string method, string path, string body, string reason)
+    {
+        await using var t = await TestServer.StartAsync();
+        using var p = await t.PlayerAsync("860000000000508");
+        await t.Server.Admin.QueueAsync(new QueuedReply { Path = "user/log", Errcode = 1 });
+        using var http = new HttpClient { BaseAddress = new Uri(t.BaseUrl) };
+        using var request = new HttpRequestMessage(new HttpMethod(method), path.Replace("{id}", p.PlayerId.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal));
+        request.Headers.Add("X-Admin-Token", t.Server.AdminToken);
+        if (body.Length > 0) request.Content = new StringContent(body, System.Text.Encoding.UTF8, "application/json");
+
+        using var response = await http.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        var error = JsonDocument.Parse(await response.Content.ReadAsStringAsync()).RootElement.GetProperty("error").GetString();
+        Assert.Contains(reason, error, StringComparison.Ordinal);
+        // Nothing of a refused call took effect: the earlier script is still the only one, and no money moved.
+        using var queue = new HttpRequestMessage(HttpMethod.Get, "admin/queue");
+        queue.Headers.Add("X-Admin-Token", t.Server.AdminToken);
+        using var queued = await http.SendAsync(queue);
+        Assert.Equal(1, JsonDocument.Parse(await queued.Content.ReadAsStringAsync()).RootElement.GetArrayLength());
+        Assert.Equal(0, (await p.UserAsync()).hongbao);
+    }
+
     [Fact]
     public async Task Player_state_shows_the_books_and_reset_empties_everything()
     {

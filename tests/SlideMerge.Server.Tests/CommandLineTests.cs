@@ -13,8 +13,11 @@ public sealed class CommandLineTests
         { ["--urls", "http://127.0.0.1:5080/game"], "--urls" },
         { ["--urls", "http://127.0.0.1:99999"], "--urls" },
         { ["--urls", ";"], "--urls" },
-        { ["--urls"], "needs a value" },
-        { ["--frobnicate"], "Unknown option" },
+        { ["--urls"], "slidemerge-server: --urls needs a value" },
+        { ["--urls", "http://127.0.0.1:0", "--urls", "http://127.0.0.1:0"], "slidemerge-server: Option '--urls' expects a single argument" },
+        { ["--urls", "http://127.0.0.1:0", "http://127.0.0.1:1"], "slidemerge-server: unexpected argument 'http://127.0.0.1:1'" },
+        { ["--frobnicate"], "slidemerge-server: unknown option --frobnicate" },
+        { ["--settings"], "slidemerge-server: --settings needs a value" },
     };
 
     private static void OneClearLine(int exitCode, string output, string errors, string named)
@@ -37,6 +40,18 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public async Task Help_names_every_option_and_the_exit_codes_and_starts_nothing()
+    {
+        var folder = TestServer.NewFolder();
+        var (code, output, errors) = await ServerProcess.RunAsync(["--data", folder, "--help"]);
+        Assert.Equal(0, code);
+        Assert.Equal("", errors);
+        foreach (var option in new[] { "--urls URL[;URL]", "--data DIR", "--database CONNSTR", "--settings FILE", "--protocol FILE", "--help", "Exit codes:" })
+            Assert.Contains(option, output, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(folder), "asking for help made the data folder");
+    }
+
+    [Fact]
     public async Task A_port_another_program_listens_on_is_one_line_and_exit_code_2()
     {
         using var other = new TcpListener(IPAddress.Loopback, 0);
@@ -55,6 +70,23 @@ public sealed class CommandLineTests
         {
             if (Directory.Exists(folder)) Directory.Delete(folder, true);
         }
+    }
+
+    [Theory]
+    [InlineData("--settings", "no-such-settings.json")]
+    [InlineData("--protocol", "no-such-protocol.json")]
+    [InlineData("--data", "/dev/null/data")]
+    public async Task Settings_or_a_data_folder_that_cannot_be_used_stop_the_start_in_one_line_with_exit_code_1(string option, string value)
+    {
+        var folder = TestServer.NewFolder();
+        string[] data = option == "--data" ? [] : ["--data", folder];
+        var (code, output, errors) = await ServerProcess.RunAsync(["--urls", "http://127.0.0.1:0", .. data, option, value]);
+        Assert.Equal(1, code);
+        var line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("The server could not start", line, StringComparison.Ordinal);
+        Assert.Contains(value, line, StringComparison.Ordinal);
+        Assert.DoesNotContain("listening on", output, StringComparison.Ordinal);
+        if (Directory.Exists(folder)) Directory.Delete(folder, true);
     }
 
     [Fact]

@@ -142,7 +142,17 @@ public sealed class RaylibAudio : IDisposable
 
     private static bool OpenRaylibDevice()
     {
-        Raylib.InitAudioDevice();
+        AlsaQuiet.Install();
+        // raylib's own warning about the missing device would be a second line saying what TryInit says.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        try
+        {
+            Raylib.InitAudioDevice();
+        }
+        finally
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        }
         return Raylib.IsAudioDeviceReady();
     }
 

@@ -26,6 +26,8 @@ public sealed class GameFont : IDisposable
 
     private readonly FaceAtlas[] _atlases;
     private readonly Dictionary<int, (int Face, float Advance)> _glyphs = new();
+    private readonly HashSet<string> _registered = new(StringComparer.Ordinal);
+    private const int MaxRememberedTexts = 4096;
     private bool _dirty;
     private bool _disposed;
 
@@ -44,7 +46,7 @@ public sealed class GameFont : IDisposable
         ArgumentOutOfRangeException.ThrowIfLessThan(baseSize, 8);
         Chain = chain;
         BaseSize = baseSize;
-        _atlases = chain.Faces.Select(f => new FaceAtlas(f, chain.Primary.Info.BaselineFraction - f.Info.BaselineFraction)).ToArray();
+        _atlases = chain.Faces.Select((f, i) => new FaceAtlas(f, chain.Primary.Info.BaselineFraction - f.Info.BaselineFraction, i == 0)).ToArray();
 
         var start = new StringBuilder();
         for (var c = 32; c <= 126; c++)
@@ -123,12 +125,23 @@ public sealed class GameFont : IDisposable
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("GameFont can only draw once the window is open (after Raylib.InitWindow).");
         Register(text);
-        if (_dirty || _atlases.Any(a => !a.Loaded && a.Wanted.Count > 0))
+        if (_dirty || AnyAtlasUnloaded())
             Rebuild();
+    }
+
+    private bool AnyAtlasUnloaded()
+    {
+        foreach (var a in _atlases)
+            if (!a.Loaded && a.Wanted.Count > 0) return true;
+        return false;
     }
 
     private void Register(string text)
     {
+        // The same texts come every frame; their characters, once wanted, stay wanted.
+        if (_registered.Contains(text)) return;
+        if (_registered.Count >= MaxRememberedTexts) _registered.Clear();
+        _registered.Add(text);
         foreach (var rune in text.EnumerateRunes())
         {
             var cp = rune.Value;
@@ -212,7 +225,7 @@ public sealed class GameFont : IDisposable
     private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
 
     /// <summary>One face's raylib font and the characters rasterized into it.</summary>
-    private sealed class FaceAtlas(FontFace face, float baselineShift)
+    private sealed class FaceAtlas(FontFace face, float baselineShift, bool primary)
     {
         public FontFace Face { get; } = face;
         /// <summary>Moves this face's baseline onto the primary face's, as a fraction of the font size.</summary>
@@ -233,6 +246,7 @@ public sealed class GameFont : IDisposable
                 throw new InvalidOperationException(
                     $"Raylib could not rasterize {codepoints.Length} characters of {Face} (got {font.GlyphCount}).");
             }
+            if (primary) font.Texture = WithWhiteHalf(font.Texture);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             // Text drawn earlier this frame still sits in raylib's batch, pointing at the old atlas:
             // draw it now, before that texture goes away (and its id is handed to another texture).
@@ -241,11 +255,37 @@ public sealed class GameFont : IDisposable
             Font = font;
             Loaded = true;
             Built = [.. codepoints];
+            // Shapes drawn from the white half look exactly as with raylib's own white pixel, but share the
+            // text's texture: a frame of panels and labels goes to the GPU in a few draws, not one per switch.
+            if (primary)
+                Raylib.SetShapesTexture(font.Texture, new Rectangle(font.Texture.Width / 2f, font.Texture.Height * 0.75f, 1, 1));
+        }
+
+        /// <summary>
+        /// The atlas with as much again of opaque white below it. Anti-aliased edges sample a shape's texture a
+        /// little outside the texel asked for (far outside on thin slivers), so a small white patch is not
+        /// enough to look the same as raylib's white pixel; half a texture is. The glyphs keep their places.
+        /// </summary>
+        private static Texture2D WithWhiteHalf(Texture2D atlas)
+        {
+            var image = Raylib.LoadImageFromTexture(atlas);
+            Raylib.ImageResizeCanvas(ref image, atlas.Width, atlas.Height * 2, 0, 0, Color.White);
+            var texture = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+            if (texture.Id == 0) return atlas;
+            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+            Raylib.UnloadTexture(atlas);
+            return texture;
         }
 
         public void Unload()
         {
             if (!Loaded) return;
+            if (primary)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Raylib.SetShapesTexture(default, default);
+            }
             Raylib.UnloadFont(Font);
             Loaded = false;
             Built = [];

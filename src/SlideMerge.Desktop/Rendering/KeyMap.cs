@@ -18,6 +18,8 @@ public static class KeyMap
         (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
     };
 
+    private static readonly System.Numerics.Vector2 OffCanvas = new(-100_000, -100_000);
+
     private static readonly Dictionary<KeyboardKey, Key> ToGame = Keys.ToDictionary(k => k.Raylib, k => k.Game);
 
     /// <summary>Copies this frame's key presses, typed characters, pointer and wheel into the engine's input.</summary>
@@ -28,6 +30,10 @@ public static class KeyMap
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             if (ToGame.TryGetValue((KeyboardKey)k, out var game)) input.PressKey(game);
+        }
+        if (ScreenshotKey.EnsureHooked(line => GameLog.Notice(line)))
+        {
+            for (var n = ScreenshotKey.DrainPresses(); n > 0; n--) input.PressKey(Key.F12);
         }
         foreach (var (rk, gk) in Keys)
         {
@@ -46,7 +52,9 @@ public static class KeyMap
             foreach (var (at, down) in MouseButtonEvents.Drain()) input.AddPointerChange(view.ToCanvas(at), down);
         }
         var mouse = Raylib.GetMousePosition();
-        input.SetPointer(view.ToCanvas(mouse), Raylib.IsMouseButtonDown(MouseButton.Left));
+        var held = Raylib.IsMouseButtonDown(MouseButton.Left);
+        // A pointer that left the window hovers nothing (raylib keeps its last place inside).
+        input.SetPointer(held || Raylib.IsCursorOnScreen() ? view.ToCanvas(mouse) : OffCanvas, held);
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.AddWheel(wheel);
     }

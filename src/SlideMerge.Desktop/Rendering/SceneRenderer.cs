@@ -39,6 +39,75 @@ public sealed class SceneRenderer : IDisposable
 
     private readonly List<(SceneObject Object, Matrix3x2 Parent)> onTop = new();
 
+    /// <summary>
+    /// A digest of everything <see cref="Draw"/> reads: the same value means the same picture, so the
+    /// window need not draw it again. Walks the tree without drawing, a few microseconds.
+    /// </summary>
+    public int Signature(Scene scene, CanvasView canvasView)
+    {
+        var h = new HashCode();
+        h.Add(canvasView);
+        foreach (var child in scene.Root.Children) AddToSignature(ref h, child);
+        // Glyphs added to the atlas re-place every character drawn.
+        h.Add(font.RebuildCount);
+        return h.ToHashCode();
+    }
+
+    private static void AddToSignature(ref HashCode h, SceneObject o)
+    {
+        h.Add(o.ActiveSelf);
+        if (!o.ActiveSelf) return;
+        h.Add(o.LocalPosition);
+        h.Add(o.LocalScale);
+        h.Add(o.LocalRotationZ);
+        h.Add(o.Size);
+        foreach (var c in o.Components)
+        {
+            switch (c)
+            {
+                case EngineImage img:
+                    h.Add(1);
+                    h.Add(img.Sprite);
+                    h.Add(img.Color);
+                    h.Add(img.FillMethod);
+                    h.Add(img.FillAmount);
+                    h.Add(img.Grey);
+                    break;
+                case RawImage raw:
+                    h.Add(2);
+                    h.Add(raw.Texture);
+                    h.Add(raw.Color);
+                    break;
+                case EngineText txt:
+                    h.Add(3);
+                    h.Add(txt.Content);
+                    h.Add(txt.Color);
+                    h.Add(txt.FontSize);
+                    h.Add(txt.Align);
+                    h.Add(txt.RichText);
+                    h.Add(txt.Wrap);
+                    h.Add(txt.LineSpacing);
+                    h.Add(txt.Bold);
+                    h.Add(txt.Outline);
+                    break;
+                case Button b:
+                    h.Add(4);
+                    h.Add(b.IsPressed);
+                    h.Add(b.IsHovered);
+                    h.Add(b.Interactable);
+                    break;
+                case RectMask:
+                    h.Add(5);
+                    break;
+                case DrawOnTop:
+                    h.Add(6);
+                    break;
+            }
+        }
+        h.Add(o.Children.Count);
+        foreach (var child in o.Children) AddToSignature(ref h, child);
+    }
+
     private void DrawObject(SceneObject o, Matrix3x2 parent, bool deferring = true)
     {
         if (!o.ActiveSelf) return;
@@ -111,8 +180,22 @@ public sealed class SceneRenderer : IDisposable
     private void DrawImage(EngineImage img, Rectangle rect, SceneObject o)
     {
         var tint = img.Color;
-        if (o.GetComponent<Button>() is { } b && (b.IsPressed || !b.Interactable)) tint = tint.Multiply(b.IsPressed ? new Rgba(215, 215, 215) : new Rgba(170, 170, 170));
+        var button = o.GetComponent<Button>();
+        if (button is { } b && (b.IsPressed || !b.Interactable)) tint = tint.Multiply(b.IsPressed ? new Rgba(215, 215, 215) : new Rgba(170, 170, 170));
         if (tint.A == 0) return;
+        // A button under the resting pointer comes forward a little: lighter, whatever its colours.
+        lifted = button is { IsHovered: true, IsPressed: false, Interactable: true };
+        try { DrawImageArt(img, rect, tint); }
+        finally { lifted = false; }
+    }
+
+    /// <summary>Set while a hovered button's picture is drawn: every colour of it is taken towards white.</summary>
+    private static bool lifted;
+
+    private const float HoverLift = 0.18f;
+
+    private void DrawImageArt(EngineImage img, Rectangle rect, Rgba tint)
+    {
         if (img.FillMethod != FillMethod.None && img.FillAmount < 0.999f)
         {
             if (img.FillAmount <= 0.001f) return;
@@ -213,6 +296,12 @@ public sealed class SceneRenderer : IDisposable
                 Raylib.DrawCircle((int)(cx + hr * 0.9f), (int)(r.Y + r.Height * 0.38f), hr, fill);
                 Raylib.DrawTriangle(new Vector2(cx - hr * 1.85f, r.Y + r.Height * 0.45f), new Vector2(cx, r.Y + r.Height * 0.92f), new Vector2(cx + hr * 1.85f, r.Y + r.Height * 0.45f), fill);
                 break;
+            case SpriteShape.Face:
+                Raylib.DrawCircle((int)cx, (int)cy, minSide / 2, fill);
+                // Shoulders: the upper half of a disc, narrow enough to stay inside the round face.
+                Raylib.DrawCircleSector(new Vector2(cx, r.Y + r.Height * 0.9f), minSide * 0.3f, 180, 360, 32, fill2);
+                Raylib.DrawCircle((int)cx, (int)(r.Y + r.Height * 0.4f), minSide * 0.19f, fill2);
+                break;
         }
         if (art.Border is Rgba border && art.BorderWidth > 0)
         {
@@ -279,7 +368,8 @@ public sealed class SceneRenderer : IDisposable
         if (txt.Content.Length == 0 || txt.Color.A == 0) return;
         var size = txt.FontSize * pixelsPerUnit;
         if (size < 2) return;
-        var lines = TextMetrics.Layout(txt.Content, txt.RichText, txt.FontSize, txt.Wrap ? txt.GameObject.Size.X : 0, txt.Wrap);
+        var layout = LayoutOf(txt, size);
+        var lines = layout.Lines;
         var lineHeight = size * txt.LineSpacing;
         var total = lineHeight * (lines.Count - 1) + size;
         var (h, v) = Alignment(txt.Align);
@@ -289,31 +379,78 @@ public sealed class SceneRenderer : IDisposable
             1 => rect.Y + (rect.Height - total) / 2,
             _ => rect.Y + rect.Height - total,
         };
-        foreach (var line in lines)
+        for (var li = 0; li < lines.Count; li++)
         {
-            var width = line.Sum(run => font.Measure(run.Text, size, 0).X);
+            var line = lines[li];
+            var width = layout.LineWidths[li];
             var x = h switch
             {
                 0 => rect.X,
                 1 => rect.X + (rect.Width - width) / 2,
                 _ => rect.X + rect.Width - width,
             };
-            foreach (var run in line)
+            for (var ri = 0; ri < line.Count; ri++)
             {
+                var run = line[ri];
                 var color = Col((run.Color ?? txt.Color).WithAlpha(txt.Color.A), false);
                 if (txt.Outline is Rgba outline)
                 {
                     var oc = Col(outline, false);
                     var d = MathF.Max(1, size / 18);
-                    foreach (var (ox, oy) in new[] { (-d, 0f), (d, 0f), (0f, -d), (0f, d) })
-                        font.Draw(run.Text, new Vector2(x + ox, y + oy), size, 0, oc);
+                    font.Draw(run.Text, new Vector2(x - d, y), size, 0, oc);
+                    font.Draw(run.Text, new Vector2(x + d, y), size, 0, oc);
+                    font.Draw(run.Text, new Vector2(x, y - d), size, 0, oc);
+                    font.Draw(run.Text, new Vector2(x, y + d), size, 0, oc);
                 }
                 font.Draw(run.Text, new Vector2(x, y), size, 0, color);
                 if (txt.Bold) font.Draw(run.Text, new Vector2(x + MathF.Max(1, size / 30), y), size, 0, color);
-                x += font.Measure(run.Text, size, 0).X;
+                x += layout.RunWidths[li][ri];
             }
             y += lineHeight;
         }
+    }
+
+    /// <summary>A text's lines and the widths of their runs, kept while the text and its size stay the same.</summary>
+    private sealed class TextLayout
+    {
+        public required string Content { get; init; }
+        public required bool Rich { get; init; }
+        public required float FontSize { get; init; }
+        public required float MaxWidth { get; init; }
+        public required bool Wrap { get; init; }
+        public required float Size { get; init; }
+        public required int FontBuilds { get; init; }
+        public required List<List<TextRun>> Lines { get; init; }
+        public required float[] LineWidths { get; init; }
+        public required float[][] RunWidths { get; init; }
+    }
+
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<EngineText, TextLayout> layouts = new();
+
+    private TextLayout LayoutOf(EngineText txt, float size)
+    {
+        var maxWidth = txt.Wrap ? txt.GameObject.Size.X : 0;
+        if (layouts.TryGetValue(txt, out var kept) && string.Equals(kept.Content, txt.Content, StringComparison.Ordinal) && kept.Rich == txt.RichText
+            && kept.FontSize == txt.FontSize && kept.MaxWidth == maxWidth && kept.Wrap == txt.Wrap && kept.Size == size
+            && kept.FontBuilds == font.RebuildCount)
+            return kept;
+        var lines = TextMetrics.Layout(txt.Content, txt.RichText, txt.FontSize, maxWidth, txt.Wrap);
+        var runWidths = new float[lines.Count][];
+        var lineWidths = new float[lines.Count];
+        for (var li = 0; li < lines.Count; li++)
+        {
+            runWidths[li] = new float[lines[li].Count];
+            for (var ri = 0; ri < lines[li].Count; ri++)
+                runWidths[li][ri] = font.Measure(lines[li][ri].Text, size, 0).X;
+            lineWidths[li] = runWidths[li].Sum();
+        }
+        var made = new TextLayout
+        {
+            Content = txt.Content, Rich = txt.RichText, FontSize = txt.FontSize, MaxWidth = maxWidth, Wrap = txt.Wrap, Size = size,
+            FontBuilds = font.RebuildCount, Lines = lines, LineWidths = lineWidths, RunWidths = runWidths,
+        };
+        layouts.AddOrUpdate(txt, made);
+        return made;
     }
 
     private static (int h, int v) Alignment(TextAlign a) => a switch
@@ -328,8 +465,11 @@ public sealed class SceneRenderer : IDisposable
     private static Color Col(Rgba c, bool grey)
     {
         if (grey) c = c.Greyed();
+        if (lifted) c = new Rgba(Lift(c.R), Lift(c.G), Lift(c.B), c.A);
         return new Color(c.R, c.G, c.B, c.A);
     }
+
+    private static byte Lift(byte v) => (byte)(v + (255 - v) * HoverLift);
 
     public void Dispose()
     {

@@ -17,6 +17,8 @@ public static class GameTour
     private const string Board = "GamePanel/Game";
     private const string HostSim = SimulatedHost.RootName;
     private const string Video = SimulatedHost.RootName + "/" + SimRewardAd.OverlayName;
+    private const string Offer = "RedPanel/RedPack_Open/";
+    private const string Received = "RedPanel/RedPack_Accept/";
     private const string OpenBubble = "RedPanel/RedPack_Open/1001";
     private const string AcceptBubble = "RedPanel/RedPack_Accept/1001";
     private const string OpenStamina = "RedPanel/RedPack_Open/1006";
@@ -83,6 +85,34 @@ public static class GameTour
         Do("close the QQ panel", t => t.Tap("QQEnterNewPanel/Panel/CloseBtn"), t => !t.Shown("QQEnterNewPanel/Panel")),
         // The personal panel makes room for a native ad card under it.
         Shot("native", t => t.Tap(Hud + "/Personal/Button"), t => t.Popped("PersonalPanel/Panel") && t.Shown(HostSim + "/NativeAd") && t.Shown("AdUIPanel/NativeAdPanel/BG")),
+        Do("close the personal panel again", t => t.Tap("PersonalPanel/Panel/CloseBtn"), t => !t.Shown("PersonalPanel/Panel")),
+        // The sign-in before today's ads are watched: the count in red, the "not yet" button.
+        Do("open the sign-in", t => TapPast(t, Hud + "/QianDao/Button"), t => t.Shown("SignInPanel/Panel"), retrySeconds: 1),
+        Shot("signin", null, t => t.Popped("SignInPanel/Panel") && t.Shown("SignInPanel/Panel/WeiQianDaoBtn")),
+        Do("close the sign-in", t => t.Tap("SignInPanel/Panel/CloseBtn"), t => !t.Shown("SignInPanel/Panel")),
+        // The wheel as the end of its spins video leaves it (ten spins), then turning as after a spin video.
+        Do("get spins", _ => VideoWatched(VideoPoints.LuckyWheelSupplement), t => PoppedTo(t, "TurntablePanel/Panel", 0.85f) && t.Shown("TurntablePanel/Panel/ChouJiangBtn")),
+        Shot("wheel", _ => SpinWatched(), t => TurntablePanel.instance is { isChouJiangZhong: true, seq.Elapsed: > 1f }),
+        // A tour spin has no ad record behind it: the server credits nothing and the popup is taken off again.
+        Do("the wheel stops", null, t => TurntablePanel.instance is { isChouJiangZhong: false } && !t.Shown(Received + "1005") && NoToast()),
+        // Left untouched while it turned, the main screen may have brought its interstitial.
+        Do("close an interstitial", CloseInterstitial, t => !t.Shown(HostSim + "/Interstitial"), retrySeconds: 1),
+        Do("close the wheel", t => t.Tap("TurntablePanel/Panel/CloseBtn"), t => !t.Shown("TurntablePanel/Panel")),
+        // The daily tasks after seven 2048 tiles today: two rows to claim, the third at 7/10.
+        Do("open the tasks", t => { Prefs.SetInt(PrefKeys.Daily2048(Time.Today), 7); TapPast(t, Hud + "/MeiRi/Button"); }, t => t.Shown("EveryDayPanel/Panel"), retrySeconds: 1),
+        Shot("tasks", null, t => PoppedTo(t, "EveryDayPanel/Panel", 0.85f)),
+        Do("close the tasks", t => t.Tap("EveryDayPanel/Panel/CloseBtn"), t => !t.Shown("EveryDayPanel/Panel")),
+        // The try-play offers, one row per offer the server lists.
+        Do("open the offers", t => TapPast(t, Hud + "/ShiWan/Button"), t => t.Shown("TryPlayPanel/Panel"), retrySeconds: 1),
+        Shot("tryplay", null, t => t.Popped("TryPlayPanel/Panel") && TryPlayPanel.instance?.itemList is { Count: >= 3 }),
+        Do("close the offers", t => t.Tap("TryPlayPanel/Panel/CloseBtn"), t => !t.Shown("TryPlayPanel/Panel")),
+        // The tree shaking in the middle of a harvest.
+        Do("open the tree", t => TapPast(t, "GrowPanel/EntryBtn"), t => t.Shown("GrowPanel/Game"), retrySeconds: 1),
+        Shot("grow", t => t.Tap("GrowPanel/ShouHuoBtn"), t => GameUIPanelScript_orvel.instance?.seq is { IsActive: true, Elapsed: > 0.5f and < 1.2f }),
+        Do("the harvest ends", null, t => t.Popped(Offer + "1003")),
+        Do("close the harvest's offer", t => t.Tap(Offer + "1003/CloseBtn"), t => !t.Shown(Offer + "1003")),
+        Do("close the tree", t => t.Tap("GrowPanel/Game/CloseBtn"), t => !t.Shown("GrowPanel/Game")),
+        Do("open the personal panel", t => t.Tap(Hud + "/Personal/Button"), t => t.Popped("PersonalPanel/Panel")),
         Do("ask to log out", t => t.Tap("PersonalPanel/Panel/ZhuXiaoBtn"), t => t.Shown("Dialog/Panel/ConfirmBtn")),
         Do("log out", t => t.Tap("Dialog/Panel/ConfirmBtn"), t => t.Shown(Login) && !t.Shown("Dialog/Panel")),
         // Back on the start screen after the agreement: the toggle ticked and the login button waiting.
@@ -157,6 +187,31 @@ public static class GameTour
     {
         var cd = w.cd == 0 ? AdWaitPanel.VideoCooldown(GameData.s_permission_data?.config) : w.cd;
         return AdWaitPanel.SecondsToWait(Time.UnixSeconds, w.time_cd, cd, w.interval_time_cd, w.interval_cd) == 0;
+    }
+
+    private static void CloseInterstitial(TourContext t)
+    {
+        if (t.Shown(HostSim + "/Interstitial/CloseBtn")) t.Tap(HostSim + "/Interstitial/CloseBtn");
+    }
+
+    // An idle interstitial may come at any moment on the main screen: it is closed first, as a player would.
+    private static void TapPast(TourContext t, string path)
+    {
+        if (t.Shown(HostSim + "/Interstitial")) CloseInterstitial(t);
+        else t.Tap(path);
+    }
+
+    // The wheel and the tasks pop in to 0.85 of their size, not to 1.
+    private static bool PoppedTo(TourContext t, string path, float scale) =>
+        t.Shown(path) && t.Component<Text>(path + "/PlayerID") is { } id && id.GameObject.Parent!.LocalScale.X >= scale - 0.001f;
+
+    // What the rewarded-video flow sends when a video of this point was watched (no ad record behind it).
+    private static void VideoWatched(int point) => EventMsgMgr.SendEvent(MessageDefine.VideoPoint(point), 0, point, 0);
+
+    private static void SpinWatched()
+    {
+        Require(TurntablePanel.instance).spinAsked = true;
+        VideoWatched(VideoPoints.LuckyWheel);
     }
 
     private static bool NoToast() => string.IsNullOrEmpty(ToastLayoutScript.instance?.CurrentText);

@@ -66,9 +66,17 @@ public sealed class TourContext
     /// Puts the next pointer state into the game's input. Called each frame after the window's own
     /// input is read and before the game's update, so it replaces the real mouse for that frame.
     /// </summary>
+    private static readonly Vector2 Parked = new(-100_000, -100_000);
+
     public void FeedPointer()
     {
-        if (pointer.Count == 0) return;
+        if (pointer.Count == 0)
+        {
+            // Between its gestures the tour's pointer rests off the canvas: wherever the display's own
+            // cursor happens to be, no button shows its hover look in the pictures.
+            Runtime.Input.SetPointer(Parked, false);
+            return;
+        }
         var (position, down, target) = pointer.Dequeue();
         var input = Runtime.Input;
         if (down && !input.PointerDown && !Reaches(target, position))

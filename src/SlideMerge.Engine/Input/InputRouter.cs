@@ -86,9 +86,76 @@ public sealed class InputRouter
         {
             var target = HitTest(pos);
             var sv = FindUp<ScrollView>(target);
-            sv?.ScrollBy(-input.WheelDelta * 60f);
+            sv?.ScrollBy(-input.WheelDelta * WheelStep);
         }
+        Hover(input.PointerDown ? null : pos);
+        // Enter and Escape end an edit first; only when nobody was typing do they reach the panels.
+        var typing = IsTyping;
         RouteTyping(input);
+        if (!typing) RoutePanelKeys(input);
+    }
+
+    /// <summary>Canvas units one notch of the mouse wheel scrolls a list.</summary>
+    public const float WheelStep = 60f;
+
+    private Button? hovered;
+
+    /// <summary>The button under a resting pointer shows it; none while the pointer is held or away.</summary>
+    private void Hover(Vector2? pos)
+    {
+        var now = pos is { } p ? FindUp<Button>(HitTest(p)) : null;
+        if (now is { Interactable: false }) now = null;
+        if (ReferenceEquals(now, hovered)) return;
+        if (hovered != null) hovered.IsHovered = false;
+        hovered = now;
+        if (now != null) now.IsHovered = true;
+    }
+
+    private void RoutePanelKeys(InputState input)
+    {
+        var escape = input.GetKeyDown(Key.Escape);
+        var enter = input.GetKeyDown(Key.Enter);
+        if (!escape && !enter) return;
+        var button = KeyTarget(escape ? p => p.EscapeButton : p => p.EnterButton);
+        button?.Click();
+    }
+
+    /// <summary>
+    /// The button a key presses: that of the topmost key panel (in drawing order) whose button is shown,
+    /// can be pressed and would take a click at its centre.
+    /// </summary>
+    public Button? KeyTarget(Func<IKeyPanel, Button?> pick)
+    {
+        var panels = new List<IKeyPanel>();
+        var onTop = new List<SceneObject>();
+        CollectKeyPanels(scene.Root, panels, onTop, deferring: true);
+        foreach (var o in onTop) CollectKeyPanels(o, panels, onTop, deferring: false);
+        for (var i = panels.Count - 1; i >= 0; i--)
+        {
+            var b = pick(panels[i]);
+            if (b == null || !b.IsAttached || !b.Interactable || !b.GameObject.ActiveInHierarchy) continue;
+            var hit = HitTest(b.GameObject.WorldPosition);
+            for (var o = hit; o != null; o = o.Parent)
+            {
+                if (ReferenceEquals(o, b.GameObject)) return b;
+            }
+        }
+        return null;
+    }
+
+    private static void CollectKeyPanels(SceneObject o, List<IKeyPanel> panels, List<SceneObject> onTop, bool deferring)
+    {
+        if (!o.ActiveSelf) return;
+        if (deferring && o.GetComponent<DrawOnTop>() != null)
+        {
+            if (AncestorsActive(o)) onTop.Add(o);
+            return;
+        }
+        foreach (var c in o.Components)
+        {
+            if (c is IKeyPanel k && (c is not Behaviour b || b.IsActiveAndEnabled)) panels.Add(k);
+        }
+        foreach (var c in o.Children) CollectKeyPanels(c, panels, onTop, deferring: true);
     }
 
     private void Follow(Vector2 pos, bool down)

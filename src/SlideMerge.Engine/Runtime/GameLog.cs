@@ -1,40 +1,54 @@
 namespace SlideMerge.Engine;
 
-/// <summary>The debug log. Lines go to every sink; the host decides at start whether debug lines are written.</summary>
+/// <summary>
+/// The debug log. Lines go to every sink; the host decides at start whether debug lines are written, and
+/// a sink may take only the lines a player should see (notices and errors), as the window's terminal does
+/// unless it is asked to be verbose.
+/// </summary>
 public static class GameLog
 {
     private static readonly object Gate = new();
-    private static Action<string>[] sinks = Array.Empty<Action<string>>();
+    private static Sink[] sinks = Array.Empty<Sink>();
 
     /// <summary>When false, <see cref="Debug"/> lines are dropped; errors are always written.</summary>
     public static bool DebugEnabled { get; set; } = true;
 
-    public static IDisposable AddSink(Action<string> sink)
+    public static IDisposable AddSink(Action<string> sink) => AddSink(sink, debugLines: true);
+
+    /// <param name="debugLines">false: the sink gets only <see cref="Notice"/> and <see cref="Error"/> lines.</param>
+    public static IDisposable AddSink(Action<string> sink, bool debugLines)
     {
-        lock (Gate) sinks = sinks.Append(sink).ToArray();
-        return new Removal(sink);
+        var s = new Sink(sink, debugLines);
+        lock (Gate) sinks = sinks.Append(s).ToArray();
+        return new Removal(s);
     }
 
     public static void Debug(string line)
     {
-        if (DebugEnabled) Write(line);
+        if (DebugEnabled) Write(line, debug: true);
     }
 
-    public static void Error(string line) => Write(line);
+    /// <summary>A line for whoever started the game (where its data went, that it runs silent); never a secret.</summary>
+    public static void Notice(string line) => Write(line, debug: false);
 
-    private static void Write(string line)
+    public static void Error(string line) => Write(line, debug: false);
+
+    private static void Write(string line, bool debug)
     {
         foreach (var s in Volatile.Read(ref sinks))
         {
-            try { s(line); } catch { /* a sink that fails must not break the caller */ }
+            if (debug && !s.DebugLines) continue;
+            try { s.Write(line); } catch { /* a sink that fails must not break the caller */ }
         }
     }
 
-    private sealed class Removal(Action<string> sink) : IDisposable
+    private sealed record Sink(Action<string> Write, bool DebugLines);
+
+    private sealed class Removal(Sink sink) : IDisposable
     {
         public void Dispose()
         {
-            lock (Gate) sinks = sinks.Where(s => s != sink).ToArray();
+            lock (Gate) sinks = sinks.Where(s => !ReferenceEquals(s, sink)).ToArray();
         }
     }
 }

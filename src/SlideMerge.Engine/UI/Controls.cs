@@ -14,6 +14,9 @@ public sealed class Button : Component, IPointerTarget
     /// <summary>True while the pointer holds it down (the renderer darkens it).</summary>
     public bool IsPressed { get; internal set; }
 
+    /// <summary>True while the pointer rests over it, not pressed anywhere (the renderer lightens it).</summary>
+    public bool IsHovered { get; internal set; }
+
     /// <summary>Runs the click as a player's tap would.</summary>
     public void Click()
     {
@@ -25,6 +28,7 @@ public sealed class Button : Component, IPointerTarget
     {
         OnClick = OnClick.Copy();
         IsPressed = false;
+        IsHovered = false;
     }
 }
 
@@ -91,7 +95,22 @@ public sealed class InputField : Component, IPointerTarget
     public int CharacterLimit { get; set; }
     public InputContentType ContentType { get; set; } = InputContentType.Standard;
     public string Placeholder { get; set; } = "";
-    public bool IsFocused { get; internal set; }
+
+    /// <summary>While focused the entry shows a caret after its text (and no placeholder), so a player sees where typing goes.</summary>
+    public bool IsFocused
+    {
+        get => focused;
+        internal set
+        {
+            if (focused == value) return;
+            focused = value;
+            Sync();
+        }
+    }
+
+    private bool focused;
+
+    public const string Caret = "|";
 
     /// <summary>The child whose text label shows the entry ("Text").</summary>
     public string TextPath { get; set; } = "Text";
@@ -141,8 +160,8 @@ public sealed class InputField : Component, IPointerTarget
     {
         if (!IsAttached) return;
         var label = GameObject.Find(TextPath)?.GetComponent<Text>();
-        if (label != null) label.Content = text;
-        GameObject.Find(PlaceholderPath)?.SetActive(text.Length == 0);
+        if (label != null) label.Content = focused ? text + Caret : text;
+        GameObject.Find(PlaceholderPath)?.SetActive(text.Length == 0 && !focused);
     }
 
     private string Filter(string v)
@@ -165,7 +184,7 @@ public sealed class InputField : Component, IPointerTarget
     {
         OnValueChanged = OnValueChanged.Copy();
         OnEndEdit = OnEndEdit.Copy();
-        IsFocused = false;
+        focused = false;
     }
 }
 

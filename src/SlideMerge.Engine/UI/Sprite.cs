@@ -41,6 +41,8 @@ public enum SpriteShape
     Cross,
     /// <summary>A heart (stamina).</summary>
     Heart,
+    /// <summary>A head-and-shoulders figure on a round face: the player's picture before one is loaded.</summary>
+    Face,
 }
 
 /// <summary>How a sprite is drawn: a shape, its colours, and an optional label painted on it.</summary>

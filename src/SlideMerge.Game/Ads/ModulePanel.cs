@@ -31,7 +31,13 @@ public sealed class ModulePanel : Behaviour
     /// </summary>
     public static readonly IReadOnlyList<Registration> Table =
     [
+        new("daily tasks panel", () => One(EveryDayPanel.instance?.panel), Native: true, Banner: false),
         new("personal panel", () => One(PersonalPanel.instance?.panel), Native: true, Banner: false),
+        new("sign-in panel", () => One(SignInPanel.instance?.panel), Native: true, Banner: false),
+        new("lucky wheel panel", () => One(TurntablePanel.instance?.panel), Native: true, Banner: false),
+        new("try-play panel", () => One(TryPlayPanel.instance?.panel), Native: true, Banner: false),
+        // Our tree opens over the board, where the banner's strip lies.
+        new("grow-and-harvest game", () => One(GameUIPanelScript_orvel.instance?.game), Native: null, Banner: false),
         new("guide panel", () => One(YinDaoPanel.instance?.panel), Native: false, Banner: false, NoInterstitial: true),
         new("cash-out panel", () => One(CashOutPanel.instance?.panel), Native: false, Banner: true),
         new("withdrawal records", () => One(RecordPanel.instance?.panel), Native: true, Banner: false),

@@ -57,7 +57,7 @@ public sealed class ResultPanel : BasePanel
     {
         if (GameData.s_permission_data?.show_shiwan != 1) return;
         Hide();
-        // The try-play list opens here once that feature is in the game.
+        if (TryPlayPanel.instance is { } tryPlay) Tasks.Run(() => tryPlay.Show(false), "try-play");
         HttpHelper.SetUserLog("提现结果界面打开试玩", "");
     }
 }

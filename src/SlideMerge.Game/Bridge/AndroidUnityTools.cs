@@ -217,8 +217,11 @@ public sealed partial class AndroidUnityTools : Behaviour
     /// <summary>Opens the QQ group; false when the host could not (no or an old QQ).</summary>
     public static bool EnterQQGroup(string key) => !OnAndroid || Tools.CallStatic<bool>("EnterQQGroup", key);
 
-    /// <summary>Opens try-play offer <paramref name="n"/> on the host for the logged-in player.</summary>
-    public static void EnterShiWan(int n)
+    /// <summary>
+    /// Opens the try-play offer with this platform code on the host for the logged-in player. The offer is
+    /// named by its text code, as the server lists it: a number would not name "sim_blocks".
+    /// </summary>
+    public static void EnterShiWan(string platformCode)
     {
         if (!OnAndroid) return;
         var user = GameData.loginData?.user;
@@ -228,7 +231,7 @@ public sealed partial class AndroidUnityTools : Behaviour
             GameLog.Debug("EnterShiWan: 没有登录");
             return;
         }
-        Tools.CallStatic("EnterShiWan", GetChanl() ?? "", n, user.pid);
+        Tools.CallStatic("EnterShiWan", GetChanl() ?? "", platformCode, user.pid);
     }
 
     /// <summary>An attribution event for the logged-in player (id 0 before the login has finished).</summary>
@@ -284,6 +287,8 @@ public sealed partial class AndroidUnityTools : Behaviour
     /// <summary>The user agreement page, when the host wants the game to offer it.</summary>
     public static void ShowYHXY()
     {
+        // Without a host nobody else can show it: the game opens its own page.
+        if (!OnAndroid) LegalPage.Show(LegalPage.Kind.UserAgreement);
         if (!OnAndroid || GetConfigByDefaultDialog() != 1) return;
         Tools.CallStatic("ShowYHXY");
     }
@@ -291,6 +296,7 @@ public sealed partial class AndroidUnityTools : Behaviour
     /// <summary>The privacy policy page, same condition.</summary>
     public static void ShowYSXY()
     {
+        if (!OnAndroid) LegalPage.Show(LegalPage.Kind.PrivacyPolicy);
         if (!OnAndroid || GetConfigByDefaultDialog() != 1) return;
         Tools.CallStatic("ShowYSXY");
     }

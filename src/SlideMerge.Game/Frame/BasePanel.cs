@@ -11,7 +11,7 @@ namespace SlideMerge.Game;
 /// showing (a dialog's answers) is looked up at wake-up with <see cref="Component.Need{T}"/> and given
 /// its action with <see cref="Wire(Button?, Action)"/>.
 /// </summary>
-public abstract class BasePanel : Behaviour
+public abstract class BasePanel : Behaviour, IKeyPanel
 {
     public const float PopSeconds = 0.3f;
 
@@ -39,6 +39,33 @@ public abstract class BasePanel : Behaviour
     protected override void OnEnable() => GameLog.Debug("打开了" + GameObject.Name);
 
     protected override void OnDisable() => GameLog.Debug("关闭了" + GameObject.Name);
+
+    /// <summary>
+    /// The button Escape presses while this is the topmost panel: its own close button, the first shown
+    /// "CloseBtn" under it (a popup's, when the panel shows one popup at a time), so the key does exactly
+    /// what that button does. A hidden close button is never pressed, such as the one a forced step keeps
+    /// out of sight, and the router also skips one that something covers.
+    /// </summary>
+    public virtual Button? EscapeButton => ShownButtonNamed(GameObject, CloseButtonName);
+
+    public const string CloseButtonName = "CloseBtn";
+
+    private static Button? ShownButtonNamed(SceneObject o, string name)
+    {
+        foreach (var c in o.Children)
+        {
+            if (!c.ActiveSelf) continue;
+            if (c.Name == name && c.GetComponent<Button>() is { } b) return b;
+            if (ShownButtonNamed(c, name) is { } inner) return inner;
+        }
+        return null;
+    }
+
+    /// <summary>The button Enter presses; only dialogs that ask for a yes have one.</summary>
+    public virtual Button? EnterButton => null;
+
+    /// <summary>The first of <paramref name="buttons"/> that is shown: a dialog's answers change with each showing.</summary>
+    protected static Button? FirstShown(params Button?[] buttons) => buttons.FirstOrDefault(b => b is { IsAttached: true } && b.GameObject.ActiveInHierarchy);
 
     /// <summary>A button named in <see cref="Buttons"/>, once the panel has woken.</summary>
     public Button? ButtonAt(string path) => wired.GetValueOrDefault(path);

@@ -19,6 +19,11 @@ public sealed class ConfirmPanel : BasePanel
 
     public override void Open() => Show(null, null);
 
+    // Its "no" is its close: the panel has no other.
+    public override Button? EscapeButton => closeBtn;
+
+    public override Button? EnterButton => tiXianBtn;
+
     public void Show(Action? yesAction, Action? noAction)
     {
         if (AndroidUnityTools.GetJumpConfirmPanel() == 1)

@@ -28,6 +28,8 @@ public sealed class DialogPanel : BasePanel
 
     public override void Open() => Show("", null, "");
 
+    public override Button? EnterButton => FirstShown(confirmBtn, okBtn);
+
     /// <summary>The two-button dialog; each call replaces the actions of the one before.</summary>
     public void Show(string content, Action? actionConfirm, Action? actionCancel, string title)
     {

@@ -26,6 +26,9 @@ public sealed class DialogPanelScript : BasePanel
         ysBtn = ButtonAt("YSBtn");
     }
 
+    // Escape has nothing to do here: the only way out is the refusal, and that quits the game.
+    public override Button? EnterButton => agreeBtn;
+
     private void Agree()
     {
         Prefs.SetInt(PrefKeys.GameDialog, 1);

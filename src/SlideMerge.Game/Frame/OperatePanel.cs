@@ -124,15 +124,20 @@ public sealed class OperatePanel : BasePanel
         if (QQEnterNewPanel.instance is { } qq) Tasks.Run(qq.Show, "QQ group");
     }
 
-    // The entries of features still to come: their buttons show as the server says and open their panel once it exists.
+    private static void OpenDailyTasks() => EveryDayPanel.instance?.Show();
 
-    private static void OpenDailyTasks() { }
+    private static void OpenSignIn()
+    {
+        if (SignInPanel.instance is { } signIn) Tasks.Run(() => signIn.Show(false), "sign-in");
+    }
 
-    private static void OpenSignIn() { }
+    private static void OpenWheel() => TurntablePanel.instance?.Show();
 
-    private static void OpenWheel() { }
-
-    private static void OpenTryPlay() { }
+    private static void OpenTryPlay()
+    {
+        if (TryPlayPanel.instance is { } tryPlay) Tasks.Run(() => tryPlay.Show(false), "try-play");
+        HttpHelper.SetUserLog("打开试玩", "");
+    }
 
     // ---- stamina ------------------------------------------------------------------------------
 

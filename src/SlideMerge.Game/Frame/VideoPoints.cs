@@ -8,7 +8,10 @@ public static class VideoPoints
 {
     public const int Bubble = 1001;
     public const int Clearance = 1003;
+    public const int GrowSpeedUp = 1004;
     public const int LuckyWheel = 1005;
+    /// <summary>The tree's water button offers under the wheel's own point.</summary>
+    public const int GrowWater = LuckyWheel;
     public const int Stamina = 1006;
     public const int SignInRedEnvelope = 1007;
     public const int WalletWithdrawal = 1009;

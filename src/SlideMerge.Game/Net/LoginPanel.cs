@@ -212,7 +212,11 @@ public sealed partial class LoginPanel
         permission ??= new S_Permission_Data();
         WxLogin?.GameObject.SetActive(permission.wx_login == 1);
         GuestLogin?.GameObject.SetActive(permission.wx_login != 1);
+        // Without a host there is no WeChat to ask: either button logs in as a guest, and says so.
+        if (!AndroidHost.IsAndroid && WxLogin?.GameObject.Find("Text")?.GetComponent<Text>() is { } label) label.Content = GuestLoginText;
     }
+
+    public const string GuestLoginText = "游客登录";
 
     public void HideLoginBtn()
     {

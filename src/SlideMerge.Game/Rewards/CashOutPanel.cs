@@ -156,7 +156,7 @@ public sealed partial class CashOutPanel : BasePanel
     {
         if (GameData.s_permission_data?.show_shiwan is null or 0) return;
         Hide();
-        // The try-play list opens here once that feature is in the game.
+        if (TryPlayPanel.instance is { } tryPlay) Tasks.Run(() => tryPlay.Show(false), "try-play");
         HttpHelper.SetUserLog("提现界面打开试玩", "");
     }
 

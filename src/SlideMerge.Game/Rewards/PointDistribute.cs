@@ -12,12 +12,6 @@ public sealed class PointDistribute : Behaviour
 {
     public static PointDistribute? instance;
 
-    /// <summary>
-    /// Today's sign-in row, as the sign-in panel last showed it; the sign-in envelope (point 1007) is
-    /// credited against it. 0 until a sign-in panel has shown a row.
-    /// </summary>
-    public int sign_id;
-
     public const string ToastNotCredited = "红包领取失败，请稍后再试";
 
     // The amount the received popup was last told for a point, before the server credited anything.
@@ -70,9 +64,9 @@ public sealed class PointDistribute : Behaviour
     public Task<S_Reward?> GetRedReward(int ad_id) =>
         Credit(ad_id, () => new C_Reward(HostClient.Info) { id = ad_id });
 
-    /// <summary>The sign-in envelope: the same request in the sign-in form, with today's row.</summary>
+    /// <summary>The sign-in envelope: the same request in the sign-in form, with today's row as the sign-in panel last showed it.</summary>
     public Task<S_Reward?> GetSignRedReward(int ad_id) =>
-        Credit(ad_id, () => new C_Sign_In(HostClient.Info) { id = ad_id, sign_id = sign_id });
+        Credit(ad_id, () => new C_Sign_In(HostClient.Info) { id = ad_id, sign_id = SignInPanel.instance?.sign_id ?? 0 });
 
     private static async Task<S_Reward?> Credit(int ad_id, Func<BaseModel> build)
     {

@@ -29,8 +29,8 @@ public abstract class BaseModel
     {
         ArgumentNullException.ThrowIfNull(cipher);
         ArgumentNullException.ThrowIfNull(keys);
-        signature = RequestSigner.Sign(this, keys.MessageKey).Signature;
+        signature = RequestSigner.SignatureOf(this, keys.MessageKey);
         timestamp = now.ToUnixTimeSeconds();
-        return cipher.Encrypt(GetJson(), keys, now.Hour);
+        return cipher.EncryptToHex(ProtocolJson.SerializeToThreadBuffer(this, GetType()), keys, now.Hour);
     }
 }

@@ -15,6 +15,12 @@ internal static class AdminEndpoints
 
     public sealed record CreditBody(long Hongbao, long Balance);
 
+    // A misspelt purse ("hongBao" is fine, "hong_bao" is not) must not book a credit of 0.
+    private static readonly JsonSerializerOptions CreditJson = new(JsonSerializerDefaults.Web)
+    {
+        UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
+    };
+
     public static void Map(WebApplication app, OperatorAccess access, GameStore store, ReplyQueue queue, RiskRules risk, ILogger log)
     {
         var admin = app.MapGroup("/admin");
@@ -38,19 +44,30 @@ internal static class AdminEndpoints
                 return Results.Json(new { error = "body is not a queued reply: " + e.Message }, statusCode: StatusCodes.Status400BadRequest);
             }
             foreach (var reply in replies)
-                if (reply.Problem() is { } problem)
+                if ((reply is null ? "a queued reply is null" : reply.Problem()) is { } problem)
                     return Results.Json(new { error = problem }, statusCode: StatusCodes.Status400BadRequest);
             foreach (var reply in replies) queue.Add(reply);
             return Results.Json(new { queued = replies.Count });
         });
         admin.MapGet("/queue", () => Results.Json(queue.Snapshot()));
-        admin.MapDelete("/queue", (string? path) => Results.Json(new { removed = queue.Clear(path) }));
+        admin.MapDelete("/queue", (string? path) => path is not null && QueuedReply.GamePath(path) is null
+            ? Results.Json(new { error = QueuedReply.UnknownPath(path) }, statusCode: StatusCodes.Status400BadRequest)
+            : Results.Json(new { removed = queue.Clear(path) }));
 
         admin.MapGet("/players", () => Results.Json(store.Players()));
         admin.MapGet("/players/{id:long}", (long id) =>
             store.PlayerState(id) is { } state ? Results.Json(state) : Results.Json(new { error = "no such player" }, statusCode: 404));
-        admin.MapPost("/players/{id:long}/credit", async (long id, CreditBody body) =>
+        admin.MapPost("/players/{id:long}/credit", async (long id, HttpRequest request) =>
         {
+            CreditBody body;
+            try
+            {
+                body = await JsonSerializer.DeserializeAsync<CreditBody>(request.Body, CreditJson) ?? throw new JsonException("empty body");
+            }
+            catch (JsonException e)
+            {
+                return Results.Json(new { error = "body is not a credit {\"hongbao\":N,\"balance\":N}: " + e.Message }, statusCode: StatusCodes.Status400BadRequest);
+            }
             try
             {
                 return await store.AdminCreditAsync(id, body.Hongbao, body.Balance) is null

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
+using SlideMerge.Protocol;
 
 namespace SlideMerge.Server.Admin;
 
@@ -7,7 +8,9 @@ namespace SlideMerge.Server.Admin;
 /// One scripted answer for the next requests to a path, as posted to "/admin/queue".
 /// The delay runs first; then the first of httpStatus, emptyBody and errcode that is set decides the
 /// answer. With none of them set the request is served normally after the delay.
+/// A member this class does not have is refused, so a misspelt "errCode" never queues a harmless script.
 /// </summary>
+[JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
 public sealed class QueuedReply
 {
     [JsonPropertyName("path")] public string Path { get; set; } = "";
@@ -29,15 +32,33 @@ public sealed class QueuedReply
     /// <summary>For any other code: the data member of the envelope, as given.</summary>
     [JsonPropertyName("data")] public JsonNode? Data { get; set; }
 
+    [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
     public sealed class DomainItem
     {
         [JsonPropertyName("code")] public string Code { get; set; } = "";
         [JsonPropertyName("domain")] public string Domain { get; set; } = "";
     }
 
+    private static readonly HashSet<string> GamePaths = ApiCatalogue.Endpoints.Select(e => e.Path).ToHashSet(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The path as the queue files it ("/cash/key " is "cash/key"), or null when the game server has no such path:
+    /// a script for it would wait for a request that never comes.
+    /// </summary>
+    public static string? GamePath(string? path)
+    {
+        var trimmed = path?.Trim().TrimStart('/');
+        return trimmed is not null && GamePaths.Contains(trimmed) ? trimmed : null;
+    }
+
+    /// <summary>One line saying which paths there are, for a refusal.</summary>
+    public static string UnknownPath(string path) =>
+        $"\"{path}\" is not a path of the game server; paths: {string.Join(", ", GamePaths.Order(StringComparer.Ordinal))}";
+
     public string? Problem()
     {
         if (string.IsNullOrWhiteSpace(Path)) return "path is required";
+        if (GamePath(Path) is null) return UnknownPath(Path);
         if (Count < 1 || Count > 100000) return "count must be between 1 and 100000";
         if (DelayMs < 0 || DelayMs > 120000) return "delayMs must be between 0 and 120000";
         if (HttpStatus is { } s && (s < 100 || s > 599)) return "httpStatus must be between 100 and 599";

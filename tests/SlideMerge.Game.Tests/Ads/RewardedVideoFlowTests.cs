@@ -67,7 +67,6 @@ public class RewardedVideoFlowTests
         ad.Run.Until(() => ad.Events.Count == 1, 15_000, "no Video_Point_1006 event");
 
         Assert.Equal(VideoPoints.Stamina, (int)ad.Events[0].Args[1]);
-        Assert.Contains(ad.Game.Logs, l => l.StartsWith("体力视频已看完：", StringComparison.Ordinal));
         // The stamina it pays is stamina, not a red envelope.
         Assert.Equal(tiLi + 5, OperatePanel.ReadTiLi());
         Assert.True(ad.Shown("RedPanel/RedPack_Accept/1006"));

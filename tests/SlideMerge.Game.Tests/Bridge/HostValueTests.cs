@@ -172,12 +172,12 @@ public class HostValueTests
         var (game, host, _) = BridgeFixture.WithHost();
         using (game)
         {
-            AndroidUnityTools.EnterShiWan(2);
+            AndroidUnityTools.EnterShiWan("sim_fruits");
             Assert.Empty(host.CallsOf("EnterShiWan"));
             GameData.loginData = new S_LoginData { user = new S_User { id = 812, pid = 33 } };
-            AndroidUnityTools.EnterShiWan(2);
+            AndroidUnityTools.EnterShiWan("sim_fruits");
             AndroidUnityTools.SetOceanByUid("register");
-            Assert.Equal(new object?[] { "desktop_dev", 2, 33 }, host.CallsOf("EnterShiWan").Single().Args);
+            Assert.Equal(new object?[] { "desktop_dev", "sim_fruits", 33 }, host.CallsOf("EnterShiWan").Single().Args);
             Assert.Equal(new object?[] { "register", "812" }, host.CallsOf("OceanEventDispatchByUid").Single().Args);
         }
     }

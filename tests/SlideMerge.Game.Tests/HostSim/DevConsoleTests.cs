@@ -158,4 +158,63 @@ public class DevConsoleTests
             Assert.Contains("refused", game.Find(Panel + "/Status").GetComponent<Text>()!.Content);
         }
     }
+
+    private static string SpriteOf(HeadlessGame game, string button) => game.Find(Panel + "/" + button).GetComponent<Image>()!.Sprite!.Name;
+
+    [Fact]
+    public void TheConsoleShowsWhichVideoCountHoldsAndWhichSwitchesAreOn()
+    {
+        var (game, host, console) = Opened();
+        using (game)
+        {
+            string[] Choices() => [SpriteOf(game, "Videos0"), SpriteOf(game, "Videos1"), SpriteOf(game, "Videos2")];
+            const string on = DevConsole.OnSprite, off = DevConsole.OffSprite;
+            game.Tap(Panel + "/Videos1");
+            Assert.Equal([off, on, off], Choices());
+            game.Tap(Panel + "/Videos2");
+            Assert.Equal([off, off, on], Choices());
+            // The game spends and loads videos too: the look follows what the host holds, 3 and more are "2+".
+            host.RewardAd.SetReadyCount(3);
+            game.Frame();
+            Assert.Equal([off, off, on], Choices());
+            host.RewardAd.SetReadyCount(0);
+            game.Frame();
+            Assert.Equal([on, off, off], Choices());
+
+            Assert.Equal(off, SpriteOf(game, "Fact_VPN"));
+            game.Tap(Panel + "/Fact_VPN");
+            Assert.Equal(on, SpriteOf(game, "Fact_VPN"));
+            Assert.Equal(off, SpriteOf(game, "Fact_Root"));
+            // Opened again, it shows the same state.
+            console.Toggle();
+            console.Toggle();
+            game.Frame();
+            Assert.Equal(on, SpriteOf(game, "Fact_VPN"));
+            Assert.Equal([on, off, off], Choices());
+        }
+    }
+
+    [Fact]
+    public void ThePreviewsStatusLineEndsWithThePreviewAndEscapeClosesTheConsole()
+    {
+        var (game, host, _) = BridgeFixture.WithHost(o => o.Ads.VideoSeconds = 1);
+        using (game)
+        {
+            var console = new DevConsole(host);
+            console.Toggle();
+            game.Tap(Panel + "/PlayVideo");
+            Assert.Equal(DevConsole.PreviewPlaying, console.Status);
+            var video = SimulatedHost.RootName + "/" + SimRewardAd.OverlayName;
+            // A video cannot be escaped: the key reaches neither it nor the console under it.
+            game.Key(Key.Escape);
+            Assert.NotNull(game.Scene.Find(video));
+            Assert.True(console.IsOpen);
+            game.Run(1100);
+            game.Tap(video + "/CloseBtn");
+            Assert.Equal(DevConsole.PreviewEnded, console.Status);
+            Assert.Equal(DevConsole.PreviewEnded, game.Find(Panel + "/Status").GetComponent<Text>()!.Content);
+            game.Key(Key.Escape);
+            Assert.False(console.IsOpen);
+        }
+    }
 }

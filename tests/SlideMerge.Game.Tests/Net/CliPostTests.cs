@@ -109,14 +109,15 @@ public class CliPostTests
     [InlineData(2, "post", "user/info")]
     [InlineData(2, "post", "user/info", "--model", "{}", "--server", "ftp://x")]
     [InlineData(2, "post", "user/info", "--model", "{}", "--count", "0")]
-    [InlineData(1, "post", "user/info", "--model", "{\"a\":")]
-    [InlineData(1, "post", "pay/order/list", "--model", "{\"page\":\"one\"}")]
+    [InlineData(2, "post", "user/info", "--model", "{\"a\":")]
+    [InlineData(2, "post", "pay/order/list", "--model", "{\"page\":\"one\"}")]
+    [InlineData(2, "post", "user/device", "--model", "[1]")]
     public void MistakesAreToldNotThrown(int expected, params string[] args)
     {
         var (code, stdout, stderr) = Cli(args);
 
         Assert.Equal(expected, code);
         Assert.Equal("", stdout);
-        Assert.StartsWith("post: ", stderr);
+        Assert.StartsWith("slidemerge-cli post: ", stderr);
     }
 }

@@ -250,4 +250,20 @@ public class CashOutFlowTests
         Assert.Equal(15, cash.SetCD1());
         Assert.Equal("提现冷却中，请等待15秒", r.Toast);
     }
+
+    [Fact]
+    public void EscapeClosesTheCashOutPanelExceptWhenItIsForced()
+    {
+        using var r = RewardRun.Start(waitForAds: false);
+        var cash = r.OpenCashOut();
+        r.Game.Key(Key.Escape);
+        Assert.False(r.Shown(Cash));
+
+        var forced = cash.Show(true);
+        r.Until(() => forced.IsCompleted, 10_000, "the forced show did not finish");
+        r.Game.Run(400);
+        // Its close button is hidden, not gone: the key must not find it.
+        r.Game.Key(Key.Escape);
+        Assert.True(r.Shown(Cash));
+    }
 }

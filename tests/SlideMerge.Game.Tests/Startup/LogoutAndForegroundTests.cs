@@ -61,7 +61,8 @@ public class LogoutAndForegroundTests
         run.AssertNoUnhandledFailure();
     }
 
-    private static readonly string[] SceneShownEntries = ["MeiRi", "QianDao", "ZhuanPan", "JinYuanBao"];
+    // The gold ingot has no action and the scene keeps it hidden.
+    private static readonly string[] SceneShownEntries = ["MeiRi", "QianDao", "ZhuanPan"];
 
     [Fact]
     public void TheEntriesTheSceneShowsComeBackWithTheNextLogin()

@@ -1,0 +1,139 @@
+using System.Numerics;
+using SlideMerge.Engine;
+
+namespace SlideMerge.Game;
+
+/// <summary>
+/// The grow-and-harvest game beside the board: a tree with speed-up, water and harvest. Each action
+/// costs one stamina point and leads to a red-envelope offer; harvesting shakes the tree and lets drops
+/// rain from it. It also pays the stamina video: five points.
+/// </summary>
+/// <remarks>
+/// A harvest while the last one still plays finishes the last one at once, with everything it had still
+/// to do: its stamina was spent, so its offer and its rain still come.
+/// </remarks>
+public sealed class GameUIPanelScript_orvel : Behaviour
+{
+    public const string ToastNoTiLi = "体力不足，请获取体力";
+    public const int TiLiPerVideo = 5;
+    public const float RainBottom = -208f;
+
+    public static GameUIPanelScript_orvel? instance;
+
+    public SceneObject? tree, rain, game;
+    public Button? shouHuoBtn, jiaoShuiBtn, jiaSuBtn, entryBtn, closeBtn;
+    public readonly List<float> vecList = new();
+    public Sequence? seq;
+
+    private readonly List<Tween> drops = new();
+
+    protected override void Awake()
+    {
+        tree = GameObject.Need("Game/Tree");
+        rain = GameObject.Need("Game/Rain");
+        game = GameObject.Need("Game");
+        shouHuoBtn = GameObject.WireButton("ShouHuoBtn", ShouHuoBtnOnClick);
+        jiaoShuiBtn = GameObject.WireButton("Game/ImageList/JiaoSuiBtn", JiaoShuiBtnOnClick);
+        jiaSuBtn = GameObject.WireButton("Game/ImageList/JiaSuBtn", JiaSuBtnOnClick);
+        // Our screen has no room for the tree beside the board: it opens over it from its own button.
+        entryBtn = GameObject.WireButton("EntryBtn", () => ShowGame(true));
+        closeBtn = GameObject.WireButton("Game/CloseBtn", () => ShowGame(false));
+        foreach (var drop in rain?.Children ?? [])
+        {
+            vecList.Add(drop.LocalPosition.Y);
+            drop.SetActive(false);
+        }
+        instance = this;
+        EventMsgMgr.RegisterEvent(MessageDefine.VideoPoint(VideoPoints.Stamina), TiLiHongBaoCallBack);
+    }
+
+    /// <summary>Whether the tree is on screen.</summary>
+    public bool IsShown => game?.ActiveInHierarchy == true;
+
+    public void ShowGame(bool show)
+    {
+        game?.SetActive(show);
+        shouHuoBtn?.GameObject.SetActive(show);
+        BasePanel.RaisePanelsChanged();
+    }
+
+    public void JiaSuBtnOnClick() => Act(VideoPoints.GrowSpeedUp);
+
+    public void JiaoShuiBtnOnClick() => Act(VideoPoints.GrowWater);
+
+    private static void Act(int point)
+    {
+        if (!SpendTiLi()) return;
+        EventMsgMgr.SendEvent(MessageDefine.ShowRedPackOpen, point);
+    }
+
+    public void ShouHuoBtnOnClick()
+    {
+        if (!SpendTiLi()) return;
+        Harvest();
+    }
+
+    // No stamina: say so and offer the stamina video instead.
+    private static bool SpendTiLi()
+    {
+        if (OperatePanel.instance?.UserTiLi() == true) return true;
+        ToastLayoutScript.Show(ToastNoTiLi, ToastSeconds.Message);
+        EventMsgMgr.SendEvent(MessageDefine.ShowRedPackOpen, VideoPoints.Stamina);
+        return false;
+    }
+
+    private void Harvest()
+    {
+        if (seq is { IsActive: true }) seq.Complete();
+        if (tree == null) return;
+        var t = tree;
+        var s = Tweens.Sequence(t);
+        s.Append(t.TweenScale(new Vector3(t.LocalScale.X, 1.1f, t.LocalScale.Z), 0.2f));
+        s.Append(t.TweenRotateZ(5, 0.1f));
+        foreach (var angle in new float[] { -5, 5, -5, 5, -5, 5 }) s.Append(t.TweenRotateZ(angle, 0.2f));
+        s.Append(t.TweenRotateZ(0, 0.1f));
+        s.Append(t.TweenScale(new Vector3(t.LocalScale.X, 1f, t.LocalScale.Z), 0.2f));
+        s.AppendCallback(() => OperatePanel.instance?.SetHongBaoShow());
+        s.AppendCallback(Rain);
+        s.OnComplete(() =>
+        {
+            t.LocalRotationZ = 0;
+            t.LocalScale = Vector3.One;
+            GameLog.Debug("动画执行完成!");
+        });
+        seq = s;
+    }
+
+    private void Rain()
+    {
+        if (rain == null) return;
+        var children = rain.Children;
+        for (var i = 0; i < children.Count && i < vecList.Count; i++)
+        {
+            var p = children[i].LocalPosition;
+            children[i].LocalPosition = new Vector3(p.X, vecList[i], p.Z);
+            children[i].LocalRotationZ = 0;
+        }
+        foreach (var d in drops) d.Kill();
+        drops.Clear();
+        foreach (var drop in children)
+        {
+            drop.LocalRotationZ = Rng.Range(0f, 360f);
+            drop.SetActive(true);
+            var p = drop.LocalPosition;
+            var fall = Tweens.Sequence(drop);
+            fall.Append(drop.TweenMove(new Vector3(p.X, RainBottom, p.Z), Rng.Range(0.5f, 1f)));
+            fall.AppendInterval(0.5f);
+            fall.AppendCallback(() => drop.SetActive(false));
+            drops.Add(fall);
+        }
+    }
+
+    /// <summary>The stamina video was watched: close the offer, show the five points, add them.</summary>
+    public void TiLiHongBaoCallBack(object[] args)
+    {
+        EventMsgMgr.SendEvent(MessageDefine.HideRedPackOpen);
+        EventMsgMgr.SendEvent(MessageDefine.ShowRedPackAccept, VideoPoints.Stamina, TiLiPerVideo);
+        OperatePanel.instance?.SetTiLiAdd(TiLiPerVideo);
+    }
+}
