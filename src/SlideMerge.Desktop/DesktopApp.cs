@@ -256,6 +256,9 @@ public sealed class DesktopApp : IDisposable
 
     public DevConsole? DeveloperConsole => console;
 
+    /// <summary>Textures the renderer holds on the GPU.</summary>
+    public int UploadedTextures => renderer?.TextureCount ?? 0;
+
     /// <summary>Where the game's requests go; the embedded server's address once it runs.</summary>
     public string ServerUrl { get; set; } = "";
 

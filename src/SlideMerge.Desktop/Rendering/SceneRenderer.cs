@@ -16,6 +16,9 @@ public sealed class SceneRenderer : IDisposable
 {
     private readonly GameFont font;
     private readonly List<EngineTexture> uploaded = new();
+
+    /// <summary>Textures held on the GPU (the soak watches that it does not grow).</summary>
+    public int TextureCount => uploaded.Count;
     private CanvasView view;
     private readonly Stack<Rectangle> scissors = new();
 

@@ -62,6 +62,8 @@ public class GrowTests
         game.Prefs.SetInt(PrefKeys.TiLi, tiLi);
         game.Frame();
         var grow = GameUIPanelScript_orvel.instance!;
+        // No login in this game: the HUD's ShowBtn, which brings the tree's button, is not called.
+        grow.ShowEntry(true);
         game.Tap(G + "EntryBtn");
         return (game, grow);
     }

@@ -52,7 +52,7 @@ public class TryPlayTests
         var call = Assert.Single(r.Host.CallsOf("EnterShiWan"));
         Assert.Equal(offers[0].PlatformCode, call.Args[1]);
         Assert.Equal(GameData.loginData!.user!.pid, call.Args[2]);
-        // Counted when the request starts: its handler may still be writing the click.
+        // The request's arrival is counted before the server has written the click: wait for the record.
         r.Until(() => Prop(r.Player(), "offerClicks").GetArrayLength() > 0, 10_000, "the click was not recorded");
         var click = Assert.Single(Prop(r.Player(), "offerClicks").EnumerateArray());
         Assert.Equal(offers[0].Id, Prop(click, "missionId").GetInt32());

@@ -19,20 +19,50 @@ public sealed class FlowServer : IDisposable
 {
     private readonly TestServer server;
 
-    private FlowServer(TestServer server) => this.server = server;
+    private readonly Action<ServerSettings>? settings;
+    private GameServer? restarted;
 
-    public GameServer Server => server.Server;
+    private FlowServer(TestServer server, Action<ServerSettings>? settings)
+    {
+        this.server = server;
+        this.settings = settings;
+    }
+
+    public GameServer Server => restarted ?? server.Server;
     public ManualClock Clock => server.Clock;
     public ServerLog Requests => server.Log;
     public string BaseUrl => server.BaseUrl;
 
+    public string Folder => server.Folder;
+
     /// <summary>The shipped server settings with <paramref name="change"/> applied; the permission record is changed through <paramref name="permission"/>.</summary>
-    public static FlowServer Start(Action<ServerSettings>? change = null, Action<System.Text.Json.Nodes.JsonObject>? permission = null) =>
-        new(Blocking(() => TestServer.StartAsync(settings =>
+    public static FlowServer Start(Action<ServerSettings>? change = null, Action<System.Text.Json.Nodes.JsonObject>? permission = null)
+    {
+        void Settings(ServerSettings settings)
         {
             change?.Invoke(settings);
             permission?.Invoke(settings.Permission);
-        }, clock: new ManualClock())));
+        }
+        return new(Blocking(() => TestServer.StartAsync(Settings, clock: new ManualClock())), Settings);
+    }
+
+    /// <summary>Stops the server as a crash would look from the game: requests in flight are cut off, new ones refused.</summary>
+    public void Stop() => Blocking(async () =>
+    {
+        await Server.StopAsync().ConfigureAwait(false);
+        return 0;
+    });
+
+    /// <summary>Starts the server again on its data, its port and its clock, after <see cref="Stop"/>.</summary>
+    public void Restart() => restarted = Blocking(() => GameServer.StartAsync(new ServerOptions
+    {
+        DataDirectory = server.Folder,
+        Database = server.Database.ConnectionString,
+        Urls = [BaseUrl.TrimEnd('/')],
+        TimeProvider = Clock,
+        Settings = TestServer.Settings(settings),
+        ConfigureLogging = Requests.Attach,
+    }));
 
     public void Queue(params QueuedReply[] replies) => Blocking(async () =>
     {
@@ -59,6 +89,7 @@ public sealed class FlowServer : IDisposable
 
     public void Dispose() => Blocking(async () =>
     {
+        if (restarted != null) await restarted.DisposeAsync().ConfigureAwait(false);
         await server.DisposeAsync().ConfigureAwait(false);
         return 0;
     });

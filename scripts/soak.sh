@@ -1,0 +1,16 @@
+#!/usr/bin/env bash
+# Ten minutes of scripted play in the game's window (under Xvfb when there is no display) with the
+# simulated host and the embedded server; prints memory, texture, scene-object and frame-time figures.
+#   scripts/soak.sh [--minutes N]
+# The game's own log goes to soak.log in the working folder; the figures to the terminal.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+source scripts/deps.sh
+slidemerge_need_pkgs
+dotnet build src/SlideMerge.Soak -c Release -nologo -v q -clp:ErrorsOnly >&2
+exe=src/SlideMerge.Soak/bin/Release/net10.0/SlideMerge.Soak
+log=${SLIDEMERGE_SOAK_LOG:-soak.log}
+if [[ -z "${DISPLAY:-}" ]]; then
+  exec xvfb-run -a -s "-screen 0 1280x1024x24" "$exe" "$@" >"$log"
+fi
+exec "$exe" "$@" >"$log"

@@ -1,0 +1,125 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace SlideMerge.Soak;
+
+/// <summary>
+/// The soak's measurements: resident memory and the managed heap every ten seconds, the renderer's
+/// textures and the scene's objects at the start of each round, the time between frames minute by minute.
+/// </summary>
+public sealed class SoakFigures
+{
+    /// <summary>Resident memory may end this far from where it was after the first minute.</summary>
+    public const double RssToleranceMb = 10;
+
+    /// <summary>A minute's mean frame time may be this much above the steadiest minute's.</summary>
+    public const double FrameToleranceFraction = 0.25;
+
+    public sealed record Sample(double Seconds, double RssMb, double HeapMb, int Textures, int? SceneObjects);
+
+    public sealed record Minute(int Index, int Frames, double MeanMs, double P99Ms, double MaxMs);
+
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly List<double> frameMs = new();
+    private double lastFrame = double.NaN, lastSample = double.NegativeInfinity;
+
+    public List<Sample> Samples { get; } = new();
+    public List<Minute> Minutes { get; } = new();
+
+    public double Seconds => clock.Elapsed.TotalSeconds;
+
+    /// <summary>Once a frame, after it was drawn.</summary>
+    public void Frame(Func<int> textures, Func<int>? sceneObjects)
+    {
+        var now = clock.Elapsed.TotalMilliseconds;
+        if (!double.IsNaN(lastFrame)) frameMs.Add(now - lastFrame);
+        lastFrame = now;
+        if (now / 60_000 >= Minutes.Count + 1) CloseMinute();
+        if (sceneObjects == null && now - lastSample < 10_000) return;
+        lastSample = now;
+        // A full collection first, so what is measured is what is held, not what the collector has not yet reached.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        using var self = Process.GetCurrentProcess();
+        Samples.Add(new Sample(now / 1000, self.WorkingSet64 / 1048576.0, GC.GetTotalMemory(false) / 1048576.0, textures(), sceneObjects?.Invoke()));
+        // The collection's own pause is not a frame of the game.
+        lastFrame = clock.Elapsed.TotalMilliseconds;
+    }
+
+    private void CloseMinute()
+    {
+        if (frameMs.Count == 0)
+        {
+            Minutes.Add(new Minute(Minutes.Count + 1, 0, 0, 0, 0));
+            return;
+        }
+        var sorted = frameMs.Order().ToArray();
+        Minutes.Add(new Minute(Minutes.Count + 1, sorted.Length, sorted.Average(), sorted[(int)Math.Min(sorted.Length - 1, sorted.Length * 0.99)], sorted[^1]));
+        frameMs.Clear();
+    }
+
+    /// <summary>Prints the figures and the verdict; true when the run held steady.</summary>
+    public bool Report(TextWriter o, int rounds, IReadOnlyList<string> stalls)
+    {
+        // The last part-minute, if the run stopped inside one.
+        if (frameMs.Count > 0) CloseMinute();
+        var c = CultureInfo.InvariantCulture;
+        var after = Samples.Where(s => s.Seconds >= 60).ToList();
+        var baseline = after.FirstOrDefault();
+        var last = Samples.LastOrDefault();
+        o.WriteLine(string.Create(c, $"soak: {Seconds / 60:0.0} min, {rounds} rounds played, {stalls.Count} steps not ready in time"));
+        foreach (var s in stalls.Take(20)) o.WriteLine("soak:   stalled: " + s);
+        o.WriteLine("soak: minute  frames  mean ms  p99 ms  max ms   rss MB  heap MB  textures  scene objects");
+        foreach (var m in Minutes)
+        {
+            var inMinute = Samples.Where(s => s.Seconds < m.Index * 60 && s.Seconds >= (m.Index - 1) * 60).ToList();
+            var end = inMinute.LastOrDefault();
+            var counts = inMinute.Where(s => s.SceneObjects != null).Select(s => s.SceneObjects!.Value).ToList();
+            o.WriteLine(string.Create(c,
+                $"soak: {m.Index,6}  {m.Frames,6}  {m.MeanMs,7:0.00}  {m.P99Ms,6:0.0}  {m.MaxMs,6:0.0}  {end?.RssMb,7:0.0}  {end?.HeapMb,7:0.0}  {end?.Textures,8}  {(counts.Count == 0 ? "-" : $"{counts.Min()}-{counts.Max()}"),13}"));
+        }
+        if (baseline == null || last == null)
+        {
+            o.WriteLine("soak: FAILED: the run was shorter than two minutes; nothing to compare");
+            return false;
+        }
+        var ok = true;
+        var rssDrift = after.Max(s => Math.Abs(s.RssMb - baseline.RssMb));
+        var rssOk = rssDrift <= RssToleranceMb;
+        o.WriteLine(string.Create(c,
+            $"soak: resident memory {baseline.RssMb:0.0} MB after the first minute, {last.RssMb:0.0} MB at the end, at most {rssDrift:0.0} MB away (limit {RssToleranceMb:0}): {(rssOk ? "ok" : "FAILED")}"));
+        ok &= rssOk;
+        o.WriteLine(string.Create(c, $"soak: managed heap {baseline.HeapMb:0.0} MB after the first minute, {last.HeapMb:0.0} MB at the end"));
+        var texOk = last.Textures <= baseline.Textures;
+        o.WriteLine($"soak: textures {baseline.Textures} after the first minute, {last.Textures} at the end: {(texOk ? "ok" : "FAILED")}");
+        ok &= texOk;
+        var objects = after.Where(s => s.SceneObjects != null).Select(s => (s.Seconds, Count: s.SceneObjects!.Value)).ToList();
+        if (objects.Count >= 2)
+        {
+            // The same screen at every round start; only an overlay that comes and goes (the banner) may differ.
+            var early = objects.Where(x => x.Seconds < objects[0].Seconds + 120).Max(x => x.Count);
+            var lateMax = objects.Where(x => x.Seconds >= last.Seconds - 120).Max(x => x.Count);
+            var objOk = lateMax <= early;
+            o.WriteLine($"soak: scene objects at a round start: at most {early} in the two minutes after the first, at most {lateMax} in the last two: {(objOk ? "ok" : "FAILED")}");
+            ok &= objOk;
+        }
+        else
+        {
+            o.WriteLine("soak: FAILED: fewer than two rounds after the first minute");
+            ok = false;
+        }
+        var steady = Minutes.Skip(1).Where(m => m.Frames > 0).ToList();
+        if (steady.Count > 0)
+        {
+            var best = steady.Min(m => m.MeanMs);
+            var worst = steady.Max(m => m.MeanMs);
+            var frameOk = worst <= best * (1 + FrameToleranceFraction);
+            o.WriteLine(string.Create(c,
+                $"soak: frame time per minute (after the first) {best:0.00} to {worst:0.00} ms (limit +{FrameToleranceFraction * 100:0}%): {(frameOk ? "ok" : "FAILED")}"));
+            ok &= frameOk;
+        }
+        o.WriteLine(ok ? "soak: passed" : "soak: FAILED");
+        return ok;
+    }
+}

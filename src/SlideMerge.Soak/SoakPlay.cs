@@ -1,0 +1,240 @@
+using SlideMerge.Desktop.Tour;
+using SlideMerge.Engine;
+using SlideMerge.Game;
+using SlideMerge.HostSim;
+
+namespace SlideMerge.Soak;
+
+/// <summary>
+/// What the soak plays, round after round: swipes on the board, the personal panel, a stamina video and a
+/// bubble's paying video watched to their close, whatever ad or popup came up in between closed again. Unlike the tour it never
+/// stops at a screen it did not reach: it counts the stall, clears the screen and goes on, so a long run
+/// measures the game and not the script.
+/// </summary>
+public sealed class SoakPlay
+{
+    private const string Login = "LoginPanel";
+    private const string Hud = "OperatePanel/Panel";
+    private const string Board = "GamePanel/Game";
+    private const string HostRoot = SimulatedHost.RootName;
+    private const string Video = HostRoot + "/" + SimRewardAd.OverlayName;
+    private const string OpenStamina = "RedPanel/RedPack_Open/1006";
+    private const string OpenBubble = "RedPanel/RedPack_Open/1001";
+    private const string AcceptBubble = "RedPanel/RedPack_Accept/1001";
+
+    /// <summary>A step gives up after this long on the game's clock.</summary>
+    public const double StepTimeoutSeconds = 25;
+
+    private readonly TourContext t;
+    private readonly IReadOnlyList<TourStep> start;
+    private readonly IReadOnlyList<TourStep> round;
+    private IReadOnlyList<TourStep> current;
+    private int index;
+    private bool entered;
+    private double stepStart, lastAct;
+
+    public SoakPlay(TourContext context)
+    {
+        t = context;
+        start =
+        [
+            Do("agree", c => { if (c.Shown(Login + "/DialogPanel")) c.Tap(Login + "/DialogPanel/AgreeBtn"); }, c => !c.Shown(Login + "/DialogPanel")),
+            Do("log in", LogIn, c => c.Shown(Hud) && !c.Shown(Login), 6),
+            Do("the splash goes", null, c => !c.Shown(HostRoot + "/Splash")),
+        ];
+        round =
+        [
+            Do("clear the screen", Clear, Quiet, 1),
+            Do("start the board", c => { if (BoardState() != 1) Restart(c); }, _ => BoardState() == 1, 2),
+            Do("play", Swipe, _ => Swipes >= SwipesPerRound, 0.5),
+            Do("clear the screen", Clear, Quiet, 1),
+            Do("open the personal panel", c => Tap(c, Hud + "/Personal/Button"), c => c.Popped("PersonalPanel/Panel"), 3),
+            Do("close the personal panel", c => Tap(c, "PersonalPanel/Panel/CloseBtn"), c => !c.Shown("PersonalPanel/Panel"), 2),
+            Do("clear the screen", Clear, Quiet, 1),
+            // The stamina video: its offer, the confirmation, the video to its close.
+            Do("cool down", null, _ => Cooled()),
+            Do("clear the screen", Clear, Quiet, 1),
+            Do("offer stamina", c => Tap(c, Hud + "/TiLi/Button"), c => c.Popped(OpenStamina), 3),
+            Do("ask for the video", c => Tap(c, OpenStamina + "/OpenBtn"), c => c.Shown("ConfirmPanel/Panel"), 3),
+            Do("watch it", c => Tap(c, "ConfirmPanel/Panel/ConfirmBtn"), c => c.Shown(Video + "/CloseBtn")),
+            Do("close the video", c => Tap(c, Video + "/CloseBtn"), c => !c.Shown(Video), 1),
+            Do("clear the screen", Clear, Quiet, 1),
+            // A bubble's video, which pays a red envelope.
+            Do("cool down", null, _ => Cooled()),
+            Do("clear the screen", Clear, Quiet, 1),
+            Do("open a bubble", c => Tap(c, Hud + "/QiPao1/Button"), c => c.Popped(OpenBubble), 3),
+            Do("ask for its video", c => Tap(c, OpenBubble + "/OpenBtn"), c => c.Shown("ConfirmPanel/Panel"), 3),
+            Do("watch the bubble's video", c => Tap(c, "ConfirmPanel/Panel/ConfirmBtn"), c => c.Shown(Video + "/CloseBtn")),
+            Do("close the bubble's video", c => Tap(c, Video + "/CloseBtn"), c => !c.Shown(Video), 1),
+            Do("take the envelope", c => Tap(c, AcceptBubble + "/ShouXiaBtn"), c => !c.Shown(AcceptBubble), 2),
+        ];
+        current = start;
+    }
+
+    public const int SwipesPerRound = 24;
+
+    private int Swipes;
+
+    /// <summary>Rounds played to their end.</summary>
+    public int Rounds { get; private set; }
+
+    /// <summary>Steps that were not ready in time; each was skipped.</summary>
+    public List<string> Stalls { get; } = new();
+
+    /// <summary>True once at the start of every round (nothing open but the board and the HUD): a moment to measure.</summary>
+    public bool AtRoundStart { get; private set; }
+
+    public bool LoggedIn { get; private set; }
+
+    /// <summary>Once a frame after the game's update.</summary>
+    public void Step()
+    {
+        AtRoundStart = false;
+        if (!t.InputIdle) return;
+        var step = current[index];
+        var now = t.Now;
+        if (!entered)
+        {
+            entered = true;
+            stepStart = lastAct = now;
+            t.Attempt = 0;
+            Act(step);
+            return;
+        }
+        if (step.Ready(t))
+        {
+            Next();
+            return;
+        }
+        if (now - stepStart > StepTimeoutSeconds)
+        {
+            Stalls.Add($"{now:0}s {step.Name}");
+            Console.Error.WriteLine($"soak: step '{step.Name}' was not ready in {StepTimeoutSeconds:0} s; going on");
+            Next();
+            return;
+        }
+        if (step.RetrySeconds > 0 && now - lastAct >= step.RetrySeconds)
+        {
+            lastAct = now;
+            t.Attempt++;
+            Act(step);
+        }
+    }
+
+    // A step's tap may find its object gone (a popup that closed itself a frame earlier): a stall, not the end of the run.
+    private void Act(TourStep step)
+    {
+        try
+        {
+            step.Act?.Invoke(t);
+        }
+        catch (InvalidOperationException e)
+        {
+            Stalls.Add($"{t.Now:0}s {step.Name}: {e.Message}");
+        }
+    }
+
+    private static void Tap(TourContext c, string path)
+    {
+        if (c.Shown(path)) c.Tap(path);
+    }
+
+    private void Next()
+    {
+        entered = false;
+        if (++index < current.Count) return;
+        index = 0;
+        if (current == start) LoggedIn = true;
+        else Rounds++;
+        current = round;
+        Swipes = 0;
+        AtRoundStart = true;
+    }
+
+    private static TourStep Do(string name, Action<TourContext>? act, Func<TourContext, bool> ready, double retrySeconds = 0) =>
+        TourStep.Do(name, act, ready, retrySeconds);
+
+    private static void LogIn(TourContext c)
+    {
+        if (c.Component<Toggle>(Login + "/Toggle") is { IsOn: false }) c.Tap(Login + "/Toggle");
+        else if (c.Attempt == 0) return;
+        else if (c.Shown(Login + "/WxLogin")) c.Tap(Login + "/WxLogin");
+        else if (c.Shown(Login + "/GuestLogin")) c.Tap(Login + "/GuestLogin");
+    }
+
+    private void Swipe(TourContext c)
+    {
+        // A red envelope met on the board raises its offer: declined, and play goes on.
+        if (!Quiet(c))
+        {
+            Clear(c);
+            return;
+        }
+        if (BoardState() != 1)
+        {
+            Restart(c);
+            return;
+        }
+        (float dx, float dy)[] directions = [(-60, 0), (0, 60), (60, 0), (0, -60), (0, 60), (-60, 0)];
+        var (dx, dy) = directions[Swipes % directions.Length];
+        c.Drag(Board + "/DragArea", dx, dy);
+        Swipes++;
+    }
+
+    private static void Restart(TourContext c)
+    {
+        if (c.Shown(Board + "/ResultPanel/CloseBtn")) c.Tap(Board + "/ResultPanel/CloseBtn");
+        else if (c.Shown(Board + "/StartBtn")) c.Tap(Board + "/StartBtn");
+        else if (c.Shown(Board + "/ReStartBtn")) c.Tap(Board + "/ReStartBtn");
+    }
+
+    // Anything that came up over the board: the idle interstitial, an offer, a popup of a reward.
+    private static readonly string[] Closers =
+    [
+        HostRoot + "/Interstitial/CloseBtn",
+        Video + "/CloseBtn",
+        AcceptBubble + "/ShouXiaBtn",
+        OpenStamina + "/CloseBtn",
+        OpenBubble + "/CloseBtn",
+        "ConfirmPanel/Panel/CancelBtn",
+        "Dialog/Panel/CancelBtn",
+        "ResultPanel/Panel/CloseBtn",
+        "PersonalPanel/Panel/CloseBtn",
+    ];
+
+    // Every red-envelope popup: the offers of any point (a board's red envelope raises one of its own) and the received ones.
+    private static IEnumerable<string> AllClosers(TourContext c)
+    {
+        foreach (var path in Closers) yield return path;
+        if (c.Scene.Find("RedPanel") is not { } red) yield break;
+        foreach (var kind in new[] { "RedPack_Accept", "RedPack_Open" })
+        {
+            if (red.Find(kind) is not { } popups) continue;
+            foreach (var popup in popups.Children)
+                yield return $"RedPanel/{kind}/{popup.Name}/" + (kind == "RedPack_Accept" ? "ShouXiaBtn" : "CloseBtn");
+        }
+    }
+
+    private static void Clear(TourContext c)
+    {
+        foreach (var path in AllClosers(c))
+        {
+            if (c.Shown(path))
+            {
+                c.Tap(path);
+                return;
+            }
+        }
+    }
+
+    private static bool Quiet(TourContext c) => AllClosers(c).All(p => !c.Shown(p));
+
+    private static int BoardState() => GameUIPanelScript.instance?.gamestate ?? -1;
+
+    private static bool Cooled()
+    {
+        if (AdWaitPanel.instance is not { } w) return true;
+        var cd = w.cd == 0 ? AdWaitPanel.VideoCooldown(GameData.s_permission_data?.config) : w.cd;
+        return AdWaitPanel.SecondsToWait(Time.UnixSeconds, w.time_cd, cd, w.interval_time_cd, w.interval_cd) == 0;
+    }
+}
