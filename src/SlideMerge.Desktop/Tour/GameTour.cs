@@ -35,8 +35,8 @@ public static class GameTour
         Do("the splash goes", null, t => !t.Shown(HostSim + "/Splash")),
         Do("start the board", t => t.Tap(Board + "/StartBtn"), t => BoardState() == 1 && Tiles() >= 1),
         // A swipe a try, round the four directions, until the board shows a few tiles.
-        Do("play", Swipe, t => Tiles() >= 3 && MovesDone() && !t.Shown("ConfirmPanel/Panel"), retrySeconds: 0.6),
-        Shot("main", null, t => t.Shown(Hud) && Tiles() >= 3 && MovesDone() && NoToast() && !t.Shown("ConfirmPanel/Panel")),
+        Do("play", Swipe, t => Tiles() >= 3 && MovesDone() && !t.Shown("ConfirmPanel/Panel") && !OfferShown(t), retrySeconds: 0.6),
+        Shot("main", null, t => t.Shown(Hud) && Tiles() >= 3 && MovesDone() && NoToast() && !t.Shown("ConfirmPanel/Panel") && !OfferShown(t)),
         Shot("personal", t => t.Tap(Hud + "/Personal/Button"), t => t.Popped("PersonalPanel/Panel")),
         Do("close the personal panel", t => t.Tap("PersonalPanel/Panel/CloseBtn"), t => !t.Shown("PersonalPanel/Panel")),
         // F1's developer console over the game.
@@ -137,12 +137,21 @@ public static class GameTour
         else if (t.Shown(Login + "/GuestLogin")) t.Tap(Login + "/GuestLogin");
     }
 
+    private static bool OfferShown(TourContext t) => t.Find("RedPanel/RedPack_Open").Children.Any(o => o.ActiveInHierarchy);
+
     private static void Swipe(TourContext t)
     {
-        // A red envelope met on the board offers a video; the tour says no and plays on.
+        // A red envelope met on the board offers a video (its popup, then perhaps the confirm panel); the
+        // tour says no and plays on.
         if (t.Shown("ConfirmPanel/Panel"))
         {
             t.Tap("ConfirmPanel/Panel/CancelBtn");
+            return;
+        }
+        var offer = t.Find("RedPanel/RedPack_Open").Children.FirstOrDefault(o => o.ActiveInHierarchy);
+        if (offer != null)
+        {
+            t.Tap("RedPanel/RedPack_Open/" + offer.Name + "/CloseBtn");
             return;
         }
         (float dx, float dy)[] directions = [(-60, 0), (0, 60), (60, 0), (0, -60)];
