@@ -46,12 +46,8 @@ slidemerge_need_pkgs() {
   # One name once, in the order found.
   local -A seen=(); local unique=() p
   for p in "${missing[@]}"; do [[ -n ${seen[$p]:-} ]] || { seen[$p]=1; unique+=("$p"); }; done
-  if [[ $(id -u) -eq 0 ]] && command -v apt-get >/dev/null 2>&1; then
-    echo "Installing ${unique[*]} ..." >&2
-    _slidemerge_apt_get update -qq && _slidemerge_apt_get install -y -qq --no-install-recommends "${unique[@]}" || {
-      echo "SlideMerge could not install ${unique[*]}; see apt's message above." >&2
-      exit 1
-    }
+  if _slidemerge_can_install; then
+    _slidemerge_install "" "${unique[@]}"
   else
     echo "SlideMerge needs these packages: ${unique[*]}" >&2
     if ((for_tests)); then
@@ -61,6 +57,21 @@ slidemerge_need_pkgs() {
     fi
     exit 1
   fi
+}
+
+# Packages are installed only as root on a machine with apt; elsewhere the callers name what is missing.
+_slidemerge_can_install() {
+  [[ $(id -u) -eq 0 ]] && command -v apt-get >/dev/null 2>&1
+}
+
+# Installs the packages after the first argument (a reason for the message, may be empty), or exits 1.
+_slidemerge_install() {
+  local why=$1; shift
+  echo "Installing $*$why ..." >&2
+  _slidemerge_apt_get update -qq && _slidemerge_apt_get install -y -qq --no-install-recommends "$@" || {
+    echo "SlideMerge could not install $*; see apt's message above." >&2
+    exit 1
+  }
 }
 
 # Who holds apt's or dpkg's locks ("1234 (apt-get)"), or nothing when they are free.
@@ -112,12 +123,8 @@ slidemerge_need_browser() {
   [[ -n "${SLIDEMERGE_CHROMIUM:-}" || -x /usr/bin/chromium ]] || missing+=(chromium)
   [[ -n "${SLIDEMERGE_CHROMEDRIVER:-}" || -x /usr/bin/chromedriver ]] || missing+=(chromium-driver)
   ((${#missing[@]})) || return 0
-  if [[ $(id -u) -eq 0 ]] && command -v apt-get >/dev/null 2>&1; then
-    echo "Installing ${missing[*]} for the server console's browser tests ..." >&2
-    _slidemerge_apt_get update -qq && _slidemerge_apt_get install -y -qq --no-install-recommends "${missing[@]}" || {
-      echo "SlideMerge could not install ${missing[*]}; see apt's message above." >&2
-      exit 1
-    }
+  if _slidemerge_can_install; then
+    _slidemerge_install " for the server console's browser tests" "${missing[@]}"
   else
     echo "The server console's browser tests need these packages: ${missing[*]}" >&2
     echo "Install them (for example: sudo apt-get install ${missing[*]}) or set SLIDEMERGE_CHROMIUM and SLIDEMERGE_CHROMEDRIVER." >&2
