@@ -14,6 +14,10 @@ Figures:
 
 Usage (run by bench/window-bench.sh, which builds and provides a display):
   window-bench.py --game EXE --probe EXE --bare EXE [--pairs 7] [--frames 300] [--size 540x1000] [--only a,b]
+                  [--cpus 0-3]
+
+--cpus runs both programs of every pair on the same cores (taskset), so a busy machine takes from both
+alike. Each figure's line ends with the machine's load average (1 minute) before and after its pairs.
 """
 import argparse
 import os
@@ -26,6 +30,7 @@ import tempfile
 import time
 
 TIMEOUT = 90  # seconds for any one run; every run stops by itself well before
+PIN = []  # taskset's prefix when --cpus is given; the same for the game and the bare window
 
 
 def marks_of(text):
@@ -44,7 +49,7 @@ def run(cmd, stop_at=None, env_extra=None):
     With stop_at the process gets SIGTERM as soon as that mark appears (the game ends like a closed window)."""
     env = dict(os.environ, SLIDEMERGE_TIMINGS="1", **(env_extra or {}))
     t0 = time.monotonic_ns()
-    p = subprocess.Popen(cmd, stdout=subprocess.DEVNULL, stderr=subprocess.PIPE, env=env, text=True)
+    p = subprocess.Popen(PIN + cmd, stdout=subprocess.DEVNULL, stderr=subprocess.PIPE, env=env, text=True)
     err = []
     deadline = time.monotonic() + TIMEOUT
     for line in p.stderr:
@@ -79,12 +84,21 @@ def pairs(n, game, bare):
     return out
 
 
+def load():
+    return os.getloadavg()[0]
+
+
+LOAD_AT_START = [0.0]
+
+
 def row(name, unit, results, fmt="{:.1f}"):
     g = [x for x, _ in results]
     b = [y for _, y in results]
     ratios = [x / y for x, y in results if y]
     print(f"{name:<12} game {fmt.format(statistics.median(g)):>9} {unit:<5} bare {fmt.format(statistics.median(b)):>9} {unit:<5} "
-          f"ratio {statistics.median(ratios):.2f}x  (pairs: {' '.join(f'{r:.2f}' for r in ratios)})", flush=True)
+          f"ratio {statistics.median(ratios):.2f}x  (pairs: {' '.join(f'{r:.2f}' for r in ratios)})  "
+          f"load {LOAD_AT_START[0]:.1f}-{load():.1f}", flush=True)
+    LOAD_AT_START[0] = load()
 
 
 def main():
@@ -96,9 +110,16 @@ def main():
     ap.add_argument("--frames", type=int, default=300)
     ap.add_argument("--size", default="540x1000")
     ap.add_argument("--only", default="first-frame,screenshot,frame-cpu,idle-cores,still-cores")
+    ap.add_argument("--cpus", default="", help="taskset core list for both sides, e.g. 0-3")
     a = ap.parse_args()
     only = a.only.split(",")
-    print(f"{a.pairs} interleaved pairs, window {a.size}; game {a.game}", flush=True)
+    if a.cpus:
+        if not shutil.which("taskset"):
+            raise SystemExit("window-bench: --cpus needs taskset (util-linux)")
+        PIN[:] = ["taskset", "-c", a.cpus]
+    print(f"{a.pairs} interleaved pairs, window {a.size}; game {a.game}; "
+          f"cores {a.cpus or 'any'} of {os.cpu_count()}; load {load():.1f}", flush=True)
+    LOAD_AT_START[0] = load()
     tmp = tempfile.mkdtemp(prefix="slidemerge-windowbench-")
     try:
         def fresh():
@@ -164,7 +185,7 @@ def cpu_seconds(pid):
 
 def still_cores(cmd, settle=3.0, span=4.0):
     """Whole-process CPU of a window left alone: from settle seconds after exec, for span seconds."""
-    p = subprocess.Popen(cmd, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+    p = subprocess.Popen(PIN + cmd, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
     try:
         time.sleep(settle)
         c0, t0 = cpu_seconds(p.pid), time.monotonic()
