@@ -203,7 +203,7 @@ public sealed class SceneRenderer : IDisposable
             {
                 var c = Col(Art(img).Fill.Multiply(tint), img.Grey);
                 Raylib.DrawCircleSector(new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2), MathF.Min(rect.Width, rect.Height) / 2,
-                    -90, -90 + 360 * img.FillAmount, 48, c);
+                    -90, -90 + 360 * img.FillAmount, Arc(MathF.Min(rect.Width, rect.Height) / 2, 360 * img.FillAmount, 48), c);
                 return;
             }
             var clip = img.FillMethod == FillMethod.Horizontal
@@ -215,6 +215,26 @@ public sealed class SceneRenderer : IDisposable
         }
         DrawArt(Art(img), rect, tint, img.Grey, fullRect: rect);
     }
+
+    // How far a curve drawn as straight segments may stray from the true one, in pixels: well under what
+    // the 4x multisampling resolves, so the picture is the same as with many more segments.
+    private const float CurveError = 0.2f;
+
+    /// <summary>
+    /// Segments for an arc of <paramref name="degrees"/> at <paramref name="radius"/> pixels: as few as keep it
+    /// within <see cref="CurveError"/>, at most <paramref name="most"/> (what the shape always had). Every
+    /// segment is a triangle the GL driver sets up on this thread, and a small corner drawn with sixteen
+    /// costs as much as a large one.
+    /// </summary>
+    internal static int Arc(float radius, float degrees, int most)
+    {
+        if (radius <= CurveError) return Math.Min(4, most);
+        var step = 2 * MathF.Acos(1 - CurveError / radius) * 180 / MathF.PI;
+        return Math.Clamp((int)MathF.Ceiling(MathF.Abs(degrees) / step), Math.Min(4, most), most);
+    }
+
+    /// <summary>Segments per corner of a rounded rectangle (raylib's radius: roundness times half the shorter side).</summary>
+    private static int Corner(float minSide, float roundness, int most) => Arc(minSide * roundness / 2, 90, most);
 
     private static SpriteArt Art(EngineImage img) => img.Sprite?.Art ?? PlainArt;
 
@@ -238,22 +258,22 @@ public sealed class SceneRenderer : IDisposable
                 if (art.Fill2 != null)
                 {
                     // A lip of the darker colour under a lighter face: the look of a raised button.
-                    Raylib.DrawRectangleRounded(r, roundness, 16, fill2);
-                    Raylib.DrawRectangleRounded(r with { Height = r.Height * 0.9f }, roundness, 16, fill);
+                    Raylib.DrawRectangleRounded(r, roundness, Corner(minSide, roundness, 16), fill2);
+                    Raylib.DrawRectangleRounded(r with { Height = r.Height * 0.9f }, roundness, Corner(minSide, roundness, 16), fill);
                 }
                 else
                 {
-                    Raylib.DrawRectangleRounded(r, roundness, 16, fill);
+                    Raylib.DrawRectangleRounded(r, roundness, Corner(minSide, roundness, 16), fill);
                 }
                 break;
             case SpriteShape.Circle:
                 Raylib.DrawEllipse((int)cx, (int)cy, r.Width / 2, r.Height / 2, fill);
                 break;
             case SpriteShape.Ring:
-                Raylib.DrawRing(new Vector2(cx, cy), minSide * 0.42f, minSide * 0.5f, 0, 360, 48, fill);
+                Raylib.DrawRing(new Vector2(cx, cy), minSide * 0.42f, minSide * 0.5f, 0, 360, Arc(minSide * 0.5f, 360, 48), fill);
                 break;
             case SpriteShape.Envelope:
-                Raylib.DrawRectangleRounded(r, roundness, 12, fill);
+                Raylib.DrawRectangleRounded(r, roundness, Corner(minSide, roundness, 12), fill);
                 var flap = Col(Darken(art.Fill, 0.82f).Multiply(tint), grey);
                 Raylib.DrawTriangle(new Vector2(r.X, r.Y + r.Height * 0.05f), new Vector2(cx, r.Y + r.Height * 0.45f), new Vector2(r.X + r.Width, r.Y + r.Height * 0.05f), flap);
                 Raylib.DrawCircle((int)cx, (int)(r.Y + r.Height * 0.45f), minSide * 0.2f, fill2);
@@ -266,9 +286,9 @@ public sealed class SceneRenderer : IDisposable
                 var step = 360f / slices.Count;
                 for (var i = 0; i < slices.Count; i++)
                 {
-                    Raylib.DrawCircleSector(new Vector2(cx, cy), minSide / 2, -90 + i * step, -90 + (i + 1) * step, 24, Col(slices[i].Multiply(tint), grey));
+                    Raylib.DrawCircleSector(new Vector2(cx, cy), minSide / 2, -90 + i * step, -90 + (i + 1) * step, Arc(minSide / 2, step, 24), Col(slices[i].Multiply(tint), grey));
                 }
-                Raylib.DrawRing(new Vector2(cx, cy), minSide * 0.47f, minSide * 0.5f, 0, 360, 64, fill);
+                Raylib.DrawRing(new Vector2(cx, cy), minSide * 0.47f, minSide * 0.5f, 0, 360, Arc(minSide * 0.5f, 360, 64), fill);
                 break;
             case SpriteShape.Tree:
                 Raylib.DrawRectangleRec(new Rectangle(cx - r.Width * 0.08f, r.Y + r.Height * 0.55f, r.Width * 0.16f, r.Height * 0.45f), fill2);
@@ -299,7 +319,7 @@ public sealed class SceneRenderer : IDisposable
             case SpriteShape.Face:
                 Raylib.DrawCircle((int)cx, (int)cy, minSide / 2, fill);
                 // Shoulders: the upper half of a disc, narrow enough to stay inside the round face.
-                Raylib.DrawCircleSector(new Vector2(cx, r.Y + r.Height * 0.9f), minSide * 0.3f, 180, 360, 32, fill2);
+                Raylib.DrawCircleSector(new Vector2(cx, r.Y + r.Height * 0.9f), minSide * 0.3f, 180, 360, Arc(minSide * 0.3f, 180, 32), fill2);
                 Raylib.DrawCircle((int)cx, (int)(r.Y + r.Height * 0.4f), minSide * 0.19f, fill2);
                 break;
         }
@@ -308,9 +328,9 @@ public sealed class SceneRenderer : IDisposable
             var bw = MathF.Max(1, art.BorderWidth * view.Scale);
             var bc = Col(border.Multiply(tint), grey);
             if (art.Shape is SpriteShape.Circle or SpriteShape.Coin)
-                Raylib.DrawRing(new Vector2(cx, cy), minSide / 2 - bw, minSide / 2, 0, 360, 48, bc);
+                Raylib.DrawRing(new Vector2(cx, cy), minSide / 2 - bw, minSide / 2, 0, 360, Arc(minSide / 2, 360, 48), bc);
             else
-                Raylib.DrawRectangleRoundedLinesEx(new Rectangle(r.X + bw / 2, r.Y + bw / 2, r.Width - bw, r.Height - bw), roundness, 16, bw, bc);
+                Raylib.DrawRectangleRoundedLinesEx(new Rectangle(r.X + bw / 2, r.Y + bw / 2, r.Width - bw, r.Height - bw), roundness, Corner(minSide, roundness, 16), bw, bc);
         }
         if (!string.IsNullOrEmpty(art.Label))
         {
