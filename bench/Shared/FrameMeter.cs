@@ -52,6 +52,9 @@ public static partial class FrameMeter
 
         public bool Done { get; private set; }
 
+        /// <summary>True right after the frame that ended the warm-up: the counted frames start after it.</summary>
+        public bool WarmedUp => counted == warmup;
+
         public void Start() => counted = 0;
 
         /// <summary>Call once per frame, on the main thread, after the frame is presented.</summary>

@@ -29,7 +29,11 @@ try
     var tourAfterDraw = app.AfterDraw!;
     app.AfterDraw = a =>
     {
+        var wasDone = span.Done;
         span.Frame();
+        // The same frames as the total, part by part (SLIDEMERGE_FRAME_PARTS=1).
+        if (span.WarmedUp) a.Parts.Reset();
+        if (span.Done && !wasDone && a.Parts.On) Console.Error.WriteLine("timing frame-parts-us " + a.Parts.Summary());
         return tourAfterDraw(a);
     };
     var code = app.Run();

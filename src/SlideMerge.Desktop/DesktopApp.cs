@@ -55,6 +55,9 @@ public sealed class DesktopApp : IDisposable
     /// <summary>Called once a frame after drawing; return false to close the window.</summary>
     public Func<DesktopApp, bool>? AfterDraw { get; set; }
 
+    /// <summary>The main thread's CPU per part of a frame, when SLIDEMERGE_FRAME_PARTS=1 (the frame benchmark's breakdown).</summary>
+    public FrameParts Parts { get; } = FrameParts.FromEnvironment();
+
     /// <summary>Draws every frame even when nothing on screen changed (what the frame benchmark measures).</summary>
     public bool DrawEveryFrame { get; set; }
 
@@ -135,16 +138,19 @@ public sealed class DesktopApp : IDisposable
             var nextFrame = 0.0;
             while (!Raylib.WindowShouldClose() && !Runtime.QuitRequested && !Volatile.Read(ref quitSignal))
             {
+                Parts.Begin();
                 var view = new CanvasView(scene.CanvasWidth, scene.CanvasHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 KeyMap.Read(Runtime.Input, view);
                 TrackWindowState();
                 if (Runtime.Input.GetKeyDown(Key.F12)) ScreenshotKey();
                 if (Runtime.Input.GetKeyDown(Key.F1)) ConsoleKey();
                 BeforeUpdate?.Invoke(this);
+                Parts.End(0);
                 Runtime.Update();
                 ShowTitle();
                 BeforeDraw?.Invoke(this);
                 audio.Update();
+                Parts.End(1);
 
                 var signature = renderer.Signature(scene, view);
                 unchangedFrames = signature == lastSignature ? unchangedFrames + 1 : 0;
@@ -153,16 +159,23 @@ public sealed class DesktopApp : IDisposable
                 var now = clock.Elapsed.TotalSeconds;
                 // Nothing on screen changed: the last picture stays up, and only the input is read.
                 skipped = !(DrawEveryFrame || shotDue || signature != drawnSignature || now - lastDrawn >= IdleRedrawSeconds);
+                Parts.End(2);
                 if (!skipped)
                 {
                     Raylib.BeginDrawing();
                     Raylib.ClearBackground(Letterbox);
                     renderer.Draw(scene, view);
+                    Parts.End(3);
                     Rlgl.DrawRenderBatchActive();
                     Raylib.SwapScreenBuffer();
                     drawnSignature = signature;
                     lastDrawn = now;
                 }
+                else
+                {
+                    Parts.End(3);
+                }
+                Parts.End(4);
                 lastView = view;
                 if (shotDue)
                 {
@@ -173,8 +186,10 @@ public sealed class DesktopApp : IDisposable
                 // frame on this thread; this one sleeps. The input is read after the wait, as there.
                 nextFrame = WaitForFrame(clock, nextFrame);
                 Raylib.PollInputEvents();
+                Parts.End(5);
 
                 Runtime.EndFrame();
+                Parts.End(6);
                 // Marked after the frame's wait, where a plain raylib program's EndDrawing returns.
                 if (frames == 0) StartupTimings.Mark("first-frame");
                 frames++;

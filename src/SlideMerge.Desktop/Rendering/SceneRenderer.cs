@@ -111,7 +111,19 @@ public sealed class SceneRenderer : IDisposable
     private void DrawObject(SceneObject o, Matrix3x2 parent, bool deferring = true)
     {
         if (!o.ActiveSelf) return;
-        if (deferring && o.GetComponent<DrawOnTop>() != null)
+        // One pass over the components for what changes how the object is drawn.
+        bool drawOnTop = false, masked = false;
+        Button? button = null;
+        foreach (var c in o.Components)
+        {
+            switch (c)
+            {
+                case DrawOnTop: drawOnTop = true; break;
+                case RectMask: masked = true; break;
+                case Button b: button ??= b; break;
+            }
+        }
+        if (deferring && drawOnTop)
         {
             onTop.Add((o, parent));
             return;
@@ -129,7 +141,6 @@ public sealed class SceneRenderer : IDisposable
         var w = o.Size.X * sx * view.Scale;
         var h = o.Size.Y * sy * view.Scale;
 
-        var masked = o.GetComponent<RectMask>() != null;
         Rlgl.PushMatrix();
         Rlgl.Translatef(center.X, center.Y, 0);
         Rlgl.Rotatef(-rotation, 0, 0, 1);
@@ -138,7 +149,7 @@ public sealed class SceneRenderer : IDisposable
         {
             switch (c)
             {
-                case EngineImage img: DrawImage(img, rect, o); break;
+                case EngineImage img: DrawImage(img, rect, button); break;
                 case RawImage raw: DrawRaw(raw, rect); break;
                 case EngineText txt: DrawText(txt, rect, sy * view.Scale); break;
             }
@@ -177,10 +188,9 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    private void DrawImage(EngineImage img, Rectangle rect, SceneObject o)
+    private void DrawImage(EngineImage img, Rectangle rect, Button? button)
     {
         var tint = img.Color;
-        var button = o.GetComponent<Button>();
         if (button is { } b && (b.IsPressed || !b.Interactable)) tint = tint.Multiply(b.IsPressed ? new Rgba(215, 215, 215) : new Rgba(170, 170, 170));
         if (tint.A == 0) return;
         // A button under the resting pointer comes forward a little: lighter, whatever its colours.
@@ -233,6 +243,10 @@ public sealed class SceneRenderer : IDisposable
         return Math.Clamp((int)MathF.Ceiling(MathF.Abs(degrees) / step), Math.Min(4, most), most);
     }
 
+    /// <summary>raylib's DrawCircle (a full sector at whole-pixel centre), with only the segments its size needs instead of 36.</summary>
+    private static void Circle(int x, int y, float radius, Color color) =>
+        Raylib.DrawCircleSector(new Vector2(x, y), radius, 0, 360, Arc(radius, 360, 36), color);
+
     /// <summary>Segments per corner of a rounded rectangle (raylib's radius: roundness times half the shorter side).</summary>
     private static int Corner(float minSide, float roundness, int most) => Arc(minSide * roundness / 2, 90, most);
 
@@ -276,7 +290,7 @@ public sealed class SceneRenderer : IDisposable
                 Raylib.DrawRectangleRounded(r, roundness, Corner(minSide, roundness, 12), fill);
                 var flap = Col(Darken(art.Fill, 0.82f).Multiply(tint), grey);
                 Raylib.DrawTriangle(new Vector2(r.X, r.Y + r.Height * 0.05f), new Vector2(cx, r.Y + r.Height * 0.45f), new Vector2(r.X + r.Width, r.Y + r.Height * 0.05f), flap);
-                Raylib.DrawCircle((int)cx, (int)(r.Y + r.Height * 0.45f), minSide * 0.2f, fill2);
+                Circle((int)cx, (int)(r.Y + r.Height * 0.45f), minSide * 0.2f, fill2);
                 break;
             case SpriteShape.Triangle:
                 Raylib.DrawTriangle(new Vector2(cx, r.Y), new Vector2(r.X, r.Y + r.Height), new Vector2(r.X + r.Width, r.Y + r.Height), fill);
@@ -292,13 +306,13 @@ public sealed class SceneRenderer : IDisposable
                 break;
             case SpriteShape.Tree:
                 Raylib.DrawRectangleRec(new Rectangle(cx - r.Width * 0.08f, r.Y + r.Height * 0.55f, r.Width * 0.16f, r.Height * 0.45f), fill2);
-                Raylib.DrawCircle((int)cx, (int)(r.Y + r.Height * 0.35f), minSide * 0.33f, fill);
-                Raylib.DrawCircle((int)(cx - r.Width * 0.22f), (int)(r.Y + r.Height * 0.48f), minSide * 0.22f, fill);
-                Raylib.DrawCircle((int)(cx + r.Width * 0.22f), (int)(r.Y + r.Height * 0.48f), minSide * 0.22f, fill);
+                Circle((int)cx, (int)(r.Y + r.Height * 0.35f), minSide * 0.33f, fill);
+                Circle((int)(cx - r.Width * 0.22f), (int)(r.Y + r.Height * 0.48f), minSide * 0.22f, fill);
+                Circle((int)(cx + r.Width * 0.22f), (int)(r.Y + r.Height * 0.48f), minSide * 0.22f, fill);
                 break;
             case SpriteShape.Coin:
-                Raylib.DrawCircle((int)cx, (int)cy, minSide / 2, fill2);
-                Raylib.DrawCircle((int)cx, (int)cy, minSide * 0.4f, fill);
+                Circle((int)cx, (int)cy, minSide / 2, fill2);
+                Circle((int)cx, (int)cy, minSide * 0.4f, fill);
                 break;
             case SpriteShape.Check:
                 var t = MathF.Max(2, minSide * 0.14f);
@@ -312,15 +326,15 @@ public sealed class SceneRenderer : IDisposable
                 break;
             case SpriteShape.Heart:
                 var hr = minSide * 0.27f;
-                Raylib.DrawCircle((int)(cx - hr * 0.9f), (int)(r.Y + r.Height * 0.38f), hr, fill);
-                Raylib.DrawCircle((int)(cx + hr * 0.9f), (int)(r.Y + r.Height * 0.38f), hr, fill);
+                Circle((int)(cx - hr * 0.9f), (int)(r.Y + r.Height * 0.38f), hr, fill);
+                Circle((int)(cx + hr * 0.9f), (int)(r.Y + r.Height * 0.38f), hr, fill);
                 Raylib.DrawTriangle(new Vector2(cx - hr * 1.85f, r.Y + r.Height * 0.45f), new Vector2(cx, r.Y + r.Height * 0.92f), new Vector2(cx + hr * 1.85f, r.Y + r.Height * 0.45f), fill);
                 break;
             case SpriteShape.Face:
-                Raylib.DrawCircle((int)cx, (int)cy, minSide / 2, fill);
+                Circle((int)cx, (int)cy, minSide / 2, fill);
                 // Shoulders: the upper half of a disc, narrow enough to stay inside the round face.
                 Raylib.DrawCircleSector(new Vector2(cx, r.Y + r.Height * 0.9f), minSide * 0.3f, 180, 360, Arc(minSide * 0.3f, 180, 32), fill2);
-                Raylib.DrawCircle((int)cx, (int)(r.Y + r.Height * 0.4f), minSide * 0.19f, fill2);
+                Circle((int)cx, (int)(r.Y + r.Height * 0.4f), minSide * 0.19f, fill2);
                 break;
         }
         if (art.Border is Rgba border && art.BorderWidth > 0)

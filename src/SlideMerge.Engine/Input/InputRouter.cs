@@ -32,24 +32,51 @@ public sealed class InputRouter
     public SceneObject? HitTest(Vector2 point)
     {
         SceneObject? hit = null;
-        var onTop = new List<SceneObject>();
-        Visit(scene.Root, point, ref hit, onTop, deferring: true);
+        onTopFound.Clear();
+        Visit(scene.Root, point, Matrix3x2.Identity, ref hit, onTopFound, deferring: true);
         // Objects drawn on top are hit after (so over) everything else, in tree order.
-        foreach (var o in onTop) Visit(o, point, ref hit, onTop, deferring: false);
+        for (var i = 0; i < onTopFound.Count; i++)
+        {
+            var o = onTopFound[i];
+            Visit(o, point, o.Parent?.WorldMatrix ?? Matrix3x2.Identity, ref hit, onTopFound, deferring: false);
+        }
         return hit;
     }
 
-    private static void Visit(SceneObject o, Vector2 point, ref SceneObject? hit, List<SceneObject> onTop, bool deferring)
+    // Kept between hit tests: a resting pointer is tested every frame.
+    private readonly List<SceneObject> onTopFound = new();
+
+    // The world matrix goes down the walk (each object's is its own local one times its parent's, as
+    // SceneObject.WorldMatrix computes it), so a test costs one matrix per object, not one per ancestor.
+    private static void Visit(SceneObject o, Vector2 point, Matrix3x2 parentWorld, ref SceneObject? hit, List<SceneObject> onTop, bool deferring)
     {
         if (!o.ActiveSelf) return;
-        if (deferring && o.GetComponent<DrawOnTop>() != null)
+        bool drawOnTop = false, mask = false, target = false;
+        foreach (var c in o.Components)
+        {
+            switch (c)
+            {
+                case DrawOnTop: drawOnTop = true; break;
+                case RectMask: mask = true; break;
+                case Graphic g when g.RaycastTarget: target = true; break;
+                case IPointerTarget: target = true; break;
+            }
+        }
+        if (deferring && drawOnTop)
         {
             if (AncestorsActive(o)) onTop.Add(o);
             return;
         }
-        if (o.GetComponent<RectMask>() != null && !o.ContainsCanvasPoint(point)) return;
-        if (IsRaycastTarget(o) && o.ContainsCanvasPoint(point)) hit = o;
-        foreach (var c in o.Children) Visit(c, point, ref hit, onTop, deferring: true);
+        var world = o.LocalMatrix * parentWorld;
+        if ((mask || target) && !o.ContainsCanvasPoint(point, world))
+        {
+            if (mask) return;
+        }
+        else if (target)
+        {
+            hit = o;
+        }
+        foreach (var c in o.Children) Visit(c, point, world, ref hit, onTop, deferring: true);
     }
 
     private static bool AncestorsActive(SceneObject o)
@@ -59,16 +86,6 @@ public sealed class InputRouter
             if (!p.ActiveSelf) return false;
         }
         return true;
-    }
-
-    private static bool IsRaycastTarget(SceneObject o)
-    {
-        foreach (var c in o.Components)
-        {
-            if (c is Graphic g && g.RaycastTarget) return true;
-            if (c is IPointerTarget) return true;
-        }
-        return false;
     }
 
     public void Route(InputState input)

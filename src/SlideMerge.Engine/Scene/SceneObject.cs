@@ -236,23 +236,23 @@ public sealed class SceneObject
     }
 
     /// <summary>The transform from this object's local space into canvas space.</summary>
-    public Matrix3x2 WorldMatrix
-    {
-        get
-        {
-            var local = Matrix3x2.CreateScale(LocalScale.X, LocalScale.Y)
-                * Matrix3x2.CreateRotation(LocalRotationZ * MathF.PI / 180f)
-                * Matrix3x2.CreateTranslation(LocalPosition.X, LocalPosition.Y);
-            return Parent == null ? local : local * Parent.WorldMatrix;
-        }
-    }
+    public Matrix3x2 WorldMatrix => Parent == null ? LocalMatrix : LocalMatrix * Parent.WorldMatrix;
+
+    /// <summary>Scale, then rotation, then position: this object's frame in its parent's.</summary>
+    public Matrix3x2 LocalMatrix =>
+        Matrix3x2.CreateScale(LocalScale.X, LocalScale.Y)
+        * Matrix3x2.CreateRotation(LocalRotationZ * MathF.PI / 180f)
+        * Matrix3x2.CreateTranslation(LocalPosition.X, LocalPosition.Y);
 
     public Vector2 WorldPosition => Vector2.Transform(Vector2.Zero, WorldMatrix);
 
     /// <summary>True when the canvas point lies inside this object's rectangle.</summary>
-    public bool ContainsCanvasPoint(Vector2 canvasPoint)
+    public bool ContainsCanvasPoint(Vector2 canvasPoint) => ContainsCanvasPoint(canvasPoint, WorldMatrix);
+
+    /// <summary>The same, with this object's <see cref="WorldMatrix"/> already at hand.</summary>
+    public bool ContainsCanvasPoint(Vector2 canvasPoint, in Matrix3x2 world)
     {
-        if (!Matrix3x2.Invert(WorldMatrix, out var inverse)) return false;
+        if (!Matrix3x2.Invert(world, out var inverse)) return false;
         var p = Vector2.Transform(canvasPoint, inverse);
         return MathF.Abs(p.X) <= Size.X / 2 && MathF.Abs(p.Y) <= Size.Y / 2;
     }

@@ -1,0 +1,76 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace SlideMerge.Desktop;
+
+/// <summary>
+/// Where a frame's main-thread CPU goes, part by part (SLIDEMERGE_FRAME_PARTS=1): the frame benchmark
+/// prints it beside its total, so a slower frame says which part grew. Off, it costs one branch a part.
+/// </summary>
+public sealed partial class FrameParts
+{
+    public static readonly string[] Names = ["input", "update", "signature", "draw", "present", "wait", "end"];
+
+    private readonly long[] spent = new long[Names.Length];
+    private long frames;
+    private long last;
+
+    public FrameParts(bool on) => On = on;
+
+    public bool On { get; }
+
+    public static FrameParts FromEnvironment() => new(Environment.GetEnvironmentVariable("SLIDEMERGE_FRAME_PARTS") == "1");
+
+    /// <summary>Starts a frame's first part.</summary>
+    public void Begin()
+    {
+        if (On) last = ThreadCpuNs();
+    }
+
+    /// <summary>Ends part <paramref name="index"/> (of <see cref="Names"/>) and starts the next.</summary>
+    public void End(int index)
+    {
+        if (!On) return;
+        var now = ThreadCpuNs();
+        spent[index] += now - last;
+        last = now;
+        if (index == Names.Length - 1) frames++;
+    }
+
+    public void Reset()
+    {
+        Array.Clear(spent);
+        frames = 0;
+    }
+
+    /// <summary>"input 12.3 update 45.6 ..." in µs per frame since the last <see cref="Reset"/>.</summary>
+    public string Summary()
+    {
+        var sb = new StringBuilder();
+        for (var i = 0; i < Names.Length; i++)
+        {
+            if (i > 0) sb.Append(' ');
+            sb.Append(Names[i]).Append(' ').Append((spent[i] / 1000.0 / Math.Max(1, frames)).ToString("0.0", CultureInfo.InvariantCulture));
+        }
+        return sb.ToString();
+    }
+
+    private const int ClockThreadCpuTime = 3;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct ClockValue
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static partial int ClockGetTime(int clock, out ClockValue time);
+
+    private static long ThreadCpuNs()
+    {
+        ClockGetTime(ClockThreadCpuTime, out var t);
+        return t.Seconds * 1_000_000_000 + t.Nanoseconds;
+    }
+}
