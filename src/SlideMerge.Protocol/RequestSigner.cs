@@ -134,16 +134,33 @@ public static class RequestSigner
     }
 
     // A compiled read of one member: every request reads twenty or so, and reflection's reads cost more
-    // than the rest of the signature together.
+    // than the rest of the signature together. Emitted directly (cast, load, convert or box), so the first
+    // request of a run builds them without the expression compiler.
     private static Func<object?, T> Getter<T>(Type type, MemberInfo member)
     {
-        var model = System.Linq.Expressions.Expression.Parameter(typeof(object), "model");
-        var typed = System.Linq.Expressions.Expression.Convert(model, type);
-        System.Linq.Expressions.Expression read = member is FieldInfo f
-            ? System.Linq.Expressions.Expression.Field(typed, f)
-            : System.Linq.Expressions.Expression.Property(typed, (PropertyInfo)member);
-        var converted = System.Linq.Expressions.Expression.Convert(read, typeof(T));
-        return System.Linq.Expressions.Expression.Lambda<Func<object?, T>>(converted, model).Compile();
+        var valueType = member is FieldInfo fi ? fi.FieldType : ((PropertyInfo)member).PropertyType;
+        var method = new System.Reflection.Emit.DynamicMethod("get_" + member.Name, typeof(T), [typeof(object)], typeof(RequestSigner).Module, skipVisibility: true);
+        var il = method.GetILGenerator();
+        il.Emit(System.Reflection.Emit.OpCodes.Ldarg_0);
+        il.Emit(System.Reflection.Emit.OpCodes.Castclass, type);
+        if (member is FieldInfo field) il.Emit(System.Reflection.Emit.OpCodes.Ldfld, field);
+        else il.Emit(System.Reflection.Emit.OpCodes.Callvirt, ((PropertyInfo)member).GetMethod!);
+        if (typeof(T) == typeof(object))
+        {
+            if (valueType.IsValueType) il.Emit(System.Reflection.Emit.OpCodes.Box, valueType);
+        }
+        else if (typeof(T) == typeof(long))
+        {
+            // Widening as a C# conversion does it: sign-extended from the signed types, zero-extended from the unsigned.
+            il.Emit(valueType == typeof(uint) || valueType == typeof(ushort) || valueType == typeof(byte)
+                ? System.Reflection.Emit.OpCodes.Conv_U8 : System.Reflection.Emit.OpCodes.Conv_I8);
+        }
+        else if (typeof(T) != valueType)
+        {
+            throw new NotSupportedException($"member {member.Name}: a {valueType.Name} is not read as {typeof(T).Name}");
+        }
+        il.Emit(System.Reflection.Emit.OpCodes.Ret);
+        return method.CreateDelegate<Func<object?, T>>();
     }
 
     private enum MemberKind { Boxed, Text, Signed, Unsigned }
