@@ -167,6 +167,7 @@ public sealed class DesktopApp : IDisposable
                     renderer.Draw(scene, view);
                     Parts.End(3);
                     Rlgl.DrawRenderBatchActive();
+                    Parts.End(4);
                     Raylib.SwapScreenBuffer();
                     drawnSignature = signature;
                     lastDrawn = now;
@@ -174,8 +175,9 @@ public sealed class DesktopApp : IDisposable
                 else
                 {
                     Parts.End(3);
+                    Parts.End(4);
                 }
-                Parts.End(4);
+                Parts.End(5);
                 lastView = view;
                 if (shotDue)
                 {
@@ -186,10 +188,10 @@ public sealed class DesktopApp : IDisposable
                 // frame on this thread; this one sleeps. The input is read after the wait, as there.
                 nextFrame = WaitForFrame(clock, nextFrame);
                 Raylib.PollInputEvents();
-                Parts.End(5);
+                Parts.End(6);
 
                 Runtime.EndFrame();
-                Parts.End(6);
+                Parts.End(7);
                 // Marked after the frame's wait, where a plain raylib program's EndDrawing returns.
                 if (frames == 0) StartupTimings.Mark("first-frame");
                 frames++;

@@ -10,7 +10,7 @@ namespace SlideMerge.Desktop;
 /// </summary>
 public sealed partial class FrameParts
 {
-    public static readonly string[] Names = ["input", "update", "signature", "draw", "present", "wait", "end"];
+    public static readonly string[] Names = ["input", "update", "signature", "draw", "flush", "swap", "wait", "end"];
 
     private readonly long[] spent = new long[Names.Length];
     private long frames;
