@@ -15,6 +15,8 @@ public sealed partial class FrameParts
     private readonly long[] spent = new long[Names.Length];
     private long frames;
     private long last;
+    private long allocated;
+    private long allocatedAtBegin;
 
     public FrameParts(bool on) => On = on;
 
@@ -25,7 +27,9 @@ public sealed partial class FrameParts
     /// <summary>Starts a frame's first part.</summary>
     public void Begin()
     {
-        if (On) last = ThreadCpuNs();
+        if (!On) return;
+        last = ThreadCpuNs();
+        allocatedAtBegin = GC.GetAllocatedBytesForCurrentThread();
     }
 
     /// <summary>Ends part <paramref name="index"/> (of <see cref="Names"/>) and starts the next.</summary>
@@ -35,16 +39,19 @@ public sealed partial class FrameParts
         var now = ThreadCpuNs();
         spent[index] += now - last;
         last = now;
-        if (index == Names.Length - 1) frames++;
+        if (index != Names.Length - 1) return;
+        frames++;
+        allocated += GC.GetAllocatedBytesForCurrentThread() - allocatedAtBegin;
     }
 
     public void Reset()
     {
         Array.Clear(spent);
         frames = 0;
+        allocated = 0;
     }
 
-    /// <summary>"input 12.3 update 45.6 ..." in µs per frame since the last <see cref="Reset"/>.</summary>
+    /// <summary>"input 12.3 update 45.6 ... bytes 0" in µs (and bytes allocated on the thread) per frame since the last <see cref="Reset"/>.</summary>
     public string Summary()
     {
         var sb = new StringBuilder();
@@ -53,6 +60,7 @@ public sealed partial class FrameParts
             if (i > 0) sb.Append(' ');
             sb.Append(Names[i]).Append(' ').Append((spent[i] / 1000.0 / Math.Max(1, frames)).ToString("0.0", CultureInfo.InvariantCulture));
         }
+        sb.Append(" bytes ").Append((allocated / Math.Max(1, frames)).ToString(CultureInfo.InvariantCulture));
         return sb.ToString();
     }
 
