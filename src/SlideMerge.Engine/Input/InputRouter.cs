@@ -67,6 +67,9 @@ public sealed class InputRouter
             if (AncestorsActive(o)) onTop.Add(o);
             return;
         }
+        var children = o.Children;
+        // A leaf that takes no pointer can change nothing: most of the tree is labels and pictures.
+        if (!mask && !target && children.Count == 0) return;
         var world = o.LocalMatrix * parentWorld;
         if ((mask || target) && !o.ContainsCanvasPoint(point, world))
         {
@@ -76,7 +79,7 @@ public sealed class InputRouter
         {
             hit = o;
         }
-        foreach (var c in o.Children) Visit(c, point, world, ref hit, onTop, deferring: true);
+        foreach (var c in children) Visit(c, point, world, ref hit, onTop, deferring: true);
     }
 
     private static bool AncestorsActive(SceneObject o)
