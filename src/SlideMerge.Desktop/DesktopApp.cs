@@ -6,6 +6,7 @@ using SlideMerge.Desktop.Rendering;
 using SlideMerge.Engine;
 using SlideMerge.Game;
 using SlideMerge.HostSim;
+using SlideMerge.Protocol;
 using SlideMerge.Server;
 using SlideMerge.Server.Admin;
 
@@ -63,7 +64,7 @@ public sealed class DesktopApp : IDisposable
         StartupTimings.Mark("run");
         var env = Environment.GetEnvironmentVariable("SLIDEMERGE_DATA");
         DataDirectory = options.DataDirectory ?? DefaultDataDirectory
-            ?? (string.IsNullOrEmpty(env) ? FilePreferenceStore.DefaultDirectory() : Path.GetFullPath(env));
+            ?? (string.IsNullOrEmpty(env) ? DataFolder.UserDefault() : Path.GetFullPath(env));
         DataFolder.Prepare(DataDirectory);
         owned.Add(GameLog.AddSink(System.Console.WriteLine, debugLines: options.Verbose));
 
@@ -268,7 +269,7 @@ public sealed class DesktopApp : IDisposable
     private void BeginServerStart()
     {
         if (options.ServerUrl != null) return;
-        var settings = new ServerOptions { DataDirectory = Path.Combine(DataDirectory, "server") };
+        var settings = new ServerOptions { DataDirectory = Path.Combine(DataDirectory, UserDataFolder.ServerFolderName) };
         serverStart = Task.Run(() => GameServer.StartAsync(settings));
         // Not waited for: it only has to be ahead of the game's first request, not of the first frame.
         serverStart.ContinueWith(t => WarmUp(t.Result.BaseUrl), CancellationToken.None,

@@ -52,7 +52,7 @@ command.SetAction(async (parsed, _) =>
         var protocol = parsed.GetValue(protocolFile);
         await using var server = await GameServer.StartAsync(new ServerOptions
         {
-            DataDirectory = parsed.GetValue(data) ?? ServerDefaults.DataDirectory(),
+            DataDirectory = parsed.GetValue(data) ?? UserDataFolder.Server(),
             Database = parsed.GetValue(database),
             Urls = listen,
             Settings = settings is null ? null : ServerSettings.Load(settings),
