@@ -14,7 +14,7 @@ public sealed class SchemaTests
     [InlineData("postgresql", 0, "6cb43a5520c0138238db97656ee4658a34dc7b83bbf1bf5fe19f25b1d2395572")]
     public void A_shipped_step_is_never_edited(string backend, int step, string sha256)
     {
-        var steps = backend == "sqlite" ? Schema.Migrations : PostgresSchema.Migrations;
-        Assert.Equal(sha256, Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(steps[step]))));
+        var steps = backend == "sqlite" ? Schema.SqliteMigrations : Schema.PostgresMigrations;
+        Assert.Equal(sha256, Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(steps[step].Replace("\r\n", "\n", StringComparison.Ordinal)))));
     }
 }
