@@ -59,6 +59,9 @@ public sealed class DesktopApp : IDisposable
     /// <summary>Draws every frame even when nothing on screen changed (what the frame benchmark measures).</summary>
     public bool DrawEveryFrame { get; set; }
 
+    /// <summary>The exit code of a start that could not open the window.</summary>
+    public const int NoWindow = 3;
+
     public int Run()
     {
         StartupTimings.Mark("run");
@@ -66,6 +69,12 @@ public sealed class DesktopApp : IDisposable
         DataDirectory = options.DataDirectory ?? DefaultDataDirectory
             ?? (string.IsNullOrEmpty(env) ? DataFolder.UserDefault() : Path.GetFullPath(env));
         DataFolder.Prepare(DataDirectory);
+        // Before anything starts: raylib's window start does not come back without a display.
+        if (WindowDisplay.Missing() is { } noDisplay)
+        {
+            System.Console.Error.WriteLine(noDisplay);
+            return NoWindow;
+        }
         owned.Add(GameLog.AddSink(System.Console.WriteLine, debugLines: options.Verbose));
 
         // The window, the font, the scene and the local server are most of the start-up and need nothing
@@ -85,7 +94,7 @@ public sealed class DesktopApp : IDisposable
         if (!Raylib.IsWindowReady())
         {
             System.Console.Error.WriteLine("The game window could not be opened (no display? run through ./run.sh, which uses Xvfb).");
-            return 3;
+            return NoWindow;
         }
         StartupTimings.Mark("window");
         Raylib.SetWindowMinSize(240, 360);
