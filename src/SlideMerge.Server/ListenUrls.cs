@@ -3,7 +3,7 @@ using Microsoft.AspNetCore.Connections;
 namespace SlideMerge.Server;
 
 /// <summary>How the command line judges --urls and explains a start that cannot listen.</summary>
-public static class ServerDefaults
+public static class ListenUrls
 {
     /// <summary>The first address Kestrel could not listen on as written, or null when all are fine.</summary>
     public static string? BadUrl(IReadOnlyList<string> urls)
