@@ -94,5 +94,5 @@ public static class UserDataFolder
         path.StartsWith('/') || path.StartsWith('\\') || (path.Length >= 3 && char.IsAsciiLetter(path[0]) && path[1] == ':' && path[2] is '\\' or '/');
 
     private static InvalidOperationException NoHome(string variable) =>
-        new($"There is no per-user data folder ({variable} is not set); give one with --data DIR.");
+        new($"There is no per-user data folder ({variable} is not set to a full path); give one with --data DIR.");
 }
