@@ -18,9 +18,9 @@ public sealed class StoreCrashTests(ITestOutputHelper output)
 {
     private const int Lanes = 4;
 
-    // PostgreSQL rolls back the transactions of a killed client itself; a few dozen kills show that, and a writer
-    // there starts slower.
-    private static int KillsPerLane => TestDatabase.OnPostgres ? 12 : 75;
+    // On PostgreSQL the kill takes the client, whose open transactions the database server rolls back itself
+    // (the tests' cluster runs without fsync, so its own crashes prove nothing here): fewer kills show that.
+    private static int KillsPerLane => TestDatabase.OnPostgres ? 40 : 75;
 
     /// <summary>What one life of the writer was doing when it died: its workers' marks in the state file.</summary>
     private sealed record Landing(bool Early, bool InWork, bool Committing);
