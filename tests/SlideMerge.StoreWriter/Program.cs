@@ -101,7 +101,9 @@ namespace SlideMerge.StoreWriter
         // credited (paid now, once).
         private async Task CreditAgainAsync()
         {
-            var recorded = store.Db.Read(c => Ids(c, "SELECT id FROM showings WHERE player_id = $1 AND status = 3 ORDER BY id DESC LIMIT 20", player));
+            // The id is our own number, and SQLite and PostgreSQL name their parameters differently.
+            var recorded = store.Db.Read(c => Ids(c, FormattableString.Invariant(
+                $"SELECT id FROM showings WHERE player_id = {player} AND status = 3 ORDER BY id DESC LIMIT 20")));
             if (recorded.Count == 0) return;
             var id = recorded[random.Next(recorded.Count)];
             var credit = Must(await store.CreditShowingAsync(player, id, null));
@@ -120,14 +122,10 @@ namespace SlideMerge.StoreWriter
         private static T Must<T>(SlideMerge.Server.Game.Outcome<T> outcome) =>
             outcome.Ok ? outcome.Value! : throw new InvalidOperationException($"refused with {outcome.Refusal!.Code}");
 
-        private static List<long> Ids(DbConnection c, string sql, long arg)
+        private static List<long> Ids(DbConnection c, string sql)
         {
             using var cmd = c.CreateCommand();
             cmd.CommandText = sql;
-            var p = cmd.CreateParameter();
-            p.ParameterName = "$1";
-            p.Value = arg;
-            cmd.Parameters.Add(p);
             using var r = cmd.ExecuteReader();
             var ids = new List<long>();
             while (r.Read()) ids.Add(r.GetInt64(0));
