@@ -96,9 +96,22 @@ public sealed class AdminTests
             Assert.Equal(HttpStatusCode.OK, empty.StatusCode);
             Assert.Equal("", await empty.Content.ReadAsStringAsync());
         }
+        // The delay runs on the server's clock: 290 ms of it and more than the delay in real time bring no
+        // reply; the clock moved on, the reply comes.
+        var arrived = t.Log.Count("traffic/permission");
+        var delayed = client.PostFormAsync("traffic/permission", form);
         var watch = Stopwatch.StartNew();
-        Assert.Equal(0, (await client.PostFormAsync("traffic/permission", form)).Errcode);
-        Assert.True(watch.ElapsedMilliseconds >= 290, $"answered after {watch.ElapsedMilliseconds} ms");
+        while (t.Log.Count("traffic/permission") == arrived && watch.ElapsedMilliseconds < 10_000) await Task.Delay(5);
+        await Task.Delay(200);
+        t.Clock.AdvanceMs(290);
+        await Task.Delay(400);
+        Assert.False(delayed.IsCompleted, "a delayed reply came before its time on the server's clock");
+        for (var moved = 290; !delayed.IsCompleted && moved < 2000; moved += 10)
+        {
+            t.Clock.AdvanceMs(10);
+            await Task.WhenAny(delayed, Task.Delay(20));
+        }
+        Assert.Equal(0, (await delayed).Errcode);
         Assert.Equal(0, (await client.PostFormAsync("traffic/permission", form)).Errcode);
     }
 
