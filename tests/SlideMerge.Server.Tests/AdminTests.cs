@@ -80,13 +80,14 @@ public sealed class AdminTests
     }
 
     [Fact]
-    public async Task Queued_http_status_empty_body_and_delay_shape_the_transport()
+    public async Task Queued_http_status_empty_body_drop_and_delay_shape_the_transport()
     {
         await using var t = await TestServer.StartAsync();
         using var client = t.Client();
         await t.Server.Admin.QueueAsync(
             new QueuedReply { Path = "traffic/permission", HttpStatus = 503 },
             new QueuedReply { Path = "traffic/permission", EmptyBody = true },
+            new QueuedReply { Path = "traffic/permission", Drop = true },
             new QueuedReply { Path = "traffic/permission", DelayMs = 300 });
         var form = new Dictionary<string, string> { ["a"] = "1", ["c"] = "c", ["v"] = "v", ["param"] = client.Param(new C_Permission(Info), "traffic/permission") };
 
@@ -96,6 +97,8 @@ public sealed class AdminTests
             Assert.Equal(HttpStatusCode.OK, empty.StatusCode);
             Assert.Equal("", await empty.Content.ReadAsStringAsync());
         }
+        // A dropped request gets no answer at all, not even a status line.
+        await Assert.ThrowsAsync<HttpRequestException>(async () => (await client.PostRawAsync("traffic/permission", form)).Dispose());
         // The delay runs on the server's clock: 290 ms of it and more than the delay in real time bring no
         // reply; the clock moved on, the reply comes.
         var arrived = t.Log.Count("traffic/permission");

@@ -273,7 +273,12 @@ public sealed class WirePipeline : IDisposable
     private async Task<bool> ScriptedAsync(HttpContext http, string path, QueuedReply s)
     {
         _log.LogInformation("Scripted answer for {Path}", path);
-        if (s.HttpStatus is not null || s.EmptyBody || s.Errcode is not null) ServerMetrics.NoteScripted(http);
+        if (s.Drop || s.HttpStatus is not null || s.EmptyBody || s.Errcode is not null) ServerMetrics.NoteScripted(http);
+        if (s.Drop)
+        {
+            http.Abort();
+            return true;
+        }
         if (s.HttpStatus is { } status)
         {
             http.Response.StatusCode = status;

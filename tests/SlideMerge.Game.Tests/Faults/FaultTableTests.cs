@@ -12,7 +12,7 @@ namespace SlideMerge.Game.Tests.Faults;
 /// <summary>How one request of a chain goes wrong.</summary>
 public enum Fault
 {
-    /// <summary>The server stops just before the request: it is cut off and every attempt is refused.</summary>
+    /// <summary>The server dies as the request arrives: it is cut off unanswered and every later attempt refused.</summary>
     Down,
     Status500,
     EmptyBody,
@@ -285,16 +285,16 @@ public class FaultTableTests
     }
 
     /// <summary>
-    /// Runs the game's frames while a fault is armed: stops the server as the request before the faulty one
-    /// arrives, watches a slow reply from inside the frames, and keeps the longest frame.
+    /// Runs the game's frames while a fault is armed: stops the server as the faulty request arrives, watches a
+    /// slow reply from inside the frames, and keeps the longest frame.
     /// </summary>
     private sealed class Driver
     {
         private const string CashText = "OperatePanel/Panel/Cash/CashUI/Text";
 
         private readonly FlowServer server;
-        private string? stopAfter;
-        private int stopAfterSeen;
+        private Task? stopping;
+        private int dying;
         private bool stopped, slow;
         private double longestFrameMs;
 
@@ -318,17 +318,21 @@ public class FaultTableTests
             slow = fault == Fault.Slow;
             if (fault == Fault.Down)
             {
-                var i = Array.IndexOf(chain, path);
-                if (i == 0)
+                if (Array.IndexOf(chain, path) == 0)
                 {
                     server.Stop();
                     stopped = true;
+                    return;
                 }
-                else
+                // Stopping the server from the test's side, however soon after the request before it, can come
+                // late: that request may be answered and this one sent within one frame. So the request itself
+                // is cut off unanswered, and the server goes down from inside its arrival.
+                server.Queue(new QueuedReply { Path = path, Count = 100, Drop = true });
+                stopped = true;
+                server.Requests.Arrived = p =>
                 {
-                    stopAfter = chain[i - 1];
-                    stopAfterSeen = server.Requests.Count(stopAfter);
-                }
+                    if (p == path && Interlocked.Exchange(ref dying, 1) == 0) stopping = Task.Run(server.StopAsync);
+                };
                 return;
             }
             if (slow)
@@ -350,13 +354,6 @@ public class FaultTableTests
             while (!done())
             {
                 Assert.True(clock.Seconds < end && real.ElapsedMilliseconds < 60_000, what);
-                if (stopAfter != null && server.Requests.Count(stopAfter) > stopAfterSeen)
-                {
-                    // As soon as it arrived: the game cannot have sent the next one before its answer.
-                    server.Stop();
-                    stopped = true;
-                    stopAfter = null;
-                }
                 var frame = Stopwatch.StartNew();
                 Game.Game.Frame(HeadlessRuntime.FrameMs);
                 longestFrameMs = Math.Max(longestFrameMs, frame.Elapsed.TotalMilliseconds);
@@ -426,10 +423,16 @@ public class FaultTableTests
         /// <summary>The server well again: the scripts dropped, or the stopped server started on its data.</summary>
         public void Heal()
         {
-            stopAfter = null;
+            server.Requests.Arrived = null;
             slow = false;
             if (stopped)
             {
+                if (stopping is { } stop) FlowServer.Blocking(async () =>
+                {
+                    await stop.ConfigureAwait(false);
+                    return 0;
+                });
+                else if (dying == 0) server.Stop();
                 server.Restart();
                 stopped = false;
             }

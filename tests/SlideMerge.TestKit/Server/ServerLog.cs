@@ -25,6 +25,12 @@ public sealed class ServerLog : ILoggerProvider
 
     private readonly ConcurrentQueue<string> finished = new();
 
+    /// <summary>
+    /// Called with a game request's path as it arrives, on the server's request thread and before the server
+    /// acts on it: what a test does here cannot come too late for the request.
+    /// </summary>
+    public Action<string>? Arrived { get; set; }
+
     /// <summary>How many game requests to <paramref name="path"/> the server has answered (or dropped, when cut off).</summary>
     public int Answered(string path) => finished.Count(p => p == path);
 
@@ -72,7 +78,11 @@ public sealed class ServerLog : ILoggerProvider
             var p = path.TrimStart('/');
             if (p.StartsWith("admin/", StringComparison.Ordinal)) return;
             var line = formatter(state, exception);
-            if (line.StartsWith("Request starting", StringComparison.Ordinal)) owner.paths.Enqueue(p);
+            if (line.StartsWith("Request starting", StringComparison.Ordinal))
+            {
+                owner.paths.Enqueue(p);
+                owner.Arrived?.Invoke(p);
+            }
             else if (line.StartsWith("Request finished", StringComparison.Ordinal)) owner.finished.Enqueue(p);
         }
     }
