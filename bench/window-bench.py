@@ -14,10 +14,11 @@ Figures:
 
 Usage (run by bench/window-bench.sh, which builds and provides a display):
   window-bench.py --game EXE --probe EXE --bare EXE [--pairs 7] [--frames 300] [--size 540x1000] [--only a,b]
-                  [--cpus 0-3]
+                  [--cpus 0-3] [--parts]
 
 --cpus runs both programs of every pair on the same cores (taskset), so a busy machine takes from both
 alike. Each figure's line ends with the machine's load average (1 minute) before and after its pairs.
+--parts runs the game's frame probe with SLIDEMERGE_FRAME_PARTS=1 and prints where its frame goes.
 """
 import argparse
 import os
@@ -111,6 +112,7 @@ def main():
     ap.add_argument("--size", default="540x1000")
     ap.add_argument("--only", default="first-frame,screenshot,frame-cpu,idle-cores,still-cores")
     ap.add_argument("--cpus", default="", help="taskset core list for both sides, e.g. 0-3")
+    ap.add_argument("--parts", action="store_true", help="also the game's frame part by part (its own clock reads cost a little)")
     a = ap.parse_args()
     only = a.only.split(",")
     if a.cpus:
@@ -149,7 +151,8 @@ def main():
             print(f"{'peak-rss':<12} game {gm:>9.0f} MB    bare {bm:>9.0f} MB    difference +{gm - bm:.0f} MB", flush=True)
         if "frame-cpu" in only or "idle-cores" in only:
             def probe(mode):
-                return run([a.probe, mode, str(a.frames), "--size", a.size])[1]
+                return run([a.probe, mode, str(a.frames), "--size", a.size],
+                           env_extra={"SLIDEMERGE_FRAME_PARTS": "1"} if a.parts else None)[1]
 
             def bare_frames():
                 return run([a.bare, "--size", a.size, "--frames", str(a.frames)])[1]
@@ -161,6 +164,8 @@ def main():
             if "frame-cpu" in only:
                 res = pairs(a.pairs, lambda: probe("frames"), bare_frames)
                 row("frame-cpu", "us", [(fig(g, "cpu"), fig(b, "cpu")) for g, b in res], "{:.0f}")
+                if a.parts:
+                    print_parts([g["frame-parts-us"] for g, _ in res if "frame-parts-us" in g])
             if "idle-cores" in only:
                 res = pairs(a.pairs, lambda: probe("idle"), bare_frames)
                 row("idle-cores", "cores", [(fig(g, "cores"), fig(b, "cores")) for g, b in res], "{:.2f}")
@@ -170,6 +175,15 @@ def main():
             row("still-cores", "cores", res, "{:.2f}")
     finally:
         shutil.rmtree(tmp, ignore_errors=True)
+
+
+def print_parts(runs):
+    """The medians of the game's 'frame-parts-us NAME VALUE ...' lines: where its frame's main-thread CPU goes."""
+    if not runs:
+        return
+    names = runs[0][0::2]
+    medians = [statistics.median(float(r[i * 2 + 1]) for r in runs) for i in range(len(names))]
+    print(f"{'  parts':<12} " + " ".join(f"{n} {v:.0f}" for n, v in zip(names, medians)) + "  (game, us or bytes per frame)", flush=True)
 
 
 def fig_cores(marks):

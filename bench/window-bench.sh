@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Builds the game as ./run.sh does, the bare Raylib-cs window and the frame probe, then runs
 # window-bench.py under Xvfb (or on the display there is). Extra arguments go to the script:
-#   bench/window-bench.sh [--pairs 7] [--frames 300] [--only first-frame,screenshot,frame-cpu,idle-cores]
+#   bench/window-bench.sh [--pairs 7] [--frames 300] [--only first-frame,screenshot,frame-cpu,idle-cores] [--cpus 8-11] [--parts]
 set -euo pipefail
 cd "$(dirname "$0")/.."
 source scripts/deps.sh
