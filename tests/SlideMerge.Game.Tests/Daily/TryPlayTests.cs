@@ -14,6 +14,8 @@ public class TryPlayTests
 
     private static List<ShiWanItem> Rows => TryPlayPanel.instance!.itemList!;
 
+    private static RawImage Icon(ShiWanItem row) => row.GameObject.Require(ShiWanItem.Root + "Icon").RequireComponent<RawImage>();
+
     private static string RowText(HeadlessRuntime game, int i, string name) =>
         Rows[i].GameObject.Require(ShiWanItem.Root + name).RequireComponent<Text>().Content;
 
@@ -44,6 +46,9 @@ public class TryPlayTests
         Assert.Equal("0.00", r.Text(Money));
         Assert.Equal(1, r.Requests("user/balance"));
         Assert.Equal("ID:" + r.Ad.PlayerId, r.Text(P + "PlayerID"));
+        // The shipped offers' icons are the server's own pictures, fetched from it.
+        r.Until(() => Rows.All(row => Icon(row).Texture != null), 10_000, "the offers' icons did not load");
+        Assert.All(Rows, row => Assert.StartsWith(r.Ad.Server.BaseUrl, row.mission!.icon));
 
         // The go button reports the click and has the host open the offer.
         r.Host.ClearCalls();
@@ -215,10 +220,14 @@ public class TryPlayTests
         using var game = Game(offers);
         Show(game);
 
-        RawImage Icon(int i) => Rows[i].GameObject.Require(ShiWanItem.Root + "Icon").RequireComponent<RawImage>();
-        Assert.True(game.RunUntil(() => Icon(0).Texture != null && Rows[1].c is { IsCompleted: true }, 60_000, realTimeoutMs: 10_000), "the icons did not load");
-        Assert.Equal((2, 2), (Icon(0).Texture!.Width, Icon(0).Texture!.Height));
-        Assert.Null(Icon(1).Texture);
+        Assert.True(game.RunUntil(() => Icon(Rows[0]).Texture != null && Rows[1].c is { IsCompleted: true }, 60_000, realTimeoutMs: 10_000), "the icons did not load");
+        Assert.Equal((2, 2), (Icon(Rows[0]).Texture!.Width, Icon(Rows[0]).Texture!.Height));
+        Assert.Null(Icon(Rows[1]).Texture);
         Assert.Contains("头ICON的链接错误", game.Logs);
+        // Without its picture the row shows the stand-in drawn under the icon's place, not an empty frame.
+        var mask = Rows[1].GameObject.Require(ShiWanItem.Root.TrimEnd('/'));
+        var standIn = mask.Require("IconDefault");
+        Assert.True(standIn.ActiveInHierarchy);
+        Assert.True(mask.Children.ToList().IndexOf(standIn) < mask.Children.ToList().IndexOf(mask.Require("Icon")));
     }
 }
