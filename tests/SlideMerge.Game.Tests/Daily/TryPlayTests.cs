@@ -207,7 +207,7 @@ public class TryPlayTests
     }
 
     [Fact]
-    public async Task EachRowsIconComesThroughThePictureLoaderAndABrokenOneLeavesTheRowAsItWas()
+    public async Task EachRowsIconComesThroughThePictureLoaderOnceAndABrokenOneLeavesTheRowAsItWasTillTriedAgain()
     {
         using var file = new MemoryStream();
         new StbImageWriteSharp.ImageWriter().WritePng(Enumerable.Repeat((byte)200, 16).ToArray(), 2, 2,
@@ -229,5 +229,16 @@ public class TryPlayTests
         var standIn = mask.Require("IconDefault");
         Assert.True(standIn.ActiveInHierarchy);
         Assert.True(mask.Children.ToList().IndexOf(standIn) < mask.Children.ToList().IndexOf(mask.Require("Icon")));
+
+        // Shown again, the rows come into view again: the icon that came is not fetched (nor sent to the
+        // graphics card) once more, the broken one is tried again.
+        var icon = Icon(Rows[0]).Texture;
+        TryPlayPanel.instance!.Hide();
+        game.Run(400);
+        Show(game);
+        Assert.True(game.RunUntil(() => pictures.To("gone.png").Count == 2 && Rows[1].c is { IsCompleted: true }, 60_000, realTimeoutMs: 10_000),
+            "the broken icon was not tried again");
+        Assert.Single(pictures.To("icon.png"));
+        Assert.Same(icon, Icon(Rows[0]).Texture);
     }
 }
