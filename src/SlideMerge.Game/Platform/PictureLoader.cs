@@ -89,7 +89,8 @@ public static class PictureLoader
     public const int SharedLimit = 32;
 
     private static readonly Dictionary<string, Texture> Shared = new(StringComparer.Ordinal);
-    private static readonly Queue<string> SharedOrder = new();
+    // Oldest first.
+    private static readonly List<string> SharedOrder = new();
 
     /// <summary>
     /// The picture at <paramref name="link"/>, downloaded once and then given again as the same texture. An offer's
@@ -111,8 +112,12 @@ public static class PictureLoader
             // Two rows with the same icon may both have downloaded it: the first one kept wins.
             if (Shared.TryGetValue(key, out var first)) return first;
             Shared[key] = texture;
-            SharedOrder.Enqueue(key);
-            while (SharedOrder.Count > SharedLimit) Shared.Remove(SharedOrder.Dequeue());
+            SharedOrder.Add(key);
+            while (SharedOrder.Count > SharedLimit)
+            {
+                Shared.Remove(SharedOrder[0]);
+                SharedOrder.RemoveAt(0);
+            }
         }
         return texture;
     }
