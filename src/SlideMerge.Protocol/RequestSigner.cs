@@ -139,9 +139,11 @@ public static class RequestSigner
     private static Func<object?, T> Getter<T>(Type type, MemberInfo member)
     {
         var valueType = member is FieldInfo fi ? fi.FieldType : ((PropertyInfo)member).PropertyType;
-        var method = new System.Reflection.Emit.DynamicMethod("get_" + member.Name, typeof(T), [typeof(object)], typeof(RequestSigner).Module, skipVisibility: true);
+        // The first parameter is a target the delegate is bound to (null): a bound delegate is called
+        // directly, an unbound static one through a stub that moves the arguments.
+        var method = new System.Reflection.Emit.DynamicMethod("get_" + member.Name, typeof(T), [typeof(object), typeof(object)], typeof(RequestSigner).Module, skipVisibility: true);
         var il = method.GetILGenerator();
-        il.Emit(System.Reflection.Emit.OpCodes.Ldarg_0);
+        il.Emit(System.Reflection.Emit.OpCodes.Ldarg_1);
         il.Emit(System.Reflection.Emit.OpCodes.Castclass, type);
         if (member is FieldInfo field) il.Emit(System.Reflection.Emit.OpCodes.Ldfld, field);
         else il.Emit(System.Reflection.Emit.OpCodes.Callvirt, ((PropertyInfo)member).GetMethod!);
@@ -160,7 +162,7 @@ public static class RequestSigner
             throw new NotSupportedException($"member {member.Name}: a {valueType.Name} is not read as {typeof(T).Name}");
         }
         il.Emit(System.Reflection.Emit.OpCodes.Ret);
-        return method.CreateDelegate<Func<object?, T>>();
+        return (Func<object?, T>)method.CreateDelegate(typeof(Func<object?, T>), null);
     }
 
     private enum MemberKind { Boxed, Text, Signed, Unsigned }
