@@ -10,6 +10,10 @@ slidemerge_need_pkgs
 dotnet build src/SlideMerge.Soak -c Release -nologo -v q -clp:ErrorsOnly >&2
 exe=src/SlideMerge.Soak/bin/Release/net10.0/SlideMerge.Soak
 log=${SLIDEMERGE_SOAK_LOG:-soak.log}
+# The help goes to the terminal, not into the game's log.
+for arg in "$@"; do
+  case $arg in -h|--help|-\?) exec "$exe" "$@" ;; esac
+done
 if [[ -z "${DISPLAY:-}" ]]; then
   exec xvfb-run -a -s "-screen 0 1280x1024x24" "$exe" "$@" >"$log"
 fi

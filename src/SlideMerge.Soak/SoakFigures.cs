@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using SlideMerge.Engine;
 
 namespace SlideMerge.Soak;
 
@@ -15,7 +16,20 @@ public sealed class SoakFigures
     /// <summary>A minute's mean frame time may be this much above the steadiest minute's.</summary>
     public const double FrameToleranceFraction = 0.25;
 
-    public sealed record Sample(double Seconds, double RssMb, double HeapMb, int Textures, int? SceneObjects);
+    /// <summary>
+    /// One measurement. Besides what is checked (resident memory, textures, scene objects) it says where the
+    /// memory is, so a failed run shows what grew: <see cref="ResidentMemory"/>, the managed heap in use and
+    /// committed, malloc's bytes in use and kept free, the methods compiled so far, the font atlas's builds.
+    /// </summary>
+    public sealed record Sample(double Seconds, double RssMb, double HeapMb, int Textures, int? SceneObjects)
+    {
+        public ResidentMemory Resident { get; init; } = ResidentMemory.Unknown;
+        public double GcCommittedMb { get; init; }
+        public double MallocInUseMb { get; init; } = double.NaN;
+        public double MallocFreeMb { get; init; } = double.NaN;
+        public long JitMethods { get; init; }
+        public int FontBuilds { get; init; }
+    }
 
     public sealed record Minute(int Index, int Frames, double MeanMs, double P99Ms, double MaxMs);
 
@@ -28,21 +42,47 @@ public sealed class SoakFigures
 
     public double Seconds => clock.Elapsed.TotalSeconds;
 
+    /// <summary>The scene at the first round start after the first minute, and at the latest one.</summary>
+    public SceneCensus? FirstCensus { get; private set; }
+    public SceneCensus? LastCensus { get; private set; }
+
+    private void Census(SceneCensus census)
+    {
+        FirstCensus ??= census;
+        LastCensus = census;
+    }
+
     /// <summary>Once a frame, after it was drawn.</summary>
-    public void Frame(Func<int> textures, Func<int>? sceneObjects)
+    public void Frame(Func<int> textures, Func<SceneObject>? sceneRoot, Func<int>? fontBuilds = null)
     {
         var now = clock.Elapsed.TotalMilliseconds;
         if (!double.IsNaN(lastFrame)) frameMs.Add(now - lastFrame);
         lastFrame = now;
         if (now / 60_000 >= Minutes.Count + 1) CloseMinute();
-        if (sceneObjects == null && now - lastSample < 10_000) return;
+        if (sceneRoot == null && now - lastSample < 10_000) return;
         lastSample = now;
         // A full collection first, so what is measured is what is held, not what the collector has not yet reached.
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
         using var self = Process.GetCurrentProcess();
-        Samples.Add(new Sample(now / 1000, self.WorkingSet64 / 1048576.0, GC.GetTotalMemory(false) / 1048576.0, textures(), sceneObjects?.Invoke()));
+        int? objects = null;
+        if (sceneRoot != null)
+        {
+            var census = SceneCensus.Of(sceneRoot());
+            objects = census.Total;
+            if (now >= 60_000) Census(census);
+        }
+        var (mallocInUse, mallocFree) = NativeHeap.Read();
+        Samples.Add(new Sample(now / 1000, self.WorkingSet64 / 1048576.0, GC.GetTotalMemory(false) / 1048576.0, textures(), objects)
+        {
+            Resident = ResidentMemory.OfThisProcess(),
+            GcCommittedMb = GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0,
+            MallocInUseMb = mallocInUse,
+            MallocFreeMb = mallocFree,
+            JitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(),
+            FontBuilds = fontBuilds?.Invoke() ?? 0,
+        });
         // The collection's own pause is not a frame of the game.
         lastFrame = clock.Elapsed.TotalMilliseconds;
     }
@@ -70,14 +110,14 @@ public sealed class SoakFigures
         var last = Samples.LastOrDefault();
         o.WriteLine(string.Create(c, $"soak: {Seconds / 60:0.0} min, {rounds} rounds played, {stalls.Count} steps not ready in time"));
         foreach (var s in stalls.Take(20)) o.WriteLine("soak:   stalled: " + s);
-        o.WriteLine("soak: minute  frames  mean ms  p99 ms  max ms   rss MB  heap MB  textures  scene objects");
+        o.WriteLine("soak: minute  frames  mean ms  p99 ms  max ms   rss MB  (anon   code   file)  heap MB (committed)  malloc MB (free)  jit methods  textures  font builds  scene objects");
         foreach (var m in Minutes)
         {
             var inMinute = Samples.Where(s => s.Seconds < m.Index * 60 && s.Seconds >= (m.Index - 1) * 60).ToList();
             var end = inMinute.LastOrDefault();
             var counts = inMinute.Where(s => s.SceneObjects != null).Select(s => s.SceneObjects!.Value).ToList();
             o.WriteLine(string.Create(c,
-                $"soak: {m.Index,6}  {m.Frames,6}  {m.MeanMs,7:0.00}  {m.P99Ms,6:0.0}  {m.MaxMs,6:0.0}  {end?.RssMb,7:0.0}  {end?.HeapMb,7:0.0}  {end?.Textures,8}  {(counts.Count == 0 ? "-" : $"{counts.Min()}-{counts.Max()}"),13}"));
+                $"soak: {m.Index,6}  {m.Frames,6}  {m.MeanMs,7:0.00}  {m.P99Ms,6:0.0}  {m.MaxMs,6:0.0}  {end?.RssMb,7:0.0}  ({end?.Resident.AnonMb,5:0.0}  {end?.Resident.CodeMb,5:0.0}  {end?.Resident.FileMb,5:0.0})  {end?.HeapMb,7:0.0}  ({end?.GcCommittedMb,7:0.0})  {end?.MallocInUseMb,9:0.0}  ({end?.MallocFreeMb,4:0.0})  {end?.JitMethods,11}  {end?.Textures,8}  {end?.FontBuilds,11}  {(counts.Count == 0 ? "-" : $"{counts.Min()}-{counts.Max()}"),13}"));
         }
         if (baseline == null || last == null)
         {
@@ -103,6 +143,9 @@ public sealed class SoakFigures
             var objOk = lateMax <= early;
             o.WriteLine($"soak: scene objects at a round start: at most {early} in the two minutes after the first, at most {lateMax} in the last two: {(objOk ? "ok" : "FAILED")}");
             ok &= objOk;
+            if (FirstCensus != null && LastCensus != null)
+                foreach (var (path, before, now) in LastCensus.GrownSince(FirstCensus).Take(20))
+                    o.WriteLine($"soak:   more objects at {path}: {before} at the first round after the first minute, {now} at the last");
         }
         else
         {
