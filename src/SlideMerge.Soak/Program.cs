@@ -3,6 +3,7 @@ using System.Globalization;
 using SlideMerge.CommandLine;
 using SlideMerge.Desktop;
 using SlideMerge.Desktop.Tour;
+using SlideMerge.HostSim;
 
 namespace SlideMerge.Soak;
 
@@ -60,6 +61,7 @@ internal static class Program
             SoakPlay? play = null;
             TourContext? context = null;
             var sawGame = false;
+            string[]? comeAndGo = null;
             using (var app = new DesktopApp(options))
             {
                 app.BeforeUpdate = a =>
@@ -77,7 +79,10 @@ internal static class Program
                     if (play == null || a.Runtime == null) return true;
                     sawGame = true;
                     var scene = a.Runtime.Scene;
-                    figures.Frame(() => a.UploadedTextures, play.AtRoundStart ? () => scene.Root : null, () => a.Font?.RebuildCount ?? 0);
+                    comeAndGo ??= a.Host is { } host
+                        ? [SimulatedHost.RootName + "/" + host.BannerAd.OverlayName, SimulatedHost.RootName + "/" + host.NativeAd.OverlayName]
+                        : [];
+                    figures.Frame(() => a.UploadedTextures, play.AtRoundStart ? () => scene.Root : null, () => a.Font?.RebuildCount ?? 0, comeAndGo);
                     return figures.Seconds < minutes * 60;
                 };
                 var code = app.Run();

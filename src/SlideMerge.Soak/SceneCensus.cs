@@ -13,16 +13,23 @@ public sealed class SceneCensus
         Total = total;
     }
 
+    /// <summary>The objects counted: all of the scene but the overlays that come and go.</summary>
     public int Total { get; }
 
-    public static SceneCensus Of(SceneObject root)
+    /// <summary>
+    /// Counts the scene's objects but for the subtrees at <paramref name="comeAndGo"/>: the ad SDK's banner and
+    /// feed ad, which it puts up and takes down on its own timer (one at most of each, the old one destroyed
+    /// before a new one is drawn), so whether one is up when a round starts is chance, not growth.
+    /// </summary>
+    public static SceneCensus Of(SceneObject root, IReadOnlyCollection<string>? comeAndGo = null)
     {
         var counts = new Dictionary<string, int>(StringComparer.Ordinal);
         var total = 0;
         foreach (var o in root.DescendantsAndSelf())
         {
-            total++;
             var path = o.Path;
+            if (comeAndGo != null && comeAndGo.Any(p => path == p || path.StartsWith(p + "/", StringComparison.Ordinal))) continue;
+            total++;
             counts[path] = counts.GetValueOrDefault(path) + 1;
         }
         return new SceneCensus(counts, total);

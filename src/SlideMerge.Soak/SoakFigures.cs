@@ -53,7 +53,7 @@ public sealed class SoakFigures
     }
 
     /// <summary>Once a frame, after it was drawn.</summary>
-    public void Frame(Func<int> textures, Func<SceneObject>? sceneRoot, Func<int>? fontBuilds = null)
+    public void Frame(Func<int> textures, Func<SceneObject>? sceneRoot, Func<int>? fontBuilds = null, IReadOnlyCollection<string>? comeAndGo = null)
     {
         var now = clock.Elapsed.TotalMilliseconds;
         if (!double.IsNaN(lastFrame)) frameMs.Add(now - lastFrame);
@@ -69,7 +69,7 @@ public sealed class SoakFigures
         int? objects = null;
         if (sceneRoot != null)
         {
-            var census = SceneCensus.Of(sceneRoot());
+            var census = SceneCensus.Of(sceneRoot(), comeAndGo);
             objects = census.Total;
             if (now >= 60_000) Census(census);
         }
@@ -137,7 +137,7 @@ public sealed class SoakFigures
         var objects = after.Where(s => s.SceneObjects != null).Select(s => (s.Seconds, Count: s.SceneObjects!.Value)).ToList();
         if (objects.Count >= 2)
         {
-            // The same screen at every round start; only an overlay that comes and goes (the banner) may differ.
+            // The same screen at every round start (the ad SDK's banner and feed ad are not counted: they come and go on their own timer).
             var early = objects.Where(x => x.Seconds < objects[0].Seconds + 120).Max(x => x.Count);
             var lateMax = objects.Where(x => x.Seconds >= last.Seconds - 120).Max(x => x.Count);
             var objOk = lateMax <= early;
