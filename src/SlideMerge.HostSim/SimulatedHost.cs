@@ -32,10 +32,10 @@ public sealed partial class SimulatedHost : IAndroidHost
     private readonly List<string> logLines = new();
 
     /// <summary>
-    /// The calls and log lines kept, each: the newest this many. A test looks at a few dozen; a game left
-    /// running for hours makes millions, and every one kept was memory that only grew.
+    /// The calls and log lines kept, each: the newest this many. A test looks at a few dozen; the window's game
+    /// makes some 500 calls a minute of play, and every one kept was memory that only grew.
     /// </summary>
-    public const int MaxKept = 20_000;
+    public const int MaxKept = 2_000;
     private readonly Dictionary<string, string> identifierFields = new(StringComparer.Ordinal) { ["oaid"] = "", ["oaidOwn"] = "" };
     private readonly List<Pending> pending = new();
     private long pendingSeq;

@@ -14,7 +14,7 @@ namespace SlideMerge.Soak;
 /// </summary>
 internal static class Program
 {
-    public const double MinMinutes = 2, MaxMinutes = 600, DefaultMinutes = 10;
+    public const double MinMinutes = 3, MaxMinutes = 600, DefaultMinutes = 10;
 
     private static int Main(string[] args) => ProgramRunner.Invoke(Command(Soak), args);
 
@@ -24,7 +24,7 @@ internal static class Program
         var minutes = new Option<double>("--minutes")
         {
             HelpName = "N",
-            Description = $"how long to play, in minutes ({MinMinutes:0} to {MaxMinutes:0}, default {DefaultMinutes:0}); the figures compare the end with the first minute",
+            Description = $"how long to play, in minutes ({MinMinutes:0} to {MaxMinutes:0}, default {DefaultMinutes:0}); the figures compare the end with the game once warmed up (two rounds played)",
             DefaultValueFactory = _ => DefaultMinutes,
             CustomParser = r =>
             {
@@ -82,7 +82,7 @@ internal static class Program
                     comeAndGo ??= a.Host is { } host
                         ? [SimulatedHost.RootName + "/" + host.BannerAd.OverlayName, SimulatedHost.RootName + "/" + host.NativeAd.OverlayName]
                         : [];
-                    figures.Frame(() => a.UploadedTextures, play.AtRoundStart ? () => scene.Root : null, () => a.Font?.RebuildCount ?? 0, comeAndGo);
+                    figures.Frame(() => a.UploadedTextures, play.AtRoundStart ? () => scene.Root : null, () => a.Font?.RebuildCount ?? 0, comeAndGo, play.Rounds);
                     return figures.Seconds < minutes * 60;
                 };
                 var code = app.Run();

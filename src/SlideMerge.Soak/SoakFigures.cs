@@ -10,11 +10,22 @@ namespace SlideMerge.Soak;
 /// </summary>
 public sealed class SoakFigures
 {
-    /// <summary>Resident memory may end this far from where it was after the first minute.</summary>
+    /// <summary>Resident memory may end this far from where it was once the game had warmed up.</summary>
     public const double RssToleranceMb = 10;
 
     /// <summary>A minute's mean frame time may be this much above the steadiest minute's.</summary>
     public const double FrameToleranceFraction = 0.25;
+
+    /// <summary>
+    /// The figures are compared from the first round start after this many whole rounds, and not before the
+    /// first minute. The first rounds are the first time each flow runs: the runtime compiles its methods
+    /// (and again, optimised, once they are called often), the server's database, the GL driver and malloc
+    /// fill their caches. Every later round is the same play again, so growth from then on is growth.
+    /// </summary>
+    public const int WarmRounds = 2;
+
+    /// <summary>When the game counts as warmed up, in seconds since the start; null until then.</summary>
+    public double? WarmSeconds { get; private set; }
 
     /// <summary>
     /// One measurement. Besides what is checked (resident memory, textures, scene objects) it says where the
@@ -42,7 +53,7 @@ public sealed class SoakFigures
 
     public double Seconds => clock.Elapsed.TotalSeconds;
 
-    /// <summary>The scene at the first round start after the first minute, and at the latest one.</summary>
+    /// <summary>The scene at the first round start once warmed up, and at the latest one.</summary>
     public SceneCensus? FirstCensus { get; private set; }
     public SceneCensus? LastCensus { get; private set; }
 
@@ -53,7 +64,8 @@ public sealed class SoakFigures
     }
 
     /// <summary>Once a frame, after it was drawn.</summary>
-    public void Frame(Func<int> textures, Func<SceneObject>? sceneRoot, Func<int>? fontBuilds = null, IReadOnlyCollection<string>? comeAndGo = null)
+    /// <summary>Once a frame, after it was drawn; <paramref name="sceneRoot"/> only at a round start, with the rounds played so far.</summary>
+    public void Frame(Func<int> textures, Func<SceneObject>? sceneRoot, Func<int>? fontBuilds = null, IReadOnlyCollection<string>? comeAndGo = null, int roundsPlayed = 0)
     {
         var now = clock.Elapsed.TotalMilliseconds;
         if (!double.IsNaN(lastFrame)) frameMs.Add(now - lastFrame);
@@ -71,7 +83,8 @@ public sealed class SoakFigures
         {
             var census = SceneCensus.Of(sceneRoot(), comeAndGo);
             objects = census.Total;
-            if (now >= 60_000) Census(census);
+            if (WarmSeconds == null && roundsPlayed >= WarmRounds && now >= 60_000) WarmSeconds = now / 1000;
+            if (WarmSeconds != null) Census(census);
         }
         var (mallocInUse, mallocFree) = NativeHeap.Read();
         Samples.Add(new Sample(now / 1000, self.WorkingSet64 / 1048576.0, GC.GetTotalMemory(false) / 1048576.0, textures(), objects)
@@ -105,7 +118,7 @@ public sealed class SoakFigures
         // The last part-minute, if the run stopped inside one.
         if (frameMs.Count > 0) CloseMinute();
         var c = CultureInfo.InvariantCulture;
-        var after = Samples.Where(s => s.Seconds >= 60).ToList();
+        var after = WarmSeconds is { } warm ? Samples.Where(s => s.Seconds >= warm).ToList() : [];
         var baseline = after.FirstOrDefault();
         var last = Samples.LastOrDefault();
         o.WriteLine(string.Create(c, $"soak: {Seconds / 60:0.0} min, {rounds} rounds played, {stalls.Count} steps not ready in time"));
@@ -121,18 +134,18 @@ public sealed class SoakFigures
         }
         if (baseline == null || last == null)
         {
-            o.WriteLine("soak: FAILED: the run was shorter than two minutes; nothing to compare");
+            o.WriteLine($"soak: FAILED: the run ended before {WarmRounds} rounds were played and the first minute was over; nothing to compare");
             return false;
         }
         var ok = true;
         var rssDrift = after.Max(s => Math.Abs(s.RssMb - baseline.RssMb));
         var rssOk = rssDrift <= RssToleranceMb;
         o.WriteLine(string.Create(c,
-            $"soak: resident memory {baseline.RssMb:0.0} MB after the first minute, {last.RssMb:0.0} MB at the end, at most {rssDrift:0.0} MB away (limit {RssToleranceMb:0}): {(rssOk ? "ok" : "FAILED")}"));
+            $"soak: resident memory {baseline.RssMb:0.0} MB once warmed up ({WarmRounds} rounds played, {baseline.Seconds / 60:0.0} min), {last.RssMb:0.0} MB at the end, at most {rssDrift:0.0} MB away (limit {RssToleranceMb:0}): {(rssOk ? "ok" : "FAILED")}"));
         ok &= rssOk;
-        o.WriteLine(string.Create(c, $"soak: managed heap {baseline.HeapMb:0.0} MB after the first minute, {last.HeapMb:0.0} MB at the end"));
+        o.WriteLine(string.Create(c, $"soak: managed heap {baseline.HeapMb:0.0} MB once warmed up, {last.HeapMb:0.0} MB at the end"));
         var texOk = last.Textures <= baseline.Textures;
-        o.WriteLine($"soak: textures {baseline.Textures} after the first minute, {last.Textures} at the end: {(texOk ? "ok" : "FAILED")}");
+        o.WriteLine($"soak: textures {baseline.Textures} once warmed up, {last.Textures} at the end: {(texOk ? "ok" : "FAILED")}");
         ok &= texOk;
         var objects = after.Where(s => s.SceneObjects != null).Select(s => (s.Seconds, Count: s.SceneObjects!.Value)).ToList();
         if (objects.Count >= 2)
@@ -141,15 +154,15 @@ public sealed class SoakFigures
             var early = objects.Where(x => x.Seconds < objects[0].Seconds + 120).Max(x => x.Count);
             var lateMax = objects.Where(x => x.Seconds >= last.Seconds - 120).Max(x => x.Count);
             var objOk = lateMax <= early;
-            o.WriteLine($"soak: scene objects at a round start: at most {early} in the two minutes after the first, at most {lateMax} in the last two: {(objOk ? "ok" : "FAILED")}");
+            o.WriteLine($"soak: scene objects at a round start: at most {early} in the two minutes once warmed up, at most {lateMax} in the last two: {(objOk ? "ok" : "FAILED")}");
             ok &= objOk;
             if (FirstCensus != null && LastCensus != null)
                 foreach (var (path, before, now) in LastCensus.GrownSince(FirstCensus).Take(20))
-                    o.WriteLine($"soak:   more objects at {path}: {before} at the first round after the first minute, {now} at the last");
+                    o.WriteLine($"soak:   more objects at {path}: {before} at the first round once warmed up, {now} at the last");
         }
         else
         {
-            o.WriteLine("soak: FAILED: fewer than two rounds after the first minute");
+            o.WriteLine("soak: FAILED: fewer than two rounds once warmed up");
             ok = false;
         }
         var steady = Minutes.Skip(1).Where(m => m.Frames > 0).ToList();
