@@ -1,3 +1,5 @@
+using SlideMerge.Protocol;
+
 namespace SlideMerge.Desktop;
 
 /// <summary>The data folder cannot be made or written; the message names the folder and why.</summary>
@@ -11,6 +13,19 @@ public sealed class DataFolderException(string message) : Exception(message);
 public static class DataFolder
 {
     public const string Hint = "Choose another one with --data DIR (or SLIDEMERGE_DATA).";
+
+    /// <summary>The user's data folder, the one the game's local server and a server of its own share.</summary>
+    public static string UserDefault()
+    {
+        try
+        {
+            return UserDataFolder.Game();
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new DataFolderException(e.Message.TrimEnd('.') + " (or SLIDEMERGE_DATA).");
+        }
+    }
 
     /// <summary>Makes <paramref name="path"/> (owner-only on Unix) and checks a file can be written in it.</summary>
     public static void Prepare(string path)

@@ -6,6 +6,7 @@ using SlideMerge.Desktop.Rendering;
 using SlideMerge.Engine;
 using SlideMerge.Game;
 using SlideMerge.HostSim;
+using SlideMerge.Protocol;
 using SlideMerge.Server;
 using SlideMerge.Server.Admin;
 
@@ -58,13 +59,22 @@ public sealed class DesktopApp : IDisposable
     /// <summary>Draws every frame even when nothing on screen changed (what the frame benchmark measures).</summary>
     public bool DrawEveryFrame { get; set; }
 
+    /// <summary>The exit code of a start that could not open the window.</summary>
+    public const int NoWindow = 3;
+
     public int Run()
     {
         StartupTimings.Mark("run");
         var env = Environment.GetEnvironmentVariable("SLIDEMERGE_DATA");
         DataDirectory = options.DataDirectory ?? DefaultDataDirectory
-            ?? (string.IsNullOrEmpty(env) ? FilePreferenceStore.DefaultDirectory() : Path.GetFullPath(env));
+            ?? (string.IsNullOrEmpty(env) ? DataFolder.UserDefault() : Path.GetFullPath(env));
         DataFolder.Prepare(DataDirectory);
+        // Before anything starts: raylib's window start does not come back without a display.
+        if (WindowDisplay.Missing() is { } noDisplay)
+        {
+            System.Console.Error.WriteLine(noDisplay);
+            return NoWindow;
+        }
         owned.Add(GameLog.AddSink(System.Console.WriteLine, debugLines: options.Verbose));
 
         // The window, the font, the scene and the local server are most of the start-up and need nothing
@@ -84,7 +94,7 @@ public sealed class DesktopApp : IDisposable
         if (!Raylib.IsWindowReady())
         {
             System.Console.Error.WriteLine("The game window could not be opened (no display? run through ./run.sh, which uses Xvfb).");
-            return 3;
+            return NoWindow;
         }
         StartupTimings.Mark("window");
         Raylib.SetWindowMinSize(240, 360);
@@ -268,7 +278,7 @@ public sealed class DesktopApp : IDisposable
     private void BeginServerStart()
     {
         if (options.ServerUrl != null) return;
-        var settings = new ServerOptions { DataDirectory = Path.Combine(DataDirectory, "server") };
+        var settings = new ServerOptions { DataDirectory = Path.Combine(DataDirectory, UserDataFolder.ServerFolderName) };
         serverStart = Task.Run(() => GameServer.StartAsync(settings));
         // Not waited for: it only has to be ahead of the game's first request, not of the first frame.
         serverStart.ContinueWith(t => WarmUp(t.Result.BaseUrl), CancellationToken.None,

@@ -9,33 +9,13 @@ public static class Ui
     public static readonly Rgba Ink = Rgba.Parse("#FFFFFF");
     public static readonly Rgba Shade = Rgba.Parse("#000000C0");
 
-    private static Sprite? SpriteOf(string? name) => name == null ? null : EngineRuntime.Current.Sprites.Get(name);
-
     /// <summary>A rectangle with a sprite (or plain colour when the sprite is missing).</summary>
-    public static SceneObject Box(SceneObject parent, string name, Vector2 pos, Vector2 size, string? sprite, Rgba? color = null, bool blocksInput = true)
-    {
-        var o = parent.AddChild(name);
-        o.LocalPosition = new Vector3(pos, 0);
-        o.Size = size;
-        var image = o.AddComponent<Image>();
-        image.Sprite = SpriteOf(sprite);
-        if (color is { } c) image.Color = c;
-        image.RaycastTarget = blocksInput;
-        return o;
-    }
+    public static SceneObject Box(SceneObject parent, string name, Vector2 pos, Vector2 size, string? sprite, Rgba? color = null, bool blocksInput = true) =>
+        SceneBuild.Box(parent, name, pos, size, sprite, color, blocksInput);
 
-    public static Text Label(SceneObject parent, string name, Vector2 pos, Vector2 size, string text, float fontSize = 30, Rgba? color = null)
-    {
-        var o = parent.AddChild(name);
-        o.LocalPosition = new Vector3(pos, 0);
-        o.Size = size;
-        var t = o.AddComponent<Text>();
-        t.Content = text;
-        t.FontSize = fontSize;
-        t.Color = color ?? Ink;
-        t.RichText = false;
-        return t;
-    }
+    /// <summary>A text in the host's ink, shown as written, tags and all.</summary>
+    public static Text Label(SceneObject parent, string name, Vector2 pos, Vector2 size, string text, float fontSize = 30, Rgba? color = null) =>
+        SceneBuild.Label(parent, name, pos, size, text, fontSize, color ?? Ink, richText: false);
 
     /// <summary>A button with a label child "Text".</summary>
     public static Button Button(SceneObject parent, string name, Vector2 pos, Vector2 size, string sprite, string label, Action onClick, float fontSize = 28)

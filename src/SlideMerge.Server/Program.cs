@@ -15,7 +15,7 @@ var urls = new Option<string[]>("--urls")
     CustomParser = r =>
     {
         var listen = r.Tokens[0].Value.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        if (ServerDefaults.BadUrl(listen) is { } bad)
+        if (ListenUrls.BadUrl(listen) is { } bad)
             r.AddError($"--urls: \"{bad}\" is not an address to listen on, such as http://127.0.0.1:5080");
         return listen;
     },
@@ -52,7 +52,7 @@ command.SetAction(async (parsed, _) =>
         var protocol = parsed.GetValue(protocolFile);
         await using var server = await GameServer.StartAsync(new ServerOptions
         {
-            DataDirectory = parsed.GetValue(data) ?? ServerDefaults.DataDirectory(),
+            DataDirectory = parsed.GetValue(data) ?? UserDataFolder.Server(),
             Database = parsed.GetValue(database),
             Urls = listen,
             Settings = settings is null ? null : ServerSettings.Load(settings),
@@ -69,7 +69,7 @@ command.SetAction(async (parsed, _) =>
         await server.WaitForShutdownAsync();
         return ExitCodes.Done;
     }
-    catch (Exception e) when (ServerDefaults.ListenProblem(e, listen) is { } problem)
+    catch (Exception e) when (ListenUrls.ListenProblem(e, listen) is { } problem)
     {
         Console.Error.WriteLine(problem);
         return ExitCodes.Usage;

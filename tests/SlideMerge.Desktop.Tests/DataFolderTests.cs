@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace SlideMerge.Desktop.Tests;
 
 public sealed class DataFolderTests : IDisposable
@@ -40,29 +38,12 @@ public sealed class DataFolderTests : IDisposable
     }
 
     [Fact]
-    public async Task The_game_given_an_unusable_folder_says_which_and_exits_cleanly()
+    public void The_game_given_an_unusable_folder_says_which_and_exits_cleanly()
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "SlideMerge.Desktop.dll"), "--data", "/dev/null/x" })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        try
-        {
-            await p.WaitForExitAsync(timeout.Token);
-        }
-        catch (OperationCanceledException)
-        {
-            p.Kill(entireProcessTree: true);
-            Assert.Fail("the game did not exit within 60 s");
-        }
+        var run = GameProcess.Run(TimeSpan.FromSeconds(60), ["--data", "/dev/null/x"]);
 
-        Assert.Equal(8, p.ExitCode);
-        Assert.Equal(
-            "The data folder /dev/null/x cannot be made: /dev/null is a file, not a folder. " + DataFolder.Hint,
-            (await stderr).Trim());
-        Assert.DoesNotContain("Exception", await stdout + await stderr);
+        Assert.True(run.ExitCode == 8, run.Output);
+        Assert.Equal("The data folder /dev/null/x cannot be made: /dev/null is a file, not a folder. " + DataFolder.Hint, run.Stderr.Trim());
+        Assert.DoesNotContain("Exception", run.Output);
     }
 }

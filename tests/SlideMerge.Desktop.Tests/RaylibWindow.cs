@@ -12,8 +12,7 @@ public static class DisplayCheck
         "No display (DISPLAY is not set): run ./test.sh, which starts Xvfb, or xvfb-run -a dotnet test.";
 
     /// <summary>Why no window can be opened here, or null when one can.</summary>
-    public static string? Missing =>
-        OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? NoDisplay : null;
+    public static string? Missing => WindowDisplay.Missing() is null ? null : NoDisplay;
 }
 
 /// <summary>One hidden raylib window (GL context) for every test that draws; run under xvfb-run on a headless machine.</summary>

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Raylib_cs;
 
 namespace SlideMerge.Desktop.Tests;
@@ -113,18 +112,7 @@ public sealed class ScreenshotTests : IDisposable
 
     private static (int Code, string Output) RunGame(params string[] args)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "SlideMerge.Desktop.dll");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.ArgumentList.Add(dll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000))
-        {
-            p.Kill(entireProcessTree: true);
-            return (-1, "timed out");
-        }
-        return (p.ExitCode, stdout.Result + stderr.Result);
+        var run = GameProcess.Run(TimeSpan.FromSeconds(120), args);
+        return (run.ExitCode, run.Output);
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using SlideMerge.Desktop.Tour;
@@ -19,21 +18,9 @@ public sealed class TourRun : IDisposable
             Output = why;
             return;
         }
-        var dll = Path.Combine(AppContext.BaseDirectory, "SlideMerge.Desktop.dll");
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { dll, "--tour", Directory, "--size", "450x900" }) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(180_000))
-        {
-            p.Kill(entireProcessTree: true);
-            ExitCode = -1;
-            Output = "timed out";
-            return;
-        }
-        ExitCode = p.ExitCode;
-        Output = stdout.Result + stderr.Result;
+        var run = GameProcess.Run(TimeSpan.FromSeconds(180), ["--tour", Directory, "--size", "450x900"]);
+        ExitCode = run.ExitCode;
+        Output = run.Output;
     }
 
     public string Directory { get; }

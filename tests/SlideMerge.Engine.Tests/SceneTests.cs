@@ -118,22 +118,4 @@ public class SceneTests
         Assert.Contains(lines, l => string.Concat(l.Select(r => r.Text)).Contains("words"));
         Assert.Equal(2, TextMetrics.Layout("a\nb", true, 20, 0, false).Count);
     }
-
-    [Fact]
-    public void TheDataFolderFollowsXdgOnLinux()
-    {
-        if (!OperatingSystem.IsLinux()) return;
-        var before = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        try
-        {
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "/tmp/xdg-here");
-            Assert.Equal("/tmp/xdg-here/SlideMerge", FilePreferenceStore.DefaultDirectory());
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", "relative/ignored");
-            Assert.EndsWith("/.local/share/SlideMerge", FilePreferenceStore.DefaultDirectory());
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("XDG_DATA_HOME", before);
-        }
-    }
 }

@@ -99,6 +99,31 @@ public class SchedulerTests
     }
 
     [Fact]
+    public async Task ADelayOnTheManualClockEndsWhenTheClockPassesItAndResumesOffTheAdvancingThread()
+    {
+        var clock = new ManualClock();
+        var delay = Task.Delay(TimeSpan.FromSeconds(10), clock);
+        var resumedOn = delay.ContinueWith(_ => Environment.CurrentManagedThreadId, TaskContinuationOptions.ExecuteSynchronously);
+        using var periodic = clock.CreateTimer(_ => Interlocked.Increment(ref periodicTicks), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
+        clock.AdvanceMs(9_999);
+        await Task.Delay(100);
+        Assert.False(delay.IsCompleted, "the delay ended before its time on the clock");
+        var advancing = Environment.CurrentManagedThreadId;
+        clock.AdvanceMs(1);
+        Assert.Same(resumedOn, await Task.WhenAny(resumedOn, Task.Delay(10_000)));
+        Assert.NotEqual(advancing, await resumedOn);
+        // A periodic timer fires once for every period the clock passed, and no more once changed to never.
+        for (var i = 0; i < 200 && Volatile.Read(ref periodicTicks) < 10; i++) await Task.Delay(10);
+        Assert.Equal(10, Volatile.Read(ref periodicTicks));
+        periodic.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        clock.AdvanceMs(5_000);
+        await Task.Delay(100);
+        Assert.Equal(10, Volatile.Read(ref periodicTicks));
+    }
+
+    private int periodicTicks;
+
+    [Fact]
     public void TheManualClockGivesLocalDatesInTheGameTimeZone()
     {
         var clock = new ManualClock(new DateTimeOffset(2024, 5, 3, 23, 30, 0, TimeSpan.FromHours(8)));

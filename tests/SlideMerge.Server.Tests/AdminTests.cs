@@ -80,13 +80,14 @@ public sealed class AdminTests
     }
 
     [Fact]
-    public async Task Queued_http_status_empty_body_and_delay_shape_the_transport()
+    public async Task Queued_http_status_empty_body_drop_and_delay_shape_the_transport()
     {
         await using var t = await TestServer.StartAsync();
         using var client = t.Client();
         await t.Server.Admin.QueueAsync(
             new QueuedReply { Path = "traffic/permission", HttpStatus = 503 },
             new QueuedReply { Path = "traffic/permission", EmptyBody = true },
+            new QueuedReply { Path = "traffic/permission", Drop = true },
             new QueuedReply { Path = "traffic/permission", DelayMs = 300 });
         var form = new Dictionary<string, string> { ["a"] = "1", ["c"] = "c", ["v"] = "v", ["param"] = client.Param(new C_Permission(Info), "traffic/permission") };
 
@@ -96,9 +97,24 @@ public sealed class AdminTests
             Assert.Equal(HttpStatusCode.OK, empty.StatusCode);
             Assert.Equal("", await empty.Content.ReadAsStringAsync());
         }
+        // A dropped request gets no answer at all, not even a status line.
+        await Assert.ThrowsAsync<HttpRequestException>(async () => (await client.PostRawAsync("traffic/permission", form)).Dispose());
+        // The delay runs on the server's clock: 290 ms of it and more than the delay in real time bring no
+        // reply; the clock moved on, the reply comes.
+        var arrived = t.Log.Count("traffic/permission");
+        var delayed = client.PostFormAsync("traffic/permission", form);
         var watch = Stopwatch.StartNew();
-        Assert.Equal(0, (await client.PostFormAsync("traffic/permission", form)).Errcode);
-        Assert.True(watch.ElapsedMilliseconds >= 290, $"answered after {watch.ElapsedMilliseconds} ms");
+        while (t.Log.Count("traffic/permission") == arrived && watch.ElapsedMilliseconds < 10_000) await Task.Delay(5);
+        await Task.Delay(200);
+        t.Clock.AdvanceMs(290);
+        await Task.Delay(400);
+        Assert.False(delayed.IsCompleted, "a delayed reply came before its time on the server's clock");
+        for (var moved = 290; !delayed.IsCompleted && moved < 2000; moved += 10)
+        {
+            t.Clock.AdvanceMs(10);
+            await Task.WhenAny(delayed, Task.Delay(20));
+        }
+        Assert.Equal(0, (await delayed).Errcode);
         Assert.Equal(0, (await client.PostFormAsync("traffic/permission", form)).Errcode);
     }
 

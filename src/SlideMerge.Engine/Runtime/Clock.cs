@@ -31,7 +31,8 @@ public sealed class RealClock : IClock
 
 /// <summary>
 /// A clock that moves only when told to. Tests run fifteen-second cooldowns in microseconds with it.
-/// Periodic timers created through <see cref="ManualTimerService"/> fire while it advances.
+/// Periodic timers created through <see cref="ManualTimerService"/> fire while it advances, and so do the
+/// timers of code that takes it as its <see cref="TimeProvider"/> (a delay of the local server's).
 /// </summary>
 public sealed class ManualClock : TimeProvider, IClock
 {
@@ -67,6 +68,80 @@ public sealed class ManualClock : TimeProvider, IClock
             seconds += by.TotalSeconds;
         }
         advanced?.Invoke();
+        FireDueTimers();
+    }
+
+    private readonly List<ProviderTimer> timers = new();
+
+    public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        var timer = new ProviderTimer(this, callback, state);
+        timer.Change(dueTime, period);
+        return timer;
+    }
+
+    private void FireDueTimers()
+    {
+        var due = new List<ProviderTimer>();
+        lock (gate)
+        {
+            foreach (var t in timers)
+                while (t.Due is { } at && at <= seconds)
+                {
+                    due.Add(t);
+                    t.Due = t.Period is { } p ? at + p : null;
+                }
+            timers.RemoveAll(t => t.Due is null);
+        }
+        foreach (var t in due) t.Post();
+    }
+
+    /// <summary>
+    /// A timer of this clock. Its callback runs on the thread pool, as a real timer's would: the thread that
+    /// moves the clock is usually the game's main thread, and code resumed there (the server's request after a
+    /// delay) would run inside a frame and under the game's synchronization context.
+    /// </summary>
+    private sealed class ProviderTimer(ManualClock clock, TimerCallback callback, object? state) : ITimer
+    {
+        public double? Due { get; set; }
+        public double? Period { get; private set; }
+
+        public bool Change(TimeSpan dueTime, TimeSpan period)
+        {
+            var now = false;
+            lock (clock.gate)
+            {
+                clock.timers.Remove(this);
+                Due = dueTime == Timeout.InfiniteTimeSpan ? null : clock.seconds + Math.Max(0, dueTime.TotalSeconds);
+                Period = period == Timeout.InfiniteTimeSpan || period <= TimeSpan.Zero ? null : period.TotalSeconds;
+                if (Due is { } at && at <= clock.seconds)
+                {
+                    now = true;
+                    Due = Period is { } p ? at + p : null;
+                }
+                if (Due is not null) clock.timers.Add(this);
+            }
+            if (now) Post();
+            return true;
+        }
+
+        public void Post() => ThreadPool.UnsafeQueueUserWorkItem(s => callback(s), state, preferLocal: false);
+
+        public void Dispose()
+        {
+            lock (clock.gate)
+            {
+                clock.timers.Remove(this);
+                Due = null;
+            }
+        }
+
+        public ValueTask DisposeAsync()
+        {
+            Dispose();
+            return ValueTask.CompletedTask;
+        }
     }
 
     public void AdvanceMs(double ms) => Advance(TimeSpan.FromMilliseconds(ms));

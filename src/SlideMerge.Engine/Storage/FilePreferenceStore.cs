@@ -27,21 +27,6 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     /// <summary>Where a broken file was moved, if one was found at start.</summary>
     public string? QuarantinedPath { get; private set; }
 
-    /// <summary>The folder for per-user game data: XDG on Linux, the usual places on Windows and macOS.</summary>
-    public static string DefaultDirectory(string app = "SlideMerge")
-    {
-        if (OperatingSystem.IsWindows())
-            return System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), app);
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (OperatingSystem.IsMacOS())
-            return System.IO.Path.Combine(home, "Library", "Application Support", app);
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var baseDir = !string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg)
-            ? xdg
-            : System.IO.Path.Combine(home, ".local", "share");
-        return System.IO.Path.Combine(baseDir, app);
-    }
-
     private void Load()
     {
         if (!File.Exists(FilePath)) return;

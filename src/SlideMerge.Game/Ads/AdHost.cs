@@ -41,6 +41,15 @@ public sealed class AdHost
         return false;
     }
 
+    /// <summary>Asks the host to fill its queue of ads; nothing without a host.</summary>
+    public void Load()
+    {
+        if (OnAndroid) Object.Call("Load");
+    }
+
+    /// <summary>How many ads the host's queue holds; none without a host.</summary>
+    public int QueuedCount() => OnAndroid ? Object.Call<int>("GetQueueAdCount") : 0;
+
     /// <summary>Makes the handles when a host is there and they are not made yet.</summary>
     public void Connect()
     {

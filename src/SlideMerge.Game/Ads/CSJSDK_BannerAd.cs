@@ -58,12 +58,9 @@ public sealed class CSJSDK_BannerAd : Behaviour
         if (GetIsCanShowBanner()) Host.Object.Call("ShowBanner");
     }
 
-    public void Load()
-    {
-        if (OnAndroid) Host.Object.Call("Load");
-    }
+    public void Load() => Host.Load();
 
-    public int GetAdCount() => OnAndroid ? Host.Object.Call<int>("GetQueueAdCount") : 0;
+    public int GetAdCount() => Host.QueuedCount();
 
     public bool GetIsCanShowBanner()
     {

@@ -74,12 +74,9 @@ public sealed class CSJSDK_InterstitialFullAd : Behaviour
         if (OnAndroid) Host.Object.Call("Init", GameData.configData?.GetAdId(AdKinds.Interstitial) ?? "", AdHost.Decimal(AdConfigRules.UserId));
     }
 
-    public void Load()
-    {
-        if (OnAndroid) Host.Object.Call("Load");
-    }
+    public void Load() => Host.Load();
 
-    public int GetAdCount() => OnAndroid ? Host.Object.Call<int>("GetQueueAdCount") : 0;
+    public int GetAdCount() => Host.QueuedCount();
 
     public void Show() => Tasks.Run(ShowAsync, "interstitial");
 

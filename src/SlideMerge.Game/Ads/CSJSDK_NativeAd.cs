@@ -54,12 +54,9 @@ public sealed class CSJSDK_NativeAd : Behaviour
         if (GetIsCanShowNative()) Host.Object.Call("ShowNativeAd");
     }
 
-    public void Load()
-    {
-        if (OnAndroid) Host.Object.Call("Load");
-    }
+    public void Load() => Host.Load();
 
-    public int GetAdCount() => OnAndroid ? Host.Object.Call<int>("GetQueueAdCount") : 0;
+    public int GetAdCount() => Host.QueuedCount();
 
     public bool GetIsCanShowNative()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using SlideMerge.Engine;
+using static SlideMerge.Engine.SceneBuild;
 
 namespace SlideMerge.Game;
 
@@ -72,28 +73,5 @@ public static class LegalPage
         page.AddComponent(new KeyButtons { EscapePath = "Panel/CloseBtn" });
         GameLog.Debug("打开了" + title);
         return page;
-    }
-
-    private static SceneObject Box(SceneObject parent, string name, Vector2 pos, Vector2 size, string? sprite, Rgba? color = null)
-    {
-        var o = parent.AddChild(name);
-        o.LocalPosition = new Vector3(pos, 0);
-        o.Size = size;
-        var image = o.AddComponent<Image>();
-        if (sprite != null) image.Sprite = EngineRuntime.Current.Sprites.Get(sprite);
-        if (color is { } c) image.Color = c;
-        return o;
-    }
-
-    private static Text Label(SceneObject parent, string name, Vector2 pos, Vector2 size, string text, float fontSize, Rgba color)
-    {
-        var o = parent.AddChild(name);
-        o.LocalPosition = new Vector3(pos, 0);
-        o.Size = size;
-        var t = o.AddComponent<Text>();
-        t.Content = text;
-        t.FontSize = fontSize;
-        t.Color = color;
-        return t;
     }
 }

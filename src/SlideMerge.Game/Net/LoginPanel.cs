@@ -7,6 +7,7 @@ namespace SlideMerge.Game;
 /// <summary>The result of one login step.</summary>
 public sealed class ReturnValue
 {
+    /// <summary>True when the step succeeded; otherwise <see cref="errcode"/> and <see cref="msg"/> say why.</summary>
     public bool flag;
     public string msg = "";
     public int errcode;

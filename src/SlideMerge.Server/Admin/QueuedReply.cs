@@ -6,8 +6,8 @@ namespace SlideMerge.Server.Admin;
 
 /// <summary>
 /// One scripted answer for the next requests to a path, as posted to "/admin/queue".
-/// The delay runs first; then the first of httpStatus, emptyBody and errcode that is set decides the
-/// answer. With none of them set the request is served normally after the delay.
+/// The delay runs first; then the first of drop, httpStatus, emptyBody and errcode that is set decides
+/// the answer. With none of them set the request is served normally after the delay.
 /// A member this class does not have is refused, so a misspelt "errCode" never queues a harmless script.
 /// </summary>
 [JsonUnmappedMemberHandling(JsonUnmappedMemberHandling.Disallow)]
@@ -19,6 +19,8 @@ public sealed class QueuedReply
     /// <summary>Only requests of this player; null for anyone (and for requests without a login).</summary>
     [JsonPropertyName("playerId")] public long? PlayerId { get; set; }
     [JsonPropertyName("delayMs")] public int DelayMs { get; set; }
+    /// <summary>Cut the connection without an answer, as a server that dies with the request in hand.</summary>
+    [JsonPropertyName("drop")] public bool Drop { get; set; }
     [JsonPropertyName("httpStatus")] public int? HttpStatus { get; set; }
     [JsonPropertyName("emptyBody")] public bool EmptyBody { get; set; }
     [JsonPropertyName("errcode")] public int? Errcode { get; set; }
@@ -62,8 +64,8 @@ public sealed class QueuedReply
         if (Count < 1 || Count > 100000) return "count must be between 1 and 100000";
         if (DelayMs < 0 || DelayMs > 120000) return "delayMs must be between 0 and 120000";
         if (HttpStatus is { } s && (s < 100 || s > 599)) return "httpStatus must be between 100 and 599";
-        if (HttpStatus is null && !EmptyBody && Errcode is null && DelayMs == 0)
-            return "give at least one of delayMs, httpStatus, emptyBody, errcode";
+        if (!Drop && HttpStatus is null && !EmptyBody && Errcode is null && DelayMs == 0)
+            return "give at least one of delayMs, drop, httpStatus, emptyBody, errcode";
         return null;
     }
 }

@@ -197,7 +197,7 @@ internal static class ConsolePages
         foreach (var (code, name) in NamedCodes)
             h.Raw("<option").Raw(Attr("value", code)).Raw(">").Text($"{code} {name}").Raw("</option>");
         h.Raw("<option value=\"code\">another errcode</option><option value=\"http\">an HTTP status</option>")
-            .Raw("<option value=\"empty\">an empty body (200)</option><option value=\"delay\">only a delay, then the normal answer</option>")
+            .Raw("<option value=\"drop\">no answer: the connection cut</option><option value=\"empty\">an empty body (200)</option><option value=\"delay\">only a delay, then the normal answer</option>")
             .Raw("</select></label>");
         h.Raw("<fieldset class=\"for-60001\"><legend>Checks asked for (60001)</legend>");
         foreach (var check in C_60001.CheckMembers)
@@ -221,7 +221,8 @@ internal static class ConsolePages
     {
         var parts = new List<string>();
         if (r.DelayMs > 0) parts.Add($"delay {r.DelayMs} ms");
-        if (r.HttpStatus is { } status) parts.Add($"HTTP {status}");
+        if (r.Drop) parts.Add("connection cut");
+        else if (r.HttpStatus is { } status) parts.Add($"HTTP {status}");
         else if (r.EmptyBody) parts.Add("empty body");
         else if (r.Errcode is { } code)
         {

@@ -54,13 +54,13 @@ public sealed class PostgresDatabase : Database
         connection.Exec("SELECT pg_advisory_xact_lock($1)", tx, MigrationLock);
         connection.Exec("CREATE TABLE IF NOT EXISTS schema_version(version INTEGER NOT NULL)", tx);
         var version = connection.Scalar<long?>("SELECT max(version) FROM schema_version", tx) ?? 0;
-        if (version > PostgresSchema.Migrations.Count)
+        if (version > Schema.PostgresMigrations.Count)
             throw new InvalidOperationException(
-                $"The database {Description} was made by a newer server (schema {version}, this server knows {PostgresSchema.Migrations.Count}).");
-        for (var v = (int)version; v < PostgresSchema.Migrations.Count; v++)
+                $"The database {Description} was made by a newer server (schema {version}, this server knows {Schema.PostgresMigrations.Count}).");
+        for (var v = (int)version; v < Schema.PostgresMigrations.Count; v++)
         {
             // One statement per command: a whole step as one batch of twenty statements could stall under load.
-            foreach (var statement in PostgresSchema.Statements(PostgresSchema.Migrations[v])) connection.Exec(statement, tx);
+            foreach (var statement in Schema.Statements(Schema.PostgresMigrations[v])) connection.Exec(statement, tx);
             connection.Exec("INSERT INTO schema_version(version) VALUES ($1)", tx, v + 1);
         }
         tx.Commit();

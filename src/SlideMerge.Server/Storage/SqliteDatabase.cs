@@ -59,14 +59,14 @@ public sealed class SqliteDatabase : Database
             throw new InvalidOperationException($"The database {File} could not be switched to WAL mode (got {mode}).");
 
         var version = connection.Scalar<long>("PRAGMA user_version;");
-        if (version > Schema.Migrations.Count)
+        if (version > Schema.SqliteMigrations.Count)
             throw new InvalidOperationException(
-                $"The database {File} was made by a newer server (schema {version}, this server knows {Schema.Migrations.Count}).");
+                $"The database {File} was made by a newer server (schema {version}, this server knows {Schema.SqliteMigrations.Count}).");
 
-        for (var v = (int)version; v < Schema.Migrations.Count; v++)
+        for (var v = (int)version; v < Schema.SqliteMigrations.Count; v++)
         {
             using var tx = connection.BeginTransaction();
-            connection.Exec(Schema.Migrations[v], tx);
+            connection.Exec(Schema.SqliteMigrations[v], tx);
             // user_version cannot take a parameter; the value is our own loop counter.
             connection.Exec($"PRAGMA user_version = {v + 1};", tx);
             tx.Commit();

@@ -162,8 +162,9 @@ public sealed class WirePipeline : IDisposable
 
         if (_queue.Any(path) && _queue.Take(path, request.Player?.Id) is { } scripted)
         {
-            // A network delay is real time, whatever clock the game rules run on.
-            if (scripted.DelayMs > 0) await Task.Delay(scripted.DelayMs, http.RequestAborted);
+            // On the server's clock: real time in service; in a test, the test's clock, so a ten-second reply
+            // costs the test no real time and the game sees its own clock move ten seconds while it waits.
+            if (scripted.DelayMs > 0) await Task.Delay(TimeSpan.FromMilliseconds(scripted.DelayMs), _clock.Provider, http.RequestAborted);
             if (await ScriptedAsync(http, path, scripted)) return;
         }
 
@@ -272,7 +273,12 @@ public sealed class WirePipeline : IDisposable
     private async Task<bool> ScriptedAsync(HttpContext http, string path, QueuedReply s)
     {
         _log.LogInformation("Scripted answer for {Path}", path);
-        if (s.HttpStatus is not null || s.EmptyBody || s.Errcode is not null) ServerMetrics.NoteScripted(http);
+        if (s.Drop || s.HttpStatus is not null || s.EmptyBody || s.Errcode is not null) ServerMetrics.NoteScripted(http);
+        if (s.Drop)
+        {
+            http.Abort();
+            return true;
+        }
         if (s.HttpStatus is { } status)
         {
             http.Response.StatusCode = status;

@@ -12,13 +12,16 @@ namespace SlideMerge.Game.Tests.Faults;
 /// <summary>How one request of a chain goes wrong.</summary>
 public enum Fault
 {
-    /// <summary>The server stops just before the request: it is cut off and every attempt is refused.</summary>
+    /// <summary>The server dies as the request arrives: it is cut off unanswered and every later attempt refused.</summary>
     Down,
     Status500,
     EmptyBody,
     /// <summary>A 200 whose body is not the game's envelope.</summary>
     Garbage,
-    /// <summary>The reply comes after 10 s of real time.</summary>
+    /// <summary>
+    /// The reply comes after 10 s of the clock game and server share. The game's own give-up time is real
+    /// time (30 s a try) and far off; what a wait of ten seconds can change is on the game's clock.
+    /// </summary>
     Slow,
     /// <summary>60001, and the device-check report it asks for is refused.</summary>
     DeviceCheckGivesUp,
@@ -27,11 +30,13 @@ public enum Fault
 }
 
 /// <summary>
-/// Every request of the login and reward chains, answered each way a server can fail, on the headless game
-/// with its start screen, the simulated host and the real local server on loopback. For each: the frames
-/// keep coming (no frame waits on the network), the game ends where the player can go on, it shows no money
-/// the server does not hold, the server's books balance, and once the server is well again the player
-/// carries on (logs in, or watches a video that pays once).
+/// Every request of the login, reward and withdrawal chains, answered each way a server can fail, on the
+/// headless game with its start screen, the simulated host and the real local server on loopback. For each:
+/// the frames keep coming (no frame waits on the network), the game ends where the player can go on, it
+/// shows no money the server does not hold, the server's books balance, and once the server is well again
+/// the player carries on (logs in, or watches a video that pays once). A slow reply is also looked at
+/// half-way through its wait: the purse still as the server holds it, no second login on offer, and a
+/// second withdrawal tap refused.
 /// </summary>
 public class FaultTableTests
 {
@@ -40,9 +45,6 @@ public class FaultTableTests
     private static readonly string[] LoginChain = ["traffic/permission", "auth/wxlogin", "user/device", "cash/pos/config", "cash/key"];
     private static readonly string[] RewardChain = ["cash/check", "cash/add/pre", "cash/send/time", "cash/add/ad", "cash/give/reward"];
     private static readonly string[] WithdrawalChain = ["pay/config", "pay/withdraw", "user/info", "pay/money/list"];
-
-    // A slow reply costs ten real seconds a row: kept to the requests a player waits on with money or a login at stake.
-    private static readonly string[] SlowRows = ["auth/wxlogin", "cash/give/reward", "pay/withdraw"];
 
     private static readonly Dictionary<string, string?> OnlyVideos = new() { ["13"] = "0", ["20"] = "0", ["21"] = "0", ["22"] = "0" };
 
@@ -55,7 +57,7 @@ public class FaultTableTests
         var rows = new TheoryData<string, Fault>();
         foreach (var path in chain)
         foreach (var fault in Enum.GetValues<Fault>())
-            if (fault != Fault.Slow || SlowRows.Contains(path)) rows.Add(path, fault);
+            rows.Add(path, fault);
         return rows;
     }
 
@@ -86,7 +88,11 @@ public class FaultTableTests
     {
         using var server = FlowServer.Start(null, p => Config(p));
         using var game = FlowGame.Start(server, true, FlowGame.Agreed(), HostOptions);
-        var run = new Driver(server, game);
+        var run = new Driver(server, game)
+        {
+            // No second login can be started while one waits.
+            WhileWaiting = () => game.LoginButtonShown ? "the login button is on screen while the login waits" : null,
+        };
         run.Arm(path, fault, LoginChain);
         if (path == "traffic/permission")
         {
@@ -132,6 +138,7 @@ public class FaultTableTests
             }
         }
         run.AssertFramesKeptComing();
+        run.AssertSlowReplyWaitedOut();
         run.Heal();
         // Well again: the player gets in (by the button where the start screen is back).
         if (!game.OnMainScreen)
@@ -182,6 +189,7 @@ public class FaultTableTests
             run.Until(() => CSJSDK_RewardAd.instance!.CloseFlowsEnded == flowsBefore + 1, fault == Fault.Slow ? 40_000 : 30_000,
                 $"{path} {fault}: the close flow did not end");
         run.AssertFramesKeptComing();
+        run.AssertSlowReplyWaitedOut();
         // A stopped server is started again on its data: what it confirmed before the stop must be there.
         run.Heal();
 
@@ -222,7 +230,17 @@ public class FaultTableTests
             Rewards.RewardRun.PlainWithdrawals(s);
             s.NewPlayer.Hongbao = 10_000;
         });
-        var run = new Driver(r.Ad.Server, r.Ad.Run);
+        var run = new Driver(r.Ad.Server, r.Ad.Run)
+        {
+            // A player who sees nothing happen taps again (while no result covers the button): the cool-down
+            // of the first tap refuses it, so there is still one order at most.
+            Impatient = () =>
+            {
+                if (r.Shown(Rewards.RewardRun.Result)) return;
+                r.Tap(Rewards.RewardRun.Wallet + "LJTXBtn");
+                Assert.StartsWith("提现冷却中", r.Ad.Toast);
+            },
+        };
         r.OpenCashOut();
         const string slot = Rewards.RewardRun.Wallet + "Scroll View/Viewport/Content/Item0/Toggle";
         r.Tap(slot);
@@ -234,6 +252,7 @@ public class FaultTableTests
         run.Until(() => r.Game.Logs.Count(l => l == CashOutPanel.EndLog) > ends, fault == Fault.Slow ? 40_000 : 30_000,
             $"{path} {fault}: the withdrawal did not end");
         run.AssertFramesKeptComing();
+        run.AssertSlowReplyWaitedOut();
         run.Heal();
 
         // Only a refused or unanswered withdrawal keeps the money; every other request's failure comes after it.
@@ -266,18 +285,25 @@ public class FaultTableTests
     }
 
     /// <summary>
-    /// Runs the game's frames while a fault is armed: stops the server as the request before the faulty one
-    /// arrives, paces frames to real time while a slow reply is due, and keeps the longest frame.
+    /// Runs the game's frames while a fault is armed: stops the server as the faulty request arrives, watches a
+    /// slow reply from inside the frames, and keeps the longest frame.
     /// </summary>
     private sealed class Driver
     {
         private const string CashText = "OperatePanel/Panel/Cash/CashUI/Text";
 
         private readonly FlowServer server;
-        private string? stopAfter;
-        private int stopAfterSeen;
+        private Task? stopping;
+        private int dying;
         private bool stopped, slow;
         private double longestFrameMs;
+
+        // A slow reply, watched from inside the frames (whoever runs them): when its request reached the
+        // server, when the answer left, and what the game showed half-way through the wait.
+        private string? slowPath;
+        private int slowSeen, slowAnswered;
+        private double? slowArrived, slowLeft;
+        private string? slowProbe;
 
         public Driver(FlowServer server, FlowGame game)
         {
@@ -292,18 +318,29 @@ public class FaultTableTests
             slow = fault == Fault.Slow;
             if (fault == Fault.Down)
             {
-                var i = Array.IndexOf(chain, path);
-                if (i == 0)
+                if (Array.IndexOf(chain, path) == 0)
                 {
                     server.Stop();
                     stopped = true;
+                    return;
                 }
-                else
+                // Stopping the server from the test's side, however soon after the request before it, can come
+                // late: that request may be answered and this one sent within one frame. So the request itself
+                // is cut off unanswered, and the server goes down from inside its arrival.
+                server.Queue(new QueuedReply { Path = path, Count = 100, Drop = true });
+                stopped = true;
+                server.Requests.Arrived = p =>
                 {
-                    stopAfter = chain[i - 1];
-                    stopAfterSeen = server.Requests.Count(stopAfter);
-                }
+                    if (p == path && Interlocked.Exchange(ref dying, 1) == 0) stopping = Task.Run(server.StopAsync);
+                };
                 return;
+            }
+            if (slow)
+            {
+                slowPath = path;
+                slowSeen = server.Requests.Count(path);
+                slowAnswered = server.Requests.Answered(path);
+                Game.Game.Scene.Root.AddChild("SlowReplyWatch").AddComponent<FrameHook>().Step = WatchSlow;
             }
             var upload = Array.IndexOf(chain, "user/device");
             server.Queue(Script(path, fault, upload >= 0 && Array.IndexOf(chain, path) > upload ? 1 : 0));
@@ -314,25 +351,70 @@ public class FaultTableTests
             var clock = Game.Game.Clock;
             var end = clock.Seconds + maxGameMs / 1000;
             var real = Stopwatch.StartNew();
-            var last = real.Elapsed.TotalMilliseconds;
             while (!done())
             {
                 Assert.True(clock.Seconds < end && real.ElapsedMilliseconds < 60_000, what);
-                if (stopAfter != null && server.Requests.Count(stopAfter) > stopAfterSeen)
-                {
-                    // As soon as it arrived: the game cannot have sent the next one before its answer.
-                    server.Stop();
-                    stopped = true;
-                    stopAfter = null;
-                }
-                var now = real.Elapsed.TotalMilliseconds;
                 var frame = Stopwatch.StartNew();
-                Game.Game.Frame(slow ? Math.Max(1, now - last) : HeadlessRuntime.FrameMs);
+                Game.Game.Frame(HeadlessRuntime.FrameMs);
                 longestFrameMs = Math.Max(longestFrameMs, frame.Elapsed.TotalMilliseconds);
-                last = now;
-                Thread.Sleep(slow ? 5 : 1);
+                if (slowProbe != null && !impatientDone && Impatient is { } again)
+                {
+                    impatientDone = true;
+                    again();
+                }
+                Thread.Sleep(1);
             }
         }
+
+        /// <summary>What the game must show half-way through a slow reply, beyond the purse as the server holds it; null when it does.</summary>
+        public Func<string?>? WhileWaiting { get; set; }
+
+        /// <summary>What the player does half-way through a slow reply (run between frames, in <see cref="Until"/>).</summary>
+        public Action? Impatient { get; set; }
+
+        private readonly List<string> waitFaults = [];
+        private bool impatientDone;
+
+        private void WatchSlow()
+        {
+            if (slowPath is not { } path) return;
+            var now = Game.Game.Clock.Seconds;
+            if (slowArrived is null && server.Requests.Count(path) > slowSeen) slowArrived = now;
+            // Left once every request to the path since it was armed is answered: a quick one sent meanwhile is not it.
+            if (slowArrived is not null && slowLeft is null && server.Requests.Answered(path) - slowAnswered >= server.Requests.Count(path) - slowSeen)
+                slowLeft = now;
+            if (slowArrived is not { } since || slowLeft is not null || slowProbe is not null || now < since + SlowMs / 2000.0) return;
+            // Half-way: the purse the game shows is still the one the server holds, and the game is visibly waiting.
+            slowProbe = $"{path} at {now - since:0.0} s";
+            if (GameData.loginData?.user is { } user)
+            {
+                var held = HeldHongbao(user.id);
+                if (user.hongbao != held) waitFaults.Add($"the game's record says {user.hongbao}, the server holds {held}");
+                if (Game.Shown(CashText) && Game.Game.Find(CashText).GetComponent<Text>()!.Content != held.ToString(System.Globalization.CultureInfo.InvariantCulture))
+                    waitFaults.Add($"the purse shows {Game.Game.Find(CashText).GetComponent<Text>()!.Content}, the server holds {held}");
+            }
+            if (WhileWaiting?.Invoke() is { } fault) waitFaults.Add(fault);
+        }
+
+        /// <summary>
+        /// The slow reply was waited out: its request reached the server, its answer left ten seconds of the
+        /// shared clock later while frames ran, and half-way through the game showed what it should.
+        /// </summary>
+        public void AssertSlowReplyWaitedOut()
+        {
+            if (slowPath is not { } path) return;
+            Assert.True(slowArrived is not null, $"the slow {path} never reached the server");
+            // The server notes a request finished only once its answer is out, which may be just after the game read it.
+            Game.Game.RunUntil(() => slowLeft is not null, 1_000);
+            Assert.True(slowLeft is not null, $"the slow reply of {path} never left the server");
+            Assert.True(slowLeft - slowArrived >= SlowMs / 1000.0 - 0.1, $"the slow reply of {path} left after {slowLeft - slowArrived:0.0} s");
+            Assert.NotNull(slowProbe);
+            Assert.True(waitFaults.Count == 0, $"half-way through the slow {path}: " + string.Join("; ", waitFaults));
+            if (Impatient != null) Assert.True(impatientDone, "the impatient tap did not happen during the wait");
+        }
+
+        private long HeldHongbao(long player) =>
+            Prop(Prop(FlowServer.Blocking(() => server.Server.Admin.PlayerAsync(player)), "player"), "hongbao").GetInt64();
 
         /// <summary>No frame waited on the server: the longest took well under the slow reply's time and the attempts' gaps.</summary>
         public void AssertFramesKeptComing() =>
@@ -341,10 +423,16 @@ public class FaultTableTests
         /// <summary>The server well again: the scripts dropped, or the stopped server started on its data.</summary>
         public void Heal()
         {
-            stopAfter = null;
+            server.Requests.Arrived = null;
             slow = false;
             if (stopped)
             {
+                if (stopping is { } stop) FlowServer.Blocking(async () =>
+                {
+                    await stop.ConfigureAwait(false);
+                    return 0;
+                });
+                else if (dying == 0) server.Stop();
                 server.Restart();
                 stopped = false;
             }
@@ -375,4 +463,12 @@ public class FaultTableTests
         private static JsonElement Prop(JsonElement e, string name) =>
             e.EnumerateObject().FirstOrDefault(p => string.Equals(p.Name, name, StringComparison.OrdinalIgnoreCase)).Value;
     }
+}
+
+/// <summary>Runs a step of the test's in every frame, on the main thread, whoever runs the frames.</summary>
+public sealed class FrameHook : Behaviour
+{
+    public Action? Step { get; set; }
+
+    protected override void Update() => Step?.Invoke();
 }

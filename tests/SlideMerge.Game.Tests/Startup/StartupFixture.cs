@@ -49,9 +49,12 @@ public sealed class FlowServer : IDisposable
     /// <summary>Stops the server as a crash would look from the game: requests in flight are cut off, new ones refused.</summary>
     public void Stop() => Blocking(async () =>
     {
-        await Server.StopAsync().ConfigureAwait(false);
+        await StopAsync().ConfigureAwait(false);
         return 0;
     });
+
+    /// <inheritdoc cref="Stop"/>
+    public Task StopAsync() => Server.StopAsync();
 
     /// <summary>Starts the server again on its data, its port and its clock, after <see cref="Stop"/>.</summary>
     public void Restart() => restarted = Blocking(() => GameServer.StartAsync(new ServerOptions

@@ -23,8 +23,23 @@ public sealed class ServerLog : ILoggerProvider
 
     public int Count(string path) => paths.Count(p => p == path);
 
+    private readonly ConcurrentQueue<string> finished = new();
+
+    /// <summary>
+    /// Called with a game request's path as it arrives, on the server's request thread and before the server
+    /// acts on it: what a test does here cannot come too late for the request.
+    /// </summary>
+    public Action<string>? Arrived { get; set; }
+
+    /// <summary>How many game requests to <paramref name="path"/> the server has answered (or dropped, when cut off).</summary>
+    public int Answered(string path) => finished.Count(p => p == path);
+
     /// <summary>Forgets the paths seen so far.</summary>
-    public void Clear() => paths.Clear();
+    public void Clear()
+    {
+        paths.Clear();
+        finished.Clear();
+    }
 
     /// <summary>Sends the server's logging here only: its own lines from Information up, and the request lines.</summary>
     public void Attach(ILoggingBuilder logging)
@@ -58,10 +73,17 @@ public sealed class ServerLog : ILoggerProvider
             if (state is not IReadOnlyList<KeyValuePair<string, object?>> values) return;
             var method = values.FirstOrDefault(v => v.Key == "Method").Value as string;
             var path = values.FirstOrDefault(v => v.Key == "Path").Value as string;
-            // "Request starting" carries both; "Request finished" only repeats them after the reply.
-            if (method != "POST" || path == null || !formatter(state, exception).StartsWith("Request starting", StringComparison.Ordinal)) return;
+            // "Request starting" carries both, and "Request finished" repeats them once the reply is out.
+            if (method != "POST" || path == null) return;
             var p = path.TrimStart('/');
-            if (!p.StartsWith("admin/", StringComparison.Ordinal)) owner.paths.Enqueue(p);
+            if (p.StartsWith("admin/", StringComparison.Ordinal)) return;
+            var line = formatter(state, exception);
+            if (line.StartsWith("Request starting", StringComparison.Ordinal))
+            {
+                owner.paths.Enqueue(p);
+                owner.Arrived?.Invoke(p);
+            }
+            else if (line.StartsWith("Request finished", StringComparison.Ordinal)) owner.finished.Enqueue(p);
         }
     }
 }

@@ -85,6 +85,7 @@
     var errmsg = form.elements.errmsg.value;
     if (answer === 'http') reply.httpStatus = number(form, 'httpStatus');
     else if (answer === 'empty') reply.emptyBody = true;
+    else if (answer === 'drop') reply.drop = true;
     else if (answer === 'delay') { /* the delay alone */ }
     else {
       reply.errcode = answer === 'code' ? number(form, 'errcode') : Number(answer);
@@ -98,14 +99,14 @@
           .map(function (l) { var p = l.split(/\s+/); return { code: p[0], domain: p[1] || p[0] }; });
       }
     }
-    if (errmsg !== '' && answer !== 'empty' && answer !== 'delay') reply.errmsg = errmsg;
+    if (errmsg !== '' && answer !== 'empty' && answer !== 'drop' && answer !== 'delay') reply.errmsg = errmsg;
     return reply;
   }
 
   function showFields(form) {
     var answer = form.elements.answer.value;
     var show = { 'for-60001': answer === '60001', 'for-60002': answer === '60002', 'for-code': answer === 'code',
-      'for-http': answer === 'http', 'for-text': answer !== 'empty' && answer !== 'delay' };
+      'for-http': answer === 'http', 'for-text': answer !== 'empty' && answer !== 'drop' && answer !== 'delay' };
     Object.keys(show).forEach(function (cls) {
       Array.prototype.forEach.call(form.getElementsByClassName(cls), function (el) { el.hidden = !show[cls]; });
     });

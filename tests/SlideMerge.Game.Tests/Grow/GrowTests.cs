@@ -2,7 +2,7 @@ using SlideMerge.Engine;
 using SlideMerge.Game.Tests.Rewards;
 using static SlideMerge.Game.Tests.Rewards.RewardRun;
 
-namespace SlideMerge.Game.Tests.Daily;
+namespace SlideMerge.Game.Tests.Grow;
 
 /// <summary>The grow-and-harvest game: stamina spent by its three buttons, the harvest's shake and rain, the stamina video.</summary>
 public class GrowTests

@@ -2,21 +2,9 @@ using Microsoft.AspNetCore.Connections;
 
 namespace SlideMerge.Server;
 
-/// <summary>What the command line assumes and how it explains a start that cannot listen.</summary>
-public static class ServerDefaults
+/// <summary>How the command line judges --urls and explains a start that cannot listen.</summary>
+public static class ListenUrls
 {
-    /// <summary>
-    /// The server's own folder in the user's data folder (~/.local/share/SlideMerge/server on Linux,
-    /// %LOCALAPPDATA%\SlideMerge\server on Windows), so a server started from a checkout never writes into it.
-    /// </summary>
-    public static string DataDirectory()
-    {
-        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
-        if (string.IsNullOrEmpty(root))
-            throw new InvalidOperationException("There is no per-user data folder (HOME is not set); give one with --data DIR.");
-        return Path.Combine(root, "SlideMerge", "server");
-    }
-
     /// <summary>The first address Kestrel could not listen on as written, or null when all are fine.</summary>
     public static string? BadUrl(IReadOnlyList<string> urls)
     {

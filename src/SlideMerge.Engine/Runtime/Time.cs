@@ -1,0 +1,11 @@
+namespace SlideMerge.Engine;
+
+/// <summary>The frame's time and the clock's dates, for scripts.</summary>
+public static class Time
+{
+    public static float DeltaTime => EngineRuntime.Current.DeltaTime;
+    public static double Seconds => EngineRuntime.Current.Clock.Seconds;
+    public static DateTime LocalNow => EngineRuntime.Current.Clock.LocalNow;
+    public static DateTime Today => EngineRuntime.Current.Clock.LocalNow.Date;
+    public static long UnixSeconds => EngineRuntime.Current.Clock.UtcNow.ToUnixTimeSeconds();
+}
