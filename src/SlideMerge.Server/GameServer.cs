@@ -158,6 +158,7 @@ public sealed class GameServer : IAsyncDisposable
         OperatorEndpoints.Map(app, access, store, adminLog);
         AdminEndpoints.Map(app, access, store, queue, risk, adminLog);
         ConsoleEndpoints.Map(app, access, store, queue);
+        OfferIcons.Map(app);
         app.MapPost("/{**path}", async (HttpContext http, string path) =>
         {
             try

@@ -66,7 +66,7 @@ public sealed class ShiWanItem : Behaviour
     public async Task SetIcon()
     {
         var icon = GameObject.Need<RawImage>(Root + "Icon");
-        var texture = await PictureLoader.Load(mission?.icon);
+        var texture = await PictureLoader.LoadShared(mission?.icon);
         if (texture == null)
         {
             GameLog.Debug("头ICON的链接错误");

@@ -22,6 +22,11 @@ public static class PictureLoader
         {
             Timeout = DefaultTimeout;
             Latest.Clear();
+            lock (Shared)
+            {
+                Shared.Clear();
+                SharedOrder.Clear();
+            }
         });
     }
 
@@ -78,6 +83,43 @@ public static class PictureLoader
             GameLog.Debug("图片下载失败：" + e.Message);
             return null;
         }
+    }
+
+    /// <summary>How many pictures <see cref="LoadShared"/> keeps.</summary>
+    public const int SharedLimit = 32;
+
+    private static readonly Dictionary<string, Texture> Shared = new(StringComparer.Ordinal);
+    // Oldest first.
+    private static readonly List<string> SharedOrder = new();
+
+    /// <summary>
+    /// The picture at <paramref name="link"/>, downloaded once and then given again as the same texture. An offer's
+    /// icon is asked for each time its row comes into view, and every new texture would go to the graphics card
+    /// again and stay there. A failed download is not kept, so the next view tries again; the newest
+    /// <see cref="SharedLimit"/> pictures are kept.
+    /// </summary>
+    public static async Task<Texture?> LoadShared(string? link)
+    {
+        var key = link?.Trim() ?? "";
+        lock (Shared)
+        {
+            if (Shared.TryGetValue(key, out var kept)) return kept;
+        }
+        var texture = await Load(link).ConfigureAwait(false);
+        if (texture == null) return null;
+        lock (Shared)
+        {
+            // Two rows with the same icon may both have downloaded it: the first one kept wins.
+            if (Shared.TryGetValue(key, out var first)) return first;
+            Shared[key] = texture;
+            SharedOrder.Add(key);
+            while (SharedOrder.Count > SharedLimit)
+            {
+                Shared.Remove(SharedOrder[0]);
+                SharedOrder.RemoveAt(0);
+            }
+        }
+        return texture;
     }
 
     // The newest download asked for each picture slot; an older one that ends later is dropped.

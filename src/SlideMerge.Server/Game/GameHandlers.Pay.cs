@@ -88,9 +88,9 @@ public sealed partial class GameHandlers
         return Task.FromResult(Reply.Ok(new S_Order_Data { code = 0, data = new S_Order_Data_Data { total = total, result = result } }));
     }
 
-    private List<S_Mission_Data> Offers() => _settings.Offers.Select(o => new S_Mission_Data
+    private List<S_Mission_Data> Offers(Uri? origin) => _settings.Offers.Select(o => new S_Mission_Data
     {
-        id = o.Id, icon = o.Icon, name = o.Name, desc_1 = o.Desc1, desc_2 = o.Desc2, msg = o.Msg, show_msg = o.ShowMsg,
+        id = o.Id, icon = OfferIcons.Link(o.Icon, origin), name = o.Name, desc_1 = o.Desc1, desc_2 = o.Desc2, msg = o.Msg, show_msg = o.ShowMsg,
         type = o.Type, link = o.Link, platform_code = o.PlatformCode, amount = o.Amount,
     }).ToList();
 

@@ -73,7 +73,7 @@ public sealed partial class GameHandlers
             [("pay/withdraw", typeof(C_Withdraw))] = Withdraw,
             [("pay/order/list", typeof(C_Order))] = Orders,
             [("user/day/sign", typeof(C_Sign))] = SignIn,
-            [("traffic/mission", typeof(C_Mission))] = _ => Task.FromResult(Reply.Ok(new S_Mission { list = Offers() })),
+            [("traffic/mission", typeof(C_Mission))] = r => Task.FromResult(Reply.Ok(new S_Mission { list = Offers(r.Origin) })),
             [("traffic/mission/click", typeof(C_MissionClick))] = OfferClick,
             [("user/bind/qq", typeof(C_BindQQ))] = BindQq,
         };

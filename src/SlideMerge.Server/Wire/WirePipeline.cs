@@ -157,7 +157,8 @@ public sealed class WirePipeline : IDisposable
         }
 
         var token = http.Request.Headers["jwt"].ToString();
-        var request = new WireRequest { Path = path, Model = model, Json = json, Token = token.Length == 0 ? null : token };
+        var request = new WireRequest { Path = path, Model = model, Json = json, Token = token.Length == 0 ? null : token,
+            Origin = WireRequest.OriginOf(http.Request) };
         if (_tokens.Validate(request.Token) is { } playerId) request.Player = _store.GetPlayer(playerId);
 
         if (_queue.Any(path) && _queue.Take(path, request.Player?.Id) is { } scripted)

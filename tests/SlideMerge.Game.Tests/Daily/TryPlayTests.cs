@@ -14,6 +14,8 @@ public class TryPlayTests
 
     private static List<ShiWanItem> Rows => TryPlayPanel.instance!.itemList!;
 
+    private static RawImage Icon(ShiWanItem row) => row.GameObject.Require(ShiWanItem.Root + "Icon").RequireComponent<RawImage>();
+
     private static string RowText(HeadlessRuntime game, int i, string name) =>
         Rows[i].GameObject.Require(ShiWanItem.Root + name).RequireComponent<Text>().Content;
 
@@ -44,6 +46,9 @@ public class TryPlayTests
         Assert.Equal("0.00", r.Text(Money));
         Assert.Equal(1, r.Requests("user/balance"));
         Assert.Equal("ID:" + r.Ad.PlayerId, r.Text(P + "PlayerID"));
+        // The shipped offers' icons are the server's own pictures, fetched from it.
+        r.Until(() => Rows.All(row => Icon(row).Texture != null), 10_000, "the offers' icons did not load");
+        Assert.All(Rows, row => Assert.StartsWith(r.Ad.Server.BaseUrl, row.mission!.icon));
 
         // The go button reports the click and has the host open the offer.
         r.Host.ClearCalls();
@@ -202,7 +207,7 @@ public class TryPlayTests
     }
 
     [Fact]
-    public async Task EachRowsIconComesThroughThePictureLoaderAndABrokenOneLeavesTheRowAsItWas()
+    public async Task EachRowsIconComesThroughThePictureLoaderOnceAndABrokenOneLeavesTheRowAsItWasTillTriedAgain()
     {
         using var file = new MemoryStream();
         new StbImageWriteSharp.ImageWriter().WritePng(Enumerable.Repeat((byte)200, 16).ToArray(), 2, 2,
@@ -215,10 +220,25 @@ public class TryPlayTests
         using var game = Game(offers);
         Show(game);
 
-        RawImage Icon(int i) => Rows[i].GameObject.Require(ShiWanItem.Root + "Icon").RequireComponent<RawImage>();
-        Assert.True(game.RunUntil(() => Icon(0).Texture != null && Rows[1].c is { IsCompleted: true }, 60_000, realTimeoutMs: 10_000), "the icons did not load");
-        Assert.Equal((2, 2), (Icon(0).Texture!.Width, Icon(0).Texture!.Height));
-        Assert.Null(Icon(1).Texture);
+        Assert.True(game.RunUntil(() => Icon(Rows[0]).Texture != null && Rows[1].c is { IsCompleted: true }, 60_000, realTimeoutMs: 10_000), "the icons did not load");
+        Assert.Equal((2, 2), (Icon(Rows[0]).Texture!.Width, Icon(Rows[0]).Texture!.Height));
+        Assert.Null(Icon(Rows[1]).Texture);
         Assert.Contains("头ICON的链接错误", game.Logs);
+        // Without its picture the row shows the stand-in drawn under the icon's place, not an empty frame.
+        var mask = Rows[1].GameObject.Require(ShiWanItem.Root.TrimEnd('/'));
+        var standIn = mask.Require("IconDefault");
+        Assert.True(standIn.ActiveInHierarchy);
+        Assert.True(mask.Children.ToList().IndexOf(standIn) < mask.Children.ToList().IndexOf(mask.Require("Icon")));
+
+        // Shown again, the rows come into view again: the icon that came is not fetched (nor sent to the
+        // graphics card) once more, the broken one is tried again.
+        var icon = Icon(Rows[0]).Texture;
+        TryPlayPanel.instance!.Hide();
+        game.Run(400);
+        Show(game);
+        Assert.True(game.RunUntil(() => pictures.To("gone.png").Count == 2 && Rows[1].c is { IsCompleted: true }, 60_000, realTimeoutMs: 10_000),
+            "the broken icon was not tried again");
+        Assert.Single(pictures.To("icon.png"));
+        Assert.Same(icon, Icon(Rows[0]).Texture);
     }
 }

@@ -1,3 +1,4 @@
+using SlideMerge.TestKit.Net;
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
@@ -92,12 +93,9 @@ public class CliPostTests
     [Fact]
     public void NoServerMeansNoReplyAndExitOne()
     {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
+        using var refused = new RefusedPort();
 
-        var (code, stdout, stderr) = Cli("post", "user/info", "--model", "{}", "--server", $"http://127.0.0.1:{port}", "--count", "1");
+        var (code, stdout, stderr) = Cli("post", "user/info", "--model", "{}", "--server", $"http://127.0.0.1:{refused.Port}", "--count", "1");
 
         Assert.Equal(1, code);
         Assert.Equal("", stdout);

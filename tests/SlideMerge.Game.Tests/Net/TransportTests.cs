@@ -1,3 +1,4 @@
+using SlideMerge.TestKit.Net;
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json;
@@ -19,11 +20,8 @@ public class TransportTests
     {
         await using var net = await NetGame.StartAsync(_ => Answer.Empty);
         // A port nobody listens on: every attempt is refused.
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        HttpHelper.baseUrl = $"http://127.0.0.1:{port}/";
+        using var refused = new RefusedPort();
+        HttpHelper.baseUrl = refused.Url;
         var failures = new List<double>();
         using var sink = GameLog.AddSink(l =>
         {

@@ -1,3 +1,4 @@
+using SlideMerge.TestKit.Net;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -124,12 +125,9 @@ public class PictureTests
     [Fact]
     public void ADeadServerGivesNullAndALogLine()
     {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
+        using var refused = new RefusedPort();
         using var game = new HeadlessGame();
-        Assert.Null(Load(game, $"http://127.0.0.1:{port}/head.png"));
+        Assert.Null(Load(game, refused.Url + "head.png"));
         Assert.Contains(game.Logs, l => l.StartsWith("图片下载失败：", StringComparison.Ordinal));
     }
 

@@ -1,3 +1,4 @@
+using SlideMerge.TestKit.Net;
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json.Nodes;
@@ -53,15 +54,11 @@ public class PermissionAndUploadTests
     {
         using var server = FlowServer.Start();
         var url = server.BaseUrl;
+        using var refused = new RefusedPort();
         switch (how)
         {
             case NoRecord.ClosedPort:
-                using (var listener = new TcpListener(IPAddress.Loopback, 0))
-                {
-                    listener.Start();
-                    url = $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndpoint).Port}/";
-                    listener.Stop();
-                }
+                url = refused.Url;
                 break;
             case NoRecord.ServerError:
                 server.Queue(new QueuedReply { Path = "traffic/permission", HttpStatus = 503, Count = 6 });
