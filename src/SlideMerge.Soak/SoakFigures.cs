@@ -10,7 +10,7 @@ namespace SlideMerge.Soak;
 /// </summary>
 public sealed class SoakFigures
 {
-    /// <summary>Resident memory may end this far from where it was once the game had warmed up.</summary>
+    /// <summary>A minute's median resident memory may be this far from the median of the minute once the game had warmed up.</summary>
     public const double RssToleranceMb = 10;
 
     /// <summary>A minute's mean frame time may be this much above the steadiest minute's.</summary>
@@ -100,6 +100,24 @@ public sealed class SoakFigures
         lastFrame = clock.Elapsed.TotalMilliseconds;
     }
 
+    /// <summary>A minute's resident memory: the median of its samples, counted in minutes from <paramref name="from"/>.</summary>
+    public sealed record RssLevel(int Minute, int Samples, double MedianMb);
+
+    /// <summary>The minutes from <paramref name="from"/> on with at least three samples (a run's last part-minute may have fewer); the first always.</summary>
+    public static List<RssLevel> RssLevels(IReadOnlyList<Sample> samples, double from)
+    {
+        var levels = samples.Where(x => x.Seconds >= from).GroupBy(x => (int)((x.Seconds - from) / 60))
+            .Select(g => new RssLevel(g.Key, g.Count(), Median(g.Select(x => x.RssMb))))
+            .OrderBy(l => l.Minute).ToList();
+        return levels.Where((l, i) => i == 0 || l.Samples >= 3).ToList();
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+    }
+
     private void CloseMinute()
     {
         if (frameMs.Count == 0)
@@ -138,10 +156,17 @@ public sealed class SoakFigures
             return false;
         }
         var ok = true;
-        var rssDrift = after.Max(s => Math.Abs(s.RssMb - baseline.RssMb));
+        // Compared minute by minute, each minute by its median: one sample can catch the collector with a fresh
+        // region committed or malloc in the middle of a burst of requests, some 5 MB up or down that the next
+        // sample no longer shows. Growth moves the median of every minute after it.
+        var levels = RssLevels(after, baseline.Seconds);
+        var first = levels[0];
+        var rssDrift = levels.Max(l => Math.Abs(l.MedianMb - first.MedianMb));
         var rssOk = rssDrift <= RssToleranceMb;
         o.WriteLine(string.Create(c,
-            $"soak: resident memory {baseline.RssMb:0.0} MB once warmed up ({WarmRounds} rounds played, {baseline.Seconds / 60:0.0} min), {last.RssMb:0.0} MB at the end, at most {rssDrift:0.0} MB away (limit {RssToleranceMb:0}): {(rssOk ? "ok" : "FAILED")}"));
+            $"soak: resident memory {first.MedianMb:0.0} MB in the minute once warmed up ({WarmRounds} rounds played, from {baseline.Seconds / 60:0.0} min), {levels[^1].MedianMb:0.0} MB in the last, minute medians at most {rssDrift:0.0} MB away (limit {RssToleranceMb:0}): {(rssOk ? "ok" : "FAILED")}"));
+        o.WriteLine(string.Create(c,
+            $"soak:   single samples from {after.Min(x => x.RssMb):0.0} to {after.Max(x => x.RssMb):0.0} MB; every 10 s: {string.Join(' ', after.Where(x => x.SceneObjects == null).Select(x => x.RssMb.ToString("0.0", c)))}"));
         ok &= rssOk;
         o.WriteLine(string.Create(c, $"soak: managed heap {baseline.HeapMb:0.0} MB once warmed up, {last.HeapMb:0.0} MB at the end"));
         var texOk = last.Textures <= baseline.Textures;
