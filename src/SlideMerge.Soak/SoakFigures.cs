@@ -19,8 +19,8 @@ public sealed class SoakFigures
     /// <summary>
     /// The figures are compared from the first round start after this many whole rounds, and not before the
     /// first minute. The first rounds are the first time each flow runs: the runtime compiles its methods
-    /// (and again, optimised, once they are called often), the server's database, the GL driver and malloc
-    /// fill their caches. Every later round is the same play again, so growth from then on is growth.
+    /// (and again, optimised, once they are called often), the collector and malloc grow their pools to what
+    /// the play needs. Every later round is the same play again, so growth from then on is growth.
     /// </summary>
     public const int WarmRounds = 2;
 
@@ -157,7 +157,7 @@ public sealed class SoakFigures
         }
         var ok = true;
         // Compared minute by minute, each minute by its median: one sample can catch the collector with a fresh
-        // region committed or malloc in the middle of a burst of requests, some 5 MB up or down that the next
+        // region committed or malloc in the middle of a burst of requests, some 4 MB up or down that the next
         // sample no longer shows. Growth moves the median of every minute after it.
         var levels = RssLevels(after, baseline.Seconds);
         var first = levels[0];
