@@ -217,56 +217,65 @@ public sealed class DevConsole
         Ui.Label(panel, "Title", new Vector2(0, 570), new Vector2(660, 60), "开发者控制台 · DEVELOPER CONSOLE (F1)", 30);
 
         var y = 490f;
-        Ui.Button(panel, "Background", new Vector2(-165, y), new Vector2(310, 70), "btn_blue", "后台再回来", SendToBackgroundAndBack, 26);
-        Ui.Button(panel, "PlayVideo", new Vector2(165, y), new Vector2(310, 70), "btn_blue", "试播视频", PlayVideo, 26);
+        Ui.Button(panel, "Background", Cell(0, 2, y), Size(2), "btn_blue", "后台再回来", SendToBackgroundAndBack, 26);
+        Ui.Button(panel, "PlayVideo", Cell(1, 2, y), Size(2), "btn_blue", "试播视频", PlayVideo, 26);
 
         y -= 95;
-        Ui.Label(panel, "VideosLabel", new Vector2(-230, y), new Vector2(180, 60), "视频就绪", 26);
-        foreach (var (n, x) in new[] { (0, -40f), (1, 110f), (2, 260f) })
+        Ui.Label(panel, "VideosLabel", Cell(0, 4, y), Size(4, 60), "视频就绪", 26);
+        for (var n = 0; n <= 2; n++)
         {
             var count = n;
-            Ui.Button(panel, $"Videos{n}", new Vector2(x, y), new Vector2(130, 64), "btn_green", n == 2 ? "2+" : n.ToString(), () => SetReadyVideos(count), 28);
+            Ui.Button(panel, $"Videos{n}", Cell(n + 1, 4, y), Size(4), "btn_green", n == 2 ? "2+" : n.ToString(), () => SetReadyVideos(count), 28);
         }
 
         y -= 90;
-        Ui.Button(panel, "FailShow", new Vector2(-165, y), new Vector2(310, 70), "btn_orange", "下个视频展示失败", FailNextShow, 24);
-        Ui.Button(panel, "FailClose", new Vector2(165, y), new Vector2(310, 70), "btn_orange", "下个视频关闭失败", FailNextClose, 24);
+        Ui.Button(panel, "FailShow", Cell(0, 2, y), Size(2), "btn_orange", "下个视频展示失败", FailNextShow, 24);
+        Ui.Button(panel, "FailClose", Cell(1, 2, y), Size(2), "btn_orange", "下个视频关闭失败", FailNextClose, 24);
 
         y -= 95;
         for (var i = 0; i < Facts.Count; i++)
         {
             var fact = Facts[i];
-            var pos = new Vector2(i % 2 == 0 ? -165 : 165, y - i / 2 * 85);
-            Ui.Button(panel, "Fact_" + fact.Label, pos, new Vector2(310, 70), "btn_grey", FactText(fact.Label, fact.Get(host.Device)), () => Flip(fact.Label), 26);
+            var pos = Cell(i % 2, 2, y - i / 2 * 85);
+            Ui.Button(panel, "Fact_" + fact.Label, pos, Size(2), "btn_grey", FactText(fact.Label, fact.Get(host.Device)), () => Flip(fact.Label), 26);
         }
 
         y -= 3 * 85 + 20;
         Ui.Label(panel, "ReplyLabel", new Vector2(0, y), new Vector2(640, 50), "排队服务器回复 / queue a server reply: path, code, message", 22);
         y -= 70;
-        var pathField = Field(panel, "ReplyPath", new Vector2(-150, y), new Vector2(340, 64), "cash/check");
-        var codeField = Field(panel, "ReplyCode", new Vector2(140, y), new Vector2(140, 64), "60001");
+        var pathField = Field(panel, "ReplyPath", Cell(0, 2, y), Size(2), "cash/check");
+        var codeField = Field(panel, "ReplyCode", Cell(1, 2, y), Size(2), "60001");
         codeField.ContentType = InputContentType.IntegerNumber;
         y -= 80;
-        var messageField = Field(panel, "ReplyMessage", new Vector2(-150, y), new Vector2(340, 64), "errmsg");
-        Ui.Button(panel, "ReplySend", new Vector2(140, y), new Vector2(200, 64), "btn_green", "排队 queue", () =>
+        var messageField = Field(panel, "ReplyMessage", Cell(0, 2, y), Size(2), "errmsg");
+        Ui.Button(panel, "ReplySend", Cell(1, 2, y), Size(2), "btn_green", "排队 queue", () =>
         {
             var code = int.TryParse(codeField.Value, out var c) ? c : 0;
             QueueReply(pathField.Value, code, messageField.Value).Forget("queue server reply");
         }, 26);
 
         y -= 90;
-        Ui.Button(panel, "Interstitial", new Vector2(-220, y), new Vector2(200, 64), "btn_blue", "插屏", RequestInterstitial, 24);
-        Ui.Button(panel, "DelayedInterstitial", new Vector2(0, y), new Vector2(200, 64), "btn_blue", "延迟插屏", RequestDelayedInterstitial, 24);
-        Ui.Button(panel, "LoadVideo", new Vector2(220, y), new Vector2(200, 64), "btn_blue", "补充视频", AskForVideoLoad, 24);
+        Ui.Button(panel, "Interstitial", Cell(0, 3, y), Size(3), "btn_blue", "插屏", RequestInterstitial, 24);
+        Ui.Button(panel, "DelayedInterstitial", Cell(1, 3, y), Size(3), "btn_blue", "延迟插屏", RequestDelayedInterstitial, 24);
+        Ui.Button(panel, "LoadVideo", Cell(2, 3, y), Size(3), "btn_blue", "补充视频", AskForVideoLoad, 24);
 
         y -= 85;
         Ui.Label(panel, "Status", new Vector2(0, y), new Vector2(640, 60), Status, 24, Rgba.Parse("#FFD166"));
-        Ui.Button(panel, "Credit", new Vector2(-230, -570), new Vector2(200, 64), "btn_green", "红包+0.30元", () => CreditHongBao().Forget("credit"), 24);
-        Ui.Button(panel, "CloseBtn", new Vector2(0, -570), new Vector2(240, 70), "btn_red", "关闭 / close", Toggle, 26);
+        Ui.Button(panel, "Credit", Cell(0, 2, Bottom), Size(2), "btn_green", "红包+0.30元", () => CreditHongBao().Forget("credit"), 24);
+        Ui.Button(panel, "CloseBtn", Cell(1, 2, Bottom), Size(2), "btn_red", "关闭 / close", Toggle, 26);
         console.AddComponent(new KeyButtons { EscapePath = "Panel/CloseBtn" });
         console.AddComponent(new ConsoleRefresh { Console = this });
         Refresh();
     }
+
+    // Every row splits the same width into equal cells with the same gap, so the columns of all rows line up.
+    private const float RowWidth = 640, Gap = 20, RowHeight = 70, Bottom = -560;
+
+    private static float CellWidth(int cells) => (RowWidth - Gap * (cells - 1)) / cells;
+
+    private static Vector2 Cell(int i, int cells, float y) => new(-RowWidth / 2 + CellWidth(cells) / 2 + i * (CellWidth(cells) + Gap), y);
+
+    private static Vector2 Size(int cells, float height = RowHeight) => new(CellWidth(cells), height);
 
     private static InputField Field(SceneObject parent, string name, Vector2 pos, Vector2 size, string placeholder)
     {

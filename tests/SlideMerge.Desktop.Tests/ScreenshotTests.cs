@@ -37,6 +37,15 @@ public sealed class ScreenshotTests : IDisposable
             Assert.True(red > 1000, $"agree button pixels: {red}");
             var labelInk = Count(image, image.Height * 6 / 10, image.Height * 7 / 10, c => c.R > 240 && c.G > 240 && c.B > 240);
             Assert.True(labelInk > 100, $"agree label pixels: {labelInk}");
+
+            // The file is a plain PNG, not one only Raylib reads: another decoder gives the same pixels.
+            var other = StbImageSharp.ImageResult.FromMemory(File.ReadAllBytes(file), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            Assert.Equal((image.Width, image.Height), (other.Width, other.Height));
+            Assert.Equal(PixelFormat.UncompressedR8G8B8A8, image.Format);
+            unsafe
+            {
+                Assert.True(new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).SequenceEqual(other.Data), "the two decoders disagree");
+            }
         }
         finally
         {

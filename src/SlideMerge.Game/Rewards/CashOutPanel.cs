@@ -55,6 +55,7 @@ public sealed partial class CashOutPanel : BasePanel
     private SceneObject? tabs;
     private Text? walletText, tryPlayText;
     private readonly Toggle?[] toggles1 = new Toggle?[Slots], toggles2 = new Toggle?[Slots];
+    private Toggle? tab1, tab2;
 
     protected override IEnumerable<(string path, Action action)> Buttons =>
     [
@@ -63,10 +64,11 @@ public sealed partial class CashOutPanel : BasePanel
         (TryPlay + "MSTXBtn", () => Tasks.Run(TiXianOnClick2, "try-play withdrawal button")),
         (Wallet + "TXJLBtn", () => Tasks.Run(() => RecordPanel.instance?.Show() ?? Task.CompletedTask, "records")),
         (TryPlay + "QWZQBtn", GoEarn),
-        // Which tab shows is the scene's matter: two tab buttons when the try-play tab is on.
-        ("Panel/Tabs/Tab1", () => SelectTab(1)),
-        ("Panel/Tabs/Tab2", () => SelectTab(2)),
     ];
+
+    // Which tab shows is the scene's matter: two tab toggles, shown when the try-play tab is on; the
+    // chosen one wears its colour and the other stays grey.
+    private const string Tab1 = "Panel/Tabs/Tab1", Tab2 = "Panel/Tabs/Tab2";
 
     protected override void Awake()
     {
@@ -75,6 +77,10 @@ public sealed partial class CashOutPanel : BasePanel
         panel1 = Need("Panel/TXPanel1");
         panel2 = Need("Panel/TXPanel2");
         tabs = Need("Panel/Tabs");
+        tab1 = Need<Toggle>(Tab1);
+        tab2 = Need<Toggle>(Tab2);
+        WireTab(tab1, 1);
+        WireTab(tab2, 2);
         tiXianBtn1 = ButtonAt(Wallet + "LJTXBtn");
         tiXianBtn2 = ButtonAt(TryPlay + "MSTXBtn");
         txjlBtn = ButtonAt(Wallet + "TXJLBtn");
@@ -146,10 +152,25 @@ public sealed partial class CashOutPanel : BasePanel
 
     private static bool TryPlayOn => GameData.s_permission_data?.show_shiwan == 1;
 
+    /// <summary>Shows one tab's content and marks its toggle as the chosen one (the try-play tab only while try-play is on).</summary>
     public void SelectTab(int tab)
     {
+        if (tab == 2 && !TryPlayOn) tab = 1;
         panel1?.SetActive(tab == 1);
-        panel2?.SetActive(tab == 2 && TryPlayOn);
+        panel2?.SetActive(tab == 2);
+        tab1?.SetIsOnWithoutNotify(tab == 1);
+        tab2?.SetIsOnWithoutNotify(tab == 2);
+    }
+
+    /// <summary>The tab whose content shows: 1 wallet, 2 try-play.</summary>
+    public int SelectedTab => panel2?.ActiveSelf == true ? 2 : 1;
+
+    // A tap on the chosen tab keeps it chosen; a tap on the other switches to it.
+    private void WireTab(Toggle? tab, int n)
+    {
+        if (tab == null) return;
+        tab.OnValueChanged.RemoveAllListeners();
+        tab.OnValueChanged.AddListener(on => SelectTab(on ? n : SelectedTab));
     }
 
     private void GoEarn()

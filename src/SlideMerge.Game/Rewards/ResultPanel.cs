@@ -1,3 +1,4 @@
+using System.Numerics;
 using SlideMerge.Engine;
 
 namespace SlideMerge.Game;
@@ -10,6 +11,9 @@ public sealed class ResultPanel : BasePanel
     public Text? Content1, Content2, Content3, playerId;
     public Button? zhuanQianBtn, closeBtn;
     private SceneObject? bg1, bg2, tiXianSucess;
+
+    // The scene puts the two buttons side by side; alone, the close button moves to the middle of that row.
+    private Vector3 closeAt;
 
     protected override IEnumerable<(string path, Action action)> Buttons =>
     [
@@ -30,6 +34,7 @@ public sealed class ResultPanel : BasePanel
         tiXianSucess = Need("Panel/TiXianSucess");
         zhuanQianBtn = ButtonAt("Panel/ZhuangQianBtn");
         closeBtn = ButtonAt("Panel/CloseBtn");
+        if (closeBtn != null) closeAt = closeBtn.GameObject.LocalPosition;
     }
 
     public override void Open() => Show("", true, 1, "0");
@@ -47,7 +52,9 @@ public sealed class ResultPanel : BasePanel
             Content2.GameObject.SetActive(!isSuss);
         }
         var tryPlayOn = GameData.s_permission_data?.show_shiwan == 1;
-        zhuanQianBtn?.GameObject.SetActive(type != 1 && tryPlayOn);
+        var tryPlayShown = type != 1 && tryPlayOn;
+        zhuanQianBtn?.GameObject.SetActive(tryPlayShown);
+        if (closeBtn != null) closeBtn.GameObject.LocalPosition = tryPlayShown ? closeAt : closeAt with { X = 0 };
         SetText(Content3, (money ?? "") + "元");
         SetText(playerId, PlayerIdText());
         ShowEffect(null, 1f);

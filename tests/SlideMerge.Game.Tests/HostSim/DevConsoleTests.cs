@@ -32,6 +32,30 @@ public class DevConsoleTests
         }
     }
 
+    [Fact]
+    public void EveryRowOfControlsSpansTheSameWidthInEqualCells()
+    {
+        var (game, _, _) = Opened();
+        using (game)
+        {
+            var controls = game.Find(Panel).Children
+                .Where(c => c.GetComponent<Button>() != null || c.GetComponent<InputField>() != null || c.Name == "VideosLabel")
+                .ToList();
+            var rows = controls.GroupBy(c => MathF.Round(c.LocalPosition.Y)).ToList();
+            Assert.True(rows.Count >= 8, "rows: " + rows.Count);
+            float Left(SceneObject c) => c.LocalPosition.X - c.Size.X / 2;
+            float Right(SceneObject c) => c.LocalPosition.X + c.Size.X / 2;
+            var left = rows[0].Min(Left);
+            var right = rows[0].Max(Right);
+            foreach (var row in rows)
+            {
+                var names = string.Join(", ", row.Select(c => c.Name));
+                Assert.True(Math.Abs(row.Min(Left) - left) < 0.5f && Math.Abs(row.Max(Right) - right) < 0.5f, "a row out of line: " + names);
+                Assert.True(row.Select(c => MathF.Round(c.Size.X)).Distinct().Count() == 1, "cells of unequal width: " + names);
+            }
+        }
+    }
+
     [Theory]
     [InlineData("Videos0", 0)]
     [InlineData("Videos1", 1)]

@@ -162,7 +162,21 @@ public class PersonalAndResultTests
         LogIn();
         GameData.s_permission_data = new S_Permission_Data { show_shiwan = showShiwan };
         ResultPanel.instance!.Show("提现成功", true, type, "1");
-        Assert.Equal(shown, game.Find("ResultPanel/Panel/ZhuangQianBtn").ActiveSelf);
+        var tryPlay = game.Find("ResultPanel/Panel/ZhuangQianBtn");
+        Assert.Equal(shown, tryPlay.ActiveSelf);
+        // No hole where a hidden button would be: alone, the close button sits in the middle of the panel;
+        // with the try-play button beside it, the two share a row without touching.
+        // (Positions within the panel: it is still popping in.)
+        var close = game.Find("ResultPanel/Panel/CloseBtn");
+        if (!shown)
+        {
+            Assert.Equal(0f, close.LocalPosition.X, 1f);
+            return;
+        }
+        Assert.Equal(tryPlay.LocalPosition.Y, close.LocalPosition.Y, 1f);
+        Assert.True(Math.Abs(close.LocalPosition.X - tryPlay.LocalPosition.X) >= (close.Size.X + tryPlay.Size.X) / 2,
+            "the two buttons overlap");
+        Assert.Equal(0f, (close.LocalPosition.X + tryPlay.LocalPosition.X) / 2, 1f);
     }
 
     [Theory]

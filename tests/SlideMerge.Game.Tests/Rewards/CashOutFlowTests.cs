@@ -266,4 +266,31 @@ public class CashOutFlowTests
         r.Game.Key(Key.Escape);
         Assert.True(r.Shown(Cash));
     }
+
+    [Fact]
+    public void TheChosenTabWearsItsColourTheOtherStaysGreyAndTappingTheChosenOneKeepsIt()
+    {
+        using var r = RewardRun.Start(s => s.Permission["show_shiwan"] = 1, waitForAds: false);
+        var cash = r.OpenCashOut();
+        // What the player sees of each tab: its coloured face (the checkmark) and whether its content shows.
+        (bool tab1, bool tab2, bool wallet, bool tryPlay) Look() =>
+            (r.Shown(Cash + "Tabs/Tab1/Checkmark"), r.Shown(Cash + "Tabs/Tab2/Checkmark"), r.Shown(Wallet.TrimEnd('/')), r.Shown(TryPlay.TrimEnd('/')));
+        Assert.Equal((true, false, true, false), Look());
+
+        r.Tap(Cash + "Tabs/Tab2");
+        Assert.Equal((false, true, false, true), Look());
+        r.Tap(Cash + "Tabs/Tab2");
+        Assert.Equal((false, true, false, true), Look());
+        r.Tap(Cash + "Tabs/Tab1");
+        Assert.Equal((true, false, true, false), Look());
+        r.Tap(Cash + "Tabs/Tab1");
+        Assert.Equal((true, false, true, false), Look());
+
+        // Opened again from the try-play side, the second tab is the chosen one; an ordinary opening starts on the first.
+        cash.SelectTab(2);
+        Assert.Equal((false, true, false, true), Look());
+        cash.Hide();
+        r.OpenCashOut();
+        Assert.Equal((true, false, true, false), Look());
+    }
 }
