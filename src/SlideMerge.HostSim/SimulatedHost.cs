@@ -30,6 +30,12 @@ public sealed partial class SimulatedHost : IAndroidHost
     private readonly object gate = new();
     private readonly List<HostCall> calls = new();
     private readonly List<string> logLines = new();
+
+    /// <summary>
+    /// The calls and log lines kept, each: the newest this many. A test looks at a few dozen; the window's game
+    /// makes some 500 calls a minute of play, and every one kept was memory that only grew.
+    /// </summary>
+    public const int MaxKept = 2_000;
     private readonly Dictionary<string, string> identifierFields = new(StringComparer.Ordinal) { ["oaid"] = "", ["oaidOwn"] = "" };
     private readonly List<Pending> pending = new();
     private long pendingSeq;
@@ -83,7 +89,7 @@ public sealed partial class SimulatedHost : IAndroidHost
     /// <summary>True once the game asked the host to start its ad SDK.</summary>
     public bool AdSdkStarted { get; private set; }
 
-    /// <summary>Every call the game made, in order.</summary>
+    /// <summary>The calls the game made, in order: the newest <see cref="MaxKept"/>.</summary>
     public IReadOnlyList<HostCall> Calls
     {
         get { lock (gate) return calls.ToArray(); }
@@ -97,7 +103,7 @@ public sealed partial class SimulatedHost : IAndroidHost
     /// <summary>The calls of one method (or field) name.</summary>
     public IReadOnlyList<HostCall> CallsOf(string member) => Calls.Where(c => c.Member == member).ToList();
 
-    /// <summary>The host's own log (what a phone would write to its system log), in order.</summary>
+    /// <summary>The host's own log (what a phone would write to its system log), in order: the newest <see cref="MaxKept"/> lines.</summary>
     public IReadOnlyList<string> LogLines
     {
         get { lock (gate) return logLines.ToArray(); }
@@ -199,7 +205,7 @@ public sealed partial class SimulatedHost : IAndroidHost
 
     private void Record(string target, string member, object?[] args)
     {
-        lock (gate) calls.Add(new HostCall(target, member, (object?[])args.Clone()));
+        lock (gate) KeepNewest(calls, new HostCall(target, member, (object?[])args.Clone()));
     }
 
     internal static HostCallException NoMethod(string className, string method) => new($"the host has no method {className}.{method}");
@@ -477,8 +483,15 @@ public sealed partial class SimulatedHost : IAndroidHost
 
     internal void Log(string line)
     {
-        lock (gate) logLines.Add(line);
+        lock (gate) KeepNewest(logLines, line);
         GameLog.Debug("[host] " + line);
+    }
+
+    // The oldest tenth goes at once when the list is full, so a long run does not copy the list on every call.
+    private static void KeepNewest<T>(List<T> list, T item)
+    {
+        if (list.Count >= MaxKept) list.RemoveRange(0, MaxKept / 10);
+        list.Add(item);
     }
 
     internal static long UnixNow => EngineRuntime.Current.Clock.UnixSeconds;

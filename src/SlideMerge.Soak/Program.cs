@@ -1,6 +1,9 @@
+using System.CommandLine;
 using System.Globalization;
+using SlideMerge.CommandLine;
 using SlideMerge.Desktop;
 using SlideMerge.Desktop.Tour;
+using SlideMerge.HostSim;
 
 namespace SlideMerge.Soak;
 
@@ -11,20 +14,45 @@ namespace SlideMerge.Soak;
 /// </summary>
 internal static class Program
 {
-    private static int Main(string[] args)
+    public const double MinMinutes = 3, MaxMinutes = 600, DefaultMinutes = 10;
+
+    private static int Main(string[] args) => ProgramRunner.Invoke(Command(Soak), args);
+
+    /// <summary>The soak's command: parses the options and hands the run's length to <paramref name="soak"/>.</summary>
+    public static ProgramCommand Command(Func<double, int> soak)
     {
-        var minutes = 10.0;
-        for (var i = 0; i < args.Length; i++)
+        var minutes = new Option<double>("--minutes")
         {
-            if (args[i] == "--minutes" && i + 1 < args.Length
-                && double.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out var m) && m >= 2 && m <= 600)
+            HelpName = "N",
+            Description = $"how long to play, in minutes ({MinMinutes:0} to {MaxMinutes:0}, default {DefaultMinutes:0}); the figures compare the end with the game once warmed up (two rounds played)",
+            DefaultValueFactory = _ => DefaultMinutes,
+            CustomParser = r =>
             {
-                minutes = m;
-                continue;
-            }
-            Console.Error.WriteLine("usage: scripts/soak.sh [--minutes N]   (N from 2 to 600, default 10)");
-            return 2;
-        }
+                var text = r.Tokens[0].Value;
+                if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var m) || !(m >= MinMinutes && m <= MaxMinutes))
+                {
+                    r.AddError($"--minutes is a number from {MinMinutes:0} to {MaxMinutes:0}, not '{text}'");
+                    return DefaultMinutes;
+                }
+                return m;
+            },
+        };
+        var command = new ProgramCommand("soak", "Plays the game in its window with the simulated host and the embedded server, and checks that memory, textures, scene objects and frame time hold steady.")
+        {
+            Invocation = "scripts/soak.sh",
+            Notes = """
+                The game's own log goes to soak.log (SLIDEMERGE_SOAK_LOG names another file); the figures go to standard error.
+
+                Exit codes: 0 everything held steady; 1 something grew or the game never ran; 2 a mistake on the command line.
+                """,
+        };
+        command.Options.Add(minutes);
+        command.SetAction(result => soak(result.GetValue(minutes)));
+        return command;
+    }
+
+    private static int Soak(double minutes)
+    {
         var data = Path.Combine(Path.GetTempPath(), "slidemerge-soak-" + Guid.NewGuid().ToString("N"));
         try
         {
@@ -33,6 +61,7 @@ internal static class Program
             SoakPlay? play = null;
             TourContext? context = null;
             var sawGame = false;
+            string[]? comeAndGo = null;
             using (var app = new DesktopApp(options))
             {
                 app.BeforeUpdate = a =>
@@ -50,7 +79,10 @@ internal static class Program
                     if (play == null || a.Runtime == null) return true;
                     sawGame = true;
                     var scene = a.Runtime.Scene;
-                    figures.Frame(() => a.UploadedTextures, play.AtRoundStart ? () => scene.Root.DescendantsAndSelf().Count() : null);
+                    comeAndGo ??= a.Host is { } host
+                        ? [SimulatedHost.RootName + "/" + host.BannerAd.OverlayName, SimulatedHost.RootName + "/" + host.NativeAd.OverlayName]
+                        : [];
+                    figures.Frame(() => a.UploadedTextures, play.AtRoundStart ? () => scene.Root : null, () => a.Font?.RebuildCount ?? 0, comeAndGo, play.Rounds);
                     return figures.Seconds < minutes * 60;
                 };
                 var code = app.Run();
@@ -59,9 +91,9 @@ internal static class Program
             if (!sawGame)
             {
                 Console.Error.WriteLine("soak: the game never ran");
-                return 1;
+                return ExitCodes.Failed;
             }
-            return figures.Report(Console.Error, play!.Rounds, play.Stalls) ? 0 : 1;
+            return figures.Report(Console.Error, play!.Rounds, play.Stalls) ? ExitCodes.Done : ExitCodes.Failed;
         }
         finally
         {

@@ -156,4 +156,25 @@ public class HostLifecycleTests
             Assert.Contains(game.Logs, l => l.Contains("probe refused k"));
         }
     }
+
+    [Fact]
+    public void AHostLeftRunningKeepsOnlyItsNewestCallsAndLogLines()
+    {
+        // The window's game runs on this host for hours; what it remembers must not grow with it.
+        var host = new SimulatedHost();
+        for (var i = 0; i < SimulatedHost.MaxKept + SimulatedHost.MaxKept / 2; i++)
+            host.CallStatic(SimulatedHost.ToolsClass, "OceanEventDispatch", ["event " + i]);
+        host.CallStatic(SimulatedHost.ToolsClass, "SetKSInit", []);
+
+        var calls = host.Calls;
+        Assert.InRange(calls.Count, SimulatedHost.MaxKept * 9 / 10, SimulatedHost.MaxKept);
+        Assert.Equal("SetKSInit", calls[^1].Member);
+        Assert.Equal("event " + (SimulatedHost.MaxKept + SimulatedHost.MaxKept / 2 - 1), calls[^2].Args[0]);
+        var lines = host.LogLines;
+        Assert.InRange(lines.Count, SimulatedHost.MaxKept * 9 / 10, SimulatedHost.MaxKept);
+        Assert.Equal("KS SDK started", lines[^1]);
+        // Oldest first, without gaps: what is kept is the newest run of lines.
+        var first = int.Parse(lines[0].Split(' ')[3].TrimEnd('\''), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(Enumerable.Range(first, lines.Count - 1).Select(i => $"attribution event 'event {i}'"), lines.Take(lines.Count - 1));
+    }
 }
