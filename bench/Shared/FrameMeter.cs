@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
+using SlideMerge.Desktop;
 
 namespace SlideMerge.BenchShared;
 
@@ -7,26 +7,10 @@ namespace SlideMerge.BenchShared;
 /// The figures bench/window-bench.py reads from a window's standard error, written the same way by the
 /// bare window and by the game's probe so the two sides of a pair are measured alike.
 /// </summary>
-public static partial class FrameMeter
+public static class FrameMeter
 {
-    private const int ClockThreadCpuTime = 3;
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct ClockValue
-    {
-        public long Seconds;
-        public long Nanoseconds;
-    }
-
-    [LibraryImport("libc", EntryPoint = "clock_gettime")]
-    private static partial int ClockGetTime(int clock, out ClockValue time);
-
     /// <summary>CPU time of the calling thread, in nanoseconds.</summary>
-    public static long ThreadCpuNs()
-    {
-        ClockGetTime(ClockThreadCpuTime, out var t);
-        return t.Seconds * 1_000_000_000 + t.Nanoseconds;
-    }
+    public static long ThreadCpuNs() => ThreadCpuClock.Nanoseconds();
 
     /// <summary>CPU time of the whole process (every thread, the GL driver's included), in nanoseconds.</summary>
     public static long ProcessCpuNs()

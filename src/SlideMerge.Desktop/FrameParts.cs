@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
 using System.Text;
 
 namespace SlideMerge.Desktop;
@@ -8,7 +7,7 @@ namespace SlideMerge.Desktop;
 /// Where a frame's main-thread CPU goes, part by part (SLIDEMERGE_FRAME_PARTS=1): the frame benchmark
 /// prints it beside its total, so a slower frame says which part grew. Off, it costs one branch a part.
 /// </summary>
-public sealed partial class FrameParts
+public sealed class FrameParts
 {
     public static readonly string[] Names = ["input", "update", "signature", "draw", "flush", "swap", "wait", "end"];
 
@@ -64,21 +63,5 @@ public sealed partial class FrameParts
         return sb.ToString();
     }
 
-    private const int ClockThreadCpuTime = 3;
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct ClockValue
-    {
-        public long Seconds;
-        public long Nanoseconds;
-    }
-
-    [LibraryImport("libc", EntryPoint = "clock_gettime")]
-    private static partial int ClockGetTime(int clock, out ClockValue time);
-
-    private static long ThreadCpuNs()
-    {
-        ClockGetTime(ClockThreadCpuTime, out var t);
-        return t.Seconds * 1_000_000_000 + t.Nanoseconds;
-    }
+    private static long ThreadCpuNs() => ThreadCpuClock.Nanoseconds();
 }

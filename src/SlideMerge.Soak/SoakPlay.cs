@@ -51,21 +51,10 @@ public sealed class SoakPlay
             Do("open the personal panel", c => Tap(c, Hud + "/Personal/Button"), c => c.Popped("PersonalPanel/Panel"), 3),
             Do("close the personal panel", c => Tap(c, "PersonalPanel/Panel/CloseBtn"), c => !c.Shown("PersonalPanel/Panel"), 2),
             Do("clear the screen", Clear, Quiet, 1),
-            // The stamina video: its offer, the confirmation, the video to its close.
-            Do("cool down", null, _ => Cooled()),
+            .. VideoSteps("the stamina video", Hud + "/TiLi/Button", OpenStamina),
             Do("clear the screen", Clear, Quiet, 1),
-            Do("offer stamina", c => Tap(c, Hud + "/TiLi/Button"), c => c.Popped(OpenStamina), 3),
-            Do("ask for the video", c => Tap(c, OpenStamina + "/OpenBtn"), c => c.Shown("ConfirmPanel/Panel"), 3),
-            Do("watch it", c => Tap(c, "ConfirmPanel/Panel/ConfirmBtn"), c => c.Shown(Video + "/CloseBtn")),
-            Do("close the video", c => Tap(c, Video + "/CloseBtn"), c => !c.Shown(Video), 1),
-            Do("clear the screen", Clear, Quiet, 1),
-            // A bubble's video, which pays a red envelope.
-            Do("cool down", null, _ => Cooled()),
-            Do("clear the screen", Clear, Quiet, 1),
-            Do("open a bubble", c => Tap(c, Hud + "/QiPao1/Button"), c => c.Popped(OpenBubble), 3),
-            Do("ask for its video", c => Tap(c, OpenBubble + "/OpenBtn"), c => c.Shown("ConfirmPanel/Panel"), 3),
-            Do("watch the bubble's video", c => Tap(c, "ConfirmPanel/Panel/ConfirmBtn"), c => c.Shown(Video + "/CloseBtn")),
-            Do("close the bubble's video", c => Tap(c, Video + "/CloseBtn"), c => !c.Shown(Video), 1),
+            // A bubble's video pays a red envelope.
+            .. VideoSteps("a bubble's video", Hud + "/QiPao1/Button", OpenBubble),
             Do("take the envelope", c => Tap(c, AcceptBubble + "/ShouXiaBtn"), c => !c.Shown(AcceptBubble), 2),
         ];
         current = start;
@@ -150,6 +139,17 @@ public sealed class SoakPlay
         Swipes = 0;
         AtRoundStart = true;
     }
+
+    /// <summary>One video watched from its entry: the cool-down, the offer, the confirmation, the video to its close.</summary>
+    private TourStep[] VideoSteps(string what, string entry, string offer) =>
+    [
+        Do("cool down", null, _ => Cooled()),
+        Do("clear the screen", Clear, Quiet, 1),
+        Do("offer " + what, c => Tap(c, entry), c => c.Popped(offer), 3),
+        Do("ask for " + what, c => Tap(c, offer + "/OpenBtn"), c => c.Shown("ConfirmPanel/Panel"), 3),
+        Do("watch " + what, c => Tap(c, "ConfirmPanel/Panel/ConfirmBtn"), c => c.Shown(Video + "/CloseBtn")),
+        Do("close " + what, c => Tap(c, Video + "/CloseBtn"), c => !c.Shown(Video), 1),
+    ];
 
     private static TourStep Do(string name, Action<TourContext>? act, Func<TourContext, bool> ready, double retrySeconds = 0) =>
         TourStep.Do(name, act, ready, retrySeconds);

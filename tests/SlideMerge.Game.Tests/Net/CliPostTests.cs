@@ -1,6 +1,4 @@
 using SlideMerge.TestKit.Net;
-using System.Net;
-using System.Net.Sockets;
 using System.Text.Json;
 using SlideMerge.Cli;
 using SlideMerge.Protocol;

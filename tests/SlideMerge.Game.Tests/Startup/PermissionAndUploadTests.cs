@@ -1,6 +1,4 @@
 using SlideMerge.TestKit.Net;
-using System.Net;
-using System.Net.Sockets;
 using System.Text.Json.Nodes;
 using SlideMerge.Engine;
 using SlideMerge.Server.Admin;
