@@ -149,7 +149,16 @@ public sealed class GameServer : IAsyncDisposable
         var store = new GameStore(db, clock, settings, metrics);
         var queue = new ReplyQueue();
         var risk = new RiskRules(settings.Risk.Rules, store);
-        var handlers = new GameHandlers(settings, store, tokens, clock);
+        var vouching = settings.Rules.AdVouching;
+        var keysFile = options.AdNetworkKeysFile
+            ?? (vouching.KeysFile.Length > 0 ? Path.GetFullPath(vouching.KeysFile, dataDirectory) : null);
+        var networkLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("SlideMerge.Server.AdNetwork");
+        if (vouching.Enabled && keysFile is null)
+            networkLog.LogWarning("Rewarded videos pay only with the ad network's callback, and no network keys are set "
+                + "(rules.adVouching.keysFile): no video will pay");
+        var networkKeys = new AdNetworkKeys(keysFile, clock, TimeSpan.FromSeconds(vouching.RefreshSeconds), networkLog);
+        var waits = new VoucherWaits(store, clock.Provider);
+        var handlers = new GameHandlers(settings, store, tokens, clock, waits);
         var pipeline = new WirePipeline(settings, protocol, clock, tokens, store, queue, risk, handlers,
             app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("SlideMerge.Server.Wire"));
 
@@ -159,6 +168,7 @@ public sealed class GameServer : IAsyncDisposable
         AdminEndpoints.Map(app, access, store, queue, risk, adminLog);
         ConsoleEndpoints.Map(app, access, store, queue);
         OfferIcons.Map(app);
+        AdCallbackEndpoint.Map(app, settings, networkKeys, store, waits, clock, metrics, networkLog);
         app.MapPost("/{**path}", async (HttpContext http, string path) =>
         {
             try

@@ -27,6 +27,12 @@ public sealed class ServerOptions
     /// <summary>Keys and derivation constants; null loads config/protocol.json.</summary>
     public ProtocolSettings? Protocol { get; init; }
 
+    /// <summary>
+    /// The published public keys of the ad network that vouches for rewarded videos (the one started beside the
+    /// server: the desktop game's simulated network, the tests'); null takes "rules.adVouching.keysFile".
+    /// </summary>
+    public string? AdNetworkKeysFile { get; init; }
+
     /// <summary>Changes to logging (tests capture it; the default writes warnings and up to the console).</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
 }

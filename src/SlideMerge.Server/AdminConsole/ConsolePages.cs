@@ -87,6 +87,13 @@ internal static class ConsolePages
             .Raw("<p class=\"hint\">Booked in the ledger as reason “admin”; a negative amount is a debit, never below 0.</p></form>")
             .Raw("<p><a").Raw(Attr("href", $"/admin/console/queue?player={p.Id}")).Raw(">Queue a reply for this player’s requests</a></p></section>");
 
+        // What the payout rules refused this player, rule by rule: a pattern here is where a hostile client shows.
+        h.Raw("<section><h2>Refused by the payout rules</h2>");
+        h.Table("refusals", ["Rule", "Errcode", "Times", "First", "Last"],
+            store.RuleRefusals(p.Id).Select(r => (Attr("data-rule", r.Rule), (IEnumerable<object?>)
+                [r.Rule, r.Code, r.Count, Time(r.First), Time(r.Last)])), "No refusals.");
+        h.Raw("</section>");
+
         h.Raw("<section><h2>Ledger</h2>").Raw(Shown(d.Ledger.Count, d.LedgerLines, "lines"));
         h.Table("ledger", ["Line", "Time", "Purse", "Amount", "Reason", "Reference"],
             d.Ledger.Select(l => (Attr("data-ref", l.Ref) + Attr("data-line", l.Id), (IEnumerable<object?>)

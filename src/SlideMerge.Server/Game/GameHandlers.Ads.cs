@@ -44,8 +44,18 @@ public sealed partial class GameHandlers
         return player.WatchAd == 1 && (cap == 0 || _store.VideosStartedToday(player.Id) < cap);
     }
 
-    private Task<Reply> Check(WireRequest r) =>
-        Task.FromResult(Reply.Ok(new S_Check { watch_ad = MayWatch(r.LoggedIn) ? 1 : 0 }));
+    /// <summary>
+    /// Whether this player may watch now. A player paid the minute's number of videos is told so here, where the
+    /// game shows the reason; a check that lets the video play is the start the ad record is measured from.
+    /// </summary>
+    private async Task<Reply> Check(WireRequest r)
+    {
+        var player = r.LoggedIn;
+        if (_store.TooManyPaidVideos(player.Id)) return Codes.VideosTooFast;
+        var may = MayWatch(player);
+        if (may) await _store.NoteCheckAsync(player.Id);
+        return Reply.Ok(new S_Check { watch_ad = may ? 1 : 0 });
+    }
 
     private async Task<Reply> Pre(WireRequest r)
     {
@@ -74,7 +84,8 @@ public sealed partial class GameHandlers
         var m = r.As<C_AddAd>();
         if (RecordTooLong(m.platform_name, m.video_point, m.security_key, m.show_id, m.ad_channel, m.ad_code) is not null)
             return Codes.TooLong;
-        var outcome = await _store.RecordVideoAsync(r.LoggedIn.Id, m.id, m.security_key, m.ad_code, r.Json);
+        var outcome = await _store.RecordVideoAsync(r.LoggedIn.Id, m.id, m.security_key, m.ad_code, r.Json,
+            new VideoRecordFacts(m.reward_status, m.complete_status));
         if (!outcome.Ok) return outcome.Refusal!;
         var row = outcome.Value!;
         return Reply.Ok(new S_AddAd
@@ -113,6 +124,10 @@ public sealed partial class GameHandlers
 
     private async Task<Reply> Credit(WireRequest r, int showingId, int? signId)
     {
+        // The network's callback may still be on its way: give it a moment, outside any transaction.
+        var vouching = _settings.Rules.AdVouching;
+        if (vouching.Enabled && vouching.WaitMs > 0 && _store.UnpaidRecordedVideo(r.LoggedIn.Id, showingId) is { } key)
+            await _vouchers.WaitAsync(r.LoggedIn.Id, key, TimeSpan.FromMilliseconds(vouching.WaitMs), CancellationToken.None);
         var outcome = await _store.CreditShowingAsync(r.LoggedIn.Id, showingId, signId);
         if (!outcome.Ok) return outcome.Refusal!;
         var result = outcome.Value!;

@@ -20,6 +20,7 @@ public sealed partial class GameHandlers
     private readonly GameStore _store;
     private readonly TokenService _tokens;
     private readonly ServerClock _clock;
+    private readonly VoucherWaits _vouchers;
     private readonly S_Permission_Data _permission;
     private readonly Dictionary<(string Path, Type Model), Func<WireRequest, Task<Reply>>> _handlers;
 
@@ -27,8 +28,9 @@ public sealed partial class GameHandlers
     public static readonly IReadOnlySet<string> Anonymous =
         new HashSet<string>(StringComparer.Ordinal) { "traffic/permission", "auth/guestlogin", "auth/wxlogin", "user/log" };
 
-    public GameHandlers(ServerSettings settings, GameStore store, TokenService tokens, ServerClock clock)
+    public GameHandlers(ServerSettings settings, GameStore store, TokenService tokens, ServerClock clock, VoucherWaits vouchers)
     {
+        _vouchers = vouchers;
         _settings = settings;
         _store = store;
         _tokens = tokens;

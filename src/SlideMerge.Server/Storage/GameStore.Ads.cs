@@ -40,6 +40,7 @@ public sealed partial class GameStore
             var id = c.Scalar<long>(
                 "INSERT INTO showings(player_id, type_code, day, created, status, request_id, ecpm) VALUES ($1, 100, $2, $3, 1, $4, $5) RETURNING id",
                 tx, playerId, today, clock.UnixSeconds, requestId, ecpm);
+            AttachCheck(c, tx, playerId, id);
             return GetShowing(c, tx, id)!;
         });
 
@@ -73,7 +74,8 @@ public sealed partial class GameStore
     /// The ad record of a rewarded video: it spends one of the player's ad keys. Sending the same record again
     /// (a retry whose first answer was lost) is answered as the first time and spends nothing more.
     /// </summary>
-    public Task<Outcome<ShowingRow>> RecordVideoAsync(long playerId, long showingId, string? key, string? adCode, string recordJson) =>
+    public Task<Outcome<ShowingRow>> RecordVideoAsync(long playerId, long showingId, string? key, string? adCode, string recordJson,
+        VideoRecordFacts facts) =>
         WriteAsync<Outcome<ShowingRow>>((c, tx) =>
         {
             LockPlayer(c, tx, playerId);
@@ -84,6 +86,7 @@ public sealed partial class GameStore
                 return row.SecurityKey == key ? row : Codes.ShowingAlreadyRecorded;
             var keyCheck = CheckKey(c, tx, playerId, key);
             if (keyCheck is not null) return keyCheck;
+            if (RecordProblem(c, tx, playerId, row, facts) is { } problem) return problem;
             MarkKeyUsed(c, tx, playerId, key!, showingId);
             c.Exec("UPDATE showings SET status = 3, security_key = $2, recorded = $3, record = $4, ad_code = coalesce($5, ad_code) WHERE id = $1",
                 tx, showingId, key, clock.UnixSeconds, recordJson, adCode);

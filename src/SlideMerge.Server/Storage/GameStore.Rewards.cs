@@ -37,6 +37,10 @@ public sealed partial class GameStore
             if (paid is not null)
                 return new CreditResult(GetPlayer(c, tx, playerId)!, paid.Amount, false, false);
 
+            if (CreditProblem(c, tx, playerId, row, out var voucher) is { } problem) return problem;
+            if (voucher is { ShowingId: null })
+                c.Exec("UPDATE ad_vouchers SET showing_id = $2 WHERE transaction_id = $1 AND showing_id IS NULL", tx, voucher.TransactionId, showingId);
+
             var amount = row.Reward;
             if (signId is { } sign)
             {

@@ -25,6 +25,8 @@ public sealed class ServerMetrics
     private readonly Counter<long> _errors;
     private readonly Counter<long> _moves;
     private readonly Counter<long> _units;
+    private readonly Counter<long> _ruleRefusals;
+    private readonly Counter<long> _callbacks;
 
     /// <summary>
     /// The meter comes from the server's own factory: several servers in one process (the tests, the game
@@ -41,6 +43,10 @@ public sealed class ServerMetrics
             "Committed money moves (ledger lines), by purse, reason and direction");
         _units = meter.CreateCounter<long>("slidemerge.money.units", "{unit}",
             "Red-envelope units moved by committed money moves, by purse, reason and direction");
+        _ruleRefusals = meter.CreateCounter<long>("slidemerge.rule.refusals", "{refusal}",
+            "Requests a payout rule refused, by rule and errcode");
+        _callbacks = meter.CreateCounter<long>("slidemerge.adnet.callbacks", "{callback}",
+            "Callbacks of the ad network, by outcome (kept, repeat, bad_signature, unknown_key, stale, bad_form, not_issued)");
     }
 
     public static string PathLabel(string path)
@@ -86,6 +92,14 @@ public sealed class ServerMetrics
 
     private void Error(string pathLabel, string kind) =>
         _errors.Add(1, new KeyValuePair<string, object?>("path", pathLabel), new KeyValuePair<string, object?>("kind", kind));
+
+    /// <summary>A refusal by one of the payout rules.</summary>
+    public void RuleRefused(string rule, int code) =>
+        _ruleRefusals.Add(1, new KeyValuePair<string, object?>("rule", rule),
+            new KeyValuePair<string, object?>("errcode", code.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+
+    /// <summary>A callback of the ad network and what became of it.</summary>
+    public void Callback(string outcome) => _callbacks.Add(1, new KeyValuePair<string, object?>("outcome", outcome));
 
     /// <summary>Money moves of one committed transaction.</summary>
     public void MoneyMoved(IEnumerable<MoneyMove> moves)

@@ -208,6 +208,8 @@ public sealed class WirePipeline : IDisposable
         }
         if (reply.Errcode != Codes.Ok)
             _log.LogInformation("Refused {Path} of player {Player}: {Code} {Message}", path, request.Player?.Id, reply.Errcode, reply.Errmsg);
+        if (reply.Rule is { } rule && request.Player is { } player)
+            await _store.NoteRefusalAsync(player.Id, new Refusal(reply.Errcode, reply.Errmsg, rule));
         return reply;
     }
 

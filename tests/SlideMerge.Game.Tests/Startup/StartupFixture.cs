@@ -35,6 +35,9 @@ public sealed class FlowServer : IDisposable
 
     public string Folder => server.Folder;
 
+    /// <summary>The ad network that vouches for the game's videos to this server.</summary>
+    public SimAdNetwork Network => server.Network;
+
     /// <summary>The shipped server settings with <paramref name="change"/> applied; the permission record is changed through <paramref name="permission"/>.</summary>
     public static FlowServer Start(Action<ServerSettings>? change = null, Action<System.Text.Json.Nodes.JsonObject>? permission = null)
     {
@@ -65,6 +68,7 @@ public sealed class FlowServer : IDisposable
         TimeProvider = Clock,
         Settings = TestServer.Settings(settings),
         ConfigureLogging = Requests.Attach,
+        AdNetworkKeysFile = Network.PublishedKeysPath,
     }));
 
     public void Queue(params QueuedReply[] replies) => Blocking(async () =>
@@ -122,6 +126,7 @@ public sealed class FlowGame : IDisposable
         {
             var options = HostSimOptions.FindDefault();
             options.ServerAddress = baseUrl ?? server.BaseUrl;
+            options.AdNetwork = server.Network;
             host?.Invoke(options);
             sim = SimulatedHost.Attach(options);
         }

@@ -59,6 +59,7 @@ public sealed class ConsoleBrowserTests(BrowserFixture fixture) : IClassFixture<
         await p.OkAsync("user/bind/qq", new C_BindQQ(Info) { qq_list = "123456789" });
         await t.Server.Admin.CreditAsync(p.PlayerId, hongbao: 3000);
         t.Clock.Advance(TimeSpan.FromSeconds(1));
+        await p.WatchVideoAsync("qianbaotixian");
         var order = (await p.OkAsync("pay/withdraw", new C_Withdraw(Info) { money = "0.3", pay_type = "2", tx_type = "1", pos = 1 }))
             .As<S_Withdraw>()!;
         var nickname = t.Server.Store.GetPlayer(p.PlayerId)!.Nickname;

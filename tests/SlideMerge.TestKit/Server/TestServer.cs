@@ -1,4 +1,5 @@
 using SlideMerge.Engine;
+using SlideMerge.HostSim;
 using SlideMerge.Protocol;
 using SlideMerge.Server;
 using SlideMerge.Server.Settings;
@@ -19,8 +20,9 @@ public sealed class TestServer : IAsyncDisposable
     private readonly TestDatabase? _ownedDatabase;
 
     private TestServer(GameServer server, ManualClock clock, string folder, ServerLog log, bool ownsFolder, TestDatabase database,
-        bool ownsDatabase)
+        bool ownsDatabase, SimAdNetwork network)
     {
+        Network = network;
         _ownsFolder = ownsFolder;
         Database = database;
         _ownedDatabase = ownsDatabase ? database : null;
@@ -38,6 +40,15 @@ public sealed class TestServer : IAsyncDisposable
     /// <summary>The backend this server runs on (see <see cref="TestDatabase"/>).</summary>
     public TestDatabase Database { get; }
     public string BaseUrl => Server.BaseUrl;
+
+    /// <summary>
+    /// The simulated ad network this server takes the word of: its keys live in the data folder's "adnet", and it
+    /// calls this server's reward route.
+    /// </summary>
+    public SimAdNetwork Network { get; }
+
+    /// <summary>The folder of the ad network of a server in <paramref name="folder"/>.</summary>
+    public static string NetworkFolder(string folder) => Path.Combine(folder, "adnet");
 
     /// <summary>A manual clock at <see cref="Start"/> (or <paramref name="at"/>) whose local time is UTC.</summary>
     public static ManualClock NewClock(DateTimeOffset? at = null) => new(at ?? Start, TimeSpan.Zero);
@@ -69,6 +80,10 @@ public sealed class TestServer : IAsyncDisposable
         var ownsDatabase = database is null;
         database ??= await TestDatabase.CreateAsync().ConfigureAwait(false);
         var log = new ServerLog();
+        // The server makes its folder for its owner alone: the network's folder inside it comes after the start
+        // (the server reads the published keys at the first callback).
+        var networkFolder = NetworkFolder(folder);
+        SimAdNetwork? network = null;
         try
         {
             var server = await GameServer.StartAsync(new ServerOptions
@@ -79,17 +94,21 @@ public sealed class TestServer : IAsyncDisposable
                 Settings = Settings(change),
                 Protocol = protocol,
                 ConfigureLogging = log.Attach,
+                AdNetworkKeysFile = Path.Combine(networkFolder, SimAdNetwork.PublishedFileName),
             }).ConfigureAwait(false);
-            return new TestServer(server, clock, folder, log, ownsFolder, database, ownsDatabase);
+            network = new SimAdNetwork(networkFolder);
+            network.CallbackUrl = new Uri(new Uri(server.BaseUrl), RewardCallback.Route);
+            return new TestServer(server, clock, folder, log, ownsFolder, database, ownsDatabase, network);
         }
         catch
         {
+            network?.Dispose();
             if (ownsDatabase) await database.DisposeAsync().ConfigureAwait(false);
             throw;
         }
     }
 
-    public WireClient Client() => new(BaseUrl, Server.Protocol, Clock);
+    public WireClient Client() => new(BaseUrl, Server.Protocol, Clock, Network);
 
     public async Task<WireClient> PlayerAsync(string imei)
     {
@@ -101,6 +120,7 @@ public sealed class TestServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await Server.DisposeAsync().ConfigureAwait(false);
+        Network.Dispose();
         if (_ownedDatabase is not null) await _ownedDatabase.DisposeAsync().ConfigureAwait(false);
         if (!_ownsFolder) return;
         try
