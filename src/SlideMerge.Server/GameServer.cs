@@ -5,13 +5,14 @@ using Microsoft.Extensions.Diagnostics.Metrics;
 using OpenTelemetry.Exporter;
 using OpenTelemetry.Metrics;
 using OpenTelemetry.Resources;
-using SlideMerge.Server.Admin;
-using SlideMerge.Server.AdminConsole;
+using SlideMerge.Server.Operator.Admin;
+using SlideMerge.Server.Operator.Access;
+using SlideMerge.Server.Operator.Console;
 using SlideMerge.Server.Game;
 using SlideMerge.Server.Security;
 using SlideMerge.Server.Settings;
 using SlideMerge.Server.Storage;
-using SlideMerge.Server.Telemetry;
+using SlideMerge.Server.Operator.Telemetry;
 using SlideMerge.Server.Wire;
 
 namespace SlideMerge.Server;

@@ -3,7 +3,7 @@ using System.Net;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using SlideMerge.Protocol;
-using SlideMerge.Server.Admin;
+using SlideMerge.Server.Operator.Admin;
 
 namespace SlideMerge.Server.Tests;
 

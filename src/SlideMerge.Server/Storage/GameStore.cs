@@ -1,7 +1,7 @@
 using System.Data.Common;
 using SlideMerge.Server.Game;
 using SlideMerge.Server.Settings;
-using SlideMerge.Server.Telemetry;
+using SlideMerge.Server.Operator.Telemetry;
 
 namespace SlideMerge.Server.Storage;
 

@@ -5,12 +5,12 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Http.Features;
 using SlideMerge.Protocol;
-using SlideMerge.Server.Admin;
+using SlideMerge.Server.Operator.Admin;
 using SlideMerge.Server.Game;
 using SlideMerge.Server.Security;
 using SlideMerge.Server.Settings;
 using SlideMerge.Server.Storage;
-using SlideMerge.Server.Telemetry;
+using SlideMerge.Server.Operator.Telemetry;
 
 namespace SlideMerge.Server.Wire;
 

@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 using SlideMerge.Engine;
 using SlideMerge.Game.Tests.Startup;
 using SlideMerge.HostSim;
-using SlideMerge.Server.Admin;
+using SlideMerge.Server.Operator.Admin;
 using SlideMerge.Server.Settings;
 
 namespace SlideMerge.Game.Tests.Ads;

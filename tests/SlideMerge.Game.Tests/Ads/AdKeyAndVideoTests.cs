@@ -1,7 +1,7 @@
 using SlideMerge.Engine;
 using SlideMerge.Game.Tests.Startup;
 using SlideMerge.HostSim;
-using SlideMerge.Server.Admin;
+using SlideMerge.Server.Operator.Admin;
 
 namespace SlideMerge.Game.Tests.Ads;
 

@@ -1,6 +1,6 @@
 using SlideMerge.Engine;
 using SlideMerge.HostSim;
-using SlideMerge.Server.Admin;
+using SlideMerge.Server.Operator.Admin;
 
 namespace SlideMerge.Game.Tests.Ads;
 

@@ -5,7 +5,7 @@ using SlideMerge.Engine;
 using SlideMerge.Game.Tests.Ads;
 using SlideMerge.Game.Tests.Startup;
 using SlideMerge.HostSim;
-using SlideMerge.Server.Admin;
+using SlideMerge.Server.Operator.Admin;
 
 namespace SlideMerge.Game.Tests.Faults;
 
@@ -158,7 +158,7 @@ public class FaultTableTests
         game.OnMainScreen && (path != "user/device" || GameData.deviceInfo != null || fault != Fault.Slow)
         || game.LoginButtonShown && !game.Shown("LoginPanel/Mask");
 
-    private static string ServerText(Fault fault) => SlideMerge.Server.Game.Codes.DefaultMessage(fault == Fault.DeviceCheckGivesUp ? 60001 : 60002);
+    private static string ServerText(Fault fault) => SlideMerge.Server.Codes.DefaultMessage(fault == Fault.DeviceCheckGivesUp ? 60001 : 60002);
 
     [Theory]
     [MemberData(nameof(RewardRows))]

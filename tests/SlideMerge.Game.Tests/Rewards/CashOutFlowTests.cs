@@ -1,6 +1,6 @@
 using System.Globalization;
 using SlideMerge.Engine;
-using SlideMerge.Server.Admin;
+using SlideMerge.Server.Operator.Admin;
 using SlideMerge.Server.Settings;
 using static SlideMerge.Game.Tests.Rewards.RewardRun;
 

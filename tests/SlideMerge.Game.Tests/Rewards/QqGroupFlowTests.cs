@@ -1,5 +1,5 @@
 using SlideMerge.Engine;
-using SlideMerge.Server.Admin;
+using SlideMerge.Server.Operator.Admin;
 using static SlideMerge.Game.Tests.Rewards.RewardRun;
 
 namespace SlideMerge.Game.Tests.Rewards;

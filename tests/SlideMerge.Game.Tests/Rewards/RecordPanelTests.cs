@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 using SlideMerge.Engine;
-using SlideMerge.Server.Admin;
+using SlideMerge.Server.Operator.Admin;
 using SlideMerge.Server.Storage;
 using static SlideMerge.Game.Tests.Rewards.RewardRun;
 

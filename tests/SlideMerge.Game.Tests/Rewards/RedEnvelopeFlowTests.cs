@@ -1,6 +1,6 @@
 using System.Globalization;
 using SlideMerge.Engine;
-using SlideMerge.Server.Admin;
+using SlideMerge.Server.Operator.Admin;
 using static SlideMerge.Game.Tests.Rewards.RewardRun;
 
 namespace SlideMerge.Game.Tests.Rewards;

@@ -2,7 +2,7 @@ using System.Text.Json;
 using SlideMerge.Engine;
 using SlideMerge.Game.Tests.Ads;
 using SlideMerge.HostSim;
-using SlideMerge.Server.Admin;
+using SlideMerge.Server.Operator.Admin;
 using SlideMerge.Server.Settings;
 
 namespace SlideMerge.Game.Tests.Rewards;

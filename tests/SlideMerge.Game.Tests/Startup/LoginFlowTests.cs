@@ -1,5 +1,5 @@
 using SlideMerge.Engine;
-using SlideMerge.Server.Admin;
+using SlideMerge.Server.Operator.Admin;
 
 namespace SlideMerge.Game.Tests.Startup;
 

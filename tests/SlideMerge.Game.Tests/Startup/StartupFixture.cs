@@ -4,7 +4,7 @@ using Microsoft.Extensions.Logging;
 using SlideMerge.Engine;
 using SlideMerge.HostSim;
 using SlideMerge.Server;
-using SlideMerge.Server.Admin;
+using SlideMerge.Server.Operator.Admin;
 using SlideMerge.Server.Settings;
 using SlideMerge.TestKit.Server;
 

@@ -2,7 +2,7 @@ using System.Net;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging.Abstractions;
-using SlideMerge.Server.AdminConsole;
+using SlideMerge.Server.Operator.Access;
 
 namespace SlideMerge.Server.Tests.Console;
 

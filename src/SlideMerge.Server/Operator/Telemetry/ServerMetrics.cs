@@ -3,7 +3,7 @@ using System.Text.Json;
 using SlideMerge.Protocol;
 using SlideMerge.Server.Game;
 
-namespace SlideMerge.Server.Telemetry;
+namespace SlideMerge.Server.Operator.Telemetry;
 
 /// <summary>
 /// What the operator watches: game requests by path and answer, server-side failures, and every money move

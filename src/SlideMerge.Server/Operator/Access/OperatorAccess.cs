@@ -2,7 +2,7 @@ using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace SlideMerge.Server.AdminConsole;
+namespace SlideMerge.Server.Operator.Access;
 
 /// <summary>
 /// Who may use the operator's side of the server (the admin API, the web console, health and metrics): callers

@@ -1,7 +1,7 @@
 using System.Net.Http.Json;
 using System.Text.Json;
 
-namespace SlideMerge.Server.Admin;
+namespace SlideMerge.Server.Operator.Admin;
 
 /// <summary>The admin API from C#: what the tests and the developer console call.</summary>
 public sealed class AdminClient : IDisposable

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Text;
 
-namespace SlideMerge.Server.AdminConsole;
+namespace SlideMerge.Server.Operator.Console;
 
 /// <summary>
 /// The console's HTML written by hand. Every value shown goes through <see cref="E"/>: nicknames, channels,
