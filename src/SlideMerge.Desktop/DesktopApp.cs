@@ -8,7 +8,7 @@ using SlideMerge.Game;
 using SlideMerge.HostSim;
 using SlideMerge.Protocol;
 using SlideMerge.Server;
-using SlideMerge.Server.Operator.Admin;
+using SlideMerge.Server.Wire;
 
 namespace SlideMerge.Desktop;
 

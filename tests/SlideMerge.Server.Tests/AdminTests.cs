@@ -3,7 +3,7 @@ using System.Net;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using SlideMerge.Protocol;
-using SlideMerge.Server.Operator.Admin;
+using SlideMerge.Server.Wire;
 
 namespace SlideMerge.Server.Tests;
 

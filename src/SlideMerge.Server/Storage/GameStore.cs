@@ -1,7 +1,5 @@
 using System.Data.Common;
-using SlideMerge.Server.Game;
 using SlideMerge.Server.Settings;
-using SlideMerge.Server.Operator.Telemetry;
 
 namespace SlideMerge.Server.Storage;
 
@@ -9,7 +7,7 @@ namespace SlideMerge.Server.Storage;
 /// Every read and change of the game's data. A method that moves money does all its checks and the move
 /// inside one write transaction, so what it checked is still true when it commits.
 /// </summary>
-public sealed partial class GameStore(Database db, ServerClock clock, ServerSettings settings, ServerMetrics? metrics = null)
+public sealed partial class GameStore(Database db, ServerClock clock, ServerSettings settings, IMoneyMoveCounter? metrics = null)
 {
     public const string Hongbao = "hongbao";
     public const string Balance = "balance";
@@ -65,7 +63,7 @@ public sealed partial class GameStore(Database db, ServerClock clock, ServerSett
     // race and runs again, must not count what it undid. Only the moves of the attempt that committed are counted.
     private readonly System.Collections.Concurrent.ConcurrentDictionary<DbTransaction, List<MoneyMove>> _moving = new();
 
-    private async Task<T> CountedWriteAsync<T>(Func<DbConnection, DbTransaction, T> work, ServerMetrics counter)
+    private async Task<T> CountedWriteAsync<T>(Func<DbConnection, DbTransaction, T> work, IMoneyMoveCounter counter)
     {
         List<MoneyMove>? moved = null;
         var result = await Db.WriteAsync((c, tx) =>

@@ -3,8 +3,8 @@ using System.Text.Json.Nodes;
 using SlideMerge.Engine;
 using SlideMerge.Game.Tests.Startup;
 using SlideMerge.HostSim;
-using SlideMerge.Server.Operator.Admin;
 using SlideMerge.Server.Settings;
+using SlideMerge.Server.Wire;
 
 namespace SlideMerge.Game.Tests.Ads;
 

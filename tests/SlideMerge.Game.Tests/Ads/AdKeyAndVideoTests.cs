@@ -1,7 +1,7 @@
 using SlideMerge.Engine;
 using SlideMerge.Game.Tests.Startup;
 using SlideMerge.HostSim;
-using SlideMerge.Server.Operator.Admin;
+using SlideMerge.Server.Wire;
 
 namespace SlideMerge.Game.Tests.Ads;
 

@@ -1,6 +1,6 @@
 using SlideMerge.Engine;
 using SlideMerge.HostSim;
-using SlideMerge.Server.Operator.Admin;
+using SlideMerge.Server.Wire;
 
 namespace SlideMerge.Game.Tests.Ads;
 

@@ -5,7 +5,7 @@ using SlideMerge.Engine;
 using SlideMerge.Game.Tests.Ads;
 using SlideMerge.Game.Tests.Startup;
 using SlideMerge.HostSim;
-using SlideMerge.Server.Operator.Admin;
+using SlideMerge.Server.Wire;
 
 namespace SlideMerge.Game.Tests.Faults;
 

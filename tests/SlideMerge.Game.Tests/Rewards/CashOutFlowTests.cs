@@ -1,7 +1,7 @@
 using System.Globalization;
 using SlideMerge.Engine;
-using SlideMerge.Server.Operator.Admin;
 using SlideMerge.Server.Settings;
+using SlideMerge.Server.Wire;
 using static SlideMerge.Game.Tests.Rewards.RewardRun;
 
 namespace SlideMerge.Game.Tests.Rewards;

@@ -2,8 +2,8 @@ using System.Text.Json;
 using SlideMerge.Engine;
 using SlideMerge.Game.Tests.Ads;
 using SlideMerge.HostSim;
-using SlideMerge.Server.Operator.Admin;
 using SlideMerge.Server.Settings;
+using SlideMerge.Server.Wire;
 
 namespace SlideMerge.Game.Tests.Rewards;
 

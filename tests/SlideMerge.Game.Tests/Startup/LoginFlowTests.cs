@@ -1,5 +1,5 @@
 using SlideMerge.Engine;
-using SlideMerge.Server.Operator.Admin;
+using SlideMerge.Server.Wire;
 
 namespace SlideMerge.Game.Tests.Startup;
 

@@ -1,7 +1,7 @@
+using SlideMerge.Server.Wire;
 using SlideMerge.TestKit.Net;
 using System.Text.Json.Nodes;
 using SlideMerge.Engine;
-using SlideMerge.Server.Operator.Admin;
 
 namespace SlideMerge.Game.Tests.Startup;
 

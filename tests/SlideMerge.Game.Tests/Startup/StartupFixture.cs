@@ -4,8 +4,8 @@ using Microsoft.Extensions.Logging;
 using SlideMerge.Engine;
 using SlideMerge.HostSim;
 using SlideMerge.Server;
-using SlideMerge.Server.Operator.Admin;
 using SlideMerge.Server.Settings;
+using SlideMerge.Server.Wire;
 using SlideMerge.TestKit.Server;
 
 namespace SlideMerge.Game.Tests.Startup;

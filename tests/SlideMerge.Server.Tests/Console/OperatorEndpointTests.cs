@@ -82,7 +82,7 @@ public sealed partial class OperatorEndpointTests
         await p.OkAsync("cash/give/reward", new C_Reward(Info) { id = showing });
         Assert.Equal(20002, (await p.PostAsync("cash/give/reward", new C_Reward(Info) { id = showing + 1000 })).Errcode);
         await p.PostAsync("no/such/path" + Guid.NewGuid().ToString("N"), new C_Check(Info));
-        await t.Server.Admin.QueueAsync(new Operator.Admin.QueuedReply { Path = "cash/check", HttpStatus = 500 });
+        await t.Server.Admin.QueueAsync(new Wire.QueuedReply { Path = "cash/check", HttpStatus = 500 });
         using (var outage = await p.PostRawAsync("cash/check", WireClient.Form(p.Param(new C_Check(Info), "cash/check"))))
             Assert.Equal(HttpStatusCode.InternalServerError, outage.StatusCode);
         // A credit whose second half is refused rolls back as a whole: nothing of it may be counted.

@@ -1,5 +1,6 @@
 using System.Net.Http.Json;
 using System.Text.Json;
+using SlideMerge.Server.Wire;
 
 namespace SlideMerge.Server.Operator.Admin;
 

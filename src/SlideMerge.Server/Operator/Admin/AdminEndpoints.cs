@@ -2,6 +2,7 @@ using System.Text.Json;
 using SlideMerge.Server.Operator.Access;
 using SlideMerge.Server.Game;
 using SlideMerge.Server.Storage;
+using SlideMerge.Server.Wire;
 
 namespace SlideMerge.Server.Operator.Admin;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using SlideMerge.Server.Operator.Access;
-using SlideMerge.Server.Operator.Admin;
 using SlideMerge.Server.Storage;
+using SlideMerge.Server.Wire;
 
 namespace SlideMerge.Server.Operator.Console;
 

@@ -1,8 +1,7 @@
 using System.Globalization;
 using SlideMerge.Protocol;
-using SlideMerge.Server.Operator.Admin;
-using SlideMerge.Server.Game;
 using SlideMerge.Server.Storage;
+using SlideMerge.Server.Wire;
 using static SlideMerge.Server.Operator.Console.Html;
 
 namespace SlideMerge.Server.Operator.Console;

@@ -1,7 +1,7 @@
 using System.Diagnostics.Metrics;
-using System.Text.Json;
 using SlideMerge.Protocol;
-using SlideMerge.Server.Game;
+using SlideMerge.Server.Storage;
+using SlideMerge.Server.Wire;
 
 namespace SlideMerge.Server.Operator.Telemetry;
 
@@ -9,7 +9,7 @@ namespace SlideMerge.Server.Operator.Telemetry;
 /// What the operator watches: game requests by path and answer, server-side failures, and every money move
 /// once its transaction has committed. Read through OpenTelemetry's Prometheus endpoint ("/metrics").
 /// </summary>
-public sealed class ServerMetrics
+public sealed class ServerMetrics : IMoneyMoveCounter
 {
     public const string MeterName = "SlideMerge.Server";
 
@@ -17,9 +17,6 @@ public sealed class ServerMetrics
     // so a scan of made-up paths cannot grow the series without bound.
     private const string UnknownPath = "unknown";
     private static readonly HashSet<string> KnownPaths = ApiCatalogue.Endpoints.Select(e => e.Path).ToHashSet(StringComparer.Ordinal);
-
-    private const string ErrcodeItem = "slidemerge.errcode";
-    private const string ScriptedItem = "slidemerge.scripted";
 
     private readonly Counter<long> _requests;
     private readonly Counter<long> _errors;
@@ -49,31 +46,12 @@ public sealed class ServerMetrics
         return KnownPaths.Contains(path) ? path : UnknownPath;
     }
 
-    /// <summary>The pipeline notes the errcode it answered with; the request is counted when it is over.</summary>
-    public static void NoteErrcode(HttpContext http, int errcode) => http.Items[ErrcodeItem] = errcode;
-
-    /// <summary>A reply sent again from the replay records: its errcode is the one kept with it.</summary>
-    public static void NoteKeptReply(HttpContext http, string inner)
-    {
-        try
-        {
-            using var doc = JsonDocument.Parse(inner);
-            if (doc.RootElement.TryGetProperty("errcode", out var code) && code.TryGetInt32(out var value)) NoteErrcode(http, value);
-        }
-        catch (JsonException)
-        {
-        }
-    }
-
-    /// <summary>An answer the admin queue scripted: an outage on purpose is no server error.</summary>
-    public static void NoteScripted(HttpContext http) => http.Items[ScriptedItem] = true;
-
     /// <summary>Counts one game request once its answer is written.</summary>
     public void Request(HttpContext http, string path)
     {
         var label = PathLabel(path);
-        var errcode = http.Items.TryGetValue(ErrcodeItem, out var code) && code is int c ? c : (int?)null;
-        var scripted = http.Items.ContainsKey(ScriptedItem);
+        var errcode = AnswerNotes.Errcode(http);
+        var scripted = AnswerNotes.Scripted(http);
         _requests.Add(1,
             new KeyValuePair<string, object?>("path", label),
             new KeyValuePair<string, object?>("errcode", errcode?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none"),
@@ -100,6 +78,3 @@ public sealed class ServerMetrics
         }
     }
 }
-
-/// <summary>One ledger line as the metrics see it.</summary>
-public readonly record struct MoneyMove(string Purse, string Reason, long Delta);

@@ -5,14 +5,12 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Http.Features;
 using SlideMerge.Protocol;
-using SlideMerge.Server.Operator.Admin;
-using SlideMerge.Server.Game;
 using SlideMerge.Server.Security;
 using SlideMerge.Server.Settings;
 using SlideMerge.Server.Storage;
-using SlideMerge.Server.Operator.Telemetry;
+using SlideMerge.Server.Wire;
 
-namespace SlideMerge.Server.Wire;
+namespace SlideMerge.Server.Game;
 
 /// <summary>
 /// One game request from form to reply: the four form parts, the payload decrypted with the key of the
@@ -226,7 +224,7 @@ public sealed class WirePipeline : IDisposable
         if (claim.First)
         {
             var answer = await AnswerAsync(request);
-            ServerMetrics.NoteErrcode(http, answer.Errcode);
+            AnswerNotes.NoteErrcode(http, answer.Errcode);
             var inner = Inner(answer);
             await _store.KeepReplyAsync(playerId, path, signature, model.timestamp, inner);
             await WriteInnerAsync(http, Encoding.UTF8.GetBytes(inner));
@@ -246,7 +244,7 @@ public sealed class WirePipeline : IDisposable
             return;
         }
         _log.LogWarning("Repeated {Path} of player {Player} answered with the first reply", path, playerId);
-        ServerMetrics.NoteKeptReply(http, earlier);
+        AnswerNotes.NoteKeptReply(http, earlier);
         await WriteInnerAsync(http, Encoding.UTF8.GetBytes(earlier));
     }
 
@@ -274,7 +272,7 @@ public sealed class WirePipeline : IDisposable
     private async Task<bool> ScriptedAsync(HttpContext http, string path, QueuedReply s)
     {
         _log.LogInformation("Scripted answer for {Path}", path);
-        if (s.Drop || s.HttpStatus is not null || s.EmptyBody || s.Errcode is not null) ServerMetrics.NoteScripted(http);
+        if (s.Drop || s.HttpStatus is not null || s.EmptyBody || s.Errcode is not null) AnswerNotes.NoteScripted(http);
         if (s.Drop)
         {
             http.Abort();
@@ -316,7 +314,7 @@ public sealed class WirePipeline : IDisposable
 
     private Task WriteAsync(HttpContext http, Reply reply, int status = StatusCodes.Status200OK)
     {
-        ServerMetrics.NoteErrcode(http, reply.Errcode);
+        AnswerNotes.NoteErrcode(http, reply.Errcode);
         var inner = new ArrayBufferWriter<byte>(512);
         WriteInner(reply, inner);
         return WriteInnerAsync(http, inner.WrittenMemory, status);

@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 using SlideMerge.Protocol;
 
-namespace SlideMerge.Server.Operator.Admin;
+namespace SlideMerge.Server.Wire;
 
 /// <summary>
 /// One scripted answer for the next requests to a path, as posted to "/admin/queue".
