@@ -24,18 +24,18 @@ namespace SlideMerge.Server;
 /// </summary>
 public sealed class GameServer : IAsyncDisposable
 {
-    private readonly WebApplication _app;
-    private int _stopped;
+    private readonly WebApplication app;
+    private int stopped;
 
-    private readonly WirePipeline _pipeline;
+    private readonly WirePipeline pipeline;
 
     private const int MinThreadsOnSharedDatabase = 64;
 
     private GameServer(WebApplication app, WirePipeline pipeline, string baseUrl, string adminToken, ServerSettings settings, ProtocolSettings protocol,
         GameStore store, string dataDirectory)
     {
-        _app = app;
-        _pipeline = pipeline;
+        this.app = app;
+        this.pipeline = pipeline;
         BaseUrl = baseUrl;
         AdminToken = adminToken;
         Settings = settings;
@@ -274,15 +274,15 @@ public sealed class GameServer : IAsyncDisposable
     }
 
     /// <summary>Completes when the host is asked to stop (Ctrl+C, SIGTERM).</summary>
-    public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
+    public Task WaitForShutdownAsync() => app.WaitForShutdownAsync();
 
     public async Task StopAsync()
     {
-        if (Interlocked.Exchange(ref _stopped, 1) == 1) return;
-        await _app.StopAsync().ConfigureAwait(false);
-        await _app.DisposeAsync().ConfigureAwait(false);
+        if (Interlocked.Exchange(ref stopped, 1) == 1) return;
+        await app.StopAsync().ConfigureAwait(false);
+        await app.DisposeAsync().ConfigureAwait(false);
         Admin.Dispose();
-        _pipeline.Dispose();
+        pipeline.Dispose();
         Store.Db.Dispose();
     }
 

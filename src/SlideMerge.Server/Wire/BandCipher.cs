@@ -15,35 +15,35 @@ internal sealed class BandCipher : IDisposable
 {
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    private readonly PayloadCipher _protocol;
-    private readonly IKeyMaterial _keys;
-    private readonly KeyIv?[] _byHour = new KeyIv?[24];
+    private readonly PayloadCipher protocol;
+    private readonly IKeyMaterial keys;
+    private readonly KeyIv?[] byHour = new KeyIv?[24];
     // Slot 24 holds the put key. AES objects are not safe to share between threads, so each thread has its own.
-    private readonly ThreadLocal<Aes?[]> _aes = new(() => new Aes?[25], trackAllValues: true);
+    private readonly ThreadLocal<Aes?[]> aes = new(() => new Aes?[25], trackAllValues: true);
 
     private sealed record KeyIv(byte[] Key, byte[] Iv);
 
     public BandCipher(PayloadCipher protocol, IKeyMaterial keys)
     {
-        _protocol = protocol;
-        _keys = keys;
+        this.protocol = protocol;
+        this.keys = keys;
     }
 
     private KeyIv KeyAndIv(int hour)
     {
-        if (_keys.IsPut) return new KeyIv(Encoding.UTF8.GetBytes(_keys.NetKey), Encoding.UTF8.GetBytes(_keys.NetIv));
+        if (keys.IsPut) return new KeyIv(Encoding.UTF8.GetBytes(keys.NetKey), Encoding.UTF8.GetBytes(keys.NetIv));
         if (hour is < 0 or > 23) throw new ArgumentOutOfRangeException(nameof(hour));
         // Two threads may both make an hour's pair; they make the same one, and the reference is written whole.
-        return _byHour[hour] ??= new KeyIv(Encoding.UTF8.GetBytes(_protocol.GetNetWorkKey(_keys.NetKey, hour)[..32]),
-            Encoding.UTF8.GetBytes(_protocol.GetNetWorkIV(_keys.NetIv, hour)[..16]));
+        return byHour[hour] ??= new KeyIv(Encoding.UTF8.GetBytes(protocol.GetNetWorkKey(keys.NetKey, hour)[..32]),
+            Encoding.UTF8.GetBytes(protocol.GetNetWorkIV(keys.NetIv, hour)[..16]));
     }
 
     private Aes AesFor(int hour, out byte[] iv)
     {
-        var slot = _keys.IsPut ? 24 : hour;
+        var slot = keys.IsPut ? 24 : hour;
         var pair = KeyAndIv(hour);
         iv = pair.Iv;
-        var mine = _aes.Value!;
+        var mine = this.aes.Value!;
         if (mine[slot] is { } aes) return aes;
         aes = Aes.Create();
         aes.Key = pair.Key;
@@ -52,10 +52,10 @@ internal sealed class BandCipher : IDisposable
 
     public void Dispose()
     {
-        foreach (var set in _aes.Values)
+        foreach (var set in this.aes.Values)
             foreach (var aes in set)
                 aes?.Dispose();
-        _aes.Dispose();
+        this.aes.Dispose();
     }
 
     public string Encrypt(string plain, int hour)
@@ -95,7 +95,7 @@ internal sealed class BandCipher : IDisposable
     {
         var bytes = ProtocolCodecs.StrToHexByte(hex);
         Span<int> hours = [hour, -1];
-        if (!_keys.IsPut && hour is >= 0 and <= 23)
+        if (!keys.IsPut && hour is >= 0 and <= 23)
         {
             if (hour % 3 == 0) hours[1] = (hour + 23) % 24;
             if (hour % 3 == 2) hours[1] = (hour + 1) % 24;

@@ -18,10 +18,10 @@ public sealed class ServerMetrics : IMoneyMoveCounter
     private const string UnknownPath = "unknown";
     private static readonly HashSet<string> KnownPaths = ApiCatalogue.Endpoints.Select(e => e.Path).ToHashSet(StringComparer.Ordinal);
 
-    private readonly Counter<long> _requests;
-    private readonly Counter<long> _errors;
-    private readonly Counter<long> _moves;
-    private readonly Counter<long> _units;
+    private readonly Counter<long> requests;
+    private readonly Counter<long> errors;
+    private readonly Counter<long> moves;
+    private readonly Counter<long> units;
 
     /// <summary>
     /// The meter comes from the server's own factory: several servers in one process (the tests, the game
@@ -30,13 +30,13 @@ public sealed class ServerMetrics : IMoneyMoveCounter
     public ServerMetrics(IMeterFactory factory)
     {
         var meter = factory.Create(MeterName);
-        _requests = meter.CreateCounter<long>("slidemerge.requests", "{request}",
+        requests = meter.CreateCounter<long>("slidemerge.requests", "{request}",
             "Game requests answered, by path, errcode (\"none\" for an HTTP status or an empty body) and HTTP status");
-        _errors = meter.CreateCounter<long>("slidemerge.errors", "{error}",
+        errors = meter.CreateCounter<long>("slidemerge.errors", "{error}",
             "Game requests the server failed: an endpoint that threw (errcode 50000) or a request that broke off unanswered");
-        _moves = meter.CreateCounter<long>("slidemerge.money.moves", "{move}",
+        moves = meter.CreateCounter<long>("slidemerge.money.moves", "{move}",
             "Committed money moves (ledger lines), by purse, reason and direction");
-        _units = meter.CreateCounter<long>("slidemerge.money.units", "{unit}",
+        units = meter.CreateCounter<long>("slidemerge.money.units", "{unit}",
             "Red-envelope units moved by committed money moves, by purse, reason and direction");
     }
 
@@ -52,7 +52,7 @@ public sealed class ServerMetrics : IMoneyMoveCounter
         var label = PathLabel(path);
         var errcode = AnswerNotes.Errcode(http);
         var scripted = AnswerNotes.Scripted(http);
-        _requests.Add(1,
+        requests.Add(1,
             new KeyValuePair<string, object?>("path", label),
             new KeyValuePair<string, object?>("errcode", errcode?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none"),
             new KeyValuePair<string, object?>("status", http.Response.StatusCode));
@@ -63,7 +63,7 @@ public sealed class ServerMetrics : IMoneyMoveCounter
     public void Unanswered(string path) => Error(PathLabel(path), "unanswered");
 
     private void Error(string pathLabel, string kind) =>
-        _errors.Add(1, new KeyValuePair<string, object?>("path", pathLabel), new KeyValuePair<string, object?>("kind", kind));
+        errors.Add(1, new KeyValuePair<string, object?>("path", pathLabel), new KeyValuePair<string, object?>("kind", kind));
 
     /// <summary>Money moves of one committed transaction.</summary>
     public void MoneyMoved(IEnumerable<MoneyMove> moves)
@@ -73,8 +73,8 @@ public sealed class ServerMetrics : IMoneyMoveCounter
             var purse = new KeyValuePair<string, object?>("purse", m.Purse);
             var reason = new KeyValuePair<string, object?>("reason", m.Reason);
             var direction = new KeyValuePair<string, object?>("direction", m.Delta >= 0 ? "credit" : "debit");
-            _moves.Add(1, purse, reason, direction);
-            _units.Add(Math.Abs(m.Delta), purse, reason, direction);
+            this.moves.Add(1, purse, reason, direction);
+            units.Add(Math.Abs(m.Delta), purse, reason, direction);
         }
     }
 }
