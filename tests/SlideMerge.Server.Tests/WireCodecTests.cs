@@ -7,7 +7,7 @@ namespace SlideMerge.Server.Tests;
 public sealed class WireCodecTests
 {
     [Fact]
-    public void The_server_cipher_matches_the_protocol_cipher_in_every_hour_and_across_band_edges()
+    public void TheServerCipherMatchesTheProtocolCipherInEveryHourAndAcrossBandEdges()
     {
         var keys = ProtocolSettings.FindDefault();
         var protocol = new PayloadCipher(keys.Scheme);
@@ -49,7 +49,7 @@ public sealed class WireCodecTests
 
     [Theory]
     [MemberData(nameof(Bodies))]
-    public void The_form_reader_takes_text_parts_by_name_and_refuses_a_broken_body(string body, string? expected)
+    public void TheFormReaderTakesTextPartsByNameAndRefusesABrokenBody(string body, string? expected)
     {
         var parts = FormReader.Parse(Encoding.UTF8.GetBytes(body), B);
         if (expected is null)
@@ -63,7 +63,7 @@ public sealed class WireCodecTests
     }
 
     [Fact]
-    public void Invalid_utf8_in_a_value_is_refused()
+    public void InvalidUtf8InAValueIsRefused()
     {
         var body = Encoding.ASCII.GetBytes("--b0undary\r\nContent-Disposition: form-data; name=a\r\n\r\n").Concat(new byte[] { 0xC3, 0x28 })
             .Concat(Encoding.ASCII.GetBytes("\r\n--b0undary--\r\n")).ToArray();
@@ -76,6 +76,6 @@ public sealed class WireCodecTests
     [InlineData("application/x-www-form-urlencoded", null)]
     [InlineData("multipart/form-data", null)]
     [InlineData(null, null)]
-    public void The_boundary_comes_from_the_content_type(string? contentType, string? boundary) =>
+    public void TheBoundaryComesFromTheContentType(string? contentType, string? boundary) =>
         Assert.Equal(boundary, FormReader.Boundary(contentType));
 }
