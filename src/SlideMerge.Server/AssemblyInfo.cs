@@ -1,4 +1,3 @@
 using System.Runtime.CompilerServices;
 
 [assembly: InternalsVisibleTo("SlideMerge.Server.Tests")]
-[assembly: InternalsVisibleTo("SlideMerge.Bench")]

@@ -27,15 +27,12 @@ public sealed class GameServer : IAsyncDisposable
     private readonly WebApplication app;
     private int stopped;
 
-    private readonly WirePipeline pipeline;
-
     private const int MinThreadsOnSharedDatabase = 64;
 
-    private GameServer(WebApplication app, WirePipeline pipeline, string baseUrl, string adminToken, ServerSettings settings, ProtocolSettings protocol,
+    private GameServer(WebApplication app, string baseUrl, string adminToken, ServerSettings settings, ProtocolSettings protocol,
         GameStore store, string dataDirectory)
     {
         this.app = app;
-        this.pipeline = pipeline;
         BaseUrl = baseUrl;
         AdminToken = adminToken;
         Settings = settings;
@@ -90,10 +87,10 @@ public sealed class GameServer : IAsyncDisposable
         MapOperatorEndpoints(app, game, secrets.AdminToken);
         MapGameEndpoints(app, game);
 
-        await ListenAsync(app, game, db, cancellationToken).ConfigureAwait(false);
+        await ListenAsync(app, db, cancellationToken).ConfigureAwait(false);
         var baseUrl = BaseUrlOf(app);
         WarnOfReachableAddresses(app);
-        return new GameServer(app, game.Pipeline, baseUrl, secrets.AdminToken, settings, protocol, game.Store, dataDirectory);
+        return new GameServer(app, baseUrl, secrets.AdminToken, settings, protocol, game.Store, dataDirectory);
     }
 
     /// <summary>The SQLite file of the data folder, or the PostgreSQL database the settings name.</summary>
@@ -235,7 +232,7 @@ public sealed class GameServer : IAsyncDisposable
         });
     }
 
-    private static async Task ListenAsync(WebApplication app, GameParts game, Database db, CancellationToken cancellationToken)
+    private static async Task ListenAsync(WebApplication app, Database db, CancellationToken cancellationToken)
     {
         try
         {
@@ -245,7 +242,6 @@ public sealed class GameServer : IAsyncDisposable
         {
             // A taken port or a cancelled start leaves nothing open behind it.
             await app.DisposeAsync().ConfigureAwait(false);
-            game.Pipeline.Dispose();
             db.Dispose();
             throw;
         }
@@ -282,7 +278,6 @@ public sealed class GameServer : IAsyncDisposable
         await app.StopAsync().ConfigureAwait(false);
         await app.DisposeAsync().ConfigureAwait(false);
         Admin.Dispose();
-        pipeline.Dispose();
         Store.Db.Dispose();
     }
 

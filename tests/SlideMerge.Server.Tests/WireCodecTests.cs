@@ -1,34 +1,10 @@
 using System.Text;
-using SlideMerge.Protocol;
 using SlideMerge.Server.Wire;
 
 namespace SlideMerge.Server.Tests;
 
 public sealed class WireCodecTests
 {
-    [Fact]
-    public void TheServerCipherMatchesTheProtocolCipherInEveryHourAndAcrossBandEdges()
-    {
-        var keys = ProtocolSettings.FindDefault();
-        var protocol = new PayloadCipher(keys.Scheme);
-        using var server = new BandCipher(protocol, keys);
-        const string text = "{\"errcode\":0,\"errmsg\":\"成功\",\"data\":null}";
-        for (var hour = 0; hour < 24; hour++)
-        {
-            Assert.Equal(protocol.Encrypt(text, keys, hour), server.Encrypt(text, hour));
-            var buffer = new System.Buffers.ArrayBufferWriter<byte>();
-            server.EncryptToHex(Encoding.UTF8.GetBytes(text), hour, buffer);
-            Assert.Equal(protocol.Encrypt(text, keys, hour), Encoding.ASCII.GetString(buffer.WrittenSpan));
-            Assert.True(server.TryDecryptNearHour(protocol.Encrypt(text, keys, hour), hour, out var back));
-            Assert.Equal(text, back);
-        }
-        // Sent in the last hour of a band, read in the first hour of the next, and the other way round.
-        Assert.True(server.TryDecryptNearHour(protocol.Encrypt(text, keys, 2), 3, out _));
-        Assert.True(server.TryDecryptNearHour(protocol.Encrypt(text, keys, 3), 2, out _));
-        Assert.False(server.TryDecryptNearHour(protocol.Encrypt(text, keys, 1), 4, out _));
-        Assert.Throws<FormatException>(() => server.TryDecryptNearHour("XYZ", 3, out _));
-    }
-
     private const string B = "b0undary";
 
     public static TheoryData<string, string?> Bodies => new()

@@ -18,7 +18,7 @@ namespace SlideMerge.Server.Game;
 /// window, the token read; then scripted answers, risk rules and the endpoint. A request refused on the way
 /// gets its errcode and errmsg, is logged without its token or payload, and changes nothing.
 /// </summary>
-public sealed class WirePipeline : IDisposable
+public sealed class WirePipeline
 {
     private static readonly string[] FormParts = ["a", "c", "v", "param"];
     private static readonly HashSet<string> KnownPaths = ApiCatalogue.Endpoints.Select(e => e.Path).ToHashSet(StringComparer.Ordinal);
@@ -28,7 +28,9 @@ public sealed class WirePipeline : IDisposable
 
     private readonly ServerSettings settings;
     private readonly ProtocolSettings protocol;
-    private readonly BandCipher cipher;
+    // The protocol's cipher as it is: it keeps each thread's AES objects keyed for the band, and a cache of
+    // the server's own on top paid nothing measurable (bench/README.md, "The server's payload cipher").
+    private readonly PayloadCipher cipher;
     private readonly ServerClock clock;
     private readonly TokenService tokens;
     private readonly GameStore store;
@@ -43,7 +45,7 @@ public sealed class WirePipeline : IDisposable
     {
         this.settings = settings;
         this.protocol = protocol;
-        cipher = new BandCipher(new PayloadCipher(protocol.Scheme), protocol);
+        cipher = new PayloadCipher(protocol.Scheme);
         this.clock = clock;
         this.tokens = tokens;
         this.store = store;
@@ -52,8 +54,6 @@ public sealed class WirePipeline : IDisposable
         this.handlers = handlers;
         this.log = log;
     }
-
-    public void Dispose() => cipher.Dispose();
 
     public async Task HandleAsync(HttpContext http, string path)
     {
@@ -117,7 +117,7 @@ public sealed class WirePipeline : IDisposable
         string json;
         try
         {
-            if (!cipher.TryDecryptNearHour(form["param"][0], clock.Hour, out json))
+            if (!cipher.TryDecryptNearHour(form["param"][0], protocol, clock.Hour, out json, out _))
             {
                 await RefuseAsync(http, path, Codes.BadPayload, "payload does not decrypt");
                 return;
@@ -330,13 +330,14 @@ public sealed class WirePipeline : IDisposable
 
     private async Task WriteInnerAsync(HttpContext http, ReadOnlyMemory<byte> inner, int status = StatusCodes.Status200OK)
     {
-        // The inner envelope is encrypted straight into the response: {"param":"HEX"}.
+        // The inner envelope, encrypted, goes into the response as hex: {"param":"HEX"}.
         http.Response.StatusCode = status;
         http.Response.ContentType = "application/json; charset=utf-8";
-        http.Response.ContentLength = OuterStart.Length + 2L * cipher.CipherLength(inner.Length, clock.Hour) + OuterEnd.Length;
+        var hex = cipher.EncryptToHex(inner.Span, protocol, clock.Hour);
+        http.Response.ContentLength = OuterStart.Length + hex.Length + OuterEnd.Length;
         var body = http.Response.BodyWriter;
         body.Write(OuterStart);
-        cipher.EncryptToHex(inner.Span, clock.Hour, body);
+        body.Advance(Encoding.ASCII.GetBytes(hex, body.GetSpan(hex.Length)));
         body.Write(OuterEnd);
         await body.FlushAsync(http.RequestAborted);
     }
