@@ -1,5 +1,6 @@
-using SlideMerge.Engine;
-using SlideMerge.HostSim;
+using SlideMerge.Engine.UI;
+using SlideMerge.Game.Ads;
+using SlideMerge.Game.Frame;
 using SlideMerge.Server.Wire;
 
 namespace SlideMerge.Game.Tests.Ads;

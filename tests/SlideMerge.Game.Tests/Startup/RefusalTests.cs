@@ -1,4 +1,5 @@
-using SlideMerge.Engine;
+using SlideMerge.Game.Frame;
+using SlideMerge.Game.Net;
 using SlideMerge.Server.Wire;
 
 namespace SlideMerge.Game.Tests.Startup;

@@ -1,4 +1,3 @@
-using OpenTelemetry.Metrics;
 using SlideMerge.Server.Operator.Access;
 using SlideMerge.Server.Storage;
 
