@@ -5,7 +5,6 @@ using System.Text.Json;
 using SlideMerge.Protocol;
 using SlideMerge.Server.Settings;
 using SlideMerge.Server.Storage;
-using SlideMerge.Server.Telemetry;
 
 namespace SlideMerge.Server.Game;
 
@@ -111,10 +110,10 @@ public sealed class VoucherWaits(GameStore store, TimeProvider time)
 }
 
 /// <summary>The route the ad network calls when a rewarded video was watched to its end.</summary>
-internal static class AdCallbackEndpoint
+public sealed class AdCallbacks(ServerSettings settings, AdNetworkKeys keys, GameStore store, VoucherWaits waits, ServerClock clock,
+    IAdCallbackCounter metrics, ILogger log)
 {
-    public static void Map(WebApplication app, ServerSettings settings, AdNetworkKeys keys, GameStore store, VoucherWaits waits,
-        ServerClock clock, ServerMetrics metrics, ILogger log)
+    public void Map(WebApplication app)
     {
         app.MapGet(RewardCallback.Route, async (HttpContext http) =>
         {

@@ -1,5 +1,4 @@
 using System.Data.Common;
-using SlideMerge.Server.Game;
 
 namespace SlideMerge.Server.Storage;
 
@@ -62,7 +61,7 @@ public sealed partial class GameStore
     /// <summary>Counts a rule's refusal of a player (and in "/metrics"): the console's player page lists them.</summary>
     public Task NoteRefusalAsync(long playerId, Refusal refusal)
     {
-        metrics?.RuleRefused(refusal.Rule!, refusal.Code);
+        (metrics as IRuleRefusalCounter)?.RuleRefused(refusal.Rule!, refusal.Code);
         return WriteAsync((c, tx) => c.Exec(
             """
             INSERT INTO rule_refusals(player_id, rule, code, n, first, last) VALUES ($1, $2, $3, 1, $4, $4)

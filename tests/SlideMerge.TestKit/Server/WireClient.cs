@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Net;
-using SlideMerge.Engine;
+using SlideMerge.Engine.Runtime;
 using SlideMerge.HostSim;
 using SlideMerge.Protocol;
 using Xunit;
@@ -14,11 +14,11 @@ namespace SlideMerge.TestKit.Server;
 /// </summary>
 public sealed class WireClient : IDisposable
 {
-    private readonly HttpClient _http;
+    private readonly HttpClient http;
 
     public WireClient(string baseUrl, ProtocolSettings keys, TimeProvider clock, SimAdNetwork? network = null)
     {
-        _http = new HttpClient { BaseAddress = new Uri(baseUrl), Timeout = TimeSpan.FromSeconds(60) };
+        http = new HttpClient { BaseAddress = new Uri(baseUrl), Timeout = TimeSpan.FromSeconds(60) };
         Envelope = new WireEnvelope(keys);
         Clock = clock;
         Network = network;
@@ -61,7 +61,7 @@ public sealed class WireClient : IDisposable
     public async Task<HttpResponseMessage> PostRawAsync(string path, Dictionary<string, string> parts, string? token = null)
     {
         using var request = WireEnvelope.Request(path, parts, token ?? Token);
-        return await _http.SendAsync(request);
+        return await http.SendAsync(request);
     }
 
     public async Task<WireReply> DecodeAsync(HttpResponseMessage response)
@@ -187,5 +187,5 @@ public sealed class WireClient : IDisposable
         show_stime = Clock.GetUtcNow().ToUnixTimeSeconds(), click_count = 0,
     };
 
-    public void Dispose() => _http.Dispose();
+    public void Dispose() => http.Dispose();
 }

@@ -1,15 +1,15 @@
 using System.Diagnostics.Metrics;
-using System.Text.Json;
 using SlideMerge.Protocol;
-using SlideMerge.Server.Game;
+using SlideMerge.Server.Storage;
+using SlideMerge.Server.Wire;
 
-namespace SlideMerge.Server.Telemetry;
+namespace SlideMerge.Server.Operator.Telemetry;
 
 /// <summary>
 /// What the operator watches: game requests by path and answer, server-side failures, and every money move
 /// once its transaction has committed. Read through OpenTelemetry's Prometheus endpoint ("/metrics").
 /// </summary>
-public sealed class ServerMetrics
+public sealed class ServerMetrics : IMoneyMoveCounter, IRuleRefusalCounter, IAdCallbackCounter
 {
     public const string MeterName = "SlideMerge.Server";
 
@@ -18,15 +18,12 @@ public sealed class ServerMetrics
     private const string UnknownPath = "unknown";
     private static readonly HashSet<string> KnownPaths = ApiCatalogue.Endpoints.Select(e => e.Path).ToHashSet(StringComparer.Ordinal);
 
-    private const string ErrcodeItem = "slidemerge.errcode";
-    private const string ScriptedItem = "slidemerge.scripted";
-
-    private readonly Counter<long> _requests;
-    private readonly Counter<long> _errors;
-    private readonly Counter<long> _moves;
-    private readonly Counter<long> _units;
-    private readonly Counter<long> _ruleRefusals;
-    private readonly Counter<long> _callbacks;
+    private readonly Counter<long> requests;
+    private readonly Counter<long> errors;
+    private readonly Counter<long> moves;
+    private readonly Counter<long> units;
+    private readonly Counter<long> ruleRefusals;
+    private readonly Counter<long> callbacks;
 
     /// <summary>
     /// The meter comes from the server's own factory: several servers in one process (the tests, the game
@@ -35,17 +32,17 @@ public sealed class ServerMetrics
     public ServerMetrics(IMeterFactory factory)
     {
         var meter = factory.Create(MeterName);
-        _requests = meter.CreateCounter<long>("slidemerge.requests", "{request}",
+        requests = meter.CreateCounter<long>("slidemerge.requests", "{request}",
             "Game requests answered, by path, errcode (\"none\" for an HTTP status or an empty body) and HTTP status");
-        _errors = meter.CreateCounter<long>("slidemerge.errors", "{error}",
+        errors = meter.CreateCounter<long>("slidemerge.errors", "{error}",
             "Game requests the server failed: an endpoint that threw (errcode 50000) or a request that broke off unanswered");
-        _moves = meter.CreateCounter<long>("slidemerge.money.moves", "{move}",
+        moves = meter.CreateCounter<long>("slidemerge.money.moves", "{move}",
             "Committed money moves (ledger lines), by purse, reason and direction");
-        _units = meter.CreateCounter<long>("slidemerge.money.units", "{unit}",
+        units = meter.CreateCounter<long>("slidemerge.money.units", "{unit}",
             "Red-envelope units moved by committed money moves, by purse, reason and direction");
-        _ruleRefusals = meter.CreateCounter<long>("slidemerge.rule.refusals", "{refusal}",
+        ruleRefusals = meter.CreateCounter<long>("slidemerge.rule.refusals", "{refusal}",
             "Requests a payout rule refused, by rule and errcode");
-        _callbacks = meter.CreateCounter<long>("slidemerge.adnet.callbacks", "{callback}",
+        callbacks = meter.CreateCounter<long>("slidemerge.adnet.callbacks", "{callback}",
             "Callbacks of the ad network, by outcome (kept, repeat, bad_signature, unknown_key, stale, bad_form, not_issued)");
     }
 
@@ -55,32 +52,13 @@ public sealed class ServerMetrics
         return KnownPaths.Contains(path) ? path : UnknownPath;
     }
 
-    /// <summary>The pipeline notes the errcode it answered with; the request is counted when it is over.</summary>
-    public static void NoteErrcode(HttpContext http, int errcode) => http.Items[ErrcodeItem] = errcode;
-
-    /// <summary>A reply sent again from the replay records: its errcode is the one kept with it.</summary>
-    public static void NoteKeptReply(HttpContext http, string inner)
-    {
-        try
-        {
-            using var doc = JsonDocument.Parse(inner);
-            if (doc.RootElement.TryGetProperty("errcode", out var code) && code.TryGetInt32(out var value)) NoteErrcode(http, value);
-        }
-        catch (JsonException)
-        {
-        }
-    }
-
-    /// <summary>An answer the admin queue scripted: an outage on purpose is no server error.</summary>
-    public static void NoteScripted(HttpContext http) => http.Items[ScriptedItem] = true;
-
     /// <summary>Counts one game request once its answer is written.</summary>
     public void Request(HttpContext http, string path)
     {
         var label = PathLabel(path);
-        var errcode = http.Items.TryGetValue(ErrcodeItem, out var code) && code is int c ? c : (int?)null;
-        var scripted = http.Items.ContainsKey(ScriptedItem);
-        _requests.Add(1,
+        var errcode = AnswerNotes.Errcode(http);
+        var scripted = AnswerNotes.Scripted(http);
+        requests.Add(1,
             new KeyValuePair<string, object?>("path", label),
             new KeyValuePair<string, object?>("errcode", errcode?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none"),
             new KeyValuePair<string, object?>("status", http.Response.StatusCode));
@@ -91,15 +69,15 @@ public sealed class ServerMetrics
     public void Unanswered(string path) => Error(PathLabel(path), "unanswered");
 
     private void Error(string pathLabel, string kind) =>
-        _errors.Add(1, new KeyValuePair<string, object?>("path", pathLabel), new KeyValuePair<string, object?>("kind", kind));
+        errors.Add(1, new KeyValuePair<string, object?>("path", pathLabel), new KeyValuePair<string, object?>("kind", kind));
 
     /// <summary>A refusal by one of the payout rules.</summary>
     public void RuleRefused(string rule, int code) =>
-        _ruleRefusals.Add(1, new KeyValuePair<string, object?>("rule", rule),
+        ruleRefusals.Add(1, new KeyValuePair<string, object?>("rule", rule),
             new KeyValuePair<string, object?>("errcode", code.ToString(System.Globalization.CultureInfo.InvariantCulture)));
 
     /// <summary>A callback of the ad network and what became of it.</summary>
-    public void Callback(string outcome) => _callbacks.Add(1, new KeyValuePair<string, object?>("outcome", outcome));
+    public void Callback(string outcome) => callbacks.Add(1, new KeyValuePair<string, object?>("outcome", outcome));
 
     /// <summary>Money moves of one committed transaction.</summary>
     public void MoneyMoved(IEnumerable<MoneyMove> moves)
@@ -109,11 +87,8 @@ public sealed class ServerMetrics
             var purse = new KeyValuePair<string, object?>("purse", m.Purse);
             var reason = new KeyValuePair<string, object?>("reason", m.Reason);
             var direction = new KeyValuePair<string, object?>("direction", m.Delta >= 0 ? "credit" : "debit");
-            _moves.Add(1, purse, reason, direction);
-            _units.Add(Math.Abs(m.Delta), purse, reason, direction);
+            this.moves.Add(1, purse, reason, direction);
+            units.Add(Math.Abs(m.Delta), purse, reason, direction);
         }
     }
 }
-
-/// <summary>One ledger line as the metrics see it.</summary>
-public readonly record struct MoneyMove(string Purse, string Reason, long Delta);

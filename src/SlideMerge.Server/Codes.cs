@@ -1,4 +1,4 @@
-namespace SlideMerge.Server.Game;
+namespace SlideMerge.Server;
 
 /// <summary>
 /// A refusal: the errcode and errmsg the player sees; a refusal by one of the server's payout rules names the

@@ -1,4 +1,4 @@
-namespace SlideMerge.Server.Game;
+namespace SlideMerge.Server;
 
 /// <summary>
 /// The placement name the game uploads for each video point ("video_point" of the start of play and the ad
