@@ -81,6 +81,7 @@ public sealed class GameServer : IAsyncDisposable
         AddKestrel(builder, options, settings);
         AddLogging(builder, options);
         AddTelemetry(builder);
+        options.ConfigureServices?.Invoke(builder.Services);
         var app = builder.Build();
 
         var game = ComposeGame(app, options, settings, protocol, db, secrets, dataDirectory);
@@ -216,10 +217,33 @@ public sealed class GameServer : IAsyncDisposable
     {
         var adminLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("SlideMerge.Server.Admin");
         var access = new OperatorAccess(adminToken, adminLog);
+        RefuseOversizedBodies(app, adminLog);
+        OperatorRoute.Guard(app, access);
         OperatorEndpoints.Map(app, access, game.Store, adminLog);
         AdminEndpoints.Map(app, access, game.Store, game.Queue, game.Risk, adminLog);
         ConsoleEndpoints.Map(app, access, game.Store, game.Queue);
     }
+
+    /// <summary>
+    /// A body over "maxBodyBytes" is refused with 413 and one log line. Kestrel stops reading it and throws where the
+    /// endpoint reads; left alone, that would be logged as an unhandled exception with its stack trace.
+    /// </summary>
+    private static void RefuseOversizedBodies(WebApplication app, ILogger log) =>
+        app.Use(async (http, next) =>
+        {
+            try
+            {
+                await next(http);
+            }
+            catch (Microsoft.AspNetCore.Http.BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge && !http.Response.HasStarted)
+            {
+                log.LogWarning("Request {Method} {Path} refused: its body is over the limit of {Limit} bytes", http.Request.Method,
+                    http.Request.Path, http.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>()?.MaxRequestBodySize);
+                http.Response.Clear();
+                http.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
+                await http.Response.WriteAsJsonAsync(new { error = "the body is over the limit" });
+            }
+        });
 
     /// <summary>The offers' icons and every game request, each counted once it has been answered.</summary>
     private static void MapGameEndpoints(WebApplication app, GameParts game)

@@ -33,6 +33,9 @@ public sealed class ServerOptions
     /// </summary>
     public string? AdNetworkKeysFile { get; init; }
 
+    /// <summary>Services added to the host before it is built (the tests put a startup filter of their own there).</summary>
+    public Action<IServiceCollection>? ConfigureServices { get; init; }
+
     /// <summary>Changes to logging (tests capture it; the default writes warnings and up to the console).</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
 }

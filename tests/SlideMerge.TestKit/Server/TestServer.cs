@@ -72,7 +72,8 @@ public sealed class TestServer : IAsyncDisposable
     /// the first one's <paramref name="folder"/> and <paramref name="database"/>, and disposes the database itself.
     /// </summary>
     public static async Task<TestServer> StartAsync(Action<ServerSettings>? change = null, ProtocolSettings? protocol = null,
-        string? folder = null, ManualClock? clock = null, TestDatabase? database = null)
+        string? folder = null, ManualClock? clock = null, TestDatabase? database = null,
+        Action<Microsoft.Extensions.DependencyInjection.IServiceCollection>? services = null)
     {
         var ownsFolder = folder is null;
         folder ??= NewFolder();
@@ -95,6 +96,7 @@ public sealed class TestServer : IAsyncDisposable
                 Protocol = protocol,
                 ConfigureLogging = log.Attach,
                 AdNetworkKeysFile = Path.Combine(networkFolder, SimAdNetwork.PublishedFileName),
+                ConfigureServices = services,
             }).ConfigureAwait(false);
             network = new SimAdNetwork(networkFolder);
             network.CallbackUrl = new Uri(new Uri(server.BaseUrl), RewardCallback.Route);

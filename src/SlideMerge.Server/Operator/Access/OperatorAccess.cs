@@ -46,3 +46,31 @@ public sealed class OperatorAccess(string adminToken, ILogger log)
     public Func<EndpointFilterInvocationContext, EndpointFilterDelegate, ValueTask<object?>> Filter(bool needsToken) =>
         async (context, next) => Refuse(context.HttpContext, needsToken) ?? await next(context);
 }
+
+/// <summary>
+/// Marks an endpoint of the operator's side. The check goes by the endpoint a request was routed to, not by the
+/// text of its path: "/metrics/", "/Metrics", "/metrics/." and "/%6Detrics" all reach the same endpoint.
+/// </summary>
+public sealed class OperatorRoute
+{
+    public static readonly OperatorRoute Instance = new();
+
+    private OperatorRoute()
+    {
+    }
+
+    /// <summary>
+    /// Refuses callers from other machines before any operator endpoint runs, whatever the endpoint's own kind
+    /// (the scraping endpoint is middleware, which endpoint filters do not reach). Runs after routing.
+    /// </summary>
+    public static void Guard(WebApplication app, OperatorAccess access) =>
+        app.Use(async (http, next) =>
+        {
+            if (http.GetEndpoint()?.Metadata.GetMetadata<OperatorRoute>() is not null && access.Refuse(http, needsToken: false) is { } refusal)
+            {
+                await refusal.ExecuteAsync(http);
+                return;
+            }
+            await next(http);
+        });
+}

@@ -17,14 +17,16 @@ internal static class AdminEndpoints
     public sealed record CreditBody(long Hongbao, long Balance);
 
     // A misspelt purse ("hongBao" is fine, "hong_bao" is not) must not book a credit of 0.
+    // A number is a number: {"hongbao":"100"} is refused rather than read as 100.
     private static readonly JsonSerializerOptions CreditJson = new(JsonSerializerDefaults.Web)
     {
         UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
+        NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.Strict,
     };
 
     public static void Map(WebApplication app, OperatorAccess access, GameStore store, ReplyQueue queue, RiskRules risk, ILogger log)
     {
-        var admin = app.MapGroup("/admin");
+        var admin = app.MapGroup("/admin").WithMetadata(OperatorRoute.Instance);
         admin.AddEndpointFilter(access.Filter(needsToken: true));
 
         admin.MapGet("/ping", () => Results.Json(new { ok = true }));

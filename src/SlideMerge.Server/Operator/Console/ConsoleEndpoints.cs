@@ -25,14 +25,14 @@ internal static class ConsoleEndpoints
 
     public static void Map(WebApplication app, OperatorAccess access, GameStore store, ReplyQueue queue)
     {
-        var page = app.MapGroup(Root);
+        var page = app.MapGroup(Root).WithMetadata(OperatorRoute.Instance);
         page.AddEndpointFilter(access.Filter(needsToken: false));
         page.MapGet("/assets/console.js", (HttpContext http) => Send(http, Script, "text/javascript; charset=utf-8"));
         page.MapGet("/assets/console.css", (HttpContext http) => Send(http, Style, "text/css; charset=utf-8"));
         page.MapGet("/", (HttpContext http) => Send(http, Shell, "text/html; charset=utf-8"));
         page.MapGet("/{**page}", (HttpContext http) => Send(http, Shell, "text/html; charset=utf-8"));
 
-        var view = app.MapGroup(Root + "/view");
+        var view = app.MapGroup(Root + "/view").WithMetadata(OperatorRoute.Instance);
         view.AddEndpointFilter(access.Filter(needsToken: true));
         view.MapGet("/players", (HttpContext http, string? q, int? page) =>
             Send(http, ConsolePages.Players(store, q ?? "", page ?? 1), "text/html; charset=utf-8"));
