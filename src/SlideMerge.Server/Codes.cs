@@ -84,6 +84,9 @@ public static class Codes
     public static readonly Refusal NoWheelSpins = new(22008, "当前时间没有抽奖次数，请兑换抽奖次数", RuleNames.Wheel);
     public static readonly Refusal TaskClaimed = new(22009, "今日该任务奖励已领取", RuleNames.DailyTask);
     public static readonly Refusal PointPaysNothing = new(22010, "该视频没有红包奖励", RuleNames.UnpaidPoint);
+    public static readonly Refusal DeviceAccounts = new(10003, "该设备注册的账号过多，请使用已有账号登录", RuleNames.DeviceAccounts);
+    public static readonly Refusal AddressAccounts = new(10004, "当前网络注册的账号过多，请稍后再试", RuleNames.AddressAccounts);
+    public static readonly Refusal QqTooManyPlayers = new(32002, "该QQ号绑定的账号过多，请使用其他QQ号", RuleNames.QqPlayers);
     public static readonly Refusal WithdrawTooSoon = new(33001, "提现过于频繁，请稍后再试", RuleNames.WithdrawInterval);
     public static readonly Refusal WithdrawNeedsAdVideo = new(33002, "请先观看视频再提现", RuleNames.WithdrawAd);
 
@@ -127,7 +130,14 @@ public static class RuleNames
     public const string UnpaidPoint = "unpaid_point";
     public const string WithdrawInterval = "withdraw_interval";
     public const string WithdrawAd = "withdraw_ad";
+    public const string DeviceAccounts = "device_accounts";
+    public const string AddressAccounts = "address_accounts";
+    public const string QqPlayers = "qq_players";
+
+    /// <summary>The flag of a player whose refusals reached "rules.review.flagAfterRefusals".</summary>
+    public const string ManyRefusals = "many_refusals";
 
     public static readonly IReadOnlyList<string> All =
-        [AdVouching, VideoComplete, VideoSeconds, VideoRate, Combo, Wheel, DailyTask, UnpaidPoint, WithdrawInterval, WithdrawAd];
+        [AdVouching, VideoComplete, VideoSeconds, VideoRate, Combo, Wheel, DailyTask, UnpaidPoint, WithdrawInterval, WithdrawAd,
+            DeviceAccounts, AddressAccounts, QqPlayers];
 }

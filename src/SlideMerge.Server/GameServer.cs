@@ -185,7 +185,7 @@ public sealed class GameServer : IAsyncDisposable
 
     /// <summary>The parts of one server that its endpoints share.</summary>
     private sealed record GameParts(ServerMetrics Metrics, GameStore Store, ReplyQueue Queue, RiskRules Risk, WirePipeline Pipeline,
-        AdCallbacks Callbacks);
+        AdCallbacks Callbacks, ServerSettings Settings);
 
     private static GameParts ComposeGame(WebApplication app, ServerOptions options, ServerSettings settings, ProtocolSettings protocol,
         Database db, Secrets secrets, string dataDirectory)
@@ -209,14 +209,14 @@ public sealed class GameServer : IAsyncDisposable
         var pipeline = new WirePipeline(settings, protocol, clock, tokens, store, queue, risk, handlers,
             app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("SlideMerge.Server.Wire"));
         return new GameParts(metrics, store, queue, risk, pipeline,
-            new AdCallbacks(settings, networkKeys, store, waits, clock, metrics, networkLog));
+            new AdCallbacks(settings, networkKeys, store, waits, clock, metrics, networkLog), settings);
     }
 
     /// <summary>Health and metrics, the admin API and the web console: loopback callers only; all but health and metrics want the admin token.</summary>
     private static void MapOperatorEndpoints(WebApplication app, GameParts game, string adminToken)
     {
         var adminLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("SlideMerge.Server.Admin");
-        var access = new OperatorAccess(adminToken, adminLog);
+        var access = new OperatorAccess(adminToken, adminLog, game.Settings.OperatorTokens);
         RefuseOversizedBodies(app, adminLog);
         OperatorRoute.Guard(app, access);
         OperatorEndpoints.Map(app, access, game.Store, adminLog);

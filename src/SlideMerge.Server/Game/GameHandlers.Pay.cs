@@ -126,7 +126,7 @@ public sealed partial class GameHandlers
     {
         var qq = QqNumber(r.As<C_BindQQ>().qq_list);
         if (qq is null) return Codes.BadQq;
-        await store.BindQqAsync(r.LoggedIn.Id, qq);
-        return Reply.Done;
+        var outcome = await store.BindQqAsync(r.LoggedIn.Id, qq);
+        return outcome.Ok ? Reply.Done : outcome.Refusal!;
     }
 }

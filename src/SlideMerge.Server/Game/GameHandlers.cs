@@ -98,7 +98,11 @@ public sealed partial class GameHandlers
             ident = "o:" + Hash(m.oaid);
         else
             return Codes.NoDeviceId;
-        var (player, created) = await store.LoginAsync("guest", ident, m.channel ?? "", r.Json);
+        // The imei part of "imei" may list several (dual SIM); the first names the device.
+        var outcome = await store.GuestLoginAsync(ident, m.channel ?? "", r.Json,
+            new AccountOrigin(r.Remote, m.imei?.Split(',')[0].Trim(), m.oaid));
+        if (!outcome.Ok) return outcome.Refusal!;
+        var (player, created) = outcome.Value;
         return LoggedIn(player, created);
     }
 

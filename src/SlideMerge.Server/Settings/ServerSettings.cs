@@ -17,6 +17,12 @@ public sealed class ServerSettings
     public string AdminToken { get; set; } = "";
 
     /// <summary>
+    /// More operators' tokens, by name: each is as good as the admin token, and every decision an operator takes
+    /// is kept with the name of the token that took it ("admin" for the admin token).
+    /// </summary>
+    public Dictionary<string, string> OperatorTokens { get; set; } = new();
+
+    /// <summary>
     /// A PostgreSQL connection string shared by every instance of a deployment. Empty: the SQLite file of the
     /// data folder. "--database" on the command line takes precedence.
     /// </summary>
@@ -113,6 +119,12 @@ public sealed class ServerSettings
             Require(rule.Path.Length > 0, "risk rule path must not be empty");
         }
         Rules.Validate(Require);
+        foreach (var (name, token) in OperatorTokens)
+        {
+            Require(name.Length is >= 1 and <= 32 && name != "admin" && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-'),
+                $"operatorTokens: the name \"{name}\" must be 1-32 letters, digits, '_' or '-', and not \"admin\"");
+            Require(token.Length >= 16, $"operatorTokens.{name}: a token must have at least 16 characters");
+        }
         Require(Limits.MaxLogChars > 0 && Limits.MaxPingChars > 0 && Limits.MaxDeviceChars > 0, "limits must be positive");
     }
 }
@@ -294,9 +306,16 @@ public sealed class RuleSettings
     public List<int> UnpaidPoints { get; set; } = [1006, 1009, 1010, 1011, 1019, 1101, 1102, 3006, 3007, 3008];
 
     public WithdrawalRuleSettings Withdrawals { get; set; } = new();
+    public AccountRuleSettings Accounts { get; set; } = new();
+    public ReviewSettings Review { get; set; } = new();
 
     internal void Validate(Action<bool, string> require)
     {
+        require(Accounts.WindowSeconds > 0, "rules.accounts.windowSeconds must be positive");
+        require(Accounts.NewGuestsPerDevice >= 0 && Accounts.NewGuestsPerAddress >= 0 && Accounts.PlayersPerQq >= 0,
+            "rules.accounts limits must not be negative");
+        require(Review.ReviewAboveYuan >= 0, "rules.review.reviewAboveYuan must not be negative");
+        require(Review.FlagAfterRefusals >= 0, "rules.review.flagAfterRefusals must not be negative");
         require(AdVouching.WaitMs is >= 0 and <= 60_000, "rules.adVouching.waitMs must be 0 to 60000");
         require(AdVouching.RefreshSeconds > 0, "rules.adVouching.refreshSeconds must be positive");
         require(AdVouching.MaxAgeSeconds > 0, "rules.adVouching.maxAgeSeconds must be positive");
@@ -373,4 +392,30 @@ public sealed class WithdrawalRuleSettings
 
     /// <summary>With "pay.withdrawNeedAd": a recorded withdrawal video (1009, 1019) since the player's last withdrawal.</summary>
     public bool EnforceNeedAd { get; set; } = true;
+}
+
+/// <summary>New guest accounts per device and per client address in a window, and players per QQ number.</summary>
+public sealed class AccountRuleSettings
+{
+    public bool Enabled { get; set; } = true;
+    public int WindowSeconds { get; set; } = 3600;
+
+    /// <summary>New guest accounts with one IMEI or one OAID in the window; 0 means no limit.</summary>
+    public int NewGuestsPerDevice { get; set; } = 3;
+
+    /// <summary>New guest accounts from one client address in the window; 0 means no limit.</summary>
+    public int NewGuestsPerAddress { get; set; } = 50;
+
+    /// <summary>Players that may bind one QQ number; 0 means no limit. A refused bind flags the player.</summary>
+    public int PlayersPerQq { get; set; } = 3;
+}
+
+/// <summary>Which withdrawals wait for an operator instead of paying at once.</summary>
+public sealed class ReviewSettings
+{
+    /// <summary>A withdrawal of more yuan than this waits; 0: none waits for its size.</summary>
+    public decimal ReviewAboveYuan { get; set; } = 20;
+
+    /// <summary>A player refused this many times by the payout rules is flagged (their withdrawals wait); 0: never.</summary>
+    public int FlagAfterRefusals { get; set; } = 5;
 }

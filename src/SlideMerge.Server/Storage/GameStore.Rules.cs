@@ -59,14 +59,20 @@ public sealed partial class GameStore
             """, tx, playerId, clock.UnixSeconds));
 
     /// <summary>Counts a rule's refusal of a player (and in "/metrics"): the console's player page lists them.</summary>
-    public Task NoteRefusalAsync(long playerId, Refusal refusal)
+    public Task NoteRefusalAsync(long? playerId, Refusal refusal)
     {
         (metrics as IRuleRefusalCounter)?.RuleRefused(refusal.Rule!, refusal.Code);
-        return WriteAsync((c, tx) => c.Exec(
-            """
-            INSERT INTO rule_refusals(player_id, rule, code, n, first, last) VALUES ($1, $2, $3, 1, $4, $4)
-            ON CONFLICT(player_id, rule) DO UPDATE SET n = rule_refusals.n + 1, code = excluded.code, last = excluded.last
-            """, tx, playerId, refusal.Rule, refusal.Code, clock.UnixSeconds));
+        // A refusal before there is a player (a new account refused) is counted only.
+        if (playerId is not { } player) return Task.CompletedTask;
+        return WriteAsync((c, tx) =>
+        {
+            c.Exec(
+                """
+                INSERT INTO rule_refusals(player_id, rule, code, n, first, last) VALUES ($1, $2, $3, 1, $4, $4)
+                ON CONFLICT(player_id, rule) DO UPDATE SET n = rule_refusals.n + 1, code = excluded.code, last = excluded.last
+                """, tx, player, refusal.Rule, refusal.Code, clock.UnixSeconds);
+            FlagIfRefusedOften(c, tx, player, refusal.Rule!);
+        });
     }
 
     public List<RuleRefusalLine> RuleRefusals(long playerId) =>

@@ -16,14 +16,16 @@ internal static class Schema
         // A money request seen once, named by its signature and time stamp, with the reply it got (null while
         // the first one still runs).
         Sqlite(Replays, LedgerOnceComment + "\n" + LedgerOnce, RiskCounts),
-        Sqlite(PayoutRulesComment + "\n" + AdVouchers, VideoChecks, ShowingChecks, Combos, RuleRefusals),
+        Sqlite(PayoutRulesComment + "\n" + AdVouchers, VideoChecks, ShowingChecks, Combos, RuleRefusals, AccountOrigins, PlayerFlags,
+            OperatorDecisions),
     ];
 
     public static readonly IReadOnlyList<string> PostgresMigrations =
     [
         Postgres(Players, Ledger + "\n" + LedgerOnce, DeviceReports, AdKeys, Showings, Rewards, SignIns, Withdrawals, OfferClicks,
             QqBinds, ActivityLogs, PingReports, Replays, RiskCounts, SecretsComment + "\n" + Secrets),
-        Postgres(PayoutRulesComment + "\n" + AdVouchers, VideoChecks, ShowingChecks, Combos, RuleRefusals),
+        Postgres(PayoutRulesComment + "\n" + AdVouchers, VideoChecks, ShowingChecks, Combos, RuleRefusals, AccountOrigins, PlayerFlags,
+            OperatorDecisions),
     ];
 
     // {id} is a row id the database picks; {ever_new_id} one it never gives twice, even after a delete (SQLite
@@ -235,7 +237,8 @@ internal static class Schema
     private const string PayoutRulesComment =
         """
         -- What the payout rules decide from: the ad network's callbacks, the checks that allowed each video, the
-        -- doubled envelopes, and each player's refusals by rule.
+        -- doubled envelopes, each player's refusals by rule, where each guest account was made, the flagged players and
+        -- every operator decision on a withdrawal.
         """;
 
     // One row per transaction of the network; a callback pays at most one showing (the one recorded with its ad key).
@@ -266,6 +269,7 @@ internal static class Schema
         ALTER TABLE showings ADD COLUMN check_n {long};
         ALTER TABLE showings ADD COLUMN check_at {long};
         ALTER TABLE withdrawals ADD COLUMN showing_id {long};
+        ALTER TABLE withdrawals ADD COLUMN review_reason TEXT;
         """;
 
     private const string Combos =
@@ -288,6 +292,41 @@ internal static class Schema
             PRIMARY KEY (player_id, rule));
         """;
 
+    private const string AccountOrigins =
+        """
+        CREATE TABLE account_origins(
+            player_id {long} PRIMARY KEY REFERENCES players(id),
+            created {long} NOT NULL,
+            address TEXT NOT NULL,
+            imei TEXT,
+            oaid TEXT);
+        CREATE INDEX account_origins_address ON account_origins(address, created);
+        CREATE INDEX account_origins_imei ON account_origins(imei, created);
+        CREATE INDEX account_origins_oaid ON account_origins(oaid, created);
+        """;
+
+    private const string PlayerFlags =
+        """
+        CREATE TABLE player_flags(
+            player_id {long} PRIMARY KEY REFERENCES players(id),
+            rule TEXT NOT NULL,
+            reason TEXT NOT NULL,
+            created {long} NOT NULL);
+        """;
+
+    private const string OperatorDecisions =
+        """
+        CREATE TABLE operator_decisions(
+            id {id},
+            withdrawal_id {long} NOT NULL REFERENCES withdrawals(id),
+            player_id {long} NOT NULL REFERENCES players(id),
+            decision TEXT NOT NULL CHECK (decision IN ('approve', 'reject')),
+            operator TEXT NOT NULL,
+            reason TEXT NOT NULL,
+            created {long} NOT NULL);
+        CREATE UNIQUE INDEX operator_decisions_once ON operator_decisions(withdrawal_id);
+        """;
+
     private const string SecretsComment =
         """
         -- Secrets every instance must agree on (the token key, the admin token), made by the first instance.
@@ -303,15 +342,17 @@ internal static class Schema
     /// <summary>Tables of the game's data (not the server's own bookkeeping of requests), in <see cref="TablesChildrenFirst"/> order.</summary>
     public static readonly string[] GameTables =
     [
-        "rewards", "sign_ins", "ledger", "withdrawals", "offer_clicks", "qq_binds", "activity_logs", "ping_reports",
-        "device_reports", "ad_vouchers", "combos", "video_checks", "rule_refusals", "ad_keys", "showings", "players",
+        "rewards", "sign_ins", "ledger", "operator_decisions", "withdrawals", "offer_clicks", "qq_binds", "activity_logs", "ping_reports",
+        "device_reports", "ad_vouchers", "combos", "video_checks", "rule_refusals", "account_origins", "player_flags",
+        "ad_keys", "showings", "players",
     ];
 
     /// <summary>Tables in an order that respects the foreign keys when emptied from first to last.</summary>
     public static readonly string[] TablesChildrenFirst =
     [
-        "replays", "risk_counts", "rewards", "sign_ins", "ledger", "withdrawals", "offer_clicks", "qq_binds", "activity_logs", "ping_reports",
-        "device_reports", "ad_vouchers", "combos", "video_checks", "rule_refusals", "ad_keys", "showings", "players",
+        "replays", "risk_counts", "rewards", "sign_ins", "ledger", "operator_decisions", "withdrawals", "offer_clicks", "qq_binds", "activity_logs", "ping_reports",
+        "device_reports", "ad_vouchers", "combos", "video_checks", "rule_refusals", "account_origins", "player_flags",
+        "ad_keys", "showings", "players",
     ];
 
     /// <summary>The statements of a step: each ends with ";" at the end of a line; comment lines are left out.</summary>
