@@ -121,7 +121,7 @@ public sealed class DesktopApp : IDisposable
         var prefs = new FilePreferenceStore(DataDirectory);
         Runtime = new EngineRuntime(new EngineServices
         {
-            Clock = new RealClock(),
+            Clock = TimeProvider.System,
             Prefs = prefs,
             Random = new SeededRandom(),
             Audio = new AudioOutput(audio),

@@ -47,7 +47,7 @@ public class HeadlessRuntime : IDisposable
         SynchronizationContext.SetSynchronizationContext(Runtime.Scheduler);
     }
 
-    public IClock Clock { get; }
+    public TimeProvider Clock { get; }
     public IPreferenceStore Prefs { get; }
     public EngineRuntime Runtime { get; }
     public Scene Scene => Runtime.Scene;
@@ -87,11 +87,11 @@ public class HeadlessRuntime : IDisposable
     /// </summary>
     public bool RunUntil(Func<bool> done, double maxGameMs = 60_000, double frameMs = FrameMs, int realTimeoutMs = 20_000)
     {
-        var end = Clock.Seconds + maxGameMs / 1000.0;
+        var end = Runtime.Seconds + maxGameMs / 1000.0;
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (!done())
         {
-            if (Clock.Seconds >= end || watch.ElapsedMilliseconds > realTimeoutMs) return false;
+            if (Runtime.Seconds >= end || watch.ElapsedMilliseconds > realTimeoutMs) return false;
             Frame(frameMs);
             if (Runtime.Scheduler.PendingCount == 0) Thread.Sleep(1);
         }
