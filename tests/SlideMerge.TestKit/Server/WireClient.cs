@@ -133,7 +133,11 @@ public sealed class WireClient : IDisposable
     /// </summary>
     public async Task PlayAsync(string key, int point)
     {
-        Assert.Equal(1, (await OkAsync("cash/check", new C_Check(Client))).As<S_Check>()!.watch_ad);
+        // A risk code is answered as the game does: the check is asked again (the report itself is not the server's concern here).
+        var check = await PostAsync("cash/check", new C_Check(Client));
+        for (var i = 0; i < 3 && check.Errcode is 60001 or 60002; i++) check = await PostAsync("cash/check", new C_Check(Client));
+        Assert.True(check.Errcode == 0, $"cash/check answered {check.Errcode} {check.Errmsg}");
+        Assert.Equal(1, check.As<S_Check>()!.watch_ad);
         if (Clock is ManualClock manual) manual.Advance(VideoLength);
         if (Network is null) return;
         var refused = 0;
