@@ -45,7 +45,21 @@ public sealed class SimAdNetwork : IDisposable
     public string PublishedKeysPath => Path.Combine(Folder, PublishedFileName);
 
     /// <summary>Where the callbacks go (the game server's reward route); null sends none. Loopback addresses only.</summary>
-    public Uri? CallbackUrl { get; set; }
+    public Uri? CallbackUrl
+    {
+        get => callbackUrl;
+        set
+        {
+            // The network only ever calls a server on this machine.
+            if (value is not null && !(value.IsAbsoluteUri && value.IsLoopback))
+                throw new ArgumentException("the simulated ad network calls loopback addresses only, not " + value, nameof(value));
+            callbackUrl = value;
+            callbackText = value?.GetLeftPart(UriPartial.Path);
+        }
+    }
+
+    private Uri? callbackUrl;
+    private string? callbackText;
 
     /// <summary>The id of the key that signs now.</summary>
     public long CurrentKeyId
@@ -79,13 +93,25 @@ public sealed class SimAdNetwork : IDisposable
     /// <summary>The signed query of a callback for this video, as the network would send it (signed with the current key).</summary>
     public string SignedQuery(RewardCallback callback)
     {
+        ECDsa key;
+        long id;
         lock (gate)
         {
-            using var key = ECDsa.Create();
-            key.ImportPkcs8PrivateKey(Convert.FromBase64String(keys[^1].Pkcs8), out _);
-            return callback.SignedQuery(key, keys[^1].KeyId);
+            if (signer is null || signerId != keys[^1].KeyId)
+            {
+                signer?.Dispose();
+                signer = ECDsa.Create();
+                signer.ImportPkcs8PrivateKey(Convert.FromBase64String(keys[^1].Pkcs8), out _);
+                signerId = keys[^1].KeyId;
+            }
+            (key, id) = (signer, signerId);
+            // Signing with one key object from several threads at once is not safe: sign under the lock.
+            return callback.SignedQuery(key, id);
         }
     }
+
+    private ECDsa? signer;
+    private long signerId;
 
     /// <summary>The callback of one watched video: the ad key it was loaded with, the user id the SDK was given, the point it was shown for.</summary>
     public RewardCallback CallbackFor(string adKey, string userId, string point, long timestampMs) =>
@@ -94,11 +120,9 @@ public sealed class SimAdNetwork : IDisposable
     /// <summary>Sends the callback of a watched video to <see cref="CallbackUrl"/> and waits for the answer (true: 200).</summary>
     public async Task<bool> SendAsync(RewardCallback callback)
     {
-        var target = CallbackUrl;
+        var target = callbackText;
         if (target is null) return false;
-        // The network only ever calls a server on this machine.
-        if (!target.IsLoopback) throw new InvalidOperationException("the simulated ad network calls loopback addresses only, not " + target.Host);
-        var url = new UriBuilder(target) { Query = SignedQuery(callback) }.Uri;
+        var url = target + "?" + SignedQuery(callback);
         Interlocked.Increment(ref pending);
         try
         {
@@ -180,7 +204,11 @@ public sealed class SimAdNetwork : IDisposable
         File.Move(temp, path, overwrite: true);
     }
 
-    public void Dispose() => http.Dispose();
+    public void Dispose()
+    {
+        http.Dispose();
+        lock (gate) signer?.Dispose();
+    }
 
     private sealed class KeyFile
     {

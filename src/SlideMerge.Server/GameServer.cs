@@ -314,6 +314,7 @@ public sealed class GameServer : IAsyncDisposable
         await app.StopAsync().ConfigureAwait(false);
         await app.DisposeAsync().ConfigureAwait(false);
         Admin.Dispose();
+        Store.CloseVoucherWrites();
         Store.Db.Dispose();
     }
 

@@ -53,7 +53,7 @@ public sealed partial class GameHandlers
         var player = r.LoggedIn;
         if (store.TooManyPaidVideos(player.Id)) return Codes.VideosTooFast;
         var may = MayWatch(player);
-        if (may) await store.NoteCheckAsync(player.Id);
+        if (may && settings.Rules.VideoRecord.Enabled) await store.NoteCheckAsync(player.Id);
         return Reply.Ok(new S_Check { watch_ad = may ? 1 : 0 });
     }
 
@@ -124,11 +124,14 @@ public sealed partial class GameHandlers
 
     private async Task<Reply> Credit(WireRequest r, int showingId, int? signId)
     {
-        // The network's callback may still be on its way: give it a moment, outside any transaction.
-        var vouching = settings.Rules.AdVouching;
-        if (vouching.Enabled && vouching.WaitMs > 0 && store.UnpaidRecordedVideo(r.LoggedIn.Id, showingId) is { } key)
-            await vouchers.WaitAsync(r.LoggedIn.Id, key, TimeSpan.FromMilliseconds(vouching.WaitMs), CancellationToken.None);
         var outcome = await store.CreditShowingAsync(r.LoggedIn.Id, showingId, signId);
+        // The network's callback may still be on its way: give it a moment, outside any transaction, then ask once more.
+        var vouching = settings.Rules.AdVouching;
+        if (outcome.Refusal == Codes.NotVouched && vouching.WaitMs > 0 && store.UnpaidRecordedVideo(r.LoggedIn.Id, showingId) is { } key)
+        {
+            await vouchers.WaitAsync(r.LoggedIn.Id, key, TimeSpan.FromMilliseconds(vouching.WaitMs), CancellationToken.None);
+            outcome = await store.CreditShowingAsync(r.LoggedIn.Id, showingId, signId);
+        }
         if (!outcome.Ok) return outcome.Refusal!;
         var result = outcome.Value!;
         return Reply.Ok(new S_Reward

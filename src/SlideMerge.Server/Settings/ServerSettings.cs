@@ -354,7 +354,7 @@ public sealed class VideoRecordSettings
 {
     public bool Enabled { get; set; } = true;
 
-    /// <summary>Seconds from the "cash/check" that allowed the video to its ad record.</summary>
+    /// <summary>Seconds from the "cash/check" that allowed the video to its ad record (0: a check of its own is still needed).</summary>
     public int MinVideoSeconds { get; set; } = 1;
 
     /// <summary>Paid rewarded videos per player in any 60 seconds; 0 means no limit (the daily cap still holds).</summary>

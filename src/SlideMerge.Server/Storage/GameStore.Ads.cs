@@ -36,10 +36,13 @@ public sealed partial class GameStore
                     tx, playerId, today);
                 if (started >= dailyCap) return Codes.VideoCapReached;
             }
+            // The showing keeps the check that allowed its video: its ad record is measured from it.
+            var check = LatestCheck(c, tx, playerId);
             var id = c.Scalar<long>(
-                "INSERT INTO showings(player_id, type_code, day, created, status, request_id, ecpm) VALUES ($1, 100, $2, $3, 1, $4, $5) RETURNING id",
-                tx, playerId, today, clock.UnixSeconds, requestId, ecpm);
-            AttachCheck(c, tx, playerId, id);
+                """
+                INSERT INTO showings(player_id, type_code, day, created, status, request_id, ecpm, check_n, check_at)
+                VALUES ($1, 100, $2, $3, 1, $4, $5, $6, $7) RETURNING id
+                """, tx, playerId, today, clock.UnixSeconds, requestId, ecpm, check.N, check.At);
             return GetShowing(c, tx, id)!;
         });
 

@@ -14,17 +14,61 @@ public sealed partial class GameStore
     /// Keeps a callback of the ad network for an ad key this server issued to the user it names. A second callback
     /// with the same transaction id keeps nothing more. Null: the ad key is not one of that player's.
     /// </summary>
-    public Task<bool?> KeepVoucherAsync(string transactionId, string adKey, long playerId, int point, long keyId, long stamp) =>
-        WriteAsync<bool?>((c, tx) =>
+    public async Task<bool?> KeepVoucherAsync(string transactionId, string adKey, long playerId, int point, long keyId, long stamp)
+    {
+        // A key's owner never changes once issued: it is looked up before the write, which is only the insert.
+        var owner = Db.Read(c => c.Scalar<long?>("SELECT player_id FROM ad_keys WHERE key = $1", null, adKey));
+        if (owner != playerId) return null;
+        var kept = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (!vouchers.Writer.TryWrite((new PendingVoucher(transactionId, adKey, playerId, point, keyId, stamp), kept)))
+            throw new InvalidOperationException("the store is closed");
+        EnsureVoucherWriter();
+        return await kept.Task.ConfigureAwait(false);
+    }
+
+    private sealed record PendingVoucher(string TransactionId, string AdKey, long PlayerId, int Point, long KeyId, long Stamp);
+
+    // Callbacks are kept in batches: each waits for the commit of its batch, and the callbacks that arrive while
+    // one batch commits go in the next, so a busy minute costs one durable commit per batch rather than per video.
+    private readonly System.Threading.Channels.Channel<(PendingVoucher Voucher, TaskCompletionSource<bool> Kept)> vouchers =
+        System.Threading.Channels.Channel.CreateUnbounded<(PendingVoucher, TaskCompletionSource<bool>)>(
+            new System.Threading.Channels.UnboundedChannelOptions { SingleReader = true });
+
+    private int voucherWriter;
+    private const int VouchersPerBatch = 64;
+
+    private void EnsureVoucherWriter()
+    {
+        if (Interlocked.CompareExchange(ref voucherWriter, 1, 0) == 0) _ = Task.Run(WriteVouchersAsync);
+    }
+
+    private async Task WriteVouchersAsync()
+    {
+        var batch = new List<(PendingVoucher Voucher, TaskCompletionSource<bool> Kept)>(VouchersPerBatch);
+        while (await vouchers.Reader.WaitToReadAsync().ConfigureAwait(false))
         {
-            var owner = c.Scalar<long?>("SELECT player_id FROM ad_keys WHERE key = $1", tx, adKey);
-            if (owner != playerId) return null;
-            return c.Exec(
-                """
-                INSERT INTO ad_vouchers(transaction_id, ad_key, player_id, point, key_id, stamp, received) VALUES ($1, $2, $3, $4, $5, $6, $7)
-                ON CONFLICT(transaction_id) DO NOTHING
-                """, tx, transactionId, adKey, playerId, point, keyId, stamp, clock.UnixSeconds) == 1;
-        });
+            batch.Clear();
+            while (batch.Count < VouchersPerBatch && vouchers.Reader.TryRead(out var next)) batch.Add(next);
+            try
+            {
+                var results = await WriteAsync((c, tx) => batch.Select(b => c.Exec(
+                    """
+                    INSERT INTO ad_vouchers(transaction_id, ad_key, player_id, point, key_id, stamp, received) VALUES ($1, $2, $3, $4, $5, $6, $7)
+                    ON CONFLICT(transaction_id) DO NOTHING
+                    """, tx, b.Voucher.TransactionId, b.Voucher.AdKey, b.Voucher.PlayerId, b.Voucher.Point, b.Voucher.KeyId, b.Voucher.Stamp,
+                    clock.UnixSeconds) == 1).ToList()).ConfigureAwait(false);
+                for (var i = 0; i < batch.Count; i++) batch[i].Kept.TrySetResult(results[i]);
+            }
+            catch (Exception e)
+            {
+                // The network hears a failure and sends the callback again.
+                foreach (var b in batch) b.Kept.TrySetException(e);
+            }
+        }
+    }
+
+    /// <summary>No more callbacks are taken; the ones waiting are still written.</summary>
+    public void CloseVoucherWrites() => vouchers.Writer.TryComplete();
 
     /// <summary>Whether a callback for this ad key of this player has come.</summary>
     public bool HasVoucher(long playerId, string adKey) =>
@@ -50,13 +94,34 @@ public sealed partial class GameStore
                 """,
                 r => new Voucher(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt32(3), r.NullableInt64(4)), tx, key, playerId, row.Id);
 
+    // The latest check of each player, where this process is the database's only writer: every pre-registration
+    // comes through this process too, so the check needs no write of its own (a restart forgets the checks of
+    // videos playing at that moment, which are then refused as unchecked). Numbers never repeat across restarts.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<long, (long N, long At)> checks = new();
+    private long checkSerial = DateTime.UtcNow.Ticks;
+
     /// <summary>A "cash/check" that let the player watch: the next video's start, as the server saw it.</summary>
-    public Task NoteCheckAsync(long playerId) =>
-        WriteAsync((c, tx) => c.Exec(
+    public Task NoteCheckAsync(long playerId)
+    {
+        if (Db.SoleWriter)
+        {
+            checks[playerId] = (Interlocked.Increment(ref checkSerial), clock.UnixSeconds);
+            return Task.CompletedTask;
+        }
+        return WriteAsync((c, tx) => c.Exec(
             """
-            INSERT INTO video_checks(player_id, n, at) VALUES ($1, 1, $2)
-            ON CONFLICT(player_id) DO UPDATE SET n = video_checks.n + 1, at = excluded.at
-            """, tx, playerId, clock.UnixSeconds));
+            INSERT INTO video_checks(player_id, n, at) VALUES ($1, $2, $3)
+            ON CONFLICT(player_id) DO UPDATE SET n = excluded.n, at = excluded.at
+            """, tx, playerId, Interlocked.Increment(ref checkSerial), clock.UnixSeconds));
+    }
+
+    /// <summary>The player's latest check, for a new showing.</summary>
+    private (long? N, long? At) LatestCheck(DbConnection c, DbTransaction tx, long playerId)
+    {
+        if (Db.SoleWriter) return checks.TryGetValue(playerId, out var known) ? (known.N, known.At) : (null, null);
+        return c.Query("SELECT n, at FROM video_checks WHERE player_id = $1", r => (N: (long?)Long(r, 0), At: (long?)Long(r, 1)), tx, playerId)
+            .FirstOrDefault();
+    }
 
     /// <summary>Counts a rule's refusal of a player (and in "/metrics"): the console's player page lists them.</summary>
     public Task NoteRefusalAsync(long? playerId, Refusal refusal)
@@ -85,21 +150,17 @@ public sealed partial class GameStore
         var rule = settings.Rules.VideoRecord;
         if (!rule.Enabled) return null;
         if (facts.RewardStatus != 1 || facts.CompleteStatus != 1) return Codes.VideoIncomplete;
-        if (rule.MinVideoSeconds <= 0) return null;
-        var check = c.Query("SELECT check_n, check_at FROM showings WHERE id = $1",
-            r => (N: NullableLong(r, 0), At: NullableLong(r, 1)), tx, row.Id).FirstOrDefault();
-        if (check.N is not { } n || check.At is not { } at) return Codes.VideoTooShort;
-        if (clock.UnixSeconds - at < rule.MinVideoSeconds) return Codes.VideoTooShort;
         // One check lets one video through: a second record on the same check did not play a video of its own.
-        var sharing = c.Scalar<long>("SELECT COUNT(*) FROM showings WHERE player_id = $1 AND check_n = $2 AND status = 3 AND id <> $3",
-            tx, playerId, n, row.Id);
-        return sharing > 0 ? Codes.VideoTooShort : null;
+        var check = c.Query(
+            """
+            SELECT s.check_n, s.check_at, (SELECT COUNT(*) FROM showings o
+                WHERE o.player_id = s.player_id AND o.check_n = s.check_n AND o.status = 3 AND o.id <> s.id)
+            FROM showings s WHERE s.id = $1
+            """,
+            r => (N: NullableLong(r, 0), At: NullableLong(r, 1), Sharing: Long(r, 2)), tx, row.Id).FirstOrDefault();
+        if (check.N is null || check.At is not { } at || check.Sharing > 0) return Codes.VideoTooShort;
+        return rule.MinVideoSeconds > 0 && clock.UnixSeconds - at < rule.MinVideoSeconds ? Codes.VideoTooShort : null;
     }
-
-    /// <summary>Ties a new showing to the check that allowed it.</summary>
-    private static void AttachCheck(DbConnection c, DbTransaction tx, long playerId, long showingId) =>
-        c.Exec("UPDATE showings SET check_n = (SELECT n FROM video_checks WHERE player_id = $2), "
-               + "check_at = (SELECT at FROM video_checks WHERE player_id = $2) WHERE id = $1", tx, showingId, playerId);
 
     /// <summary>Paid rewarded videos of this player in the last minute.</summary>
     private int PaidLastMinute(DbConnection c, DbTransaction? tx, long playerId) =>

@@ -270,6 +270,8 @@ internal static class Schema
         ALTER TABLE showings ADD COLUMN check_at {long};
         ALTER TABLE withdrawals ADD COLUMN showing_id {long};
         ALTER TABLE withdrawals ADD COLUMN review_reason TEXT;
+        CREATE INDEX showings_check ON showings(player_id, check_n);
+        CREATE INDEX rewards_player_created ON rewards(player_id, created);
         """;
 
     private const string Combos =
