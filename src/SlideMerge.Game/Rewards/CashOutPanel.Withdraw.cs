@@ -41,7 +41,7 @@ public sealed partial class CashOutPanel
         GameData.InvokeUpdateMoney();
     }
 
-    private static int Hongbao => GameData.loginData?.user?.hongbao ?? 0;
+    private static int HongBao => GameData.loginData?.user?.hongbao ?? 0;
 
     private static int Balance => GameData.loginData?.user?.balance ?? 0;
 
@@ -62,7 +62,7 @@ public sealed partial class CashOutPanel
             ToastLayoutScript.Show(ToastNoAmount, ToastSeconds.Message);
             return;
         }
-        if (!CashRules.Fits(amount, wallet ? Hongbao : Balance))
+        if (!CashRules.Fits(amount, wallet ? HongBao : Balance))
         {
             ToastLayoutScript.Show(wallet ? ToastNoHongBao : ToastNoShiWan, ToastSeconds.Message);
             return;
@@ -89,7 +89,7 @@ public sealed partial class CashOutPanel
             isRequest = false;
             return;
         }
-        if (!CashRules.Fits(amount, Hongbao))
+        if (!CashRules.Fits(amount, HongBao))
         {
             ToastLayoutScript.Show(ToastNoHongBao, ToastSeconds.Message);
             isRequest = false;
