@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using SlideMerge.Game;
+using SlideMerge.Game.Board;
+using SlideMerge.Game.Headless;
 
 namespace SlideMerge.Bench;
 

@@ -4,9 +4,11 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using SlideMerge.CommandLine;
-using SlideMerge.Engine;
-using SlideMerge.Game;
 using SlideMerge.Protocol;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Game.Frame;
+using SlideMerge.Game.Headless;
+using SlideMerge.Game.Net;
 
 namespace SlideMerge.Cli;
 

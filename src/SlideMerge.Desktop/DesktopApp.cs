@@ -3,12 +3,19 @@ using Raylib_cs;
 using SlideMerge.Desktop.Audio;
 using SlideMerge.Desktop.Fonts;
 using SlideMerge.Desktop.Rendering;
-using SlideMerge.Engine;
 using SlideMerge.Game;
 using SlideMerge.HostSim;
 using SlideMerge.Protocol;
 using SlideMerge.Server;
 using SlideMerge.Server.Admin;
+using SlideMerge.Engine.Assets;
+using SlideMerge.Engine.Input;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Engine.Scenes;
+using SlideMerge.Engine.Storage;
+using SlideMerge.Game.Bridge;
+using SlideMerge.Game.Frame;
+using SlideMerge.Game.Net;
 
 namespace SlideMerge.Desktop;
 
@@ -462,7 +469,7 @@ public sealed class DesktopApp : IDisposable
 
     /// <summary>Every text the scene can show at start, so the first frames need no atlas rebuild.</summary>
     private static IEnumerable<string> SceneTexts(Scene scene, SpriteLibrary sprites) =>
-        scene.Root.DescendantsAndSelf().SelectMany(o => o.Components.OfType<SlideMerge.Engine.Text>()).Select(t => t.PlainText)
+        scene.Root.DescendantsAndSelf().SelectMany(o => o.Components.OfType<SlideMerge.Engine.UI.Text>()).Select(t => t.PlainText)
             .Concat(sprites.All.Select(s => s.Art.Label ?? ""));
 
     public void Dispose()

@@ -1,4 +1,5 @@
-using SlideMerge.Engine;
+using SlideMerge.Engine.Assets;
+using SlideMerge.Engine.Scenes;
 
 namespace SlideMerge.Game;
 

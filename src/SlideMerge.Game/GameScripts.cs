@@ -1,5 +1,5 @@
 using System.Reflection;
-using SlideMerge.Engine;
+using SlideMerge.Engine.Scenes;
 
 namespace SlideMerge.Game;
 

@@ -55,9 +55,9 @@ public sealed class SimActivity : ISimHostObject
             case "CheckPermissionsByGame":
                 return o.PermissionsGranted;
             case "ShowYHXY":
-                return host.ShowPage(SlideMerge.Game.LegalPage.Kind.UserAgreement, "user agreement page shown");
+                return host.ShowPage(SlideMerge.Game.Frame.LegalPage.Kind.UserAgreement, "user agreement page shown");
             case "ShowYSXY":
-                return host.ShowPage(SlideMerge.Game.LegalPage.Kind.PrivacyPolicy, "privacy policy page shown");
+                return host.ShowPage(SlideMerge.Game.Frame.LegalPage.Kind.PrivacyPolicy, "privacy policy page shown");
             case "SetInitAd":
                 return host.Note("ad start requested");
             default:

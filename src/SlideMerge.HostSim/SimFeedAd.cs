@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using SlideMerge.Engine;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Engine.UI;
 
 namespace SlideMerge.HostSim;
 

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using SlideMerge.Engine;
+using SlideMerge.Engine.UI;
 
 namespace SlideMerge.HostSim;
 

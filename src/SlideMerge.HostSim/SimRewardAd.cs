@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Numerics;
-using SlideMerge.Engine;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Engine.Scenes;
+using SlideMerge.Engine.UI;
 
 namespace SlideMerge.HostSim;
 

@@ -1,7 +1,9 @@
 using System.Globalization;
-using SlideMerge.Engine;
-using SlideMerge.Game;
 using SlideMerge.Protocol;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Engine.Scenes;
+using SlideMerge.Game.Bridge;
+using SlideMerge.Game.Frame;
 
 namespace SlideMerge.HostSim;
 

@@ -1,4 +1,4 @@
-using SlideMerge.Engine;
+using SlideMerge.Engine.Scenes;
 
 namespace SlideMerge.Soak;
 

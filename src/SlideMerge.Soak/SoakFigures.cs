@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using SlideMerge.Engine;
+using SlideMerge.Engine.Scenes;
 
 namespace SlideMerge.Soak;
 

@@ -1,7 +1,10 @@
 using SlideMerge.Desktop.Tour;
-using SlideMerge.Engine;
-using SlideMerge.Game;
 using SlideMerge.HostSim;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Engine.UI;
+using SlideMerge.Game.Ads;
+using SlideMerge.Game.Board;
+using SlideMerge.Game.Frame;
 
 namespace SlideMerge.Soak;
 

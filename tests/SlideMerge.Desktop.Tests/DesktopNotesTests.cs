@@ -1,5 +1,3 @@
-using SlideMerge.Desktop;
-
 namespace SlideMerge.Desktop.Tests;
 
 public class DesktopNotesTests

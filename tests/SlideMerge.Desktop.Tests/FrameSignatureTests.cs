@@ -1,7 +1,9 @@
 using System.Numerics;
 using SlideMerge.Desktop.Fonts;
 using SlideMerge.Desktop.Rendering;
-using SlideMerge.Engine;
+using SlideMerge.Engine.Input;
+using SlideMerge.Engine.Scenes;
+using SlideMerge.Engine.UI;
 
 namespace SlideMerge.Desktop.Tests;
 

@@ -1,7 +1,6 @@
-using System.Numerics;
 using Raylib_cs;
 using SlideMerge.Desktop.Rendering;
-using SlideMerge.Engine;
+using SlideMerge.Engine.Input;
 
 namespace SlideMerge.Desktop.Tests;
 

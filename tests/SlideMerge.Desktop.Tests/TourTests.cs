@@ -1,8 +1,11 @@
 using System.Numerics;
 using Raylib_cs;
 using SlideMerge.Desktop.Tour;
-using SlideMerge.Engine;
 using Image = Raylib_cs.Image;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Engine.Scenes;
+using SlideMerge.Engine.Storage;
+using SlideMerge.Engine.UI;
 
 namespace SlideMerge.Desktop.Tests;
 
@@ -292,7 +295,7 @@ public sealed class TourRunnerTests : IDisposable
         {
             var cover = runtime.Scene.Root.AddChild("Cover");
             cover.Size = new Vector2(750, 1500);
-            cover.AddComponent<SlideMerge.Engine.Image>();
+            cover.AddComponent<SlideMerge.Engine.UI.Image>();
         }
         var runner = Runner(TourStep.Do("tap", t => t.Tap("Button"), _ => true));
         Play(runner, 120);

@@ -1,6 +1,8 @@
 using System.Numerics;
-using SlideMerge.Engine;
-using SlideMerge.TestKit;
+using SlideMerge.Engine.Input;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Engine.Scenes;
+using SlideMerge.Engine.UI;
 
 namespace SlideMerge.Engine.Tests;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using SlideMerge.Engine;
+using SlideMerge.Engine.Input;
+using SlideMerge.Engine.Scenes;
+using SlideMerge.Engine.UI;
 
 namespace SlideMerge.Engine.Tests;
 

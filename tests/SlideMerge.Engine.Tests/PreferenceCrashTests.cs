@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using SlideMerge.Engine.Storage;
 
 namespace SlideMerge.Engine.Tests;
 

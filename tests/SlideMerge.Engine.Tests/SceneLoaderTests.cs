@@ -1,4 +1,6 @@
-using SlideMerge.Engine;
+using SlideMerge.Engine.Assets;
+using SlideMerge.Engine.Scenes;
+using SlideMerge.Engine.UI;
 
 namespace SlideMerge.Engine.Tests;
 

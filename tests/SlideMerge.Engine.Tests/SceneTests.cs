@@ -1,5 +1,6 @@
 using System.Numerics;
-using SlideMerge.Engine;
+using SlideMerge.Engine.Scenes;
+using SlideMerge.Engine.UI;
 
 namespace SlideMerge.Engine.Tests;
 

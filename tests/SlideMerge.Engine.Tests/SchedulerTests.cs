@@ -1,4 +1,4 @@
-using SlideMerge.Engine;
+using SlideMerge.Engine.Runtime;
 
 namespace SlideMerge.Engine.Tests;
 

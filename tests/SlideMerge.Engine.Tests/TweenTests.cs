@@ -1,5 +1,5 @@
 using System.Numerics;
-using SlideMerge.Engine;
+using SlideMerge.Engine.Tweening;
 
 namespace SlideMerge.Engine.Tests;
 

@@ -1,4 +1,4 @@
-using SlideMerge.Engine;
+using SlideMerge.Engine.Storage;
 
 // Usage: SlideMerge.PrefsWriter DIR. Saves generation after generation of the same keys into DIR's
 // preference file and prints "saved N" once generation N is on disk; stops after 100000 generations.

@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using SlideMerge.Protocol;
 
 namespace SlideMerge.Protocol.Tests;
 

@@ -1,5 +1,4 @@
 using System.Net;
-using System.Text;
 using SlideMerge.Protocol;
 
 namespace SlideMerge.Server.Tests;

@@ -2,7 +2,6 @@ using System.Data.Common;
 using System.Security.Cryptography;
 using System.Text;
 using SlideMerge.Server.Storage;
-using SlideMerge.TestKit.Server;
 
 namespace SlideMerge.Server.Tests;
 

@@ -1,5 +1,6 @@
 using Raylib_cs;
-using SlideMerge.Engine;
+using SlideMerge.Engine.Input;
+using SlideMerge.Engine.Runtime;
 
 namespace SlideMerge.Desktop.Rendering;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using SlideMerge.Desktop.Fonts;
-using SlideMerge.Engine;
+using SlideMerge.Engine.UI;
 
 namespace SlideMerge.Desktop.Rendering;
 

@@ -1,10 +1,11 @@
 using System.Numerics;
 using Raylib_cs;
 using SlideMerge.Desktop.Fonts;
-using SlideMerge.Engine;
-using EngineImage = SlideMerge.Engine.Image;
-using EngineText = SlideMerge.Engine.Text;
-using EngineTexture = SlideMerge.Engine.Texture;
+using EngineImage = SlideMerge.Engine.UI.Image;
+using EngineText = SlideMerge.Engine.UI.Text;
+using EngineTexture = SlideMerge.Engine.UI.Texture;
+using SlideMerge.Engine.Scenes;
+using SlideMerge.Engine.UI;
 
 namespace SlideMerge.Desktop.Rendering;
 

@@ -1,7 +1,15 @@
-using SlideMerge.Engine;
-using SlideMerge.Game;
 using SlideMerge.HostSim;
 using static SlideMerge.Desktop.Tour.TourStep;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Engine.UI;
+using SlideMerge.Game.Ads;
+using SlideMerge.Game.Board;
+using SlideMerge.Game.Bridge;
+using SlideMerge.Game.Daily;
+using SlideMerge.Game.Frame;
+using SlideMerge.Game.Grow;
+using SlideMerge.Game.Net;
+using SlideMerge.Game.Rewards;
 
 namespace SlideMerge.Desktop.Tour;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using SlideMerge.Engine;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Engine.Scenes;
 
 namespace SlideMerge.Desktop.Tour;
 

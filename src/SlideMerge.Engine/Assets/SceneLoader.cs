@@ -2,8 +2,11 @@ using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Engine.Scenes;
+using SlideMerge.Engine.UI;
 
-namespace SlideMerge.Engine;
+namespace SlideMerge.Engine.Assets;
 
 /// <summary>
 /// Builds a scene from a scene file: the object tree with its graphics and controls, and which

@@ -1,7 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using SlideMerge.Engine.UI;
 
-namespace SlideMerge.Engine;
+namespace SlideMerge.Engine.Assets;
 
 /// <summary>Every sprite of the game by name, read from a sprite file.</summary>
 public sealed class SpriteLibrary

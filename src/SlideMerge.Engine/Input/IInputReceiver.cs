@@ -1,4 +1,4 @@
-namespace SlideMerge.Engine;
+namespace SlideMerge.Engine.Input;
 
 /// <summary>
 /// A behaviour that reads the frame's keys at the input step, beside the drags and clicks the router

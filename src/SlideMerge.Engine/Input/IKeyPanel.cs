@@ -1,4 +1,6 @@
-namespace SlideMerge.Engine;
+using SlideMerge.Engine.Scenes;
+using SlideMerge.Engine.UI;
+namespace SlideMerge.Engine.Input;
 
 /// <summary>
 /// Something on screen that Escape and Enter act on, as a desktop player expects: Escape presses its

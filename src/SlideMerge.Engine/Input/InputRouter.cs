@@ -1,6 +1,8 @@
 using System.Numerics;
+using SlideMerge.Engine.Scenes;
+using SlideMerge.Engine.UI;
 
-namespace SlideMerge.Engine;
+namespace SlideMerge.Engine.Input;
 
 /// <summary>
 /// Routes the pointer: a press picks the topmost raycast target under it; moving beyond a small

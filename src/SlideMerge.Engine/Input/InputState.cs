@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SlideMerge.Engine;
+namespace SlideMerge.Engine.Input;
 
 /// <summary>
 /// The input of one frame, in canvas units (origin at the canvas centre, y up). The window or the

@@ -1,4 +1,5 @@
-namespace SlideMerge.Engine;
+using SlideMerge.Engine.Scenes;
+namespace SlideMerge.Engine.Runtime;
 
 /// <summary>Plays named clips. The window has a real device; tests and silent machines use <see cref="SilentAudio"/>.</summary>
 public interface IAudioOutput

@@ -1,4 +1,4 @@
-namespace SlideMerge.Engine;
+namespace SlideMerge.Engine.Runtime;
 
 /// <summary>Where every wait and every date of the game comes from.</summary>
 public interface IClock

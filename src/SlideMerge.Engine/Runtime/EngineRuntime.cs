@@ -1,4 +1,10 @@
-namespace SlideMerge.Engine;
+using SlideMerge.Engine.Assets;
+using SlideMerge.Engine.Input;
+using SlideMerge.Engine.Scenes;
+using SlideMerge.Engine.Storage;
+using SlideMerge.Engine.Tweening;
+using SlideMerge.Engine.UI;
+namespace SlideMerge.Engine.Runtime;
 
 /// <summary>What a runtime is made of; the window and the test harness each fill one.</summary>
 public sealed class EngineServices

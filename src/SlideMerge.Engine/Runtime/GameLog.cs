@@ -1,4 +1,4 @@
-namespace SlideMerge.Engine;
+namespace SlideMerge.Engine.Runtime;
 
 /// <summary>
 /// The debug log. Lines go to every sink; the host decides at start whether debug lines are written, and

@@ -1,6 +1,10 @@
 using System.Numerics;
+using SlideMerge.Engine.Assets;
+using SlideMerge.Engine.Input;
+using SlideMerge.Engine.Scenes;
+using SlideMerge.Engine.Storage;
 
-namespace SlideMerge.Engine;
+namespace SlideMerge.Engine.Runtime;
 
 /// <summary>
 /// The frame loop without a window: a runtime whose frames are stepped by the caller, with the main

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace SlideMerge.Engine;
+namespace SlideMerge.Engine.Runtime;
 
 /// <summary>
 /// The main thread's synchronization context. Continuations posted here (an <c>await</c> that

@@ -1,4 +1,5 @@
-namespace SlideMerge.Engine;
+using SlideMerge.Engine.Storage;
+namespace SlideMerge.Engine.Runtime;
 
 /// <summary>The device store, for scripts.</summary>
 public static class Prefs

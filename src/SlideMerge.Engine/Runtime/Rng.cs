@@ -1,4 +1,4 @@
-namespace SlideMerge.Engine;
+namespace SlideMerge.Engine.Runtime;
 
 /// <summary>The game's random source, for scripts.</summary>
 public static class Rng

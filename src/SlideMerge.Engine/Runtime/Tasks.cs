@@ -1,4 +1,4 @@
-namespace SlideMerge.Engine;
+namespace SlideMerge.Engine.Runtime;
 
 /// <summary>Waits on the game clock and the one way to start a step without awaiting it.</summary>
 public static class Tasks

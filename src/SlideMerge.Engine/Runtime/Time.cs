@@ -1,4 +1,4 @@
-namespace SlideMerge.Engine;
+namespace SlideMerge.Engine.Runtime;
 
 /// <summary>The frame's time and the clock's dates, for scripts.</summary>
 public static class Time

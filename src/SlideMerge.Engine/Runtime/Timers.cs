@@ -1,4 +1,4 @@
-namespace SlideMerge.Engine;
+namespace SlideMerge.Engine.Runtime;
 
 /// <summary>Periodic timers that run off the main thread.</summary>
 public interface ITimerService

@@ -1,8 +1,9 @@
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using SlideMerge.Engine.Runtime;
 
-namespace SlideMerge.Engine;
+namespace SlideMerge.Engine.Storage;
 
 /// <summary>
 /// The preference store on a desktop: one JSON file in the user's data folder, replaced atomically

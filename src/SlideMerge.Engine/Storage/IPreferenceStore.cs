@@ -1,4 +1,4 @@
-namespace SlideMerge.Engine;
+namespace SlideMerge.Engine.Storage;
 
 /// <summary>The device's small key-value store: texts and integers by key.</summary>
 public interface IPreferenceStore

@@ -1,4 +1,4 @@
-namespace SlideMerge.Engine;
+namespace SlideMerge.Engine.Storage;
 
 /// <summary>
 /// A store kept in memory. Values keep their kind: reading an integer key as text (or the other way

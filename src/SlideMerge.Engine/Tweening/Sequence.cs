@@ -1,4 +1,5 @@
-namespace SlideMerge.Engine;
+using SlideMerge.Engine.Runtime;
+namespace SlideMerge.Engine.Tweening;
 
 /// <summary>
 /// Steps played one after another (or side by side with <see cref="Join"/>): tweens, intervals and callbacks.

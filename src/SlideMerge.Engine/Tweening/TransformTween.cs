@@ -1,6 +1,7 @@
 using System.Numerics;
+using SlideMerge.Engine.Scenes;
 
-namespace SlideMerge.Engine;
+namespace SlideMerge.Engine.Tweening;
 
 /// <summary>
 /// A move or scale of one object. The board starts dozens of these per swipe, so it is one small

@@ -1,4 +1,5 @@
-namespace SlideMerge.Engine;
+using SlideMerge.Engine.Runtime;
+namespace SlideMerge.Engine.Tweening;
 
 /// <summary>
 /// Something that changes over time: a single value tween or a <see cref="Sequence"/>.

@@ -1,4 +1,4 @@
-namespace SlideMerge.Engine;
+namespace SlideMerge.Engine.Tweening;
 
 /// <summary>Plays every running tween once per frame.</summary>
 public sealed class TweenManager

@@ -1,6 +1,9 @@
 using System.Numerics;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Engine.Scenes;
+using SlideMerge.Engine.UI;
 
-namespace SlideMerge.Engine;
+namespace SlideMerge.Engine.Tweening;
 
 /// <summary>Factories for the tweens the game uses. New tweens play from the next frame.</summary>
 public static class Tweens

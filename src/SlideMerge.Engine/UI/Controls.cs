@@ -1,4 +1,6 @@
-namespace SlideMerge.Engine;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Engine.Scenes;
+namespace SlideMerge.Engine.UI;
 
 /// <summary>A control that receives pointer presses inside its object's rectangle.</summary>
 public interface IPointerTarget

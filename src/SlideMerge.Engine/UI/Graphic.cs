@@ -1,4 +1,5 @@
-namespace SlideMerge.Engine;
+using SlideMerge.Engine.Scenes;
+namespace SlideMerge.Engine.UI;
 
 /// <summary>Something drawn in its object's rectangle. Pointer hits land on graphics that are raycast targets.</summary>
 public abstract class Graphic : Component

@@ -1,4 +1,5 @@
-namespace SlideMerge.Engine;
+using SlideMerge.Engine.Runtime;
+namespace SlideMerge.Engine.UI;
 
 /// <summary>An ordered list of actions. Panels clear it before wiring, so showing a panel twice never doubles an action.</summary>
 public sealed class Listeners

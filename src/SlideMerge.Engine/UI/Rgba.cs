@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace SlideMerge.Engine;
+namespace SlideMerge.Engine.UI;
 
 /// <summary>An 8-bit-per-channel colour.</summary>
 public readonly record struct Rgba(byte R, byte G, byte B, byte A = 255)

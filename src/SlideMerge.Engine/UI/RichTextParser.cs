@@ -1,4 +1,4 @@
-namespace SlideMerge.Engine;
+namespace SlideMerge.Engine.UI;
 
 /// <summary>A run of text in one colour.</summary>
 public readonly record struct TextRun(string Text, Rgba? Color);

@@ -1,4 +1,4 @@
-namespace SlideMerge.Engine;
+namespace SlideMerge.Engine.UI;
 
 /// <summary>
 /// A named picture. Our art is drawn from shapes described in the sprite library, so a sprite is

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SlideMerge.Engine;
+namespace SlideMerge.Engine.UI;
 
 /// <summary>Measures text; the window installs the real font's measurer, tests use the estimate.</summary>
 public interface ITextMeasurer

@@ -1,4 +1,4 @@
-namespace SlideMerge.Engine;
+namespace SlideMerge.Engine.UI;
 
 /// <summary>
 /// A decoded picture in RGBA8 (for raw images: downloaded head pictures and icons).

@@ -1,8 +1,9 @@
 using System.Globalization;
-using SlideMerge.Engine;
 using SlideMerge.Protocol;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Game.Frame;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Ads;
 
 /// <summary>
 /// The ad configuration's frequency rules as the ad kinds ask them: against the permission record's

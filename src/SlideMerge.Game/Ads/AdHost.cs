@@ -1,7 +1,8 @@
 using System.Globalization;
-using SlideMerge.Engine;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Game.Bridge;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Ads;
 
 /// <summary>
 /// The handle of one of the host's ad classes and the object its "Instance" gives. Made on a phone only,

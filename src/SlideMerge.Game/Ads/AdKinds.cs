@@ -1,4 +1,4 @@
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Ads;
 
 /// <summary>The ad kind numbers of the ad configuration, and the type codes the show reports carry.</summary>
 public static class AdKinds

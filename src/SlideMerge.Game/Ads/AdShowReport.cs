@@ -1,9 +1,10 @@
-using System.Globalization;
 using System.Text.Json;
-using SlideMerge.Engine;
 using SlideMerge.Protocol;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Game.Frame;
+using SlideMerge.Game.Net;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Ads;
 
 /// <summary>The texts one ad kind logs for its show and click reports.</summary>
 public sealed record AdReportTexts(int TypeCode, string ShowOk, string Error, string Failure, string ClickOk);

@@ -1,6 +1,9 @@
-using SlideMerge.Engine;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Engine.Scenes;
+using SlideMerge.Engine.UI;
+using SlideMerge.Game.Bridge;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Ads;
 
 /// <summary>
 /// The two areas the game keeps free for the host's banner and native ad, and the frame drawn behind the

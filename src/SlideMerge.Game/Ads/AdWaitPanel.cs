@@ -1,7 +1,9 @@
 using System.Globalization;
-using SlideMerge.Engine;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Engine.UI;
+using SlideMerge.Game.Frame;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Ads;
 
 /// <summary>
 /// Where every paid video is asked for: two cool-downs, the player's confirmation, one attempt at once and,

@@ -1,7 +1,11 @@
-using SlideMerge.Engine;
 using SlideMerge.Protocol;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Engine.Scenes;
+using SlideMerge.Game.Bridge;
+using SlideMerge.Game.Frame;
+using SlideMerge.Game.Net;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Ads;
 
 /// <summary>
 /// The interstitial: a full-screen ad after the player left the screen untouched for a while (once the

@@ -1,9 +1,14 @@
 using System.Globalization;
 using System.Text.Json;
-using SlideMerge.Engine;
 using SlideMerge.Protocol;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Engine.Scenes;
+using SlideMerge.Game.Bridge;
+using SlideMerge.Game.Frame;
+using SlideMerge.Game.Net;
+using SlideMerge.Game.Rewards;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Ads;
 
 /// <summary>
 /// The rewarded video. Keeps the host's queue of loaded videos filled (one server key per load), shows a

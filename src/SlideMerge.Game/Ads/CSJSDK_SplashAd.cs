@@ -1,7 +1,10 @@
-using SlideMerge.Engine;
 using SlideMerge.Protocol;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Engine.Scenes;
+using SlideMerge.Game.Bridge;
+using SlideMerge.Game.Frame;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Ads;
 
 /// <summary>The splash: one full-screen ad asked for at start-up, limited by its maximum count.</summary>
 public sealed class CSJSDK_SplashAd : Behaviour

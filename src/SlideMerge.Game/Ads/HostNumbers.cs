@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Ads;
 
 /// <summary>
 /// The numbers ad hosts hand over as decimal text. A value that is empty or not a number is the host's

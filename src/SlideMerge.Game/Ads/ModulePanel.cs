@@ -1,6 +1,10 @@
-using SlideMerge.Engine;
+using SlideMerge.Engine.Scenes;
+using SlideMerge.Game.Daily;
+using SlideMerge.Game.Frame;
+using SlideMerge.Game.Grow;
+using SlideMerge.Game.Rewards;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Ads;
 
 /// <summary>
 /// Which ad kinds may be on screen, by the panels open at this moment: for each kind a list of panels in

@@ -1,4 +1,4 @@
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Ads;
 
 /// <summary>
 /// The video points: which placement asked for a rewarded video. The placement's name is what the ad

@@ -1,7 +1,8 @@
 using System.Globalization;
-using SlideMerge.Engine;
+using SlideMerge.Engine.Scenes;
+using SlideMerge.Engine.UI;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Board;
 
 /// <summary>The store of tile pictures: a value's label, and the picture named "2048_kvd_" + label.</summary>
 public sealed class GameResScript : Behaviour

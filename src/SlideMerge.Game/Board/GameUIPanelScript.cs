@@ -1,8 +1,11 @@
 using System.Globalization;
 using System.Numerics;
-using SlideMerge.Engine;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Engine.Scenes;
+using SlideMerge.Engine.UI;
+using SlideMerge.Game.Frame;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Board;
 
 /// <summary>
 /// The sliding-merge board: 5 × 5 tiles, the moves and merges, the score and best score, today's

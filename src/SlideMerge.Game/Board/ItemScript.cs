@@ -1,7 +1,10 @@
 using System.Numerics;
-using SlideMerge.Engine;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Engine.Scenes;
+using SlideMerge.Engine.Tweening;
+using SlideMerge.Engine.UI;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Board;
 
 /// <summary>
 /// One of the board's 25 tile objects. A tile is never destroyed: an empty cell is a tile of value 0

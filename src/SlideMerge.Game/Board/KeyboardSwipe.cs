@@ -1,6 +1,8 @@
-using SlideMerge.Engine;
+using SlideMerge.Engine.Input;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Engine.Scenes;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Board;
 
 /// <summary>
 /// Arrow keys and WASD on the desktop: each press is one whole swipe gesture on the board's drag

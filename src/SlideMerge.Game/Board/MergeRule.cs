@@ -1,4 +1,4 @@
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Board;
 
 /// <summary>What happened to two tiles of a line in a move.</summary>
 public enum MergeKind

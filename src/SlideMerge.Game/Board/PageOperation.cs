@@ -1,6 +1,8 @@
-using SlideMerge.Engine;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Engine.Scenes;
+using SlideMerge.Engine.UI;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Board;
 
 /// <summary>
 /// Turns drags on the board into moves: at most one move per gesture and one every 0.4 s, decided

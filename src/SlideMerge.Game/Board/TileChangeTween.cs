@@ -1,7 +1,9 @@
 using System.Numerics;
-using SlideMerge.Engine;
+using SlideMerge.Engine.Scenes;
+using SlideMerge.Engine.Tweening;
+using SlideMerge.Engine.UI;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Board;
 
 /// <summary>
 /// A tile's change of value: shrink to nothing in 0.1 s, put on the new picture, grow back in 0.1 s,

@@ -1,6 +1,6 @@
-using SlideMerge.Engine;
+using SlideMerge.Engine.Scenes;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Bridge;
 
 /// <summary>Puts the two bridge objects into a scene that does not have them yet.</summary>
 public static class AndroidBridge

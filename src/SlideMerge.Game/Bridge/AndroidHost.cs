@@ -1,6 +1,6 @@
-using SlideMerge.Engine;
+using SlideMerge.Game.Frame;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Bridge;
 
 /// <summary>
 /// The host the game runs in. "On Android" means a host is attached; with none every bridge call gives its

@@ -1,6 +1,8 @@
-using SlideMerge.Engine;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Engine.Scenes;
+using SlideMerge.Game.Frame;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Bridge;
 
 /// <summary>
 /// The game's side of the host activity: the permission requests, the SDK starts and the WeChat login, each

@@ -1,9 +1,10 @@
 using System.Globalization;
 using System.Text.Json;
-using SlideMerge.Engine;
 using SlideMerge.Protocol;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Game.Net;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Bridge;
 
 public sealed partial class AndroidUnityTools
 {

@@ -1,6 +1,7 @@
 using SlideMerge.Protocol;
+using SlideMerge.Game.Frame;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Bridge;
 
 /// <summary>
 /// The bridge's own settings: the bridge key and IV with the encrypted desktop defaults (config/bridge.json),

@@ -1,7 +1,8 @@
 using System.Reflection;
-using SlideMerge.Engine;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Engine.Scenes;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Bridge;
 
 /// <summary>
 /// The host's way back into the game: a text for a named method of a named scene object. The message may

@@ -1,4 +1,4 @@
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Bridge;
 
 /// <summary>
 /// The phone's host application as the game sees it: static methods and fields of named host classes, and

@@ -1,4 +1,4 @@
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Bridge;
 
 /// <summary>One request to the host to collect network data for a server check.</summary>
 public sealed class TaskListModel

@@ -1,7 +1,11 @@
 using System.Globalization;
-using SlideMerge.Engine;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Engine.Scenes;
+using SlideMerge.Engine.UI;
+using SlideMerge.Game.Ads;
+using SlideMerge.Game.Frame;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Daily;
 
 /// <summary>A daily task row's kind (QiPao: bubble, ZhuanPan: wheel, QianDao: sign-in). The kinds are names only: every row counts today's 2048 tiles.</summary>
 public enum EveryDayItemType

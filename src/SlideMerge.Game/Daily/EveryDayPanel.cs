@@ -1,6 +1,7 @@
-using SlideMerge.Engine;
+using SlideMerge.Engine.UI;
+using SlideMerge.Game.Frame;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Daily;
 
 /// <summary>
 /// The daily tasks: three rows counting today's 2048 tiles, each claimable at its target and paid with

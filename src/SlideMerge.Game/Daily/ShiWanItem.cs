@@ -1,9 +1,15 @@
 using System.Globalization;
 using System.Text.Json;
-using SlideMerge.Engine;
 using SlideMerge.Protocol;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Engine.Scenes;
+using SlideMerge.Engine.UI;
+using SlideMerge.Game.Bridge;
+using SlideMerge.Game.Frame;
+using SlideMerge.Game.Net;
+using SlideMerge.Game.Platform;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Daily;
 
 /// <summary>One try-play offer: its two lines, its icon and the button that opens it through the host.</summary>
 public sealed class ShiWanItem : Behaviour

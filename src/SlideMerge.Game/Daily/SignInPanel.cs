@@ -1,8 +1,14 @@
 using System.Globalization;
-using SlideMerge.Engine;
 using SlideMerge.Protocol;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Engine.Scenes;
+using SlideMerge.Engine.UI;
+using SlideMerge.Game.Ads;
+using SlideMerge.Game.Bridge;
+using SlideMerge.Game.Frame;
+using SlideMerge.Game.Net;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Daily;
 
 /// <summary>
 /// The daily sign-in: the server says whether today's sign-in is open (enough ads watched), signed or

@@ -1,7 +1,12 @@
-using SlideMerge.Engine;
 using SlideMerge.Protocol;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Engine.Scenes;
+using SlideMerge.Engine.UI;
+using SlideMerge.Game.Frame;
+using SlideMerge.Game.Net;
+using SlideMerge.Game.Rewards;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Daily;
 
 /// <summary>
 /// The try-play offers: other apps that pay for being tried. The server lists them, credits the try-play

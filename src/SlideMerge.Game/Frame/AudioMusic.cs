@@ -1,6 +1,7 @@
-using SlideMerge.Engine;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Engine.Scenes;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Frame;
 
 /// <summary>The background music. Its switch lives in the store: 0 on (volume 0.5), 1 off (volume 0).</summary>
 public sealed class AudioMusic : Behaviour

@@ -1,6 +1,7 @@
-using SlideMerge.Engine;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Engine.Scenes;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Frame;
 
 /// <summary>
 /// The sound effects: clip 0 is the button and move sound, clip 1 the red-envelope sound, the

@@ -1,7 +1,12 @@
 using System.Numerics;
-using SlideMerge.Engine;
+using SlideMerge.Engine.Input;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Engine.Scenes;
+using SlideMerge.Engine.Tweening;
+using SlideMerge.Engine.UI;
+using SlideMerge.Game.Ads;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Frame;
 
 /// <summary>
 /// The base of every panel: its content (the child "Panel", or the panel object itself), an optional

@@ -1,6 +1,6 @@
-using SlideMerge.Engine;
+using SlideMerge.Engine.UI;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Frame;
 
 /// <summary>The congratulations panel. Nothing in the game opens it yet.</summary>
 public sealed class Common_GonXi : BasePanel

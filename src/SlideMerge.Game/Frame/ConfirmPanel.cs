@@ -1,6 +1,7 @@
-using SlideMerge.Engine;
+using SlideMerge.Engine.UI;
+using SlideMerge.Game.Bridge;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Frame;
 
 /// <summary>"Watch a video?" — yes or no, unless the host says to skip the question.</summary>
 public sealed class ConfirmPanel : BasePanel

@@ -1,7 +1,9 @@
 using System.Numerics;
-using SlideMerge.Engine;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Engine.Scenes;
+using SlideMerge.Engine.Tweening;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Frame;
 
 /// <summary>Breathes: the scale goes down by <see cref="Depth"/> in 2 s and back, for ever.</summary>
 public class ButtonBreath : Behaviour

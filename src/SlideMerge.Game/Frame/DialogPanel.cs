@@ -1,6 +1,6 @@
-using SlideMerge.Engine;
+using SlideMerge.Engine.UI;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Frame;
 
 /// <summary>The general dialog: two buttons (confirm and cancel) or one (OK).</summary>
 public sealed class DialogPanel : BasePanel

@@ -1,6 +1,9 @@
-using SlideMerge.Engine;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Engine.UI;
+using SlideMerge.Game.Bridge;
+using SlideMerge.Game.Net;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Frame;
 
 /// <summary>The agreement dialog of the first start: agree, refuse (quit), or read either text.</summary>
 public sealed class DialogPanelScript : BasePanel

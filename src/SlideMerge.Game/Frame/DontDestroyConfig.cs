@@ -1,6 +1,6 @@
-using SlideMerge.Engine;
+using SlideMerge.Engine.Scenes;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Frame;
 
 /// <summary>Marks the scene's configuration object, which lives for the whole run.</summary>
 public sealed class DontDestroyConfig : Behaviour

@@ -1,4 +1,4 @@
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Frame;
 
 /// <summary>A listener of a bus event; it gets the event's arguments (boxed 32-bit integers).</summary>
 public delegate void EventFunc(object[] args);

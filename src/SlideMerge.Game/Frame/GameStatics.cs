@@ -1,4 +1,4 @@
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Frame;
 
 /// <summary>
 /// The game's process-wide state lives in statics (the scripts' instances, the shared records, the

@@ -1,7 +1,10 @@
-using SlideMerge.Engine;
 using SlideMerge.Protocol;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Engine.Scenes;
+using SlideMerge.Game.Bridge;
+using SlideMerge.Game.Net;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Frame;
 
 /// <summary>Watches the app going to the background and coming back.</summary>
 public sealed class GlobalOperate : Behaviour

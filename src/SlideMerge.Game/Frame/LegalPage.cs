@@ -1,8 +1,11 @@
 using System.Numerics;
-using SlideMerge.Engine;
-using static SlideMerge.Engine.SceneBuild;
+using static SlideMerge.Engine.Scenes.SceneBuild;
+using SlideMerge.Engine.Input;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Engine.Scenes;
+using SlideMerge.Engine.UI;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Frame;
 
 /// <summary>
 /// The user agreement and the privacy policy as a page to read in the window: a title, the text in a

@@ -1,4 +1,4 @@
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Frame;
 
 /// <summary>The fixed event names of the bus; each equals its own name.</summary>
 public static class MessageDefine

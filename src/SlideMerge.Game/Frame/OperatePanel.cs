@@ -1,8 +1,17 @@
 using System.Globalization;
 using System.Numerics;
-using SlideMerge.Engine;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Engine.Scenes;
+using SlideMerge.Engine.Tweening;
+using SlideMerge.Engine.UI;
+using SlideMerge.Game.Ads;
+using SlideMerge.Game.Daily;
+using SlideMerge.Game.Grow;
+using SlideMerge.Game.Net;
+using SlideMerge.Game.Platform;
+using SlideMerge.Game.Rewards;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Frame;
 
 /// <summary>
 /// The main screen's overlay: the entry buttons, four drifting red-envelope bubbles, the player's id,

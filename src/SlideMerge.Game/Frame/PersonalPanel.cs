@@ -1,7 +1,11 @@
 using System.Globalization;
-using SlideMerge.Engine;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Engine.UI;
+using SlideMerge.Game.Bridge;
+using SlideMerge.Game.Net;
+using SlideMerge.Game.Platform;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Frame;
 
 /// <summary>The player's own panel: name, id, head picture, registration time, the sound switches, the agreement texts and the logout.</summary>
 public sealed class PersonalPanel : BasePanel

@@ -1,4 +1,4 @@
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Frame;
 
 // Panels of the scene that have no behaviour of their own.
 

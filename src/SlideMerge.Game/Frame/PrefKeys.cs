@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Frame;
 
 /// <summary>
 /// Every key the game keeps in the device store, built in one place so the writer and the readers

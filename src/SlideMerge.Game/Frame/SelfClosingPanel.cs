@@ -1,6 +1,6 @@
-using SlideMerge.Engine;
+using SlideMerge.Engine.UI;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Frame;
 
 /// <summary>A panel that is its own content, whose child "CloseBtn" hides it.</summary>
 public abstract class SelfClosingPanel : BasePanel

@@ -1,7 +1,9 @@
 using System.Numerics;
-using SlideMerge.Engine;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Engine.Scenes;
+using SlideMerge.Engine.UI;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Frame;
 
 /// <summary>The one-line message at the bottom of the screen. A new toast replaces the old one and gets its full time.</summary>
 public sealed class ToastLayoutScript : Behaviour

@@ -1,4 +1,4 @@
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Frame;
 
 /// <summary>How long a toast stays.</summary>
 public static class ToastSeconds

@@ -1,6 +1,7 @@
 using System.Globalization;
+using SlideMerge.Game.Net;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Frame;
 
 /// <summary>What the window's title bar says: the game's name, and the player's id while someone is logged in.</summary>
 public static class WindowTitle

@@ -1,6 +1,9 @@
-using SlideMerge.Engine;
+using SlideMerge.Engine.Scenes;
+using SlideMerge.Engine.UI;
+using SlideMerge.Game.Ads;
+using SlideMerge.Game.Bridge;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Frame;
 
 /// <summary>The first-login guide: a pointer at a bubble. Tapping the bubble opens its red envelope.</summary>
 public sealed class YinDaoPanel : BasePanel

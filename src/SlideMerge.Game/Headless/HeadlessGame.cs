@@ -1,6 +1,12 @@
-using SlideMerge.Engine;
+using SlideMerge.Engine.Assets;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Engine.Scenes;
+using SlideMerge.Engine.Storage;
+using SlideMerge.Engine.UI;
+using SlideMerge.Game.Frame;
+using SlideMerge.Game.Net;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Headless;
 
 /// <summary>
 /// The game without a window: the real scene and scripts on a manual clock, stepped frame by frame

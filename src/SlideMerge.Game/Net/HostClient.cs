@@ -1,6 +1,7 @@
 using SlideMerge.Protocol;
+using SlideMerge.Game.Bridge;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Net;
 
 /// <summary>The common request fields as the host gives them: the channel and the app version.</summary>
 public sealed class HostClient : IClientInfo

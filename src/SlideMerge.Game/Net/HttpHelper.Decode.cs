@@ -1,9 +1,10 @@
 using System.Security.Cryptography;
 using System.Text.Json;
-using SlideMerge.Engine;
 using SlideMerge.Protocol;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Game.Bridge;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Net;
 
 public static partial class HttpHelper
 {

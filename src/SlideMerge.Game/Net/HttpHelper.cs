@@ -1,9 +1,11 @@
 using System.Net;
 using System.Text;
-using SlideMerge.Engine;
 using SlideMerge.Protocol;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Game.Bridge;
+using SlideMerge.Game.Frame;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Net;
 
 /// <summary>
 /// The only way the game talks to its server: the encrypted multipart POST with its retries, the reply

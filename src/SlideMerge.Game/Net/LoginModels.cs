@@ -1,7 +1,9 @@
-using SlideMerge.Engine;
 using SlideMerge.Protocol;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Game.Bridge;
+using SlideMerge.Game.Frame;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Net;
 
 /// <summary>The login requests' device facts: from the host on a phone, from the sample texts of config/game.json elsewhere.</summary>
 public static class LoginModels

@@ -1,6 +1,7 @@
-using SlideMerge.Engine;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Game.Frame;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Net;
 
 /// <summary>
 /// The start screen's token store and login flags: what the transport, the reply decoder and the

@@ -1,8 +1,15 @@
 using System.Globalization;
-using SlideMerge.Engine;
 using SlideMerge.Protocol;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Engine.Scenes;
+using SlideMerge.Engine.UI;
+using SlideMerge.Game.Ads;
+using SlideMerge.Game.Bridge;
+using SlideMerge.Game.Frame;
+using SlideMerge.Game.Platform;
+using SlideMerge.Game.Rewards;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Net;
 
 /// <summary>The result of one login step.</summary>
 public sealed class ReturnValue

@@ -1,8 +1,9 @@
 using System.Net;
 using System.Net.Sockets;
 using SlideMerge.Protocol;
+using SlideMerge.Game.Frame;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Net;
 
 /// <summary>
 /// config/game.json, the game's own settings, read once for everyone. Members: <c>forwardedFor</c>, the

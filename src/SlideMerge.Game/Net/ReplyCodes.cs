@@ -1,4 +1,4 @@
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Net;
 
 /// <summary>The reply codes the game itself acts on.</summary>
 public static class ReplyCodes

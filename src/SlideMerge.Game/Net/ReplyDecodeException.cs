@@ -1,4 +1,4 @@
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Net;
 
 /// <summary>
 /// A reply text the decoder cannot read at all: not a JSON object, a <c>param</c> that is not hex or does

@@ -1,7 +1,8 @@
 using System.Globalization;
 using SlideMerge.Protocol;
+using SlideMerge.Game.Bridge;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Net;
 
 /// <summary>The device reports' models, filled from the host's device facts when they are built.</summary>
 public static class ReportModels

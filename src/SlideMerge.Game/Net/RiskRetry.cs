@@ -1,7 +1,8 @@
-using SlideMerge.Engine;
 using SlideMerge.Protocol;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Game.Bridge;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Net;
 
 /// <summary>What to do with a reply after its risk request was handled.</summary>
 public enum RiskOutcome

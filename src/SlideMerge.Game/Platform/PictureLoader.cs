@@ -1,7 +1,9 @@
 using System.Net;
-using SlideMerge.Engine;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Engine.UI;
+using SlideMerge.Game.Frame;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Platform;
 
 /// <summary>
 /// Downloads pictures (head pictures, offer icons) into textures: http(s) only, a size limit, a time-out,

@@ -1,8 +1,13 @@
 using System.Globalization;
-using SlideMerge.Engine;
 using SlideMerge.Protocol;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Engine.UI;
+using SlideMerge.Game.Ads;
+using SlideMerge.Game.Bridge;
+using SlideMerge.Game.Frame;
+using SlideMerge.Game.Net;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Rewards;
 
 /// <summary>
 /// The two withdrawals: a button stage (cool-down, amount, balance, pay configuration, the video when it is

@@ -1,7 +1,7 @@
 using System.Globalization;
 using SlideMerge.Protocol;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Rewards;
 
 /// <summary>The cash-out panel's rules that need no scene: money texts, the amount check, the forced first withdrawal, the cool-down.</summary>
 public static class CashRules

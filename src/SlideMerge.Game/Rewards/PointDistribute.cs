@@ -1,8 +1,13 @@
 using System.Globalization;
-using SlideMerge.Engine;
 using SlideMerge.Protocol;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Engine.Scenes;
+using SlideMerge.Game.Ads;
+using SlideMerge.Game.Daily;
+using SlideMerge.Game.Frame;
+using SlideMerge.Game.Net;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Rewards;
 
 /// <summary>
 /// What a watched video pays: whether its video point pays a red envelope, the "received" popup with the

@@ -1,6 +1,10 @@
-using SlideMerge.Engine;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Engine.Scenes;
+using SlideMerge.Engine.UI;
+using SlideMerge.Game.Bridge;
+using SlideMerge.Game.Frame;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Rewards;
 
 /// <summary>The HUD's QQ-group panel: one tap opens the game's group in QQ; nothing is bound or resent.</summary>
 public sealed class QQEnterNewPanel : BasePanel

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Rewards;
 
 /// <summary>What counts as a QQ number and a QQ group here.</summary>
 public static class QqNumbers

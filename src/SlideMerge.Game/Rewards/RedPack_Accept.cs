@@ -1,6 +1,11 @@
-using SlideMerge.Engine;
+using SlideMerge.Engine.Scenes;
+using SlideMerge.Engine.Tweening;
+using SlideMerge.Engine.UI;
+using SlideMerge.Game.Ads;
+using SlideMerge.Game.Bridge;
+using SlideMerge.Game.Frame;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Rewards;
 
 /// <summary>
 /// The "received" red-envelope popups: the amount just won counts up over 2 s, and the double button plays

@@ -1,6 +1,10 @@
-using SlideMerge.Engine;
+using SlideMerge.Engine.Scenes;
+using SlideMerge.Engine.UI;
+using SlideMerge.Game.Ads;
+using SlideMerge.Game.Bridge;
+using SlideMerge.Game.Frame;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Rewards;
 
 /// <summary>
 /// The "open" red-envelope popups, one per video point: opening one plays the point's rewarded video

@@ -1,6 +1,7 @@
-using SlideMerge.Engine;
+using SlideMerge.Engine.Scenes;
+using SlideMerge.Game.Frame;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Rewards;
 
 /// <summary>
 /// The root of the two red-envelope popup families: it keeps both containers on (so their listeners are

@@ -1,7 +1,12 @@
 using System.Numerics;
-using SlideMerge.Engine;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Engine.Scenes;
+using SlideMerge.Engine.UI;
+using SlideMerge.Game.Daily;
+using SlideMerge.Game.Frame;
+using SlideMerge.Game.Net;
 
-namespace SlideMerge.Game;
+namespace SlideMerge.Game.Rewards;
 
 /// <summary>The outcome of a withdrawal: success or failure, the message, the amount, and a way to the try-play offers.</summary>
 public sealed class ResultPanel : BasePanel

@@ -1,4 +1,3 @@
-using OpenTelemetry.Metrics;
 using SlideMerge.Server.AdminConsole;
 using SlideMerge.Server.Storage;
 

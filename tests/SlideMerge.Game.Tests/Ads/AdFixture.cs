@@ -1,10 +1,12 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using SlideMerge.Engine;
 using SlideMerge.Game.Tests.Startup;
 using SlideMerge.HostSim;
 using SlideMerge.Server.Admin;
 using SlideMerge.Server.Settings;
+using SlideMerge.Game.Ads;
+using SlideMerge.Game.Frame;
+using SlideMerge.Game.Headless;
 
 namespace SlideMerge.Game.Tests.Ads;
 

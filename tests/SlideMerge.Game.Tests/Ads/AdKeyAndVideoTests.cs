@@ -1,7 +1,10 @@
-using SlideMerge.Engine;
 using SlideMerge.Game.Tests.Startup;
 using SlideMerge.HostSim;
 using SlideMerge.Server.Admin;
+using SlideMerge.Game.Ads;
+using SlideMerge.Game.Board;
+using SlideMerge.Game.Frame;
+using SlideMerge.Game.Headless;
 
 namespace SlideMerge.Game.Tests.Ads;
 

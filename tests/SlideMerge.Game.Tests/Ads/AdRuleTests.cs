@@ -1,4 +1,7 @@
 using SlideMerge.Protocol;
+using SlideMerge.Game.Ads;
+using SlideMerge.Game.Frame;
+using SlideMerge.Game.Headless;
 
 namespace SlideMerge.Game.Tests.Ads;
 

@@ -1,5 +1,7 @@
-using SlideMerge.Engine;
 using SlideMerge.HostSim;
+using SlideMerge.Engine.Input;
+using SlideMerge.Game.Ads;
+using SlideMerge.Game.Frame;
 
 namespace SlideMerge.Game.Tests.Ads;
 

@@ -1,5 +1,8 @@
-using SlideMerge.Engine;
 using SlideMerge.HostSim;
+using SlideMerge.Game.Ads;
+using SlideMerge.Game.Frame;
+using SlideMerge.Game.Headless;
+using SlideMerge.Game.Net;
 
 namespace SlideMerge.Game.Tests.Ads;
 

@@ -1,6 +1,7 @@
-using SlideMerge.Engine;
-using SlideMerge.HostSim;
 using SlideMerge.Server.Admin;
+using SlideMerge.Engine.UI;
+using SlideMerge.Game.Ads;
+using SlideMerge.Game.Frame;
 
 namespace SlideMerge.Game.Tests.Ads;
 

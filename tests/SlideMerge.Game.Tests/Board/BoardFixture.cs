@@ -1,5 +1,5 @@
-using SlideMerge.Engine;
-using SlideMerge.Game;
+using SlideMerge.Game.Board;
+using SlideMerge.Game.Headless;
 
 namespace SlideMerge.Game.Tests.Board;
 

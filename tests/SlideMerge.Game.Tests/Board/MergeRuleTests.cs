@@ -1,4 +1,6 @@
-using SlideMerge.Game;
+using SlideMerge.Game.Board;
+using SlideMerge.Game.Frame;
+using SlideMerge.Game.Headless;
 
 namespace SlideMerge.Game.Tests.Board;
 
@@ -123,7 +125,7 @@ public class MergeRuleTests
 
         var tile = board.items[0, 0];
         Assert.Equal(result, tile.num);
-        Assert.Equal("2048_kvd_" + label, tile.GameObject.GetComponent<SlideMerge.Engine.Image>()!.Sprite?.Name);
+        Assert.Equal("2048_kvd_" + label, tile.GameObject.GetComponent<SlideMerge.Engine.UI.Image>()!.Sprite?.Name);
         Assert.Equal(System.Numerics.Vector3.One, tile.GameObject.LocalScale);
         Assert.Equal(counted, game.Prefs.GetInt(key));
         Assert.Equal(value, board.SigIntegral);

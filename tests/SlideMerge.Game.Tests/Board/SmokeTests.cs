@@ -1,4 +1,5 @@
-using SlideMerge.Game;
+using SlideMerge.Game.Board;
+using SlideMerge.Game.Headless;
 
 namespace SlideMerge.Game.Tests.Board;
 
@@ -15,7 +16,7 @@ public class SmokeTests
         var board = game.Script<GameUIPanelScript>();
         Assert.Equal(1, board.gamestate);
         Assert.Single(BoardFixture.Values(board).Cast<long>(), v => v != 0);
-        Assert.Equal("分数:0", game.Find("GamePanel/Game/FenShu2").GetComponent<SlideMerge.Engine.Text>()!.Content);
+        Assert.Equal("分数:0", game.Find("GamePanel/Game/FenShu2").GetComponent<SlideMerge.Engine.UI.Text>()!.Content);
         Assert.False(game.Find("GamePanel/Game/StartBtn").ActiveSelf);
     }
 }

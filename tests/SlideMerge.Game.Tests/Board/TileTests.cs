@@ -1,5 +1,6 @@
-using SlideMerge.Engine;
-using SlideMerge.Game;
+using SlideMerge.Engine.UI;
+using SlideMerge.Game.Board;
+using SlideMerge.Game.Headless;
 
 namespace SlideMerge.Game.Tests.Board;
 

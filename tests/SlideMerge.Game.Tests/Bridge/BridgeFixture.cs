@@ -1,6 +1,8 @@
-using SlideMerge.Engine;
 using SlideMerge.HostSim;
 using SlideMerge.Protocol;
+using SlideMerge.Engine.Storage;
+using SlideMerge.Game.Bridge;
+using SlideMerge.Game.Headless;
 
 namespace SlideMerge.Game.Tests.Bridge;
 

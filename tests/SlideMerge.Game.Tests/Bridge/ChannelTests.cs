@@ -1,4 +1,6 @@
-using SlideMerge.Engine;
+using SlideMerge.Engine.Storage;
+using SlideMerge.Game.Bridge;
+using SlideMerge.Game.Frame;
 
 namespace SlideMerge.Game.Tests.Bridge;
 

@@ -1,4 +1,5 @@
 using SlideMerge.Protocol;
+using SlideMerge.Game.Bridge;
 
 namespace SlideMerge.Game.Tests.Bridge;
 

@@ -1,5 +1,7 @@
 using SlideMerge.HostSim;
 using SlideMerge.Protocol;
+using SlideMerge.Game.Bridge;
+using SlideMerge.Game.Frame;
 
 namespace SlideMerge.Game.Tests.Bridge;
 
@@ -81,9 +83,9 @@ public class HostValueTests
         var (game, _, _) = BridgeFixture.WithHost(o => o.Settings.GetUnityDebugged = 0);
         using (game)
         {
-            Assert.False(SlideMerge.Engine.GameLog.DebugEnabled);
+            Assert.False(SlideMerge.Engine.Runtime.GameLog.DebugEnabled);
         }
-        Assert.True(SlideMerge.Engine.GameLog.DebugEnabled);
+        Assert.True(SlideMerge.Engine.Runtime.GameLog.DebugEnabled);
     }
 
     [Fact]

@@ -1,4 +1,6 @@
 using SlideMerge.Protocol;
+using SlideMerge.Game.Bridge;
+using SlideMerge.Game.Frame;
 
 namespace SlideMerge.Game.Tests.Bridge;
 

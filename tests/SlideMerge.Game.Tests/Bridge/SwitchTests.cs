@@ -1,4 +1,7 @@
 using SlideMerge.HostSim;
+using SlideMerge.Game.Bridge;
+using SlideMerge.Game.Frame;
+using SlideMerge.Game.Headless;
 
 namespace SlideMerge.Game.Tests.Bridge;
 

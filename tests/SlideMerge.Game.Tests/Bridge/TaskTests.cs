@@ -1,5 +1,7 @@
-using SlideMerge.Engine;
 using SlideMerge.TestKit.Net;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Game.Bridge;
+using SlideMerge.Game.Headless;
 
 namespace SlideMerge.Game.Tests.Bridge;
 

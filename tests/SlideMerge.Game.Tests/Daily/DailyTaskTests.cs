@@ -1,6 +1,12 @@
-using SlideMerge.Engine;
 using SlideMerge.Game.Tests.Board;
 using SlideMerge.Game.Tests.Rewards;
+using SlideMerge.Engine.Input;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Engine.UI;
+using SlideMerge.Game.Ads;
+using SlideMerge.Game.Daily;
+using SlideMerge.Game.Frame;
+using SlideMerge.Game.Headless;
 
 namespace SlideMerge.Game.Tests.Daily;
 

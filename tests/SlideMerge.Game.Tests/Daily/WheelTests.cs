@@ -1,6 +1,10 @@
-using SlideMerge.Engine;
 using SlideMerge.Game.Tests.Rewards;
 using static SlideMerge.Game.Tests.Rewards.RewardRun;
+using SlideMerge.Engine.UI;
+using SlideMerge.Game.Ads;
+using SlideMerge.Game.Daily;
+using SlideMerge.Game.Frame;
+using SlideMerge.Game.Headless;
 
 namespace SlideMerge.Game.Tests.Daily;
 

@@ -1,11 +1,17 @@
 using System.Diagnostics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using SlideMerge.Engine;
 using SlideMerge.Game.Tests.Ads;
 using SlideMerge.Game.Tests.Startup;
 using SlideMerge.HostSim;
 using SlideMerge.Server.Admin;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Engine.Scenes;
+using SlideMerge.Engine.UI;
+using SlideMerge.Game.Ads;
+using SlideMerge.Game.Frame;
+using SlideMerge.Game.Net;
+using SlideMerge.Game.Rewards;
 
 namespace SlideMerge.Game.Tests.Faults;
 

@@ -1,6 +1,7 @@
-using SlideMerge.Engine;
 using SlideMerge.Game.Tests.Ads;
 using SlideMerge.Protocol;
+using SlideMerge.Game.Ads;
+using SlideMerge.Game.Frame;
 
 namespace SlideMerge.Game.Tests.Faults;
 

@@ -1,5 +1,6 @@
-using SlideMerge.Engine;
-using SlideMerge.Game;
+using SlideMerge.Engine.Storage;
+using SlideMerge.Game.Frame;
+using SlideMerge.Game.Headless;
 
 namespace SlideMerge.Game.Tests.Frame;
 

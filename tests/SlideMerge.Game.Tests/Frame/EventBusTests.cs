@@ -1,4 +1,5 @@
-using SlideMerge.Game;
+using SlideMerge.Game.Frame;
+using SlideMerge.Game.Headless;
 
 namespace SlideMerge.Game.Tests.Frame;
 
@@ -43,7 +44,7 @@ public class EventBusTests
     [InlineData(2024, 12, 31, "2024_12_31")]
     public void GetTimeHasNoLeadingZeros(int y, int m, int d, string expected)
     {
-        using var game = new HeadlessGame(clock: new SlideMerge.Engine.ManualClock(new DateTimeOffset(y, m, d, 9, 0, 0, TimeSpan.FromHours(8))));
+        using var game = new HeadlessGame(clock: new SlideMerge.Engine.Runtime.ManualClock(new DateTimeOffset(y, m, d, 9, 0, 0, TimeSpan.FromHours(8))));
         Assert.Equal(expected, GameData.GetTime());
     }
 

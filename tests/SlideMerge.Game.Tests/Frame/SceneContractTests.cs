@@ -1,5 +1,7 @@
-using SlideMerge.Engine;
-using SlideMerge.Game;
+using SlideMerge.Engine.Scenes;
+using SlideMerge.Game.Board;
+using SlideMerge.Game.Frame;
+using SlideMerge.Game.Headless;
 
 namespace SlideMerge.Game.Tests.Frame;
 

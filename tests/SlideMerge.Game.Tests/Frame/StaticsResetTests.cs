@@ -1,6 +1,7 @@
 using System.Reflection;
-using SlideMerge.Engine;
-using SlideMerge.Game;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Game.Frame;
+using SlideMerge.Game.Headless;
 
 namespace SlideMerge.Game.Tests.Frame;
 

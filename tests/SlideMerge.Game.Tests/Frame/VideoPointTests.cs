@@ -1,3 +1,4 @@
+using SlideMerge.Game.Ads;
 namespace SlideMerge.Game.Tests.Frame;
 
 public class VideoPointTests

@@ -1,6 +1,9 @@
-using SlideMerge.Engine;
 using SlideMerge.Game.Tests.Rewards;
 using static SlideMerge.Game.Tests.Rewards.RewardRun;
+using SlideMerge.Game.Ads;
+using SlideMerge.Game.Frame;
+using SlideMerge.Game.Grow;
+using SlideMerge.Game.Headless;
 
 namespace SlideMerge.Game.Tests.Grow;
 

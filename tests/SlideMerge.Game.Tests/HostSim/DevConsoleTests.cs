@@ -1,6 +1,11 @@
-using SlideMerge.Engine;
 using SlideMerge.Game.Tests.Bridge;
 using SlideMerge.HostSim;
+using SlideMerge.Engine.Input;
+using SlideMerge.Engine.Scenes;
+using SlideMerge.Engine.UI;
+using SlideMerge.Game.Bridge;
+using SlideMerge.Game.Frame;
+using SlideMerge.Game.Headless;
 
 namespace SlideMerge.Game.Tests.HostSim;
 

@@ -1,7 +1,9 @@
-using SlideMerge.Engine;
 using SlideMerge.Game.Tests.Bridge;
 using SlideMerge.HostSim;
 using SlideMerge.Protocol;
+using SlideMerge.Game.Bridge;
+using SlideMerge.Game.Frame;
+using SlideMerge.Game.Headless;
 
 namespace SlideMerge.Game.Tests.HostSim;
 

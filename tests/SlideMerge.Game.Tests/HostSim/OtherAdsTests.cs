@@ -1,7 +1,9 @@
 using System.Numerics;
-using SlideMerge.Engine;
 using SlideMerge.Game.Tests.Bridge;
 using SlideMerge.HostSim;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Engine.UI;
+using SlideMerge.Game.Bridge;
 
 namespace SlideMerge.Game.Tests.HostSim;
 

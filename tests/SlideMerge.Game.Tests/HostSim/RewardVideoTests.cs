@@ -1,6 +1,8 @@
-using SlideMerge.Engine;
 using SlideMerge.Game.Tests.Bridge;
 using SlideMerge.HostSim;
+using SlideMerge.Engine.UI;
+using SlideMerge.Game.Bridge;
+using SlideMerge.Game.Headless;
 
 namespace SlideMerge.Game.Tests.HostSim;
 

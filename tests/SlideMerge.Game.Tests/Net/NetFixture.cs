@@ -10,10 +10,14 @@ using Microsoft.AspNetCore.WebUtilities;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Microsoft.Net.Http.Headers;
-using SlideMerge.Engine;
-using SlideMerge.Game;
 using SlideMerge.HostSim;
 using SlideMerge.Protocol;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Engine.Storage;
+using SlideMerge.Game.Bridge;
+using SlideMerge.Game.Frame;
+using SlideMerge.Game.Headless;
+using SlideMerge.Game.Net;
 
 namespace SlideMerge.Game.Tests.Net;
 

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
-using SlideMerge.Game;
 using SlideMerge.Protocol;
+using SlideMerge.Game.Net;
 
 namespace SlideMerge.Game.Tests.Net;
 

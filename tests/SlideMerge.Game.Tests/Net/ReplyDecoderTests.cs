@@ -1,7 +1,8 @@
 using System.Text;
 using System.Text.Json;
-using SlideMerge.Game;
 using SlideMerge.Protocol;
+using SlideMerge.Game.Frame;
+using SlideMerge.Game.Net;
 
 namespace SlideMerge.Game.Tests.Net;
 
@@ -99,7 +100,7 @@ public class ReplyDecoderTests
         net.LogIn("wx-token", wxLogin: 1);
         net.Game.Prefs.SetString(PrefKeys.GuestJwt, "guest-token");
         // A start screen outside the scene: the logout resets it without starting its start-up sequence.
-        var login = (LoginPanel)new SlideMerge.Engine.SceneObject("LoginPanel").AddComponent(new LoginPanel { isLogin = true, isAd = true });
+        var login = (LoginPanel)new SlideMerge.Engine.Scenes.SceneObject("LoginPanel").AddComponent(new LoginPanel { isLogin = true, isAd = true });
         LoginPanel.instance = login;
         GameData.watch_ad = 1;
 
@@ -196,7 +197,7 @@ public class ReplyDecoderTests
         await using var net = await NetGame.StartAsync(r => BadAnswer(name, r.Hour));
         net.LogIn("wx-token");
         // A start screen outside the scene: the logout resets it without starting its start-up sequence.
-        var login = (LoginPanel)new SlideMerge.Engine.SceneObject("LoginPanel").AddComponent(new LoginPanel { isLogin = true, isAd = true });
+        var login = (LoginPanel)new SlideMerge.Engine.Scenes.SceneObject("LoginPanel").AddComponent(new LoginPanel { isLogin = true, isAd = true });
         LoginPanel.instance = login;
         GameData.watch_ad = 1;
         HttpHelper.c60001_slist = "[\"usb\"]";

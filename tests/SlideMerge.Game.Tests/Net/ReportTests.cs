@@ -1,7 +1,7 @@
 using System.Text.Json;
-using SlideMerge.Engine;
-using SlideMerge.Game;
 using SlideMerge.Protocol;
+using SlideMerge.Game.Frame;
+using SlideMerge.Game.Net;
 
 namespace SlideMerge.Game.Tests.Net;
 

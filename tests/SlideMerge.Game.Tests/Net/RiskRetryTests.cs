@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
-using SlideMerge.Game;
 using SlideMerge.Protocol;
+using SlideMerge.Game.Bridge;
+using SlideMerge.Game.Net;
 
 namespace SlideMerge.Game.Tests.Net;
 

@@ -1,8 +1,9 @@
 using SlideMerge.TestKit.Net;
 using System.Text.Json;
-using SlideMerge.Engine;
-using SlideMerge.Game;
 using SlideMerge.Protocol;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Game.Frame;
+using SlideMerge.Game.Net;
 
 namespace SlideMerge.Game.Tests.Net;
 

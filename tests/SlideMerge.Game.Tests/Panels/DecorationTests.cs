@@ -1,5 +1,5 @@
-using System.Numerics;
-using SlideMerge.Engine;
+using SlideMerge.Game.Frame;
+using SlideMerge.Game.Headless;
 
 namespace SlideMerge.Game.Tests.Panels;
 

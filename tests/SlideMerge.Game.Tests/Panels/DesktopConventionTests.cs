@@ -1,8 +1,13 @@
 using System.Numerics;
-using SlideMerge.Engine;
 using SlideMerge.Game.Tests.Bridge;
 using SlideMerge.HostSim;
 using SlideMerge.Protocol;
+using SlideMerge.Engine.Input;
+using SlideMerge.Engine.Scenes;
+using SlideMerge.Engine.UI;
+using SlideMerge.Game.Frame;
+using SlideMerge.Game.Headless;
+using SlideMerge.Game.Net;
 
 namespace SlideMerge.Game.Tests.Panels;
 

@@ -1,7 +1,9 @@
 using System.Numerics;
-using SlideMerge.Engine;
 using SlideMerge.Game.Tests.Bridge;
 using SlideMerge.Protocol;
+using SlideMerge.Engine.UI;
+using SlideMerge.Game.Frame;
+using SlideMerge.Game.Headless;
 
 namespace SlideMerge.Game.Tests.Panels;
 

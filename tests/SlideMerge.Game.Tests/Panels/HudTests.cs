@@ -1,5 +1,8 @@
-using SlideMerge.Engine;
 using SlideMerge.Protocol;
+using SlideMerge.Engine.Storage;
+using SlideMerge.Engine.UI;
+using SlideMerge.Game.Frame;
+using SlideMerge.Game.Headless;
 
 namespace SlideMerge.Game.Tests.Panels;
 

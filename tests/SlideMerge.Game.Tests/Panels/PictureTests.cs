@@ -1,8 +1,11 @@
 using SlideMerge.TestKit.Net;
 using System.Text;
-using SlideMerge.Engine;
 using SlideMerge.Game.Tests.Net;
 using SlideMerge.Protocol;
+using SlideMerge.Engine.UI;
+using SlideMerge.Game.Frame;
+using SlideMerge.Game.Headless;
+using SlideMerge.Game.Platform;
 
 namespace SlideMerge.Game.Tests.Panels;
 

@@ -1,8 +1,13 @@
 using System.Globalization;
-using SlideMerge.Engine;
 using SlideMerge.Server.Admin;
 using SlideMerge.Server.Settings;
 using static SlideMerge.Game.Tests.Rewards.RewardRun;
+using SlideMerge.Engine.Input;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Engine.UI;
+using SlideMerge.Game.Ads;
+using SlideMerge.Game.Frame;
+using SlideMerge.Game.Rewards;
 
 namespace SlideMerge.Game.Tests.Rewards;
 

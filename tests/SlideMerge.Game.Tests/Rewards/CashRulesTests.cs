@@ -1,4 +1,5 @@
 using SlideMerge.Protocol;
+using SlideMerge.Game.Rewards;
 
 namespace SlideMerge.Game.Tests.Rewards;
 

@@ -1,5 +1,9 @@
 using System.Globalization;
-using SlideMerge.Engine;
+using SlideMerge.Engine.UI;
+using SlideMerge.Game.Ads;
+using SlideMerge.Game.Frame;
+using SlideMerge.Game.Headless;
+using SlideMerge.Game.Rewards;
 
 namespace SlideMerge.Game.Tests.Rewards;
 

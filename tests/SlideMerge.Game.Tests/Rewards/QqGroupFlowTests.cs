@@ -1,6 +1,9 @@
-using SlideMerge.Engine;
 using SlideMerge.Server.Admin;
 using static SlideMerge.Game.Tests.Rewards.RewardRun;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Engine.UI;
+using SlideMerge.Game.Frame;
+using SlideMerge.Game.Rewards;
 
 namespace SlideMerge.Game.Tests.Rewards;
 

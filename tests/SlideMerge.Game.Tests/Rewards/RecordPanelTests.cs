@@ -1,8 +1,10 @@
 using System.Text.Json.Nodes;
-using SlideMerge.Engine;
 using SlideMerge.Server.Admin;
 using SlideMerge.Server.Storage;
 using static SlideMerge.Game.Tests.Rewards.RewardRun;
+using SlideMerge.Engine.Scenes;
+using SlideMerge.Engine.UI;
+using SlideMerge.Game.Rewards;
 
 namespace SlideMerge.Game.Tests.Rewards;
 

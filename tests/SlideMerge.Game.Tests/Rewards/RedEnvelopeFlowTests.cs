@@ -1,7 +1,9 @@
 using System.Globalization;
-using SlideMerge.Engine;
 using SlideMerge.Server.Admin;
 using static SlideMerge.Game.Tests.Rewards.RewardRun;
+using SlideMerge.Game.Ads;
+using SlideMerge.Game.Frame;
+using SlideMerge.Game.Rewards;
 
 namespace SlideMerge.Game.Tests.Rewards;
 

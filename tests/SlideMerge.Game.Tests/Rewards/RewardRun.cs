@@ -1,9 +1,11 @@
 using System.Text.Json;
-using SlideMerge.Engine;
 using SlideMerge.Game.Tests.Ads;
 using SlideMerge.HostSim;
 using SlideMerge.Server.Admin;
 using SlideMerge.Server.Settings;
+using SlideMerge.Engine.UI;
+using SlideMerge.Game.Headless;
+using SlideMerge.Game.Rewards;
 
 namespace SlideMerge.Game.Tests.Rewards;
 

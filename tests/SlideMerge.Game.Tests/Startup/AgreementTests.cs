@@ -1,4 +1,6 @@
-using SlideMerge.Engine;
+using SlideMerge.Engine.Storage;
+using SlideMerge.Game.Frame;
+using SlideMerge.Game.Net;
 
 namespace SlideMerge.Game.Tests.Startup;
 

@@ -1,5 +1,7 @@
-using SlideMerge.Engine;
 using SlideMerge.Server.Admin;
+using SlideMerge.Engine.UI;
+using SlideMerge.Game.Frame;
+using SlideMerge.Game.Net;
 
 namespace SlideMerge.Game.Tests.Startup;
 

@@ -1,7 +1,8 @@
 using SlideMerge.TestKit.Net;
 using System.Text.Json.Nodes;
-using SlideMerge.Engine;
 using SlideMerge.Server.Admin;
+using SlideMerge.Game.Frame;
+using SlideMerge.Game.Net;
 
 namespace SlideMerge.Game.Tests.Startup;
 

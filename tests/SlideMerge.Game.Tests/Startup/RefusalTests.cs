@@ -1,5 +1,6 @@
-using SlideMerge.Engine;
 using SlideMerge.Server.Admin;
+using SlideMerge.Game.Frame;
+using SlideMerge.Game.Net;
 
 namespace SlideMerge.Game.Tests.Startup;
 

@@ -1,12 +1,15 @@
-using System.Collections.Concurrent;
 using System.Text.Json;
-using Microsoft.Extensions.Logging;
-using SlideMerge.Engine;
 using SlideMerge.HostSim;
 using SlideMerge.Server;
 using SlideMerge.Server.Admin;
 using SlideMerge.Server.Settings;
 using SlideMerge.TestKit.Server;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Engine.Storage;
+using SlideMerge.Game.Bridge;
+using SlideMerge.Game.Frame;
+using SlideMerge.Game.Headless;
+using SlideMerge.Game.Net;
 
 namespace SlideMerge.Game.Tests.Startup;
 

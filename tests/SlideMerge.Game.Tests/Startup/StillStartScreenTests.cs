@@ -1,4 +1,6 @@
-using SlideMerge.Engine;
+using SlideMerge.Engine.Scenes;
+using SlideMerge.Engine.Storage;
+using SlideMerge.Engine.UI;
 
 namespace SlideMerge.Game.Tests.Startup;
 

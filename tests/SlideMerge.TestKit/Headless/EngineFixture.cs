@@ -1,4 +1,6 @@
-using SlideMerge.Engine;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Engine.Scenes;
+using SlideMerge.Engine.Storage;
 
 namespace SlideMerge.TestKit;
 

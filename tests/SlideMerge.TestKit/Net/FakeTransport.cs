@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Text;
-using SlideMerge.Game;
+using SlideMerge.Game.Net;
 
 namespace SlideMerge.TestKit.Net;
 

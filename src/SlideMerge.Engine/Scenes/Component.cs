@@ -1,4 +1,4 @@
-namespace SlideMerge.Engine;
+namespace SlideMerge.Engine.Scenes;
 
 /// <summary>Something attached to a scene object: a graphic, a control or a behaviour.</summary>
 public abstract class Component

@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace SlideMerge.Engine;
+namespace SlideMerge.Engine.Scenes;
 
 /// <summary>
 /// A read-only view of a scene object's children or components. Walked with foreach it needs no enumerator

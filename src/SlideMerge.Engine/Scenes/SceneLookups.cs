@@ -1,4 +1,6 @@
-namespace SlideMerge.Engine;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Engine.UI;
+namespace SlideMerge.Engine.Scenes;
 
 /// <summary>
 /// The lookups a script makes of the objects it needs. A missing object is an error naming its path

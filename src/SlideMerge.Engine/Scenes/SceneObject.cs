@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace SlideMerge.Engine;
+namespace SlideMerge.Engine.Scenes;
 
 /// <summary>
 /// One node of the scene tree. Positions are in canvas units relative to the parent's centre,

@@ -1,4 +1,5 @@
-namespace SlideMerge.Engine;
+using SlideMerge.Engine.Runtime;
+namespace SlideMerge.Engine.Scenes;
 
 /// <summary>
 /// A script on a scene object. Lifecycle: <see cref="Awake"/> once, when the object is first active

@@ -1,4 +1,7 @@
-namespace SlideMerge.Engine;
+using SlideMerge.Engine.Input;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Engine.Tweening;
+namespace SlideMerge.Engine.Scenes;
 
 /// <summary>The tree of scene objects the game runs in, and the list of behaviours it updates each frame.</summary>
 public sealed class Scene

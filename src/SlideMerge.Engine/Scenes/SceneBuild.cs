@@ -1,6 +1,8 @@
 using System.Numerics;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Engine.UI;
 
-namespace SlideMerge.Engine;
+namespace SlideMerge.Engine.Scenes;
 
 /// <summary>
 /// The pieces of a screen made in code rather than in a scene file (the simulated host's drawings, the
