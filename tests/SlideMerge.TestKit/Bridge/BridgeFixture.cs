@@ -1,13 +1,14 @@
 using SlideMerge.HostSim;
+using Xunit;
 using SlideMerge.Protocol;
 using SlideMerge.Engine.Storage;
 using SlideMerge.Game.Bridge;
 using SlideMerge.Game.Headless;
 
-namespace SlideMerge.Game.Tests.Bridge;
+namespace SlideMerge.TestKit.Bridge;
 
 /// <summary>A headless game with the bridge objects, optionally inside the simulated host, and a probe for host messages.</summary>
-internal static class BridgeFixture
+public static class BridgeFixture
 {
     /// <summary>A game without a host; the bridge objects are in the scene and have had their first frame.</summary>
     public static HeadlessGame NoHost(IPreferenceStore? prefs = null, HttpMessageHandler? transport = null)
