@@ -10,25 +10,24 @@ namespace SlideMerge.Game.Tests.Panels;
 /// <summary>The toast, the pop-in of the panel base, the general dialog and the confirm panel.</summary>
 public class FramePieceTests
 {
-    private static string Toast => ToastLayoutScript.instance!.CurrentText;
-
     [Fact]
     public void ASecondToastReplacesTheFirstAndGetsItsOwnFullTime()
     {
         using var game = new HeadlessGame();
+        var play = new GameDriver(game);
         game.Frame();
         ToastLayoutScript.Show("第一条", 4);
         game.Run(3000);
-        Assert.Equal("第一条", Toast);
+        Assert.Equal("第一条", play.Toast);
         ToastLayoutScript.Show("第二条", 4);
-        Assert.Equal("第二条", Toast);
+        Assert.Equal("第二条", play.Toast);
         // The first toast's timer would end here; the second one stays.
         game.Run(1500);
-        Assert.Equal("第二条", Toast);
+        Assert.Equal("第二条", play.Toast);
         game.Run(2400);
-        Assert.Equal("第二条", Toast);
+        Assert.Equal("第二条", play.Toast);
         game.Run(200);
-        Assert.Equal("", Toast);
+        Assert.Equal("", play.Toast);
         Assert.False(game.Find("Toast/ToastLayout").ActiveSelf);
     }
 
@@ -38,13 +37,14 @@ public class FramePieceTests
     public void AnEmptyToastIsIgnored(string? message)
     {
         using var game = new HeadlessGame();
+        var play = new GameDriver(game);
         game.Frame();
         ToastLayoutScript.Show("还在", 2);
         ToastLayoutScript.Show(message!, 10);
-        Assert.Equal("还在", Toast);
+        Assert.Equal("还在", play.Toast);
         // Nor does it restart the shown toast's timer.
         game.Run(2100);
-        Assert.Equal("", Toast);
+        Assert.Equal("", play.Toast);
         ToastLayoutScript.Show(message!, 10);
         Assert.False(game.Find("Toast/ToastLayout").ActiveSelf);
     }

@@ -1,5 +1,4 @@
 using SlideMerge.HostSim;
-using Xunit;
 using SlideMerge.Protocol;
 using SlideMerge.Engine.Storage;
 using SlideMerge.Game.Bridge;
@@ -58,8 +57,6 @@ public static class BridgeFixture
     public static S_60002_Item Item(string code, string domain) => new() { code = code, domain = domain };
 
     /// <summary>Runs frames until the condition holds, failing the test when it does not within the game time.</summary>
-    public static void RunUntil(HeadlessGame game, Func<bool> done, double maxGameMs = 10_000, string? what = null)
-    {
-        Assert.True(game.RunUntil(done, maxGameMs), what ?? "the condition did not come true in time");
-    }
+    public static void RunUntil(HeadlessGame game, Func<bool> done, double maxGameMs = 10_000, string? what = null) =>
+        new GameDriver(game).Until(done, maxGameMs, what);
 }
