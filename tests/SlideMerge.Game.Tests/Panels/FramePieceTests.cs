@@ -123,7 +123,7 @@ public class FramePieceTests
         Assert.False(game.Find("Dialog/Panel").ActiveSelf);
         dialog.Show("旧的", () => runs.Add("old yes"), () => runs.Add("old no"), "标题一");
         dialog.Show("您确定吗？", () => runs.Add("yes"), () => runs.Add("no"), "提示");
-        Assert.Equal(("您确定吗？", "提示", "ID:12"), (Label(game, "Dialog/Panel/Text"), Label(game, "Dialog/Panel/Title"), Label(game, "Dialog/Panel/PlayerID")));
+        Assert.Equal(("您确定吗？", "提示", "ID:12"), (new GameDriver(game).Text("Dialog/Panel/Text"), new GameDriver(game).Text("Dialog/Panel/Title"), new GameDriver(game).Text("Dialog/Panel/PlayerID")));
         Assert.False(game.Find("Dialog/Panel/OKBtn").ActiveSelf);
         game.Tap("Dialog/Panel/ConfirmBtn");
         Assert.Equal(["yes"], runs);
@@ -245,6 +245,4 @@ public class FramePieceTests
         game.Run(300);
         Assert.Equal(0f, bar.FillAmount);
     }
-
-    private static string Label(HeadlessGame game, string path) => game.Find(path).GetComponent<Text>()!.Content;
 }
