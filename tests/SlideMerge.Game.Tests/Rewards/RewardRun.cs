@@ -1,9 +1,9 @@
 using System.Text.Json;
 using SlideMerge.Game.Tests.Ads;
 using SlideMerge.HostSim;
-using SlideMerge.Server.Admin;
 using SlideMerge.Server.Settings;
 using SlideMerge.Game.Rewards;
+using SlideMerge.Server.Wire;
 
 namespace SlideMerge.Game.Tests.Rewards;
 
