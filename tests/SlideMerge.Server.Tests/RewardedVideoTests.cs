@@ -135,7 +135,9 @@ public sealed class RewardedVideoTests
         using var p = await t.PlayerAsync("860000000000109");
         await p.WatchVideoAsync();
         await p.WatchVideoAsync();
-        Assert.Equal(0, (await p.OkAsync("cash/check", new C_Check(Info))).As<S_Check>()!.watch_ad);
+        // The check says why, in words the game shows.
+        var check = await p.PostAsync("cash/check", new C_Check(Info));
+        Assert.Equal((20001, "今日观看视频次数已达上限，请明天再来"), (check.Errcode, check.Errmsg));
         Assert.Equal(20001, (await p.PostAsync("cash/add/pre", new C_Pre(Info) { request_id = "r" })).Errcode);
 
         t.Clock.Advance(TimeSpan.FromDays(1));

@@ -44,8 +44,14 @@ public sealed partial class GameHandlers
         return player.WatchAd == 1 && (cap == 0 || _store.VideosStartedToday(player.Id) < cap);
     }
 
-    private Task<Reply> Check(WireRequest r) =>
-        Task.FromResult(Reply.Ok(new S_Check { watch_ad = MayWatch(r.LoggedIn) ? 1 : 0 }));
+    // A player at the day's cap is told so: with a bare watch_ad 0 the game has nothing to show but a
+    // wait panel that flashes and plays nothing.
+    private Task<Reply> Check(WireRequest r)
+    {
+        var player = r.LoggedIn;
+        if (player.WatchAd == 1 && !MayWatch(player)) return Task.FromResult<Reply>(Codes.VideoCapReached);
+        return Task.FromResult(Reply.Ok(new S_Check { watch_ad = MayWatch(player) ? 1 : 0 }));
+    }
 
     private async Task<Reply> Pre(WireRequest r)
     {
