@@ -92,18 +92,26 @@ public sealed partial class CashOutPanel
         {
             ToastLayoutScript.Show(ToastNoAmount, ToastSeconds.Message);
             isRequest = false;
+            closeBtn?.SetActive(true);
             return;
         }
         if (!CashRules.Fits(amount, Hongbao))
         {
             ToastLayoutScript.Show(ToastNoHongBao, ToastSeconds.Message);
             isRequest = false;
+            closeBtn?.SetActive(true);
             return;
         }
         GameLog.Debug("发起提现1：");
         HttpHelper.SetUserLog("钱包提现，金额为：" + amount, "");
         // A refusal by the rules leaves the flag up: the cool-down lets go of it once a minute has passed.
-        if (RefusedByRules()) return;
+        // It also ends a forced show: a rule that refuses now (a week since registering) refuses at every
+        // start, and a panel without its close button would hold the player until it no longer does.
+        if (RefusedByRules())
+        {
+            closeBtn?.SetActive(true);
+            return;
+        }
 
         var reply = await HttpHelper.PostWithRiskRetry<S_Withdraw>("pay/withdraw", () => request, repeatLog: "发起提现10：60001 goto A");
         switch (reply?.errcode)

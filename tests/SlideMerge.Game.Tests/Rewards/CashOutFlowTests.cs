@@ -63,6 +63,30 @@ public class CashOutFlowTests
         r.Ad.Run.AssertNoUnhandledFailure();
     }
 
+    [Fact]
+    public void ARuleRefusalEndsTheForcedShowSoTheCloseButtonAndEscapeWorkAgain()
+    {
+        using var r = RewardRun.Start(s =>
+        {
+            s.NewPlayer.Hongbao = 3000;
+            s.Permission["reward_scheme"] = 2;
+            s.Pay.WalletNeedsQq = false;
+        }, h => h.Settings.GetRestrictiveRules = 1);
+        r.Until(() => r.Shown(Cash), 10_000, "the forced cash-out panel did not open at start-up");
+        Assert.False(r.Shown(Cash + "CloseBtn"), "a forced show has a close button");
+
+        r.Tap(Wallet + "LJTXBtn");
+        r.ConfirmAndWatch();
+        // Registered today: the host's rule refuses, and the panel lets the player go.
+        r.Until(() => r.Toast == CashOutPanel.RuleRegister, 15_000, "the rule did not refuse");
+        Assert.Equal(0, r.Requests("pay/withdraw"));
+        Assert.True(r.Shown(Cash + "CloseBtn"), "the close button did not come back after the refusal");
+        r.Game.Key(Key.Escape);
+        Assert.False(r.Shown(Cash), "Escape did not close the panel");
+        Assert.Equal(3000, r.Hongbao);
+        r.Ad.Run.AssertNoUnhandledFailure();
+    }
+
     public static TheoryData<string, string?> Rules => new()
     {
         { "registered today", CashOutPanel.RuleRegister },
