@@ -87,6 +87,76 @@ public class CashOutFlowTests
         r.Ad.Run.AssertNoUnhandledFailure();
     }
 
+    [Fact]
+    public void AWalletWithdrawalAnsweredZeroWithoutARecordIsASuccessWritesTheDaysKeyAndRefreshesThePlayer()
+    {
+        using var r = RewardRun.Start(s =>
+        {
+            PlainWithdrawals(s);
+            s.NewPlayer.Hongbao = 30000;
+        });
+        r.OpenCashOut();
+        Slot(r, Wallet, 1);
+        var infos = r.Requests("user/info");
+        r.Queue(new QueuedReply { Path = "pay/withdraw", Errcode = 0 });
+
+        r.Tap(Wallet + "LJTXBtn");
+        r.UntilRequestsEnded(1);
+
+        Assert.True(r.Shown(Result), "no result for a withdrawal the server said yes to");
+        Assert.Equal((CashOutPanel.Success, "1元"), (r.Text(Result + "Content1"), r.Text(Result + "Content3")));
+        Assert.True(CashOutPanel.GetAlreadayTiXian(), "the day's key was not written");
+        Assert.Equal(infos + 1, r.Requests("user/info"));
+        Assert.False(CashOutPanel.isRequest);
+        r.Ad.Run.AssertNoUnhandledFailure();
+    }
+
+    public static TheoryData<long, string?, string?> TryPlayRecheck => new()
+    {
+        // Try-play balance; the amount the repeat sends (null: none is sent), the toast instead.
+        { 5000, null, CashOutPanel.ToastNoShiWan },
+        { 20000, "1", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(TryPlayRecheck))]
+    public void ATryPlayWithdrawalRepeatedAfterTheRiskChecksReadsAndChecksTheAmountAgain(long balance, string? sent, string? toast)
+    {
+        using var r = RewardRun.Start(s =>
+        {
+            PlainWithdrawals(s);
+            s.Permission["show_shiwan"] = 1;
+        });
+        r.Credit(0, balance);
+        r.OpenCashOut();
+        r.Tap(Cash + "Tabs/Tab2");
+        Slot(r, TryPlay, 0);
+        // The device checks the server asks for take a while: long enough to choose 1 yuan instead of 0.5.
+        r.Queue(
+            new QueuedReply { Path = "pay/withdraw", Errcode = 60001, Check = ["root"], Api = "/pay/withdraw" },
+            new QueuedReply { Path = "user/device", DelayMs = 1500 });
+        r.Tap(TryPlay + "MSTXBtn");
+        r.Until(() => r.Requests("user/device") >= 2, 10_000, "the device checks were not reported");
+        Slot(r, TryPlay, 1);
+        r.UntilRequestsEnded(1);
+
+        if (sent == null)
+        {
+            Assert.Equal(1, r.Requests("pay/withdraw"));
+            Assert.Equal(toast, r.Toast);
+            Assert.Empty(r.Withdrawals());
+            Assert.Equal(balance, r.Balance);
+        }
+        else
+        {
+            Assert.Equal(2, r.Requests("pay/withdraw"));
+            Assert.Equal(sent, Prop(Assert.Single(r.Withdrawals()), "price").GetString());
+            Assert.Equal(CashOutPanel.Success, r.Text(Result + "Content1"));
+        }
+        Assert.False(CashOutPanel.isRequest);
+        r.Ad.Run.AssertNoUnhandledFailure();
+    }
+
     public static TheoryData<string, string?> Rules => new()
     {
         { "registered today", CashOutPanel.RuleRegister },
