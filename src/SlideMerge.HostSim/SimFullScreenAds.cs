@@ -51,7 +51,9 @@ public sealed class SimInterstitialAd : ISimHostObject
 
     public void AddReady(int count)
     {
-        for (var i = 0; i < count; i++) queue.Enqueue("siminter_" + (++serial).ToString(CultureInfo.InvariantCulture));
+        // The code starts with the placement the ad was loaded for, as a network files it.
+        for (var i = 0; i < count; i++)
+            queue.Enqueue((Initialised?.placement is { Length: > 0 } p ? p : "siminter") + "_" + (++serial).ToString(CultureInfo.InvariantCulture));
     }
 
     private void Show()
@@ -133,7 +135,7 @@ public sealed class SimSplashAd
     private void Show()
     {
         if (ShowingCode != null) return;
-        var code = "simsplash_" + (++serial).ToString(CultureInfo.InvariantCulture);
+        var code = (LastPlacement is { Length: > 0 } p ? p : "simsplash") + "_" + (++serial).ToString(CultureInfo.InvariantCulture);
         ShowingCode = code;
         var cover = Ui.Cover(host.Root(), OverlayName, Rgba.Parse("#81B29AFF"));
         cover.AddComponent<Button>().OnClick.AddListener(() =>

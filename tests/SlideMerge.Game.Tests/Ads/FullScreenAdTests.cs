@@ -91,6 +91,9 @@ public class FullScreenAdTests
         ad.Game.Run(100);
         Assert.False(CSJSDK_InterstitialFullAd.instance.isShow);
         Assert.Equal(1, GameData.configData!.ad_data![AdKinds.Interstitial].count);
+        // The server counts it as an interstitial, not as the splash whose type code it reports.
+        ad.Run.Until(() => ad.Showings(AdKinds.Interstitial, 3) == 1, 3000, "the interstitial's show was not recorded as one");
+        Assert.Equal(1, ad.Showings(AdKinds.FullScreenReport, 3));
         // Counted from the close: nothing 9 s later, the next one after 10.
         ad.Game.Run(9000);
         Assert.Equal(1, Shows(ad));
