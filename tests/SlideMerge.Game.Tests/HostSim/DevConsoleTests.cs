@@ -1,8 +1,10 @@
+using SlideMerge.Game.Tests.Ads;
 using SlideMerge.Game.Tests.Bridge;
 using SlideMerge.HostSim;
 using SlideMerge.Engine.Input;
 using SlideMerge.Engine.Scenes;
 using SlideMerge.Engine.UI;
+using SlideMerge.Game.Ads;
 using SlideMerge.Game.Bridge;
 using SlideMerge.Game.Frame;
 using SlideMerge.Game.Headless;
@@ -65,15 +67,30 @@ public class DevConsoleTests
     [InlineData("Videos0", 0)]
     [InlineData("Videos1", 1)]
     [InlineData("Videos2", 2)]
-    public void TheVideoButtonsSetHowManyAreReady(string button, int count)
+    public void TheVideoButtonsMakeThatManyReadyThroughTheGamesOwnLoadsAndTheyPay(string button, int count)
     {
-        var (game, host, _) = Opened();
-        using (game)
-        {
-            game.Tap(Panel + "/" + button);
-            Assert.Equal(count, host.RewardAd.ReadyCount);
-            Assert.Equal(count, new HostClass(SimulatedHost.RewardAdClass).CallStaticObject("Instance")!.Call<int>("GetSuccLoadVideoCount"));
-        }
+        using var ad = AdRun.Start();
+        var console = new DevConsole(ad.Host);
+        console.Toggle();
+        ad.Game.Frame();
+        ad.Game.Tap(Panel + "/Videos0");
+        Assert.Equal(0, ad.Host.RewardAd.ReadyCount);
+
+        ad.Game.Tap(Panel + "/" + button);
+        ad.Run.Until(() => ad.Host.RewardAd.ReadyCount == count && ad.Host.RewardAd.Loading == 0, 5_000, "the videos did not become ready");
+        ad.Game.Run(1_000);
+        Assert.Equal(count, ad.Host.RewardAd.ReadyCount);
+        Assert.Equal(count, new HostClass(SimulatedHost.RewardAdClass).CallStaticObject("Instance")!.Call<int>("GetSuccLoadVideoCount"));
+        // Each is filed under a key the game handed over with a load of its own.
+        var loaded = ad.Host.CallsOf("LoadReward").Select(c => (string)c.Args[0]!).ToHashSet();
+        Assert.All(ad.Host.RewardAd.ReadyKeys, k => Assert.Contains(k, loaded));
+        if (count == 0) return;
+
+        console.Toggle();
+        ad.Game.Frame();
+        ad.AskAndConfirm(VideoPoints.Bubble);
+        ad.WatchAndClose();
+        ad.Run.Until(() => ad.Rewards == 1, 15_000, "a video the console made ready paid nothing");
     }
 
     [Theory]
@@ -198,9 +215,11 @@ public class DevConsoleTests
         {
             string[] Choices() => [SpriteOf(game, "Videos0"), SpriteOf(game, "Videos1"), SpriteOf(game, "Videos2")];
             const string on = DevConsole.OnSprite, off = DevConsole.OffSprite;
-            game.Tap(Panel + "/Videos1");
+            host.RewardAd.SetReadyCount(1);
+            game.Frame();
             Assert.Equal([off, on, off], Choices());
-            game.Tap(Panel + "/Videos2");
+            host.RewardAd.SetReadyCount(2);
+            game.Frame();
             Assert.Equal([off, off, on], Choices());
             // The game spends and loads videos too: the look follows what the host holds, 3 and more are "2+".
             host.RewardAd.SetReadyCount(3);
