@@ -52,6 +52,17 @@ public class CashOutFlowTests
         Assert.False(CashOutPanel.isRequest, "the request flag stayed up");
         Assert.True(r.Shown(Cash + "CloseBtn"), "the close button did not come back");
         Assert.True(CashOutPanel.GetAlreadayTiXian());
+        // The open panel says so too: the one-off amount is gone from its slots, which show the fresh list.
+        var fresh = CashOutPanel.instance!.tiXianDic_scheme;
+        for (var i = 0; i < Math.Min(fresh.Count, CashOutPanel.Slots); i++)
+        {
+            var slot = Wallet + "Scroll View/Viewport/Content/Item" + i;
+            Assert.Equal(CashRules.PriceText(fresh[i].price) + "元", r.Text(slot + "/Toggle/Label"));
+            Assert.Equal(CashRules.LimitText(fresh[i].limit), r.Text(slot + "/Image/Text"));
+        }
+        Assert.NotEqual(("0.3元", "剩余1次"),
+            (r.Text(Wallet + "Scroll View/Viewport/Content/Item0/Toggle/Label"), r.Text(Wallet + "Scroll View/Viewport/Content/Item0/Image/Text")));
+        Assert.Equal("0.00元", r.Text(Wallet + "ImageYED/Text"));
 
         r.Tap(Result + "CloseBtn");
         r.Tap(Wallet + "TXJLBtn");
