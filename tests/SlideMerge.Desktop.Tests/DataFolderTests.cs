@@ -46,4 +46,50 @@ public sealed class DataFolderTests : IDisposable
         Assert.Equal("The data folder /dev/null/x cannot be made: /dev/null is a file, not a folder. " + DataFolder.Hint, run.Stderr.Trim());
         Assert.DoesNotContain("Exception", run.Output);
     }
+
+    // Whether another process holds the folder's lock now.
+    private bool Held()
+    {
+        try
+        {
+            using var probe = new FileStream(Path.Combine(dir, DataFolder.LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            return false;
+        }
+        catch (IOException)
+        {
+            return true;
+        }
+    }
+
+    [Fact]
+    public void A_second_copy_on_the_same_data_folder_says_so_in_one_line_and_exits_and_the_first_plays_on()
+    {
+        Assert.True(DisplayCheck.Missing is null, DisplayCheck.Missing);
+        using var first = GameProcess.Start(["--data", dir]);
+        try
+        {
+            // Looked at without opening it until the game has made it: a probe must not take the lock first.
+            var until = DateTime.UtcNow.AddSeconds(60);
+            while (!File.Exists(Path.Combine(dir, DataFolder.LockFileName)) && !first.HasExited && DateTime.UtcNow < until) Thread.Sleep(100);
+            Thread.Sleep(500);
+            Assert.True(!first.HasExited && Held(), "the first game did not take its data folder" + (first.HasExited ? $" (exit {first.ExitCode})" : ""));
+
+            var second = GameProcess.Run(TimeSpan.FromSeconds(60), ["--data", dir]);
+
+            Assert.True(second.ExitCode == 9, second.Output);
+            Assert.Equal($"SlideMerge is already running on the data folder {Path.GetFullPath(dir)}: switch to that window, or start another copy with --data DIR.",
+                second.Stderr.Trim());
+            Assert.DoesNotContain("Exception", second.Output);
+            // The second touched nothing of the first's: no server of its own on the database.
+            Assert.False(first.HasExited, "the first game stopped");
+            Assert.True(Held());
+        }
+        finally
+        {
+            if (!first.HasExited) first.Kill(entireProcessTree: true);
+            first.WaitForExit();
+        }
+        // Gone however it ended, the first leaves the folder free for the next start.
+        Assert.False(Held());
+    }
 }
