@@ -123,7 +123,11 @@ public sealed class SimFeedAd : ISimHostObject
         root.Find(OverlayName)?.Destroy();
         var area = AdKind == Kind.Banner ? host.Layout.BannerArea : host.Layout.NativeArea;
         var ad = Ui.Box(root, OverlayName, area.Position, area.Size, "white", Rgba.Parse(AdKind == Kind.Banner ? "#3D5A80" : "#F4F1DE"));
-        ad.AddComponent<Button>().OnClick.AddListener(() => Click(code));
+        var shownAt = Time.Seconds;
+        ad.AddComponent<Button>().OnClick.AddListener(() =>
+        {
+            if (host.CountsAsClick(shownAt, AdKind.ToString())) Click(code);
+        });
         var ink = AdKind == Kind.Banner ? Ui.Ink : Rgba.Parse("#3D405B");
         var title = AdKind == Kind.Banner ? "横幅广告 · SIMULATED BANNER" : "信息流广告 · SIMULATED NATIVE AD";
         Ui.Label(ad, "Label", Vector2.Zero, area.Size - new Vector2(60, 0), title, MathF.Min(30, area.Size.Y * 0.35f), ink);
