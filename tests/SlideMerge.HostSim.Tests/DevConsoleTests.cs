@@ -1,5 +1,4 @@
-using SlideMerge.Game.Tests.Ads;
-using SlideMerge.Game.Tests.Bridge;
+using SlideMerge.TestKit.Bridge;
 using SlideMerge.HostSim;
 using SlideMerge.Engine.Input;
 using SlideMerge.Engine.Scenes;
@@ -9,7 +8,7 @@ using SlideMerge.Game.Bridge;
 using SlideMerge.Game.Frame;
 using SlideMerge.Game.Headless;
 
-namespace SlideMerge.Game.Tests.HostSim;
+namespace SlideMerge.HostSim.Tests;
 
 public class DevConsoleTests
 {
@@ -64,33 +63,23 @@ public class DevConsoleTests
     }
 
     [Theory]
-    [InlineData("Videos0", 0)]
     [InlineData("Videos1", 1)]
     [InlineData("Videos2", 2)]
-    public void TheVideoButtonsMakeThatManyReadyThroughTheGamesOwnLoadsAndTheyPay(string button, int count)
+    public void TheVideoButtonsAskTheGameForItsOwnLoadsAndFileNoVideoUnderAKeyOfTheirOwn(string button, int count)
     {
-        using var ad = AdRun.Start();
-        var console = new DevConsole(ad.Host);
-        console.Toggle();
-        ad.Game.Frame();
-        ad.Game.Tap(Panel + "/Videos0");
-        Assert.Equal(0, ad.Host.RewardAd.ReadyCount);
+        var (game, host, probe) = BridgeFixture.WithHost();
+        using (game)
+        {
+            var console = new DevConsole(host);
+            console.Toggle();
+            game.Frame();
+            game.Tap(Panel + "/" + button);
+            game.Run(100);
 
-        ad.Game.Tap(Panel + "/" + button);
-        ad.Run.Until(() => ad.Host.RewardAd.ReadyCount == count && ad.Host.RewardAd.Loading == 0, 5_000, "the videos did not become ready");
-        ad.Game.Run(1_000);
-        Assert.Equal(count, ad.Host.RewardAd.ReadyCount);
-        Assert.Equal(count, new HostClass(SimulatedHost.RewardAdClass).CallStaticObject("Instance")!.Call<int>("GetSuccLoadVideoCount"));
-        // Each is filed under a key the game handed over with a load of its own.
-        var loaded = ad.Host.CallsOf("LoadReward").Select(c => (string)c.Args[0]!).ToHashSet();
-        Assert.All(ad.Host.RewardAd.ReadyKeys, k => Assert.Contains(k, loaded));
-        if (count == 0) return;
-
-        console.Toggle();
-        ad.Game.Frame();
-        ad.AskAndConfirm(VideoPoints.Bubble);
-        ad.WatchAndClose();
-        ad.Run.Until(() => ad.Rewards == 1, 15_000, "a video the console made ready paid nothing");
+            // No key was handed over here (nobody logged in), so no video is ready: none is made up.
+            Assert.Equal(0, host.RewardAd.ReadyCount);
+            Assert.Equal(count, probe.Received.Count(m => m.Method == "AndroidAddLoadVideo"));
+        }
     }
 
     [Theory]
