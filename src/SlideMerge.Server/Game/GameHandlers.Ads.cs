@@ -49,8 +49,8 @@ public sealed partial class GameHandlers
     private Task<Reply> Check(WireRequest r)
     {
         var player = r.LoggedIn;
-        if (player.WatchAd == 1 && !MayWatch(player)) return Task.FromResult<Reply>(Codes.VideoCapReached);
-        return Task.FromResult(Reply.Ok(new S_Check { watch_ad = MayWatch(player) ? 1 : 0 }));
+        if (player.WatchAd != 1) return Task.FromResult(Reply.Ok(new S_Check { watch_ad = 0 }));
+        return Task.FromResult(MayWatch(player) ? Reply.Ok(new S_Check { watch_ad = 1 }) : (Reply)Codes.VideoCapReached);
     }
 
     private async Task<Reply> Pre(WireRequest r)

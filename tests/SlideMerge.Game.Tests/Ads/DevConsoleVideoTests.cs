@@ -1,4 +1,5 @@
 using SlideMerge.HostSim;
+using SlideMerge.Game.Ads;
 using SlideMerge.Game.Bridge;
 
 namespace SlideMerge.Game.Tests.Ads;
