@@ -1,3 +1,4 @@
+using SlideMerge.Engine.Runtime;
 using SlideMerge.Protocol;
 
 namespace SlideMerge.Server.Tests;
@@ -204,5 +205,34 @@ public sealed class SignInDayTests
 
         Assert.Equal(paid, (await p.UserAsync()).hongbao);
         Assert.Equal(signed.Count, t.Server.Store.TableCounts()["sign_ins"]);
+    }
+
+    [Fact]
+    public async Task A_server_restarted_in_another_time_zone_signs_each_local_day_once_and_never_answers_50000()
+    {
+        // 20:00 UTC on the 7th is 04:00 on the 8th in UTC+8.
+        var instant = new DateTimeOffset(2026, 3, 7, 20, 0, 0, TimeSpan.Zero);
+        var folder = TestServer.NewFolder();
+        await using var database = await TestDatabase.CreateAsync();
+        var paid = 0L;
+        string? imei = "860000000000213";
+        async Task<int> SignAsync(TimeSpan zone)
+        {
+            await using var t = await TestServer.StartAsync(s => s.SignIn.AdsNeeded = 0, folder: folder, database: database,
+                clock: new ManualClock(instant, zone));
+            using var p = await t.PlayerAsync(imei);
+            var state = await StateAsync(p);
+            var (video, _) = await p.WatchVideoAsync("day_sign_hb");
+            var credit = await CreditAsync(p, video, state.sign_id);
+            if (credit.Errcode == 0) paid += long.Parse(credit.As<S_Reward>()!.reward!, System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Equal(paid, (await p.UserAsync()).hongbao);
+            return credit.Errcode;
+        }
+
+        Assert.Equal(0, await SignAsync(TimeSpan.Zero));
+        Assert.Equal(0, await SignAsync(TimeSpan.FromHours(8)));
+        // Back in UTC it is the 7th again, signed already: refused as signed, not failed.
+        Assert.Equal(21005, await SignAsync(TimeSpan.Zero));
+        Assert.Equal(21005, await SignAsync(TimeSpan.FromHours(8)));
     }
 }
