@@ -61,6 +61,24 @@ public sealed class DataFolderTests : IDisposable
         }
     }
 
+    // The X windows of a process, as xdotool finds them by the process id the window carries; waits up to
+    // <paramref name="wait"/> for one to appear.
+    private static List<string> WindowsOf(int pid, TimeSpan wait)
+    {
+        var until = DateTime.UtcNow + wait;
+        while (true)
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { "search", "--pid", pid.ToString(System.Globalization.CultureInfo.InvariantCulture) }) psi.ArgumentList.Add(a);
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            var output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            var ids = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
+            if (ids.Count > 0 || DateTime.UtcNow >= until) return ids;
+            Thread.Sleep(250);
+        }
+    }
+
     [Fact]
     public void A_second_copy_on_the_same_data_folder_says_so_in_one_line_and_exits_and_the_first_plays_on()
     {
@@ -83,6 +101,8 @@ public sealed class DataFolderTests : IDisposable
             // The second touched nothing of the first's: no server of its own on the database.
             Assert.False(first.HasExited, "the first game stopped");
             Assert.True(Held());
+            // Seen from the desktop, the first game's window is still up.
+            Assert.NotEmpty(WindowsOf(first.Id, TimeSpan.FromSeconds(30)));
         }
         finally
         {
