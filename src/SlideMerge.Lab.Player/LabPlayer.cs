@@ -1,0 +1,366 @@
+using System.Globalization;
+using System.Text.Json;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Engine.Storage;
+using SlideMerge.Engine.UI;
+using SlideMerge.Game.Ads;
+using SlideMerge.Game.Board;
+using SlideMerge.Game.Frame;
+using SlideMerge.Game.Headless;
+using SlideMerge.HostSim;
+
+namespace SlideMerge.Lab.Player;
+
+/// <summary>
+/// What the lab tells a player at its start, as JSON (the lab and the player live in different load contexts and
+/// share no types): where the server and the ad network are, who the player is, and its habits.
+/// </summary>
+public sealed class PlayerSetup
+{
+    public string ServerUrl { get; set; } = "";
+    public string NetworkFolder { get; set; } = "";
+    public string Account { get; set; } = "";
+    public string Imei { get; set; } = "";
+    public int Seed { get; set; }
+    public long StartUnixMs { get; set; }
+    public int SwipesPerRound { get; set; } = 20;
+    public bool OpensOffers { get; set; } = true;
+    public bool WatchesStamina { get; set; }
+    public bool Doubles { get; set; }
+    public int VideoSeconds { get; set; } = 5;
+    public double FrameMs { get; set; } = 125;
+}
+
+/// <summary>
+/// One player of the lab: the real game with its start screen inside the simulated host, on its own manual clock
+/// and its own preferences, played round after round as its habits say (swipes on the board, a bubble's paying
+/// video, the stamina video). The lab moves time with <see cref="Step"/>; between sessions it does not step the
+/// player at all, and the next session starts with the clock moved on to the lab's time.
+/// </summary>
+public sealed class LabPlayer : IDisposable
+{
+    private const string Login = "LoginPanel";
+    private const string Hud = "OperatePanel/Panel";
+    private const string Board = "GamePanel/Game";
+    private const string HostRoot = SimulatedHost.RootName;
+    private const string Video = HostRoot + "/" + SimRewardAd.OverlayName;
+    private const string OpenStamina = "RedPanel/RedPack_Open/1006";
+    private const string OpenBubble = "RedPanel/RedPack_Open/1001";
+    private const string AcceptBubble = "RedPanel/RedPack_Accept/1001";
+
+    /// <summary>A step gives up after this long on the game's clock.</summary>
+    private const double StepTimeoutSeconds = 30;
+
+    private readonly PlayerSetup setup;
+    private readonly HeadlessGame game;
+    private readonly SimulatedHost host;
+    private readonly SimAdNetwork network;
+    private readonly ManualClock clock;
+    private readonly InFlight wire = new();
+    private readonly List<PlayStep> start;
+    private readonly List<PlayStep> round;
+    private List<PlayStep> current;
+    private int index, swipes, attempt;
+    private bool entered;
+    private double stepStart, lastAct;
+
+    /// <summary>Made from the lab's JSON (see <see cref="PlayerSetup"/>).</summary>
+    public LabPlayer(string setupJson)
+    {
+        setup = JsonSerializer.Deserialize<PlayerSetup>(setupJson) ?? throw new ArgumentException("no player setup");
+        clock = new ManualClock(DateTimeOffset.FromUnixTimeMilliseconds(setup.StartUnixMs), TimeSpan.Zero);
+        var prefs = new MemoryPreferenceStore();
+        // The agreement was accepted at an earlier start: the lab plays the game, not its first dialog.
+        prefs.SetInt(PrefKeys.GameDialog, 1);
+        game = new HeadlessGame(seed: setup.Seed, prefs: prefs, clock: clock, startScreen: true, transport: wire);
+        network = new SimAdNetwork(setup.NetworkFolder) { CallbackUrl = new Uri(new Uri(setup.ServerUrl), SlideMerge.Protocol.RewardCallback.Route) };
+        var options = HostSimOptions.FindDefault();
+        options.ServerAddress = setup.ServerUrl;
+        options.AdNetwork = network;
+        options.WechatAccount = setup.Account;
+        options.Device.Imei = setup.Imei;
+        options.Ads.VideoSeconds = setup.VideoSeconds;
+        options.Ads.LoadDelayMs = 300;
+        options.Ads.SplashSeconds = 1;
+        host = SimulatedHost.Attach(options);
+        start =
+        [
+            Do("agree", () => { if (Shown(Login + "/DialogPanel")) Tap(Login + "/DialogPanel/AgreeBtn"); }, () => !Shown(Login + "/DialogPanel")),
+            Do("log in", LogIn, () => Shown(Hud) && !Shown(Login), 3),
+            Do("the splash goes", null, () => !Shown(HostRoot + "/Splash")),
+        ];
+        round =
+        [
+            Do("clear the screen", Clear, Quiet, 1),
+            Do("start the board", () => { if (BoardState() != 1) Restart(); }, () => BoardState() == 1, 2),
+            Do("play", Swipe, () => swipes >= setup.SwipesPerRound, 0.3),
+            .. (setup.WatchesStamina ? VideoSteps("the stamina video", Hud + "/TiLi/Button", OpenStamina) : []),
+            .. (setup.OpensOffers
+                ? [.. VideoSteps("a bubble's video", Hud + "/QiPao1/Button", OpenBubble),
+                   Do("take the envelope", () => TapIfShown(AcceptBubble + "/ShouXiaBtn"), () => !Shown(AcceptBubble), 2)]
+                : Array.Empty<PlayStep>()),
+        ];
+        current = start;
+        game.Frame();
+    }
+
+    public int Rounds { get; private set; }
+    public int Videos { get; private set; }
+    public int Envelopes { get; private set; }
+    public int Stalls { get; private set; }
+    public bool LoggedIn { get; private set; }
+
+    /// <summary>The player's id on the server once logged in, else 0.</summary>
+    public int PlayerId => GameData.loginData?.user?.id ?? 0;
+
+    /// <summary>The player's clock, in Unix milliseconds.</summary>
+    public long NowUnixMs => clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    /// <summary>
+    /// Plays until the player's clock reaches <paramref name="untilUnixMs"/>; a clock far behind (the time between
+    /// two sessions) is moved on in one go first, as a phone's game finds the time moved on when it comes back.
+    /// </summary>
+    public void Step(long untilUnixMs)
+    {
+        var behind = untilUnixMs - NowUnixMs;
+        if (behind > 60_000) clock.Advance(TimeSpan.FromMilliseconds(behind - setup.FrameMs));
+        // Bounded: a frame a step, and never more frames than the span needs.
+        var frames = (int)Math.Ceiling(Math.Max(0, untilUnixMs - NowUnixMs) / setup.FrameMs) + 1;
+        for (var i = 0; i < frames && NowUnixMs < untilUnixMs; i++)
+        {
+            // The game's clock waits for the server as a phone's would not need to: a reply takes real
+            // milliseconds, and a frame here takes less, so without the wait a reply would arrive seconds late
+            // in game time. Bounded, so a server that never answers costs seconds, not the run.
+            wire.WaitIdle(ReplyWaitMs);
+            SpinWait.SpinUntil(() => network.Pending == 0, ReplyWaitMs);
+            Act();
+            // A tap or a drag runs frames of its own and may have taken the clock to the end already.
+            var left = untilUnixMs - NowUnixMs;
+            if (left <= 0) break;
+            game.Frame(Math.Min(setup.FrameMs, left));
+        }
+        // The runtime keeps every log line; a player lives for days.
+        game.ClearLogs();
+    }
+
+    private const int ReplyWaitMs = 5000;
+
+    /// <summary>The game's transport with a count of the requests not answered yet.</summary>
+    private sealed class InFlight() : DelegatingHandler(new SocketsHttpHandler { PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30) })
+    {
+        private readonly object gate = new();
+        private int count;
+
+        public void WaitIdle(int ms)
+        {
+            lock (gate)
+            {
+                if (count > 0) Monitor.Wait(gate, ms);
+            }
+        }
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            lock (gate) count++;
+            try
+            {
+                return await base.SendAsync(request, cancellationToken).ConfigureAwait(false);
+            }
+            finally
+            {
+                lock (gate)
+                {
+                    if (--count == 0) Monitor.PulseAll(gate);
+                }
+            }
+        }
+    }
+
+    /// <summary>What the player did so far, as JSON for the lab.</summary>
+    public string Figures() => JsonSerializer.Serialize(new Dictionary<string, object>
+    {
+        ["playerId"] = PlayerId, ["rounds"] = Rounds, ["videos"] = Videos, ["envelopes"] = Envelopes, ["stalls"] = Stalls,
+        ["loggedIn"] = LoggedIn, ["hongbao"] = GameData.loginData?.user?.hongbao ?? 0,
+    });
+
+    private void Act()
+    {
+        var step = current[index];
+        var now = clock.Seconds;
+        if (!entered)
+        {
+            entered = true;
+            stepStart = lastAct = now;
+            attempt = 0;
+            Run(step);
+            return;
+        }
+        if (step.Ready())
+        {
+            Next();
+            return;
+        }
+        if (now - stepStart > StepTimeoutSeconds)
+        {
+            Stalls++;
+            Next();
+            return;
+        }
+        if (step.RetrySeconds > 0 && now - lastAct >= step.RetrySeconds)
+        {
+            lastAct = now;
+            attempt++;
+            Run(step);
+        }
+    }
+
+    // A tap may find its object gone (a popup that closed itself a frame earlier): a stall, not the end of the player.
+    private void Run(PlayStep step)
+    {
+        try
+        {
+            step.Act?.Invoke();
+        }
+        catch (InvalidOperationException)
+        {
+            Stalls++;
+        }
+    }
+
+    private void Next()
+    {
+        var finished = current[index];
+        entered = false;
+        if (finished.Name.StartsWith("close ", StringComparison.Ordinal)) Videos++;
+        if (finished.Name == "take the envelope") Envelopes++;
+        if (++index < current.Count) return;
+        index = 0;
+        if (current == start) LoggedIn = true;
+        else Rounds++;
+        current = round;
+        swipes = 0;
+    }
+
+    private sealed record PlayStep(string Name, Action? Act, Func<bool> Ready, double RetrySeconds);
+
+    private static PlayStep Do(string name, Action? act, Func<bool> ready, double retrySeconds = 0) => new(name, act, ready, retrySeconds);
+
+    /// <summary>One video from its entry: the cool-down, the offer, the confirmation, the video to its close.</summary>
+    private PlayStep[] VideoSteps(string what, string entry, string offer) =>
+    [
+        Do("cool down", null, Cooled),
+        Do("clear the screen", Clear, Quiet, 1),
+        Do("offer " + what, () => TapIfShown(entry), () => Popped(offer), 3),
+        Do("ask for " + what, () => TapIfShown(offer + "/OpenBtn"), () => Shown("ConfirmPanel/Panel"), 3),
+        Do("watch " + what, () => TapIfShown("ConfirmPanel/Panel/ConfirmBtn"), () => Shown(Video + "/CloseBtn"), 3),
+        Do("close " + what, () => TapIfShown(Video + "/CloseBtn"), () => !Shown(Video), 1),
+    ];
+
+    private bool Shown(string path) => game.Scene.Find(path) is { ActiveInHierarchy: true };
+
+    private bool Popped(string path)
+    {
+        if (game.Scene.Find(path) is not { ActiveInHierarchy: true } o) return false;
+        for (var p = o; p != null; p = p.Parent)
+            if (p.LocalScale.X < 0.899f) return false;
+        return true;
+    }
+
+    private void Tap(string path) => game.Tap(path);
+
+    private void TapIfShown(string path)
+    {
+        if (Popped(path)) game.Tap(path);
+    }
+
+    private void LogIn()
+    {
+        if (game.Scene.Find(Login + "/Toggle")?.GetComponent<Toggle>() is { IsOn: false }) Tap(Login + "/Toggle");
+        else if (attempt == 0) return;
+        else if (Shown(Login + "/WxLogin")) Tap(Login + "/WxLogin");
+        else if (Shown(Login + "/GuestLogin")) Tap(Login + "/GuestLogin");
+    }
+
+    private void Swipe()
+    {
+        // A red envelope met on the board raises its offer: declined, and play goes on.
+        if (!Quiet())
+        {
+            Clear();
+            return;
+        }
+        if (BoardState() != 1)
+        {
+            Restart();
+            return;
+        }
+        (float dx, float dy)[] directions = [(-60, 0), (0, 60), (60, 0), (0, -60)];
+        var (dx, dy) = directions[(swipes + setup.Seed) % directions.Length];
+        game.Drag(Board + "/DragArea", (dx, dy));
+        swipes++;
+    }
+
+    private void Restart()
+    {
+        if (Shown(Board + "/ResultPanel/CloseBtn")) Tap(Board + "/ResultPanel/CloseBtn");
+        else if (Shown(Board + "/StartBtn")) Tap(Board + "/StartBtn");
+        else if (Shown(Board + "/ReStartBtn")) Tap(Board + "/ReStartBtn");
+    }
+
+    // Anything that came up over the board: the idle interstitial, an offer, a popup of a reward.
+    private static readonly string[] Closers =
+    [
+        HostRoot + "/Interstitial/CloseBtn",
+        Video + "/CloseBtn",
+        AcceptBubble + "/ShouXiaBtn",
+        OpenStamina + "/CloseBtn",
+        OpenBubble + "/CloseBtn",
+        "ConfirmPanel/Panel/CancelBtn",
+        "Dialog/Panel/CancelBtn",
+        "ResultPanel/Panel/CloseBtn",
+        "PersonalPanel/Panel/CloseBtn",
+    ];
+
+    private IEnumerable<string> AllClosers()
+    {
+        foreach (var path in Closers) yield return path;
+        if (game.Scene.Find("RedPanel") is not { } red) yield break;
+        foreach (var kind in new[] { "RedPack_Accept", "RedPack_Open" })
+        {
+            if (red.Find(kind) is not { } popups) continue;
+            foreach (var popup in popups.Children)
+                yield return $"RedPanel/{kind}/{popup.Name}/" + (kind == "RedPack_Accept" ? "ShouXiaBtn" : "CloseBtn");
+        }
+    }
+
+    private void Clear()
+    {
+        foreach (var path in AllClosers())
+        {
+            if (!Shown(path)) continue;
+            Tap(path);
+            return;
+        }
+    }
+
+    private bool Quiet() => AllClosers().All(p => !Shown(p));
+
+    private static int BoardState() => GameUIPanelScript.instance?.gamestate ?? -1;
+
+    private bool Cooled()
+    {
+        if (AdWaitPanel.instance is not { } w) return true;
+        var cd = w.cd == 0 ? AdWaitPanel.VideoCooldown(GameData.s_permission_data?.config) : w.cd;
+        return AdWaitPanel.SecondsToWait(Time.UnixSeconds, w.time_cd, cd, w.interval_time_cd, w.interval_cd) == 0;
+    }
+
+    public void Dispose()
+    {
+        host.Detach();
+        game.Dispose();
+        network.Dispose();
+        wire.Dispose();
+    }
+
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"lab player {setup.Account}");
+}

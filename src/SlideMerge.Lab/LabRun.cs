@@ -1,0 +1,175 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using SlideMerge.HostSim;
+using SlideMerge.Server;
+using SlideMerge.Server.Settings;
+
+namespace SlideMerge.Lab;
+
+/// <summary>How one lab run is set up.</summary>
+public sealed record LabOptions
+{
+    public int Players { get; init; } = 200;
+    public int Days { get; init; } = 3;
+    public int Seed { get; init; } = 1;
+    public string? SettingsFile { get; init; }
+    public string? Database { get; init; }
+    public string OutputFolder { get; init; } = "lab-report";
+    public int CheatsPerKind { get; init; } = 2;
+    public int Workers { get; init; } = Math.Max(2, Environment.ProcessorCount - 2);
+    public TextWriter Log { get; init; } = Console.Error;
+
+    /// <summary>Game time a lab step moves every player on, in seconds.</summary>
+    public double StepSeconds { get; init; } = 2;
+
+    public const int MaxPlayers = 1000, MaxDays = 14;
+}
+
+/// <summary>
+/// A lab run: the real server in this process on the lab's clock, the players in their load contexts, the cheats
+/// beside them; the days played in waves of sessions, each day's economy read back from the server's store.
+/// </summary>
+public sealed class LabRun
+{
+    /// <summary>The first simulated day starts at this midnight (UTC, the server's local time here).</summary>
+    public static readonly DateTimeOffset Start = new(2026, 6, 1, 0, 0, 0, TimeSpan.Zero);
+
+    private readonly LabOptions options;
+
+    public LabRun(LabOptions options) => this.options = options;
+
+    public sealed record Member(int Index, string Account, string Imei, PlayerHabits Habits, PlayerContext Context);
+
+    public async Task<LabReport> RunAsync()
+    {
+        var log = options.Log;
+        var folder = Path.Combine(Path.GetTempPath(), "slidemerge-lab-" + Guid.NewGuid().ToString("N"));
+        var clock = new LabClock(Start);
+        var settings = options.SettingsFile is null ? ServerSettings.LoadDefault() : ServerSettings.Load(options.SettingsFile);
+        var networkFolder = Path.Combine(folder, "adnet");
+        var machine = Stopwatch.StartNew();
+        var members = new List<Member>();
+        var server = await GameServer.StartAsync(new ServerOptions
+        {
+            DataDirectory = folder,
+            Database = options.Database,
+            TimeProvider = clock,
+            Settings = settings,
+            AdNetworkKeysFile = Path.Combine(networkFolder, SimAdNetwork.PublishedFileName),
+            ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Error),
+        }).ConfigureAwait(false);
+        try
+        {
+            // The lab's own network makes the keys once; every player's network reads them from the folder.
+            using (var network = new SimAdNetwork(networkFolder)) { }
+            var before = Memory.Take();
+            var random = new Random(options.Seed);
+            for (var i = 0; i < options.Players; i++)
+            {
+                var habits = PlayerHabits.Draw(PlayerProfile.Pick(random), random);
+                var account = string.Create(CultureInfo.InvariantCulture, $"lab{options.Seed}p{i:D4}");
+                var imei = string.Create(CultureInfo.InvariantCulture, $"86{options.Seed % 100:D2}{i:D11}");
+                var setup = new Dictionary<string, object>
+                {
+                    ["ServerUrl"] = server.BaseUrl, ["NetworkFolder"] = networkFolder, ["Account"] = account, ["Imei"] = imei,
+                    ["Seed"] = options.Seed * 7919 + i, ["StartUnixMs"] = clock.UnixMs, ["SwipesPerRound"] = habits.SwipesPerRound,
+                    ["OpensOffers"] = habits.OpensOffers, ["WatchesStamina"] = habits.WatchesStamina,
+                };
+                members.Add(new Member(i, account, imei, habits, new PlayerContext(account, JsonSerializer.Serialize(setup))));
+            }
+            var after = Memory.Take();
+            var perPlayer = Memory.PerPlayer(before, after, members.Count);
+            log.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"lab: {members.Count} players loaded in {machine.Elapsed.TotalSeconds:0.0} s; memory per player {perPlayer.ManagedMb:0.0} MB managed, {perPlayer.ResidentMb:0.0} MB resident"));
+            for (var day = 0; day < options.Days; day++)
+            {
+                var dayClock = Stopwatch.StartNew();
+                await PlayDayAsync(day, members, clock, new Random(options.Seed * 31 + day)).ConfigureAwait(false);
+                log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"lab: day {day + 1} played in {dayClock.Elapsed.TotalSeconds:0} s"));
+            }
+            var peak = Memory.Take();
+            return new LabReport(members.Count, options.Days, machine.Elapsed, perPlayer,
+                Memory.PerPlayer(before, peak, members.Count), members.Select(m => m.Context.Figures()).ToList(),
+                members.Where(m => m.Context.FirstFault != null).Select(m => $"{m.Account} x{m.Context.Faults}: {m.Context.FirstFault}").ToList());
+        }
+        finally
+        {
+            foreach (var m in members) m.Context.Dispose();
+            await server.DisposeAsync().ConfigureAwait(false);
+            try { Directory.Delete(folder, true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    /// <summary>
+    /// One simulated day: from midnight to midnight in steps, each step moving every player in session on by the
+    /// step's game time, side by side on the workers; hours with nobody in session are skipped.
+    /// </summary>
+    private Task PlayDayAsync(int day, List<Member> members, LabClock clock, Random random)
+    {
+        var midnight = Start.AddDays(day);
+        var sessions = members.SelectMany(m => m.Habits.Sessions(random)
+            .Select(s => (Member: m, From: midnight.AddHours(s.Start), To: midnight.AddHours(s.End)))).OrderBy(s => s.From).ToList();
+        var end = midnight.AddDays(1);
+        var step = TimeSpan.FromSeconds(options.StepSeconds);
+        var parallel = new ParallelOptions { MaxDegreeOfParallelism = options.Workers };
+        var t = midnight;
+        // Bounded by the day's steps: at most a day's worth, each one moving time on.
+        var maxSteps = (int)(TimeSpan.FromDays(1) / step) + 2;
+        for (var n = 0; n < maxSteps && t < end; n++)
+        {
+            var now = t;
+            var active = sessions.Where(s => s.From <= now && now < s.To).Select(s => s.Member).Distinct().ToList();
+            if (active.Count == 0)
+            {
+                var next = sessions.Where(s => s.From > now).Select(s => s.From).DefaultIfEmpty(end).Min();
+                clock.MoveTo(next);
+                t = next;
+                continue;
+            }
+            var until = t + step;
+            clock.MoveTo(until);
+            var ms = until.ToUnixTimeMilliseconds();
+            Parallel.ForEach(active, parallel, m => m.Context.Step(ms));
+            t = until;
+        }
+        clock.MoveTo(end);
+        return Task.CompletedTask;
+    }
+}
+
+/// <summary>The memory of this process at one moment: the managed heap after a full collection, and the resident set.</summary>
+public sealed record Memory(double ManagedMb, double ResidentMb)
+{
+    public static Memory Take()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        var managed = GC.GetTotalMemory(true) / 1048576.0;
+        return new Memory(managed, Resident());
+    }
+
+    public static Memory PerPlayer(Memory before, Memory after, int players) =>
+        players == 0 ? new Memory(0, 0) : new((after.ManagedMb - before.ManagedMb) / players, (after.ResidentMb - before.ResidentMb) / players);
+
+    private static double Resident()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                    return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), NumberStyles.None, CultureInfo.InvariantCulture) / 1024.0;
+        }
+        catch (IOException)
+        {
+        }
+        return Environment.WorkingSet / 1048576.0;
+    }
+}
+
+public sealed record LabReport(int Players, int Days, TimeSpan Machine, Memory PerPlayerAtStart, Memory PerPlayerAtEnd, List<string> PlayerFigures,
+    List<string> Faults);
