@@ -3,7 +3,9 @@ using System.Globalization;
 using System.Text.Json;
 using Microsoft.Extensions.Logging;
 using SlideMerge.HostSim;
+using SlideMerge.Protocol;
 using SlideMerge.Server;
+using SlideMerge.Server.Storage;
 using SlideMerge.Server.Settings;
 
 namespace SlideMerge.Lab;
@@ -42,7 +44,7 @@ public sealed class LabRun
 
     public sealed record Member(int Index, string Account, string Imei, PlayerHabits Habits, PlayerContext Context);
 
-    public async Task<LabReport> RunAsync()
+    public async Task<EconomyReport> RunAsync()
     {
         var log = options.Log;
         var folder = Path.Combine(Path.GetTempPath(), "slidemerge-lab-" + Guid.NewGuid().ToString("N"));
@@ -62,8 +64,9 @@ public sealed class LabRun
         }).ConfigureAwait(false);
         try
         {
-            // The lab's own network makes the keys once; every player's network reads them from the folder.
-            using (var network = new SimAdNetwork(networkFolder)) { }
+            // The lab's own network makes the keys once; every player's network reads them from the folder. The cheats
+            // use it for the videos they did open.
+            using var network = new SimAdNetwork(networkFolder) { CallbackUrl = new Uri(new Uri(server.BaseUrl), RewardCallback.Route) };
             var before = Memory.Take();
             var random = new Random(options.Seed);
             for (var i = 0; i < options.Players; i++)
@@ -79,20 +82,50 @@ public sealed class LabRun
                 };
                 members.Add(new Member(i, account, imei, habits, new PlayerContext(account, JsonSerializer.Serialize(setup))));
             }
-            var after = Memory.Take();
-            var perPlayer = Memory.PerPlayer(before, after, members.Count);
+            var loaded = Memory.Take();
+            var perPlayer = Memory.PerPlayer(before, loaded, members.Count);
             log.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"lab: {members.Count} players loaded in {machine.Elapsed.TotalSeconds:0.0} s; memory per player {perPlayer.ManagedMb:0.0} MB managed, {perPlayer.ResidentMb:0.0} MB resident"));
+            var cheats = new Cheats(server.BaseUrl, server.Protocol, clock, network, options.CheatsPerKind, options.Seed);
+            var refusals = new List<List<GameStore.EconomyRefusal>>();
+            Memory played = loaded;
             for (var day = 0; day < options.Days; day++)
             {
                 var dayClock = Stopwatch.StartNew();
-                await PlayDayAsync(day, members, clock, new Random(options.Seed * 31 + day)).ConfigureAwait(false);
+                PlayDay(day, members, clock, new Random(options.Seed * 31 + day));
+                // Every player in session is stepped at once: the memory the day's play took is measured at its end.
+                if (day == 0) played = Memory.Take();
+                // The cheats' hour: nobody plays after the evening's wave.
+                clock.MoveTo(Start.AddDays(day).AddHours(23));
+                if (options.CheatsPerKind > 0) await cheats.PlayAsync().ConfigureAwait(false);
+                refusals.Add(server.Store.EconomyRefusals());
+                clock.MoveTo(Start.AddDays(day + 1));
                 log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"lab: day {day + 1} played in {dayClock.Elapsed.TotalSeconds:0} s"));
             }
-            var peak = Memory.Take();
-            return new LabReport(members.Count, options.Days, machine.Elapsed, perPlayer,
-                Memory.PerPlayer(before, peak, members.Count), members.Select(m => m.Context.Figures()).ToList(),
-                members.Where(m => m.Context.FirstFault != null).Select(m => $"{m.Account} x{m.Context.Faults}: {m.Context.FirstFault}").ToList());
+            var profileOf = new Dictionary<long, string>();
+            foreach (var m in members)
+                if (PlayerIdOf(m.Context.Figures()) is > 0 and var id) profileOf[id] = m.Habits.Profile.Name;
+            foreach (var (player, kind) in cheats.Players) profileOf[player] = kind;
+            foreach (var tally in cheats.Tallies.Values)
+                foreach (var player in tally.Players)
+                    profileOf[player] = tally.Kind;
+            var atEnd = Memory.PerPlayer(before, played, members.Count);
+            var report = new EconomyReport
+            {
+                Rows = EconomyReport.Read(server.Store, Start, options.Days, profileOf, new HashSet<string>(Cheats.Kinds, StringComparer.Ordinal), refusals),
+                Mismatches = server.Store.PurseMismatches(),
+                Players = members.Count,
+                Days = options.Days,
+                MachineSeconds = machine.Elapsed.TotalSeconds,
+                ManagedMbPerPlayer = atEnd.ManagedMb,
+                ResidentMbPerPlayer = atEnd.ResidentMb,
+                Faults = members.Where(m => m.Context.FirstFault != null).Select(m => $"{m.Account} x{m.Context.Faults}: {m.Context.FirstFault}").ToList(),
+                Cheats = cheats.Tallies.Values.ToList(),
+                LoggedIn = members.Count(m => PlayerIdOf(m.Context.Figures()) > 0),
+                ConsoleUrl = server.BaseUrl + "admin/console/",
+            };
+            report.Write(options.OutputFolder);
+            return report;
         }
         finally
         {
@@ -108,7 +141,7 @@ public sealed class LabRun
     /// One simulated day: from midnight to midnight in steps, each step moving every player in session on by the
     /// step's game time, side by side on the workers; hours with nobody in session are skipped.
     /// </summary>
-    private Task PlayDayAsync(int day, List<Member> members, LabClock clock, Random random)
+    private void PlayDay(int day, List<Member> members, LabClock clock, Random random)
     {
         var midnight = Start.AddDays(day);
         var sessions = members.SelectMany(m => m.Habits.Sessions(random)
@@ -136,8 +169,13 @@ public sealed class LabRun
             Parallel.ForEach(active, parallel, m => m.Context.Step(ms));
             t = until;
         }
-        clock.MoveTo(end);
-        return Task.CompletedTask;
+        clock.MoveTo(end.AddHours(-1));
+    }
+
+    private static long PlayerIdOf(string figures)
+    {
+        using var json = JsonDocument.Parse(figures);
+        return json.RootElement.GetProperty("playerId").GetInt64();
     }
 }
 
@@ -171,5 +209,4 @@ public sealed record Memory(double ManagedMb, double ResidentMb)
     }
 }
 
-public sealed record LabReport(int Players, int Days, TimeSpan Machine, Memory PerPlayerAtStart, Memory PerPlayerAtEnd, List<string> PlayerFigures,
-    List<string> Faults);
+

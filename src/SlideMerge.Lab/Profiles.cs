@@ -45,7 +45,7 @@ public sealed record PlayerHabits(PlayerProfile Profile, int SessionMinutes, int
 
     // Players come in waves: the morning, lunch, the evening. Sessions start inside one of them, so many players
     // are on at once, as on a real server, and the lab's frames run side by side.
-    private static readonly (double From, double To)[] Waves = [(7.5, 9), (12, 13.5), (19, 22.5)];
+    private static readonly (double From, double To)[] Waves = [(8, 8.5), (12.5, 13), (20, 20.75)];
 
     /// <summary>The day's sessions, as hours after midnight, apart from each other.</summary>
     public List<(double Start, double End)> Sessions(Random random)

@@ -59,10 +59,10 @@ internal static class Program
                 OutputFolder = result.GetValue(output)!,
             };
             var report = new LabRun(options).RunAsync().GetAwaiter().GetResult();
-            Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{report.Players} players, {report.Days} days, {report.Machine.TotalSeconds:0} s"));
-            foreach (var f in report.PlayerFigures.Take(5)) Console.Out.WriteLine(f);
+            Console.Out.Write(report.Table());
             foreach (var f in report.Faults.Take(5)) Console.Out.WriteLine("fault: " + f);
-            return ExitCodes.Done;
+            Console.Out.WriteLine("written: " + Path.GetFullPath(Path.Combine(options.OutputFolder, "economy.csv")) + " and economy.json");
+            return report.Sound ? ExitCodes.Done : ExitCodes.Failed;
         });
         return command;
     }

@@ -1,0 +1,168 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using SlideMerge.Server.Storage;
+
+namespace SlideMerge.Lab;
+
+/// <summary>One row of the day's economy: one simulated day and one profile (or one kind of cheat).</summary>
+public sealed record EconomyRow(int Day, string Profile, bool Cheat, int Players, int Active, int VideosShown, int VideosPaid, long UnitsCredited,
+    decimal YuanWithdrawn, decimal YuanPendingReview, Dictionary<string, long> RefusalsByRule)
+{
+    public long Refusals => RefusalsByRule.Values.Sum();
+
+    /// <summary>Units credited per active player.</summary>
+    public double UnitsPerPlayer => Active == 0 ? 0 : (double)UnitsCredited / Active;
+
+    /// <summary>Yuan out (withdrawn and waiting) per active player.</summary>
+    public decimal YuanPerPlayer => Active == 0 ? 0 : (YuanWithdrawn + YuanPendingReview) / Active;
+
+    /// <summary>Units credited per thousand videos shown.</summary>
+    public double UnitsPerThousandVideos => VideosShown == 0 ? 0 : UnitsCredited * 1000.0 / VideosShown;
+}
+
+/// <summary>
+/// The economy of a lab run, read from the server's own store: per simulated day and profile, the players active,
+/// the videos shown and paid, the units credited, the yuan withdrawn and waiting for review, the refusals by rule;
+/// honest players refused (the lab fails when any is), the cheats' takings, and the players whose purse is not
+/// their ledger's sum (none, or the lab fails).
+/// </summary>
+public sealed class EconomyReport
+{
+    public required List<EconomyRow> Rows { get; init; }
+    public required List<GameStore.PurseMismatch> Mismatches { get; init; }
+    public required int Players { get; init; }
+    public required int Days { get; init; }
+    public required double MachineSeconds { get; init; }
+    public required double ManagedMbPerPlayer { get; init; }
+    public required double ResidentMbPerPlayer { get; init; }
+    public required List<string> Faults { get; init; }
+    public string? ConsoleUrl { get; init; }
+    public List<CheatTally> Cheats { get; init; } = [];
+
+    /// <summary>Players of the game's own code that reached the main screen and have an account on the server.</summary>
+    public int LoggedIn { get; init; }
+
+    /// <summary>Refusals met by honest players over the run: must be none.</summary>
+    public long HonestRefused => Rows.Where(r => !r.Cheat).Sum(r => r.Refusals);
+
+    /// <summary>Units the cheats were credited over the run.</summary>
+    public long CheatUnits => Rows.Where(r => r.Cheat).Sum(r => r.UnitsCredited);
+
+    public decimal CheatYuan => Rows.Where(r => r.Cheat).Sum(r => r.YuanWithdrawn + r.YuanPendingReview);
+
+    public bool Sound => HonestRefused == 0 && Mismatches.Count == 0 && LoggedIn == Players;
+
+    /// <summary>
+    /// Reads the run's days from <paramref name="store"/>: <paramref name="profileOf"/> names each player's profile
+    /// (a cheat's kind for a cheat, <paramref name="isCheat"/>); refusals per day are the differences of the
+    /// store's counts taken at each day's end (<paramref name="refusalsAtDayEnd"/>).
+    /// </summary>
+    public static List<EconomyRow> Read(GameStore store, DateTimeOffset start, int days, IReadOnlyDictionary<long, string> profileOf,
+        IReadOnlySet<string> cheatKinds, IReadOnlyList<List<GameStore.EconomyRefusal>> refusalsAtDayEnd)
+    {
+        var rows = new List<EconomyRow>();
+        var groups = profileOf.Values.Distinct().OrderBy(p => cheatKinds.Contains(p)).ThenBy(p => p, StringComparer.Ordinal).ToList();
+        string Profile(long player) => profileOf.TryGetValue(player, out var p) ? p : "other";
+        for (var day = 0; day < days; day++)
+        {
+            var from = start.AddDays(day).ToUnixTimeSeconds();
+            var to = start.AddDays(day + 1).ToUnixTimeSeconds();
+            var credits = store.EconomyCredits(from, to);
+            var videos = store.EconomyVideos(from, to);
+            var withdrawals = store.EconomyWithdrawals(from, to);
+            var before = day == 0 ? [] : refusalsAtDayEnd[day - 1];
+            var after = refusalsAtDayEnd[day];
+            foreach (var group in groups)
+            {
+                bool In(long player) => Profile(player) == group;
+                var active = credits.Where(c => In(c.PlayerId)).Select(c => c.PlayerId)
+                    .Concat(videos.Where(v => In(v.PlayerId)).Select(v => v.PlayerId)).Distinct().Count();
+                var refusals = new Dictionary<string, long>(StringComparer.Ordinal);
+                foreach (var r in after.Where(r => In(r.PlayerId)))
+                {
+                    var earlier = before.FirstOrDefault(b => b.PlayerId == r.PlayerId && b.Rule == r.Rule)?.Count ?? 0;
+                    if (r.Count > earlier) refusals[r.Rule] = refusals.GetValueOrDefault(r.Rule) + r.Count - earlier;
+                }
+                rows.Add(new EconomyRow(day + 1, group, cheatKinds.Contains(group), profileOf.Values.Count(p => p == group), active,
+                    videos.Count(v => In(v.PlayerId)), videos.Count(v => In(v.PlayerId) && v.Paid is > 0),
+                    credits.Where(c => In(c.PlayerId) && c.Purse == GameStore.Hongbao && c.Delta > 0).Sum(c => c.Delta),
+                    withdrawals.Where(w => In(w.PlayerId) && w.Status == OrderStatus.Paid).Sum(w => Yuan(w.Price)),
+                    withdrawals.Where(w => In(w.PlayerId) && w.Status == OrderStatus.Reviewing).Sum(w => Yuan(w.Price)),
+                    refusals));
+            }
+        }
+        return rows;
+    }
+
+    private static decimal Yuan(string price) =>
+        decimal.TryParse(price, NumberStyles.Number, CultureInfo.InvariantCulture, out var y) ? y : 0;
+
+    private static readonly string[] Columns =
+    [
+        "day", "profile", "players", "active", "videos", "paid", "units", "yuan out", "yuan review", "units/player", "units/1k videos",
+        "refusals", "by rule",
+    ];
+
+    private static string[] Cells(EconomyRow r) =>
+    [
+        r.Day.ToString(CultureInfo.InvariantCulture), (r.Cheat ? "cheat " : "") + r.Profile, N(r.Players), N(r.Active), N(r.VideosShown),
+        N(r.VideosPaid), N(r.UnitsCredited), r.YuanWithdrawn.ToString("0.00", CultureInfo.InvariantCulture),
+        r.YuanPendingReview.ToString("0.00", CultureInfo.InvariantCulture), r.UnitsPerPlayer.ToString("0", CultureInfo.InvariantCulture),
+        r.UnitsPerThousandVideos.ToString("0", CultureInfo.InvariantCulture), N(r.Refusals),
+        string.Join(' ', r.RefusalsByRule.OrderBy(k => k.Key, StringComparer.Ordinal).Select(k => $"{k.Key}={k.Value}")),
+    ];
+
+    private static string N(long n) => n.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The table, a line a row, columns padded to their widest cell.</summary>
+    public string Table()
+    {
+        var cells = Rows.Select(Cells).Prepend(Columns).ToList();
+        var widths = Enumerable.Range(0, Columns.Length).Select(i => cells.Max(c => c[i].Length)).ToArray();
+        var text = new StringBuilder();
+        foreach (var row in cells)
+            text.AppendLine(string.Join("  ", row.Select((c, i) => i is 1 or 12 ? c.PadRight(widths[i]) : c.PadLeft(widths[i]))).TrimEnd());
+        text.AppendLine(string.Create(CultureInfo.InvariantCulture,
+            $"honest players refused: {HonestRefused}; cheats took {CheatUnits} units and {CheatYuan:0.00} yuan; purses unlike their ledger: {Mismatches.Count}"));
+        text.AppendLine(string.Create(CultureInfo.InvariantCulture,
+            $"{Players} players, {Days} simulated days, {MachineSeconds:0} s of machine time; memory per player {ManagedMbPerPlayer:0.0} MB managed, {ResidentMbPerPlayer:0.0} MB resident"));
+        foreach (var c in Cheats)
+            text.AppendLine(string.Create(CultureInfo.InvariantCulture,
+                $"cheat {c.Kind,-12} attempts {c.Attempts,4}  refused {string.Join(' ', c.Refused.OrderBy(k => k.Key).Select(k => $"{k.Key}x{k.Value}")),-24} meant for {c.Rule} ({c.Code}): {(c.StoppedByItsRule ? "stopped" : "NOT STOPPED")}"));
+        text.AppendLine(string.Create(CultureInfo.InvariantCulture, $"players logged in: {LoggedIn} of {Players}; player faults: {Faults.Count}"));
+        if (ConsoleUrl is not null) text.AppendLine("the charts of these days: " + ConsoleUrl);
+        return text.ToString();
+    }
+
+    public string Csv()
+    {
+        var text = new StringBuilder();
+        text.AppendLine(string.Join(',', Columns.Select(c => c.Replace(' ', '_'))));
+        foreach (var r in Rows) text.AppendLine(string.Join(',', Cells(r).Select(Quote)));
+        return text.ToString();
+    }
+
+    private static string Quote(string cell) => cell.Contains(',') || cell.Contains('"') || cell.Contains(' ') ? "\"" + cell.Replace("\"", "\"\"") + "\"" : cell;
+
+    public string Json() => JsonSerializer.Serialize(new
+    {
+        players = Players, days = Days, machineSeconds = MachineSeconds, managedMbPerPlayer = ManagedMbPerPlayer,
+        residentMbPerPlayer = ResidentMbPerPlayer, honestRefused = HonestRefused, cheatUnits = CheatUnits, cheatYuan = CheatYuan,
+        purseMismatches = Mismatches, faults = Faults, consoleUrl = ConsoleUrl, loggedIn = LoggedIn,
+        cheats = Cheats.Select(c => new { c.Kind, c.Rule, c.Code, c.Attempts, refused = c.Refused.ToDictionary(k => k.Key.ToString(CultureInfo.InvariantCulture), k => k.Value), stopped = c.StoppedByItsRule }),
+        rows = Rows.Select(r => new
+        {
+            r.Day, r.Profile, r.Cheat, r.Players, r.Active, r.VideosShown, r.VideosPaid, r.UnitsCredited, r.YuanWithdrawn, r.YuanPendingReview,
+            r.UnitsPerPlayer, r.UnitsPerThousandVideos, r.RefusalsByRule,
+        }),
+    }, new JsonSerializerOptions { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase });
+
+    /// <summary>Writes economy.csv and economy.json into <paramref name="folder"/>.</summary>
+    public void Write(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "economy.csv"), Csv());
+        File.WriteAllText(Path.Combine(folder, "economy.json"), Json());
+    }
+}
