@@ -40,6 +40,9 @@ public sealed class EconomyReport
     public string? ConsoleUrl { get; init; }
     public List<CheatTally> Cheats { get; init; } = [];
 
+    /// <summary>Each player's profile, or the kind of cheat it is, by its id on the server.</summary>
+    public IReadOnlyDictionary<long, string> ProfileOf { get; init; } = new Dictionary<long, string>();
+
     /// <summary>Players of the game's own code that reached the main screen and have an account on the server.</summary>
     public int LoggedIn { get; init; }
 

@@ -26,6 +26,9 @@ public sealed record LabOptions
     /// <summary>Game time a lab step moves every player on, in seconds.</summary>
     public double StepSeconds { get; init; } = 2;
 
+    /// <summary>Called with the server and the report before the server stops (the tests check the report against the store).</summary>
+    public Func<GameServer, EconomyReport, Task>? Inspect { get; init; }
+
     public const int MaxPlayers = 1000, MaxDays = 14;
 }
 
@@ -123,8 +126,10 @@ public sealed class LabRun
                 Cheats = cheats.Tallies.Values.ToList(),
                 LoggedIn = members.Count(m => PlayerIdOf(m.Context.Figures()) > 0),
                 ConsoleUrl = server.BaseUrl + "admin/console/",
+                ProfileOf = profileOf,
             };
             report.Write(options.OutputFolder);
+            if (options.Inspect is { } inspect) await inspect(server, report).ConfigureAwait(false);
             return report;
         }
         finally
