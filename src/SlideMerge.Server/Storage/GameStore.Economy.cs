@@ -48,6 +48,9 @@ public sealed partial class GameStore
         """,
         r => new PurseMismatch(Long(r, 0), Long(r, 1), Long(r, 2), Long(r, 3), Long(r, 4)), null));
 
+    /// <summary>The clock the store dates its rows by, for the pages that pick days of them.</summary>
+    public ServerClock Clock => clock;
+
     /// <summary>How many players there are.</summary>
     public long PlayerCount() => Db.Read(c => c.Scalar<long>("SELECT COUNT(*) FROM players", null));
 }

@@ -39,6 +39,8 @@ internal static class ConsoleEndpoints
         view.MapGet("/players/{id:long}", (HttpContext http, long id) => ConsolePages.Player(store, id) is { } html
             ? Send(http, html, "text/html; charset=utf-8")
             : Send(http, "<p class=\"error\">No player " + id.ToString(CultureInfo.InvariantCulture) + ".</p>", "text/html; charset=utf-8", 404));
+        view.MapGet("/economy", (HttpContext http, string? from, string? to, string? by) =>
+            Send(http, EconomyPage.Render(store, store.Clock, from, to, by), "text/html; charset=utf-8"));
         view.MapGet("/withdrawals", (HttpContext http) => Send(http, ConsolePages.Withdrawals(store), "text/html; charset=utf-8"));
         view.MapGet("/queue", (HttpContext http, string? player) =>
             Send(http, ConsolePages.Queue(queue, player is { Length: > 0 } && long.TryParse(player, out var p) ? p.ToString(CultureInfo.InvariantCulture) : null),
