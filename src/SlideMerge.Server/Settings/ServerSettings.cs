@@ -98,6 +98,7 @@ public sealed class ServerSettings
         foreach (var (name, range) in Rewards.PerPoint)
             Require(range.MinUnits >= 0 && range.MaxUnits >= range.MinUnits, "rewards.perPoint." + name);
         Require(SignIn.Rows.Count > 0, "signIn.rows must not be empty");
+        Require(SignIn.GraceSeconds is >= 0 and <= 86_400, "signIn.graceSeconds must be from 0 to 86400");
         Require(SignIn.Rows.Select(r => r.Id).Distinct().Count() == SignIn.Rows.Count, "signIn.rows ids must be unique");
         Require(SignIn.Rows.All(r => r.RewardUnits >= 0), "signIn.rows rewardUnits must not be negative");
         foreach (var list in new[] { Pay.Wallet, Pay.TryPlay })
@@ -229,6 +230,11 @@ public sealed class SignInSettings
     /// <summary>Rewarded videos to watch in a day before signing in opens.</summary>
     public int AdsNeeded { get; set; } = 5;
     public string Message { get; set; } = "";
+    /// <summary>
+    /// How long after midnight a sign-in video started the day before still pays that day's sign-in: the
+    /// player pressed the button while it was open, and the video ran past midnight.
+    /// </summary>
+    public int GraceSeconds { get; set; } = 900;
     /// <summary>One row per day of the streak, in order; the streak starts over after the last one.</summary>
     public List<SignInRowSettings> Rows { get; set; } = [];
 }
@@ -322,7 +328,8 @@ public sealed class RuleSettings
         require(VideoRecord.MinVideoSeconds >= 0, "rules.videoRecord.minVideoSeconds must not be negative");
         require(VideoRecord.PaidPerMinute >= 0, "rules.videoRecord.paidPerMinute must not be negative");
         require(Combo.WindowSeconds > 0, "rules.combo.windowSeconds must be positive");
-        require(Wheel.SpinsPerSupplement >= 0, "rules.wheel.spinsPerSupplement must not be negative");
+        require(Wheel.SpinsPerSupplement >= 0 && Wheel.TreeStamina >= 0 && Wheel.StaminaPerVideo >= 0,
+            "rules.wheel.spinsPerSupplement, treeStamina and staminaPerVideo must not be negative");
         require(DailyTasks.Points.Distinct().Count() == DailyTasks.Points.Count, "rules.dailyTasks.points must be unique");
         require(!DailyTasks.Points.Intersect(UnpaidPoints).Any(), "rules.dailyTasks.points must not be unpaid points");
     }
@@ -375,6 +382,13 @@ public sealed class WheelSettings
 {
     public bool Enabled { get; set; } = true;
     public int SpinsPerSupplement { get; set; } = 10;
+
+    /// <summary>
+    /// Wheel-point videos beyond the day's spins that the tree's water button may be paid for: its starting stamina,
+    /// and so many more per recorded stamina video of the player.
+    /// </summary>
+    public int TreeStamina { get; set; } = 10;
+    public int StaminaPerVideo { get; set; } = 5;
 }
 
 /// <summary>Each daily task row (its video point) pays once per player and day.</summary>

@@ -38,8 +38,13 @@ public sealed class FlowServer : IDisposable
 
     public string Folder => server.Folder;
 
-    /// <summary>The ad network that vouches for the game's videos to this server.</summary>
-    public SimAdNetwork Network => server.Network;
+    /// <summary>
+    /// The ad network that vouches for the game's videos to this server: the host's network on the folder of the
+    /// test kit's, so both sign with the keys the server reads.
+    /// </summary>
+    public SimAdNetwork Network => network ??= new SimAdNetwork(server.Network.Folder) { CallbackUrl = server.Network.CallbackUrl };
+
+    private SimAdNetwork? network;
 
     /// <summary>The shipped server settings with <paramref name="change"/> applied; the permission record is changed through <paramref name="permission"/>.</summary>
     public static FlowServer Start(Action<ServerSettings>? change = null, Action<System.Text.Json.Nodes.JsonObject>? permission = null)
@@ -71,7 +76,7 @@ public sealed class FlowServer : IDisposable
         TimeProvider = Clock,
         Settings = TestServer.Settings(settings),
         ConfigureLogging = Requests.Attach,
-        AdNetworkKeysFile = Network.PublishedKeysPath,
+        AdNetworkKeysFile = server.Network.PublishedKeysPath,
     }));
 
     public void Queue(params QueuedReply[] replies) => Blocking(async () =>
@@ -101,6 +106,7 @@ public sealed class FlowServer : IDisposable
     {
         if (restarted != null) await restarted.DisposeAsync().ConfigureAwait(false);
         await server.DisposeAsync().ConfigureAwait(false);
+        network?.Dispose();
         return 0;
     });
 }
@@ -109,15 +115,11 @@ public sealed class FlowServer : IDisposable
 /// One run of the game with its start screen against a <see cref="FlowServer"/>: inside the simulated
 /// host, or without a host (the desktop's values, where every login is a guest login).
 /// </summary>
-public sealed class FlowGame : IDisposable
+public sealed class FlowGame : GameDriver, IDisposable
 {
     private FlowGame(HeadlessGame game, SimulatedHost? host)
-    {
-        Game = game;
-        Host = host;
-    }
+        : base(game) => Host = host;
 
-    public HeadlessGame Game { get; }
     public SimulatedHost? Host { get; }
     public IPreferenceStore Prefs => Game.Prefs;
 
@@ -174,21 +176,14 @@ public sealed class FlowGame : IDisposable
 
     public LoginPanel Login => LoginPanel.instance ?? throw new InvalidOperationException("no start screen");
 
-    public bool Shown(string path) => Game.Find(path).ActiveInHierarchy;
-
     public bool DialogShown => Shown("LoginPanel/DialogPanel");
 
     public bool Ticked => Login.toggle!.IsOn;
-
-    public string Toast => ToastLayoutScript.instance!.CurrentText;
 
     /// <summary>The button of the login kind is on screen: the permission record is in.</summary>
     public bool LoginButtonShown => Shown("LoginPanel/WxLogin") || Shown("LoginPanel/GuestLogin");
 
     public bool OnMainScreen => Login.isLogin && !Login.IsShown && Shown("OperatePanel/Panel");
-
-    public void Until(Func<bool> done, double maxGameMs = 30_000, string? what = null) =>
-        Assert.True(Game.RunUntil(done, maxGameMs), what ?? "the condition did not come true in time");
 
     /// <summary>Taps the login button of the kind shown.</summary>
     public void TapLogin() => Game.Tap(Shown("LoginPanel/WxLogin") ? "LoginPanel/WxLogin" : "LoginPanel/GuestLogin");
