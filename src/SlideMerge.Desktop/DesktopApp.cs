@@ -99,7 +99,7 @@ public sealed class DesktopApp : IDisposable
         });
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.Width, options.Height, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -156,7 +156,7 @@ public sealed class DesktopApp : IDisposable
             while (!Raylib.WindowShouldClose() && !Runtime.QuitRequested && !Volatile.Read(ref quitSignal))
             {
                 Parts.Begin();
-                var view = new CanvasView(scene.CanvasWidth, scene.CanvasHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                var view = WindowPixels.View(scene.CanvasWidth, scene.CanvasHeight);
                 KeyMap.Read(Runtime.Input, view);
                 TrackWindowState();
                 if (Runtime.Input.GetKeyDown(Key.F12)) ScreenshotKey();
@@ -179,7 +179,7 @@ public sealed class DesktopApp : IDisposable
                 Parts.End(2);
                 if (!skipped)
                 {
-                    Raylib.BeginDrawing();
+                    WindowPixels.BeginPicture();
                     Raylib.ClearBackground(Letterbox);
                     renderer.Draw(scene, view);
                     Parts.End(3);
@@ -428,7 +428,7 @@ public sealed class DesktopApp : IDisposable
             if (skipped && renderer != null && Runtime != null)
             {
                 // The last frame was not drawn (nothing had changed): draw its picture again to read it back.
-                Raylib.BeginDrawing();
+                WindowPixels.BeginPicture();
                 Raylib.ClearBackground(Letterbox);
                 renderer.Draw(Runtime.Scene, lastView);
                 Rlgl.DrawRenderBatchActive();

@@ -139,19 +139,25 @@ public sealed class SceneRenderer : IDisposable
         if (sx < 1e-4f || sy < 1e-4f) return;
         var rotation = MathF.Atan2(world.M12, world.M11) * 180f / MathF.PI;
         var center = view.ToScreen(Vector2.Transform(Vector2.Zero, world));
+        // Upright objects sit on whole pixels: text drawn at its own size stays as sharp as it was rasterised.
+        if (MathF.Abs(rotation) < 0.01f) center = new Vector2(MathF.Round(center.X), MathF.Round(center.Y));
         var w = o.Size.X * sx * view.Scale;
         var h = o.Size.Y * sy * view.Scale;
+        // A backdrop or a dim layer as large as the canvas goes on over the narrow strips beside it, so they
+        // are neither bars nor left bright beside a dimmed dialog.
+        var spread = view.NarrowStrips && MathF.Abs(rotation) < 0.01f && view.CoversCanvas(center, w, h);
 
         Rlgl.PushMatrix();
         Rlgl.Translatef(center.X, center.Y, 0);
         Rlgl.Rotatef(-rotation, 0, 0, 1);
         var rect = new Rectangle(-w / 2, -h / 2, w, h);
+        var pictureRect = spread ? new Rectangle(-center.X, -center.Y, view.ScreenWidth, view.ScreenHeight) : rect;
         foreach (var c in o.Components)
         {
             switch (c)
             {
-                case EngineImage img: DrawImage(img, rect, button); break;
-                case RawImage raw: DrawRaw(raw, rect); break;
+                case EngineImage img: DrawImage(img, pictureRect, button); break;
+                case RawImage raw: DrawRaw(raw, pictureRect); break;
                 case EngineText txt: DrawText(txt, rect, sy * view.Scale); break;
             }
         }
@@ -174,18 +180,17 @@ public sealed class SceneRenderer : IDisposable
             r = new Rectangle(x1, y1, MathF.Max(0, x2 - x1), MathF.Max(0, y2 - y1));
         }
         scissors.Push(r);
-        Raylib.EndScissorMode();
-        Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+        WindowPixels.Clip((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
     }
 
     private void PopScissor()
     {
         scissors.Pop();
-        Raylib.EndScissorMode();
+        WindowPixels.EndClip();
         if (scissors.Count > 0)
         {
             var r = scissors.Peek();
-            Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+            WindowPixels.Clip((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
         }
     }
 
