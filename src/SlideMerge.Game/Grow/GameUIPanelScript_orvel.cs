@@ -17,7 +17,7 @@ namespace SlideMerge.Game.Grow;
 /// A harvest while the last one still plays finishes the last one at once, with everything it had still
 /// to do: its stamina was spent, so its offer and its rain still come.
 /// </remarks>
-public sealed class GameUIPanelScript_orvel : Behaviour
+public sealed class GameUIPanelScript_orvel : Behaviour, SlideMerge.Engine.Input.IKeyPanel
 {
     public const string ToastNoTiLi = "体力不足，请获取体力";
     public const int TiLiPerVideo = 5;
@@ -67,6 +67,12 @@ public sealed class GameUIPanelScript_orvel : Behaviour
         shouHuoBtn?.GameObject.SetActive(show);
         BasePanel.RaisePanelsChanged();
     }
+
+    /// <summary>Escape closes the tree while it is shown, as its close cross does.</summary>
+    public Button? EscapeButton => IsShown ? closeBtn : null;
+
+    /// <summary>Three actions, no yes among them: Enter presses none.</summary>
+    public Button? EnterButton => null;
 
     public void JiaSuBtnOnClick() => Act(VideoPoints.GrowSpeedUp);
 

@@ -29,7 +29,7 @@ public class DesktopConventionTests
         game.Tap("PersonalPanel/Panel/XieYiBtn");
         var page = game.Scene.Root.Find(LegalPage.ObjectName);
         Assert.NotNull(page);
-        Assert.Equal("用户协议 / User agreement", page!.Find("Panel/Title")!.GetComponent<Text>()!.Content);
+        Assert.Equal("用户协议", page!.Find("Panel/Title")!.GetComponent<Text>()!.Content);
         Assert.True(page.Find("Panel/Scroll/Viewport/Content")!.Children.Count >= 5);
 
         game.Key(Key.Escape);
@@ -95,6 +95,37 @@ public class DesktopConventionTests
         game.Key(key);
         Assert.Equal([expected], ran);
         Assert.False(Shown(game, "ConfirmPanel/Panel"));
+    }
+
+    [Theory]
+    [InlineData(Key.Enter)]
+    [InlineData(Key.Escape)]
+    public void TheHelpPanelsOnlyButtonTakesEnterAndItsCloseEscape(Key key)
+    {
+        using var game = BridgeFixture.NoHost();
+        game.Tap("GamePanel/Game/HelpBtn");
+        game.Run(400);
+        Assert.True(Shown(game, "GamePanel/Game/HelpPanel"));
+        game.Key(key);
+        game.Run(400);
+        Assert.False(Shown(game, "GamePanel/Game/HelpPanel"));
+    }
+
+    [Fact]
+    public void EscapeClosesTheTreeByItsCrossAndEnterPressesNoneOfItsThreeActions()
+    {
+        using var game = BridgeFixture.NoHost();
+        var grow = SlideMerge.Game.Grow.GameUIPanelScript_orvel.instance!;
+        grow.ShowEntry(true);
+        game.Tap("GrowPanel/EntryBtn");
+        Assert.True(grow.IsShown);
+        var stamina = game.Prefs.GetInt(PrefKeys.TiLi);
+        game.Key(Key.Enter);
+        Assert.True(grow.IsShown);
+        Assert.Equal(stamina, game.Prefs.GetInt(PrefKeys.TiLi));
+        game.Key(Key.Escape);
+        Assert.False(grow.IsShown);
+        Assert.False(Shown(game, "GrowPanel/ShouHuoBtn"));
     }
 
     [Fact]
