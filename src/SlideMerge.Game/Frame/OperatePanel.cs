@@ -112,12 +112,16 @@ public sealed class OperatePanel : BasePanel
         idle.Add(bubble.TweenMove(to, Rng.Range(3f, 5f)).SetEase(Ease.Linear).OnComplete(() => Drift(bubble)));
     }
 
-    // The try-play button floats up and down the screen's side.
-    private void Float(SceneObject button)
+    // The try-play button bobs beside the title, a few units up and down from where the scene puts it: the
+    // board fills the screen's width, and a button drifting down the side would hide its right column.
+    private void Float(SceneObject button) => Float(button, button.LocalPosition, up: true);
+
+    private const float BobHeight = 8;
+
+    private void Float(SceneObject button, Vector3 home, bool up)
     {
-        var p = button.LocalPosition;
-        var to = new Vector3(p.X, Rng.Range(-300, 300), p.Z);
-        idle.Add(button.TweenMove(to, Rng.Range(10f, 15f)).SetEase(Ease.Linear).OnComplete(() => Float(button)));
+        var to = home + new Vector3(0, up ? BobHeight : -BobHeight, 0);
+        idle.Add(button.TweenMove(to, 1.2f).SetEase(Ease.InOutSine).OnComplete(() => Float(button, home, !up)));
     }
 
     private static void Bubble() => EventMsgMgr.SendEvent(MessageDefine.ShowRedPackOpen, VideoPoints.Bubble);
