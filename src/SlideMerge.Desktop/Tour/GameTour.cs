@@ -57,7 +57,7 @@ public static class GameTour
         Shot("gameover", _ => Require(GameUIPanelScript.instance).SetGameOver(), t => t.Shown(Board + "/ResultPanel") && BoardState() == 2),
         Do("close the game over", t => t.Tap(Board + "/ResultPanel/CloseBtn"), t => !t.Shown(Board + "/ResultPanel")),
         // The banner in its strip between the scores and the board, 10 s after the ads started.
-        Shot("banner", null, t => t.Shown(HostSim + "/Banner") && t.Shown(Hud) && !t.Shown("PersonalPanel/Panel")),
+        Shot("banner", null, t => t.Shown(SimulatedHost.FeedRootName + "/Banner") && t.Shown(Hud) && !t.Shown("PersonalPanel/Panel")),
         // A bubble's red envelope: the offer, the confirm panel, the simulated video counting down, the amount counted up.
         Shot("redpack_open", t => t.Tap(Hud + "/QiPao1/Button"), t => t.Popped(OpenBubble)),
         Shot("confirm", t => t.Tap(OpenBubble + "/OpenBtn"), t => t.Shown("ConfirmPanel/Panel")),
@@ -95,7 +95,7 @@ public static class GameTour
         Shot("qqnew", t => t.Tap(Hud + "/EnterQQ/Button"), t => t.Popped("QQEnterNewPanel/Panel")),
         Do("close the QQ panel", t => t.Tap("QQEnterNewPanel/Panel/CloseBtn"), t => !t.Shown("QQEnterNewPanel/Panel")),
         // The personal panel makes room for a native ad card under it.
-        Shot("native", t => t.Tap(Hud + "/Personal/Button"), t => t.Popped("PersonalPanel/Panel") && t.Shown(HostSim + "/NativeAd") && t.Shown("AdUIPanel/NativeAdPanel/BG")),
+        Shot("native", t => t.Tap(Hud + "/Personal/Button"), t => t.Popped("PersonalPanel/Panel") && t.Shown(SimulatedHost.FeedRootName + "/NativeAd") && t.Shown("AdUIPanel/NativeAdPanel/BG")),
         Do("close the personal panel again", t => t.Tap("PersonalPanel/Panel/CloseBtn"), t => !t.Shown("PersonalPanel/Panel")),
         // The sign-in before today's ads are watched: the count in red, the "not yet" button.
         Do("open the sign-in", t => TapPast(t, Hud + "/QianDao/Button"), t => t.Shown("SignInPanel/Panel"), retrySeconds: 1),
