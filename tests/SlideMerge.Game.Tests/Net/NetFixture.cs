@@ -88,7 +88,7 @@ public sealed class LoopbackServer : IAsyncDisposable
 
     public IReadOnlyList<SeenRequest> To(string path) => Requests.Where(r => r.Path == path).ToArray();
 
-    public static async Task<LoopbackServer> StartAsync(Func<SeenRequest, Answer> respond, IClock? clock = null)
+    public static async Task<LoopbackServer> StartAsync(Func<SeenRequest, Answer> respond, ManualClock? clock = null)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
@@ -116,7 +116,7 @@ public sealed class LoopbackServer : IAsyncDisposable
         return server;
     }
 
-    private static async Task<SeenRequest> ReadAsync(HttpContext http, IClock? clock)
+    private static async Task<SeenRequest> ReadAsync(HttpContext http, ManualClock? clock)
     {
         var at = clock?.Seconds ?? 0;
         var hour = clock?.LocalNow.Hour ?? DateTime.Now.Hour;
