@@ -3,6 +3,7 @@ using static SlideMerge.Game.Tests.Rewards.RewardRun;
 using SlideMerge.Game.Ads;
 using SlideMerge.Game.Frame;
 using SlideMerge.Game.Grow;
+using SlideMerge.Game.Rewards;
 using SlideMerge.Game.Headless;
 
 namespace SlideMerge.Game.Tests.Grow;
@@ -52,6 +53,10 @@ public class GrowTests
         Assert.Equal(5, r.Game.Prefs.GetInt(PrefKeys.TiLi));
         Assert.Equal("5", r.Text("OperatePanel/Panel/TiLi/Button/Text"));
         Assert.Equal("+5", r.Text(Accept + "1006/Text"));
+        // Stamina is named as stamina, on the offer and on what it paid.
+        Assert.Equal(RedPack_Open.StaminaTip, r.Text(Open + "1006/Tip"));
+        Assert.Equal("点体力", r.Text(Accept + "1006/Unit"));
+        Assert.Equal(RedPack_Accept.StaminaTitle, r.Text(Accept + "1006/Title"));
         Assert.False(r.Shown(Open + "1006"), "the stamina offer stayed open");
         Assert.Equal(0, r.Ad.Rewards);
         r.Ad.Run.AssertNoUnhandledFailure();

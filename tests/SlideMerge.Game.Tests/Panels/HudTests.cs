@@ -94,6 +94,7 @@ public class HudTests
         for (var i = 1; i <= 4; i++) Assert.True(On($"QiPao{i}/Button"));
         Assert.Equal("ID:90210", Label(game, "OperatePanel/Panel/Personal/IdBg/Text"));
         Assert.Equal("3456", Label(game, "OperatePanel/Panel/Cash/CashUI/Text"));
+        Assert.Equal("约0.35元", Label(game, "OperatePanel/Panel/Cash/CashUI/Yuan"));
 
         hud.HideBtn();
         Assert.False(game.Find("OperatePanel/Panel").ActiveSelf);
