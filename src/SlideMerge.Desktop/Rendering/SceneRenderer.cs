@@ -132,6 +132,9 @@ public sealed class SceneRenderer : IDisposable
         var local = Matrix3x2.CreateScale(o.LocalScale.X, o.LocalScale.Y)
             * Matrix3x2.CreateRotation(o.LocalRotationZ * MathF.PI / 180f)
             * Matrix3x2.CreateTranslation(o.LocalPosition.X, o.LocalPosition.Y);
+        // A pressed button sinks a little, with its label and everything on it: every button shows it was
+        // taken, whatever its picture (a label alone, an icon, a tinted box).
+        if (button is { IsPressed: true, Interactable: true }) local = Matrix3x2.CreateScale(PressedScale) * local;
         var world = local * parent;
         var sx = new Vector2(world.M11, world.M12).Length();
         var sy = new Vector2(world.M21, world.M22).Length();
@@ -209,6 +212,9 @@ public sealed class SceneRenderer : IDisposable
     private static bool lifted;
 
     private const float HoverLift = 0.18f;
+
+    /// <summary>The size of a pressed button against its resting size.</summary>
+    public const float PressedScale = 0.93f;
 
     private void DrawImageArt(EngineImage img, Rectangle rect, Rgba tint)
     {
