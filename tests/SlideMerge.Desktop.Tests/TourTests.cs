@@ -57,6 +57,10 @@ public sealed class TourTests : IClassFixture<TourRun>
     private static readonly Dictionary<string, Ink[]> Screens = new()
     {
         ["agreement"] = [Text("dialog title", Brown, 0.30, 0.35, 300), Text("agree button", 0xFF6F61, 0.60, 0.65, 1000, 30)],
+        // A taken envelope's coins on their way up to the purse, over the board.
+        ["coins"] = [Text("flying coins", 0xFFC107, 0.25, 0.45, 1000)],
+        // The records asked of a slow server: the spinner's white dots and words over the dimmed cash-out.
+        ["busy"] = [Text("spinner dots and words", 0xFFFFFF, 0.44, 0.52, 90, 30)],
         ["main"] = [Text("HUD id", Brown, 0.02, 0.06, 30), Text("board title", Brown, 0.08, 0.13, 300), Text("red-envelope tiles and bubbles", 0xE53935, 0.25, 0.95, 2000)],
         ["personal"] = [Text("panel title", Brown, 0.22, 0.26, 200)],
         ["toast"] = [Text("toast letters", 0xFFFFFF, 0.885, 0.915, 150, 15)],
@@ -92,7 +96,7 @@ public sealed class TourTests : IClassFixture<TourRun>
     [
         "agreement", "login", "main", "personal", "toast", "result", "gameover", "confirm", "video", "adwait", "banner",
         "interstitial", "native", "redpack_open", "redpack_accept", "cashout", "records", "qqgate", "qqnew", "withdraw_result",
-        "signin", "wheel", "tasks", "tryplay", "grow",
+        "signin", "wheel", "tasks", "tryplay", "grow", "coins", "busy",
     ];
 
     private static readonly System.Text.RegularExpressions.Regex GlyphLine =

@@ -64,7 +64,9 @@ public static class GameTour
         Shot("video", t => t.Tap("ConfirmPanel/Panel/ConfirmBtn"), t => t.Shown(Video) && VideoCountdown(t) is { Length: > 0 }),
         Do("close the video", t => t.Tap(Video + "/CloseBtn"), t => !t.Shown(Video), retrySeconds: 1),
         Shot("redpack_accept", null, t => t.Popped(AcceptBubble) && Counted(t)),
-        Do("take it", t => t.Tap(AcceptBubble + "/ShouXiaBtn"), t => !t.Shown(AcceptBubble)),
+        // Taken: its coins fly up to the purse, which then counts up.
+        Shot("coins", t => t.Tap(AcceptBubble + "/ShouXiaBtn"), t => !t.Shown(AcceptBubble) && CoinsHalfway(t)),
+        Do("the coins land", null, t => t.Scene.Find(CoinFlight.LayerName) is not { } layer || layer.Children.Count == 0),
         // Ten seconds untouched on the main screen bring the interstitial.
         Shot("interstitial", null, t => t.Shown(HostSim + "/Interstitial")),
         Do("close the interstitial", t => t.Tap(HostSim + "/Interstitial/CloseBtn"), t => !t.Shown(HostSim + "/Interstitial"), retrySeconds: 1),
@@ -89,7 +91,10 @@ public static class GameTour
         Do("bind a QQ number", BindQq, t => t.Shown(Gate + "/CloseBtn/MaskParent")),
         Shot("withdraw_result", null, t => t.Popped("ResultPanel/Panel") && ResultText(t) == CashOutPanel.Success && !t.Shown(Gate)),
         Do("close the withdrawal result", t => t.Tap("ResultPanel/Panel/CloseBtn"), t => !t.Shown("ResultPanel/Panel")),
-        Shot("records", t => t.Tap(Cash + "/TXPanel1/TXJLBtn"), t => t.Popped("RecordPanel/Panel") && RecordPanel.instance?.itemList.Any(r => r.ActiveSelf) == true),
+        // The records on a slow server: the spinner turns while the list is on its way.
+        Do("slow the server", SlowRecords, t => slowQueued?.IsCompleted == true),
+        Shot("busy", t => t.Tap(Cash + "/TXPanel1/TXJLBtn"), t => BusySpinner.instance?.IsShown == true),
+        Shot("records", null, t => t.Popped("RecordPanel/Panel") && RecordPanel.instance?.itemList.Any(r => r.ActiveSelf) == true && BusySpinner.instance?.IsShown == false),
         Do("close the records", t => t.Tap("RecordPanel/Panel/CloseBtn"), t => !t.Shown("RecordPanel/Panel")),
         Do("close the cash-out panel", t => t.Tap(Cash + "/CloseBtn"), t => !t.Shown(Cash)),
         Shot("qqnew", t => t.Tap(Hud + "/EnterQQ/Button"), t => t.Popped("QQEnterNewPanel/Panel")),
@@ -131,6 +136,23 @@ public static class GameTour
         Do("untick the agreement", t => t.Tap(Login + "/Toggle"), t => Toggle(t)?.IsOn == false),
         Shot("toast", t => t.Tap(Login + "/WxLogin"), t => ToastLayoutScript.instance?.CurrentText == LoginPanel.ToastAgree),
     ];
+
+    private static Task? slowQueued;
+
+    /// <summary>How long the slowed records answer keeps the player waiting.</summary>
+    public const int SlowReplyMs = 2500;
+
+    // The next records list takes its time on the server (a delay-only reply: the real list comes after it).
+    private static void SlowRecords(TourContext t)
+    {
+        slowQueued = t.Server is { } server
+            ? server.Admin.QueueAsync(new SlideMerge.Server.Wire.QueuedReply { Path = "pay/order/list", DelayMs = SlowReplyMs })
+            : Task.CompletedTask;
+    }
+
+    // The coins are on their way: every one of them out, none landed yet.
+    private static bool CoinsHalfway(TourContext t) =>
+        t.Scene.Find(CoinFlight.LayerName) is { } layer && layer.Children.Count == CoinFlight.Coins;
 
     /// <summary>The file names the tour writes, in the order it writes them.</summary>
     public static IEnumerable<string> Files => Steps.Where(s => s.File != null).Select(s => s.File!);

@@ -21,7 +21,7 @@ public static class CoinFlight
     public const int Coins = 8;
 
     /// <summary>From the popup to the purse, the last coin landing this long after the first left.</summary>
-    public const float Seconds = 0.9f;
+    public const float Seconds = 1.2f;
 
     /// <summary>
     /// Sends the coins from <paramref name="from"/> to the purse and has the purse count the last
