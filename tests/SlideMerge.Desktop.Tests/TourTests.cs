@@ -85,7 +85,9 @@ public sealed class TourTests : IClassFixture<TourRun>
         ["wheel"] = [Text("panel title", Brown, 0.225, 0.25, 150), Text("wheel slices", 0xFFCA28, 0.27, 0.57, 3000, 20), Text("spins left", 0x5D4037, 0.595, 0.62, 100, 30)],
         ["tasks"] = [Text("panel title", Brown, 0.275, 0.30, 150), Text("progress bars", 0x3D8BFD, 0.39, 0.60, 1500, 20), Text("claim buttons", 0xFFA53D, 0.35, 0.48, 1500, 20)],
         ["tryplay"] = [Text("panel title", Brown, 0.165, 0.19, 150), Text("balance card", 0xF0524A, 0.21, 0.30, 5000, 20), Text("go buttons", 0xFFA53D, 0.35, 0.62, 2500, 20)],
-        ["grow"] = [Text("tree crown", 0x43A047, 0.33, 0.50, 5000, 20), Text("harvest button", 0xFFA53D, 0.66, 0.72, 3000, 20)],
+        // The tree shaking with the two coins the water and the speed-up hung on it.
+        ["grow"] = [Text("tree crown", 0x43A047, 0.33, 0.50, 5000, 20), Text("harvest button", 0xFFA53D, 0.66, 0.72, 3000, 20),
+            Text("coins on the tree", 0xFFC107, 0.30, 0.52, 300, 40)],
     };
 
     /// <summary>Every screen the tour saves: each one is checked below, whether or not it is named in <see cref="Screens"/>.</summary>

@@ -124,6 +124,12 @@ public static class GameTour
         Do("close the offers", t => t.Tap("TryPlayPanel/Panel/CloseBtn"), t => !t.Shown("TryPlayPanel/Panel")),
         // The tree shaking in the middle of a harvest.
         Do("open the tree", t => TapPast(t, "GrowPanel/EntryBtn"), t => t.Shown("GrowPanel/Game"), retrySeconds: 1),
+        // Water and a speed-up first: each hangs a coin on the tree (and opens its offer, closed again).
+        Do("water the tree", t => t.Tap("GrowPanel/Game/ImageList/JiaoSuiBtn"), t => t.Popped(Offer + VideoPoints.GrowWater)),
+        Do("close the water's offer", t => t.Tap(Offer + VideoPoints.GrowWater + "/CloseBtn"), t => !t.Shown(Offer + VideoPoints.GrowWater)),
+        Do("speed the tree up", t => t.Tap("GrowPanel/Game/ImageList/JiaSuBtn"), t => t.Popped(Offer + VideoPoints.GrowSpeedUp)),
+        Do("close the speed-up's offer", t => t.Tap(Offer + VideoPoints.GrowSpeedUp + "/CloseBtn"),
+            t => !t.Shown(Offer + VideoPoints.GrowSpeedUp) && GameUIPanelScript_orvel.instance?.Growth >= 2),
         Shot("grow", t => t.Tap("GrowPanel/ShouHuoBtn"), t => GameUIPanelScript_orvel.instance?.seq is { IsActive: true, Elapsed: > 0.5f and < 1.2f }),
         Do("the harvest ends", null, t => t.Popped(Offer + "1003")),
         Do("close the harvest's offer", t => t.Tap(Offer + "1003/CloseBtn"), t => !t.Shown(Offer + "1003")),
