@@ -113,15 +113,15 @@ public static class GameTour
         Do("the wheel stops", null, t => TurntablePanel.instance is { isChouJiangZhong: false } && !t.Shown(Received + "1005") && NoToast()),
         // Left untouched while it turned, the main screen may have brought its interstitial.
         Do("close an interstitial", CloseInterstitial, t => !t.Shown(HostSim + "/Interstitial"), retrySeconds: 1),
-        Do("close the wheel", t => t.Tap("TurntablePanel/Panel/CloseBtn"), t => !t.Shown("TurntablePanel/Panel")),
+        Do("close the wheel", t => TapPast(t, "TurntablePanel/Panel/CloseBtn"), t => !t.Shown("TurntablePanel/Panel"), retrySeconds: 1),
         // The daily tasks after seven 2048 tiles today: two rows to claim, the third at 7/10.
         Do("open the tasks", t => { Prefs.SetInt(PrefKeys.Daily2048(Time.Today), 7); TapPast(t, Hud + "/MeiRi/Button"); }, t => t.Shown("EveryDayPanel/Panel"), retrySeconds: 1),
         Shot("tasks", null, t => PoppedTo(t, "EveryDayPanel/Panel", 0.85f)),
-        Do("close the tasks", t => t.Tap("EveryDayPanel/Panel/CloseBtn"), t => !t.Shown("EveryDayPanel/Panel")),
+        Do("close the tasks", t => TapPast(t, "EveryDayPanel/Panel/CloseBtn"), t => !t.Shown("EveryDayPanel/Panel"), retrySeconds: 1),
         // The try-play offers, one row per offer the server lists.
         Do("open the offers", t => TapPast(t, Hud + "/ShiWan/Button"), t => t.Shown("TryPlayPanel/Panel"), retrySeconds: 1),
         Shot("tryplay", null, t => t.Popped("TryPlayPanel/Panel") && TryPlayPanel.instance?.itemList is { Count: >= 3 }),
-        Do("close the offers", t => t.Tap("TryPlayPanel/Panel/CloseBtn"), t => !t.Shown("TryPlayPanel/Panel")),
+        Do("close the offers", t => TapPast(t, "TryPlayPanel/Panel/CloseBtn"), t => !t.Shown("TryPlayPanel/Panel"), retrySeconds: 1),
         // The tree shaking in the middle of a harvest.
         Do("open the tree", t => TapPast(t, "GrowPanel/EntryBtn"), t => t.Shown("GrowPanel/Game"), retrySeconds: 1),
         // Water and a speed-up first: each hangs a coin on the tree (and opens its offer, closed again).
