@@ -45,17 +45,16 @@ public sealed partial class GameHandlers
     }
 
     /// <summary>
-    /// Whether this player may watch now. A player paid the minute's number of videos, or at the day's cap, is told
-    /// so here, where the game shows the reason (with a bare watch_ad 0 the game has nothing to show but a wait
-    /// panel that flashes and plays nothing); a check that lets the video play is the start the ad record is
-    /// measured from.
+    /// Whether this player may watch now. A player at the day's cap is told so: with a bare watch_ad 0 the game has
+    /// nothing to show but a wait panel that flashes and plays nothing. So is a player paid the minute's number of
+    /// videos. A check that lets the video play is the start the ad record is measured from.
     /// </summary>
     private async Task<Reply> Check(WireRequest r)
     {
         var player = r.LoggedIn;
         if (player.WatchAd != 1) return Reply.Ok(new S_Check { watch_ad = 0 });
-        if (store.TooManyPaidVideos(player.Id)) return Codes.VideosTooFast;
         if (!MayWatch(player)) return Codes.VideoCapReached;
+        if (store.TooManyPaidVideos(player.Id)) return Codes.VideosTooFast;
         if (settings.Rules.VideoRecord.Enabled) await store.NoteCheckAsync(player.Id);
         return Reply.Ok(new S_Check { watch_ad = 1 });
     }

@@ -19,8 +19,12 @@ public sealed partial class GameStore
         // A key's owner never changes once issued: it is looked up before the write, which is only the insert.
         var owner = Db.Read(c => c.Scalar<long?>("SELECT player_id FROM ad_keys WHERE key = $1", null, adKey));
         if (owner != playerId) return null;
+        var voucher = new PendingVoucher(transactionId, adKey, playerId, point, keyId, stamp);
+        // On a shared database each callback is its own short transaction: a batch would hold the rows of many
+        // players at once against the other instances' credits, and there a commit costs no fsync of this process.
+        if (!Db.SoleWriter) return await WriteAsync((c, tx) => InsertVoucher(c, tx, voucher)).ConfigureAwait(false);
         var kept = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
-        if (!vouchers.Writer.TryWrite((new PendingVoucher(transactionId, adKey, playerId, point, keyId, stamp), kept)))
+        if (!vouchers.Writer.TryWrite((voucher, kept)))
             throw new InvalidOperationException("the store is closed");
         EnsureVoucherWriter();
         return await kept.Task.ConfigureAwait(false);
@@ -51,12 +55,7 @@ public sealed partial class GameStore
             while (batch.Count < VouchersPerBatch && vouchers.Reader.TryRead(out var next)) batch.Add(next);
             try
             {
-                var results = await WriteAsync((c, tx) => batch.Select(b => c.Exec(
-                    """
-                    INSERT INTO ad_vouchers(transaction_id, ad_key, player_id, point, key_id, stamp, received) VALUES ($1, $2, $3, $4, $5, $6, $7)
-                    ON CONFLICT(transaction_id) DO NOTHING
-                    """, tx, b.Voucher.TransactionId, b.Voucher.AdKey, b.Voucher.PlayerId, b.Voucher.Point, b.Voucher.KeyId, b.Voucher.Stamp,
-                    clock.UnixSeconds) == 1).ToList()).ConfigureAwait(false);
+                var results = await WriteAsync((c, tx) => batch.Select(b => InsertVoucher(c, tx, b.Voucher)).ToList()).ConfigureAwait(false);
                 for (var i = 0; i < batch.Count; i++) batch[i].Kept.TrySetResult(results[i]);
             }
             catch (Exception e)
@@ -66,6 +65,13 @@ public sealed partial class GameStore
             }
         }
     }
+
+    /// <summary>Keeps one callback; false when its transaction id was kept before.</summary>
+    private bool InsertVoucher(DbConnection c, DbTransaction tx, PendingVoucher v) => c.Exec(
+        """
+        INSERT INTO ad_vouchers(transaction_id, ad_key, player_id, point, key_id, stamp, received) VALUES ($1, $2, $3, $4, $5, $6, $7)
+        ON CONFLICT(transaction_id) DO NOTHING
+        """, tx, v.TransactionId, v.AdKey, v.PlayerId, v.Point, v.KeyId, v.Stamp, clock.UnixSeconds) == 1;
 
     /// <summary>No more callbacks are taken; the ones waiting are still written.</summary>
     public void CloseVoucherWrites() => vouchers.Writer.TryComplete();
@@ -177,10 +183,11 @@ public sealed partial class GameStore
     /// The payout rules of a credit, in order: the network's word (and the point it names), the unpaid points,
     /// the rate, the double, the wheel and the daily tasks. Null: the credit may go on.
     /// </summary>
-    private Refusal? CreditProblem(DbConnection c, DbTransaction tx, long playerId, ShowingRow row, out Voucher? voucher)
+    private Refusal? CreditProblem(DbConnection c, DbTransaction tx, long playerId, ShowingRow row, out Voucher? voucher, out bool tree)
     {
         var rules = settings.Rules;
         voucher = null;
+        tree = false;
         if (rules.AdVouching.Enabled)
         {
             voucher = VoucherFor(c, tx, playerId, row);
@@ -220,9 +227,20 @@ public sealed partial class GameStore
                 "SELECT COUNT(*) FROM showings s WHERE s.player_id = $1 AND s.day = $2 AND s.type_code = 100 AND s.status = 3 AND s.video_point = $3"
                 + vouched, tx, playerId, today, PointNames.WheelSupplement);
             var spun = c.Scalar<long>(
-                "SELECT COUNT(*) FROM rewards r JOIN showings s ON s.id = r.showing_id WHERE r.player_id = $1 AND s.day = $2 AND s.video_point = $3",
-                tx, playerId, today, PointNames.Wheel);
-            if (spun >= supplements * rules.Wheel.SpinsPerSupplement) return Codes.NoWheelSpins;
+                "SELECT COUNT(*) FROM rewards r JOIN showings s ON s.id = r.showing_id WHERE r.player_id = $1 AND s.day = $2 AND s.video_point = $3"
+                + " AND r.kind <> 'tree'", tx, playerId, today, PointNames.Wheel);
+            if (spun >= supplements * rules.Wheel.SpinsPerSupplement)
+            {
+                // The tree's water button shows its video under the wheel's point, and spends a stamina point instead of
+                // a spin: stamina starts at treeStamina and grows by staminaPerVideo with each stamina video, never
+                // refilled otherwise. Beyond the day's spins, a wheel video pays only while that stamina lasts.
+                var staminaVideos = c.Scalar<long>(
+                    "SELECT COUNT(*) FROM showings s WHERE s.player_id = $1 AND s.type_code = 100 AND s.status = 3 AND s.video_point = $2" + vouched,
+                    tx, playerId, PointNames.Stamina);
+                var watered = c.Scalar<long>("SELECT COUNT(*) FROM rewards WHERE player_id = $1 AND kind = 'tree'", tx, playerId);
+                if (watered >= rules.Wheel.TreeStamina + rules.Wheel.StaminaPerVideo * staminaVideos) return Codes.NoWheelSpins;
+                tree = true;
+            }
         }
         if (rules.DailyTasks.Enabled && row.VideoPoint == PointNames.Task)
         {
