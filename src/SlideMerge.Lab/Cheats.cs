@@ -113,6 +113,9 @@ public sealed class CheatTally(string kind, string rule, int code)
     public int Code { get; set; } = code;
 
     public int Attempts { get; set; }
+
+    /// <summary>Attempts the rules let through by design before the rule meant for the cheat stops it (the tree's stamina for wheel videos).</summary>
+    public int Allowed { get; set; }
     public Dictionary<int, int> Refused { get; } = new();
     public List<long> Players { get; } = new();
 
@@ -123,7 +126,10 @@ public sealed class CheatTally(string kind, string rule, int code)
     }
 
     /// <summary>Every attempt was refused, and by the code of the rule meant for it.</summary>
-    public bool StoppedByItsRule => Attempts > 0 && (Code == 0 ? Refused.Count == 0 : Refused.GetValueOrDefault(Code) == Attempts);
+    /// <summary>Replayed requests answered otherwise than their first sending.</summary>
+    public int ReplaysThrough { get; set; }
+
+    public bool StoppedByItsRule => Attempts > Allowed && ReplaysThrough == 0 && (Code == 0 ? Refused.Count == 0 : Refused.GetValueOrDefault(Code) == Attempts - Allowed);
 }
 
 /// <summary>
@@ -132,7 +138,8 @@ public sealed class CheatTally(string kind, string rule, int code)
 /// withdrawal replayed as it was sent and re-stamped, a burst of new guests from one address. They play in the
 /// quiet hour at the end of each simulated day, the lab's clock moved by them as their scripts need.
 /// </summary>
-public sealed class Cheats(string baseUrl, ProtocolSettings keys, LabClock clock, SimAdNetwork network, int perKind, int seed)
+public sealed class Cheats(string baseUrl, ProtocolSettings keys, LabClock clock, SimAdNetwork network, int perKind, int seed,
+    SlideMerge.Server.Settings.ServerSettings settings, Func<long, long, Task> fund)
 {
     public static readonly string[] Kinds = ["fast-close", "not-watched", "double-first", "spin-free", "qq-farm", "replay", "burst"];
 
@@ -143,11 +150,12 @@ public sealed class Cheats(string baseUrl, ProtocolSettings keys, LabClock clock
         ["double-first"] = new("double-first", "combo", 22006),
         ["spin-free"] = new("spin-free", "wheel", 22008),
         ["qq-farm"] = new("qq-farm", "qq_players", 32002),
-        ["replay"] = new("replay", "replay", 0),
+        ["replay"] = new("replay", "entry_limit", 30003),
         ["burst"] = new("burst", "address_accounts", 10004),
     };
 
     private readonly Dictionary<string, List<LabWire>> accounts = new(StringComparer.Ordinal);
+    private readonly HashSet<string> started = new(StringComparer.Ordinal);
     private int devices;
 
     private string NextImei() => string.Create(CultureInfo.InvariantCulture, $"87{seed % 100:D2}{Interlocked.Increment(ref devices):D11}");
@@ -251,14 +259,20 @@ public sealed class Cheats(string baseUrl, ProtocolSettings keys, LabClock clock
         }
     }
 
-    // Wheel spins with no supplement video before them.
+    // Wheel spins with no supplement video before them. The tree's water button shows its video under the wheel's
+    // point and pays from a stamina each player starts with: that many go through, by design, once per account.
     private async Task SpinFreeAsync()
     {
         var tally = Tallies["spin-free"];
+        var wheel = settings.Rules.Wheel;
+        var stamina = wheel.Enabled ? wheel.TreeStamina : 0;
+        var fresh = !started.Contains(tally.Kind);
+        started.Add(tally.Kind);
         foreach (var w in await AccountsAsync(tally.Kind).ConfigureAwait(false))
         {
             Note(tally, w);
-            for (var i = 0; i < Tries; i++)
+            if (fresh) tally.Allowed += stamina;
+            for (var i = 0; i < Tries + (fresh ? stamina : 0); i++)
             {
                 var (id, code) = await WatchAsync(w, "xingyun", 1005).ConfigureAwait(false);
                 tally.Note(code != 0 ? code : await w.CreditAsync(id).ConfigureAwait(false));
@@ -284,17 +298,30 @@ public sealed class Cheats(string baseUrl, ProtocolSettings keys, LabClock clock
         }
     }
 
-    // One paying request sent twice as it was (the same stamp and signature), and once more re-stamped a moment later.
+    // A withdrawal the cheat may make (the lab funds its account with exactly the smallest amount, bound to a QQ
+    // number, the withdrawal's video watched), sent again as it was (the same stamp and signature) and re-stamped.
+    // The replays get the first reply and change nothing; the re-stamped ones are new withdrawals of an amount that is
+    // paid once, and are refused as used up.
     private async Task ReplayAsync()
     {
         var tally = Tallies["replay"];
         foreach (var w in await AccountsAsync(tally.Kind).ConfigureAwait(false))
         {
             Note(tally, w);
-            var form = w.Form("pay/withdraw", new C_Withdraw(LabWire.Client) { money = "0.3", pay_type = "wx", tx_type = "1" });
-            // A replay is answered with the first reply and changes nothing: the code it must meet is the first one's.
-            tally.Code = (await w.PostFormAsync("pay/withdraw", form).ConfigureAwait(false)).Errcode;
-            for (var i = 0; i < Tries; i++) tally.Note((await w.PostFormAsync("pay/withdraw", form).ConfigureAwait(false)).Errcode);
+            await fund(w.PlayerId, 3000).ConfigureAwait(false);
+            await w.PostAsync("user/bind/qq", new C_BindQQ(LabWire.Client) { qq_list = string.Create(CultureInfo.InvariantCulture, $"6{w.PlayerId:D8}") }).ConfigureAwait(false);
+            await WatchAsync(w, "qianbaotixian", 1009).ConfigureAwait(false);
+            var withdraw = new C_Withdraw(LabWire.Client) { money = "0.3", pay_type = "2", tx_type = "1", pos = 1 };
+            var form = w.Form("pay/withdraw", withdraw);
+            var first = (await w.PostFormAsync("pay/withdraw", form).ConfigureAwait(false)).Errcode;
+            for (var i = 0; i < Tries; i++)
+            {
+                var again = (await w.PostFormAsync("pay/withdraw", form).ConfigureAwait(false)).Errcode;
+                // A replay answered otherwise than the first time is one that got through.
+                if (again != first) tally.ReplaysThrough++;
+                clock.Advance(TimeSpan.FromSeconds(1));
+                tally.Note((await w.PostAsync("pay/withdraw", withdraw).ConfigureAwait(false)).Errcode);
+            }
         }
     }
 

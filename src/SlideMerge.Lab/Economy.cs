@@ -89,7 +89,8 @@ public sealed class EconomyReport
                 }
                 rows.Add(new EconomyRow(day + 1, group, cheatKinds.Contains(group), profileOf.Values.Count(p => p == group), active,
                     videos.Count(v => In(v.PlayerId)), videos.Count(v => In(v.PlayerId) && v.Paid is > 0),
-                    credits.Where(c => In(c.PlayerId) && c.Purse == GameStore.Hongbao && c.Delta > 0).Sum(c => c.Delta),
+                    // What the game paid: an operator's credit (the lab's funding of a cheat's withdrawal) is not a payout.
+                    credits.Where(c => In(c.PlayerId) && c.Purse == GameStore.Hongbao && c.Delta > 0 && c.Reason != "admin").Sum(c => c.Delta),
                     withdrawals.Where(w => In(w.PlayerId) && w.Status == OrderStatus.Paid).Sum(w => Yuan(w.Price)),
                     withdrawals.Where(w => In(w.PlayerId) && w.Status == OrderStatus.Reviewing).Sum(w => Yuan(w.Price)),
                     refusals));

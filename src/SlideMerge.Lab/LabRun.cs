@@ -89,7 +89,9 @@ public sealed class LabRun
             var perPlayer = Memory.PerPlayer(before, loaded, members.Count);
             log.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"lab: {members.Count} players loaded in {machine.Elapsed.TotalSeconds:0.0} s; memory per player {perPlayer.ManagedMb:0.0} MB managed, {perPlayer.ResidentMb:0.0} MB resident"));
-            var cheats = new Cheats(server.BaseUrl, server.Protocol, clock, network, options.CheatsPerKind, options.Seed);
+            // The replay cheat needs a withdrawal to replay: the lab gives its accounts the smallest amount, as an operator's credit.
+            var cheats = new Cheats(server.BaseUrl, server.Protocol, clock, network, options.CheatsPerKind, options.Seed, settings,
+                async (player, units) => await server.Admin.CreditAsync(player, hongbao: units).ConfigureAwait(false));
             var refusals = new List<List<GameStore.EconomyRefusal>>();
             Memory played = loaded;
             for (var day = 0; day < options.Days; day++)
@@ -129,6 +131,9 @@ public sealed class LabRun
                 ProfileOf = profileOf,
             };
             report.Write(options.OutputFolder);
+            // The console's Economy page as the server draws it for these days, kept beside the report: the server
+            // stops with the lab, the picture stays.
+            File.WriteAllText(Path.Combine(options.OutputFolder, "economy.html"), EconomyHtml(server, options.Days));
             if (options.Inspect is { } inspect) await inspect(server, report).ConfigureAwait(false);
             return report;
         }
@@ -151,7 +156,8 @@ public sealed class LabRun
         var midnight = Start.AddDays(day);
         var sessions = members.SelectMany(m => m.Habits.Sessions(random)
             .Select(s => (Member: m, From: midnight.AddHours(s.Start), To: midnight.AddHours(s.End)))).OrderBy(s => s.From).ToList();
-        var end = midnight.AddDays(1);
+        // The day's play ends where the cheats' hour begins; no session runs past it (the evening's wave ends before).
+        var end = midnight.AddHours(23);
         var step = TimeSpan.FromSeconds(options.StepSeconds);
         var parallel = new ParallelOptions { MaxDegreeOfParallelism = options.Workers };
         var t = midnight;
@@ -174,7 +180,18 @@ public sealed class LabRun
             Parallel.ForEach(active, parallel, m => m.Context.Step(ms));
             t = until;
         }
-        clock.MoveTo(end.AddHours(-1));
+        clock.MoveTo(end);
+    }
+
+    private static string EconomyHtml(GameServer server, int days)
+    {
+        using var css = typeof(GameServer).Assembly.GetManifestResourceStream("SlideMerge.Server.Operator.Console.Assets.console.css");
+        var style = css is null ? "" : new StreamReader(css).ReadToEnd();
+        var first = Start.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        var last = Start.AddDays(days - 1).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        var view = SlideMerge.Server.Operator.Console.EconomyPage.Render(server.Store, server.Store.Clock, first, last, "hour");
+        return "<!DOCTYPE html><html lang=\"en\"><head><meta charset=\"utf-8\"><title>SlideMerge lab: economy</title><style>" + style
+            + "</style></head><body><header><span class=\"brand\">SlideMerge lab</span></header><main>" + view + "</main></body></html>";
     }
 
     private static long PlayerIdOf(string figures)

@@ -80,10 +80,13 @@ public sealed class EconomyLabTests(SmallLab lab) : IClassFixture<SmallLab>
     {
         var tally = lab.Report.Cheats.Single(c => c.Kind == kind);
         Assert.True(tally.StoppedByItsRule, $"{kind}: {tally.Attempts} attempts, refused {string.Join(", ", tally.Refused.Select(k => $"{k.Key}x{k.Value}"))}, meant {tally.Code}");
-        Assert.Equal(0, lab.CheatPurses.GetValueOrDefault(kind));
-        Assert.Equal(0, lab.Report.Rows.Where(x => x.Profile == kind).Sum(x => x.UnitsCredited));
+        // What a cheat holds is what the report says the game paid it: nothing, but for the wheel videos the tree's
+        // stamina pays by design (the replay's one withdrawal took the lab's funding out again).
+        var paid = lab.Report.Rows.Where(x => x.Profile == kind).Sum(x => x.UnitsCredited);
+        Assert.Equal(paid, lab.CheatPurses.GetValueOrDefault(kind));
+        Assert.Equal(tally.Allowed == 0, paid == 0);
         // The store counted the refusals under the rule, for the cheats that have an account to count them on.
         if (kind is not ("burst" or "replay"))
-            Assert.Equal(tally.Attempts, lab.Report.Rows.Where(x => x.Profile == kind).Sum(x => x.RefusalsByRule.GetValueOrDefault(tally.Rule)));
+            Assert.Equal(tally.Attempts - tally.Allowed, lab.Report.Rows.Where(x => x.Profile == kind).Sum(x => x.RefusalsByRule.GetValueOrDefault(tally.Rule)));
     }
 }

@@ -10,7 +10,7 @@ namespace SlideMerge.Server.Operator.Console;
 /// a lab's alike: credits, withdrawals, videos shown and paid per hour or per day, the units per active player, and
 /// the refusals by rule. The charts are SVG drawn here: the console loads nothing from elsewhere.
 /// </summary>
-internal static class EconomyPage
+public static class EconomyPage
 {
     /// <summary>The longest span one page reads; a wider one is cut to it.</summary>
     public const int MaxDays = 62;
