@@ -38,6 +38,7 @@ internal static class Program
         var cheats = Number("--cheats", "cheats of each kind", 0, 50, 2);
         var settings = new Option<string?>("--settings") { HelpName = "FILE", Description = "the server's settings (default config/server.json)" };
         var database = new Option<string?>("--database") { HelpName = "CONNSTR", Description = "a PostgreSQL connection string; default SQLite in a fresh folder" };
+        var compare = new Option<string?>("--compare") { HelpName = "FILE", Description = "a second settings file: the same players are played again under it, and what changes is printed side by side" };
         var output = new Option<string>("--out") { HelpName = "DIR", Description = "where the report's CSV and JSON go (default lab-report)", DefaultValueFactory = _ => "lab-report" };
         var command = new ProgramCommand("lab", "Plays many players of the game's own code, and cheats beside them, against the real server on the lab's clock, and prints each simulated day's economy.")
         {
@@ -47,22 +48,33 @@ internal static class Program
                 Exit codes: 0 the run ended and every purse equals its ledger and no honest player was refused; 1 not; 2 a mistake on the command line.
                 """,
         };
-        foreach (var o in new Option[] { players, days, seed, cheats, settings, database, output }) command.Options.Add(o);
+        foreach (var o in new Option[] { players, days, seed, cheats, settings, compare, database, output }) command.Options.Add(o);
         command.SetAction(result =>
         {
             var file = result.GetValue(settings);
             if (file is not null && !File.Exists(file)) throw new UsageException($"--settings: no file {file}");
+            var second = result.GetValue(compare);
+            if (second is not null && !File.Exists(second)) throw new UsageException($"--compare: no file {second}");
+            if (second is not null && result.GetValue(database) is not null)
+                throw new UsageException("--compare runs on SQLite only: two runs on one database would see each other's players");
             var options = new LabOptions
             {
                 Players = result.GetValue(players), Days = result.GetValue(days), Seed = result.GetValue(seed),
                 CheatsPerKind = result.GetValue(cheats), SettingsFile = file, Database = result.GetValue(database),
                 OutputFolder = result.GetValue(output)!,
             };
+            if (second is not null) options = options with { OutputFolder = Path.Combine(options.OutputFolder, "first") };
             var report = new LabRun(options).RunAsync().GetAwaiter().GetResult();
             Console.Out.Write(report.Table());
             foreach (var f in report.Faults.Take(5)) Console.Out.WriteLine("fault: " + f);
-            Console.Out.WriteLine("written: " + Path.GetFullPath(Path.Combine(options.OutputFolder, "economy.csv")) + " and economy.json");
-            return report.Sound ? ExitCodes.Done : ExitCodes.Failed;
+            Console.Out.WriteLine("written: " + Path.GetFullPath(Path.Combine(options.OutputFolder, "economy.csv")) + ", economy.json and economy.html");
+            if (second is null) return report.Sound ? ExitCodes.Done : ExitCodes.Failed;
+            var again = options with { SettingsFile = second, OutputFolder = Path.Combine(Path.GetDirectoryName(options.OutputFolder)!, "second") };
+            var other = new LabRun(again).RunAsync().GetAwaiter().GetResult();
+            Console.Out.Write(other.Table());
+            Console.Out.WriteLine();
+            Console.Out.Write(Comparison.Table(report, other, Path.GetFileName(file ?? "server.json"), Path.GetFileName(second)));
+            return report.Sound && other.Sound ? ExitCodes.Done : ExitCodes.Failed;
         });
         return command;
     }
