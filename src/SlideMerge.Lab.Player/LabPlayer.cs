@@ -27,6 +27,7 @@ public sealed class PlayerSetup
     public bool OpensOffers { get; set; } = true;
     public bool WatchesStamina { get; set; }
     public bool Doubles { get; set; }
+    public bool SignsIn { get; set; }
     public int VideoSeconds { get; set; } = 5;
     public double FrameMs { get; set; } = 125;
 }
@@ -99,6 +100,7 @@ public sealed class LabPlayer : IDisposable
                 ? [.. VideoSteps("a bubble's video", Hud + "/QiPao1/Button", OpenBubble),
                    Do("take the envelope", () => TapIfShown(AcceptBubble + "/ShouXiaBtn"), () => !Shown(AcceptBubble), 2)]
                 : Array.Empty<PlayStep>()),
+            .. (setup.SignsIn ? SignInSteps() : []),
         ];
         current = start;
         game.Frame();
@@ -179,7 +181,7 @@ public sealed class LabPlayer : IDisposable
     /// <summary>What the player did so far, as JSON for the lab.</summary>
     public string Figures() => JsonSerializer.Serialize(new Dictionary<string, object>
     {
-        ["playerId"] = PlayerId, ["rounds"] = Rounds, ["videos"] = Videos, ["envelopes"] = Envelopes, ["stalls"] = Stalls,
+        ["playerId"] = PlayerId, ["rounds"] = Rounds, ["videos"] = Videos, ["envelopes"] = Envelopes, ["stalls"] = Stalls, ["signIns"] = SignIns,
         ["loggedIn"] = LoggedIn, ["hongbao"] = GameData.loginData?.user?.hongbao ?? 0,
     });
 
@@ -233,6 +235,7 @@ public sealed class LabPlayer : IDisposable
         entered = false;
         if (finished.Name.StartsWith("close ", StringComparison.Ordinal)) Videos++;
         if (finished.Name == "take the envelope") Envelopes++;
+        if (finished.Name == "close the sign-in video" && signing) SignIns++;
         if (++index < current.Count) return;
         index = 0;
         if (current == start) LoggedIn = true;
@@ -255,6 +258,35 @@ public sealed class LabPlayer : IDisposable
         Do("watch " + what, () => TapIfShown("ConfirmPanel/Panel/ConfirmBtn"), () => Shown(Video + "/CloseBtn"), 3),
         Do("close " + what, () => TapIfShown(Video + "/CloseBtn"), () => !Shown(Video), 1),
     ];
+
+    private bool signing;
+
+    /// <summary>
+    /// Today's sign-in, once its videos are watched: the panel, its button, the confirmation, the video, the envelope.
+    /// A day not open yet, or signed already, only opens and closes the panel.
+    /// </summary>
+    private PlayStep[] SignInSteps() =>
+    [
+        Do("clear the screen", Clear, Quiet, 1),
+        Do("open the sign-in", () => { signing = false; TapPast(Hud + "/QianDao/Button"); }, () => Popped("SignInPanel/Panel"), 1),
+        Do("sign in", () => { if (Popped(SignButton)) { signing = true; Tap(SignButton); } },
+            () => Shown("ConfirmPanel/Panel") || !Shown(SignButton), 2),
+        Do("watch the sign-in video", () => TapIfShown("ConfirmPanel/Panel/ConfirmBtn"), () => !signing || Shown(Video + "/CloseBtn"), 2),
+        Do("close the sign-in video", () => TapIfShown(Video + "/CloseBtn"), () => !signing || !Shown(Video), 1),
+        Do("close the sign-in", () => { Clear(); TapIfShown("SignInPanel/Panel/CloseBtn"); }, () => !Shown("SignInPanel/Panel") && Quiet(), 1),
+    ];
+
+    private const string SignButton = "SignInPanel/Panel/QianDaoBtn";
+
+    /// <summary>Signs today has been signed by this player's own taps.</summary>
+    public int SignIns { get; private set; }
+
+    // An idle interstitial may come at any moment on the main screen: closed first, as a player would.
+    private void TapPast(string path)
+    {
+        if (Shown(HostRoot + "/Interstitial/CloseBtn")) Tap(HostRoot + "/Interstitial/CloseBtn");
+        else TapIfShown(path);
+    }
 
     private bool Shown(string path) => game.Scene.Find(path) is { ActiveInHierarchy: true };
 

@@ -40,6 +40,9 @@ public sealed class EconomyReport
     public string? ConsoleUrl { get; init; }
     public List<CheatTally> Cheats { get; init; } = [];
 
+    /// <summary>What the players did by their own taps over the run, summed (rounds, videos, envelopes, sign-ins, stalls).</summary>
+    public IReadOnlyDictionary<string, long> PlayerTotals { get; init; } = new Dictionary<string, long>();
+
     /// <summary>Each player's profile, or the kind of cheat it is, by its id on the server.</summary>
     public IReadOnlyDictionary<long, string> ProfileOf { get; init; } = new Dictionary<long, string>();
 
@@ -134,7 +137,8 @@ public sealed class EconomyReport
         foreach (var c in Cheats)
             text.AppendLine(string.Create(CultureInfo.InvariantCulture,
                 $"cheat {c.Kind,-12} attempts {c.Attempts,4}  refused {string.Join(' ', c.Refused.OrderBy(k => k.Key).Select(k => $"{k.Key}x{k.Value}")),-24} meant for {c.Rule} ({c.Code}): {(c.StoppedByItsRule ? "stopped" : "NOT STOPPED")}"));
-        text.AppendLine(string.Create(CultureInfo.InvariantCulture, $"players logged in: {LoggedIn} of {Players}; player faults: {Faults.Count}"));
+        var taps = string.Join(", ", PlayerTotals.OrderBy(k => k.Key, StringComparer.Ordinal).Select(k => string.Create(CultureInfo.InvariantCulture, $"{k.Key} {k.Value}")));
+        text.AppendLine(string.Create(CultureInfo.InvariantCulture, $"players logged in: {LoggedIn} of {Players}; player faults: {Faults.Count}; by their own taps: {taps}"));
         if (ConsoleUrl is not null) text.AppendLine("the charts of these days: " + ConsoleUrl);
         return text.ToString();
     }
@@ -153,7 +157,7 @@ public sealed class EconomyReport
     {
         players = Players, days = Days, machineSeconds = MachineSeconds, managedMbPerPlayer = ManagedMbPerPlayer,
         residentMbPerPlayer = ResidentMbPerPlayer, honestRefused = HonestRefused, cheatUnits = CheatUnits, cheatYuan = CheatYuan,
-        purseMismatches = Mismatches, faults = Faults, consoleUrl = ConsoleUrl, loggedIn = LoggedIn,
+        purseMismatches = Mismatches, faults = Faults, playerTotals = PlayerTotals, consoleUrl = ConsoleUrl, loggedIn = LoggedIn,
         cheats = Cheats.Select(c => new { c.Kind, c.Rule, c.Code, c.Attempts, refused = c.Refused.ToDictionary(k => k.Key.ToString(CultureInfo.InvariantCulture), k => k.Value), stopped = c.StoppedByItsRule }),
         rows = Rows.Select(r => new
         {

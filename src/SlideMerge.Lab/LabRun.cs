@@ -82,6 +82,7 @@ public sealed class LabRun
                     ["ServerUrl"] = server.BaseUrl, ["NetworkFolder"] = networkFolder, ["Account"] = account, ["Imei"] = imei,
                     ["Seed"] = options.Seed * 7919 + i, ["StartUnixMs"] = clock.UnixMs, ["SwipesPerRound"] = habits.SwipesPerRound,
                     ["OpensOffers"] = habits.OpensOffers, ["WatchesStamina"] = habits.WatchesStamina,
+                    ["SignsIn"] = habits.SignsIn,
                 };
                 members.Add(new Member(i, account, imei, habits, new PlayerContext(account, JsonSerializer.Serialize(setup))));
             }
@@ -129,6 +130,7 @@ public sealed class LabRun
                 LoggedIn = members.Count(m => PlayerIdOf(m.Context.Figures()) > 0),
                 ConsoleUrl = server.BaseUrl + "admin/console/",
                 ProfileOf = profileOf,
+                PlayerTotals = Totals(members.Select(m => m.Context.Figures())),
             };
             report.Write(options.OutputFolder);
             // The console's Economy page as the server draws it for these days, kept beside the report: the server
@@ -192,6 +194,20 @@ public sealed class LabRun
         var view = SlideMerge.Server.Operator.Console.EconomyPage.Render(server.Store, server.Store.Clock, first, last, "hour");
         return "<!DOCTYPE html><html lang=\"en\"><head><meta charset=\"utf-8\"><title>SlideMerge lab: economy</title><style>" + style
             + "</style></head><body><header><span class=\"brand\">SlideMerge lab</span></header><main>" + view + "</main></body></html>";
+    }
+
+    /// <summary>What the players did by their own taps, summed: rounds, videos closed, envelopes taken, sign-ins, stalls.</summary>
+    private static Dictionary<string, long> Totals(IEnumerable<string> figures)
+    {
+        var totals = new Dictionary<string, long>(StringComparer.Ordinal);
+        foreach (var f in figures)
+        {
+            using var json = JsonDocument.Parse(f);
+            foreach (var p in json.RootElement.EnumerateObject())
+                if (p.Name != "playerId" && p.Value.ValueKind == JsonValueKind.Number)
+                    totals[p.Name] = totals.GetValueOrDefault(p.Name) + p.Value.GetInt64();
+        }
+        return totals;
     }
 
     private static long PlayerIdOf(string figures)

@@ -5,16 +5,16 @@ namespace SlideMerge.Lab;
 /// with one seed play the same players.
 /// </summary>
 public sealed record PlayerProfile(string Name, (int Min, int Max) SessionMinutes, (int Min, int Max) SessionsPerDay,
-    (int Min, int Max) SwipesPerRound, double OpensOffers, double WatchesStamina)
+    (int Min, int Max) SwipesPerRound, double OpensOffers, double WatchesStamina, double SignsIn)
 {
     public static readonly PlayerProfile[] All =
     [
         // A few minutes now and then; opens an offer when one is near.
-        new("casual", (3, 6), (1, 3), (10, 30), 0.5, 0.1),
+        new("casual", (3, 6), (1, 3), (10, 30), 0.5, 0.1, 0.3),
         // A session on the way to work, at lunch and in the evening; takes most offers.
-        new("regular", (5, 10), (2, 4), (15, 40), 0.85, 0.4),
+        new("regular", (5, 10), (2, 4), (15, 40), 0.85, 0.4, 0.7),
         // Plays long and takes every paying video there is.
-        new("grinder", (10, 18), (3, 5), (20, 50), 1.0, 0.8),
+        new("grinder", (10, 18), (3, 5), (20, 50), 1.0, 0.8, 1.0),
     ];
 
     /// <summary>The share of each profile among the players, in the order of <see cref="All"/>.</summary>
@@ -34,14 +34,15 @@ public sealed record PlayerProfile(string Name, (int Min, int Max) SessionMinute
 
 /// <summary>One player's draw from its profile.</summary>
 public sealed record PlayerHabits(PlayerProfile Profile, int SessionMinutes, int SessionsPerDay, int SwipesPerRound, bool OpensOffers,
-    bool WatchesStamina)
+    bool WatchesStamina, bool SignsIn)
 {
     public static PlayerHabits Draw(PlayerProfile profile, Random random) => new(profile,
         random.Next(profile.SessionMinutes.Min, profile.SessionMinutes.Max + 1),
         random.Next(profile.SessionsPerDay.Min, profile.SessionsPerDay.Max + 1),
         random.Next(profile.SwipesPerRound.Min, profile.SwipesPerRound.Max + 1),
         random.NextDouble() < profile.OpensOffers,
-        random.NextDouble() < profile.WatchesStamina);
+        random.NextDouble() < profile.WatchesStamina,
+        random.NextDouble() < profile.SignsIn);
 
     // Players come in waves: the morning, lunch, the evening. Sessions start inside one of them, so many players
     // are on at once, as on a real server, and the lab's frames run side by side.
