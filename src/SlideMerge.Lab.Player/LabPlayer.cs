@@ -26,7 +26,6 @@ public sealed class PlayerSetup
     public int SwipesPerRound { get; set; } = 20;
     public bool OpensOffers { get; set; } = true;
     public bool WatchesStamina { get; set; }
-    public bool Doubles { get; set; }
     public bool SignsIn { get; set; }
     public int VideoSeconds { get; set; } = 5;
     public double FrameMs { get; set; } = 125;
