@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using StbImageWriteSharp;
 
-namespace SlideMerge.IconMaker;
+namespace SlideMerge.Packager;
 
 /// <summary>The icon in the three forms the systems want: PNG (Linux menus), ICO (Windows), ICNS (macOS).</summary>
 public static class IconFiles

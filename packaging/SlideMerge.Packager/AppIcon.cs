@@ -1,4 +1,4 @@
-namespace SlideMerge.IconMaker;
+namespace SlideMerge.Packager;
 
 /// <summary>
 /// The game's icon, drawn in code so every size is sharp and the release needs no image editor: a warm
