@@ -103,3 +103,4 @@ for rid in "${rids[@]}"; do
   echo "$inputs" >"$stamp"
   echo "$archive"
 done
+rmdir "$out/stage" 2>/dev/null || true
