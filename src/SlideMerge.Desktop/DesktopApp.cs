@@ -7,7 +7,6 @@ using SlideMerge.Game;
 using SlideMerge.HostSim;
 using SlideMerge.Protocol;
 using SlideMerge.Server;
-using SlideMerge.Server.Admin;
 using SlideMerge.Engine.Assets;
 using SlideMerge.Engine.Input;
 using SlideMerge.Engine.Runtime;
@@ -16,6 +15,7 @@ using SlideMerge.Engine.Storage;
 using SlideMerge.Game.Bridge;
 using SlideMerge.Game.Frame;
 using SlideMerge.Game.Net;
+using SlideMerge.Server.Wire;
 
 namespace SlideMerge.Desktop;
 

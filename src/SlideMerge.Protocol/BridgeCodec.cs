@@ -10,8 +10,8 @@ namespace SlideMerge.Protocol;
 public sealed class BridgeCodec
 {
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-    private readonly byte[] _key;
-    private readonly byte[] _iv;
+    private readonly byte[] key;
+    private readonly byte[] iv;
 
     /// <summary>A codec over the bridge key and IV (16 ASCII characters each).</summary>
     /// <exception cref="ArgumentException">Key or IV is not 16 bytes.</exception>
@@ -19,10 +19,10 @@ public sealed class BridgeCodec
     {
         ArgumentNullException.ThrowIfNull(bridgeKey);
         ArgumentNullException.ThrowIfNull(bridgeIv);
-        _key = Encoding.UTF8.GetBytes(bridgeKey);
-        _iv = Encoding.UTF8.GetBytes(bridgeIv);
-        if (_key.Length != 16) throw new ArgumentException("the bridge key must be 16 bytes (AES-128)", nameof(bridgeKey));
-        if (_iv.Length != 16) throw new ArgumentException("the bridge IV must be 16 bytes", nameof(bridgeIv));
+        key = Encoding.UTF8.GetBytes(bridgeKey);
+        iv = Encoding.UTF8.GetBytes(bridgeIv);
+        if (key.Length != 16) throw new ArgumentException("the bridge key must be 16 bytes (AES-128)", nameof(bridgeKey));
+        if (iv.Length != 16) throw new ArgumentException("the bridge IV must be 16 bytes", nameof(bridgeIv));
     }
 
     /// <summary>
@@ -34,10 +34,10 @@ public sealed class BridgeCodec
         if (string.IsNullOrEmpty(input)) return null;
         var bytes = ProtocolCodecs.StrToHexByte(input);
         using var aes = Aes.Create();
-        aes.Key = _key;
+        aes.Key = key;
         try
         {
-            return StrictUtf8.GetString(aes.DecryptCbc(bytes, _iv, PaddingMode.PKCS7));
+            return StrictUtf8.GetString(aes.DecryptCbc(bytes, iv, PaddingMode.PKCS7));
         }
         catch (Exception e) when (e is CryptographicException or DecoderFallbackException)
         {
@@ -50,7 +50,7 @@ public sealed class BridgeCodec
     {
         ArgumentNullException.ThrowIfNull(plain);
         using var aes = Aes.Create();
-        aes.Key = _key;
-        return ProtocolCodecs.ToHexString(aes.EncryptCbc(Encoding.UTF8.GetBytes(plain), _iv, PaddingMode.PKCS7));
+        aes.Key = key;
+        return ProtocolCodecs.ToHexString(aes.EncryptCbc(Encoding.UTF8.GetBytes(plain), iv, PaddingMode.PKCS7));
     }
 }

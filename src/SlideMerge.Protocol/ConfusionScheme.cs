@@ -12,7 +12,7 @@ public sealed class ConfusionScheme
     /// <summary>Pieces of four characters cut from the first 16 characters of a key text.</summary>
     public const int PieceCount = 4;
 
-    private readonly int[][] _bands;
+    private readonly int[][] bands;
 
     /// <summary>Checks and copies the constants.</summary>
     /// <param name="bands">8 rows of 4 transform numbers 1-8; row b is hour band b, entry i the transform of piece i+1.</param>
@@ -29,7 +29,7 @@ public sealed class ConfusionScheme
         ArgumentNullException.ThrowIfNull(bands);
         if (bands.Count != BandCount)
             throw new ArgumentException($"bands must have {BandCount} rows, one per three-hour band (has {bands.Count})", nameof(bands));
-        _bands = new int[BandCount][];
+        this.bands = new int[BandCount][];
         for (var b = 0; b < BandCount; b++)
         {
             var row = bands[b];
@@ -38,7 +38,7 @@ public sealed class ConfusionScheme
             foreach (var t in row)
                 if (t is < 1 or > 8)
                     throw new ArgumentException($"bands row {b} has transform {t}; transforms are numbered 1 to 8", nameof(bands));
-            _bands[b] = [.. row];
+            this.bands[b] = [.. row];
         }
         if (confusion2Shift is < 0 or > 63)
             throw new ArgumentException("confusion2Shift must be 0 to 63", nameof(confusion2Shift));
@@ -53,10 +53,10 @@ public sealed class ConfusionScheme
     }
 
     /// <summary>A copy of the band table.</summary>
-    public IReadOnlyList<IReadOnlyList<int>> Bands => [.. _bands.Select(row => (IReadOnlyList<int>)[.. row])];
+    public IReadOnlyList<IReadOnlyList<int>> Bands => [.. bands.Select(row => (IReadOnlyList<int>)[.. row])];
 
     /// <summary>The transform number (1-8) of piece <paramref name="piece"/> (0-3) in hour band <paramref name="band"/> (0-7).</summary>
-    public int Transform(int band, int piece) => _bands[band][piece];
+    public int Transform(int band, int piece) => bands[band][piece];
 
     /// <summary>Text appended by transform 5.</summary>
     public string Confusion5Suffix { get; }

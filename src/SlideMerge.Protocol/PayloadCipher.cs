@@ -18,7 +18,7 @@ public sealed class PayloadCipher
     public const string BadHourLog = "时空错乱！";
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-    private readonly Action<string>? _log;
+    private readonly Action<string>? log;
 
     /// <summary>A cipher over the given scheme.</summary>
     /// <param name="scheme">Band table and transform constants.</param>
@@ -26,7 +26,7 @@ public sealed class PayloadCipher
     public PayloadCipher(ConfusionScheme scheme, Action<string>? log = null)
     {
         Scheme = scheme ?? throw new ArgumentNullException(nameof(scheme));
-        _log = log;
+        this.log = log;
     }
 
     /// <summary>The scheme's constants.</summary>
@@ -211,7 +211,7 @@ public sealed class PayloadCipher
             pieces[i] = text.Substring(4 * i, 4);
         var band = ConfusionScheme.BandOf(h);
         if (band < 0)
-            _log?.Invoke(BadHourLog);
+            log?.Invoke(BadHourLog);
         else
             for (var i = 0; i < pieces.Length; i++)
                 pieces[i] = Apply(Scheme.Transform(band, i), pieces[i]);

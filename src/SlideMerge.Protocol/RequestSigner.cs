@@ -197,24 +197,24 @@ public static class RequestSigner
     /// <summary>A growing byte buffer that starts on the stack and moves to a pooled array when it runs out.</summary>
     private ref struct ByteText(Span<byte> initial)
     {
-        private Span<byte> _span = initial;
-        private byte[]? _rented;
+        private Span<byte> span = initial;
+        private byte[]? rented;
 
         public int Length { get; private set; }
 
-        public readonly ReadOnlySpan<byte> Written => _span[..Length];
+        public readonly ReadOnlySpan<byte> Written => span[..Length];
 
         public Span<byte> Free(int atLeast)
         {
-            if (_span.Length - Length < atLeast)
+            if (span.Length - Length < atLeast)
             {
-                var bigger = ArrayPool<byte>.Shared.Rent(Math.Max(_span.Length * 2, Length + atLeast));
-                _span[..Length].CopyTo(bigger);
-                if (_rented != null) ArrayPool<byte>.Shared.Return(_rented);
-                _rented = bigger;
-                _span = bigger;
+                var bigger = ArrayPool<byte>.Shared.Rent(Math.Max(span.Length * 2, Length + atLeast));
+                span[..Length].CopyTo(bigger);
+                if (rented != null) ArrayPool<byte>.Shared.Return(rented);
+                rented = bigger;
+                span = bigger;
             }
-            return _span[Length..];
+            return span[Length..];
         }
 
         public void Advance(int n) => Length += n;
@@ -265,8 +265,8 @@ public static class RequestSigner
 
         public void Dispose()
         {
-            if (_rented != null) ArrayPool<byte>.Shared.Return(_rented);
-            _rented = null;
+            if (rented != null) ArrayPool<byte>.Shared.Return(rented);
+            rented = null;
         }
     }
 

@@ -5,13 +5,14 @@ using Microsoft.Extensions.Diagnostics.Metrics;
 using OpenTelemetry.Exporter;
 using OpenTelemetry.Metrics;
 using OpenTelemetry.Resources;
-using SlideMerge.Server.Admin;
-using SlideMerge.Server.AdminConsole;
+using SlideMerge.Server.Operator.Admin;
+using SlideMerge.Server.Operator.Access;
+using SlideMerge.Server.Operator.Console;
 using SlideMerge.Server.Game;
 using SlideMerge.Server.Security;
 using SlideMerge.Server.Settings;
 using SlideMerge.Server.Storage;
-using SlideMerge.Server.Telemetry;
+using SlideMerge.Server.Operator.Telemetry;
 using SlideMerge.Server.Wire;
 
 namespace SlideMerge.Server;
@@ -23,18 +24,15 @@ namespace SlideMerge.Server;
 /// </summary>
 public sealed class GameServer : IAsyncDisposable
 {
-    private readonly WebApplication _app;
-    private int _stopped;
-
-    private readonly WirePipeline _pipeline;
+    private readonly WebApplication app;
+    private int stopped;
 
     private const int MinThreadsOnSharedDatabase = 64;
 
-    private GameServer(WebApplication app, WirePipeline pipeline, string baseUrl, string adminToken, ServerSettings settings, ProtocolSettings protocol,
+    private GameServer(WebApplication app, string baseUrl, string adminToken, ServerSettings settings, ProtocolSettings protocol,
         GameStore store, string dataDirectory)
     {
-        _app = app;
-        _pipeline = pipeline;
+        this.app = app;
         BaseUrl = baseUrl;
         AdminToken = adminToken;
         Settings = settings;
@@ -63,6 +61,10 @@ public sealed class GameServer : IAsyncDisposable
     /// <summary>Direct access to the data, for tests that check what was stored.</summary>
     public GameStore Store { get; }
 
+    /// <summary>
+    /// Starts a server, step by step: the data folder, the database and its migration, the secrets, the host
+    /// (Kestrel, logging, telemetry), the game's parts, the operator's endpoints and the game's, then listening.
+    /// </summary>
     public static async Task<GameServer> StartAsync(ServerOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -72,27 +74,52 @@ public sealed class GameServer : IAsyncDisposable
         var dataDirectory = Path.GetFullPath(options.DataDirectory);
         SecretFile.CreateOwnerOnlyDirectory(dataDirectory);
 
+        var db = AddDatabase(options, settings, dataDirectory);
+        var secrets = await AddSecretsAsync(db, settings, dataDirectory, cancellationToken).ConfigureAwait(false);
+
+        var builder = CreateBuilder();
+        AddKestrel(builder, options, settings);
+        AddLogging(builder, options);
+        AddTelemetry(builder);
+        var app = builder.Build();
+
+        var game = ComposeGame(app, options, settings, protocol, db, secrets);
+        MapOperatorEndpoints(app, game, secrets.AdminToken);
+        MapGameEndpoints(app, game);
+
+        await ListenAsync(app, db, cancellationToken).ConfigureAwait(false);
+        var baseUrl = BaseUrlOf(app);
+        WarnOfReachableAddresses(app);
+        return new GameServer(app, baseUrl, secrets.AdminToken, settings, protocol, game.Store, dataDirectory);
+    }
+
+    /// <summary>The SQLite file of the data folder, or the PostgreSQL database the settings name.</summary>
+    private static Database AddDatabase(ServerOptions options, ServerSettings settings, string dataDirectory)
+    {
         var connectionString = options.Database ?? (settings.Database.Length > 0 ? settings.Database : null);
-        Database db;
         if (connectionString is null)
         {
             var file = Path.Combine(dataDirectory, "game.db");
             SecretFile.CreateOwnerOnly(file);
-            db = new SqliteDatabase(file);
+            return new SqliteDatabase(file);
         }
-        else
-        {
-            db = new PostgresDatabase(connectionString);
-            // A request holds its thread while the database answers; have threads ready for a busy moment
-            // rather than waiting for the pool to grow one at a time.
-            ThreadPool.GetMinThreads(out var workers, out var io);
-            if (workers < MinThreadsOnSharedDatabase) ThreadPool.SetMinThreads(MinThreadsOnSharedDatabase, io);
-        }
-        string tokenSecret, adminToken;
+        var db = new PostgresDatabase(connectionString);
+        // A request holds its thread while the database answers; have threads ready for a busy moment
+        // rather than waiting for the pool to grow one at a time.
+        ThreadPool.GetMinThreads(out var workers, out var io);
+        if (workers < MinThreadsOnSharedDatabase) ThreadPool.SetMinThreads(MinThreadsOnSharedDatabase, io);
+        return db;
+    }
+
+    private readonly record struct Secrets(string TokenSecret, string AdminToken);
+
+    /// <summary>The database migrated, then the token secret and the admin token; the database is closed again should either fail.</summary>
+    private static async Task<Secrets> AddSecretsAsync(Database db, ServerSettings settings, string dataDirectory, CancellationToken cancellationToken)
+    {
         try
         {
             // Off the caller's thread: on a shared database the migration may wait for another instance's.
-            (tokenSecret, adminToken) = await Task.Run(() =>
+            return await Task.Run(() =>
             {
                 db.Migrate();
                 // On a shared database the secrets are shared too: a token one instance issued is good at every other.
@@ -101,7 +128,7 @@ public sealed class GameServer : IAsyncDisposable
                 var admin = settings.AdminToken.Length > 0 ? settings.AdminToken
                     : db.SoleWriter ? SecretFile.GetOrCreate(dataDirectory, "admin.token")
                     : SecretFile.Write(dataDirectory, "admin.token", db.SharedSecret("admin"));
-                return (token, admin);
+                return new Secrets(token, admin);
             }, cancellationToken).ConfigureAwait(false);
         }
         catch
@@ -109,20 +136,28 @@ public sealed class GameServer : IAsyncDisposable
             db.Dispose();
             throw;
         }
+    }
 
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
-        {
-            ApplicationName = typeof(GameServer).Assembly.GetName().Name,
-            ContentRootPath = AppContext.BaseDirectory,
-            EnvironmentName = Environments.Production,
-            Args = [],
-        });
+    private static WebApplicationBuilder CreateBuilder() => WebApplication.CreateSlimBuilder(new WebApplicationOptions
+    {
+        ApplicationName = typeof(GameServer).Assembly.GetName().Name,
+        ContentRootPath = AppContext.BaseDirectory,
+        EnvironmentName = Environments.Production,
+        Args = [],
+    });
+
+    private static void AddKestrel(WebApplicationBuilder builder, ServerOptions options, ServerSettings settings)
+    {
         builder.WebHost.UseUrls([.. options.Urls]);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
             k.Limits.MaxRequestBodySize = settings.MaxBodyBytes;
         });
+    }
+
+    private static void AddLogging(WebApplicationBuilder builder, ServerOptions options)
+    {
         builder.Logging.ClearProviders();
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
@@ -132,6 +167,10 @@ public sealed class GameServer : IAsyncDisposable
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel", level => level is >= LogLevel.Warning and < LogLevel.Critical);
         options.ConfigureLogging?.Invoke(builder.Logging);
+    }
+
+    private static void AddTelemetry(WebApplicationBuilder builder)
+    {
         // Only the meters of this server's own container (MeterScope.Local): with several servers in one
         // process each one's "/metrics" counts its own traffic.
         builder.Services.AddMetrics(metrics => metrics
@@ -141,10 +180,16 @@ public sealed class GameServer : IAsyncDisposable
             .WithMetrics(metrics => metrics.AddPrometheusExporter());
         // A scrape sees every count made before it (the exporter would otherwise answer from a copy for a moment).
         builder.Services.Configure<PrometheusAspNetCoreOptions>(o => o.ScrapeResponseCacheDurationMilliseconds = 0);
+    }
 
-        var app = builder.Build();
+    /// <summary>The parts of one server that its endpoints share.</summary>
+    private sealed record GameParts(ServerMetrics Metrics, GameStore Store, ReplyQueue Queue, RiskRules Risk, WirePipeline Pipeline);
+
+    private static GameParts ComposeGame(WebApplication app, ServerOptions options, ServerSettings settings, ProtocolSettings protocol,
+        Database db, Secrets secrets)
+    {
         var clock = new ServerClock(options.TimeProvider);
-        var tokens = new TokenService(tokenSecret, clock, TimeSpan.FromHours(settings.TokenLifetimeHours));
+        var tokens = new TokenService(secrets.TokenSecret, clock, TimeSpan.FromHours(settings.TokenLifetimeHours));
         var metrics = new ServerMetrics(app.Services.GetRequiredService<System.Diagnostics.Metrics.IMeterFactory>());
         var store = new GameStore(db, clock, settings, metrics);
         var queue = new ReplyQueue();
@@ -152,13 +197,25 @@ public sealed class GameServer : IAsyncDisposable
         var handlers = new GameHandlers(settings, store, tokens, clock);
         var pipeline = new WirePipeline(settings, protocol, clock, tokens, store, queue, risk, handlers,
             app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("SlideMerge.Server.Wire"));
+        return new GameParts(metrics, store, queue, risk, pipeline);
+    }
 
+    /// <summary>Health and metrics, the admin API and the web console: loopback callers only; all but health and metrics want the admin token.</summary>
+    private static void MapOperatorEndpoints(WebApplication app, GameParts game, string adminToken)
+    {
         var adminLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("SlideMerge.Server.Admin");
         var access = new OperatorAccess(adminToken, adminLog);
-        OperatorEndpoints.Map(app, access, store, adminLog);
-        AdminEndpoints.Map(app, access, store, queue, risk, adminLog);
-        ConsoleEndpoints.Map(app, access, store, queue);
+        OperatorEndpoints.Map(app, access, game.Store, adminLog);
+        AdminEndpoints.Map(app, access, game.Store, game.Queue, game.Risk, adminLog);
+        ConsoleEndpoints.Map(app, access, game.Store, game.Queue);
+    }
+
+    /// <summary>The offers' icons and every game request, each counted once it has been answered.</summary>
+    private static void MapGameEndpoints(WebApplication app, GameParts game)
+    {
         OfferIcons.Map(app);
+        var pipeline = game.Pipeline;
+        var metrics = game.Metrics;
         app.MapPost("/{**path}", async (HttpContext http, string path) =>
         {
             try
@@ -173,7 +230,10 @@ public sealed class GameServer : IAsyncDisposable
             // A caller that went away before its answer was not answered; there is nothing to count.
             if (!http.RequestAborted.IsCancellationRequested) metrics.Request(http, path);
         });
+    }
 
+    private static async Task ListenAsync(WebApplication app, Database db, CancellationToken cancellationToken)
+    {
         try
         {
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
@@ -182,16 +242,25 @@ public sealed class GameServer : IAsyncDisposable
         {
             // A taken port or a cancelled start leaves nothing open behind it.
             await app.DisposeAsync().ConfigureAwait(false);
-            pipeline.Dispose();
             db.Dispose();
             throw;
         }
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        var baseUrl = address.EndsWith('/') ? address : address + "/";
-        foreach (var bound in app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses)
+    }
+
+    private static IEnumerable<string> Addresses(WebApplication app) =>
+        app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
+
+    private static string BaseUrlOf(WebApplication app)
+    {
+        var address = Addresses(app).First();
+        return address.EndsWith('/') ? address : address + "/";
+    }
+
+    private static void WarnOfReachableAddresses(WebApplication app)
+    {
+        foreach (var bound in Addresses(app))
             if (!IsLoopbackAddress(bound))
                 app.Logger.LogWarning("The game server listens on {Address}, which is reachable from other machines", bound);
-        return new GameServer(app, pipeline, baseUrl, adminToken, settings, protocol, store, dataDirectory);
     }
 
     private static bool IsLoopbackAddress(string url)
@@ -201,15 +270,14 @@ public sealed class GameServer : IAsyncDisposable
     }
 
     /// <summary>Completes when the host is asked to stop (Ctrl+C, SIGTERM).</summary>
-    public Task WaitForShutdownAsync() => _app.WaitForShutdownAsync();
+    public Task WaitForShutdownAsync() => app.WaitForShutdownAsync();
 
     public async Task StopAsync()
     {
-        if (Interlocked.Exchange(ref _stopped, 1) == 1) return;
-        await _app.StopAsync().ConfigureAwait(false);
-        await _app.DisposeAsync().ConfigureAwait(false);
+        if (Interlocked.Exchange(ref stopped, 1) == 1) return;
+        await app.StopAsync().ConfigureAwait(false);
+        await app.DisposeAsync().ConfigureAwait(false);
         Admin.Dispose();
-        _pipeline.Dispose();
         Store.Db.Dispose();
     }
 

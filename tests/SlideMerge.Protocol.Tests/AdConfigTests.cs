@@ -24,13 +24,13 @@ public class AdConfigTests
     [InlineData(101, 0, Now, 0)]
     [InlineData(101, 1, 0, -1)]
     [InlineData(100, 0, 0, -1)]          // rewarded video has no client-side limit entry: never
-    public void Show_rule_follows_the_numbered_limits(int kind, int count, long lastShow, int expected)
+    public void ShowRuleFollowsTheNumberedLimits(int kind, int count, long lastShow, int expected)
     {
         Assert.Equal(expected, Config(kind, count, lastShow).GetAdCanShow(kind, Limits, Now));
     }
 
     [Fact]
-    public void Counting_a_show_moves_splash_past_its_maximum()
+    public void CountingAShowMovesSplashPastItsMaximum()
     {
         var config = Config(101, 0, 0);
 
@@ -44,7 +44,7 @@ public class AdConfigTests
     }
 
     [Fact]
-    public void Placement_id_is_the_first_matching_row()
+    public void PlacementIdIsTheFirstMatchingRow()
     {
         Assert.Equal("first", Config(103, 0, 0).GetAdId(103));
         Assert.Equal("", Config(103, 0, 0).GetAdId(104));
@@ -53,7 +53,7 @@ public class AdConfigTests
     [Theory]
     [InlineData("15", null)]
     [InlineData("15", "sixty")]
-    public void A_missing_or_non_numeric_limit_fails(string key, string? value)
+    public void AMissingOrNonNumericLimitFails(string key, string? value)
     {
         var limits = new Dictionary<string, string>(Limits);
         if (value is null) limits.Remove(key); else limits[key] = value;

@@ -19,7 +19,7 @@ public class CipherTests
 
     [Theory]
     [MemberData(nameof(EveryHourBothModes))]
-    public void Encrypt_then_decrypt_in_the_same_band_gives_the_input(int hour, bool isPut, string plain)
+    public void EncryptThenDecryptInTheSameBandGivesTheInput(int hour, bool isPut, string plain)
     {
         var cipher = TestKit.Cipher();
         var keys = isPut ? TestKit.Put : TestKit.Derived;
@@ -35,13 +35,13 @@ public class CipherTests
     [Theory]
     [InlineData(1, "3A1F7DC8151E88BB2E03B4456CF9FAE05D27ABAA05F467E67B4A78DE93D76C46")]
     [InlineData(14, "F127F38FAD5F01999142FCCF00E9FC3983FC57DD171F05F2A950E1BDAF7A74BE")]
-    public void Derived_mode_matches_known_ciphertext(int hour, string expected)
+    public void DerivedModeMatchesKnownCiphertext(int hour, string expected)
     {
         Assert.Equal(expected, TestKit.Cipher().Encrypt(Reply, TestKit.Derived, hour));
     }
 
     [Fact]
-    public void Put_mode_uses_the_key_texts_as_they_are()
+    public void PutModeUsesTheKeyTextsAsTheyAre()
     {
         const string expected = "1AE06BD48E1586BFFEC67D9D517C86980E25F675B3E1DD41A1141CC67903B6E8";
 
@@ -58,7 +58,7 @@ public class CipherTests
     [InlineData(16, "0021a0c4afc212048ad622d5a7e303ac", "12f83a49aa9738b99210c4aebdcbc33d")]
     [InlineData(19, "9b732e0fa523245224b49a4d92a8021b", "0f96b0000dfae05625fd628c4a5f19ce")]
     [InlineData(23, "380ddfbd065a92ce8cdaf4781f661d2a", "c807a675df431d322983a718699c8900")]
-    public void Each_band_derives_its_own_key_and_iv(int hour, string key, string iv)
+    public void EachBandDerivesItsOwnKeyAndIv(int hour, string key, string iv)
     {
         var cipher = TestKit.Cipher();
 
@@ -69,7 +69,7 @@ public class CipherTests
     [Theory]
     [InlineData(24)]
     [InlineData(-1)]
-    public void An_hour_outside_the_day_leaves_the_pieces_and_logs(int hour)
+    public void AnHourOutsideTheDayLeavesThePiecesAndLogs(int hour)
     {
         var log = new List<string>();
 
@@ -84,7 +84,7 @@ public class CipherTests
     [InlineData(2, 3)]
     [InlineData(23, 0)]
     [InlineData(11, 12)]
-    public void A_reply_read_in_the_next_band_uses_that_band_key(int sentHour, int readHour)
+    public void AReplyReadInTheNextBandUsesThatBandKey(int sentHour, int readHour)
     {
         var cipher = TestKit.Cipher();
         var hex = cipher.Encrypt(Reply, TestKit.Derived, sentHour);
@@ -101,7 +101,7 @@ public class CipherTests
     [InlineData(0, 23, true, 0)]
     [InlineData(5, 5, true, 5)]
     [InlineData(5, 9, false, 9)]
-    public void Server_reads_a_request_sent_across_a_band_change(int sentHour, int serverHour, bool readable, int hourUsed)
+    public void ServerReadsARequestSentAcrossABandChange(int sentHour, int serverHour, bool readable, int hourUsed)
     {
         var cipher = TestKit.Cipher();
         var hex = cipher.Encrypt(Reply, TestKit.Derived, sentHour);
@@ -114,7 +114,7 @@ public class CipherTests
     }
 
     [Fact]
-    public void Empty_input_decrypts_to_empty_without_touching_the_key()
+    public void EmptyInputDecryptsToEmptyWithoutTouchingTheKey()
     {
         var unusable = new KeyMaterial(TestKit.MessageKey, "short", "short", isPut: false);
 
@@ -129,7 +129,7 @@ public class CipherTests
     [InlineData("0x00", typeof(FormatException))]
     [InlineData("00", typeof(CryptographicException))]
     [InlineData("00112233445566778899AABBCCDDEEFF", typeof(CryptographicException))]
-    public void Bad_ciphertext_fails_with_an_exception(string hex, Type expected)
+    public void BadCiphertextFailsWithAnException(string hex, Type expected)
     {
         var error = Record.Exception(() => TestKit.Cipher().Decrypt(hex, TestKit.Derived, 7));
 
@@ -141,7 +141,7 @@ public class CipherTests
     [InlineData("K3y-for-tests-0123", "Iv-for-tests", false)]
     [InlineData("0123456789abcdef0123", "PutIv--16-bytes!", true)]
     [InlineData("PutKey-16-bytes!", "PutIv-17-bytes!!!", true)]
-    public void Key_texts_of_the_wrong_size_are_refused(string netKey, string netIv, bool isPut)
+    public void KeyTextsOfTheWrongSizeAreRefused(string netKey, string netIv, bool isPut)
     {
         var keys = new KeyMaterial(TestKit.MessageKey, netKey, netIv, isPut);
 
@@ -160,13 +160,13 @@ public class CipherTests
     [InlineData(7, "abcd", "979898100")]
     [InlineData(8, "abcd", "6859293700")]
     [InlineData(1, "a中bc", "cb中a")]
-    public void Each_transform_matches_its_hand_computed_value(int transform, string piece, string expected)
+    public void EachTransformMatchesItsHandComputedValue(int transform, string piece, string expected)
     {
         Assert.Equal(expected, TestKit.Cipher().Apply(transform, piece));
     }
 
     [Fact]
-    public void Multiplication_wraps_at_64_bits()
+    public void MultiplicationWrapsAt64Bits()
     {
         var scheme = new ConfusionScheme(TestKit.Scheme.Bands, "#x", 3, 2, 12345, 1000, 100_000_000);
 
@@ -175,7 +175,7 @@ public class CipherTests
     }
 
     [Fact]
-    public void Numeric_transforms_refuse_non_ascii_pieces()
+    public void NumericTransformsRefuseNonAsciiPieces()
     {
         Assert.Throws<ArgumentException>(() => TestKit.Cipher().Confusion6("a中bc"));
     }

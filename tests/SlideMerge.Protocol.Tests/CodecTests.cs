@@ -6,7 +6,7 @@ public class CodecTests
     [InlineData("0A ff", new byte[] { 10, 255 })]
     [InlineData("00 7f 80", new byte[] { 0, 127, 128 })]
     [InlineData("", new byte[0])]
-    public void Hex_text_reads_pairs_in_either_case_ignoring_spaces(string hex, byte[] expected)
+    public void HexTextReadsPairsInEitherCaseIgnoringSpaces(string hex, byte[] expected)
     {
         Assert.Equal(expected, ProtocolCodecs.StrToHexByte(hex));
     }
@@ -16,13 +16,13 @@ public class CodecTests
     [InlineData("A B C")]
     [InlineData("0G")]
     [InlineData("-1")]
-    public void Odd_or_non_hex_text_fails(string hex)
+    public void OddOrNonHexTextFails(string hex)
     {
         Assert.Throws<FormatException>(() => ProtocolCodecs.StrToHexByte(hex));
     }
 
     [Fact]
-    public void Bytes_write_as_upper_case_pairs()
+    public void BytesWriteAsUpperCasePairs()
     {
         Assert.Equal("0AFF00", ProtocolCodecs.ToHexString([10, 255, 0]));
         Assert.Equal("", ProtocolCodecs.ToHexString([]));
@@ -38,7 +38,7 @@ public class CodecTests
     [InlineData("😀", "%F0%9F%98%80")]
     [InlineData("", "")]
     [InlineData(null, "")]
-    public void Url_encoding_keeps_only_the_unreserved_characters(string? input, string expected)
+    public void UrlEncodingKeepsOnlyTheUnreservedCharacters(string? input, string expected)
     {
         Assert.Equal(expected, ProtocolCodecs.GetUrlEnCode(input));
     }
@@ -47,7 +47,7 @@ public class CodecTests
     [InlineData("", "d41d8cd98f00b204e9800998ecf8427e")]
     [InlineData("中", "d1457b72c3fb323a2671125aef3eab5d")]
     [InlineData("a中b", "0166d849f21a9d699d896ea2a79a375f")]
-    public void Md5_hashes_ascii_bytes_with_question_marks_for_the_rest(string input, string expected)
+    public void Md5HashesAsciiBytesWithQuestionMarksForTheRest(string input, string expected)
     {
         Assert.Equal(expected, ProtocolCodecs.GetMd5(input));
     }

@@ -5,7 +5,7 @@ namespace SlideMerge.Protocol.Tests;
 public class JsonTests
 {
     [Fact]
-    public void Member_names_are_read_without_regard_to_case()
+    public void MemberNamesAreReadWithoutRegardToCase()
     {
         var reply = ProtocolJson.Deserialize<S_Common<S_DeviceInfo>>("""{"ErrCode":60001,"ERRMSG":"x","Data":{"Watch_Ad":1,"TAG":2}}""")!;
 
@@ -23,7 +23,7 @@ public class JsonTests
     [InlineData("show_meiriqiandao", 1)]
     [InlineData("show_shiwan", 0)]
     [InlineData("background", 0)]
-    public void Absent_permission_members_keep_their_defaults(string member, int expected)
+    public void AbsentPermissionMembersKeepTheirDefaults(string member, int expected)
     {
         var record = ProtocolJson.Deserialize<S_Permission_Data>("""{"show_tixian":1,"config":{"13":"1"}}""")!;
 
@@ -35,13 +35,13 @@ public class JsonTests
     }
 
     [Fact]
-    public void A_sent_member_replaces_its_default()
+    public void ASentMemberReplacesItsDefault()
     {
         Assert.Equal(0, ProtocolJson.Deserialize<S_Permission_Data>("""{"wx_login":0}""")!.wx_login);
     }
 
     [Fact]
-    public void Request_json_is_compact_and_writes_unset_texts_as_null()
+    public void RequestJsonIsCompactAndWritesUnsetTextsAsNull()
     {
         var json = new C_Withdraw(TestKit.Client) { money = "0.3", pos = 2 }.GetJson();
         var root = TestKit.Parse(json);
@@ -54,7 +54,7 @@ public class JsonTests
     }
 
     [Fact]
-    public void Permission_request_has_no_a_member()
+    public void PermissionRequestHasNoAMember()
     {
         var members = TestKit.MemberNames(new C_Permission(TestKit.Client).GetJson());
 
@@ -62,7 +62,7 @@ public class JsonTests
     }
 
     [Fact]
-    public void Chinese_text_travels_unescaped_and_reads_back()
+    public void ChineseTextTravelsUnescapedAndReadsBack()
     {
         var json = ProtocolJson.Serialize(new S_Common<S_User> { errmsg = "成功", data = new S_User { nickname = "玩家" } });
 
@@ -71,7 +71,7 @@ public class JsonTests
     }
 
     [Fact]
-    public void Ad_kinds_are_read_from_decimal_string_keys()
+    public void AdKindsAreReadFromDecimalStringKeys()
     {
         var config = ProtocolJson.Deserialize<S_Config_data>("""{"ad_param":{"app_id":"5"},"ad_data":{"103":{"count":2,"time":9}}}""")!;
 
@@ -96,7 +96,7 @@ public class JsonTests
 
     [Theory]
     [MemberData(nameof(BadReplies))]
-    public void Bad_replies_throw_a_json_error_that_names_the_model(string text)
+    public void BadRepliesThrowAJsonErrorThatNamesTheModel(string text)
     {
         var error = Assert.Throws<JsonException>(() => ProtocolJson.Deserialize<S_Common<S_User>>(text));
 
@@ -106,7 +106,7 @@ public class JsonTests
     [Theory]
     [InlineData(20, true)]
     [InlineData(40, false)]
-    public void Nesting_is_bounded(int depth, bool readable)
+    public void NestingIsBounded(int depth, bool readable)
     {
         var text = "{\"data\":" + new string('[', depth) + new string(']', depth) + "}";
 

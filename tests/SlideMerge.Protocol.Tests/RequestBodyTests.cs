@@ -57,7 +57,7 @@ public class RequestBodyTests
 
     [Theory]
     [MemberData(nameof(Models))]
-    public void Every_hour_and_both_key_modes_give_the_bytes_of_the_plain_steps(string name)
+    public void EveryHourAndBothKeyModesGiveTheBytesOfThePlainSteps(string name)
     {
         var cipher = TestKit.Cipher();
         // A second set of texts used in between: a kept AES of the first set must not answer for it.
@@ -82,7 +82,7 @@ public class RequestBodyTests
     // Recorded with the build before the fast path, for the same model and instant (local hour 6), and the
     // SHA-256 of the 24 bodies of one day (one per hour, newline after each) in each key mode.
     [Fact]
-    public void Bodies_match_the_ones_recorded_before()
+    public void BodiesMatchTheOnesRecordedBefore()
     {
         var cipher = TestKit.Cipher();
         var model = AddAd();
@@ -106,7 +106,7 @@ public class RequestBodyTests
     }
 
     [Fact]
-    public void Changed_key_texts_and_an_hour_outside_the_day_are_not_served_from_kept_keys()
+    public void ChangedKeyTextsAndAnHourOutsideTheDayAreNotServedFromKeptKeys()
     {
         var log = new List<string>();
         var cipher = TestKit.Cipher(log);

@@ -3,7 +3,7 @@ namespace SlideMerge.Protocol.Tests;
 public class SettingsTests
 {
     [Fact]
-    public void Shipped_settings_load_and_use_every_transform()
+    public void ShippedSettingsLoadAndUseEveryTransform()
     {
         var settings = ProtocolSettings.FindDefault();
 
@@ -15,7 +15,7 @@ public class SettingsTests
     }
 
     [Fact]
-    public void Shipped_bridge_values_decrypt_to_the_shipped_keys_and_channel()
+    public void ShippedBridgeValuesDecryptToTheShippedKeysAndChannel()
     {
         var protocol = ProtocolSettings.FindDefault();
         var bridge = BridgeSettings.FindDefault();
@@ -32,7 +32,7 @@ public class SettingsTests
     }
 
     [Fact]
-    public void Bridge_codec_round_trips_and_gives_no_value_for_empty_input()
+    public void BridgeCodecRoundTripsAndGivesNoValueForEmptyInput()
     {
         var codec = new BridgeCodec("bridge-key-16chr", "bridge-iv-16char");
 
@@ -52,7 +52,7 @@ public class SettingsTests
         """;
 
     [Fact]
-    public void A_valid_file_parses()
+    public void AValidFileParses()
     {
         var settings = ProtocolSettings.Parse(Valid);
 
@@ -74,7 +74,7 @@ public class SettingsTests
     [InlineData("\"confusion6Add\":1,->", "confusion6Add")]
     [InlineData("\"netIv\":\"iiiiiiiiiiiiiiii\"->\"netIv\":\"iiiiiiiiiiiiiiiii\"|\"isPut\":false->\"isPut\":true", "netIv is the IV")]
     [InlineData("\"netKey\":\"kkkkkkkkkkkkkkkk\"->\"netKey\":\"kkkkkkkkkkkkkkkkk\"|\"isPut\":false->\"isPut\":true", "netKey")]
-    public void A_malformed_file_gives_an_error_that_says_what_is_wrong(string change, string expected)
+    public void AMalformedFileGivesAnErrorThatSaysWhatIsWrong(string change, string expected)
     {
         var text = Apply(change);
 
@@ -103,7 +103,7 @@ public class SettingsTests
     [InlineData("""{"bridgeKey":"short","bridgeIv":"bridge-iv-16char","encrypted":{}}""", "bridgeKey")]
     [InlineData("""{"bridgeKey":"bridge-key-16chr","bridgeIv":"bridge-iv-16char","encrypted":{"GetNetK":"ABC"}}""", "encrypted.GetNetK")]
     [InlineData("""{"bridgeKey":"bridge-key-16chr","bridgeIv":"bridge-iv-16char"}""", "encrypted")]
-    public void A_malformed_bridge_file_gives_an_error_that_says_what_is_wrong(string text, string expected)
+    public void AMalformedBridgeFileGivesAnErrorThatSaysWhatIsWrong(string text, string expected)
     {
         var error = Assert.Throws<InvalidDataException>(() => BridgeSettings.Parse(text, "bridge.json"));
 

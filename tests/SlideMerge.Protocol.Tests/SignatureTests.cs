@@ -10,7 +10,7 @@ public class SignatureTests
     }
 
     [Fact]
-    public void Common_fields_sign_in_order_with_the_message_key()
+    public void CommonFieldsSignInOrderWithTheMessageKey()
     {
         var model = new C_Config(new ClientInfo("abc", "1.0.01"));
 
@@ -31,7 +31,7 @@ public class SignatureTests
     [InlineData("=tail", "")]
     [InlineData("", "")]
     [InlineData(null, "")]
-    public void Values_are_percent_encoded_and_cut_at_a_second_equals_sign(string? value, string signed)
+    public void ValuesArePercentEncodedAndCutAtASecondEqualsSign(string? value, string signed)
     {
         var model = new C_BindQQ(TestKit.Client) { qq_list = value };
 
@@ -46,7 +46,7 @@ public class SignatureTests
     }
 
     [Fact]
-    public void Whole_texts_sort_ordinally_and_properties_count_too()
+    public void WholeTextsSortOrdinallyAndPropertiesCountToo()
     {
         // "a1=" sorts before "a=" because the digit 1 comes before the equals sign.
         Assert.Equal("a1=x&a=y&p=7", RequestSigner.SignedText(new ProbeModel()));
@@ -54,7 +54,7 @@ public class SignatureTests
     }
 
     [Fact]
-    public void Signature_and_timestamp_are_never_signed_but_always_sent()
+    public void SignatureAndTimestampAreNeverSignedButAlwaysSent()
     {
         var cipher = TestKit.Cipher();
         var model = new C_Reward(TestKit.Client) { id = 42 };
@@ -74,7 +74,7 @@ public class SignatureTests
     }
 
     [Fact]
-    public void Device_check_report_signs_and_writes_only_the_listed_checks()
+    public void DeviceCheckReportSignsAndWritesOnlyTheListedChecks()
     {
         var report = new C_60001(TestKit.Client) { usb = 1, root = 1, vpn = 0, black_box = "bb", location = "here", api = "/x", sList = ["usb"] };
 
@@ -90,7 +90,7 @@ public class SignatureTests
     [InlineData(new[] { "root", "vpn" }, "a=1&api=&c=ch&root=0&v=1.0&vpn=0", new[] { "root", "vpn" })]
     [InlineData(new[] { "USB", "nosuch" }, "a=1&api=&c=ch&v=1.0", new string[0])]
     [InlineData(new string[0], "a=1&api=&c=ch&v=1.0", new string[0])]
-    public void Device_check_list_matches_names_exactly(string[] listed, string signed, string[] written)
+    public void DeviceCheckListMatchesNamesExactly(string[] listed, string signed, string[] written)
     {
         var report = new C_60001(TestKit.Client) { sList = [.. listed] };
 
@@ -102,7 +102,7 @@ public class SignatureTests
     }
 
     [Fact]
-    public void An_empty_message_key_is_refused()
+    public void AnEmptyMessageKeyIsRefused()
     {
         Assert.Throws<ArgumentException>(() => RequestSigner.Sign(new C_Check(TestKit.Client), ""));
     }

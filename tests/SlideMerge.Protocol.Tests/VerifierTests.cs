@@ -13,7 +13,7 @@ public class VerifierTests
     }
 
     [Fact]
-    public void A_request_signed_by_the_client_verifies()
+    public void ARequestSignedByTheClientVerifies()
     {
         var (model, valid) = RequestVerifier.Verify<C_Withdraw>(
             Body(new C_Withdraw(TestKit.Client) { money = "0.3", pay_type = "2", tx_type = "1", pos = 1 }), TestKit.MessageKey);
@@ -28,7 +28,7 @@ public class VerifierTests
     [InlineData("\"pos\":1", "\"pos\":2")]
     [InlineData("\"c\":\"ch\"", "\"c\":\"other\"")]
     [InlineData("\"signature\":\"", "\"signature\":\"0")]
-    public void A_changed_member_fails_the_check(string original, string changed)
+    public void AChangedMemberFailsTheCheck(string original, string changed)
     {
         var json = Body(new C_Withdraw(TestKit.Client) { money = "0.3", pay_type = "2", tx_type = "1", pos = 1 });
         Assert.Contains(original, json);
@@ -39,7 +39,7 @@ public class VerifierTests
     }
 
     [Fact]
-    public void The_wrong_message_key_fails_the_check()
+    public void TheWrongMessageKeyFailsTheCheck()
     {
         var json = Body(new C_Reward(TestKit.Client) { id = 9 });
 
@@ -50,7 +50,7 @@ public class VerifierTests
     [InlineData(new[] { "root", "vpn" }, null, true)]
     [InlineData(new[] { "usb", "adb", "root", "moni", "develop", "vpn", "agent", "sim" }, null, true)]
     [InlineData(new[] { "root", "vpn" }, "\"vpn\":0", false)]
-    public void A_device_check_report_verifies_over_the_members_it_carries(string[] listed, string? removed, bool expected)
+    public void ADeviceCheckReportVerifiesOverTheMembersItCarries(string[] listed, string? removed, bool expected)
     {
         var json = Body(new C_60001(TestKit.Client) { root = 1, vpn = 0, api = "/auth/guestlogin", sList = [.. listed] });
         if (removed is not null)
@@ -75,7 +75,7 @@ public class VerifierTests
     [InlineData("cash/add/ad", typeof(C_AddAd))]
     [InlineData("cash/add/ad", typeof(C_AddAd_other))]
     [InlineData("pay/withdraw", typeof(C_Withdraw))]
-    public void Paths_with_two_models_are_told_apart_by_their_members(string path, Type model)
+    public void PathsWithTwoModelsAreToldApartByTheirMembers(string path, Type model)
     {
         var json = ((BaseModel)Activator.CreateInstance(model)!).GetJson();
 
@@ -83,7 +83,7 @@ public class VerifierTests
     }
 
     [Fact]
-    public void A_body_that_is_not_the_model_is_a_json_error()
+    public void ABodyThatIsNotTheModelIsAJsonError()
     {
         var report = new C_60001(TestKit.Client) { sList = ["usb"] }.GetJson();
 

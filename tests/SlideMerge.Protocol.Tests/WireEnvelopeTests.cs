@@ -12,7 +12,7 @@ public sealed class WireEnvelopeTests
     [InlineData(10, 10)]
     [InlineData(2, 3)]  // written in the last hour of a band, read in the first of the next
     [InlineData(3, 2)]
-    public void A_wrapped_reply_opens_to_its_code_message_and_data(int writtenAt, int readAt)
+    public void AWrappedReplyOpensToItsCodeMessageAndData(int writtenAt, int readAt)
     {
         var inner = WireEnvelope.Inner(60001, "请完成\"设备\"检测", "{\"check\":[\"usb\"],\"api\":\"/x\"}");
         var reply = Envelope.Open(Envelope.Wrap(inner, writtenAt), readAt);
@@ -22,7 +22,7 @@ public sealed class WireEnvelopeTests
     }
 
     [Fact]
-    public void A_body_that_is_not_the_envelope_or_does_not_decrypt_is_refused_with_its_reason()
+    public void ABodyThatIsNotTheEnvelopeOrDoesNotDecryptIsRefusedWithItsReason()
     {
         Assert.ThrowsAny<JsonException>(() => Envelope.Open("", 5));
         Assert.ThrowsAny<JsonException>(() => Envelope.Open("[1]", 5));
@@ -31,7 +31,7 @@ public sealed class WireEnvelopeTests
     }
 
     [Fact]
-    public void A_request_form_carries_a_c_v_and_param_and_the_token_header_only_when_there_is_one()
+    public void ARequestFormCarriesACVAndParamAndTheTokenHeaderOnlyWhenThereIsOne()
     {
         var param = Envelope.Param(new C_Cash(new ClientInfo("ch", "1.2")), "user/info", DateTimeOffset.UnixEpoch);
         var form = WireEnvelope.Form(new ClientInfo("ch", "1.2"), param);

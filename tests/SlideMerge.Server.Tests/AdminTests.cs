@@ -3,7 +3,7 @@ using System.Net;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using SlideMerge.Protocol;
-using SlideMerge.Server.Admin;
+using SlideMerge.Server.Wire;
 
 namespace SlideMerge.Server.Tests;
 
@@ -15,7 +15,7 @@ public sealed class AdminTests
     [InlineData(null)]
     [InlineData("")]
     [InlineData("wrong")]
-    public async Task The_admin_api_wants_its_token(string? token)
+    public async Task TheAdminApiWantsItsToken(string? token)
     {
         await using var t = await TestServer.StartAsync();
         using var http = new HttpClient { BaseAddress = new Uri(t.BaseUrl) };
@@ -27,7 +27,7 @@ public sealed class AdminTests
     }
 
     [Fact]
-    public async Task A_queued_device_check_answers_the_next_requests_then_the_path_works_again()
+    public async Task AQueuedDeviceCheckAnswersTheNextRequestsThenThePathWorksAgain()
     {
         await using var t = await TestServer.StartAsync();
         using var p = await t.PlayerAsync("860000000000501");
@@ -59,7 +59,7 @@ public sealed class AdminTests
 
     [Theory]
     [MemberData(nameof(ScriptedCodes))]
-    public async Task A_queued_code_comes_back_with_its_message_and_data_and_the_request_is_not_carried_out(string script, int code)
+    public async Task AQueuedCodeComesBackWithItsMessageAndDataAndTheRequestIsNotCarriedOut(string script, int code)
     {
         await using var t = await TestServer.StartAsync();
         using var p = await t.PlayerAsync("860000000000502");
@@ -80,7 +80,7 @@ public sealed class AdminTests
     }
 
     [Fact]
-    public async Task Queued_http_status_empty_body_drop_and_delay_shape_the_transport()
+    public async Task QueuedHttpStatusEmptyBodyDropAndDelayShapeTheTransport()
     {
         await using var t = await TestServer.StartAsync();
         using var client = t.Client();
@@ -119,7 +119,7 @@ public sealed class AdminTests
     }
 
     [Fact]
-    public async Task A_reply_queued_for_one_player_leaves_the_others_alone()
+    public async Task AReplyQueuedForOnePlayerLeavesTheOthersAlone()
     {
         await using var t = await TestServer.StartAsync();
         using var a = await t.PlayerAsync("860000000000503");
@@ -130,7 +130,7 @@ public sealed class AdminTests
     }
 
     [Fact]
-    public async Task A_bad_script_is_refused_with_400()
+    public async Task ABadScriptIsRefusedWith400()
     {
         await using var t = await TestServer.StartAsync();
         var error = await Assert.ThrowsAsync<HttpRequestException>(() => t.Server.Admin.QueueAsync(new QueuedReply { Path = "user/info" }));
@@ -156,7 +156,7 @@ public sealed class AdminTests
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public async Task Unknown_paths_and_members_are_refused_with_400_and_a_reason(string method, string path, string body, string reason)
+    public async Task UnknownPathsAndMembersAreRefusedWith400AndAReason(string method, string path, string body, string reason)
     {
         await using var t = await TestServer.StartAsync();
         using var p = await t.PlayerAsync("860000000000508");
@@ -180,7 +180,7 @@ public sealed class AdminTests
     }
 
     [Fact]
-    public async Task Player_state_shows_the_books_and_reset_empties_everything()
+    public async Task PlayerStateShowsTheBooksAndResetEmptiesEverything()
     {
         await using var t = await TestServer.StartAsync(s => s.Rewards.MinUnits = s.Rewards.MaxUnits = 100);
         using var p = await t.PlayerAsync("860000000000505");
@@ -203,7 +203,7 @@ public sealed class AdminTests
     }
 
     [Fact]
-    public async Task A_credit_that_would_go_below_zero_is_refused()
+    public async Task ACreditThatWouldGoBelowZeroIsRefused()
     {
         await using var t = await TestServer.StartAsync();
         using var p = await t.PlayerAsync("860000000000506");
@@ -213,7 +213,7 @@ public sealed class AdminTests
     }
 
     [Fact]
-    public async Task The_risk_rule_answers_every_nth_reward_request_of_a_player_and_the_repeat_is_paid()
+    public async Task TheRiskRuleAnswersEveryNthRewardRequestOfAPlayerAndTheRepeatIsPaid()
     {
         await using var t = await TestServer.StartAsync(s =>
         {

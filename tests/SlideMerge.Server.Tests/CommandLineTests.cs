@@ -31,7 +31,7 @@ public sealed class CommandLineTests
 
     [Theory]
     [MemberData(nameof(Mistakes))]
-    public async Task A_mistake_on_the_command_line_is_one_line_and_exit_code_2(string[] arguments, string named)
+    public async Task AMistakeOnTheCommandLineIsOneLineAndExitCode2(string[] arguments, string named)
     {
         var folder = TestServer.NewFolder();
         var (code, output, errors) = await ServerProcess.RunAsync(["--data", folder, .. arguments]);
@@ -40,7 +40,7 @@ public sealed class CommandLineTests
     }
 
     [Fact]
-    public async Task Help_names_every_option_and_the_exit_codes_and_starts_nothing()
+    public async Task HelpNamesEveryOptionAndTheExitCodesAndStartsNothing()
     {
         var folder = TestServer.NewFolder();
         var (code, output, errors) = await ServerProcess.RunAsync(["--data", folder, "--help"]);
@@ -52,7 +52,7 @@ public sealed class CommandLineTests
     }
 
     [Fact]
-    public async Task A_port_another_program_listens_on_is_one_line_and_exit_code_2()
+    public async Task APortAnotherProgramListensOnIsOneLineAndExitCode2()
     {
         using var other = new TcpListener(IPAddress.Loopback, 0);
         other.Start();
@@ -76,7 +76,7 @@ public sealed class CommandLineTests
     [InlineData("--settings", "no-such-settings.json")]
     [InlineData("--protocol", "no-such-protocol.json")]
     [InlineData("--data", "/dev/null/data")]
-    public async Task Settings_or_a_data_folder_that_cannot_be_used_stop_the_start_in_one_line_with_exit_code_1(string option, string value)
+    public async Task SettingsOrADataFolderThatCannotBeUsedStopTheStartInOneLineWithExitCode1(string option, string value)
     {
         var folder = TestServer.NewFolder();
         string[] data = option == "--data" ? [] : ["--data", folder];
@@ -90,7 +90,7 @@ public sealed class CommandLineTests
     }
 
     [Fact]
-    public async Task A_database_that_cannot_be_reached_stops_the_start_in_one_line_without_its_password()
+    public async Task ADatabaseThatCannotBeReachedStopsTheStartInOneLineWithoutItsPassword()
     {
         var folder = TestServer.NewFolder();
         var port = ServerProcess.FreePort();
@@ -104,7 +104,7 @@ public sealed class CommandLineTests
     }
 
     [Fact]
-    public async Task Without_data_the_server_keeps_its_files_in_the_users_data_folder_readable_by_the_owner_only()
+    public async Task WithoutDataTheServerKeepsItsFilesInTheUsersDataFolderReadableByTheOwnerOnly()
     {
         var home = TestServer.NewFolder();
         var share = Path.Combine(home, "share");

@@ -19,7 +19,7 @@ public sealed class CrashRecoveryTests
         : new SqliteDatabase(Path.Combine(data, "game.db"));
 
     [Fact]
-    public async Task A_server_killed_mid_requests_loses_no_committed_change_and_starts_again_on_the_same_data()
+    public async Task AServerKilledMidRequestsLosesNoCommittedChangeAndStartsAgainOnTheSameData()
     {
         var folder = Path.Combine(Path.GetTempPath(), "slidemerge-server-tests", "crash-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);

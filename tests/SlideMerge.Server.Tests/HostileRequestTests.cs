@@ -24,7 +24,7 @@ public sealed class HostileRequestTests
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public async Task A_broken_request_is_refused_stores_nothing_and_its_token_stays_out_of_the_log(Fault fault, int code)
+    public async Task ABrokenRequestIsRefusedStoresNothingAndItsTokenStaysOutOfTheLog(Fault fault, int code)
     {
         await using var t = await TestServer.StartAsync();
         using var client = t.Client();
@@ -80,7 +80,7 @@ public sealed class HostileRequestTests
         .Replace(TestServerKeys.NetKey, "ZZZZyyyyXXXXwwwwVVVVuuuu", StringComparison.Ordinal));
 
     [Fact]
-    public async Task Time_stamps_inside_the_window_pass_and_a_request_replayed_after_it_is_refused()
+    public async Task TimeStampsInsideTheWindowPassAndARequestReplayedAfterItIsRefused()
     {
         await using var t = await TestServer.StartAsync();
         using var p = await t.PlayerAsync("860000000000401");
@@ -99,7 +99,7 @@ public sealed class HostileRequestTests
     }
 
     [Fact]
-    public async Task A_body_over_the_limit_is_refused_with_413_and_the_server_goes_on()
+    public async Task ABodyOverTheLimitIsRefusedWith413AndTheServerGoesOn()
     {
         await using var t = await TestServer.StartAsync();
         using var p = await t.PlayerAsync("860000000000402");
@@ -112,7 +112,7 @@ public sealed class HostileRequestTests
     }
 
     [Fact]
-    public async Task An_unknown_path_answers_404_with_a_code()
+    public async Task AnUnknownPathAnswers404WithACode()
     {
         await using var t = await TestServer.StartAsync();
         using var client = t.Client();
@@ -122,7 +122,7 @@ public sealed class HostileRequestTests
     }
 
     [Fact]
-    public async Task Free_text_with_quotes_and_sql_is_stored_as_it_came_and_changes_nothing_else()
+    public async Task FreeTextWithQuotesAndSqlIsStoredAsItCameAndChangesNothingElse()
     {
         await using var t = await TestServer.StartAsync();
         using var p = await t.PlayerAsync("860000000000403");
@@ -136,7 +136,7 @@ public sealed class HostileRequestTests
     }
 
     [Fact]
-    public async Task A_request_signed_across_a_band_change_is_read_and_answered_in_the_servers_band()
+    public async Task ARequestSignedAcrossABandChangeIsReadAndAnsweredInTheServersBand()
     {
         var clock = TestServer.NewClock(new DateTimeOffset(2026, 3, 7, 2, 59, 59, TimeSpan.Zero));
         await using var t = await TestServer.StartAsync(clock: clock);
@@ -148,7 +148,7 @@ public sealed class HostileRequestTests
     }
 
     [Fact]
-    public async Task With_put_keys_the_payload_uses_the_key_texts_as_they_are()
+    public async Task WithPutKeysThePayloadUsesTheKeyTextsAsTheyAre()
     {
         var put = ProtocolSettings.Parse(File.ReadAllText(ConfigLocator.Find("protocol.json"))
             .Replace("\"isPut\": false", "\"isPut\": true", StringComparison.Ordinal)

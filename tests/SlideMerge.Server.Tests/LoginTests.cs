@@ -5,7 +5,7 @@ namespace SlideMerge.Server.Tests;
 public sealed class LoginTests
 {
     [Fact]
-    public async Task Permission_record_comes_from_the_settings()
+    public async Task PermissionRecordComesFromTheSettings()
     {
         await using var t = await TestServer.StartAsync(s =>
         {
@@ -27,7 +27,7 @@ public sealed class LoginTests
     }
 
     [Fact]
-    public async Task Guest_login_finds_the_player_of_the_device_and_makes_one_for_a_new_device()
+    public async Task GuestLoginFindsThePlayerOfTheDeviceAndMakesOneForANewDevice()
     {
         await using var t = await TestServer.StartAsync();
         using var client = t.Client();
@@ -44,7 +44,7 @@ public sealed class LoginTests
     }
 
     [Fact]
-    public async Task First_logins_of_one_device_at_once_all_get_its_one_new_player()
+    public async Task FirstLoginsOfOneDeviceAtOnceAllGetItsOneNewPlayer()
     {
         await using var t = await TestServer.StartAsync(s => s.NewPlayer.Hongbao = 300);
         var clients = Enumerable.Range(0, 8).Select(_ => t.Client()).ToArray();
@@ -57,7 +57,7 @@ public sealed class LoginTests
     }
 
     [Fact]
-    public async Task Guest_login_without_any_device_identifier_is_refused()
+    public async Task GuestLoginWithoutAnyDeviceIdentifierIsRefused()
     {
         await using var t = await TestServer.StartAsync();
         using var client = t.Client();
@@ -70,7 +70,7 @@ public sealed class LoginTests
     }
 
     [Fact]
-    public async Task A_wechat_code_finds_or_makes_the_player_of_its_account()
+    public async Task AWechatCodeFindsOrMakesThePlayerOfItsAccount()
     {
         await using var t = await TestServer.StartAsync();
         using var client = t.Client();
@@ -89,7 +89,7 @@ public sealed class LoginTests
     [InlineData("simwx_alice bob")]
     [InlineData("simwx_alice';DROP TABLE players;--")]
     [InlineData("simwx_00000000001111111111222222222233333333334444444444555555555566666")]
-    public async Task A_code_the_simulated_host_cannot_make_is_refused(string code)
+    public async Task ACodeTheSimulatedHostCannotMakeIsRefused(string code)
     {
         await using var t = await TestServer.StartAsync();
         using var client = t.Client();
@@ -99,7 +99,7 @@ public sealed class LoginTests
     }
 
     [Fact]
-    public async Task Token_login_returns_the_tokens_player_and_refuses_a_bad_or_expired_token_with_99996()
+    public async Task TokenLoginReturnsTheTokensPlayerAndRefusesABadOrExpiredTokenWith99996()
     {
         await using var t = await TestServer.StartAsync(s => s.TokenLifetimeHours = 2);
         using var client = t.Client();
@@ -123,7 +123,7 @@ public sealed class LoginTests
     }
 
     [Fact]
-    public async Task Requests_that_need_a_login_answer_99996_without_a_token()
+    public async Task RequestsThatNeedALoginAnswer99996WithoutAToken()
     {
         await using var t = await TestServer.StartAsync();
         using var client = t.Client();

@@ -24,7 +24,7 @@ public sealed class MoneyInvariantTests
     }
 
     [Fact]
-    public async Task Concurrent_rewards_and_withdrawals_keep_every_balance_equal_to_credits_minus_withdrawals()
+    public async Task ConcurrentRewardsAndWithdrawalsKeepEveryBalanceEqualToCreditsMinusWithdrawals()
     {
         await using var t = await TestServer.StartAsync(LoadRules);
         const int players = 12, workersPerPlayer = 2, rounds = 12;

@@ -15,7 +15,7 @@ public sealed class MultiInstanceTests
     private const int Instances = 3, Players = 8, Rounds = 14;
 
     [PostgresFact]
-    public async Task Instances_on_one_database_share_tokens_risk_counts_and_replays_and_a_killed_one_loses_no_acknowledged_change()
+    public async Task InstancesOnOneDatabaseShareTokensRiskCountsAndReplaysAndAKilledOneLosesNoAcknowledgedChange()
     {
         var folder = TestServer.NewFolder();
         Directory.CreateDirectory(folder);

@@ -9,7 +9,7 @@ namespace SlideMerge.Server.Tests;
 public sealed class OfferIconTests
 {
     [Fact]
-    public async Task Every_shipped_offer_links_an_icon_this_server_serves_as_a_picture_of_its_own()
+    public async Task EveryShippedOfferLinksAnIconThisServerServesAsAPictureOfItsOwn()
     {
         await using var t = await TestServer.StartAsync();
         using var p = await t.PlayerAsync("860000000000401");
@@ -45,7 +45,7 @@ public sealed class OfferIconTests
     [InlineData("https://cdn.example.com/a.png", "http://127.0.0.1:5080/", "https://cdn.example.com/a.png")]
     [InlineData("HTTP://cdn.example.com/a.png", "http://127.0.0.1:5080/", "HTTP://cdn.example.com/a.png")]
     [InlineData("offer-icons/blocks.png", null, "offer-icons/blocks.png")]
-    public void An_icon_link_in_the_settings_is_given_whole_or_relative_to_where_the_game_called(string icon, string? origin, string expected) =>
+    public void AnIconLinkInTheSettingsIsGivenWholeOrRelativeToWhereTheGameCalled(string icon, string? origin, string expected) =>
         Assert.Equal(expected, OfferIcons.Link(icon, origin is null ? null : new Uri(origin)));
 
     private sealed class BytesComparer : IEqualityComparer<byte[]>

@@ -13,7 +13,7 @@ public sealed class PayTests
         (await p.OkAsync("pay/money/list", new C_MoneyList(Info) { money_type = type })).As<List<S_MoneyList_Data_Data>>()!;
 
     [Fact]
-    public async Task Pay_config_and_lists_come_from_the_settings_with_the_new_player_entry()
+    public async Task PayConfigAndListsComeFromTheSettingsWithTheNewPlayerEntry()
     {
         await using var t = await TestServer.StartAsync();
         using var p = await t.PlayerAsync("860000000000301");
@@ -33,7 +33,7 @@ public sealed class PayTests
     }
 
     [Fact]
-    public async Task The_wallet_withdrawal_waits_for_a_qq_number_then_takes_the_money_and_uses_up_its_entry()
+    public async Task TheWalletWithdrawalWaitsForAQqNumberThenTakesTheMoneyAndUsesUpItsEntry()
     {
         await using var t = await TestServer.StartAsync();
         using var p = await t.PlayerAsync("860000000000302");
@@ -55,7 +55,7 @@ public sealed class PayTests
     }
 
     [Fact]
-    public async Task The_try_play_withdrawal_answers_70001_until_a_qq_number_is_bound()
+    public async Task TheTryPlayWithdrawalAnswers70001UntilAQqNumberIsBound()
     {
         await using var t = await TestServer.StartAsync();
         using var p = await t.PlayerAsync("860000000000303");
@@ -79,7 +79,7 @@ public sealed class PayTests
     [InlineData("1", "0.3", "", 30006)]
     [InlineData("1", "5", "2", 30004)]
     [InlineData("1", "50", "2", 30004)]
-    public async Task A_withdrawal_that_does_not_fit_the_rules_is_refused_and_moves_nothing(string txType, string money, string payType, int code)
+    public async Task AWithdrawalThatDoesNotFitTheRulesIsRefusedAndMovesNothing(string txType, string money, string payType, int code)
     {
         await using var t = await TestServer.StartAsync();
         using var p = await t.PlayerAsync("860000000000304");
@@ -92,7 +92,7 @@ public sealed class PayTests
     }
 
     [Fact]
-    public async Task A_withdrawal_beyond_the_balance_is_refused_and_one_with_its_videos_goes_through()
+    public async Task AWithdrawalBeyondTheBalanceIsRefusedAndOneWithItsVideosGoesThrough()
     {
         await using var t = await TestServer.StartAsync(s => s.Pay.Wallet.Single(e => e.Price == 1m).DayAdCount = 2);
         using var p = await t.PlayerAsync("860000000000305");
@@ -111,7 +111,7 @@ public sealed class PayTests
     }
 
     [Fact]
-    public async Task Orders_come_newest_first_in_pages_and_a_foreign_sort_is_refused()
+    public async Task OrdersComeNewestFirstInPagesAndAForeignSortIsRefused()
     {
         await using var t = await TestServer.StartAsync(s => s.Pay.Wallet.Single(e => e.Price == 1m).Limit = -1);
         using var p = await t.PlayerAsync("860000000000306");
@@ -139,7 +139,7 @@ public sealed class PayTests
     }
 
     [Fact]
-    public async Task Offers_clicked_long_enough_ago_are_settled_into_the_try_play_balance_once()
+    public async Task OffersClickedLongEnoughAgoAreSettledIntoTheTryPlayBalanceOnce()
     {
         await using var t = await TestServer.StartAsync();
         using var p = await t.PlayerAsync("860000000000307");
@@ -168,7 +168,7 @@ public sealed class PayTests
     [InlineData("12345abc", false)]
     [InlineData("123456; DROP TABLE qq_binds", false)]
     [InlineData("", false)]
-    public async Task A_qq_number_binds_only_in_its_range(string qq, bool ok)
+    public async Task AQqNumberBindsOnlyInItsRange(string qq, bool ok)
     {
         await using var t = await TestServer.StartAsync();
         using var p = await t.PlayerAsync("860000000000308");

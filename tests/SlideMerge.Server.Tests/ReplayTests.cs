@@ -85,7 +85,7 @@ public sealed class ReplayTests
 
     [Theory]
     [MemberData(nameof(MoneyPaths))]
-    public async Task A_repeated_money_request_is_answered_as_the_first_and_changes_nothing_more(Case c)
+    public async Task ARepeatedMoneyRequestIsAnsweredAsTheFirstAndChangesNothingMore(Case c)
     {
         await using var t = await TestServer.StartAsync(Rules);
         using var p = await t.PlayerAsync("860000000000901");
@@ -108,7 +108,7 @@ public sealed class ReplayTests
     }
 
     [Fact]
-    public async Task Copies_of_a_new_withdrawal_sent_at_once_pay_once_and_the_next_withdrawal_of_the_same_amount_is_paid()
+    public async Task CopiesOfANewWithdrawalSentAtOncePayOnceAndTheNextWithdrawalOfTheSameAmountIsPaid()
     {
         await using var t = await TestServer.StartAsync(Rules);
         using var p = await t.PlayerAsync("860000000000902");
@@ -128,7 +128,7 @@ public sealed class ReplayTests
     }
 
     [Fact]
-    public async Task A_refused_withdrawal_played_back_after_the_money_arrived_is_still_refused()
+    public async Task ARefusedWithdrawalPlayedBackAfterTheMoneyArrivedIsStillRefused()
     {
         await using var t = await TestServer.StartAsync(Rules);
         using var p = await t.PlayerAsync("860000000000903");

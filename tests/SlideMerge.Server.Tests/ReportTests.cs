@@ -7,7 +7,7 @@ public sealed class ReportTests
     private static readonly ClientInfo Info = WireClient.Client;
 
     [Fact]
-    public async Task Reports_and_lists_are_kept_and_answered()
+    public async Task ReportsAndListsAreKeptAndAnswered()
     {
         await using var t = await TestServer.StartAsync();
         using var p = await t.PlayerAsync("860000000000601");
@@ -28,7 +28,7 @@ public sealed class ReportTests
     }
 
     [Fact]
-    public async Task A_log_line_before_login_is_kept_without_a_player()
+    public async Task ALogLineBeforeLoginIsKeptWithoutAPlayer()
     {
         await using var t = await TestServer.StartAsync();
         using var client = t.Client();
@@ -47,7 +47,7 @@ public sealed class ReportTests
 
     [Theory]
     [MemberData(nameof(Oversized))]
-    public async Task An_oversized_value_is_refused_and_nothing_is_stored(string path, BaseModel model)
+    public async Task AnOversizedValueIsRefusedAndNothingIsStored(string path, BaseModel model)
     {
         await using var t = await TestServer.StartAsync();
         using var p = await t.PlayerAsync("860000000000602");

@@ -7,7 +7,7 @@ public sealed class RewardedVideoTests
     private static readonly ClientInfo Info = WireClient.Client;
 
     [Fact]
-    public async Task The_chain_records_the_showing_and_credits_the_announced_amount_once()
+    public async Task TheChainRecordsTheShowingAndCreditsTheAnnouncedAmountOnce()
     {
         await using var t = await TestServer.StartAsync(s => s.Rewards.MinUnits = s.Rewards.MaxUnits = 377);
         using var p = await t.PlayerAsync("860000000000101");
@@ -30,7 +30,7 @@ public sealed class RewardedVideoTests
     }
 
     [Fact]
-    public async Task Simultaneous_requests_for_one_showing_credit_it_once()
+    public async Task SimultaneousRequestsForOneShowingCreditItOnce()
     {
         await using var t = await TestServer.StartAsync(s => s.Rewards.MinUnits = s.Rewards.MaxUnits = 250);
         using var p = await t.PlayerAsync("860000000000102");
@@ -41,7 +41,7 @@ public sealed class RewardedVideoTests
     }
 
     [Fact]
-    public async Task Start_of_play_repeated_keeps_the_amount_first_announced()
+    public async Task StartOfPlayRepeatedKeepsTheAmountFirstAnnounced()
     {
         await using var t = await TestServer.StartAsync();
         using var p = await t.PlayerAsync("860000000000103");
@@ -54,7 +54,7 @@ public sealed class RewardedVideoTests
     }
 
     [Fact]
-    public async Task An_ad_key_is_good_once_for_its_own_player_and_a_repeated_record_spends_nothing()
+    public async Task AnAdKeyIsGoodOnceForItsOwnPlayerAndARepeatedRecordSpendsNothing()
     {
         await using var t = await TestServer.StartAsync();
         using var p = await t.PlayerAsync("860000000000104");
@@ -88,7 +88,7 @@ public sealed class RewardedVideoTests
     }
 
     [Fact]
-    public async Task A_key_request_gets_fresh_keys_up_to_the_limit_and_refuses_a_count_below_one()
+    public async Task AKeyRequestGetsFreshKeysUpToTheLimitAndRefusesACountBelowOne()
     {
         await using var t = await TestServer.StartAsync(s => s.Ads.MaxKeysPerRequest = 7);
         using var p = await t.PlayerAsync("860000000000106");
@@ -104,7 +104,7 @@ public sealed class RewardedVideoTests
     [InlineData("tili")]
     [InlineData("qianbaotixian")]
     [InlineData("xingyun_supplement")]
-    public async Task A_placement_that_pays_nothing_announces_0_and_its_credit_is_refused(string point)
+    public async Task APlacementThatPaysNothingAnnounces0AndItsCreditIsRefused(string point)
     {
         await using var t = await TestServer.StartAsync();
         using var p = await t.PlayerAsync("860000000000107");
@@ -115,7 +115,7 @@ public sealed class RewardedVideoTests
     }
 
     [Fact]
-    public async Task A_credit_before_the_ad_record_is_refused_and_pays_nothing()
+    public async Task ACreditBeforeTheAdRecordIsRefusedAndPaysNothing()
     {
         await using var t = await TestServer.StartAsync();
         using var p = await t.PlayerAsync("860000000000108");
@@ -129,7 +129,7 @@ public sealed class RewardedVideoTests
     }
 
     [Fact]
-    public async Task The_daily_cap_stops_new_videos_until_the_next_day()
+    public async Task TheDailyCapStopsNewVideosUntilTheNextDay()
     {
         await using var t = await TestServer.StartAsync(s => s.Ads.DailyVideoCap = 2);
         using var p = await t.PlayerAsync("860000000000109");
@@ -144,7 +144,7 @@ public sealed class RewardedVideoTests
     }
 
     [Fact]
-    public async Task The_device_risk_rule_switches_ads_off_for_that_player()
+    public async Task TheDeviceRiskRuleSwitchesAdsOffForThatPlayer()
     {
         await using var t = await TestServer.StartAsync(s => s.Device.NoAdsWhen["root"] = "1");
         using var rooted = await t.PlayerAsync("860000000000110");
@@ -159,7 +159,7 @@ public sealed class RewardedVideoTests
     }
 
     [Fact]
-    public async Task Ad_configuration_has_every_kind_and_counts_todays_shows_of_this_player()
+    public async Task AdConfigurationHasEveryKindAndCountsTodaysShowsOfThisPlayer()
     {
         await using var t = await TestServer.StartAsync();
         using var p = await t.PlayerAsync("860000000000112");
@@ -202,7 +202,7 @@ public sealed class RewardedVideoTests
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public async Task A_request_about_a_showing_that_does_not_fit_is_refused_and_changes_nothing(string path, BaseModel model, int code)
+    public async Task ARequestAboutAShowingThatDoesNotFitIsRefusedAndChangesNothing(string path, BaseModel model, int code)
     {
         await using var t = await TestServer.StartAsync();
         using var p = await t.PlayerAsync("860000000000120");

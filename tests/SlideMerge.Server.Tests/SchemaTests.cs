@@ -13,7 +13,7 @@ public sealed class SchemaTests
     [InlineData("sqlite", 0, "665c14f363cb4e833840586eed96ad5b285ef10a4b50093e1e6f8e63b351cf9d")]
     [InlineData("sqlite", 1, "6ac54c251acbd806872b5b47830987d43576a26ce9cbddad448232ad119c62bb")]
     [InlineData("postgresql", 0, "6cb43a5520c0138238db97656ee4658a34dc7b83bbf1bf5fe19f25b1d2395572")]
-    public void A_shipped_step_is_never_edited(string backend, int step, string sha256)
+    public void AShippedStepIsNeverEdited(string backend, int step, string sha256)
     {
         var steps = backend == "sqlite" ? Schema.SqliteMigrations : Schema.PostgresMigrations;
         Assert.Equal(sha256, Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(steps[step].Replace("\r\n", "\n", StringComparison.Ordinal)))));
@@ -23,7 +23,7 @@ public sealed class SchemaTests
     // checks and indexes. Only PostgreSQL keeps the shared secrets in a table (SQLite's server keeps them in
     // its data folder), and the column types differ by name only.
     [PostgresFact]
-    public async Task Both_backends_make_the_same_tables()
+    public async Task BothBackendsMakeTheSameTables()
     {
         var folder = TestServer.NewFolder();
         Directory.CreateDirectory(folder);

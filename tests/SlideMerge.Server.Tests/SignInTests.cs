@@ -10,7 +10,7 @@ public sealed class SignInTests
         (await p.OkAsync("user/day/sign", new C_Sign(Info))).As<S_Sign>()!.sign!;
 
     [Fact]
-    public async Task Sign_in_opens_after_the_days_videos_pays_todays_row_once_and_moves_to_the_next_row()
+    public async Task SignInOpensAfterTheDaysVideosPaysTodaysRowOnceAndMovesToTheNextRow()
     {
         await using var t = await TestServer.StartAsync(s => s.SignIn.AdsNeeded = 2);
         using var p = await t.PlayerAsync("860000000000201");
@@ -48,7 +48,7 @@ public sealed class SignInTests
     }
 
     [Fact]
-    public async Task A_sign_in_credit_before_the_videos_are_watched_is_refused()
+    public async Task ASignInCreditBeforeTheVideosAreWatchedIsRefused()
     {
         await using var t = await TestServer.StartAsync(s => s.SignIn.AdsNeeded = 3);
         using var p = await t.PlayerAsync("860000000000202");
@@ -61,7 +61,7 @@ public sealed class SignInTests
     }
 
     [Fact]
-    public async Task A_broken_streak_starts_again_at_the_first_row()
+    public async Task ABrokenStreakStartsAgainAtTheFirstRow()
     {
         await using var t = await TestServer.StartAsync(s => s.SignIn.AdsNeeded = 0);
         using var p = await t.PlayerAsync("860000000000203");

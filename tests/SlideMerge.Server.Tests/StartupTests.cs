@@ -8,7 +8,7 @@ namespace SlideMerge.Server.Tests;
 public sealed class StartupTests
 {
     [Fact]
-    public void The_shipped_settings_load_and_hold_what_the_game_needs()
+    public void TheShippedSettingsLoadAndHoldWhatTheGameNeeds()
     {
         var s = ServerSettings.LoadDefault();
         Assert.Equal(300, s.TimestampWindowSeconds);
@@ -32,7 +32,7 @@ public sealed class StartupTests
     [InlineData("signIn.rows", "[]", "signIn.rows")]
     [InlineData("risk.rules.0.every", "0", "every")]
     [InlineData("pay.wallet.1.id", "1", "ids must be unique")]
-    public void A_settings_file_with_a_mistake_stops_the_start_and_says_where(string member, string value, string named)
+    public void ASettingsFileWithAMistakeStopsTheStartAndSaysWhere(string member, string value, string named)
     {
         var root = JsonNode.Parse(File.ReadAllText(ConfigLocator.Find("server.json")))!;
         var parts = member.Split('.');
@@ -45,7 +45,7 @@ public sealed class StartupTests
     }
 
     [Fact]
-    public async Task A_restart_on_the_same_folder_keeps_players_tokens_and_money()
+    public async Task ARestartOnTheSameFolderKeepsPlayersTokensAndMoney()
     {
         var folder = TestServer.NewFolder();
         await using var database = await TestDatabase.CreateAsync();
@@ -71,7 +71,7 @@ public sealed class StartupTests
     }
 
     [Fact]
-    public async Task A_database_from_a_newer_server_is_not_touched()
+    public async Task ADatabaseFromANewerServerIsNotTouched()
     {
         var folder = TestServer.NewFolder();
         Directory.CreateDirectory(folder);
@@ -96,7 +96,7 @@ public sealed class StartupTests
     }
 
     [Fact]
-    public async Task The_base_address_ends_with_a_slash_and_binds_loopback()
+    public async Task TheBaseAddressEndsWithASlashAndBindsLoopback()
     {
         await using var t = await TestServer.StartAsync();
         Assert.EndsWith("/", t.BaseUrl, StringComparison.Ordinal);

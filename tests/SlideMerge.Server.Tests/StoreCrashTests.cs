@@ -26,7 +26,7 @@ public sealed class StoreCrashTests(ITestOutputHelper output)
     private sealed record Landing(bool Early, bool InWork, bool Committing);
 
     [Fact]
-    public async Task A_store_killed_hundreds_of_times_mid_transaction_keeps_every_acknowledged_change_and_balanced_books()
+    public async Task AStoreKilledHundredsOfTimesMidTransactionKeepsEveryAcknowledgedChangeAndBalancedBooks()
     {
         var watch = Stopwatch.StartNew();
         var lanes = await Task.WhenAll(Enumerable.Range(0, Lanes).Select(lane => Task.Run(() => LaneAsync(lane))));

@@ -1,34 +1,10 @@
 using System.Text;
-using SlideMerge.Protocol;
 using SlideMerge.Server.Wire;
 
 namespace SlideMerge.Server.Tests;
 
 public sealed class WireCodecTests
 {
-    [Fact]
-    public void The_server_cipher_matches_the_protocol_cipher_in_every_hour_and_across_band_edges()
-    {
-        var keys = ProtocolSettings.FindDefault();
-        var protocol = new PayloadCipher(keys.Scheme);
-        using var server = new BandCipher(protocol, keys);
-        const string text = "{\"errcode\":0,\"errmsg\":\"成功\",\"data\":null}";
-        for (var hour = 0; hour < 24; hour++)
-        {
-            Assert.Equal(protocol.Encrypt(text, keys, hour), server.Encrypt(text, hour));
-            var buffer = new System.Buffers.ArrayBufferWriter<byte>();
-            server.EncryptToHex(Encoding.UTF8.GetBytes(text), hour, buffer);
-            Assert.Equal(protocol.Encrypt(text, keys, hour), Encoding.ASCII.GetString(buffer.WrittenSpan));
-            Assert.True(server.TryDecryptNearHour(protocol.Encrypt(text, keys, hour), hour, out var back));
-            Assert.Equal(text, back);
-        }
-        // Sent in the last hour of a band, read in the first hour of the next, and the other way round.
-        Assert.True(server.TryDecryptNearHour(protocol.Encrypt(text, keys, 2), 3, out _));
-        Assert.True(server.TryDecryptNearHour(protocol.Encrypt(text, keys, 3), 2, out _));
-        Assert.False(server.TryDecryptNearHour(protocol.Encrypt(text, keys, 1), 4, out _));
-        Assert.Throws<FormatException>(() => server.TryDecryptNearHour("XYZ", 3, out _));
-    }
-
     private const string B = "b0undary";
 
     public static TheoryData<string, string?> Bodies => new()
@@ -49,7 +25,7 @@ public sealed class WireCodecTests
 
     [Theory]
     [MemberData(nameof(Bodies))]
-    public void The_form_reader_takes_text_parts_by_name_and_refuses_a_broken_body(string body, string? expected)
+    public void TheFormReaderTakesTextPartsByNameAndRefusesABrokenBody(string body, string? expected)
     {
         var parts = FormReader.Parse(Encoding.UTF8.GetBytes(body), B);
         if (expected is null)
@@ -63,7 +39,7 @@ public sealed class WireCodecTests
     }
 
     [Fact]
-    public void Invalid_utf8_in_a_value_is_refused()
+    public void InvalidUtf8InAValueIsRefused()
     {
         var body = Encoding.ASCII.GetBytes("--b0undary\r\nContent-Disposition: form-data; name=a\r\n\r\n").Concat(new byte[] { 0xC3, 0x28 })
             .Concat(Encoding.ASCII.GetBytes("\r\n--b0undary--\r\n")).ToArray();
@@ -76,6 +52,6 @@ public sealed class WireCodecTests
     [InlineData("application/x-www-form-urlencoded", null)]
     [InlineData("multipart/form-data", null)]
     [InlineData(null, null)]
-    public void The_boundary_comes_from_the_content_type(string? contentType, string? boundary) =>
+    public void TheBoundaryComesFromTheContentType(string? contentType, string? boundary) =>
         Assert.Equal(boundary, FormReader.Boundary(contentType));
 }

@@ -115,11 +115,11 @@ namespace SlideMerge.StoreWriter
             var entry = store.Entries(GameStore.WalletList)[random.Next(2)];
             var order = await store.WithdrawAsync(player, new WithdrawRequest(GameStore.WalletList, entry, "2", 1, slot * 1_000_000 + pos, null));
             if (order.Ok) Say(FormattableString.Invariant($"order {player} {order.Value.Order.Id} {order.Value.Order.Units}"));
-            else if (order.Refusal!.Code != SlideMerge.Server.Game.Codes.NotEnoughMoney.Code)
+            else if (order.Refusal!.Code != SlideMerge.Server.Codes.NotEnoughMoney.Code)
                 throw new InvalidOperationException($"withdrawal refused with {order.Refusal.Code}");
         }
 
-        private static T Must<T>(SlideMerge.Server.Game.Outcome<T> outcome) =>
+        private static T Must<T>(SlideMerge.Server.Outcome<T> outcome) =>
             outcome.Ok ? outcome.Value! : throw new InvalidOperationException($"refused with {outcome.Refusal!.Code}");
 
         private static List<long> Ids(DbConnection c, string sql)

@@ -11,8 +11,8 @@ public sealed partial class GameHandlers
 
     private Task<Reply> AdConfig(WireRequest r)
     {
-        var ads = _settings.Ads;
-        var counts = _store.AdCountsToday(r.LoggedIn.Id);
+        var ads = settings.Ads;
+        var counts = store.AdCountsToday(r.LoggedIn.Id);
         var data = new S_Config_data
         {
             ad_param = new S_Config_Ad_Param
@@ -35,13 +35,13 @@ public sealed partial class GameHandlers
     {
         var num = r.As<C_key>().num;
         if (num < 1) return Codes.BadValue.WithMessage("num 必须大于 0");
-        return Reply.Ok(await _store.IssueKeysAsync(r.LoggedIn.Id, Math.Min(num, _settings.Ads.MaxKeysPerRequest)));
+        return Reply.Ok(await store.IssueKeysAsync(r.LoggedIn.Id, Math.Min(num, settings.Ads.MaxKeysPerRequest)));
     }
 
     private bool MayWatch(PlayerRow player)
     {
-        var cap = _settings.Ads.DailyVideoCap;
-        return player.WatchAd == 1 && (cap == 0 || _store.VideosStartedToday(player.Id) < cap);
+        var cap = settings.Ads.DailyVideoCap;
+        return player.WatchAd == 1 && (cap == 0 || store.VideosStartedToday(player.Id) < cap);
     }
 
     private Task<Reply> Check(WireRequest r) =>
@@ -51,7 +51,7 @@ public sealed partial class GameHandlers
     {
         var m = r.As<C_Pre>();
         if (m.request_id is { Length: > 256 } || m.source_id is { Length: > 256 }) return Codes.TooLong;
-        var outcome = await _store.PreRegisterAsync(r.LoggedIn.Id, m.request_id, m.ecpm, _settings.Ads.DailyVideoCap);
+        var outcome = await store.PreRegisterAsync(r.LoggedIn.Id, m.request_id, m.ecpm, settings.Ads.DailyVideoCap);
         if (!outcome.Ok) return outcome.Refusal!;
         return Reply.Ok(new S_Pre { id = checked((int)outcome.Value!.Id) });
     }
@@ -61,7 +61,7 @@ public sealed partial class GameHandlers
         var m = r.As<C_Time>();
         if (m.video_point is { Length: > 64 } || m.ad_code is { Length: > 256 }) return Codes.TooLong;
         var playerId = r.LoggedIn.Id;
-        var outcome = await _store.StartPlayAsync(playerId, m.id, m.show_stime, m.ecpm, m.video_point, m.ad_code);
+        var outcome = await store.StartPlayAsync(playerId, m.id, m.show_stime, m.ecpm, m.video_point, m.ad_code);
         if (!outcome.Ok) return outcome.Refusal!;
         return Reply.Ok(new S_Time { reward = outcome.Value!.Reward, point = 0, key = "" });
     }
@@ -74,7 +74,7 @@ public sealed partial class GameHandlers
         var m = r.As<C_AddAd>();
         if (RecordTooLong(m.platform_name, m.video_point, m.security_key, m.show_id, m.ad_channel, m.ad_code) is not null)
             return Codes.TooLong;
-        var outcome = await _store.RecordVideoAsync(r.LoggedIn.Id, m.id, m.security_key, m.ad_code, r.Json);
+        var outcome = await store.RecordVideoAsync(r.LoggedIn.Id, m.id, m.security_key, m.ad_code, r.Json);
         if (!outcome.Ok) return outcome.Refusal!;
         var row = outcome.Value!;
         return Reply.Ok(new S_AddAd
@@ -88,7 +88,7 @@ public sealed partial class GameHandlers
         var m = r.As<C_AddAd_other>();
         if (RecordTooLong(m.platform_name, m.security_key, m.ad_channel, m.ad_code) is not null) return Codes.TooLong;
         if (m.type_code is < 101 or > 104) return Codes.BadValue.WithMessage("type_code 不正确");
-        var outcome = await _store.RecordOtherShowAsync(r.LoggedIn.Id, m.type_code, m.security_key, m.ad_code, m.show_stime, m.ecpm, r.Json);
+        var outcome = await store.RecordOtherShowAsync(r.LoggedIn.Id, m.type_code, m.security_key, m.ad_code, m.show_stime, m.ecpm, r.Json);
         if (!outcome.Ok) return outcome.Refusal!;
         var row = outcome.Value!;
         return Reply.Ok(new S_AddAd
@@ -100,7 +100,7 @@ public sealed partial class GameHandlers
     private async Task<Reply> Touch(WireRequest r, int id, string? adCode, ShowingTouch touch, int clicks = 0)
     {
         if (adCode is { Length: > 1024 }) return Codes.TooLong;
-        var outcome = await _store.TouchShowingAsync(r.LoggedIn.Id, id, adCode, touch, clicks);
+        var outcome = await store.TouchShowingAsync(r.LoggedIn.Id, id, adCode, touch, clicks);
         return outcome.Ok ? Reply.Done : outcome.Refusal!;
     }
 
@@ -113,7 +113,7 @@ public sealed partial class GameHandlers
 
     private async Task<Reply> Credit(WireRequest r, int showingId, int? signId)
     {
-        var outcome = await _store.CreditShowingAsync(r.LoggedIn.Id, showingId, signId);
+        var outcome = await store.CreditShowingAsync(r.LoggedIn.Id, showingId, signId);
         if (!outcome.Ok) return outcome.Refusal!;
         var result = outcome.Value!;
         return Reply.Ok(new S_Reward
@@ -127,13 +127,13 @@ public sealed partial class GameHandlers
 
     private Task<Reply> SignIn(WireRequest r)
     {
-        var state = _store.SignIn(r.LoggedIn.Id);
+        var state = store.SignIn(r.LoggedIn.Id);
         var signed = state.SignedDays.ToHashSet(StringComparer.Ordinal);
         var list = new List<S_Sign_List>();
         for (var back = 6; back >= 0; back--)
         {
-            var day = _clock.DaysAgo(back);
-            var midnight = new DateTimeOffset(_clock.LocalNow.Date.AddDays(-back), _clock.LocalNow.Offset).ToUnixTimeSeconds();
+            var day = clock.DaysAgo(back);
+            var midnight = new DateTimeOffset(clock.LocalNow.Date.AddDays(-back), clock.LocalNow.Offset).ToUnixTimeSeconds();
             list.Add(new S_Sign_List { day = day, time = midnight, status = signed.Contains(day) ? 1 : 0 });
         }
         return Task.FromResult(Reply.Ok(new S_Sign
@@ -143,9 +143,9 @@ public sealed partial class GameHandlers
                 current_count = state.CurrentCount,
                 total_count = state.TotalCount,
                 sign_status = state.Status,
-                sign_msg = _settings.SignIn.Message,
+                sign_msg = settings.SignIn.Message,
                 sign_id = state.SignId,
-                timestamp = _clock.UnixSeconds,
+                timestamp = clock.UnixSeconds,
             },
             list = list,
         }));

@@ -11,7 +11,7 @@ public sealed partial class GameHandlers
     {
         var type = r.As<C_MoneyList>().money_type;
         if (type is not (GameStore.WalletList or GameStore.TryPlayList)) return Task.FromResult<Reply>(Codes.BadMoneyType);
-        var list = _store.MoneyList(r.LoggedIn.Id, type).Select(s => new S_MoneyList_Data_Data
+        var list = store.MoneyList(r.LoggedIn.Id, type).Select(s => new S_MoneyList_Data_Data
         {
             id = s.Entry.Id,
             price = (float)s.Entry.Price,
@@ -24,7 +24,7 @@ public sealed partial class GameHandlers
 
     private async Task<Reply> SettleBalance(WireRequest r)
     {
-        var (player, _) = await _store.SettleOffersAsync(r.LoggedIn.Id);
+        var (player, _) = await store.SettleOffersAsync(r.LoggedIn.Id);
         return Reply.Ok(new S_Cash { user = User(player) });
     }
 
@@ -44,9 +44,9 @@ public sealed partial class GameHandlers
         if (m.money is not { Length: >= 1 and <= 16 } money
             || !decimal.TryParse(money, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var yuan))
             return Codes.BadWithdrawAmount;
-        var entry = _store.Entries(moneyType).FirstOrDefault(e => e.Price == yuan);
+        var entry = store.Entries(moneyType).FirstOrDefault(e => e.Price == yuan);
         if (entry is null) return Codes.BadWithdrawAmount;
-        var outcome = await _store.WithdrawAsync(r.LoggedIn.Id,
+        var outcome = await store.WithdrawAsync(r.LoggedIn.Id,
             new WithdrawRequest(moneyType, entry, payType, moneyType == GameStore.WalletList ? 1 : 3, m.pos, m.black_box));
         if (!outcome.Ok) return outcome.Refusal!;
         return Reply.Ok(new S_Withdraw { user = User(outcome.Value.Player) });
@@ -64,15 +64,15 @@ public sealed partial class GameHandlers
         }
         if (m.page is < 1 or > 100000 || m.limit is < 1 or > 100) return Task.FromResult<Reply>(Codes.BadPage);
         var player = r.LoggedIn;
-        var (total, page) = _store.Orders(player.Id, newestFirst, m.page, m.limit);
+        var (total, page) = store.Orders(player.Id, newestFirst, m.page, m.limit);
         var result = page.Select(o => new S_Order_Data_Data_result
         {
             id = checked((int)o.Id),
             money = (float)decimal.Parse(o.Price, CultureInfo.InvariantCulture),
-            verify_time = o.VerifyTime is { } v ? _clock.Format(v) : "",
+            verify_time = o.VerifyTime is { } v ? clock.Format(v) : "",
             type = "wechat",
             uid = checked((int)player.Id),
-            created_time = _clock.Format(o.Created),
+            created_time = clock.Format(o.Created),
             status = o.Status,
             tx_type = o.TxType,
             pos = o.Pos,
@@ -88,7 +88,7 @@ public sealed partial class GameHandlers
         return Task.FromResult(Reply.Ok(new S_Order_Data { code = 0, data = new S_Order_Data_Data { total = total, result = result } }));
     }
 
-    private List<S_Mission_Data> Offers(Uri? origin) => _settings.Offers.Select(o => new S_Mission_Data
+    private List<S_Mission_Data> Offers(Uri? origin) => settings.Offers.Select(o => new S_Mission_Data
     {
         id = o.Id, icon = OfferIcons.Link(o.Icon, origin), name = o.Name, desc_1 = o.Desc1, desc_2 = o.Desc2, msg = o.Msg, show_msg = o.ShowMsg,
         type = o.Type, link = o.Link, platform_code = o.PlatformCode, amount = o.Amount,
@@ -97,9 +97,9 @@ public sealed partial class GameHandlers
     private async Task<Reply> OfferClick(WireRequest r)
     {
         var m = r.As<C_MissionClick>();
-        var offer = _settings.Offers.FirstOrDefault(o => o.Id == m.mission_id && o.PlatformCode == m.platform_code);
+        var offer = settings.Offers.FirstOrDefault(o => o.Id == m.mission_id && o.PlatformCode == m.platform_code);
         if (offer is null) return Codes.OfferNotFound;
-        await _store.ClickOfferAsync(r.LoggedIn.Id, offer);
+        await store.ClickOfferAsync(r.LoggedIn.Id, offer);
         return Reply.Done;
     }
 
@@ -116,7 +116,7 @@ public sealed partial class GameHandlers
     {
         var qq = QqNumber(r.As<C_BindQQ>().qq_list);
         if (qq is null) return Codes.BadQq;
-        await _store.BindQqAsync(r.LoggedIn.Id, qq);
+        await store.BindQqAsync(r.LoggedIn.Id, qq);
         return Reply.Done;
     }
 }

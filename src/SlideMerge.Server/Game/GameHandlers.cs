@@ -15,12 +15,12 @@ namespace SlideMerge.Server.Game;
 /// </summary>
 public sealed partial class GameHandlers
 {
-    private readonly ServerSettings _settings;
-    private readonly GameStore _store;
-    private readonly TokenService _tokens;
-    private readonly ServerClock _clock;
-    private readonly S_Permission_Data _permission;
-    private readonly Dictionary<(string Path, Type Model), Func<WireRequest, Task<Reply>>> _handlers;
+    private readonly ServerSettings settings;
+    private readonly GameStore store;
+    private readonly TokenService tokens;
+    private readonly ServerClock clock;
+    private readonly S_Permission_Data permission;
+    private readonly Dictionary<(string Path, Type Model), Func<WireRequest, Task<Reply>>> handlers;
 
     /// <summary>Paths a client reaches before it has a token. "user/log" is among them: its reply is never read.</summary>
     public static readonly IReadOnlySet<string> Anonymous =
@@ -28,15 +28,15 @@ public sealed partial class GameHandlers
 
     public GameHandlers(ServerSettings settings, GameStore store, TokenService tokens, ServerClock clock)
     {
-        _settings = settings;
-        _store = store;
-        _tokens = tokens;
-        _clock = clock;
-        _permission = ProtocolJson.Deserialize<S_Permission_Data>(settings.Permission.ToJsonString())
+        this.settings = settings;
+        this.store = store;
+        this.tokens = tokens;
+        this.clock = clock;
+        permission = ProtocolJson.Deserialize<S_Permission_Data>(settings.Permission.ToJsonString())
             ?? throw new InvalidDataException("Invalid server setting: permission must be an object");
-        _handlers = new()
+        handlers = new()
         {
-            [("traffic/permission", typeof(C_Permission))] = _ => Task.FromResult(Reply.Ok(_permission)),
+            [("traffic/permission", typeof(C_Permission))] = _ => Task.FromResult(Reply.Ok(permission)),
             [("auth/guestlogin", typeof(C_GuestLogin))] = GuestLogin,
             [("auth/wxlogin", typeof(C_GuestLogin))] = TokenLogin,
             [("auth/wxlogin", typeof(C_WxLogin))] = WechatLogin,
@@ -46,7 +46,7 @@ public sealed partial class GameHandlers
             [("user/log", typeof(C_Log))] = Log,
             [("cash/pos/config", typeof(C_Config))] = AdConfig,
             [("traffic/domain", typeof(C_traffic_domain))] = _ => Task.FromResult(Reply.Ok(
-                _settings.Domains.Select(d => new S_60002_Item { code = d.Code, domain = d.Domain }).ToList())),
+                this.settings.Domains.Select(d => new S_60002_Item { code = d.Code, domain = d.Domain }).ToList())),
             [("cash/key", typeof(C_key))] = Keys,
             [("user/collect", typeof(C_user_collect))] = Collect,
             [("cash/check", typeof(C_Check))] = Check,
@@ -63,9 +63,9 @@ public sealed partial class GameHandlers
             [("user/info", typeof(C_Cash))] = r => Task.FromResult(Reply.Ok(new S_Cash { user = User(r.LoggedIn) })),
             [("pay/config", typeof(C_Cash))] = _ => Task.FromResult(Reply.Ok(new S_Cash_Config
             {
-                all_hongbao_withdraw_money = _settings.Pay.AllHongbaoWithdrawMoney,
-                withdraw_interval = _settings.Pay.WithdrawInterval,
-                withdraw_need_ad = _settings.Pay.WithdrawNeedAd,
+                all_hongbao_withdraw_money = this.settings.Pay.AllHongbaoWithdrawMoney,
+                withdraw_interval = this.settings.Pay.WithdrawInterval,
+                withdraw_need_ad = this.settings.Pay.WithdrawNeedAd,
             })),
             [("pay/money/list", typeof(C_MoneyList))] = MoneyList,
             [("user/balance", typeof(C_UserBalance))] = SettleBalance,
@@ -77,11 +77,11 @@ public sealed partial class GameHandlers
             [("user/bind/qq", typeof(C_BindQQ))] = BindQq,
         };
         foreach (var endpoint in ApiCatalogue.Endpoints)
-            if (!_handlers.ContainsKey((endpoint.Path, endpoint.Request)))
+            if (!handlers.ContainsKey((endpoint.Path, endpoint.Request)))
                 throw new InvalidOperationException($"no handler for {endpoint.Path} with {endpoint.Request.Name}");
     }
 
-    public Task<Reply> HandleAsync(WireRequest request) => _handlers[(request.Path, request.Model.GetType())](request);
+    public Task<Reply> HandleAsync(WireRequest request) => handlers[(request.Path, request.Model.GetType())](request);
 
     // ---- logins ----
 
@@ -96,7 +96,7 @@ public sealed partial class GameHandlers
             ident = "o:" + Hash(m.oaid);
         else
             return Codes.NoDeviceId;
-        var (player, created) = await _store.LoginAsync("guest", ident, m.channel ?? "", r.Json);
+        var (player, created) = await store.LoginAsync("guest", ident, m.channel ?? "", r.Json);
         return LoggedIn(player, created);
     }
 
@@ -106,7 +106,7 @@ public sealed partial class GameHandlers
         if (LoginProblem(m) is { } problem) return problem;
         var account = WechatAccount(m.w_code);
         if (account is null) return Codes.BadWechatCode;
-        var (player, created) = await _store.LoginAsync("wechat", account, m.channel ?? "", r.Json);
+        var (player, created) = await store.LoginAsync("wechat", account, m.channel ?? "", r.Json);
         return LoggedIn(player, created);
     }
 
@@ -115,14 +115,14 @@ public sealed partial class GameHandlers
         var m = r.As<C_GuestLogin>();
         if (LoginProblem(m) is { } problem) return problem;
         if (r.Player is null) return Codes.NotLoggedIn;
-        var player = await _store.TokenLoginAsync(r.Player.Id, r.Json);
+        var player = await store.TokenLoginAsync(r.Player.Id, r.Json);
         return player is null ? Codes.NotLoggedIn : LoggedIn(player, false);
     }
 
     /// <summary>The WeChat account of a code the simulated host made: the prefix, then 1-64 of [A-Za-z0-9_-].</summary>
     public string? WechatAccount(string? code)
     {
-        var prefix = _settings.WechatCodePrefix;
+        var prefix = settings.WechatCodePrefix;
         if (code is null || !code.StartsWith(prefix, StringComparison.Ordinal)) return null;
         var account = code[prefix.Length..];
         if (account.Length is < 1 or > 64) return null;
@@ -141,7 +141,7 @@ public sealed partial class GameHandlers
     }
 
     private Reply LoggedIn(PlayerRow player, bool created) =>
-        Reply.Ok(new S_LoginData { jwt = _tokens.Issue(player.Id), user = User(player, created) });
+        Reply.Ok(new S_LoginData { jwt = tokens.Issue(player.Id), user = User(player, created) });
 
     private static string Hash(string text) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
 
@@ -152,20 +152,20 @@ public sealed partial class GameHandlers
         var m = r.As<C_DeviceInfo>();
         foreach (var value in new[] { m.usb, m.adb, m.root, m.moni, m.develop, m.location, m.app, m.vpn, m.agent, m.agent_address,
                      m.sim, m.storage, m.host, m.dns, m.barrier_free_service, m.black_box, m.api })
-            if (value is not null && value.Length > _settings.Limits.MaxDeviceChars) return Codes.TooLong;
+            if (value is not null && value.Length > settings.Limits.MaxDeviceChars) return Codes.TooLong;
         var watchAd = AdsAllowed(r.Json) ? 1 : 0;
-        await _store.DeviceReportAsync(r.LoggedIn.Id, "device", r.Json, watchAd);
+        await store.DeviceReportAsync(r.LoggedIn.Id, "device", r.Json, watchAd);
         return Reply.Ok(new S_DeviceInfo { tag = m.tag, watch_ad = watchAd });
     }
 
     /// <summary>The device-risk rule: any listed fact with the listed value switches ads off for the player.</summary>
     private bool AdsAllowed(string json)
     {
-        if (_settings.Device.NoAdsWhen.Count == 0) return true;
+        if (settings.Device.NoAdsWhen.Count == 0) return true;
         using var doc = JsonDocument.Parse(json);
         foreach (var member in doc.RootElement.EnumerateObject())
         {
-            if (!_settings.Device.NoAdsWhen.TryGetValue(member.Name, out var bad)) continue;
+            if (!settings.Device.NoAdsWhen.TryGetValue(member.Name, out var bad)) continue;
             var text = member.Value.ValueKind switch
             {
                 JsonValueKind.String => member.Value.GetString(),
@@ -181,23 +181,23 @@ public sealed partial class GameHandlers
     {
         var m = r.As<C_60001>();
         if (m.location is { Length: > 4096 } || m.black_box is { Length: > 4096 } || m.api is { Length: > 256 }) return Codes.TooLong;
-        await _store.DeviceReportAsync(r.LoggedIn.Id, "check", r.Json, null);
+        await store.DeviceReportAsync(r.LoggedIn.Id, "check", r.Json, null);
         return Reply.Ok(new S_DeviceInfo { tag = 1, watch_ad = r.LoggedIn.WatchAd });
     }
 
     private async Task<Reply> Ping(WireRequest r)
     {
         var m = r.As<C_60002>();
-        if (m.ping is { } p && p.Length > _settings.Limits.MaxPingChars) return Codes.TooLong;
-        await _store.AddPingAsync(r.LoggedIn.Id, m.ping ?? "", m.tag);
+        if (m.ping is { } p && p.Length > settings.Limits.MaxPingChars) return Codes.TooLong;
+        await store.AddPingAsync(r.LoggedIn.Id, m.ping ?? "", m.tag);
         return Reply.Done;
     }
 
     private async Task<Reply> Log(WireRequest r)
     {
         var m = r.As<C_Log>();
-        if ((m.log?.Length ?? 0) > _settings.Limits.MaxLogChars || (m.api?.Length ?? 0) > 256) return Codes.TooLong;
-        await _store.AddLogAsync(r.Player?.Id, m.log ?? "", m.api ?? "");
+        if ((m.log?.Length ?? 0) > settings.Limits.MaxLogChars || (m.api?.Length ?? 0) > 256) return Codes.TooLong;
+        await store.AddLogAsync(r.Player?.Id, m.log ?? "", m.api ?? "");
         return Reply.Done;
     }
 
@@ -205,7 +205,7 @@ public sealed partial class GameHandlers
     {
         var oaid = r.As<C_user_collect>().gm_oaid ?? "";
         if (oaid.Length > 256) return Codes.TooLong;
-        await _store.CollectOaidAsync(r.LoggedIn.Id, oaid);
+        await store.CollectOaidAsync(r.LoggedIn.Id, oaid);
         return Reply.Done;
     }
 
@@ -213,7 +213,7 @@ public sealed partial class GameHandlers
 
     public S_User User(PlayerRow p, bool? created = null)
     {
-        var np = _settings.NewPlayer;
+        var np = settings.NewPlayer;
         return new S_User
         {
             id = checked((int)p.Id),
@@ -222,7 +222,7 @@ public sealed partial class GameHandlers
             pid = checked((int)p.Id),
             nickname = p.Nickname,
             headimg = p.Headimg,
-            reg_time = _clock.Format(p.RegTime),
+            reg_time = clock.Format(p.RegTime),
             app = np.App,
             game_name = np.GameName,
             game_content = np.GameContent,

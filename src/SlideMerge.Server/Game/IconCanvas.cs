@@ -12,7 +12,7 @@ internal sealed class IconCanvas
     private const int N = OfferIcons.Size;
     private const float Corner = N * 0.22f;
 
-    private readonly Vector4[] _pixels = new Vector4[N * N];
+    private readonly Vector4[] pixels = new Vector4[N * N];
 
     public static Vector4 Rgb(int rgb) => new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, 1);
 
@@ -23,7 +23,7 @@ internal sealed class IconCanvas
         for (var y = 0; y < N; y++)
         {
             var row = Vector4.Lerp(top, bottom, (y + 0.5f) / N);
-            Array.Fill(c._pixels, row, y * N, N);
+            Array.Fill(c.pixels, row, y * N, N);
         }
         return c;
     }
@@ -36,7 +36,7 @@ internal sealed class IconCanvas
         {
             var cover = Math.Clamp(0.5f - distance(new Vector2(x + 0.5f, y + 0.5f)), 0, 1) * colour.W;
             if (cover <= 0) continue;
-            ref var p = ref _pixels[y * N + x];
+            ref var p = ref pixels[y * N + x];
             p = new Vector4(Vector3.Lerp(new Vector3(p.X, p.Y, p.Z), new Vector3(colour.X, colour.Y, colour.Z), cover), 1);
         }
     }
@@ -48,7 +48,7 @@ internal sealed class IconCanvas
         for (var y = 0; y < N; y++)
         for (var x = 0; x < N; x++)
         {
-            var p = _pixels[y * N + x];
+            var p = pixels[y * N + x];
             var alpha = Math.Clamp(0.5f - Box(new Vector2(x + 0.5f, y + 0.5f), half, half, Corner), 0, 1);
             var i = (y * N + x) * 4;
             rgba[i] = Byte(p.X);

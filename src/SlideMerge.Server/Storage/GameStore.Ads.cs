@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using System.Data.Common;
-using SlideMerge.Server.Game;
 
 namespace SlideMerge.Server.Storage;
 

@@ -1,5 +1,4 @@
 using System.Data.Common;
-using SlideMerge.Server.Game;
 using SlideMerge.Server.Settings;
 
 namespace SlideMerge.Server.Storage;

@@ -1,5 +1,4 @@
 using System.Data.Common;
-using SlideMerge.Server.Game;
 
 namespace SlideMerge.Server.Storage;
 

@@ -1,6 +1,5 @@
 using System.Data.Common;
 using SlideMerge.Server.Settings;
-using SlideMerge.Server.Telemetry;
 
 namespace SlideMerge.Server.Storage;
 
@@ -8,7 +7,7 @@ namespace SlideMerge.Server.Storage;
 /// Every read and change of the game's data. A method that moves money does all its checks and the move
 /// inside one write transaction, so what it checked is still true when it commits.
 /// </summary>
-public sealed partial class GameStore(Database db, ServerClock clock, ServerSettings settings, ServerMetrics? metrics = null)
+public sealed partial class GameStore(Database db, ServerClock clock, ServerSettings settings, IMoneyMoveCounter? metrics = null)
 {
     public const string Hongbao = "hongbao";
     public const string Balance = "balance";
@@ -19,33 +18,33 @@ public sealed partial class GameStore(Database db, ServerClock clock, ServerSett
     // are kept here and dropped by any write that changes them; with several instances on one database
     // (PostgreSQL) another instance may change a row at any moment, so every request reads it afresh. Money
     // is never decided from this copy either way: the changes read the row inside their own transaction.
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<long, PlayerRow> _players = new();
-    private readonly bool _cachePlayers = db.SoleWriter;
-    private long _playerWrites;
-    private readonly List<long> _touched = [];
-    private bool _touchedAll;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<long, PlayerRow> players = new();
+    private readonly bool cachePlayers = db.SoleWriter;
+    private long playerWrites;
+    private readonly List<long> touched = [];
+    private bool touchedAll;
 
     public PlayerRow? GetPlayer(long id)
     {
-        if (!_cachePlayers) return Db.ReadPlayer(id);
-        if (_players.TryGetValue(id, out var known)) return known;
-        var writes = Volatile.Read(ref _playerWrites);
+        if (!cachePlayers) return Db.ReadPlayer(id);
+        if (players.TryGetValue(id, out var known)) return known;
+        var writes = Volatile.Read(ref playerWrites);
         var row = Db.ReadPlayer(id);
         // A write that ended while we read may have made the row stale: keep it only if none did, and check
         // again after keeping it, since such a write may have dropped the entry just before we put it in.
-        if (row is not null && Volatile.Read(ref _playerWrites) == writes && _players.TryAdd(id, row)
-            && Volatile.Read(ref _playerWrites) != writes)
-            _players.TryRemove(new KeyValuePair<long, PlayerRow>(id, row));
+        if (row is not null && Volatile.Read(ref playerWrites) == writes && players.TryAdd(id, row)
+            && Volatile.Read(ref playerWrites) != writes)
+            players.TryRemove(new KeyValuePair<long, PlayerRow>(id, row));
         return row;
     }
 
     /// <summary>Marks a player row as changed by the running write; called inside the write gate.</summary>
     private void Touch(long playerId)
     {
-        if (_cachePlayers) _touched.Add(playerId);
+        if (cachePlayers) touched.Add(playerId);
     }
 
-    private void TouchAll() => _touchedAll = _cachePlayers;
+    private void TouchAll() => touchedAll = cachePlayers;
 
     /// <summary>Takes the player's row for the rest of the transaction: the checks that follow see every earlier change of this player.</summary>
     private void LockPlayer(DbConnection c, DbTransaction tx, long playerId) => Db.LockPlayer(c, tx, playerId);
@@ -62,9 +61,9 @@ public sealed partial class GameStore(Database db, ServerClock clock, ServerSett
 
     // The money moves of running transactions, keyed by transaction: a transaction that rolls back, or loses a
     // race and runs again, must not count what it undid. Only the moves of the attempt that committed are counted.
-    private readonly System.Collections.Concurrent.ConcurrentDictionary<DbTransaction, List<MoneyMove>> _moving = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<DbTransaction, List<MoneyMove>> moving = new();
 
-    private async Task<T> CountedWriteAsync<T>(Func<DbConnection, DbTransaction, T> work, ServerMetrics counter)
+    private async Task<T> CountedWriteAsync<T>(Func<DbConnection, DbTransaction, T> work, IMoneyMoveCounter counter)
     {
         List<MoneyMove>? moved = null;
         var result = await Db.WriteAsync((c, tx) =>
@@ -72,12 +71,12 @@ public sealed partial class GameStore(Database db, ServerClock clock, ServerSett
             try
             {
                 var value = work(c, tx);
-                moved = _moving.TryGetValue(tx, out var list) ? list : null;
+                moved = moving.TryGetValue(tx, out var list) ? list : null;
                 return value;
             }
             finally
             {
-                _moving.TryRemove(tx, out _);
+                moving.TryRemove(tx, out _);
             }
         }, ForgetTouched).ConfigureAwait(false);
         if (moved is not null) counter.MoneyMoved(moved);
@@ -86,12 +85,12 @@ public sealed partial class GameStore(Database db, ServerClock clock, ServerSett
 
     private void ForgetTouched()
     {
-        if (!_cachePlayers || (_touched.Count == 0 && !_touchedAll)) return;
-        Interlocked.Increment(ref _playerWrites);
-        if (_touchedAll) _players.Clear();
-        foreach (var id in _touched) _players.TryRemove(id, out _);
-        _touched.Clear();
-        _touchedAll = false;
+        if (!cachePlayers || (touched.Count == 0 && !touchedAll)) return;
+        Interlocked.Increment(ref playerWrites);
+        if (touchedAll) players.Clear();
+        foreach (var id in touched) players.TryRemove(id, out _);
+        touched.Clear();
+        touchedAll = false;
     }
 
     private static PlayerRow? GetPlayer(DbConnection c, DbTransaction? tx, long id) =>
@@ -191,7 +190,7 @@ public sealed partial class GameStore(Database db, ServerClock clock, ServerSett
             throw new InvalidOperationException($"money move of {delta} on {purse} of player {playerId} was not covered");
         c.Exec("INSERT INTO ledger(player_id, purse, delta, reason, ref, created) VALUES ($1, $2, $3, $4, $5, $6)",
             tx, playerId, purse, delta, reason, reference, clock.UnixSeconds);
-        if (metrics is not null) _moving.GetOrAdd(tx, _ => []).Add(new MoneyMove(purse, reason, delta));
+        if (metrics is not null) moving.GetOrAdd(tx, _ => []).Add(new MoneyMove(purse, reason, delta));
     }
 
     /// <summary>Rewarded videos of kind 100 recorded today (their ad record came with a valid key).</summary>

@@ -18,7 +18,7 @@ public sealed class PostgresDatabase : Database
 
     private const int Attempts = 8;
 
-    private readonly NpgsqlDataSource _source;
+    private readonly NpgsqlDataSource source;
 
     public PostgresDatabase(string connectionString)
     {
@@ -38,18 +38,18 @@ public sealed class PostgresDatabase : Database
         builder.Enlist = false;
         Description = $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database}"
                       + (string.IsNullOrEmpty(builder.SearchPath) ? "" : " (schema " + builder.SearchPath + ")");
-        _source = NpgsqlDataSource.Create(builder.ConnectionString);
+        source = NpgsqlDataSource.Create(builder.ConnectionString);
     }
 
     public override string Backend => "postgresql";
     public override string Description { get; }
     public override bool SoleWriter => false;
 
-    public override DbConnection Open() => _source.OpenConnection();
+    public override DbConnection Open() => source.OpenConnection();
 
     public override void Migrate()
     {
-        using var connection = _source.OpenConnection();
+        using var connection = source.OpenConnection();
         using var tx = connection.BeginTransaction();
         connection.Exec("SELECT pg_advisory_xact_lock($1)", tx, MigrationLock);
         connection.Exec("CREATE TABLE IF NOT EXISTS schema_version(version INTEGER NOT NULL)", tx);
@@ -77,7 +77,7 @@ public sealed class PostgresDatabase : Database
             {
                 try
                 {
-                    using var connection = _source.OpenConnection();
+                    using var connection = source.OpenConnection();
                     using var tx = connection.BeginTransaction(IsolationLevel.ReadCommitted);
                     var result = work(connection, tx);
                     tx.Commit();
@@ -110,7 +110,7 @@ public sealed class PostgresDatabase : Database
     public override string SharedSecret(string name)
     {
         var made = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
-        using var connection = _source.OpenConnection();
+        using var connection = source.OpenConnection();
         connection.Exec("INSERT INTO secrets(name, value) VALUES ($1, $2) ON CONFLICT (name) DO NOTHING", null, name, made);
         return connection.Scalar<string>("SELECT value FROM secrets WHERE name = $1", null, name);
     }
@@ -118,7 +118,7 @@ public sealed class PostgresDatabase : Database
     public override void Dispose()
     {
         // Idle pooled connections would stay open on the server after this instance is gone.
-        using (var connection = _source.CreateConnection()) NpgsqlConnection.ClearPool(connection);
-        _source.Dispose();
+        using (var connection = source.CreateConnection()) NpgsqlConnection.ClearPool(connection);
+        source.Dispose();
     }
 }

@@ -11,13 +11,13 @@ namespace SlideMerge.Server.Storage;
 /// </summary>
 public sealed class SqliteDatabase : Database
 {
-    private readonly string _connectionString;
-    private readonly SemaphoreSlim _writeGate = new(1, 1);
+    private readonly string connectionString;
+    private readonly SemaphoreSlim writeGate = new(1, 1);
 
     public SqliteDatabase(string file)
     {
         File = file;
-        _connectionString = new SqliteConnectionStringBuilder
+        connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = file,
             Mode = SqliteOpenMode.ReadWriteCreate,
@@ -34,7 +34,7 @@ public sealed class SqliteDatabase : Database
 
     public override DbConnection Open()
     {
-        var connection = new SqliteConnection(_connectionString);
+        var connection = new SqliteConnection(connectionString);
         connection.Open();
         // The pool hands back the same native handle many times and pragmas stay set on it, so each handle
         // is set up once; running them on every open cost more than the query itself.
@@ -75,7 +75,7 @@ public sealed class SqliteDatabase : Database
 
     public override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work, Action? afterwards = null)
     {
-        await _writeGate.WaitAsync().ConfigureAwait(false);
+        await writeGate.WaitAsync().ConfigureAwait(false);
         try
         {
             using var connection = (SqliteConnection)Open();
@@ -88,7 +88,7 @@ public sealed class SqliteDatabase : Database
         {
             // Still inside the gate, after the commit or the rollback: no other write has begun yet.
             afterwards?.Invoke();
-            _writeGate.Release();
+            writeGate.Release();
         }
     }
 
@@ -105,7 +105,7 @@ public sealed class SqliteDatabase : Database
     /// </summary>
     public override PlayerRow? ReadPlayer(long id)
     {
-        if (!_sessions.TryTake(out var session)) session = new ReadSession((SqliteConnection)Open());
+        if (!sessions.TryTake(out var session)) session = new ReadSession((SqliteConnection)Open());
         try
         {
             using var reader = session.Prepared($"SELECT {PlayerRow.Columns} FROM players WHERE id = $1", id).ExecuteReader();
@@ -113,18 +113,18 @@ public sealed class SqliteDatabase : Database
         }
         finally
         {
-            if (Volatile.Read(ref _disposed) == 0) _sessions.Add(session);
+            if (Volatile.Read(ref disposed) == 0) sessions.Add(session);
             else session.Dispose();
         }
     }
 
-    private readonly System.Collections.Concurrent.ConcurrentBag<ReadSession> _sessions = [];
-    private int _disposed;
+    private readonly System.Collections.Concurrent.ConcurrentBag<ReadSession> sessions = [];
+    private int disposed;
 
     public override void Dispose()
     {
-        Interlocked.Exchange(ref _disposed, 1);
-        while (_sessions.TryTake(out var session)) session.Dispose();
+        Interlocked.Exchange(ref disposed, 1);
+        while (sessions.TryTake(out var session)) session.Dispose();
         // Pooled handles would keep the file open (and its WAL unmerged) after the server is gone.
         SqliteConnection.ClearAllPools();
     }
@@ -135,17 +135,17 @@ public sealed class SqliteDatabase : Database
     /// <summary>An open connection with the statements it has prepared, used by one thread at a time.</summary>
     private sealed class ReadSession(SqliteConnection connection) : IDisposable
     {
-        private readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, SqliteCommand> commands = new(StringComparer.Ordinal);
 
         public SqliteCommand Prepared(string sql, params object?[] args)
         {
-            if (!_commands.TryGetValue(sql, out var cmd))
+            if (!commands.TryGetValue(sql, out var cmd))
             {
                 cmd = connection.CreateCommand();
                 cmd.CommandText = sql;
                 for (var i = 0; i < args.Length; i++) cmd.Parameters.Add(new SqliteParameter("$" + (i + 1), args[i] ?? DBNull.Value));
                 cmd.Prepare();
-                _commands[sql] = cmd;
+                commands[sql] = cmd;
                 return cmd;
             }
             for (var i = 0; i < args.Length; i++) cmd.Parameters[i].Value = args[i] ?? DBNull.Value;
@@ -154,7 +154,7 @@ public sealed class SqliteDatabase : Database
 
         public void Dispose()
         {
-            foreach (var cmd in _commands.Values) cmd.Dispose();
+            foreach (var cmd in commands.Values) cmd.Dispose();
             connection.Dispose();
         }
     }

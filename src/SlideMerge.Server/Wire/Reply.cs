@@ -1,5 +1,4 @@
 using SlideMerge.Protocol;
-using SlideMerge.Server.Game;
 
 namespace SlideMerge.Server.Wire;
 

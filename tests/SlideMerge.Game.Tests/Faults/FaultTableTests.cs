@@ -4,7 +4,6 @@ using System.Text.Json.Nodes;
 using SlideMerge.Game.Tests.Ads;
 using SlideMerge.Game.Tests.Startup;
 using SlideMerge.HostSim;
-using SlideMerge.Server.Admin;
 using SlideMerge.Engine.Runtime;
 using SlideMerge.Engine.Scenes;
 using SlideMerge.Engine.UI;
@@ -12,6 +11,7 @@ using SlideMerge.Game.Ads;
 using SlideMerge.Game.Frame;
 using SlideMerge.Game.Net;
 using SlideMerge.Game.Rewards;
+using SlideMerge.Server.Wire;
 
 namespace SlideMerge.Game.Tests.Faults;
 
@@ -164,7 +164,7 @@ public class FaultTableTests
         game.OnMainScreen && (path != "user/device" || GameData.deviceInfo != null || fault != Fault.Slow)
         || game.LoginButtonShown && !game.Shown("LoginPanel/Mask");
 
-    private static string ServerText(Fault fault) => SlideMerge.Server.Game.Codes.DefaultMessage(fault == Fault.DeviceCheckGivesUp ? 60001 : 60002);
+    private static string ServerText(Fault fault) => SlideMerge.Server.Codes.DefaultMessage(fault == Fault.DeviceCheckGivesUp ? 60001 : 60002);
 
     [Theory]
     [MemberData(nameof(RewardRows))]

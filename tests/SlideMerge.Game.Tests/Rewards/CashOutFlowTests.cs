@@ -1,6 +1,7 @@
 using System.Globalization;
-using SlideMerge.Server.Admin;
+
 using SlideMerge.Server.Settings;
+using SlideMerge.Server.Wire;
 using static SlideMerge.Game.Tests.Rewards.RewardRun;
 using SlideMerge.Engine.Input;
 using SlideMerge.Engine.Runtime;

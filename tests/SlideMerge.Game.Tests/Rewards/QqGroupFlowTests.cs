@@ -1,4 +1,4 @@
-using SlideMerge.Server.Admin;
+using SlideMerge.Server.Wire;
 using static SlideMerge.Game.Tests.Rewards.RewardRun;
 using SlideMerge.Engine.Runtime;
 using SlideMerge.Engine.UI;

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
-using SlideMerge.Server.Admin;
+
 using SlideMerge.Server.Storage;
+using SlideMerge.Server.Wire;
 using static SlideMerge.Game.Tests.Rewards.RewardRun;
 using SlideMerge.Engine.Scenes;
 using SlideMerge.Engine.UI;

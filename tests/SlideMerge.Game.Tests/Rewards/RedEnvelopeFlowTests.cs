@@ -1,5 +1,5 @@
 using System.Globalization;
-using SlideMerge.Server.Admin;
+using SlideMerge.Server.Wire;
 using static SlideMerge.Game.Tests.Rewards.RewardRun;
 using SlideMerge.Game.Ads;
 using SlideMerge.Game.Frame;

@@ -1,11 +1,11 @@
 using System.Text.Json;
 using SlideMerge.Game.Tests.Ads;
 using SlideMerge.HostSim;
-using SlideMerge.Server.Admin;
 using SlideMerge.Server.Settings;
 using SlideMerge.Engine.UI;
 using SlideMerge.Game.Headless;
 using SlideMerge.Game.Rewards;
+using SlideMerge.Server.Wire;
 
 namespace SlideMerge.Game.Tests.Rewards;
 

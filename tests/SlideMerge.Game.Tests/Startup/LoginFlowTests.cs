@@ -1,7 +1,7 @@
-using SlideMerge.Server.Admin;
 using SlideMerge.Engine.UI;
 using SlideMerge.Game.Frame;
 using SlideMerge.Game.Net;
+using SlideMerge.Server.Wire;
 
 namespace SlideMerge.Game.Tests.Startup;
 

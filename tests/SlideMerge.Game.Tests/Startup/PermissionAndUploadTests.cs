@@ -1,6 +1,6 @@
+using SlideMerge.Server.Wire;
 using SlideMerge.TestKit.Net;
 using System.Text.Json.Nodes;
-using SlideMerge.Server.Admin;
 using SlideMerge.Game.Frame;
 using SlideMerge.Game.Net;
 

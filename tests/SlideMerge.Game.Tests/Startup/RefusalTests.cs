@@ -1,6 +1,6 @@
-using SlideMerge.Server.Admin;
 using SlideMerge.Game.Frame;
 using SlideMerge.Game.Net;
+using SlideMerge.Server.Wire;
 
 namespace SlideMerge.Game.Tests.Startup;
 

@@ -1,8 +1,8 @@
 using System.Text.Json;
 using SlideMerge.HostSim;
 using SlideMerge.Server;
-using SlideMerge.Server.Admin;
 using SlideMerge.Server.Settings;
+using SlideMerge.Server.Wire;
 using SlideMerge.TestKit.Server;
 using SlideMerge.Engine.Runtime;
 using SlideMerge.Engine.Storage;

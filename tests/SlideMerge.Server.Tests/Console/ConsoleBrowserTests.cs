@@ -35,7 +35,7 @@ public sealed class ConsoleBrowserTests(BrowserFixture fixture) : IClassFixture<
     }
 
     [Fact]
-    public async Task Signed_in_once_the_operator_finds_a_player_and_reads_the_ledger_line_of_a_watched_video()
+    public async Task SignedInOnceTheOperatorFindsAPlayerAndReadsTheLedgerLineOfAWatchedVideo()
     {
         await using var t = await TestServer.StartAsync(s =>
         {
@@ -114,7 +114,7 @@ public sealed class ConsoleBrowserTests(BrowserFixture fixture) : IClassFixture<
     }
 
     [Fact]
-    public async Task A_device_check_queued_in_the_console_answers_the_games_next_request_and_a_cleared_path_answers_normally()
+    public async Task ADeviceCheckQueuedInTheConsoleAnswersTheGamesNextRequestAndAClearedPathAnswersNormally()
     {
         await using var t = await TestServer.StartAsync();
         using var p = await t.PlayerAsync("860000000000903");
@@ -171,7 +171,7 @@ public sealed class ConsoleBrowserTests(BrowserFixture fixture) : IClassFixture<
     }
 
     [Fact]
-    public async Task Every_kind_of_answer_the_queue_form_offers_reaches_the_game_as_chosen()
+    public async Task EveryKindOfAnswerTheQueueFormOffersReachesTheGameAsChosen()
     {
         await using var t = await TestServer.StartAsync();
         using var p = await t.PlayerAsync("860000000000907");
@@ -205,7 +205,7 @@ public sealed class ConsoleBrowserTests(BrowserFixture fixture) : IClassFixture<
     }
 
     [Fact]
-    public async Task A_wrong_token_is_refused_and_kept_nowhere()
+    public async Task AWrongTokenIsRefusedAndKeptNowhere()
     {
         await using var t = await TestServer.StartAsync();
         using var p = await t.PlayerAsync("860000000000904");
@@ -232,7 +232,7 @@ public sealed class ConsoleBrowserTests(BrowserFixture fixture) : IClassFixture<
     }
 
     [Fact]
-    public async Task Text_from_a_device_is_shown_as_text_and_runs_nothing()
+    public async Task TextFromADeviceIsShownAsTextAndRunsNothing()
     {
         await using var t = await TestServer.StartAsync();
         const string hostile = "<img src=x onerror=\"pwned=1\"><script>pwned=2</script>";
@@ -259,7 +259,7 @@ public sealed class ConsoleBrowserTests(BrowserFixture fixture) : IClassFixture<
     }
 
     [Fact]
-    public async Task The_credit_form_books_a_ledger_line_and_a_debit_past_zero_is_refused_without_a_change()
+    public async Task TheCreditFormBooksALedgerLineAndADebitPastZeroIsRefusedWithoutAChange()
     {
         await using var t = await TestServer.StartAsync();
         using var p = await t.PlayerAsync("860000000000906");

@@ -2,7 +2,7 @@ using System.Net;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging.Abstractions;
-using SlideMerge.Server.AdminConsole;
+using SlideMerge.Server.Operator.Access;
 
 namespace SlideMerge.Server.Tests.Console;
 
@@ -26,7 +26,7 @@ public sealed class OperatorAccessTests
 
     [Theory]
     [MemberData(nameof(Callers))]
-    public async Task Only_this_machine_gets_in_and_data_wants_the_token(string remote, string? token, bool needsToken, int? refusedWith)
+    public async Task OnlyThisMachineGetsInAndDataWantsTheToken(string remote, string? token, bool needsToken, int? refusedWith)
     {
         var access = new OperatorAccess("secret-token", NullLogger.Instance);
         var http = new DefaultHttpContext { RequestServices = new ServiceCollection().AddLogging().BuildServiceProvider() };

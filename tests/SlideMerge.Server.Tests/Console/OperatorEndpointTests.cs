@@ -48,7 +48,7 @@ public sealed partial class OperatorEndpointTests
     }
 
     [Fact]
-    public async Task Health_says_the_database_answers_without_the_token()
+    public async Task HealthSaysTheDatabaseAnswersWithoutTheToken()
     {
         await using var t = await TestServer.StartAsync();
         using var http = Http(t);
@@ -58,7 +58,7 @@ public sealed partial class OperatorEndpointTests
     }
 
     [Fact]
-    public async Task Health_answers_503_when_the_database_lost_its_tables()
+    public async Task HealthAnswers503WhenTheDatabaseLostItsTables()
     {
         await using var t = await TestServer.StartAsync();
         Exec(t, TestDatabase.OnPostgres ? "DROP TABLE players CASCADE" : "DROP TABLE players");
@@ -72,7 +72,7 @@ public sealed partial class OperatorEndpointTests
     }
 
     [Fact]
-    public async Task Metrics_count_requests_by_answer_failures_and_committed_money_moves_of_this_server_only()
+    public async Task MetricsCountRequestsByAnswerFailuresAndCommittedMoneyMovesOfThisServerOnly()
     {
         await using var t = await TestServer.StartAsync(s => s.Rewards.MinUnits = s.Rewards.MaxUnits = 377);
         await using var quiet = await TestServer.StartAsync();
@@ -82,7 +82,7 @@ public sealed partial class OperatorEndpointTests
         await p.OkAsync("cash/give/reward", new C_Reward(Info) { id = showing });
         Assert.Equal(20002, (await p.PostAsync("cash/give/reward", new C_Reward(Info) { id = showing + 1000 })).Errcode);
         await p.PostAsync("no/such/path" + Guid.NewGuid().ToString("N"), new C_Check(Info));
-        await t.Server.Admin.QueueAsync(new Admin.QueuedReply { Path = "cash/check", HttpStatus = 500 });
+        await t.Server.Admin.QueueAsync(new Wire.QueuedReply { Path = "cash/check", HttpStatus = 500 });
         using (var outage = await p.PostRawAsync("cash/check", WireClient.Form(p.Param(new C_Check(Info), "cash/check"))))
             Assert.Equal(HttpStatusCode.InternalServerError, outage.StatusCode);
         // A credit whose second half is refused rolls back as a whole: nothing of it may be counted.
@@ -127,7 +127,7 @@ public sealed partial class OperatorEndpointTests
 
     [Theory]
     [MemberData(nameof(Searches))]
-    public async Task The_player_search_takes_its_text_literally(string search, bool findsIt)
+    public async Task ThePlayerSearchTakesItsTextLiterally(string search, bool findsIt)
     {
         await using var t = await TestServer.StartAsync();
         using var target = t.Client();
@@ -146,7 +146,7 @@ public sealed partial class OperatorEndpointTests
     }
 
     [Fact]
-    public async Task Players_are_found_by_id_and_qq_number_and_every_view_wants_the_token()
+    public async Task PlayersAreFoundByIdAndQqNumberAndEveryViewWantsTheToken()
     {
         await using var t = await TestServer.StartAsync();
         using var p = await t.PlayerAsync("860000000000923");

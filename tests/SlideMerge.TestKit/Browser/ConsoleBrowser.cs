@@ -17,12 +17,12 @@ public sealed class ConsoleBrowser : IDisposable
 
     private static readonly TimeSpan WaitLimit = TimeSpan.FromSeconds(15);
 
-    private readonly string _profile;
+    private readonly string profile;
 
     private ConsoleBrowser(ChromeDriver driver, string profile)
     {
         Driver = driver;
-        _profile = profile;
+        this.profile = profile;
     }
 
     public ChromeDriver Driver { get; }
@@ -134,7 +134,7 @@ public sealed class ConsoleBrowser : IDisposable
         finally
         {
             Driver.Dispose();
-            TryDelete(_profile);
+            TryDelete(profile);
         }
     }
 

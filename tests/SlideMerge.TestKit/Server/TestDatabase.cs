@@ -21,12 +21,12 @@ public sealed class TestDatabase : IAsyncDisposable
     /// <summary>"sqlite" or "postgresql", for messages.</summary>
     public static string Backend => OnPostgres ? "postgresql" : "sqlite";
 
-    private readonly string? _schema;
+    private readonly string? schema;
 
     private TestDatabase(string? connectionString, string? schema)
     {
         ConnectionString = connectionString;
-        _schema = schema;
+        this.schema = schema;
     }
 
     /// <summary>What the server is started with: null for the data folder's SQLite file.</summary>
@@ -62,10 +62,10 @@ public sealed class TestDatabase : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        if (_schema is null) return;
+        if (schema is null) return;
         await using var c = new NpgsqlConnection(Postgres);
         await c.OpenAsync().ConfigureAwait(false);
-        await using var cmd = new NpgsqlCommand($"DROP SCHEMA IF EXISTS {_schema} CASCADE", c);
+        await using var cmd = new NpgsqlCommand($"DROP SCHEMA IF EXISTS {schema} CASCADE", c);
         await cmd.ExecuteNonQueryAsync().ConfigureAwait(false);
     }
 }

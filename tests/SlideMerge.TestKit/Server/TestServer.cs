@@ -14,16 +14,16 @@ public sealed class TestServer : IAsyncDisposable
     /// <summary>The default start of the clock; local time is UTC, so the key band is the UTC hour.</summary>
     public static readonly DateTimeOffset Start = new(2026, 3, 7, 10, 15, 0, TimeSpan.Zero);
 
-    private readonly bool _ownsFolder;
+    private readonly bool ownsFolder;
 
-    private readonly TestDatabase? _ownedDatabase;
+    private readonly TestDatabase? ownedDatabase;
 
     private TestServer(GameServer server, ManualClock clock, string folder, ServerLog log, bool ownsFolder, TestDatabase database,
         bool ownsDatabase)
     {
-        _ownsFolder = ownsFolder;
+        this.ownsFolder = ownsFolder;
         Database = database;
-        _ownedDatabase = ownsDatabase ? database : null;
+        ownedDatabase = ownsDatabase ? database : null;
         Server = server;
         Clock = clock;
         Folder = folder;
@@ -101,8 +101,8 @@ public sealed class TestServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await Server.DisposeAsync().ConfigureAwait(false);
-        if (_ownedDatabase is not null) await _ownedDatabase.DisposeAsync().ConfigureAwait(false);
-        if (!_ownsFolder) return;
+        if (ownedDatabase is not null) await ownedDatabase.DisposeAsync().ConfigureAwait(false);
+        if (!ownsFolder) return;
         try
         {
             Directory.Delete(Folder, recursive: true);

@@ -11,11 +11,11 @@ namespace SlideMerge.TestKit.Server;
 /// </summary>
 public sealed class WireClient : IDisposable
 {
-    private readonly HttpClient _http;
+    private readonly HttpClient http;
 
     public WireClient(string baseUrl, ProtocolSettings keys, TimeProvider clock)
     {
-        _http = new HttpClient { BaseAddress = new Uri(baseUrl), Timeout = TimeSpan.FromSeconds(60) };
+        http = new HttpClient { BaseAddress = new Uri(baseUrl), Timeout = TimeSpan.FromSeconds(60) };
         Envelope = new WireEnvelope(keys);
         Clock = clock;
     }
@@ -51,7 +51,7 @@ public sealed class WireClient : IDisposable
     public async Task<HttpResponseMessage> PostRawAsync(string path, Dictionary<string, string> parts, string? token = null)
     {
         using var request = WireEnvelope.Request(path, parts, token ?? Token);
-        return await _http.SendAsync(request);
+        return await http.SendAsync(request);
     }
 
     public async Task<WireReply> DecodeAsync(HttpResponseMessage response)
@@ -124,5 +124,5 @@ public sealed class WireClient : IDisposable
         show_stime = Clock.GetUtcNow().ToUnixTimeSeconds(), click_count = 0,
     };
 
-    public void Dispose() => _http.Dispose();
+    public void Dispose() => http.Dispose();
 }

@@ -1,27 +1,28 @@
 using System.Text.Json;
+using SlideMerge.Server.Wire;
 
-namespace SlideMerge.Server.Admin;
+namespace SlideMerge.Server.Operator.Admin;
 
 /// <summary>The admin API from C#: what the tests and the developer console call.</summary>
 public sealed class AdminClient : IDisposable
 {
-    private readonly HttpClient _http;
+    private readonly HttpClient http;
 
     public AdminClient(Uri baseUrl, string adminToken)
     {
-        _http = new HttpClient { BaseAddress = baseUrl, Timeout = TimeSpan.FromSeconds(30) };
-        _http.DefaultRequestHeaders.Add(AdminEndpoints.TokenHeader, adminToken);
+        http = new HttpClient { BaseAddress = baseUrl, Timeout = TimeSpan.FromSeconds(30) };
+        http.DefaultRequestHeaders.Add(AdminEndpoints.TokenHeader, adminToken);
     }
 
     public async Task QueueAsync(params QueuedReply[] replies)
     {
-        using var response = await _http.PostAsJsonAsync("admin/queue", replies).ConfigureAwait(false);
+        using var response = await http.PostAsJsonAsync("admin/queue", replies).ConfigureAwait(false);
         await EnsureAsync(response).ConfigureAwait(false);
     }
 
     public async Task ClearQueueAsync(string? path = null)
     {
-        using var response = await _http.DeleteAsync(path is null ? "admin/queue" : "admin/queue?path=" + Uri.EscapeDataString(path))
+        using var response = await http.DeleteAsync(path is null ? "admin/queue" : "admin/queue?path=" + Uri.EscapeDataString(path))
             .ConfigureAwait(false);
         await EnsureAsync(response).ConfigureAwait(false);
     }
@@ -34,20 +35,20 @@ public sealed class AdminClient : IDisposable
 
     public async Task<JsonElement> CreditAsync(long id, long hongbao, long balance = 0)
     {
-        using var response = await _http.PostAsJsonAsync($"admin/players/{id}/credit", new { hongbao, balance }).ConfigureAwait(false);
+        using var response = await http.PostAsJsonAsync($"admin/players/{id}/credit", new { hongbao, balance }).ConfigureAwait(false);
         await EnsureAsync(response).ConfigureAwait(false);
         return await response.Content.ReadFromJsonAsync<JsonElement>().ConfigureAwait(false);
     }
 
     public async Task ResetAsync()
     {
-        using var response = await _http.PostAsync("admin/reset", null).ConfigureAwait(false);
+        using var response = await http.PostAsync("admin/reset", null).ConfigureAwait(false);
         await EnsureAsync(response).ConfigureAwait(false);
     }
 
     private async Task<JsonElement> GetAsync(string path)
     {
-        using var response = await _http.GetAsync(path).ConfigureAwait(false);
+        using var response = await http.GetAsync(path).ConfigureAwait(false);
         await EnsureAsync(response).ConfigureAwait(false);
         return await response.Content.ReadFromJsonAsync<JsonElement>().ConfigureAwait(false);
     }
@@ -59,5 +60,5 @@ public sealed class AdminClient : IDisposable
         throw new HttpRequestException($"admin API answered {(int)response.StatusCode}: {text}", null, response.StatusCode);
     }
 
-    public void Dispose() => _http.Dispose();
+    public void Dispose() => http.Dispose();
 }

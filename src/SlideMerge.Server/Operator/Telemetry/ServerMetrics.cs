@@ -1,15 +1,15 @@
 using System.Diagnostics.Metrics;
-using System.Text.Json;
 using SlideMerge.Protocol;
-using SlideMerge.Server.Game;
+using SlideMerge.Server.Storage;
+using SlideMerge.Server.Wire;
 
-namespace SlideMerge.Server.Telemetry;
+namespace SlideMerge.Server.Operator.Telemetry;
 
 /// <summary>
 /// What the operator watches: game requests by path and answer, server-side failures, and every money move
 /// once its transaction has committed. Read through OpenTelemetry's Prometheus endpoint ("/metrics").
 /// </summary>
-public sealed class ServerMetrics
+public sealed class ServerMetrics : IMoneyMoveCounter
 {
     public const string MeterName = "SlideMerge.Server";
 
@@ -18,13 +18,10 @@ public sealed class ServerMetrics
     private const string UnknownPath = "unknown";
     private static readonly HashSet<string> KnownPaths = ApiCatalogue.Endpoints.Select(e => e.Path).ToHashSet(StringComparer.Ordinal);
 
-    private const string ErrcodeItem = "slidemerge.errcode";
-    private const string ScriptedItem = "slidemerge.scripted";
-
-    private readonly Counter<long> _requests;
-    private readonly Counter<long> _errors;
-    private readonly Counter<long> _moves;
-    private readonly Counter<long> _units;
+    private readonly Counter<long> requests;
+    private readonly Counter<long> errors;
+    private readonly Counter<long> moves;
+    private readonly Counter<long> units;
 
     /// <summary>
     /// The meter comes from the server's own factory: several servers in one process (the tests, the game
@@ -33,13 +30,13 @@ public sealed class ServerMetrics
     public ServerMetrics(IMeterFactory factory)
     {
         var meter = factory.Create(MeterName);
-        _requests = meter.CreateCounter<long>("slidemerge.requests", "{request}",
+        requests = meter.CreateCounter<long>("slidemerge.requests", "{request}",
             "Game requests answered, by path, errcode (\"none\" for an HTTP status or an empty body) and HTTP status");
-        _errors = meter.CreateCounter<long>("slidemerge.errors", "{error}",
+        errors = meter.CreateCounter<long>("slidemerge.errors", "{error}",
             "Game requests the server failed: an endpoint that threw (errcode 50000) or a request that broke off unanswered");
-        _moves = meter.CreateCounter<long>("slidemerge.money.moves", "{move}",
+        moves = meter.CreateCounter<long>("slidemerge.money.moves", "{move}",
             "Committed money moves (ledger lines), by purse, reason and direction");
-        _units = meter.CreateCounter<long>("slidemerge.money.units", "{unit}",
+        units = meter.CreateCounter<long>("slidemerge.money.units", "{unit}",
             "Red-envelope units moved by committed money moves, by purse, reason and direction");
     }
 
@@ -49,32 +46,13 @@ public sealed class ServerMetrics
         return KnownPaths.Contains(path) ? path : UnknownPath;
     }
 
-    /// <summary>The pipeline notes the errcode it answered with; the request is counted when it is over.</summary>
-    public static void NoteErrcode(HttpContext http, int errcode) => http.Items[ErrcodeItem] = errcode;
-
-    /// <summary>A reply sent again from the replay records: its errcode is the one kept with it.</summary>
-    public static void NoteKeptReply(HttpContext http, string inner)
-    {
-        try
-        {
-            using var doc = JsonDocument.Parse(inner);
-            if (doc.RootElement.TryGetProperty("errcode", out var code) && code.TryGetInt32(out var value)) NoteErrcode(http, value);
-        }
-        catch (JsonException)
-        {
-        }
-    }
-
-    /// <summary>An answer the admin queue scripted: an outage on purpose is no server error.</summary>
-    public static void NoteScripted(HttpContext http) => http.Items[ScriptedItem] = true;
-
     /// <summary>Counts one game request once its answer is written.</summary>
     public void Request(HttpContext http, string path)
     {
         var label = PathLabel(path);
-        var errcode = http.Items.TryGetValue(ErrcodeItem, out var code) && code is int c ? c : (int?)null;
-        var scripted = http.Items.ContainsKey(ScriptedItem);
-        _requests.Add(1,
+        var errcode = AnswerNotes.Errcode(http);
+        var scripted = AnswerNotes.Scripted(http);
+        requests.Add(1,
             new KeyValuePair<string, object?>("path", label),
             new KeyValuePair<string, object?>("errcode", errcode?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none"),
             new KeyValuePair<string, object?>("status", http.Response.StatusCode));
@@ -85,7 +63,7 @@ public sealed class ServerMetrics
     public void Unanswered(string path) => Error(PathLabel(path), "unanswered");
 
     private void Error(string pathLabel, string kind) =>
-        _errors.Add(1, new KeyValuePair<string, object?>("path", pathLabel), new KeyValuePair<string, object?>("kind", kind));
+        errors.Add(1, new KeyValuePair<string, object?>("path", pathLabel), new KeyValuePair<string, object?>("kind", kind));
 
     /// <summary>Money moves of one committed transaction.</summary>
     public void MoneyMoved(IEnumerable<MoneyMove> moves)
@@ -95,11 +73,8 @@ public sealed class ServerMetrics
             var purse = new KeyValuePair<string, object?>("purse", m.Purse);
             var reason = new KeyValuePair<string, object?>("reason", m.Reason);
             var direction = new KeyValuePair<string, object?>("direction", m.Delta >= 0 ? "credit" : "debit");
-            _moves.Add(1, purse, reason, direction);
-            _units.Add(Math.Abs(m.Delta), purse, reason, direction);
+            this.moves.Add(1, purse, reason, direction);
+            units.Add(Math.Abs(m.Delta), purse, reason, direction);
         }
     }
 }
-
-/// <summary>One ledger line as the metrics see it.</summary>
-public readonly record struct MoneyMove(string Purse, string Reason, long Delta);

@@ -2,7 +2,7 @@ using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 using SlideMerge.Protocol;
 
-namespace SlideMerge.Server.Admin;
+namespace SlideMerge.Server.Wire;
 
 /// <summary>
 /// One scripted answer for the next requests to a path, as posted to "/admin/queue".
@@ -73,8 +73,8 @@ public sealed class QueuedReply
 /// <summary>Scripted answers, first in first out per path; shared by every request thread.</summary>
 public sealed class ReplyQueue
 {
-    private readonly Lock _lock = new();
-    private readonly Dictionary<string, List<Entry>> _byPath = new(StringComparer.Ordinal);
+    private readonly Lock gate = new();
+    private readonly Dictionary<string, List<Entry>> byPath = new(StringComparer.Ordinal);
 
     private sealed class Entry(QueuedReply reply)
     {
@@ -86,9 +86,9 @@ public sealed class ReplyQueue
     {
         var path = reply.Path.Trim().TrimStart('/');
         reply.Path = path;
-        lock (_lock)
+        lock (gate)
         {
-            if (!_byPath.TryGetValue(path, out var list)) _byPath[path] = list = [];
+            if (!byPath.TryGetValue(path, out var list)) byPath[path] = list = [];
             list.Add(new Entry(reply));
         }
     }
@@ -96,14 +96,14 @@ public sealed class ReplyQueue
     /// <summary>Takes one use of the first answer queued for this path and player, if any.</summary>
     public QueuedReply? Take(string path, long? playerId)
     {
-        lock (_lock)
+        lock (gate)
         {
-            if (!_byPath.TryGetValue(path, out var list)) return null;
+            if (!byPath.TryGetValue(path, out var list)) return null;
             var index = list.FindIndex(e => e.Reply.PlayerId is null || e.Reply.PlayerId == playerId);
             if (index < 0) return null;
             var entry = list[index];
             if (--entry.Left == 0) list.RemoveAt(index);
-            if (list.Count == 0) _byPath.Remove(path);
+            if (list.Count == 0) byPath.Remove(path);
             return entry.Reply;
         }
     }
@@ -111,33 +111,33 @@ public sealed class ReplyQueue
     /// <summary>Whether anything is queued for the path; lets the pipeline skip the lookup cheaply.</summary>
     public bool Any(string path)
     {
-        lock (_lock) return _byPath.ContainsKey(path);
+        lock (gate) return byPath.ContainsKey(path);
     }
 
     /// <summary>What is queued, per path in the order it will be used, with the uses left.</summary>
     public List<(string Path, int Left, QueuedReply Reply)> Entries()
     {
-        lock (_lock)
-            return _byPath.OrderBy(p => p.Key, StringComparer.Ordinal).SelectMany(p => p.Value.Select(e => (p.Key, e.Left, e.Reply))).ToList();
+        lock (gate)
+            return byPath.OrderBy(p => p.Key, StringComparer.Ordinal).SelectMany(p => p.Value.Select(e => (p.Key, e.Left, e.Reply))).ToList();
     }
 
     public List<object> Snapshot()
     {
-        lock (_lock)
-            return _byPath.SelectMany(p => p.Value.Select(e => (object)new { path = p.Key, left = e.Left, reply = e.Reply })).ToList();
+        lock (gate)
+            return byPath.SelectMany(p => p.Value.Select(e => (object)new { path = p.Key, left = e.Left, reply = e.Reply })).ToList();
     }
 
     public int Clear(string? path)
     {
-        lock (_lock)
+        lock (gate)
         {
             if (path is null)
             {
-                var n = _byPath.Values.Sum(l => l.Count);
-                _byPath.Clear();
+                var n = byPath.Values.Sum(l => l.Count);
+                byPath.Clear();
                 return n;
             }
-            return _byPath.Remove(path.TrimStart('/'), out var removed) ? removed.Count : 0;
+            return byPath.Remove(path.TrimStart('/'), out var removed) ? removed.Count : 0;
         }
     }
 }

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Text;
 
-namespace SlideMerge.Server.AdminConsole;
+namespace SlideMerge.Server.Operator.Console;
 
 /// <summary>
 /// The console's HTML written by hand. Every value shown goes through <see cref="E"/>: nicknames, channels,
@@ -10,19 +10,19 @@ namespace SlideMerge.Server.AdminConsole;
 /// </summary>
 internal sealed class Html
 {
-    private readonly StringBuilder _b = new();
+    private readonly StringBuilder b = new();
 
     /// <summary>Markup of our own, as it stands.</summary>
     public Html Raw(string markup)
     {
-        _b.Append(markup);
+        b.Append(markup);
         return this;
     }
 
     /// <summary>A value, encoded for text and for attribute values alike.</summary>
     public Html Text(object? value)
     {
-        _b.Append(E(value));
+        b.Append(E(value));
         return this;
     }
 
@@ -41,24 +41,24 @@ internal sealed class Html
         {
             if (!any)
             {
-                _b.Append("<table id=\"").Append(id).Append("\"><thead><tr>");
-                foreach (var h in headers) _b.Append("<th>").Append(E(h)).Append("</th>");
-                _b.Append("</tr></thead><tbody>");
+                b.Append("<table id=\"").Append(id).Append("\"><thead><tr>");
+                foreach (var h in headers) b.Append("<th>").Append(E(h)).Append("</th>");
+                b.Append("</tr></thead><tbody>");
                 any = true;
             }
-            _b.Append("<tr").Append(attributes).Append('>');
-            foreach (var cell in cells) _b.Append("<td>").Append(Cell(cell)).Append("</td>");
-            _b.Append("</tr>");
+            b.Append("<tr").Append(attributes).Append('>');
+            foreach (var cell in cells) b.Append("<td>").Append(Cell(cell)).Append("</td>");
+            b.Append("</tr>");
         }
-        if (any) _b.Append("</tbody></table>");
-        else _b.Append("<p class=\"empty\" id=\"").Append(id).Append("\">").Append(E(empty)).Append("</p>");
+        if (any) b.Append("</tbody></table>");
+        else b.Append("<p class=\"empty\" id=\"").Append(id).Append("\">").Append(E(empty)).Append("</p>");
         return this;
     }
 
     /// <summary>A table cell: our own markup when wrapped in <see cref="Markup"/>, else the value as text.</summary>
     private static string Cell(object? value) => value is Markup m ? m.Value : E(value);
 
-    public override string ToString() => _b.ToString();
+    public override string ToString() => b.ToString();
 
     /// <summary>Markup built here from encoded parts (a link, a badge), to put in a cell as it is.</summary>
     public sealed record Markup(string Value);

@@ -2,7 +2,7 @@ using System.Net;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace SlideMerge.Server.AdminConsole;
+namespace SlideMerge.Server.Operator.Access;
 
 /// <summary>
 /// Who may use the operator's side of the server (the admin API, the web console, health and metrics): callers
@@ -13,7 +13,7 @@ public sealed class OperatorAccess(string adminToken, ILogger log)
 {
     public const string TokenHeader = "X-Admin-Token";
 
-    private readonly byte[] _expected = SHA256.HashData(Encoding.UTF8.GetBytes(adminToken));
+    private readonly byte[] expected = SHA256.HashData(Encoding.UTF8.GetBytes(adminToken));
 
     public static bool FromLoopback(HttpContext http) =>
         http.Connection.RemoteIpAddress is { } remote && IPAddress.IsLoopback(remote);
@@ -23,7 +23,7 @@ public sealed class OperatorAccess(string adminToken, ILogger log)
     {
         // Hashing both sides first gives equal lengths, so the comparison time says nothing about the token.
         var sent = SHA256.HashData(Encoding.UTF8.GetBytes(http.Request.Headers[TokenHeader].ToString()));
-        return CryptographicOperations.FixedTimeEquals(sent, _expected);
+        return CryptographicOperations.FixedTimeEquals(sent, expected);
     }
 
     /// <summary>The refusal for a caller that may not have this, or null to go on.</summary>

@@ -5,14 +5,12 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Http.Features;
 using SlideMerge.Protocol;
-using SlideMerge.Server.Admin;
-using SlideMerge.Server.Game;
 using SlideMerge.Server.Security;
 using SlideMerge.Server.Settings;
 using SlideMerge.Server.Storage;
-using SlideMerge.Server.Telemetry;
+using SlideMerge.Server.Wire;
 
-namespace SlideMerge.Server.Wire;
+namespace SlideMerge.Server.Game;
 
 /// <summary>
 /// One game request from form to reply: the four form parts, the payload decrypted with the key of the
@@ -20,7 +18,7 @@ namespace SlideMerge.Server.Wire;
 /// window, the token read; then scripted answers, risk rules and the endpoint. A request refused on the way
 /// gets its errcode and errmsg, is logged without its token or payload, and changes nothing.
 /// </summary>
-public sealed class WirePipeline : IDisposable
+public sealed class WirePipeline
 {
     private static readonly string[] FormParts = ["a", "c", "v", "param"];
     private static readonly HashSet<string> KnownPaths = ApiCatalogue.Endpoints.Select(e => e.Path).ToHashSet(StringComparer.Ordinal);
@@ -28,34 +26,34 @@ public sealed class WirePipeline : IDisposable
     private static readonly Dictionary<string, ApiEndpoint> OnlyEndpoint = ApiCatalogue.Endpoints.GroupBy(e => e.Path)
         .Where(g => g.Count() == 1).ToDictionary(g => g.Key, g => g.Single(), StringComparer.Ordinal);
 
-    private readonly ServerSettings _settings;
-    private readonly ProtocolSettings _protocol;
-    private readonly BandCipher _cipher;
-    private readonly ServerClock _clock;
-    private readonly TokenService _tokens;
-    private readonly GameStore _store;
-    private readonly ReplyQueue _queue;
-    private readonly RiskRules _risk;
-    private readonly GameHandlers _handlers;
-    private readonly ILogger _log;
-    private readonly JsonWriterOptions _writerOptions = new() { Encoder = ProtocolJson.Options.Encoder };
+    private readonly ServerSettings settings;
+    private readonly ProtocolSettings protocol;
+    // The protocol's cipher as it is: it keeps each thread's AES objects keyed for the band, and a cache of
+    // the server's own on top paid nothing measurable (bench/README.md, "The server's payload cipher").
+    private readonly PayloadCipher cipher;
+    private readonly ServerClock clock;
+    private readonly TokenService tokens;
+    private readonly GameStore store;
+    private readonly ReplyQueue queue;
+    private readonly RiskRules risk;
+    private readonly GameHandlers handlers;
+    private readonly ILogger log;
+    private readonly JsonWriterOptions writerOptions = new() { Encoder = ProtocolJson.Options.Encoder };
 
     public WirePipeline(ServerSettings settings, ProtocolSettings protocol, ServerClock clock, TokenService tokens, GameStore store,
         ReplyQueue queue, RiskRules risk, GameHandlers handlers, ILogger log)
     {
-        _settings = settings;
-        _protocol = protocol;
-        _cipher = new BandCipher(new PayloadCipher(protocol.Scheme), protocol);
-        _clock = clock;
-        _tokens = tokens;
-        _store = store;
-        _queue = queue;
-        _risk = risk;
-        _handlers = handlers;
-        _log = log;
+        this.settings = settings;
+        this.protocol = protocol;
+        cipher = new PayloadCipher(protocol.Scheme);
+        this.clock = clock;
+        this.tokens = tokens;
+        this.store = store;
+        this.queue = queue;
+        this.risk = risk;
+        this.handlers = handlers;
+        this.log = log;
     }
-
-    public void Dispose() => _cipher.Dispose();
 
     public async Task HandleAsync(HttpContext http, string path)
     {
@@ -67,22 +65,22 @@ public sealed class WirePipeline : IDisposable
         }
 
         var sizeFeature = http.Features.Get<IHttpMaxRequestBodySizeFeature>();
-        if (http.Request.ContentLength is { } length && length > _settings.MaxBodyBytes)
+        if (http.Request.ContentLength is { } length && length > settings.MaxBodyBytes)
         {
             // A body somewhat over the limit is read and dropped first: answering while the client is still
             // sending would reset the connection, and the client would see no answer at all.
-            var drainable = length <= DrainFactor * (long)_settings.MaxBodyBytes;
+            var drainable = length <= DrainFactor * (long)settings.MaxBodyBytes;
             if (drainable && sizeFeature is { IsReadOnly: false }) sizeFeature.MaxRequestBodySize = length;
             if (drainable) await DrainAsync(http);
             await RefuseAsync(http, path, Codes.TooLarge, $"body of {length} bytes", StatusCodes.Status413PayloadTooLarge);
             return;
         }
-        if (sizeFeature is { IsReadOnly: false }) sizeFeature.MaxRequestBodySize = _settings.MaxBodyBytes;
+        if (sizeFeature is { IsReadOnly: false }) sizeFeature.MaxRequestBodySize = settings.MaxBodyBytes;
 
         Dictionary<string, List<string>> form;
         try
         {
-            var (status, parts) = await FormReader.ReadAsync(http.Request, _settings.MaxBodyBytes, http.RequestAborted);
+            var (status, parts) = await FormReader.ReadAsync(http.Request, settings.MaxBodyBytes, http.RequestAborted);
             switch (status)
             {
                 case FormReader.Status.NotAForm:
@@ -119,7 +117,7 @@ public sealed class WirePipeline : IDisposable
         string json;
         try
         {
-            if (!_cipher.TryDecryptNearHour(form["param"][0], _clock.Hour, out json))
+            if (!cipher.TryDecryptNearHour(form["param"][0], protocol, clock.Hour, out json, out _))
             {
                 await RefuseAsync(http, path, Codes.BadPayload, "payload does not decrypt");
                 return;
@@ -135,7 +133,7 @@ public sealed class WirePipeline : IDisposable
         try
         {
             var endpoint = OnlyEndpoint.GetValueOrDefault(path) ?? ApiCatalogue.Resolve(path, json)!;
-            var verified = RequestVerifier.Verify(json, endpoint.Request, _protocol.MessageKey);
+            var verified = RequestVerifier.Verify(json, endpoint.Request, protocol.MessageKey);
             if (!verified.IsSignatureValid)
             {
                 await RefuseAsync(http, path, Codes.BadSignature, "wrong signature");
@@ -149,8 +147,8 @@ public sealed class WirePipeline : IDisposable
             return;
         }
 
-        var skew = Math.Abs(_clock.UnixSeconds - model.timestamp);
-        if (skew > _settings.TimestampWindowSeconds)
+        var skew = Math.Abs(clock.UnixSeconds - model.timestamp);
+        if (skew > settings.TimestampWindowSeconds)
         {
             await RefuseAsync(http, path, Codes.StaleTimestamp, $"timestamp {skew} s off");
             return;
@@ -159,13 +157,13 @@ public sealed class WirePipeline : IDisposable
         var token = http.Request.Headers["jwt"].ToString();
         var request = new WireRequest { Path = path, Model = model, Json = json, Token = token.Length == 0 ? null : token,
             Origin = WireRequest.OriginOf(http.Request) };
-        if (_tokens.Validate(request.Token) is { } playerId) request.Player = _store.GetPlayer(playerId);
+        if (tokens.Validate(request.Token) is { } playerId) request.Player = store.GetPlayer(playerId);
 
-        if (_queue.Any(path) && _queue.Take(path, request.Player?.Id) is { } scripted)
+        if (queue.Any(path) && queue.Take(path, request.Player?.Id) is { } scripted)
         {
             // On the server's clock: real time in service; in a test, the test's clock, so a ten-second reply
             // costs the test no real time and the game sees its own clock move ten seconds while it waits.
-            if (scripted.DelayMs > 0) await Task.Delay(TimeSpan.FromMilliseconds(scripted.DelayMs), _clock.Provider, http.RequestAborted);
+            if (scripted.DelayMs > 0) await Task.Delay(TimeSpan.FromMilliseconds(scripted.DelayMs), clock.Provider, http.RequestAborted);
             if (await ScriptedAsync(http, path, scripted)) return;
         }
 
@@ -176,9 +174,9 @@ public sealed class WirePipeline : IDisposable
         }
 
         // A risk code is answered before anything is carried out, so a request it stopped may come again and be carried out once.
-        if (request.Player is { } player && await _risk.ApplyAsync(path, player.Id) is { } risk)
+        if (request.Player is { } player && await this.risk.ApplyAsync(path, player.Id) is { } risk)
         {
-            _log.LogInformation("Risk rule answered {Path} of player {Player} with {Code}", path, player.Id, risk.Errcode);
+            log.LogInformation("Risk rule answered {Path} of player {Player} with {Code}", path, player.Id, risk.Errcode);
             await WriteAsync(http, risk);
             return;
         }
@@ -199,15 +197,15 @@ public sealed class WirePipeline : IDisposable
         Reply reply;
         try
         {
-            reply = await _handlers.HandleAsync(request);
+            reply = await handlers.HandleAsync(request);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
-            _log.LogError(e, "Request {Path} of player {Player} failed", path, request.Player?.Id);
+            log.LogError(e, "Request {Path} of player {Player} failed", path, request.Player?.Id);
             reply = Codes.ServerError;
         }
         if (reply.Errcode != Codes.Ok)
-            _log.LogInformation("Refused {Path} of player {Player}: {Code} {Message}", path, request.Player?.Id, reply.Errcode, reply.Errmsg);
+            log.LogInformation("Refused {Path} of player {Player}: {Code} {Message}", path, request.Player?.Id, reply.Errcode, reply.Errmsg);
         return reply;
     }
 
@@ -222,13 +220,13 @@ public sealed class WirePipeline : IDisposable
     {
         var path = request.Path;
         var signature = model.signature ?? "";
-        var claim = await _store.ClaimAsync(playerId, path, signature, model.timestamp);
+        var claim = await store.ClaimAsync(playerId, path, signature, model.timestamp);
         if (claim.First)
         {
             var answer = await AnswerAsync(request);
-            ServerMetrics.NoteErrcode(http, answer.Errcode);
+            AnswerNotes.NoteErrcode(http, answer.Errcode);
             var inner = Inner(answer);
-            await _store.KeepReplyAsync(playerId, path, signature, model.timestamp, inner);
+            await store.KeepReplyAsync(playerId, path, signature, model.timestamp, inner);
             await WriteInnerAsync(http, Encoding.UTF8.GetBytes(inner));
             return;
         }
@@ -238,15 +236,15 @@ public sealed class WirePipeline : IDisposable
         {
             // Real time: the first copy is running on a real request thread, whatever the game clock says.
             await Task.Delay(20, http.RequestAborted);
-            earlier = _store.EarlierReply(playerId, path, signature, model.timestamp);
+            earlier = store.EarlierReply(playerId, path, signature, model.timestamp);
         }
         if (earlier is null)
         {
             await RefuseAsync(http, path, Codes.RepeatStillRunning, "repeat of a request that has not finished");
             return;
         }
-        _log.LogWarning("Repeated {Path} of player {Player} answered with the first reply", path, playerId);
-        ServerMetrics.NoteKeptReply(http, earlier);
+        log.LogWarning("Repeated {Path} of player {Player} answered with the first reply", path, playerId);
+        AnswerNotes.NoteKeptReply(http, earlier);
         await WriteInnerAsync(http, Encoding.UTF8.GetBytes(earlier));
     }
 
@@ -273,8 +271,8 @@ public sealed class WirePipeline : IDisposable
     /// <summary>Answers with a scripted reply; false when the script was only a delay and the request goes on.</summary>
     private async Task<bool> ScriptedAsync(HttpContext http, string path, QueuedReply s)
     {
-        _log.LogInformation("Scripted answer for {Path}", path);
-        if (s.Drop || s.HttpStatus is not null || s.EmptyBody || s.Errcode is not null) ServerMetrics.NoteScripted(http);
+        log.LogInformation("Scripted answer for {Path}", path);
+        if (s.Drop || s.HttpStatus is not null || s.EmptyBody || s.Errcode is not null) AnswerNotes.NoteScripted(http);
         if (s.Drop)
         {
             http.Abort();
@@ -307,7 +305,7 @@ public sealed class WirePipeline : IDisposable
     private async Task RefuseAsync(HttpContext http, string path, Refusal refusal, string reason, int status = StatusCodes.Status200OK)
     {
         // The token and the payload stay out of the log: the path, what was wrong and who sent it are enough.
-        _log.LogWarning("Refused {Path} from {Remote}: {Code} ({Reason})", path, http.Connection.RemoteIpAddress, refusal.Code, reason);
+        log.LogWarning("Refused {Path} from {Remote}: {Code} ({Reason})", path, http.Connection.RemoteIpAddress, refusal.Code, reason);
         await WriteAsync(http, Reply.From(refusal), status);
     }
 
@@ -316,7 +314,7 @@ public sealed class WirePipeline : IDisposable
 
     private Task WriteAsync(HttpContext http, Reply reply, int status = StatusCodes.Status200OK)
     {
-        ServerMetrics.NoteErrcode(http, reply.Errcode);
+        AnswerNotes.NoteErrcode(http, reply.Errcode);
         var inner = new ArrayBufferWriter<byte>(512);
         WriteInner(reply, inner);
         return WriteInnerAsync(http, inner.WrittenMemory, status);
@@ -332,13 +330,14 @@ public sealed class WirePipeline : IDisposable
 
     private async Task WriteInnerAsync(HttpContext http, ReadOnlyMemory<byte> inner, int status = StatusCodes.Status200OK)
     {
-        // The inner envelope is encrypted straight into the response: {"param":"HEX"}.
+        // The inner envelope, encrypted, goes into the response as hex: {"param":"HEX"}.
         http.Response.StatusCode = status;
         http.Response.ContentType = "application/json; charset=utf-8";
-        http.Response.ContentLength = OuterStart.Length + 2L * _cipher.CipherLength(inner.Length, _clock.Hour) + OuterEnd.Length;
+        var hex = cipher.EncryptToHex(inner.Span, protocol, clock.Hour);
+        http.Response.ContentLength = OuterStart.Length + hex.Length + OuterEnd.Length;
         var body = http.Response.BodyWriter;
         body.Write(OuterStart);
-        _cipher.EncryptToHex(inner.Span, _clock.Hour, body);
+        body.Advance(Encoding.ASCII.GetBytes(hex, body.GetSpan(hex.Length)));
         body.Write(OuterEnd);
         await body.FlushAsync(http.RequestAborted);
     }
@@ -346,7 +345,7 @@ public sealed class WirePipeline : IDisposable
     /// <summary>The inner envelope: errcode, errmsg and data, in the same JSON setup the game reads.</summary>
     private void WriteInner(Reply reply, IBufferWriter<byte> buffer)
     {
-        using (var w = new Utf8JsonWriter(buffer, _writerOptions))
+        using (var w = new Utf8JsonWriter(buffer, writerOptions))
         {
             w.WriteStartObject();
             w.WriteNumber("errcode", reply.Errcode);

@@ -1,11 +1,10 @@
 using System.Globalization;
 using SlideMerge.Protocol;
-using SlideMerge.Server.Admin;
-using SlideMerge.Server.Game;
 using SlideMerge.Server.Storage;
-using static SlideMerge.Server.AdminConsole.Html;
+using SlideMerge.Server.Wire;
+using static SlideMerge.Server.Operator.Console.Html;
 
-namespace SlideMerge.Server.AdminConsole;
+namespace SlideMerge.Server.Operator.Console;
 
 /// <summary>The console's views: HTML fragments the page's script fetches with the token and shows.</summary>
 internal static class ConsolePages

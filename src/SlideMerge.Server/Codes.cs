@@ -1,4 +1,4 @@
-namespace SlideMerge.Server.Game;
+namespace SlideMerge.Server;
 
 /// <summary>A refusal: the errcode and errmsg the player sees.</summary>
 public sealed record Refusal(int Code, string Message)

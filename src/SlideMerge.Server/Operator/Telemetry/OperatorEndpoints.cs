@@ -1,7 +1,7 @@
-using SlideMerge.Server.AdminConsole;
+using SlideMerge.Server.Operator.Access;
 using SlideMerge.Server.Storage;
 
-namespace SlideMerge.Server.Telemetry;
+namespace SlideMerge.Server.Operator.Telemetry;
 
 /// <summary>
 /// "/healthz" and "/metrics" for a probe and a scraper on the server's own machine: loopback callers only,

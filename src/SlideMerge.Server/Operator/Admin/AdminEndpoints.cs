@@ -1,9 +1,10 @@
 using System.Text.Json;
-using SlideMerge.Server.AdminConsole;
+using SlideMerge.Server.Operator.Access;
 using SlideMerge.Server.Game;
 using SlideMerge.Server.Storage;
+using SlideMerge.Server.Wire;
 
-namespace SlideMerge.Server.Admin;
+namespace SlideMerge.Server.Operator.Admin;
 
 /// <summary>
 /// "/admin/...": for tests and the developer console. Answers only to loopback callers that send the

@@ -1,8 +1,9 @@
 using System.Globalization;
-using SlideMerge.Server.Admin;
+using SlideMerge.Server.Operator.Access;
 using SlideMerge.Server.Storage;
+using SlideMerge.Server.Wire;
 
-namespace SlideMerge.Server.AdminConsole;
+namespace SlideMerge.Server.Operator.Console;
 
 /// <summary>
 /// "/admin/console/": the operator's web console. The page and its script hold no data and answer any loopback
@@ -58,7 +59,7 @@ internal static class ConsoleEndpoints
 
     private static string Asset(string name)
     {
-        using var stream = typeof(ConsoleEndpoints).Assembly.GetManifestResourceStream("SlideMerge.Server.AdminConsole.Assets." + name)
+        using var stream = typeof(ConsoleEndpoints).Assembly.GetManifestResourceStream("SlideMerge.Server.Operator.Console.Assets." + name)
                            ?? throw new InvalidOperationException("The console's " + name + " is missing from the server build.");
         using var reader = new StreamReader(stream);
         return reader.ReadToEnd();

@@ -1,0 +1,13 @@
+namespace SlideMerge.Server.Storage;
+
+/// <summary>
+/// Hears of the money moves of each transaction once it has committed (the operator's metrics count them).
+/// The store calls it and knows nothing more of who listens.
+/// </summary>
+public interface IMoneyMoveCounter
+{
+    void MoneyMoved(IEnumerable<MoneyMove> moves);
+}
+
+/// <summary>One ledger line as the counters see it.</summary>
+public readonly record struct MoneyMove(string Purse, string Reason, long Delta);

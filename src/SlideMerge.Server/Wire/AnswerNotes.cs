@@ -1,0 +1,37 @@
+using System.Text.Json;
+
+namespace SlideMerge.Server.Wire;
+
+/// <summary>
+/// What the pipeline notes on a request about the answer it wrote, for whoever counts the request once it is
+/// over (the operator's metrics). The notes live in the request's items, so the pipeline needs no counter.
+/// </summary>
+public static class AnswerNotes
+{
+    private const string ErrcodeItem = "slidemerge.errcode";
+    private const string ScriptedItem = "slidemerge.scripted";
+
+    /// <summary>The pipeline notes the errcode it answered with; the request is counted when it is over.</summary>
+    public static void NoteErrcode(HttpContext http, int errcode) => http.Items[ErrcodeItem] = errcode;
+
+    /// <summary>A reply sent again from the replay records: its errcode is the one kept with it.</summary>
+    public static void NoteKeptReply(HttpContext http, string inner)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(inner);
+            if (doc.RootElement.TryGetProperty("errcode", out var code) && code.TryGetInt32(out var value)) NoteErrcode(http, value);
+        }
+        catch (JsonException)
+        {
+        }
+    }
+
+    /// <summary>An answer the admin queue scripted: an outage on purpose is no server error.</summary>
+    public static void NoteScripted(HttpContext http) => http.Items[ScriptedItem] = true;
+
+    /// <summary>The errcode noted for the request; null for an HTTP status or an empty body.</summary>
+    public static int? Errcode(HttpContext http) => http.Items.TryGetValue(ErrcodeItem, out var code) && code is int c ? c : null;
+
+    public static bool Scripted(HttpContext http) => http.Items.ContainsKey(ScriptedItem);
+}
