@@ -1,0 +1,25 @@
+#!/usr/bin/env bash
+# Restarts the game server's instances one after the other (after an upgrade of /opt/slidemerge/server, or of
+# the settings), so players never meet a moment with none answering:
+#   deploy/rolling-restart.sh [PORT...]     (default: every enabled slidemerge-server@ instance)
+# Each instance gets SIGTERM from systemd (it stops taking requests and finishes those in flight; nginx sends
+# the next ones to the other instances), starts again, and must answer /healthz before the next one goes.
+set -euo pipefail
+ports=("$@")
+if ((${#ports[@]} == 0)); then
+  mapfile -t ports < <(systemctl list-units --plain --no-legend 'slidemerge-server@*.service' | sed -n 's/^slidemerge-server@\([0-9]*\)\.service.*/\1/p')
+fi
+((${#ports[@]})) || { echo "rolling-restart: no slidemerge-server@ instance is running" >&2; exit 1; }
+for port in "${ports[@]}"; do
+  started=$SECONDS
+  systemctl restart "slidemerge-server@$port.service"
+  until curl -fsS -o /dev/null --max-time 2 "http://127.0.0.1:$port/healthz"; do
+    if ((SECONDS - started > 60)); then
+      echo "rolling-restart: instance $port is not healthy 60 s after its restart; the others are left as they are" >&2
+      journalctl -u "slidemerge-server@$port.service" -n 20 --no-pager >&2 || true
+      exit 1
+    fi
+    sleep 0.5
+  done
+  echo "instance $port restarted and healthy in $((SECONDS - started)) s"
+done
