@@ -27,6 +27,12 @@ public sealed class ServerOptions
     /// <summary>Keys and derivation constants; null loads config/protocol.json.</summary>
     public ProtocolSettings? Protocol { get; init; }
 
+    /// <summary>
+    /// Started as a program of its own (the command line, a systemd unit), not inside the game: under systemd it
+    /// reports its start and stop to it and logs in journald's form.
+    /// </summary>
+    public bool AsService { get; init; }
+
     /// <summary>Changes to logging (tests capture it; the default writes warnings and up to the console).</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
 }
