@@ -2,21 +2,10 @@
 # Restarts the game server's instances one after the other (after an upgrade of /opt/slidemerge/server, or of
 # the settings), so players never meet a moment with none answering:
 #   deploy/rolling-restart.sh [PORT...]     (default: every enabled slidemerge-server@ instance)
-# Each instance is first taken out of nginx's rotation (its server line in the site gets "down", nginx reloads
-# gracefully), so no request is on its way to it when it stops; then systemd gives it SIGTERM (it finishes the
-# requests in flight), starts it again, and once it answers /healthz it goes back into the rotation.
-# SLIDEMERGE_NGINX_SITE names the site (default /etc/nginx/conf.d/slidemerge.conf; "" skips the draining).
+# Each instance gets SIGTERM from systemd: it stops taking connections (nginx sends those requests to the other
+# instances) and finishes the requests in flight; then it starts again and must answer /healthz before the
+# next one goes. nginx is not reloaded for this: see deploy/nginx/slidemerge.conf.
 set -euo pipefail
-site=${SLIDEMERGE_NGINX_SITE-/etc/nginx/conf.d/slidemerge.conf}
-[[ -z $site || -f $site ]] || { echo "rolling-restart: no nginx site $site (set SLIDEMERGE_NGINX_SITE, or to \"\" to skip draining)" >&2; exit 1; }
-
-rotation() {
-  [[ -n $site ]] || return 0
-  sed -i -E "s/^( *server 127\.0\.0\.1:$1 [^;]*) down;/\1;/" "$site"
-  [[ $2 == down ]] && sed -i -E "s/^( *server 127\.0\.0\.1:$1 [^;]*);/\1 down;/" "$site"
-  nginx -t -q && systemctl reload nginx
-  sleep 1
-}
 ports=("$@")
 if ((${#ports[@]} == 0)); then
   mapfile -t ports < <(systemctl list-units --plain --no-legend 'slidemerge-server@*.service' | sed -n 's/^slidemerge-server@\([0-9]*\)\.service.*/\1/p')
@@ -24,7 +13,6 @@ fi
 ((${#ports[@]})) || { echo "rolling-restart: no slidemerge-server@ instance is running" >&2; exit 1; }
 for port in "${ports[@]}"; do
   started=$SECONDS
-  rotation "$port" down
   systemctl restart "slidemerge-server@$port.service"
   until curl -fsS -o /dev/null --max-time 2 "http://127.0.0.1:$port/healthz"; do
     if ((SECONDS - started > 60)); then
@@ -34,6 +22,5 @@ for port in "${ports[@]}"; do
     fi
     sleep 0.5
   done
-  rotation "$port" up
-  echo "instance $port restarted, healthy and back in rotation in $((SECONDS - started)) s"
+  echo "instance $port restarted and healthy in $((SECONDS - started)) s"
 done

@@ -4,8 +4,8 @@
 # Everything listens on loopback only.
 #
 #   scripts/stack.sh start             start it all; prints the proxy's address (http://127.0.0.1:8080/)
-#   scripts/stack.sh rolling-restart   restart the instances one after the other: each is taken out of nginx's
-#                                      rotation, stopped with SIGTERM, started, and back once /healthz answers
+#   scripts/stack.sh rolling-restart   restart the instances one after the other: SIGTERM (it finishes what it
+#                                      carries; nginx sends the rest to the others), start, /healthz before the next
 #   scripts/stack.sh status            each instance's pid and health
 #   scripts/stack.sh stop              stop it all and remove the database
 #
@@ -94,19 +94,6 @@ http {
 EOF
 }
 
-# Takes the instance on port $1 out of nginx's rotation ("down") or back ("up"): the site's server line
-# changes and nginx reloads, gracefully (its old workers finish what they carry). A request that nginx had
-# already sent to a stopping instance could not be sent again (it may have paid), so the instance is
-# drained before its SIGTERM rather than relying on nginx to notice it gone.
-rotation() {
-  local port=$1 how=$2 site=$dir/slidemerge.conf
-  sed -i -E "s/^( *server 127\.0\.0\.1:$port [^;]*) down;/\1;/" "$site"
-  [[ $how == down ]] && sed -i -E "s/^( *server 127\.0\.0\.1:$port [^;]*);/\1 down;/" "$site"
-  "$nginx" -e "$dir/nginx-error.log" -c "$dir/nginx.conf" -s reload || return 1
-  # The reload is asynchronous: its new workers take over within moments.
-  sleep 1
-}
-
 case ${1:-} in
   start)
     [[ -x $nginx ]] || { say "nginx is not installed (apt-get install nginx-light, or set SLIDEMERGE_NGINX)"; exit 3; }
@@ -136,12 +123,10 @@ case ${1:-} in
   rolling-restart)
     for port in "${ports[@]}"; do
       started=$SECONDS
-      rotation "$port" down || exit 1
       stop_instance "$port"
       start_instance "$port"
       wait_healthy "$port" || exit 1
-      rotation "$port" up || exit 1
-      say "instance $port drained, restarted, healthy and back in rotation in $((SECONDS - started)) s"
+      say "instance $port restarted and healthy in $((SECONDS - started)) s"
     done
     ;;
   status)
