@@ -155,7 +155,7 @@ internal static class NetBench
 {
     /// <summary>A runtime on the real clock with an empty scene: enough for the transport and the cipher.</summary>
     public static EngineRuntime Runtime() =>
-        new(new EngineServices { Clock = new RealClock(), Prefs = new MemoryPreferenceStore() }, new Scene(750, 1334));
+        new(new EngineServices { Clock = TimeProvider.System, Prefs = new MemoryPreferenceStore() }, new Scene(750, 1334));
 
     public static C_AddAd FilledAddAd() => new(HostClient.Info)
     {

@@ -8,7 +8,6 @@ using SlideMerge.HostSim;
 using SlideMerge.Protocol;
 using SlideMerge.Server;
 using SlideMerge.Engine.Assets;
-using SlideMerge.Engine.Input;
 using SlideMerge.Engine.Runtime;
 using SlideMerge.Engine.Scenes;
 using SlideMerge.Engine.Storage;
@@ -21,13 +20,13 @@ namespace SlideMerge.Desktop;
 
 /// <summary>
 /// The window: the game's runtime on the real clock and the device store, drawn with raylib.
-/// One frame: read input, update the game, draw, end the frame.
+/// <see cref="Run"/> is the start-up; the frames themselves are <see cref="FrameLoop"/>'s.
 /// </summary>
 public sealed class DesktopApp : IDisposable
 {
     public static string Title => WindowTitle.GameName;
     private string shownTitle = WindowTitle.GameName;
-    private static readonly Color Letterbox = new(43, 33, 24, 255);
+    internal static readonly Color Letterbox = new(43, 33, 24, 255);
 
     private readonly DesktopOptions options;
     private readonly List<IDisposable> owned = new();
@@ -39,6 +38,7 @@ public sealed class DesktopApp : IDisposable
     private DevConsole? console;
     private GameServer? server;
     private bool minimized;
+    private bool quitSignal;
 
     public DesktopApp(DesktopOptions options)
     {
@@ -72,6 +72,10 @@ public sealed class DesktopApp : IDisposable
     /// <summary>The exit code of a start that could not open the window.</summary>
     public const int NoWindow = 3;
 
+    /// <summary>
+    /// Starts the game (data folder, window, scene, font, audio, runtime, local server, host, signals) and runs
+    /// the frame loop until it ends; the exit code.
+    /// </summary>
     public int Run()
     {
         StartupTimings.Mark("run");
@@ -121,7 +125,7 @@ public sealed class DesktopApp : IDisposable
         var prefs = new FilePreferenceStore(DataDirectory);
         Runtime = new EngineRuntime(new EngineServices
         {
-            Clock = new RealClock(),
+            Clock = TimeProvider.System,
             Prefs = prefs,
             Random = new SeededRandom(),
             Audio = new AudioOutput(audio),
@@ -134,142 +138,30 @@ public sealed class DesktopApp : IDisposable
 
         // Ctrl+C and a terminate request end the game like closing its window: the loop stops, the
         // preferences are written and the local server shuts down.
-        var quitSignal = false;
         void OnSignal(PosixSignalContext ctx)
         {
             ctx.Cancel = true;
-            quitSignal = true;
+            Volatile.Write(ref quitSignal, true);
         }
         owned.Add(PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal));
         owned.Add(PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal));
 
         // Everything on this thread resumes inside the frame loop, not only what runs during an update.
         SynchronizationContext.SetSynchronizationContext(Runtime.Scheduler);
-        var exitCode = 0;
-        var frames = 0;
         try
         {
-            var clock = System.Diagnostics.Stopwatch.StartNew();
-            int? drawnSignature = null;
-            var lastDrawn = 0.0;
-            var nextFrame = 0.0;
-            while (!Raylib.WindowShouldClose() && !Runtime.QuitRequested && !Volatile.Read(ref quitSignal))
-            {
-                Parts.Begin();
-                var view = new CanvasView(scene.CanvasWidth, scene.CanvasHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                KeyMap.Read(Runtime.Input, view);
-                TrackWindowState();
-                if (Runtime.Input.GetKeyDown(Key.F12)) ScreenshotKey();
-                if (Runtime.Input.GetKeyDown(Key.F1)) ConsoleKey();
-                BeforeUpdate?.Invoke(this);
-                Parts.End(0);
-                Runtime.Update();
-                ShowTitle();
-                BeforeDraw?.Invoke(this);
-                audio.Update();
-                Parts.End(1);
-
-                var signature = renderer.Signature(scene, view);
-                unchangedFrames = signature == lastSignature ? unchangedFrames + 1 : 0;
-                lastSignature = signature;
-                var shotDue = options.ScreenshotFile != null && FirstScreenComplete(scene, clock.Elapsed);
-                var now = clock.Elapsed.TotalSeconds;
-                // Nothing on screen changed: the last picture stays up, and only the input is read.
-                skipped = !(DrawEveryFrame || shotDue || signature != drawnSignature || now - lastDrawn >= IdleRedrawSeconds);
-                Parts.End(2);
-                if (!skipped)
-                {
-                    Raylib.BeginDrawing();
-                    Raylib.ClearBackground(Letterbox);
-                    renderer.Draw(scene, view);
-                    Parts.End(3);
-                    Rlgl.DrawRenderBatchActive();
-                    Parts.End(4);
-                    Raylib.SwapScreenBuffer();
-                    drawnSignature = signature;
-                    lastDrawn = now;
-                }
-                else
-                {
-                    Parts.End(3);
-                    Parts.End(4);
-                }
-                Parts.End(5);
-                lastView = view;
-                if (shotDue)
-                {
-                    exitCode = SaveScreenshot(options.ScreenshotFile!) ? 0 : 4;
-                    break;
-                }
-                // What EndDrawing does after the swap, but its wait spins through the last part of every
-                // frame on this thread; this one sleeps. The input is read after the wait, as there.
-                nextFrame = WaitForFrame(clock, nextFrame);
-                Raylib.PollInputEvents();
-                Parts.End(6);
-
-                Runtime.EndFrame();
-                Parts.End(7);
-                // Marked after the frame's wait, where a plain raylib program's EndDrawing returns.
-                if (frames == 0) StartupTimings.Mark("first-frame");
-                frames++;
-                if (AfterDraw != null && !AfterDraw(this)) break;
-            }
+            frameLoop = new FrameLoop(this, Runtime, renderer, audio, options.ScreenshotFile, () => Volatile.Read(ref quitSignal));
+            return frameLoop.Run();
         }
         finally
         {
             Dispose();
         }
-        return exitCode;
     }
 
-    private const double FrameSeconds = 1.0 / 60;
+    private FrameLoop? frameLoop;
 
-    /// <summary>
-    /// Sleeps until the next frame is due, 60 a second. The deadlines are absolute, so waking up a little
-    /// early or late evens out; a frame that ran long does not make the next ones hurry.
-    /// </summary>
-    private static double WaitForFrame(System.Diagnostics.Stopwatch clock, double due)
-    {
-        due += FrameSeconds;
-        var now = clock.Elapsed.TotalSeconds;
-        if (due < now - FrameSeconds) due = now;
-        var ms = (int)((due - now) * 1000);
-        if (ms > 0) Thread.Sleep(ms);
-        return due;
-    }
-
-    // Even with nothing moving the picture is drawn again now and then: whatever the window system did to
-    // the window meanwhile is gone within this long.
-    private const double IdleRedrawSeconds = 0.5;
-
-    // --screenshot saves within this long even when the first screen never settles.
-    private static readonly TimeSpan ScreenshotLimit = TimeSpan.FromSeconds(20);
-
-    private int lastSignature;
-    private int unchangedFrames;
-    private bool skipped;
-    private CanvasView lastView;
-
-    /// <summary>
-    /// The first screen is complete once the start has come to rest: the agreement dialog of a first start
-    /// is up, or the login buttons are (the server's permission answer came), or the game went on to the
-    /// HUD, or a toast tells why none of that happened; and a frame went by with nothing moved (no tween is
-    /// running).
-    /// </summary>
-    private bool FirstScreenComplete(Scene scene, TimeSpan sinceStart)
-    {
-        if (sinceStart >= ScreenshotLimit)
-        {
-            GameLog.Notice($"Screenshot taken at the {ScreenshotLimit.TotalSeconds:0} s limit: the first screen never came to rest");
-            return true;
-        }
-        if (unchangedFrames < 1) return false;
-        static bool Shown(Scene s, string path) => s.Find(path)?.ActiveInHierarchy == true;
-        return Shown(scene, "LoginPanel/DialogPanel") || Shown(scene, "LoginPanel/WxLogin") || Shown(scene, "LoginPanel/GuestLogin")
-            || Shown(scene, "OperatePanel/Panel") || !string.IsNullOrEmpty(ToastLayoutScript.instance?.CurrentText);
-    }
-
-    private void TrackWindowState()
+    internal void TrackWindowState()
     {
         var nowFocused = Raylib.IsWindowFocused();
         if (nowFocused != focused)
@@ -396,7 +288,7 @@ public sealed class DesktopApp : IDisposable
     }
 
     /// <summary>The title bar follows the login: the game's name, and the player's id while logged in.</summary>
-    private void ShowTitle()
+    internal void ShowTitle()
     {
         var title = WindowTitle.Current;
         if (title == shownTitle) return;
@@ -405,7 +297,7 @@ public sealed class DesktopApp : IDisposable
     }
 
     /// <summary>F12: the picture goes into the data folder, and the toast line says where.</summary>
-    private void ScreenshotKey()
+    internal void ScreenshotKey()
     {
         var path = Path.Combine(DataDirectory, "screenshots", "slidemerge-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", System.Globalization.CultureInfo.InvariantCulture) + ".png");
         var saved = SaveScreenshot(path);
@@ -413,7 +305,7 @@ public sealed class DesktopApp : IDisposable
     }
 
     /// <summary>F1: the console of the simulated host; without a host there is none, and the toast line says so.</summary>
-    private void ConsoleKey()
+    internal void ConsoleKey()
     {
         if (console != null) console.Toggle();
         else ToastLayoutScript.Show(DesktopNotes.NoConsole, ToastSeconds.Message);
@@ -425,12 +317,12 @@ public sealed class DesktopApp : IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            if (skipped && renderer != null && Runtime != null)
+            if (frameLoop is { Skipped: true } loop && renderer != null && Runtime != null)
             {
                 // The last frame was not drawn (nothing had changed): draw its picture again to read it back.
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Letterbox);
-                renderer.Draw(Runtime.Scene, lastView);
+                renderer.Draw(Runtime.Scene, loop.LastView);
                 Rlgl.DrawRenderBatchActive();
             }
             var image = Raylib.LoadImageFromScreen();

@@ -3,15 +3,31 @@ using System.Text;
 
 namespace SlideMerge.Desktop;
 
+/// <summary>The parts of a window frame, in the order <see cref="FrameLoop"/> runs them.</summary>
+public enum FramePart
+{
+    Input,
+    Update,
+    Signature,
+    Draw,
+    Flush,
+    Swap,
+    Wait,
+    End,
+}
+
 /// <summary>
 /// Where a frame's main-thread CPU goes, part by part (SLIDEMERGE_FRAME_PARTS=1): the frame benchmark
 /// prints it beside its total, so a slower frame says which part grew. Off, it costs one branch a part.
 /// </summary>
 public sealed class FrameParts
 {
-    public static readonly string[] Names = ["input", "update", "signature", "draw", "flush", "swap", "wait", "end"];
+    private static readonly FramePart[] All = Enum.GetValues<FramePart>();
 
-    private readonly long[] spent = new long[Names.Length];
+    // The summary's names: the parts' own, in lower case ("input", "update", ... "end").
+    private static readonly string[] Names = Array.ConvertAll(All, p => p.ToString().ToLowerInvariant());
+
+    private readonly long[] spent = new long[All.Length];
     private long frames;
     private long last;
     private long allocated;
@@ -31,14 +47,14 @@ public sealed class FrameParts
         allocatedAtBegin = GC.GetAllocatedBytesForCurrentThread();
     }
 
-    /// <summary>Ends part <paramref name="index"/> (of <see cref="Names"/>) and starts the next.</summary>
-    public void End(int index)
+    /// <summary>Ends <paramref name="part"/> and starts the next; the last part ends the frame.</summary>
+    public void End(FramePart part)
     {
         if (!On) return;
         var now = ThreadCpuNs();
-        spent[index] += now - last;
+        spent[(int)part] += now - last;
         last = now;
-        if (index != Names.Length - 1) return;
+        if (part != All[^1]) return;
         frames++;
         allocated += GC.GetAllocatedBytesForCurrentThread() - allocatedAtBegin;
     }

@@ -175,7 +175,7 @@ public sealed class SimRewardAd : ISimHostObject
             return ShowStarted;
         }
         Showing = v;
-        v.Started = EngineRuntime.Current.Clock.Seconds;
+        v.Started = EngineRuntime.Current.Seconds;
         DrawVideo(v, pointText);
         host.FullScreen(true);
         host.After(100, "video shown", () => host.Send(target, "onRewardedAdShow", v.Key));
@@ -216,7 +216,7 @@ public sealed class SimRewardAd : ISimHostObject
         host.Root().Find(OverlayName)?.Destroy();
         host.FullScreen(false);
         var now = SimulatedHost.UnixNow;
-        var watched = Math.Max(0, (long)Math.Round(EngineRuntime.Current.Clock.Seconds - v.Started));
+        var watched = Math.Max(0, (long)Math.Round(EngineRuntime.Current.Seconds - v.Started));
         v.Values["gamedata_show_etime"] = now.ToString(CultureInfo.InvariantCulture);
         v.Values["gamedata_video_time"] = watched.ToString(CultureInfo.InvariantCulture);
         v.Values["gamedata_Verify"] = "1";
@@ -251,7 +251,7 @@ public sealed class SimRewardAd : ISimHostObject
         var v = NewVideo("preview");
         v.Preview = true;
         Showing = v;
-        v.Started = EngineRuntime.Current.Clock.Seconds;
+        v.Started = EngineRuntime.Current.Seconds;
         DrawVideo(v, "preview");
         host.FullScreen(true);
         return true;

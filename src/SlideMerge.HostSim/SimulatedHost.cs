@@ -439,7 +439,7 @@ public sealed partial class SimulatedHost : IAndroidHost
     {
         var runtime = EngineRuntime.Current;
         EnsureDriver(runtime);
-        lock (gate) pending.Add(new Pending(runtime.Clock.Seconds + Math.Max(0, ms) / 1000.0, ++pendingSeq, what, action));
+        lock (gate) pending.Add(new Pending(runtime.Seconds + Math.Max(0, ms) / 1000.0, ++pendingSeq, what, action));
     }
 
     /// <summary>Host actions still waiting for their time.</summary>
@@ -530,7 +530,7 @@ public sealed class SimDriver : Behaviour
 
     protected override void Update()
     {
-        Host?.RunDue(EngineRuntime.Current.Clock.Seconds);
+        Host?.RunDue(EngineRuntime.Current.Seconds);
     }
 }
 

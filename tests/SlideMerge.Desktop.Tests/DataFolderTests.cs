@@ -17,7 +17,7 @@ public sealed class DataFolderTests : IDisposable
     [InlineData("{dir}/file/a/b", "{dir}/file is a file, not a folder")]
     [InlineData("{dir}/file", "{dir}/file cannot be made: it is a file, not a folder")]
     [InlineData("/sys/sm-data/a", "(/sys/sm-data cannot be made in /sys)")] // not even root may make folders there
-    public void A_folder_that_cannot_be_made_is_named_with_the_reason(string path, string reason)
+    public void AFolderThatCannotBeMadeIsNamedWithTheReason(string path, string reason)
     {
         var e = Assert.Throws<DataFolderException>(() => DataFolder.Prepare(path.Replace("{dir}", dir)));
         Assert.StartsWith("The data folder " + path.Replace("{dir}", dir), e.Message);
@@ -26,7 +26,7 @@ public sealed class DataFolderTests : IDisposable
     }
 
     [Fact]
-    public void A_new_nested_folder_is_made_for_its_owner_only_and_left_empty()
+    public void ANewNestedFolderIsMadeForItsOwnerOnlyAndLeftEmpty()
     {
         var path = Path.Combine(dir, "a", "b");
         DataFolder.Prepare(path);
@@ -38,7 +38,7 @@ public sealed class DataFolderTests : IDisposable
     }
 
     [Fact]
-    public void The_game_given_an_unusable_folder_says_which_and_exits_cleanly()
+    public void TheGameGivenAnUnusableFolderSaysWhichAndExitsCleanly()
     {
         var run = GameProcess.Run(TimeSpan.FromSeconds(60), ["--data", "/dev/null/x"]);
 

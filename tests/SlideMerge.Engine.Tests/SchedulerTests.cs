@@ -83,9 +83,9 @@ public class SchedulerTests
     public void PeriodicTimersFireAsTheManualClockAdvances()
     {
         var clock = new ManualClock();
-        var timers = new ManualTimerService(clock);
         var ticks = 0;
-        using (timers.StartPeriodic(TimeSpan.FromMilliseconds(300), () => ticks++))
+        var period = TimeSpan.FromMilliseconds(300);
+        using (clock.CreateTimer(_ => ticks++, null, period, period))
         {
             clock.AdvanceMs(299);
             Assert.Equal(0, ticks);
@@ -129,8 +129,8 @@ public class SchedulerTests
         var clock = new ManualClock(new DateTimeOffset(2024, 5, 3, 23, 30, 0, TimeSpan.FromHours(8)));
         Assert.Equal(new DateTime(2024, 5, 3, 23, 30, 0), clock.LocalNow);
         clock.Advance(TimeSpan.FromHours(1));
-        Assert.Equal(new DateTime(2024, 5, 4), ((IClock)clock).Today);
-        Assert.Equal(new DateTimeOffset(2024, 5, 4, 0, 30, 0, TimeSpan.FromHours(8)).ToUnixTimeSeconds(), ((IClock)clock).UnixSeconds);
+        Assert.Equal(new DateTime(2024, 5, 4), clock.Today);
+        Assert.Equal(new DateTimeOffset(2024, 5, 4, 0, 30, 0, TimeSpan.FromHours(8)).ToUnixTimeSeconds(), clock.UnixSeconds);
         clock.SetLocalTime(new DateTime(2024, 6, 1, 8, 0, 0));
         Assert.Equal(8, clock.LocalNow.Hour);
         Assert.Equal(3600, clock.Seconds);

@@ -14,16 +14,16 @@ public sealed class RaylibAudio : IDisposable
 
     public const string UnavailableLogLine = "Audio: no sound device, running without sound";
 
-    private readonly Func<bool> _openDevice;
-    private readonly Action<string> _log;
-    private readonly Dictionary<string, Voices> _sounds = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, LoadedMusic> _music = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _reportedUnknown = new(StringComparer.Ordinal);
-    private LoadedMusic? _playing;
-    private float _musicVolume = 1f;
-    private bool _tried;
-    private bool _deviceOpen;
-    private bool _disposed;
+    private readonly Func<bool> openDevice;
+    private readonly Action<string> log;
+    private readonly Dictionary<string, Voices> sounds = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, LoadedMusic> music = new(StringComparer.Ordinal);
+    private readonly HashSet<string> reportedUnknown = new(StringComparer.Ordinal);
+    private LoadedMusic? playing;
+    private float musicVolume = 1f;
+    private bool tried;
+    private bool deviceOpen;
+    private bool disposed;
 
     public RaylibAudio(Action<string>? log = null) : this(OpenRaylibDevice, log)
     {
@@ -32,39 +32,39 @@ public sealed class RaylibAudio : IDisposable
     /// <param name="openDevice">Opens the device and says whether it is usable; swap it for a machine without one.</param>
     public RaylibAudio(Func<bool> openDevice, Action<string>? log = null)
     {
-        _openDevice = openDevice;
-        _log = log ?? Console.WriteLine;
+        this.openDevice = openDevice;
+        this.log = log ?? Console.WriteLine;
     }
 
     /// <summary>True once the device is open and the clips are loaded.</summary>
-    public bool IsReady => _deviceOpen && !_disposed;
+    public bool IsReady => deviceOpen && !disposed;
 
     /// <summary>True when sound is off for good: no device, or disposed.</summary>
     public bool IsSilent => !IsReady;
 
-    public string? PlayingMusic => IsReady ? _playing?.Name : null;
+    public string? PlayingMusic => IsReady ? playing?.Name : null;
 
     /// <summary>Opens the device and loads every clip. Only the first call does anything.</summary>
     public bool TryInit()
     {
-        if (_tried || _disposed) return IsReady;
-        _tried = true;
+        if (tried || disposed) return IsReady;
+        tried = true;
         bool ok;
         try
         {
-            ok = _openDevice();
+            ok = openDevice();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
-            _log($"{UnavailableLogLine} ({e.Message})");
+            log($"{UnavailableLogLine} ({e.Message})");
             return false;
         }
         if (!ok)
         {
-            _log(UnavailableLogLine);
+            log(UnavailableLogLine);
             return false;
         }
-        _deviceOpen = true;
+        deviceOpen = true;
         LoadClips();
         return true;
     }
@@ -72,7 +72,7 @@ public sealed class RaylibAudio : IDisposable
     public void PlayOneShot(string clip, float volume)
     {
         if (!IsReady) return;
-        if (!_sounds.TryGetValue(clip, out var voices))
+        if (!sounds.TryGetValue(clip, out var voices))
         {
             ReportUnknown(clip, "sound");
             return;
@@ -86,58 +86,58 @@ public sealed class RaylibAudio : IDisposable
     public void PlayMusic(string clip)
     {
         if (!IsReady) return;
-        if (!_music.TryGetValue(clip, out var music))
+        if (!this.music.TryGetValue(clip, out var music))
         {
             ReportUnknown(clip, "music");
             return;
         }
-        if (_playing == music && Raylib.IsMusicStreamPlaying(music.Music)) return;
+        if (playing == music && Raylib.IsMusicStreamPlaying(music.Music)) return;
         StopMusic();
-        Raylib.SetMusicVolume(music.Music, _musicVolume);
+        Raylib.SetMusicVolume(music.Music, musicVolume);
         Raylib.PlayMusicStream(music.Music);
-        _playing = music;
+        playing = music;
     }
 
     public void StopMusic()
     {
-        if (!IsReady || _playing is null) return;
-        Raylib.StopMusicStream(_playing.Music);
-        _playing = null;
+        if (!IsReady || playing is null) return;
+        Raylib.StopMusicStream(playing.Music);
+        playing = null;
     }
 
     public void SetMusicVolume(float volume)
     {
-        _musicVolume = Clamp(volume);
-        if (!IsReady || _playing is null) return;
-        Raylib.SetMusicVolume(_playing.Music, _musicVolume);
+        musicVolume = Clamp(volume);
+        if (!IsReady || playing is null) return;
+        Raylib.SetMusicVolume(playing.Music, musicVolume);
     }
 
     /// <summary>Refills the music stream; call once per frame.</summary>
     public void Update()
     {
-        if (!IsReady || _playing is null) return;
-        Raylib.UpdateMusicStream(_playing.Music);
+        if (!IsReady || playing is null) return;
+        Raylib.UpdateMusicStream(playing.Music);
     }
 
     public void Dispose()
     {
-        if (_disposed) return;
-        if (_deviceOpen)
+        if (disposed) return;
+        if (deviceOpen)
         {
-            foreach (var music in _music.Values)
+            foreach (var music in this.music.Values)
             {
                 Raylib.StopMusicStream(music.Music);
                 Raylib.UnloadMusicStream(music.Music);
             }
-            foreach (var voices in _sounds.Values)
+            foreach (var voices in sounds.Values)
                 voices.Unload();
             Raylib.CloseAudioDevice();
         }
-        _music.Clear();
-        _sounds.Clear();
-        _playing = null;
-        _deviceOpen = false;
-        _disposed = true;
+        this.music.Clear();
+        sounds.Clear();
+        playing = null;
+        deviceOpen = false;
+        disposed = true;
     }
 
     private static bool OpenRaylibDevice()
@@ -173,21 +173,21 @@ public sealed class RaylibAudio : IDisposable
         var wave = Raylib.LoadWaveFromMemory(".wav", wav);
         if (!Raylib.IsWaveValid(wave))
         {
-            _log($"Audio: could not decode sound '{name}'");
+            log($"Audio: could not decode sound '{name}'");
             return;
         }
         var sound = Raylib.LoadSoundFromWave(wave);
         Raylib.UnloadWave(wave);
         if (!Raylib.IsSoundValid(sound))
         {
-            _log($"Audio: could not load sound '{name}'");
+            log($"Audio: could not load sound '{name}'");
             return;
         }
         var voices = new Sound[VoicesPerClip];
         voices[0] = sound;
         for (var i = 1; i < voices.Length; i++)
             voices[i] = Raylib.LoadSoundAlias(sound);
-        _sounds[name] = new Voices(voices);
+        sounds[name] = new Voices(voices);
     }
 
     private void LoadMusic(string name, byte[] wav)
@@ -199,17 +199,17 @@ public sealed class RaylibAudio : IDisposable
         var music = Raylib.LoadMusicStreamFromMemory(".wav", pinned);
         if (!Raylib.IsMusicValid(music))
         {
-            _log($"Audio: could not load music '{name}'");
+            log($"Audio: could not load music '{name}'");
             return;
         }
         music.Looping = true;
-        _music[name] = new LoadedMusic(name, music, pinned);
+        this.music[name] = new LoadedMusic(name, music, pinned);
     }
 
     private void ReportUnknown(string clip, string kind)
     {
-        if (_reportedUnknown.Add(clip))
-            _log($"Audio: no {kind} named '{clip}'");
+        if (reportedUnknown.Add(clip))
+            log($"Audio: no {kind} named '{clip}'");
     }
 
     private static float Clamp(float volume) => float.IsNaN(volume) ? 0f : Math.Clamp(volume, 0f, 1f);
@@ -218,22 +218,22 @@ public sealed class RaylibAudio : IDisposable
 
     private sealed class Voices(Sound[] voices)
     {
-        private int _next;
+        private int next;
 
         /// <summary>A voice that is free, or else the one started longest ago.</summary>
         public Sound Next()
         {
             for (var i = 0; i < voices.Length; i++)
             {
-                var k = (_next + i) % voices.Length;
+                var k = (next + i) % voices.Length;
                 if (!Raylib.IsSoundPlaying(voices[k]))
                 {
-                    _next = (k + 1) % voices.Length;
+                    next = (k + 1) % voices.Length;
                     return voices[k];
                 }
             }
-            var oldest = voices[_next];
-            _next = (_next + 1) % voices.Length;
+            var oldest = voices[next];
+            next = (next + 1) % voices.Length;
             return oldest;
         }
 

@@ -10,10 +10,10 @@ public sealed class FontLocator
     public const string EnvironmentVariable = "SLIDEMERGE_FONT";
     public const string DebianPackage = "fonts-wqy-microhei";
 
-    private readonly Func<string, string?> _getEnvironment;
-    private readonly Func<IEnumerable<FontCandidate>> _chineseCandidates;
-    private readonly Func<IEnumerable<FontCandidate>> _latinCandidates;
-    private readonly Action<string> _log;
+    private readonly Func<string, string?> getEnvironment;
+    private readonly Func<IEnumerable<FontCandidate>> chineseCandidates;
+    private readonly Func<IEnumerable<FontCandidate>> latinCandidates;
+    private readonly Action<string> log;
 
     public FontLocator(Action<string>? log = null)
         : this(Environment.GetEnvironmentVariable, SystemFonts.ChineseCandidates, SystemFonts.LatinCandidates, log)
@@ -26,21 +26,21 @@ public sealed class FontLocator
         Func<IEnumerable<FontCandidate>> latinCandidates,
         Action<string>? log = null)
     {
-        _getEnvironment = getEnvironment;
-        _chineseCandidates = chineseCandidates;
-        _latinCandidates = latinCandidates;
-        _log = log ?? (_ => { });
+        this.getEnvironment = getEnvironment;
+        this.chineseCandidates = chineseCandidates;
+        this.latinCandidates = latinCandidates;
+        this.log = log ?? (_ => { });
     }
 
     /// <summary>Finds the font chain, or throws <see cref="FontNotFoundException"/> saying what to install or set.</summary>
     public FontChain Locate(string? explicitPath = null)
     {
-        var search = new Search(_log);
+        var search = new Search(log);
 
         var settings = new List<FontCandidate>();
         if (!string.IsNullOrWhiteSpace(explicitPath))
             settings.Add(new FontCandidate(explicitPath, null, "font setting"));
-        var env = _getEnvironment(EnvironmentVariable);
+        var env = getEnvironment(EnvironmentVariable);
         if (!string.IsNullOrWhiteSpace(env))
             settings.Add(new FontCandidate(env, null, EnvironmentVariable));
 
@@ -67,7 +67,7 @@ public sealed class FontLocator
         }
 
         FontFace? chineseOnly = null;
-        foreach (var candidate in _chineseCandidates())
+        foreach (var candidate in chineseCandidates())
         {
             var face = search.Load(candidate);
             if (face is null || !face.HasChinese) continue;
@@ -88,23 +88,23 @@ public sealed class FontLocator
 
         if (!primary.HasChinese)
         {
-            foreach (var candidate in _chineseCandidates())
+            foreach (var candidate in chineseCandidates())
                 if (search.Load(candidate) is { HasChinese: true } partner)
                     return Chosen(new FontChain(primary, partner));
             throw NotFound(search, $"{primary} has no Chinese characters and no Chinese font was found to go with it.");
         }
 
-        foreach (var candidate in _latinCandidates())
+        foreach (var candidate in latinCandidates())
             if (search.Load(candidate) is { HasLatin: true } partner && partner.Path != primary.Path)
                 return Chosen(new FontChain(primary, partner));
-        _log($"Font: {primary} has no Latin letters or digits and no Latin font was found; they will show as '?'.");
+        log($"Font: {primary} has no Latin letters or digits and no Latin font was found; they will show as '?'.");
         return Chosen(new FontChain(primary));
     }
 
     private FontChain Chosen(FontChain chain)
     {
         // Which font the game draws with, and where it came from: the first thing to look at when text looks wrong.
-        _log($"Font: drawing with {chain}");
+        log($"Font: drawing with {chain}");
         return chain;
     }
 
@@ -130,8 +130,8 @@ public sealed class FontLocator
     /// <summary>One lookup: reads each file once and remembers why candidates were turned down.</summary>
     private sealed class Search(Action<string> log)
     {
-        private readonly Dictionary<string, byte[]?> _files = new(StringComparer.Ordinal);
-        private readonly Dictionary<(string, int?), FontFace?> _faces = new();
+        private readonly Dictionary<string, byte[]?> files = new(StringComparer.Ordinal);
+        private readonly Dictionary<(string, int?), FontFace?> faces = new();
         public List<string> Rejected { get; } = [];
 
         public void Reject(FontCandidate c, string why)
@@ -144,7 +144,7 @@ public sealed class FontLocator
         public FontFace? Load(FontCandidate c)
         {
             var key = (c.Path, c.FaceIndex);
-            if (_faces.TryGetValue(key, out var known))
+            if (faces.TryGetValue(key, out var known))
                 return known;
             FontFace? face = null;
             var data = ReadFile(c);
@@ -159,13 +159,13 @@ public sealed class FontLocator
                     Reject(c, e.Message);
                 }
             }
-            _faces[key] = face;
+            faces[key] = face;
             return face;
         }
 
         private byte[]? ReadFile(FontCandidate c)
         {
-            if (_files.TryGetValue(c.Path, out var cached))
+            if (files.TryGetValue(c.Path, out var cached))
                 return cached;
             byte[]? data = null;
             try
@@ -182,7 +182,7 @@ public sealed class FontLocator
             {
                 Reject(c, e.Message);
             }
-            _files[c.Path] = data;
+            files[c.Path] = data;
             return data;
         }
 

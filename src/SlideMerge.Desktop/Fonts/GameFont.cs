@@ -24,12 +24,12 @@ public sealed class GameFont : IDisposable
     private const int MissingFace = -1;
     private const int TabWidthInSpaces = 4;
 
-    private readonly FaceAtlas[] _atlases;
-    private readonly Dictionary<int, (int Face, float Advance)> _glyphs = new();
-    private readonly HashSet<string> _registered = new(StringComparer.Ordinal);
+    private readonly FaceAtlas[] atlases;
+    private readonly Dictionary<int, (int Face, float Advance)> glyphs = new();
+    private readonly HashSet<string> registered = new(StringComparer.Ordinal);
     private const int MaxRememberedTexts = 4096;
-    private bool _dirty;
-    private bool _disposed;
+    private bool dirty;
+    private bool disposed;
 
     public FontChain Chain { get; }
     public int BaseSize { get; }
@@ -50,9 +50,9 @@ public sealed class GameFont : IDisposable
     public long GlyphsMissing { get; private set; }
 
     /// <summary>The characters counted in <see cref="GlyphsMissing"/>.</summary>
-    public IReadOnlySet<int> MissingCodepoints => _missing;
+    public IReadOnlySet<int> MissingCodepoints => missing;
 
-    private readonly HashSet<int> _missing = [];
+    private readonly HashSet<int> missing = [];
 
     public GameFont(FontChain chain, IEnumerable<string>? initialTexts = null, int baseSize = DefaultBaseSize)
     {
@@ -60,7 +60,7 @@ public sealed class GameFont : IDisposable
         ArgumentOutOfRangeException.ThrowIfLessThan(baseSize, 8);
         Chain = chain;
         BaseSize = baseSize;
-        _atlases = chain.Faces.Select((f, i) => new FaceAtlas(f, chain.Primary.Info.BaselineFraction - f.Info.BaselineFraction, i == 0)).ToArray();
+        atlases = chain.Faces.Select((f, i) => new FaceAtlas(f, chain.Primary.Info.BaselineFraction - f.Info.BaselineFraction, i == 0)).ToArray();
 
         var start = new StringBuilder();
         for (var c = 32; c <= 126; c++)
@@ -84,7 +84,7 @@ public sealed class GameFont : IDisposable
     public bool IsRasterized(int codepoint)
     {
         var face = Resolve(codepoint).Face;
-        return face != MissingFace && _atlases[face].Built.Contains(codepoint);
+        return face != MissingFace && atlases[face].Built.Contains(codepoint);
     }
 
     /// <summary>
@@ -95,7 +95,7 @@ public sealed class GameFont : IDisposable
     {
         ThrowIfDisposed();
         Register(text);
-        if (_dirty && Raylib.IsWindowReady())
+        if (dirty && Raylib.IsWindowReady())
             Rebuild();
     }
 
@@ -125,11 +125,11 @@ public sealed class GameFont : IDisposable
 
     public void Dispose()
     {
-        if (_disposed) return;
-        _disposed = true;
+        if (disposed) return;
+        disposed = true;
         // Once the window is closed its GL context, and every texture in it, is gone already.
         if (!Raylib.IsWindowReady()) return;
-        foreach (var atlas in _atlases)
+        foreach (var atlas in atlases)
             atlas.Unload();
     }
 
@@ -139,13 +139,13 @@ public sealed class GameFont : IDisposable
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("GameFont can only draw once the window is open (after Raylib.InitWindow).");
         Register(text);
-        if (_dirty || AnyAtlasUnloaded())
+        if (dirty || AnyAtlasUnloaded())
             Rebuild();
     }
 
     private bool AnyAtlasUnloaded()
     {
-        foreach (var a in _atlases)
+        foreach (var a in atlases)
             if (!a.Loaded && a.Wanted.Count > 0) return true;
         return false;
     }
@@ -153,36 +153,36 @@ public sealed class GameFont : IDisposable
     private void Register(string text)
     {
         // The same texts come every frame; their characters, once wanted, stay wanted.
-        if (_registered.Contains(text)) return;
-        if (_registered.Count >= MaxRememberedTexts) _registered.Clear();
-        _registered.Add(text);
+        if (registered.Contains(text)) return;
+        if (registered.Count >= MaxRememberedTexts) registered.Clear();
+        registered.Add(text);
         foreach (var rune in text.EnumerateRunes())
         {
             var cp = rune.Value;
             if (cp < 32) continue;
             var face = Resolve(cp).Face;
-            if (face != MissingFace && _atlases[face].Wanted.Add(cp))
-                _dirty = true;
+            if (face != MissingFace && atlases[face].Wanted.Add(cp))
+                dirty = true;
         }
     }
 
     private (int Face, float Advance) Resolve(int codepoint)
     {
-        if (_glyphs.TryGetValue(codepoint, out var known))
+        if (glyphs.TryGetValue(codepoint, out var known))
             return known;
         var face = Chain.FaceFor(codepoint);
         // Advance per pixel of font size; the layout multiplies by the size asked for.
         var entry = face == MissingFace ? (MissingFace, 0f) : (face, Chain.Faces[face].Info.Advance(codepoint, 1f));
-        _glyphs[codepoint] = entry;
+        glyphs[codepoint] = entry;
         return entry;
     }
 
     private void Rebuild()
     {
-        foreach (var atlas in _atlases)
+        foreach (var atlas in atlases)
             if (atlas.Wanted.Count > 0 && (!atlas.Loaded || atlas.Built.Count != atlas.Wanted.Count))
                 atlas.Load(BaseSize);
-        _dirty = false;
+        dirty = false;
         RebuildCount++;
     }
 
@@ -226,7 +226,7 @@ public sealed class GameFont : IDisposable
             }
             if (draw && cp != ' ' && cp != '\u3000')
             {
-                var atlas = _atlases[face];
+                var atlas = atlases[face];
                 if (glyph == cp && atlas.Built.Contains(cp)) GlyphsDrawn++;
                 else CountMissing(cp);
                 var y = (lines - 1) * fontSize * LineHeight + atlas.BaselineShift * fontSize;
@@ -242,13 +242,13 @@ public sealed class GameFont : IDisposable
     private void CountMissing(int codepoint)
     {
         GlyphsMissing++;
-        _missing.Add(codepoint);
+        missing.Add(codepoint);
     }
 
     // The spacing after a line's last character is not part of its width.
     private static float LineWidth(float x, int count, float spacing) => count == 0 ? 0 : x - spacing;
 
-    private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
+    private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(disposed, this);
 
     /// <summary>One face's raylib font and the characters rasterized into it.</summary>
     private sealed class FaceAtlas(FontFace face, float baselineShift, bool primary)

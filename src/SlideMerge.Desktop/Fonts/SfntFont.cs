@@ -10,11 +10,11 @@ namespace SlideMerge.Desktop.Fonts;
 /// </summary>
 public sealed class SfntFont
 {
-    private readonly byte[] _data;
-    private readonly int _cmapAt;      // the chosen subtable
-    private readonly int _cmapFormat;
-    private readonly int _cmapEnd;
-    private readonly int _hmtxAt;
+    private readonly byte[] data;
+    private readonly int cmapAt;      // the chosen subtable
+    private readonly int cmapFormat;
+    private readonly int cmapEnd;
+    private readonly int hmtxAt;
 
     public IReadOnlyList<SfntTable> Tables { get; }
     public int UnitsPerEm { get; }
@@ -25,11 +25,11 @@ public sealed class SfntFont
     public int NumberOfHMetrics { get; }
     public int GlyphCount { get; }
     public string FamilyName { get; }
-    public bool IsCff => SfntDirectory.ReadVersion(_data) == SfntDirectory.VersionCff;
+    public bool IsCff => SfntDirectory.ReadVersion(data) == SfntDirectory.VersionCff;
 
     private SfntFont(byte[] data, IReadOnlyList<SfntTable> tables)
     {
-        _data = data;
+        this.data = data;
         Tables = tables;
 
         var head = Require("head", 54);
@@ -49,12 +49,12 @@ public sealed class SfntFont
         if (NumberOfHMetrics == 0 || (long)NumberOfHMetrics * 4 > hmtx.Length)
             throw new InvalidDataException(
                 $"The font's hmtx table ({hmtx.Length} bytes) cannot hold {NumberOfHMetrics} metrics.");
-        _hmtxAt = (int)hmtx.Offset;
+        hmtxAt = (int)hmtx.Offset;
 
         var maxp = Find("maxp");
         GlyphCount = maxp is { Length: >= 6 } m ? U16(m.Offset + 4) : 0;
 
-        (_cmapAt, _cmapFormat, _cmapEnd) = ChooseCharacterMap(Require("cmap", 4));
+        (cmapAt, cmapFormat, cmapEnd) = ChooseCharacterMap(Require("cmap", 4));
         FamilyName = ReadFamilyName() ?? "";
     }
 
@@ -73,16 +73,16 @@ public sealed class SfntFont
     public int GlyphIndex(int codepoint)
     {
         if (codepoint < 0) return 0;
-        switch (_cmapFormat)
+        switch (cmapFormat)
         {
             case 0:
-                return codepoint < 256 ? Byte(_cmapAt + 6 + codepoint) : 0;
+                return codepoint < 256 ? Byte(cmapAt + 6 + codepoint) : 0;
             case 6:
             {
-                var first = U16(_cmapAt + 6);
-                var count = U16(_cmapAt + 8);
+                var first = U16(cmapAt + 6);
+                var count = U16(cmapAt + 8);
                 var i = codepoint - first;
-                return i >= 0 && i < count ? U16(_cmapAt + 10 + i * 2) : 0;
+                return i >= 0 && i < count ? U16(cmapAt + 10 + i * 2) : 0;
             }
             case 4:
                 return Format4(codepoint);
@@ -98,7 +98,7 @@ public sealed class SfntFont
     public int AdvanceWidth(int glyph)
     {
         var i = Math.Clamp(glyph, 0, NumberOfHMetrics - 1);
-        return U16(_hmtxAt + i * 4);
+        return U16(hmtxAt + i * 4);
     }
 
     /// <summary>How far a character advances at a pixel height, scaled the way stb_truetype scales (by ascent - descent).</summary>
@@ -111,9 +111,9 @@ public sealed class SfntFont
     private int Format4(int c)
     {
         if (c > 0xFFFF) return 0;
-        var segX2 = U16(_cmapAt + 6);
+        var segX2 = U16(cmapAt + 6);
         var segCount = segX2 / 2;
-        var endAt = _cmapAt + 14;
+        var endAt = cmapAt + 14;
         var startAt = endAt + segX2 + 2;
         var deltaAt = startAt + segX2;
         var rangeAt = deltaAt + segX2;
@@ -134,19 +134,19 @@ public sealed class SfntFont
         if (rangeOffset == 0)
             return (c + delta) & 0xFFFF;
         var glyphAt = rangeOffsetAt + rangeOffset + (c - start) * 2;
-        if (glyphAt + 2 > _cmapEnd) return 0;
+        if (glyphAt + 2 > cmapEnd) return 0;
         var glyph = U16(glyphAt);
         return glyph == 0 ? 0 : (glyph + delta) & 0xFFFF;
     }
 
     private int Format12(int c)
     {
-        var groups = U32(_cmapAt + 12);
+        var groups = U32(cmapAt + 12);
         long lo = 0, hi = (long)groups - 1;
         while (lo <= hi)
         {
             var mid = (lo + hi) / 2;
-            var at = _cmapAt + 16 + (int)mid * 12;
+            var at = cmapAt + 16 + (int)mid * 12;
             var startChar = U32(at);
             var endChar = U32(at + 4);
             if (c < startChar) hi = mid - 1;
@@ -154,7 +154,7 @@ public sealed class SfntFont
             else
             {
                 var startGlyph = U32(at + 8);
-                var glyph = _cmapFormat == 12 ? startGlyph + ((uint)c - startChar) : startGlyph;
+                var glyph = cmapFormat == 12 ? startGlyph + ((uint)c - startChar) : startGlyph;
                 return glyph > 0xFFFF ? 0 : (int)glyph;
             }
         }
@@ -221,7 +221,7 @@ public sealed class SfntFont
             var length = U16(rec + 8);
             var offset = stringsAt + U16(rec + 10);
             if (nameId != 1 || offset + length > name.Offset + name.Length) continue;
-            var bytes = _data.AsSpan((int)offset, length);
+            var bytes = data.AsSpan((int)offset, length);
             if (platform == 3 && language == 0x409)
                 return Encoding.BigEndianUnicode.GetString(bytes);
             if (platform is 0 or 3)
@@ -249,12 +249,12 @@ public sealed class SfntFont
 
     private void Check(long at, int size)
     {
-        if (at < 0 || at + size > _data.Length)
-            throw new InvalidDataException($"The font is damaged: a read at byte {at} runs past its end ({_data.Length} bytes).");
+        if (at < 0 || at + size > data.Length)
+            throw new InvalidDataException($"The font is damaged: a read at byte {at} runs past its end ({data.Length} bytes).");
     }
 
-    private int Byte(long at) { Check(at, 1); return _data[at]; }
-    private int U16(long at) { Check(at, 2); return BinaryPrimitives.ReadUInt16BigEndian(_data.AsSpan((int)at)); }
-    private int S16(long at) { Check(at, 2); return BinaryPrimitives.ReadInt16BigEndian(_data.AsSpan((int)at)); }
-    private uint U32(long at) { Check(at, 4); return BinaryPrimitives.ReadUInt32BigEndian(_data.AsSpan((int)at)); }
+    private int Byte(long at) { Check(at, 1); return data[at]; }
+    private int U16(long at) { Check(at, 2); return BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan((int)at)); }
+    private int S16(long at) { Check(at, 2); return BinaryPrimitives.ReadInt16BigEndian(data.AsSpan((int)at)); }
+    private uint U32(long at) { Check(at, 4); return BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan((int)at)); }
 }

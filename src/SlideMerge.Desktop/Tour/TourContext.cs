@@ -28,7 +28,7 @@ public sealed class TourContext
     public Scene Scene => Runtime.Scene;
 
     /// <summary>Seconds on the game's clock.</summary>
-    public double Now => Runtime.Clock.Seconds;
+    public double Now => Runtime.Seconds;
 
     /// <summary>How often the current step has acted before: 0 the first time, then 1, 2, … on its retries.</summary>
     public int Attempt { get; internal set; }

@@ -9,11 +9,11 @@ namespace SlideMerge.Engine.Runtime;
 /// <summary>What a runtime is made of; the window and the test harness each fill one.</summary>
 public sealed class EngineServices
 {
-    public required IClock Clock { get; init; }
+    /// <summary>Wall time, frame time and timers; <see cref="TimeProvider.System"/> in the window, a <see cref="ManualClock"/> in tests.</summary>
+    public required TimeProvider Clock { get; init; }
     public required IPreferenceStore Prefs { get; init; }
     public IRandom Random { get; init; } = new SeededRandom();
     public IAudioOutput Audio { get; init; } = new SilentAudio();
-    public ITimerService? Timers { get; init; }
     public ITextMeasurer? TextMeasurer { get; init; }
 }
 
@@ -26,6 +26,7 @@ public sealed class EngineServices
 public sealed class EngineRuntime : IDisposable
 {
     private static EngineRuntime? current;
+    private readonly long startStamp;
     private double lastFrameSeconds;
     private double lastPrefsSave;
     private bool started;
@@ -36,9 +37,9 @@ public sealed class EngineRuntime : IDisposable
         Prefs = services.Prefs;
         Random = services.Random;
         Audio = services.Audio;
-        Timers = services.Timers ?? (services.Clock is ManualClock mc ? new ManualTimerService(mc) : new RealTimerService());
         if (services.TextMeasurer != null) TextMetrics.Measurer = services.TextMeasurer;
-        Scheduler = new MainThreadScheduler(Clock);
+        startStamp = Clock.GetTimestamp();
+        Scheduler = new MainThreadScheduler(() => Seconds);
         Tweens = new TweenManager();
         Scene = scene;
         scene.Tweens = Tweens;
@@ -53,17 +54,22 @@ public sealed class EngineRuntime : IDisposable
 
     public static bool HasCurrent => current != null;
 
-    public IClock Clock { get; }
+    public TimeProvider Clock { get; }
     public IPreferenceStore Prefs { get; }
     public IRandom Random { get; }
     public IAudioOutput Audio { get; }
-    public ITimerService Timers { get; }
     public MainThreadScheduler Scheduler { get; }
     public TweenManager Tweens { get; }
     public Scene Scene { get; }
     public SpriteLibrary Sprites { get; }
     public InputState Input { get; }
     public InputRouter Router { get; }
+
+    /// <summary>
+    /// Monotonic seconds since this runtime was made, on its clock: frame times, the scheduler's waits and the
+    /// host's timers read this. Counted from the runtime's start so it stays small enough for a float.
+    /// </summary>
+    public double Seconds => Clock.GetElapsedTime(startStamp).TotalSeconds;
 
     /// <summary>Seconds the last frame lasted.</summary>
     public float DeltaTime { get; private set; }
@@ -90,7 +96,7 @@ public sealed class EngineRuntime : IDisposable
         Scheduler.MainThreadId = Environment.CurrentManagedThreadId;
         try
         {
-            var now = Clock.Seconds;
+            var now = Seconds;
             if (!started)
             {
                 started = true;
@@ -123,9 +129,9 @@ public sealed class EngineRuntime : IDisposable
             Scheduler.RunEndOfFrame();
             Input.EndFrame();
             // Coalesce the store's writes: a burst of merges costs one file write a second.
-            if (Clock.Seconds - lastPrefsSave >= 1.0)
+            if (Seconds - lastPrefsSave >= 1.0)
             {
-                lastPrefsSave = Clock.Seconds;
+                lastPrefsSave = Seconds;
                 Prefs.Save();
             }
         }

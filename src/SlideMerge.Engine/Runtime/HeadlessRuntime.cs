@@ -47,7 +47,7 @@ public class HeadlessRuntime : IDisposable
         SynchronizationContext.SetSynchronizationContext(Runtime.Scheduler);
     }
 
-    public IClock Clock { get; }
+    public TimeProvider Clock { get; }
     public IPreferenceStore Prefs { get; }
     public EngineRuntime Runtime { get; }
     public Scene Scene => Runtime.Scene;
@@ -87,13 +87,17 @@ public class HeadlessRuntime : IDisposable
     /// </summary>
     public bool RunUntil(Func<bool> done, double maxGameMs = 60_000, double frameMs = FrameMs, int realTimeoutMs = 20_000)
     {
-        var end = Clock.Seconds + maxGameMs / 1000.0;
-        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var end = Runtime.Seconds + maxGameMs / 1000.0;
+        // The real-time bound and the pause below are on the real clock on purpose: they wait for a real
+        // server's replies, which no game clock moves.
+        var started = TimeProvider.System.GetTimestamp();
         while (!done())
         {
-            if (Clock.Seconds >= end || watch.ElapsedMilliseconds > realTimeoutMs) return false;
+            if (Runtime.Seconds >= end || TimeProvider.System.GetElapsedTime(started).TotalMilliseconds > realTimeoutMs) return false;
             Frame(frameMs);
+#pragma warning disable RS0030 // a millisecond for the server's threads between frames; game time does not depend on it
             if (Runtime.Scheduler.PendingCount == 0) Thread.Sleep(1);
+#pragma warning restore RS0030
         }
         return true;
     }

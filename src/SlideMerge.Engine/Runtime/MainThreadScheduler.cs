@@ -12,12 +12,13 @@ public sealed class MainThreadScheduler : SynchronizationContext
     private readonly ConcurrentQueue<(SendOrPostCallback, object?)> queue = new();
     private readonly List<(double due, TaskCompletionSource tcs)> delays = new();
     private List<TaskCompletionSource> endOfFrame = new();
-    private readonly IClock clock;
+    private readonly Func<double> seconds;
     private readonly object delayGate = new();
 
-    public MainThreadScheduler(IClock clock)
+    /// <param name="seconds">The runtime's monotonic frame time, which the waits are measured on.</param>
+    public MainThreadScheduler(Func<double> seconds)
     {
-        this.clock = clock;
+        this.seconds = seconds;
         MainThreadId = Environment.CurrentManagedThreadId;
     }
 
@@ -50,7 +51,7 @@ public sealed class MainThreadScheduler : SynchronizationContext
     public Task Delay(double ms)
     {
         var tcs = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        lock (delayGate) delays.Add((clock.Seconds + Math.Max(0, ms) / 1000.0, tcs));
+        lock (delayGate) delays.Add((seconds() + Math.Max(0, ms) / 1000.0, tcs));
         return tcs.Task;
     }
 
@@ -86,7 +87,7 @@ public sealed class MainThreadScheduler : SynchronizationContext
         List<TaskCompletionSource>? due = null;
         lock (delayGate)
         {
-            var now = clock.Seconds;
+            var now = seconds();
             for (var i = 0; i < delays.Count; i++)
             {
                 if (delays[i].due <= now + 1e-9)

@@ -4,8 +4,8 @@ namespace SlideMerge.Engine.Runtime;
 public static class Time
 {
     public static float DeltaTime => EngineRuntime.Current.DeltaTime;
-    public static double Seconds => EngineRuntime.Current.Clock.Seconds;
+    public static double Seconds => EngineRuntime.Current.Seconds;
     public static DateTime LocalNow => EngineRuntime.Current.Clock.LocalNow;
-    public static DateTime Today => EngineRuntime.Current.Clock.LocalNow.Date;
-    public static long UnixSeconds => EngineRuntime.Current.Clock.UtcNow.ToUnixTimeSeconds();
+    public static DateTime Today => EngineRuntime.Current.Clock.Today;
+    public static long UnixSeconds => EngineRuntime.Current.Clock.UnixSeconds;
 }

@@ -15,8 +15,12 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
 {
     public const string FileName = "prefs.json";
 
-    public FilePreferenceStore(string directory)
+    private readonly TimeProvider clock;
+
+    /// <param name="clock">Dates the name a broken file is kept under; the real clock when null.</param>
+    public FilePreferenceStore(string directory, TimeProvider? clock = null)
     {
+        this.clock = clock ?? TimeProvider.System;
         Directory = directory;
         FilePath = System.IO.Path.Combine(directory, FileName);
         Load();
@@ -55,7 +59,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException or FormatException
             or DecoderFallbackException)
         {
-            QuarantinedPath = FilePath + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
+            QuarantinedPath = FilePath + ".broken-" + clock.GetUtcNow().ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
             try
             {
                 File.Move(FilePath, QuarantinedPath, overwrite: true);

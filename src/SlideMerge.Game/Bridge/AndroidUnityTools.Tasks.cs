@@ -28,9 +28,9 @@ public sealed partial class AndroidUnityTools
     /// <summary>The last id handed out; changed on the main thread only.</summary>
     public static long taskId;
 
-    public static IDisposable? timer;
+    public static ITimer? timer;
 
-    private static IClock? sweepClock;
+    private static TimeProvider? sweepClock;
 
     /// <summary>Longest ping data accepted from the host; more is a faulty host and is not uploaded.</summary>
     public const int MaxPingDataLength = 256 * 1024;
@@ -55,7 +55,7 @@ public sealed partial class AndroidUnityTools
         if (timer != null) return;
         var runtime = EngineRuntime.Current;
         sweepClock = runtime.Clock;
-        timer = runtime.Timers.StartPeriodic(SweepPeriod, TaskEvent);
+        timer = runtime.Clock.CreateTimer(_ => TaskEvent(), null, SweepPeriod, SweepPeriod);
     }
 
     /// <summary>

@@ -41,8 +41,8 @@ public sealed class HeadlessGame : HeadlessRuntime
     /// The game's code without its scene, on the real clock: what a tool needs to send one request
     /// through the game's own transport (<see cref="HeadlessRuntime.Pump{T}"/> runs it to its end).
     /// </summary>
-    public static HeadlessRuntime Bare(IClock? clock = null) =>
-        new(new EngineServices { Clock = clock ?? new RealClock(), Prefs = new MemoryPreferenceStore() }, resetStatics: GameStatics.ResetAll);
+    public static HeadlessRuntime Bare(TimeProvider? clock = null) =>
+        new(new EngineServices { Clock = clock ?? TimeProvider.System, Prefs = new MemoryPreferenceStore() }, resetStatics: GameStatics.ResetAll);
 
     private static EngineServices Services(int seed, IPreferenceStore? prefs, ManualClock clock) => new()
     {

@@ -6,7 +6,7 @@ namespace SlideMerge.Game.Net;
 /// <summary>
 /// The start screen's token store and login flags: what the transport, the reply decoder and the
 /// logout use. The screen itself (children, buttons, the start and login sequences, <c>Awake</c>
-/// registering <see cref="instance"/>) lives in the other part of this class.
+/// registering <see cref="instance"/>) lives in the other parts of this class.
 /// </summary>
 public sealed partial class LoginPanel : BasePanel
 {

@@ -64,7 +64,7 @@ public sealed class PrivateKeyMng : Behaviour
     public string GetJsonByAes(BaseModel message, string str)
     {
         ArgumentNullException.ThrowIfNull(message);
-        var now = EngineRuntime.Current.Clock.AsTimeProvider().GetLocalNow();
+        var now = EngineRuntime.Current.Clock.GetLocalNow();
         return message.GetJsonByAes(str, Cipher, HostKeys(), now);
     }
 

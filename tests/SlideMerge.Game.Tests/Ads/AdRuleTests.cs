@@ -97,7 +97,7 @@ public class AdRuleTests
     {
         using var game = new HeadlessGame();
         game.Frame();
-        var now = game.Clock.UtcNow.ToUnixTimeSeconds();
+        var now = game.Clock.GetUtcNow().ToUnixTimeSeconds();
         GameData.s_permission_data = new S_Permission_Data
         {
             config = new() { ["22"] = "10", ["14"] = "2", ["15"] = "60", ["21"] = "5", ["16"] = "0", ["17"] = "30" },

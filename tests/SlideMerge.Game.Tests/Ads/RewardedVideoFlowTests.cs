@@ -146,7 +146,7 @@ public class RewardedVideoFlowTests
         ad.WatchAndClose();
         ad.Run.Until(() => ad.Events.Count == 1, 15_000, "the first video's flow did not end");
         var closedAt = AdWaitPanel.instance!.time_cd;
-        ad.Game.Run((closedAt + secondsLater - ad.Game.Clock.UtcNow.ToUnixTimeSeconds()) * 1000.0);
+        ad.Game.Run((closedAt + secondsLater - ad.Game.Clock.GetUtcNow().ToUnixTimeSeconds()) * 1000.0);
 
         AdWaitPanel.instance.Show(VideoPoints.Bubble);
         ad.Game.Frame();
@@ -165,7 +165,7 @@ public class RewardedVideoFlowTests
     /// <summary>Runs to just after the start of a whole second, so waits of whole seconds do not straddle one more.</summary>
     private static void AlignToSecond(AdRun ad)
     {
-        var ms = ad.Game.Clock.UtcNow.ToUnixTimeMilliseconds() % 1000;
+        var ms = ad.Game.Clock.GetUtcNow().ToUnixTimeMilliseconds() % 1000;
         ad.Game.Run(1000 - ms + 100);
     }
 

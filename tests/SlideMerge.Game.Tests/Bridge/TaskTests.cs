@@ -122,7 +122,7 @@ public class TaskTests
     /// <summary>Runs the game to a Unix time (with fractions), in 100 ms frames so the 300 ms sweep runs as it would.</summary>
     private static void RunTo(HeadlessGame game, double unix)
     {
-        var now = game.Clock.UtcNow.ToUnixTimeMilliseconds() / 1000.0;
+        var now = game.Clock.GetUtcNow().ToUnixTimeMilliseconds() / 1000.0;
         Assert.True(unix > now, $"the test is already at {now}, past {unix}");
         game.Run((unix - now) * 1000, 100);
     }

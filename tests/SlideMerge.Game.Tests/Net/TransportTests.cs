@@ -121,7 +121,7 @@ public class TransportTests
         var (model, valid) = RequestVerifier.Verify<C_Log>(json, Wire.Keys.MessageKey);
         Assert.True(valid);
         Assert.Equal("hello", model.log);
-        Assert.Equal(net.Clock.UtcNow.ToUnixTimeSeconds(), model.timestamp);
+        Assert.Equal(net.Clock.GetUtcNow().ToUnixTimeSeconds(), model.timestamp);
     }
 
     public static TheoryData<int?, string?, string?> TokenCases => new()

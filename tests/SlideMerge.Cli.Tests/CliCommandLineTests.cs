@@ -1,6 +1,6 @@
 using SlideMerge.Cli;
 
-namespace SlideMerge.Game.Tests.Net;
+namespace SlideMerge.Cli.Tests;
 
 /// <summary>The tool's command line: a mistake is one line naming it and exit code 2; help is on standard output with 0.</summary>
 public class CliCommandLineTests

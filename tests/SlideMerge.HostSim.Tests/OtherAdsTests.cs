@@ -1,11 +1,11 @@
 using System.Numerics;
-using SlideMerge.Game.Tests.Bridge;
+using SlideMerge.TestKit.Bridge;
 using SlideMerge.HostSim;
 using SlideMerge.Engine.Runtime;
 using SlideMerge.Engine.UI;
 using SlideMerge.Game.Bridge;
 
-namespace SlideMerge.Game.Tests.HostSim;
+namespace SlideMerge.HostSim.Tests;
 
 /// <summary>Banner, native, interstitial and splash of the simulated SDK, and the layout they are drawn by.</summary>
 public class OtherAdsTests

@@ -1,4 +1,4 @@
-using SlideMerge.Game.Tests.Bridge;
+using SlideMerge.TestKit.Bridge;
 using SlideMerge.HostSim;
 using SlideMerge.Engine.Input;
 using SlideMerge.Engine.Scenes;
@@ -7,7 +7,7 @@ using SlideMerge.Game.Bridge;
 using SlideMerge.Game.Frame;
 using SlideMerge.Game.Headless;
 
-namespace SlideMerge.Game.Tests.HostSim;
+namespace SlideMerge.HostSim.Tests;
 
 public class DevConsoleTests
 {

@@ -1,0 +1,152 @@
+using System.Diagnostics;
+using Raylib_cs;
+using SlideMerge.Desktop.Audio;
+using SlideMerge.Desktop.Rendering;
+using SlideMerge.Engine.Input;
+using SlideMerge.Engine.Runtime;
+using SlideMerge.Engine.Scenes;
+using SlideMerge.Game.Frame;
+
+namespace SlideMerge.Desktop;
+
+/// <summary>
+/// The window's frame loop, read top to bottom: input, update, the picture's signature, draw, flush, swap,
+/// the wait for the next frame and the end of the frame. Each section ends where <see cref="FrameParts"/>
+/// books the main thread's CPU to its <see cref="FramePart"/>.
+/// </summary>
+internal sealed class FrameLoop(DesktopApp app, EngineRuntime runtime, SceneRenderer renderer, RaylibAudio audio, string? screenshotFile, Func<bool> stopRequested)
+{
+    private const double FrameSeconds = 1.0 / 60;
+
+    // Even with nothing moving the picture is drawn again now and then: whatever the window system did to
+    // the window meanwhile is gone within this long.
+    private const double IdleRedrawSeconds = 0.5;
+
+    // --screenshot saves within this long even when the first screen never settles.
+    private static readonly TimeSpan ScreenshotLimit = TimeSpan.FromSeconds(20);
+
+    private readonly Scene scene = runtime.Scene;
+    private int lastSignature;
+    private int unchangedFrames;
+
+    /// <summary>The last frame was not drawn (nothing had changed): the window still shows the one before.</summary>
+    public bool Skipped { get; private set; }
+
+    /// <summary>The window's view of the canvas in the last frame.</summary>
+    public CanvasView LastView { get; private set; }
+
+    /// <summary>
+    /// Runs frames until the window closes, the game quits, a signal ends it, --screenshot has saved its picture
+    /// or <see cref="DesktopApp.AfterDraw"/> says stop. Gives the exit code (4: the screenshot was not written).
+    /// </summary>
+    public int Run()
+    {
+        var parts = app.Parts;
+        var clock = Stopwatch.StartNew();
+        int? drawnSignature = null;
+        var lastDrawn = 0.0;
+        var nextFrame = 0.0;
+        var frames = 0;
+        while (!Raylib.WindowShouldClose() && !runtime.QuitRequested && !stopRequested())
+        {
+            parts.Begin();
+
+            // ---- input: the window's keys and pointer into the game, the window's focus and size, the
+            // desktop's own keys (F12 screenshot, F1 console), the tour's pointer.
+            var view = new CanvasView(scene.CanvasWidth, scene.CanvasHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            KeyMap.Read(runtime.Input, view);
+            app.TrackWindowState();
+            if (runtime.Input.GetKeyDown(Key.F12)) app.ScreenshotKey();
+            if (runtime.Input.GetKeyDown(Key.F1)) app.ConsoleKey();
+            app.BeforeUpdate?.Invoke(app);
+            parts.End(FramePart.Input);
+
+            // ---- update: the game's frame up to drawing, the title bar, the tour's step, the music stream.
+            runtime.Update();
+            app.ShowTitle();
+            app.BeforeDraw?.Invoke(app);
+            audio.Update();
+            parts.End(FramePart.Update);
+
+            // ---- signature: whether anything on screen changed since the picture last drawn.
+            var signature = renderer.Signature(scene, view);
+            unchangedFrames = signature == lastSignature ? unchangedFrames + 1 : 0;
+            lastSignature = signature;
+            var shotDue = screenshotFile != null && FirstScreenComplete(clock.Elapsed);
+            var now = clock.Elapsed.TotalSeconds;
+            // Nothing on screen changed: the last picture stays up, and only the input is read.
+            Skipped = !(app.DrawEveryFrame || shotDue || signature != drawnSignature || now - lastDrawn >= IdleRedrawSeconds);
+            parts.End(FramePart.Signature);
+
+            // ---- draw, flush, swap: the scene into the batch, the batch to the GPU, the picture on screen.
+            if (!Skipped)
+            {
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(DesktopApp.Letterbox);
+                renderer.Draw(scene, view);
+                parts.End(FramePart.Draw);
+                Rlgl.DrawRenderBatchActive();
+                parts.End(FramePart.Flush);
+                Raylib.SwapScreenBuffer();
+                drawnSignature = signature;
+                lastDrawn = now;
+            }
+            else
+            {
+                parts.End(FramePart.Draw);
+                parts.End(FramePart.Flush);
+            }
+            parts.End(FramePart.Swap);
+            LastView = view;
+            if (shotDue) return app.SaveScreenshot(screenshotFile!) ? 0 : 4;
+
+            // ---- wait: what EndDrawing does after the swap, but its wait spins through the last part of
+            // every frame on this thread; this one sleeps. The input is read after the wait, as there.
+            nextFrame = WaitForFrame(clock, nextFrame);
+            Raylib.PollInputEvents();
+            parts.End(FramePart.Wait);
+
+            // ---- end: the game's end of frame (end-of-frame waits, the preference flush), the tour's check.
+            runtime.EndFrame();
+            parts.End(FramePart.End);
+            // Marked after the frame's wait, where a plain raylib program's EndDrawing returns.
+            if (frames == 0) StartupTimings.Mark("first-frame");
+            frames++;
+            if (app.AfterDraw != null && !app.AfterDraw(app)) break;
+        }
+        return 0;
+    }
+
+    /// <summary>
+    /// Sleeps until the next frame is due, 60 a second. The deadlines are absolute, so waking up a little
+    /// early or late evens out; a frame that ran long does not make the next ones hurry.
+    /// </summary>
+    private static double WaitForFrame(Stopwatch clock, double due)
+    {
+        due += FrameSeconds;
+        var now = clock.Elapsed.TotalSeconds;
+        if (due < now - FrameSeconds) due = now;
+        var ms = (int)((due - now) * 1000);
+        if (ms > 0) Thread.Sleep(ms);
+        return due;
+    }
+
+    /// <summary>
+    /// The first screen is complete once the start has come to rest: the agreement dialog of a first start
+    /// is up, or the login buttons are (the server's permission answer came), or the game went on to the
+    /// HUD, or a toast tells why none of that happened; and a frame went by with nothing moved (no tween is
+    /// running).
+    /// </summary>
+    private bool FirstScreenComplete(TimeSpan sinceStart)
+    {
+        if (sinceStart >= ScreenshotLimit)
+        {
+            GameLog.Notice($"Screenshot taken at the {ScreenshotLimit.TotalSeconds:0} s limit: the first screen never came to rest");
+            return true;
+        }
+        if (unchangedFrames < 1) return false;
+        static bool Shown(Scene s, string path) => s.Find(path)?.ActiveInHierarchy == true;
+        return Shown(scene, "LoginPanel/DialogPanel") || Shown(scene, "LoginPanel/WxLogin") || Shown(scene, "LoginPanel/GuestLogin")
+            || Shown(scene, "OperatePanel/Panel") || !string.IsNullOrEmpty(ToastLayoutScript.instance?.CurrentText);
+    }
+}
