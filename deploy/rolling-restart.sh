@@ -23,4 +23,7 @@ for port in "${ports[@]}"; do
     sleep 0.5
   done
   echo "instance $port restarted and healthy in $((SECONDS - started)) s"
+  # nginx leaves an instance that refused connections out for fail_timeout (3 s in deploy/nginx/slidemerge.conf);
+  # the next one may only go once nginx has taken this one back, or for a moment none would be in its rotation.
+  sleep "${SLIDEMERGE_SETTLE_SECONDS:-4}"
 done

@@ -127,6 +127,9 @@ case ${1:-} in
       start_instance "$port"
       wait_healthy "$port" || exit 1
       say "instance $port restarted and healthy in $((SECONDS - started)) s"
+      # nginx left the instance out for fail_timeout (3 s) after it refused; the next one may only go once
+      # nginx takes this one back, or for a moment no instance would be left in its rotation.
+      sleep "${SLIDEMERGE_STACK_SETTLE:-4}"
     done
     ;;
   status)

@@ -60,6 +60,7 @@ public sealed class StackTests : IDisposable
     public void Dispose()
     {
         Stack("stop", TimeSpan.FromMinutes(1));
+        if (Environment.GetEnvironmentVariable("SLIDEMERGE_KEEP_STACK") == "1") return;
         try { Directory.Delete(dir, true); } catch (DirectoryNotFoundException) { }
     }
 
@@ -67,7 +68,7 @@ public sealed class StackTests : IDisposable
         Repo.Run(Path.Combine(Repo.Root, "scripts", "stack.sh"), [verb], limit, environment);
 
     /// <summary>One request a worker made: when it ended, whether it got a proper answer, and what it was.</summary>
-    private readonly record struct Outcome(TimeSpan At, bool Ok, string What);
+    private readonly record struct Outcome(TimeSpan Start, TimeSpan At, bool Ok, string What);
 
     [StackFact]
     public async Task RollingRestartFailsNothingAKilledInstanceIsRoutedAroundAndTheBooksBalance()
@@ -87,22 +88,23 @@ public sealed class StackTests : IDisposable
 
         async Task<bool> Step(string what, Func<Task> request)
         {
+            var started = clock.Elapsed;
             try
             {
                 await request();
-                outcomes.Enqueue(new Outcome(clock.Elapsed, true, what));
+                outcomes.Enqueue(new Outcome(started, clock.Elapsed, true, what));
                 return true;
             }
             catch (Exception e) when (e is HttpRequestException or TaskCanceledException or Xunit.Sdk.XunitException or InvalidDataException or System.Text.Json.JsonException or FormatException)
             {
-                outcomes.Enqueue(new Outcome(clock.Elapsed, false, $"{what}: {e.GetType().Name}: {e.Message.Split('\n')[0]}{(e.InnerException is { } inner ? " (" + inner.Message + ")" : "")}"));
+                outcomes.Enqueue(new Outcome(started, clock.Elapsed, false, $"{what}: {e.GetType().Name}: {e.Message.Split('\n')[0]}{(e.InnerException is { } inner ? " (" + inner.Message + ")" : "")}"));
                 return false;
             }
         }
 
         async Task Worker(int n)
         {
-            using var client = new WireClient(proxy, keys, TimeProvider.System);
+            using var client = new WireClient(proxy, keys, TimeProvider.System, FromAddress(IPAddress.Parse($"127.0.0.{20 + n}")));
             while (!stop.IsCancellationRequested && !await Step("auth/guestlogin", () => client.GuestLoginAsync($"8619{n:D3}{Environment.ProcessId % 100000:D5}00")))
                 await Task.Delay(200);
             for (var round = 0; round < 2000 && !stop.IsCancellationRequested; round++)
@@ -146,22 +148,29 @@ public sealed class StackTests : IDisposable
         var all = outcomes.ToArray();
         var failures = all.Where(o => !o.Ok).ToArray();
         var beforeKill = failures.Where(o => o.At < killedAt).ToArray();
-        Assert.True(beforeKill.Length == 0, $"{beforeKill.Length} requests failed before the kill (rolling restart {restartFrom.TotalSeconds:0.0}-{restartTo.TotalSeconds:0.0} s):\n" + string.Join('\n', beforeKill.Take(10)));
+        Assert.True(beforeKill.Length == 0, $"{beforeKill.Length} requests failed before the kill (rolling restart {restartFrom.TotalSeconds:0.0}-{restartTo.TotalSeconds:0.0} s):\n" +
+            string.Join('\n', beforeKill.Take(10)) + "\nnginx's last errors:\n" + string.Join('\n', File.ReadLines(Path.Combine(dir, "stack", "nginx-error.log")).Where(l => !l.Contains("connect() failed", StringComparison.Ordinal) && !l.Contains("temporarily disabled", StringComparison.Ordinal)).Take(8)));
         var duringRestart = all.Count(o => o.At >= restartFrom && o.At <= restartTo);
         Assert.True(duringRestart > 100, $"only {duringRestart} requests ran during the rolling restart");
-        // The kill: only what was on its way to the killed instance fails, and within a few seconds none does.
+        // The kill: what was in flight on the killed instance may fail (a money request whose first copy died
+        // there is answered "try again" once the others have waited for it), but what starts once nginx has
+        // routed around it, within a few seconds, does not.
         var afterKill = failures.Where(o => o.At >= killedAt).ToArray();
-        var lastFailure = afterKill.Length == 0 ? TimeSpan.Zero : afterKill.Max(o => o.At) - killedAt;
-        Assert.True(lastFailure < TimeSpan.FromSeconds(3), $"requests still failed {lastFailure.TotalSeconds:0.0} s after the kill:\n" + string.Join('\n', afterKill.Take(10)));
+        var startedLate = afterKill.Where(o => o.Start > killedAt + TimeSpan.FromSeconds(3)).ToArray();
+        Assert.True(startedLate.Length == 0, $"{startedLate.Length} requests started over 3 s after the kill failed:\n" + string.Join('\n', startedLate.Take(10)));
+        var lastFailure = afterKill.Length == 0 ? TimeSpan.Zero : afterKill.Max(o => o.Start) - killedAt;
         var servedAfter = all.Count(o => o.Ok && o.At > killedAt + TimeSpan.FromSeconds(3));
         Assert.True(servedAfter > 100, $"only {servedAfter} requests were answered after the kill");
         // nginx did meet the dead instance, and sent what it refused elsewhere: the kill was felt, not missed.
         var refusedByVictim = File.ReadLines(Path.Combine(dir, "stack", "nginx-error.log"))
             .Count(l => l.Contains("connect() failed", StringComparison.Ordinal) && l.Contains($"127.0.0.1:{ports[2]}/", StringComparison.Ordinal));
         Assert.True(refusedByVictim > 0, "nginx never tried the killed instance");
+        // Each player came from an address of its own, and nginx saw it (so the instances were told it).
+        var addresses = File.ReadLines(Path.Combine(dir, "stack", "nginx-access.log")).Select(l => l.Split(' ')[0]).Distinct().ToList();
+        Assert.Equal(Enumerable.Range(0, Workers).Select(n => $"127.0.0.{20 + n}").Order(), addresses.Order());
         Console.WriteLine($"Stack: nginx met the killed instance {refusedByVictim} times and passed those requests on; " +
                           $"{all.Length} requests in {end.TotalSeconds:0} s; rolling restart {(restartTo - restartFrom).TotalSeconds:0.0} s with " +
-                          $"{duringRestart} requests, none failed; kill -9: {afterKill.Length} failed, the last {lastFailure.TotalMilliseconds:0} ms after it, then {servedAfter} answered");
+                          $"{duringRestart} requests, none failed; kill -9: {afterKill.Length} failed (the last started {lastFailure.TotalMilliseconds:0} ms after it), then {servedAfter} answered");
 
         // The books, read from the database itself.
         var database = File.ReadAllText(Path.Combine(dir, "stack", "database"));
@@ -204,6 +213,29 @@ public sealed class StackTests : IDisposable
         foreach (var (player, sum) in confirmed)
             Assert.InRange(paidPerPlayer.GetValueOrDefault(player), sum, sum + unconfirmed.GetValueOrDefault(player));
     }
+
+    /// <summary>
+    /// Connections from <paramref name="local"/>: each player comes from an address of its own, as players on the
+    /// internet do, and the proxy passes that address on to the instances.
+    /// </summary>
+    private static SocketsHttpHandler FromAddress(IPAddress local) => new()
+    {
+        ConnectCallback = async (context, cancellationToken) =>
+        {
+            var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+            try
+            {
+                socket.Bind(new IPEndPoint(local, 0));
+                await socket.ConnectAsync(context.DnsEndPoint, cancellationToken);
+                return new NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    };
 
     private static int[] FreePorts(int count)
     {
