@@ -9,6 +9,7 @@ internal static class Program
     private const int NoFont = 5;
     private const int FileMissing = 6;
     private const int DataFolderUnusable = 8;
+    private const int DataFolderInUse = 9;
 
     // The window could not be opened; also when raylib itself is missing.
     private const int NoWindow = 3;
@@ -48,6 +49,11 @@ internal static class Program
         {
             Console.Error.WriteLine(RaylibLibrary.Missing(e));
             return NoWindow;
+        }
+        catch (DataFolderInUseException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return DataFolderInUse;
         }
     }
 }

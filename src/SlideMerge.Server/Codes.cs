@@ -69,6 +69,7 @@ public static class Codes
     public static readonly Refusal AlreadySigned = new(21005, "今天已签到，请明天再来");
     public static readonly Refusal WrongSignRow = new(21006, "签到信息已变化，请刷新后重试");
     public static readonly Refusal NotSignInShowing = new(21007, "该视频不是签到视频");
+    public static readonly Refusal SignInExpired = new(21008, "签到已过期，请重新打开签到");
 
     public static readonly Refusal BadWithdrawKind = new(30001, "提现类型不正确");
     public static readonly Refusal BadWithdrawAmount = new(30002, "提现金额不正确");

@@ -80,7 +80,13 @@ public sealed class EveryDayItem : Behaviour
 
     protected override void OnEnable() => RefreshShow();
 
-    private string? ClaimKey => type == EveryDayItemType.None ? null : PrefKeys.Daily2048Task(Time.Today, count);
+    // The day the claim button was pressed on. The video's event can arrive after midnight; the claim
+    // still belongs to the day whose progress earned it, or the new day's row would read claimed unpaid.
+    private DateTime? claimDay;
+
+    private string? ClaimKey => ClaimKeyOn(Time.Today);
+
+    private string? ClaimKeyOn(DateTime day) => type == EveryDayItemType.None ? null : PrefKeys.Daily2048Task(day, count);
 
     public int Progress => Prefs.GetInt(PrefKeys.Daily2048(Time.Today));
 
@@ -116,11 +122,16 @@ public sealed class EveryDayItem : Behaviour
         if (target != null && sprite != null) target.Sprite = sprite;
     }
 
-    public void LingQuReward(int videoPoint) => AdWaitPanel.instance?.Show(videoPoint);
+    public void LingQuReward(int videoPoint)
+    {
+        claimDay = Time.Today;
+        AdWaitPanel.instance?.Show(videoPoint);
+    }
 
     private void RenWuCallBack(object[] args)
     {
-        if (ClaimKey is { } key) Prefs.SetInt(key, 1);
+        if (ClaimKeyOn(claimDay ?? Time.Today) is { } key) Prefs.SetInt(key, 1);
+        claimDay = null;
         RefreshShow();
     }
 }

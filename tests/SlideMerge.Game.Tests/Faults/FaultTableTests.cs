@@ -133,7 +133,7 @@ public class FaultTableTests
                     var told = fault switch
                     {
                         Fault.Down or Fault.Status500 or Fault.EmptyBody => HttpHelper.EmptyReplyMessage,
-                        Fault.NetworkCheckGivesUp => ServerText(fault),
+                        Fault.NetworkCheckGivesUp or Fault.DeviceCheckGivesUp => ServerText(fault),
                         _ => "",
                     };
                     Assert.Equal(told, game.Toast ?? "");

@@ -158,6 +158,9 @@ public class PersonalAndResultTests
     [InlineData(1, 0, false)]
     [InlineData(3, 1, true)]
     [InlineData(3, 0, false)]
+    // Any non-zero switch is on, as the HUD's money button and the cash-out panel's earn button read it.
+    [InlineData(3, 2, true)]
+    [InlineData(1, 2, false)]
     public void TheTryPlayButtonShowsOnlyForOtherWithdrawalsWithTryPlayOn(int type, int showShiwan, bool shown)
     {
         using var game = new HeadlessGame();
@@ -184,6 +187,7 @@ public class PersonalAndResultTests
 
     [Theory]
     [InlineData(1)]
+    [InlineData(2)]
     [InlineData(0)]
     public void TheTryPlayButtonClosesTheResultAndLogsTheTripOnlyWithTryPlayOn(int showShiwan)
     {
@@ -196,7 +200,7 @@ public class PersonalAndResultTests
         run.Game.Run(400);
         run.Game.Find("ResultPanel/Panel/ZhuangQianBtn").GetComponent<Button>()!.Click();
         run.Game.RunUntil(() => server.Requests.Count("user/log") > logs, 2000);
-        Assert.Equal(showShiwan == 1 ? 1 : 0, server.Requests.Count("user/log") - logs);
-        Assert.Equal(showShiwan != 1, run.Game.Find("ResultPanel/Panel").ActiveSelf);
+        Assert.Equal(showShiwan != 0 ? 1 : 0, server.Requests.Count("user/log") - logs);
+        Assert.Equal(showShiwan == 0, run.Game.Find("ResultPanel/Panel").ActiveSelf);
     }
 }
