@@ -80,7 +80,7 @@ public sealed class DataFolderTests : IDisposable
     }
 
     [Fact]
-    public void A_second_copy_on_the_same_data_folder_says_so_in_one_line_and_exits_and_the_first_plays_on()
+    public void ASecondCopyOnTheSameDataFolderSaysSoInOneLineAndExitsAndTheFirstPlaysOn()
     {
         Assert.True(DisplayCheck.Missing is null, DisplayCheck.Missing);
         using var first = GameProcess.Start(["--data", dir]);

@@ -9,7 +9,7 @@ public class SoundSynthTests
     [Theory]
     [InlineData(SoundSynth.Move, 0.06, 0.10)]
     [InlineData(SoundSynth.Click, 0.02, 0.10)]
-    [InlineData(SoundSynth.Hongbao, 0.40, 0.60)]
+    [InlineData(SoundSynth.HongBao, 0.40, 0.60)]
     [InlineData(SoundSynth.Wheel, 1.30, 1.70)]
     [InlineData(SoundSynth.Bgm, 16.0, 24.0)]
     public void EachClipIsA16BitMono44100WavOfItsLength(string clip, double minSeconds, double maxSeconds)
@@ -42,7 +42,7 @@ public class SoundSynthTests
     [Theory]
     [InlineData(SoundSynth.Move)]
     [InlineData(SoundSynth.Click)]
-    [InlineData(SoundSynth.Hongbao)]
+    [InlineData(SoundSynth.HongBao)]
     [InlineData(SoundSynth.Wheel)]
     public void OneShotsStartAndEndAtSilenceSoTheyDoNotPop(string clip)
     {
@@ -86,7 +86,7 @@ public class SoundSynthTests
     [Fact]
     public void TheRedEnvelopeChimeRises()
     {
-        var s = SoundSynth.HongbaoChime();
+        var s = SoundSynth.HongBaoChime();
         var early = ZeroCrossings(s.AsSpan(300, 2400));              // first note
         var late = ZeroCrossings(s.AsSpan(SamplesAt(0.25), 2400));   // last note
         Assert.True(late > early * 1.3, $"{early} -> {late} zero crossings");

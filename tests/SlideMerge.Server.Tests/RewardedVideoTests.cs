@@ -207,7 +207,7 @@ public sealed class RewardedVideoTests
 
     [Theory]
     [MemberData(nameof(ShowKinds))]
-    public async Task Each_show_is_counted_under_its_own_ad_kind_and_the_count_survives_a_new_login(int typeCode, string adCode, int kind)
+    public async Task EachShowIsCountedUnderItsOwnAdKindAndTheCountSurvivesANewLogin(int typeCode, string adCode, int kind)
     {
         await using var t = await TestServer.StartAsync();
         using var p = await t.PlayerAsync("860000000000114");
@@ -226,7 +226,7 @@ public sealed class RewardedVideoTests
     }
 
     [Fact]
-    public async Task A_show_reported_with_no_key_counts_for_the_frequency_rules_and_pays_nothing()
+    public async Task AShowReportedWithNoKeyCountsForTheFrequencyRulesAndPaysNothing()
     {
         await using var t = await TestServer.StartAsync();
         using var p = await t.PlayerAsync("860000000000115");

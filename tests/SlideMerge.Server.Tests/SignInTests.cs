@@ -121,7 +121,7 @@ public sealed class SignInDayTests
     [InlineData(3, true)]
     [InlineData(15, true)]
     [InlineData(16, false)]
-    public async Task A_sign_in_opened_before_midnight_pays_that_day_once_when_its_video_ends_within_the_grace(int endsAfter, bool pays)
+    public async Task ASignInOpenedBeforeMidnightPaysThatDayOnceWhenItsVideoEndsWithinTheGrace(int endsAfter, bool pays)
     {
         await using var t = await TestServer.StartAsync(s =>
         {
@@ -176,7 +176,7 @@ public sealed class SignInDayTests
 
     [Theory]
     [MemberData(nameof(ClockMoves))]
-    public async Task A_clock_moved_back_or_forward_finds_each_signed_day_signed_and_never_pays_it_twice(string what, int[] moves)
+    public async Task AClockMovedBackOrForwardFindsEachSignedDaySignedAndNeverPaysItTwice(string what, int[] moves)
     {
         var seventh = new DateTime(2026, 3, 7, 12, 0, 0);
         await using var t = await TestServer.StartAsync(s => s.SignIn.AdsNeeded = 0, clock: TestServer.NewClock(new DateTimeOffset(seventh, TimeSpan.Zero)));
@@ -208,7 +208,7 @@ public sealed class SignInDayTests
     }
 
     [Fact]
-    public async Task A_server_restarted_in_another_time_zone_signs_each_local_day_once_and_never_answers_50000()
+    public async Task AServerRestartedInAnotherTimeZoneSignsEachLocalDayOnceAndNeverAnswers50000()
     {
         // 20:00 UTC on the 7th is 04:00 on the 8th in UTC+8.
         var instant = new DateTimeOffset(2026, 3, 7, 20, 0, 0, TimeSpan.Zero);

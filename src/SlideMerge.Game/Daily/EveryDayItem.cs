@@ -7,6 +7,7 @@ using SlideMerge.Game.Frame;
 
 namespace SlideMerge.Game.Daily;
 
+/// <summary>A daily task row's kind (QiPao: bubble, ZhuanPan: wheel, QianDao: sign-in). The kinds are names only: every row counts today's 2048 tiles.</summary>
 public enum EveryDayItemType
 {
     None = 0,

@@ -46,7 +46,7 @@ public sealed partial class CashOutPanel
         GameData.InvokeUpdateMoney();
     }
 
-    private static int Hongbao => GameData.loginData?.user?.hongbao ?? 0;
+    private static int HongBao => GameData.loginData?.user?.hongbao ?? 0;
 
     private static int Balance => GameData.loginData?.user?.balance ?? 0;
 
@@ -67,7 +67,7 @@ public sealed partial class CashOutPanel
             ToastLayoutScript.Show(ToastNoAmount, ToastSeconds.Message);
             return;
         }
-        if (!CashRules.Fits(amount, wallet ? Hongbao : Balance))
+        if (!CashRules.Fits(amount, wallet ? HongBao : Balance))
         {
             ToastLayoutScript.Show(wallet ? ToastNoHongBao : ToastNoShiWan, ToastSeconds.Message);
             return;
@@ -95,7 +95,7 @@ public sealed partial class CashOutPanel
             closeBtn?.SetActive(true);
             return;
         }
-        if (!CashRules.Fits(amount, Hongbao))
+        if (!CashRules.Fits(amount, HongBao))
         {
             ToastLayoutScript.Show(ToastNoHongBao, ToastSeconds.Message);
             isRequest = false;
