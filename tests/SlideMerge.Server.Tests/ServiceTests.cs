@@ -58,6 +58,72 @@ public sealed class ServiceTests : IDisposable
         Assert.DoesNotContain(server.Output, l => l.Contains("fail", StringComparison.OrdinalIgnoreCase) || l.Contains("exception", StringComparison.OrdinalIgnoreCase));
     }
 
+    [Fact]
+    public async Task UnderSystemdItSaysWhenItIsReadyAndStoppingAndLogsInJournaldsForm()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Directory.CreateDirectory(dir);
+        // systemd's notify socket, as a Type=notify unit hands it over.
+        var socketPath = Path.Combine(dir, "notify.sock");
+        using var notify = new Socket(AddressFamily.Unix, SocketType.Dgram, ProtocolType.Unspecified);
+        notify.Bind(new UnixDomainSocketEndPoint(socketPath));
+        var messages = new List<string>();
+        async Task<string> NextAsync()
+        {
+            var buffer = new byte[4096];
+            var n = await notify.ReceiveAsync(buffer, SocketFlags.None).WaitAsync(TimeSpan.FromSeconds(30));
+            var text = System.Text.Encoding.UTF8.GetString(buffer, 0, n);
+            messages.Add(text);
+            return text;
+        }
+
+        // The server takes itself for a systemd service when its parent is called "systemd": a shell of that name
+        // starts it here, in the background, and says its pid.
+        var shell = Path.Combine(dir, "systemd");
+        File.CreateSymbolicLink(shell, "/bin/bash");
+        var start = new ProcessStartInfo(shell) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add("dotnet \"$0\" --urls http://127.0.0.1:0 --data \"$1\" & echo \"pid $!\"; wait $!");
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "SlideMerge.Server.dll"));
+        start.ArgumentList.Add(Path.Combine(dir, "data"));
+        start.Environment["NOTIFY_SOCKET"] = socketPath;
+        using var parent = Process.Start(start)!;
+        var output = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var pid = new TaskCompletionSource<int>();
+        var listening = new TaskCompletionSource<string>();
+        parent.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is not { } line) return;
+            output.Enqueue(line);
+            if (line.StartsWith("pid ", StringComparison.Ordinal)) pid.TrySetResult(int.Parse(line[4..], System.Globalization.CultureInfo.InvariantCulture));
+            if (line.Contains("listening on ", StringComparison.Ordinal)) listening.TrySetResult(line[(line.IndexOf("listening on ", StringComparison.Ordinal) + 13)..].Trim());
+        };
+        parent.ErrorDataReceived += (_, e) => { if (e.Data is { } line) output.Enqueue(line); };
+        parent.BeginOutputReadLine();
+        parent.BeginErrorReadLine();
+        try
+        {
+            var serverPid = await pid.Task.WaitAsync(TimeSpan.FromSeconds(30));
+            var baseUrl = await listening.Task.WaitAsync(TimeSpan.FromSeconds(60));
+            Assert.Contains("READY=1", await NextAsync());
+            // A refused request is a warning: one line, with journald's priority prefix for a warning.
+            using (var http = new HttpClient())
+                await http.PostAsync(baseUrl + "user/info", new StringContent("not a form"));
+            using (var kill = Process.Start("kill", ["-TERM", serverPid.ToString(System.Globalization.CultureInfo.InvariantCulture)])) await kill.WaitForExitAsync();
+            while (!(await NextAsync()).Contains("STOPPING=1", StringComparison.Ordinal)) { }
+            await parent.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(20));
+            Assert.Equal(0, parent.ExitCode);
+        }
+        finally
+        {
+            if (!parent.HasExited) parent.Kill(entireProcessTree: true);
+        }
+        var logged = output.Where(l => l.StartsWith('<')).ToList();
+        Assert.True(logged.Any(l => l.StartsWith("<4>SlideMerge.Server.Wire", StringComparison.Ordinal) && l.Contains("Refused user/info", StringComparison.Ordinal)),
+            "no warning in journald's form:\n" + string.Join('\n', output));
+        Assert.All(logged, l => Assert.Matches(@"^<[0-7]>\S", l));
+    }
+
     /// <summary>
     /// Who the operator's "this machine only" rule sees, by the proxies the server trusts and the header a request
     /// carries. The tests' requests all come from 127.0.0.1, standing in for a proxy on this machine.
