@@ -58,6 +58,9 @@ public class ServerBenchmarks
         var settings = ServerSettings.LoadDefault();
         settings.Ads.DailyVideoCap = 0;
         settings.Risk.Rules.Clear();
+        // The chain here is the six calls of the close flow alone; PayoutRuleBenchmarks measures it with the
+        // payout rules (the check before, the network's callback) against it without them.
+        PayoutRuleBenchmarks.Off(settings);
         string? database = null;
         var instances = 1;
         if (Backend != "sqlite")

@@ -191,11 +191,29 @@ public sealed class DesktopApp : IDisposable
 
     private Task<GameServer>? serverStart;
 
+    /// <summary>
+    /// The simulated ad network that vouches for the host's rewarded videos; its keys live in the data folder's
+    /// "adnet". A server given with --server is told where its published keys are by its own settings.
+    /// </summary>
+    private SimAdNetwork? adNetwork;
+
+    /// <summary>The folder of the simulated ad network's keys.</summary>
+    public const string AdNetworkFolderName = "adnet";
+
     /// <summary>The local game server runs inside the game unless --server names another one; it starts on the thread pool.</summary>
     private void BeginServerStart()
     {
+        if (options.Host != "none")
+        {
+            adNetwork = new SimAdNetwork(Path.Combine(DataDirectory, AdNetworkFolderName));
+            owned.Add(adNetwork);
+        }
         if (options.ServerUrl != null) return;
-        var settings = new ServerOptions { DataDirectory = Path.Combine(DataDirectory, UserDataFolder.ServerFolderName) };
+        var settings = new ServerOptions
+        {
+            DataDirectory = Path.Combine(DataDirectory, UserDataFolder.ServerFolderName),
+            AdNetworkKeysFile = adNetwork?.PublishedKeysPath,
+        };
         serverStart = Task.Run(() => GameServer.StartAsync(settings));
         // Not waited for: it only has to be ahead of the game's first request, not of the first frame.
         serverStart.ContinueWith(t => WarmUp(t.Result.BaseUrl), CancellationToken.None,
@@ -284,6 +302,11 @@ public sealed class DesktopApp : IDisposable
         }
         var hostOptions = HostSimOptions.FindDefault();
         hostOptions.ServerAddress = ServerUrl;
+        if (adNetwork != null && Uri.TryCreate(ServerUrl, UriKind.Absolute, out var serverUri) && serverUri.IsLoopback)
+        {
+            adNetwork.CallbackUrl = new Uri(new Uri(ServerUrl.EndsWith('/') ? ServerUrl : ServerUrl + "/"), RewardCallback.Route.TrimStart('/'));
+            hostOptions.AdNetwork = adNetwork;
+        }
         host = SimulatedHost.Attach(hostOptions);
         console = new DevConsole(host) { QueueServerReply = QueueReply, CreditRedEnvelope = CreditRedEnvelope };
     }

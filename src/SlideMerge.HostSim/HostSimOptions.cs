@@ -79,6 +79,13 @@ public sealed class HostSimOptions
     [JsonIgnore]
     public BridgeSettings? Bridge { get; set; }
 
+    /// <summary>
+    /// The ad network that vouches for watched rewarded videos to the game server; null sends no callbacks
+    /// (a server that wants them then pays no video). Shared, not copied, by <see cref="Clone"/>.
+    /// </summary>
+    [JsonIgnore]
+    public SimAdNetwork? AdNetwork { get; set; }
+
     /// <summary>config/host.json found next to the program or above it.</summary>
     public static HostSimOptions FindDefault() => Load(ConfigLocator.Find(FileName));
 

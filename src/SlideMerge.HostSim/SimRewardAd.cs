@@ -232,6 +232,9 @@ public sealed class SimRewardAd : ISimHostObject
             PreviewEnded?.Invoke();
             return;
         }
+        // The network vouches for a video watched to its end, to the server, while the player closes it.
+        if (host.Options.AdNetwork is { } network && Initialised is { } init)
+            network.Send(network.CallbackFor(v.Key, init.userId, v.Values["gamedata_video_point"], SimAdNetwork.Millis(now)));
         var target = host.Options.Targets.RewardAd;
         if (FailNextClose)
         {

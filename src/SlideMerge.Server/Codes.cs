@@ -1,7 +1,10 @@
 namespace SlideMerge.Server;
 
-/// <summary>A refusal: the errcode and errmsg the player sees.</summary>
-public sealed record Refusal(int Code, string Message)
+/// <summary>
+/// A refusal: the errcode and errmsg the player sees; a refusal by one of the server's payout rules names the
+/// rule, which is counted in "/metrics" and kept on the player's page of the console.
+/// </summary>
+public sealed record Refusal(int Code, string Message, string? Rule = null)
 {
     public Refusal WithMessage(string message) => this with { Message = message };
 }
@@ -71,6 +74,23 @@ public static class Codes
     public static readonly Refusal NotSignInShowing = new(21007, "该视频不是签到视频");
     public static readonly Refusal SignInExpired = new(21008, "签到已过期，请重新打开签到");
 
+    // The payout rules: each refusal its own code, and the rule that made it.
+    public static readonly Refusal NotVouched = new(22001, "视频奖励未得到广告平台确认，请稍后再试", RuleNames.AdVouching);
+    public static readonly Refusal VouchMismatch = new(22002, "广告平台记录与视频不符", RuleNames.AdVouching);
+    public static readonly Refusal VideoIncomplete = new(22003, "视频未完整观看，无法领取奖励", RuleNames.VideoComplete);
+    public static readonly Refusal VideoTooShort = new(22004, "视频观看时间不足，无法领取奖励", RuleNames.VideoSeconds);
+    public static readonly Refusal VideosTooFast = new(22005, "观看视频过于频繁，请稍后再试", RuleNames.VideoRate);
+    public static readonly Refusal ComboWithoutFirst = new(22006, "请先领取红包再翻倍", RuleNames.Combo);
+    public static readonly Refusal ComboUsed = new(22007, "该红包已翻倍", RuleNames.Combo);
+    public static readonly Refusal NoWheelSpins = new(22008, "当前时间没有抽奖次数，请兑换抽奖次数", RuleNames.Wheel);
+    public static readonly Refusal TaskClaimed = new(22009, "今日该任务奖励已领取", RuleNames.DailyTask);
+    public static readonly Refusal PointPaysNothing = new(22010, "该视频没有红包奖励", RuleNames.UnpaidPoint);
+    public static readonly Refusal DeviceAccounts = new(10003, "该设备注册的账号过多，请使用已有账号登录", RuleNames.DeviceAccounts);
+    public static readonly Refusal AddressAccounts = new(10004, "当前网络注册的账号过多，请稍后再试", RuleNames.AddressAccounts);
+    public static readonly Refusal QqTooManyPlayers = new(32002, "该QQ号绑定的账号过多，请使用其他QQ号", RuleNames.QqPlayers);
+    public static readonly Refusal WithdrawTooSoon = new(33001, "提现过于频繁，请稍后再试", RuleNames.WithdrawInterval);
+    public static readonly Refusal WithdrawNeedsAdVideo = new(33002, "请先观看视频再提现", RuleNames.WithdrawAd);
+
     public static readonly Refusal BadWithdrawKind = new(30001, "提现类型不正确");
     public static readonly Refusal BadWithdrawAmount = new(30002, "提现金额不正确");
     public static readonly Refusal WithdrawUsedUp = new(30003, "该金额的提现次数已用完");
@@ -96,4 +116,29 @@ public static class Codes
         AccountBlocked => "账号异常，请联系客服",
         _ => "操作失败",
     };
+}
+
+/// <summary>The payout rules by name, as "/metrics" labels them and the console lists them.</summary>
+public static class RuleNames
+{
+    public const string AdVouching = "ad_vouching";
+    public const string VideoComplete = "video_complete";
+    public const string VideoSeconds = "video_seconds";
+    public const string VideoRate = "video_rate";
+    public const string Combo = "combo";
+    public const string Wheel = "wheel";
+    public const string DailyTask = "daily_task";
+    public const string UnpaidPoint = "unpaid_point";
+    public const string WithdrawInterval = "withdraw_interval";
+    public const string WithdrawAd = "withdraw_ad";
+    public const string DeviceAccounts = "device_accounts";
+    public const string AddressAccounts = "address_accounts";
+    public const string QqPlayers = "qq_players";
+
+    /// <summary>The flag of a player whose refusals reached "rules.review.flagAfterRefusals".</summary>
+    public const string ManyRefusals = "many_refusals";
+
+    public static readonly IReadOnlyList<string> All =
+        [AdVouching, VideoComplete, VideoSeconds, VideoRate, Combo, Wheel, DailyTask, UnpaidPoint, WithdrawInterval, WithdrawAd,
+            DeviceAccounts, AddressAccounts, QqPlayers];
 }

@@ -82,10 +82,11 @@ public sealed class GameServer : IAsyncDisposable
         AddLogging(builder, options);
         AddTelemetry(builder);
         AddLifetime(builder, options, settings);
+        options.ConfigureServices?.Invoke(builder.Services);
         var app = builder.Build();
         ProxyTrust.Use(app, settings);
 
-        var game = ComposeGame(app, options, settings, protocol, db, secrets);
+        var game = ComposeGame(app, options, settings, protocol, db, secrets, dataDirectory);
         MapOperatorEndpoints(app, game, secrets.AdminToken);
         MapGameEndpoints(app, game);
 
@@ -201,10 +202,11 @@ public sealed class GameServer : IAsyncDisposable
     }
 
     /// <summary>The parts of one server that its endpoints share.</summary>
-    private sealed record GameParts(ServerMetrics Metrics, GameStore Store, ReplyQueue Queue, RiskRules Risk, WirePipeline Pipeline);
+    private sealed record GameParts(ServerMetrics Metrics, GameStore Store, ReplyQueue Queue, RiskRules Risk, WirePipeline Pipeline,
+        AdCallbacks Callbacks, ServerSettings Settings);
 
     private static GameParts ComposeGame(WebApplication app, ServerOptions options, ServerSettings settings, ProtocolSettings protocol,
-        Database db, Secrets secrets)
+        Database db, Secrets secrets, string dataDirectory)
     {
         var clock = new ServerClock(options.TimeProvider);
         var tokens = new TokenService(secrets.TokenSecret, clock, TimeSpan.FromHours(settings.TokenLifetimeHours));
@@ -212,26 +214,60 @@ public sealed class GameServer : IAsyncDisposable
         var store = new GameStore(db, clock, settings, metrics);
         var queue = new ReplyQueue();
         var risk = new RiskRules(settings.Risk.Rules, store);
-        var handlers = new GameHandlers(settings, store, tokens, clock);
+        var vouching = settings.Rules.AdVouching;
+        var keysFile = options.AdNetworkKeysFile
+            ?? (vouching.KeysFile.Length > 0 ? Path.GetFullPath(vouching.KeysFile, dataDirectory) : null);
+        var networkLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("SlideMerge.Server.AdNetwork");
+        if (vouching.Enabled && keysFile is null)
+            networkLog.LogWarning("Rewarded videos pay only with the ad network's callback, and no network keys are set "
+                + "(rules.adVouching.keysFile): no video will pay");
+        var networkKeys = new AdNetworkKeys(keysFile, clock, TimeSpan.FromSeconds(vouching.RefreshSeconds), networkLog);
+        var waits = new VoucherWaits(store, clock.Provider);
+        var handlers = new GameHandlers(settings, store, tokens, clock, waits);
         var pipeline = new WirePipeline(settings, protocol, clock, tokens, store, queue, risk, handlers,
             app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("SlideMerge.Server.Wire"));
-        return new GameParts(metrics, store, queue, risk, pipeline);
+        return new GameParts(metrics, store, queue, risk, pipeline,
+            new AdCallbacks(settings, networkKeys, store, waits, clock, metrics, networkLog), settings);
     }
 
     /// <summary>Health and metrics, the admin API and the web console: loopback callers only; all but health and metrics want the admin token.</summary>
     private static void MapOperatorEndpoints(WebApplication app, GameParts game, string adminToken)
     {
         var adminLog = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("SlideMerge.Server.Admin");
-        var access = new OperatorAccess(adminToken, adminLog);
+        var access = new OperatorAccess(adminToken, adminLog, game.Settings.OperatorTokens);
+        RefuseOversizedBodies(app, adminLog);
+        OperatorRoute.Guard(app, access);
         OperatorEndpoints.Map(app, access, game.Store, adminLog);
         AdminEndpoints.Map(app, access, game.Store, game.Queue, game.Risk, adminLog);
         ConsoleEndpoints.Map(app, access, game.Store, game.Queue);
     }
 
+    /// <summary>
+    /// A body over "maxBodyBytes" is refused with 413 and one log line. Kestrel stops reading it and throws where the
+    /// endpoint reads; left alone, that would be logged as an unhandled exception with its stack trace.
+    /// </summary>
+    private static void RefuseOversizedBodies(WebApplication app, ILogger log) =>
+        app.Use(async (http, next) =>
+        {
+            try
+            {
+                await next(http);
+            }
+            catch (Microsoft.AspNetCore.Http.BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge && !http.Response.HasStarted)
+            {
+                log.LogWarning("Request {Method} {Path} refused: its body is over the limit of {Limit} bytes", http.Request.Method,
+                    http.Request.Path, http.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpMaxRequestBodySizeFeature>()?.MaxRequestBodySize);
+                http.Response.Clear();
+                http.Response.StatusCode = StatusCodes.Status413PayloadTooLarge;
+                await http.Response.WriteAsJsonAsync(new { error = "the body is over the limit" });
+            }
+        });
+
     /// <summary>The offers' icons and every game request, each counted once it has been answered.</summary>
     private static void MapGameEndpoints(WebApplication app, GameParts game)
     {
         OfferIcons.Map(app);
+        game.Callbacks.Map(app);
         var pipeline = game.Pipeline;
         var metrics = game.Metrics;
         app.MapPost("/{**path}", async (HttpContext http, string path) =>
@@ -296,6 +332,7 @@ public sealed class GameServer : IAsyncDisposable
         await app.StopAsync().ConfigureAwait(false);
         await app.DisposeAsync().ConfigureAwait(false);
         Admin.Dispose();
+        Store.CloseVoucherWrites();
         Store.Db.Dispose();
     }
 

@@ -33,6 +33,15 @@ public sealed class ServerOptions
     /// </summary>
     public bool AsService { get; init; }
 
+    /// <summary>
+    /// The published public keys of the ad network that vouches for rewarded videos (the one started beside the
+    /// server: the desktop game's simulated network, the tests'); null takes "rules.adVouching.keysFile".
+    /// </summary>
+    public string? AdNetworkKeysFile { get; init; }
+
+    /// <summary>Services added to the host before it is built (the tests put a startup filter of their own there).</summary>
+    public Action<IServiceCollection>? ConfigureServices { get; init; }
+
     /// <summary>Changes to logging (tests capture it; the default writes warnings and up to the console).</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
 }

@@ -42,10 +42,14 @@ public sealed class StackTests : IDisposable
     {
         Directory.CreateDirectory(dir);
         ports = FreePorts(4);
-        // The load is about restarts, not the rules: no daily cap on videos for the players of this test.
+        // The load is about restarts, not the rules (they have their own tests): no daily cap on videos, no
+        // per-video pace or record, no ad network vouching for each video, no cap on new guests per device.
         var rules = JsonNode.Parse(File.ReadAllText(Path.Combine(Repo.Root, "config", "server.json"),
             new System.Text.UTF8Encoding(false)), documentOptions: new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!;
         rules["ads"]!["dailyVideoCap"] = 0;
+        rules["rules"]!["adVouching"]!["enabled"] = false;
+        rules["rules"]!["videoRecord"]!["enabled"] = false;
+        rules["rules"]!["accounts"]!["enabled"] = false;
         File.WriteAllText(Path.Combine(dir, "server.json"), rules.ToJsonString());
         environment = new Dictionary<string, string?>
         {
@@ -104,7 +108,7 @@ public sealed class StackTests : IDisposable
 
         async Task Worker(int n)
         {
-            using var client = new WireClient(proxy, keys, TimeProvider.System, FromAddress(IPAddress.Parse($"127.0.0.{20 + n}")));
+            using var client = new WireClient(proxy, keys, TimeProvider.System, handler: FromAddress(IPAddress.Parse($"127.0.0.{20 + n}")));
             while (!stop.IsCancellationRequested && !await Step("auth/guestlogin", () => client.GuestLoginAsync($"8619{n:D3}{Environment.ProcessId % 100000:D5}00")))
                 await Task.Delay(200);
             for (var round = 0; round < 2000 && !stop.IsCancellationRequested; round++)

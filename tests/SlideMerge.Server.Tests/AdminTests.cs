@@ -68,6 +68,7 @@ public sealed class AdminTests
         await t.Server.Admin.QueueAsync(reply);
         await t.Server.Admin.CreditAsync(p.PlayerId, 5000);
         await p.OkAsync("user/bind/qq", new C_BindQQ(Info) { qq_list = "123456" });
+        await p.WatchVideoAsync("qianbaotixian");
 
         var answer = await p.PostAsync("pay/withdraw", new C_Withdraw(Info) { money = "0.3", pay_type = "2", tx_type = "1", pos = 1 });
         Assert.Equal(code, answer.Errcode);

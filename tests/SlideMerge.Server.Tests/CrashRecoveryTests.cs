@@ -23,7 +23,13 @@ public sealed class CrashRecoveryTests
     {
         var folder = Path.Combine(Path.GetTempPath(), "slidemerge-server-tests", "crash-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        var settings = TestServer.Settings(MoneyInvariantTests.LoadRules);
+        // The server is a process of its own: it reads the ad network's published keys from the file its settings name.
+        using var network = new TestAdNetwork(Path.Combine(folder, "adnet"));
+        var settings = TestServer.Settings(s =>
+        {
+            MoneyInvariantTests.LoadRules(s);
+            s.Rules.AdVouching.KeysFile = network.PublishedKeysPath;
+        });
         var settingsFile = Path.Combine(folder, "server.json");
         File.WriteAllText(settingsFile, System.Text.Json.JsonSerializer.Serialize(settings, ServerSettings.FileOptions));
         var data = Path.Combine(folder, "data");
@@ -36,9 +42,10 @@ public sealed class CrashRecoveryTests
         {
             using (var first = await StartAsync(data, settingsFile, database))
             {
+                network.CallbackUrl = new Uri(new Uri(first.BaseUrl), RewardCallback.Route);
                 for (var i = 0; i < 8; i++)
                 {
-                    var c = new WireClient(first.BaseUrl, keys, TimeProvider.System);
+                    var c = new WireClient(first.BaseUrl, keys, TimeProvider.System, network);
                     await c.GuestLoginAsync($"86200000000{i:D4}");
                     players.Add((c, c.PlayerId));
                 }
@@ -78,6 +85,7 @@ public sealed class CrashRecoveryTests
             Assert.True(confirmedRewards.Count >= 80, $"only {confirmedRewards.Count} rewards went through before the kill");
 
             using var second = await StartAsync(data, settingsFile, database);
+            network.CallbackUrl = new Uri(new Uri(second.BaseUrl), RewardCallback.Route);
             using var store = Open(data, database);
             using var db = store.Open();
             if (!TestDatabase.OnPostgres) Assert.Equal("ok", db.Scalar<string>("PRAGMA integrity_check"));
@@ -87,7 +95,7 @@ public sealed class CrashRecoveryTests
 
             foreach (var (client, id) in players)
             {
-                var p = new WireClient(second.BaseUrl, keys, TimeProvider.System) { Token = client.Token };
+                var p = new WireClient(second.BaseUrl, keys, TimeProvider.System, network) { Token = client.Token, PlayerId = id };
                 var user = await p.UserAsync();
                 var rewards = paid.Where(x => x.Key.Item1 == id).Sum(x => (long)x.Value);
                 var orders = db.Scalar<long>("SELECT COUNT(*) FROM withdrawals WHERE player_id = $1", null, id);

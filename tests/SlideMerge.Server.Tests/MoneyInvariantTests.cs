@@ -21,6 +21,11 @@ public sealed class MoneyInvariantTests
         s.Rewards.MinUnits = 100;
         s.Rewards.MaxUnits = 500;
         s.Rewards.PerPoint.Clear();
+        // Two workers of one player watch at once and faster than anyone could, and withdraw right after their
+        // videos: the per-video and withdrawal rules have their own tests. The network still vouches for every video.
+        s.Rules.VideoRecord.Enabled = false;
+        s.Rules.Withdrawals.EnforceInterval = false;
+        s.Rules.Withdrawals.EnforceNeedAd = false;
     }
 
     [Fact]

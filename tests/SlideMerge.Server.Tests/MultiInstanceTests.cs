@@ -20,9 +20,12 @@ public sealed class MultiInstanceTests
         var folder = TestServer.NewFolder();
         Directory.CreateDirectory(folder);
         await using var database = await TestDatabase.CreateAsync();
+        // The instances are processes of their own: they read the ad network's published keys from the file their settings name.
+        using var network = new TestAdNetwork(Path.Combine(folder, "adnet"));
         var settings = TestServer.Settings(s =>
         {
             MoneyInvariantTests.LoadRules(s);
+            s.Rules.AdVouching.KeysFile = network.PublishedKeysPath;
             s.Risk.Rules = [new() { Path = "cash/check", Every = 2, Code = 60001, Check = ["usb"], Api = "/cash/check" }];
         });
         var settingsFile = Path.Combine(folder, "server.json");
@@ -30,6 +33,8 @@ public sealed class MultiInstanceTests
         var keys = ProtocolSettings.FindDefault();
         var servers = await Task.WhenAll(Enumerable.Range(0, Instances).Select(i =>
             ServerProcess.StartAsync(["--data", Path.Combine(folder, "data" + i), "--settings", settingsFile, .. database.Arguments])));
+        // The network calls one instance (not the one killed below); the others find its callbacks in the shared database.
+        network.CallbackUrl = new Uri(new Uri(servers[1].BaseUrl), RewardCallback.Route);
         var clients = new List<WireClient[]>();
         var ids = new List<long>();
         try
@@ -37,9 +42,9 @@ public sealed class MultiInstanceTests
             // A player logs in at one instance and is known, with the same token, at every other.
             for (var p = 0; p < Players; p++)
             {
-                var own = servers.Select(s => new WireClient(s.BaseUrl, keys, TimeProvider.System)).ToArray();
+                var own = servers.Select(s => new WireClient(s.BaseUrl, keys, TimeProvider.System, network)).ToArray();
                 await own[p % Instances].GuestLoginAsync($"86300000000{p:D4}");
-                foreach (var other in own) other.Token = own[p % Instances].Token;
+                foreach (var other in own) (other.Token, other.PlayerId) = (own[p % Instances].Token, own[p % Instances].PlayerId);
                 foreach (var other in own) Assert.Equal(own[p % Instances].PlayerId, (await other.UserAsync()).id);
                 clients.Add(own);
                 ids.Add(own[p % Instances].PlayerId);

@@ -44,6 +44,8 @@ public sealed class PayTests
         await p.OkAsync("user/bind/qq", new C_BindQQ(Info) { qq_list = "123456789" });
         // Each try below is a new request a second after the last (one body sent twice would be answered once).
         t.Clock.Advance(TimeSpan.FromSeconds(1));
+        // The withdrawal video the pay configuration asks for.
+        await p.WatchVideoAsync("qianbaotixian");
 
         var done = (await p.OkAsync("pay/withdraw", Wallet("0.3"))).As<S_Withdraw>()!;
         Assert.Equal(500, done.user!.hongbao);
@@ -63,6 +65,7 @@ public sealed class PayTests
         Assert.Equal(70001, (await p.PostAsync("pay/withdraw", TryPlay("0.5"))).Errcode);
         await p.OkAsync("user/bind/qq", new C_BindQQ(Info) { qq_list = "10000" });
         t.Clock.Advance(TimeSpan.FromSeconds(1));
+        await p.WatchVideoAsync("qianbaotixian", 1019);
         Assert.Equal(1000, (await p.OkAsync("pay/withdraw", TryPlay("0.5"))).As<S_Withdraw>()!.user!.balance);
         var list = await ListAsync(p, 2);
         Assert.Equal(1, list.Single(e => e.price == 0.5f).limit);
@@ -73,6 +76,16 @@ public sealed class PayTests
     [InlineData("1", "abc", "2", 30002)]
     [InlineData("1", "0.3'; DROP TABLE players;--", "2", 30002)]
     [InlineData("1", "-0.3", "2", 30002)]
+    [InlineData("1", "0.3\u0000", "2", 30002)]
+    [InlineData("1", " 0.3", "2", 30002)]
+    [InlineData("1", "0.3 ", "2", 30002)]
+    [InlineData("1", "+0.3", "2", 30002)]
+    [InlineData("1", ".3", "2", 30002)]
+    [InlineData("1", "5.", "2", 30002)]
+    [InlineData("1", "0,3", "2", 30002)]
+    [InlineData("1", "3e-1", "2", 30002)]
+    [InlineData("1", "\u0660.\u0663", "2", 30002)]
+    [InlineData("1", "0.3\n", "2", 30002)]
     [InlineData("1", "", "2", 30002)]
     [InlineData("2", "0.3", "2", 30001)]
     [InlineData("1", "0.3", "2; DELETE FROM withdrawals", 30006)]
@@ -102,7 +115,7 @@ public sealed class PayTests
         Assert.Equal(30004, needs.Errcode);
         Assert.Contains("2", needs.Errmsg);
         await p.WatchVideoAsync("tili");
-        await p.WatchVideoAsync("tili");
+        await p.WatchVideoAsync("qianbaotixian");
         t.Clock.Advance(TimeSpan.FromSeconds(1));
         Assert.Equal(30005, (await p.PostAsync("pay/withdraw", Wallet("1"))).Errcode);
         await t.Server.Admin.CreditAsync(p.PlayerId, hongbao: 1);
@@ -120,6 +133,7 @@ public sealed class PayTests
         for (var i = 0; i < 6; i++) await p.WatchVideoAsync("tili");
         for (var i = 0; i < 12; i++)
         {
+            await p.WatchVideoAsync("qianbaotixian");
             await p.OkAsync("pay/withdraw", Wallet(i == 0 ? "0.3" : "1"));
             t.Clock.Advance(TimeSpan.FromMinutes(1));
         }

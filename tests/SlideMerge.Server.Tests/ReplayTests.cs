@@ -48,7 +48,12 @@ public sealed class ReplayTests
         new("video credit", "cash/give/reward",
             async (_, p) => new C_Reward(Info) { id = (await p.WatchVideoAsync()).Id }, Credit),
         new("wheel credit", "cash/give/reward",
-            async (_, p) => new C_Reward(Info) { id = (await p.WatchVideoAsync("xingyun")).Id }, Credit),
+            async (_, p) =>
+            {
+                // The spins come with a supplement video, as the wheel's exchange button plays it.
+                await p.WatchVideoAsync("xingyun_supplement");
+                return new C_Reward(Info) { id = (await p.WatchVideoAsync("xingyun")).Id };
+            }, Credit),
         new("sign-in", "cash/give/reward",
             async (_, p) =>
             {

@@ -62,6 +62,9 @@ public sealed class RewardedVideoTests
 
         async Task<int> Started(WireClient c)
         {
+            // The phone asks first and the video plays, as before every record.
+            await c.OkAsync("cash/check", new C_Check(Info));
+            t.Clock.Advance(TimeSpan.FromSeconds(7));
             var pre = (await c.OkAsync("cash/add/pre", new C_Pre(Info) { request_id = "r" })).As<S_Pre>()!;
             await c.OkAsync("cash/send/time", new C_Time(Info) { id = pre.id, video_point = "qipao", ad_code = "code-" + pre.id });
             return pre.id;

@@ -62,6 +62,11 @@ namespace SlideMerge.StoreWriter
             s.Rewards.MaxUnits = 500;
             s.Rewards.PerPoint.Clear();
             s.Rewards.NonPaying.Remove(Point);
+            // The payout rules have their own tests; here money moves as fast as the store lets it, under a kill.
+            s.Rules.AdVouching.Enabled = false;
+            s.Rules.VideoRecord.Enabled = false;
+            s.Rules.Withdrawals.EnforceInterval = false;
+            s.Rules.Withdrawals.EnforceNeedAd = false;
         }
 
         public static void Say(string line)
@@ -91,7 +96,7 @@ namespace SlideMerge.StoreWriter
             var now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
             Must(await store.StartPlayAsync(player, pre.Id, now, 10, Point, "crash"));
             var key = (await store.IssueKeysAsync(player, 1))[0];
-            Must(await store.RecordVideoAsync(player, pre.Id, key, "crash", "{}"));
+            Must(await store.RecordVideoAsync(player, pre.Id, key, "crash", "{}", new VideoRecordFacts(1, 1)));
             var credit = Must(await store.CreditShowingAsync(player, pre.Id, null));
             if (!credit.CreditedNow) throw new InvalidOperationException($"showing {pre.Id} was paid before it was credited");
             Say(FormattableString.Invariant($"credit {player} {pre.Id} {credit.Amount}"));

@@ -19,8 +19,9 @@ public sealed class TestServer : IAsyncDisposable
     private readonly TestDatabase? ownedDatabase;
 
     private TestServer(GameServer server, ManualClock clock, string folder, ServerLog log, bool ownsFolder, TestDatabase database,
-        bool ownsDatabase)
+        bool ownsDatabase, TestAdNetwork network)
     {
+        Network = network;
         this.ownsFolder = ownsFolder;
         Database = database;
         ownedDatabase = ownsDatabase ? database : null;
@@ -38,6 +39,15 @@ public sealed class TestServer : IAsyncDisposable
     /// <summary>The backend this server runs on (see <see cref="TestDatabase"/>).</summary>
     public TestDatabase Database { get; }
     public string BaseUrl => Server.BaseUrl;
+
+    /// <summary>
+    /// The simulated ad network this server takes the word of: its keys live in the data folder's "adnet", and it
+    /// calls this server's reward route.
+    /// </summary>
+    public TestAdNetwork Network { get; }
+
+    /// <summary>The folder of the ad network of a server in <paramref name="folder"/>.</summary>
+    public static string NetworkFolder(string folder) => Path.Combine(folder, "adnet");
 
     /// <summary>A manual clock at <see cref="Start"/> (or <paramref name="at"/>) whose local time is UTC.</summary>
     public static ManualClock NewClock(DateTimeOffset? at = null) => new(at ?? Start, TimeSpan.Zero);
@@ -61,7 +71,8 @@ public sealed class TestServer : IAsyncDisposable
     /// the first one's <paramref name="folder"/> and <paramref name="database"/>, and disposes the database itself.
     /// </summary>
     public static async Task<TestServer> StartAsync(Action<ServerSettings>? change = null, ProtocolSettings? protocol = null,
-        string? folder = null, ManualClock? clock = null, TestDatabase? database = null)
+        string? folder = null, ManualClock? clock = null, TestDatabase? database = null,
+        Action<Microsoft.Extensions.DependencyInjection.IServiceCollection>? services = null)
     {
         var ownsFolder = folder is null;
         folder ??= NewFolder();
@@ -69,6 +80,10 @@ public sealed class TestServer : IAsyncDisposable
         var ownsDatabase = database is null;
         database ??= await TestDatabase.CreateAsync().ConfigureAwait(false);
         var log = new ServerLog();
+        // The server makes its folder for its owner alone: the network's folder inside it comes after the start
+        // (the server reads the published keys at the first callback).
+        var networkFolder = NetworkFolder(folder);
+        TestAdNetwork? network = null;
         try
         {
             var server = await GameServer.StartAsync(new ServerOptions
@@ -79,17 +94,22 @@ public sealed class TestServer : IAsyncDisposable
                 Settings = Settings(change),
                 Protocol = protocol,
                 ConfigureLogging = log.Attach,
+                AdNetworkKeysFile = Path.Combine(networkFolder, TestAdNetwork.PublishedFileName),
+                ConfigureServices = services,
             }).ConfigureAwait(false);
-            return new TestServer(server, clock, folder, log, ownsFolder, database, ownsDatabase);
+            network = new TestAdNetwork(networkFolder);
+            network.CallbackUrl = new Uri(new Uri(server.BaseUrl), RewardCallback.Route);
+            return new TestServer(server, clock, folder, log, ownsFolder, database, ownsDatabase, network);
         }
         catch
         {
+            network?.Dispose();
             if (ownsDatabase) await database.DisposeAsync().ConfigureAwait(false);
             throw;
         }
     }
 
-    public WireClient Client() => new(BaseUrl, Server.Protocol, Clock);
+    public WireClient Client() => new(BaseUrl, Server.Protocol, Clock, Network);
 
     public async Task<WireClient> PlayerAsync(string imei)
     {
@@ -101,6 +121,7 @@ public sealed class TestServer : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         await Server.DisposeAsync().ConfigureAwait(false);
+        Network.Dispose();
         if (ownedDatabase is not null) await ownedDatabase.DisposeAsync().ConfigureAwait(false);
         if (!ownsFolder) return;
         try

@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Net;
+using SlideMerge.Engine.Runtime;
 using SlideMerge.Protocol;
 using Xunit;
 
@@ -15,20 +17,27 @@ public sealed class WireClient : IDisposable
 
     /// <param name="handler">How to connect (a test that plays players on their own loopback addresses binds each
     /// one's); null: the default.</param>
-    public WireClient(string baseUrl, ProtocolSettings keys, TimeProvider clock, HttpMessageHandler? handler = null)
+    public WireClient(string baseUrl, ProtocolSettings keys, TimeProvider clock, TestAdNetwork? network = null, HttpMessageHandler? handler = null)
     {
         http = handler is null ? new HttpClient() : new HttpClient(handler);
         http.BaseAddress = new Uri(baseUrl);
         http.Timeout = TimeSpan.FromSeconds(60);
         Envelope = new WireEnvelope(keys);
         Clock = clock;
+        Network = network;
     }
+
+    /// <summary>The ad network that vouches for this client's videos, as the SDK's network would; null: none does.</summary>
+    public TestAdNetwork? Network { get; }
+
+    /// <summary>How long a video plays in <see cref="WatchVideoAsync"/> (on a manual clock the clock is moved on by it).</summary>
+    public TimeSpan VideoLength { get; set; } = TimeSpan.FromSeconds(7);
 
     public WireEnvelope Envelope { get; }
     public ProtocolSettings Keys => Envelope.Keys;
     public TimeProvider Clock { get; }
     public string? Token { get; set; }
-    public long PlayerId { get; private set; }
+    public long PlayerId { get; set; }
     public static readonly ClientInfo Client = new("desktop", "1.0.01");
 
     /// <summary>The HTTP status of the last reply.</summary>
@@ -106,9 +115,10 @@ public sealed class WireClient : IDisposable
     /// One rewarded video as the close flow sends it: pre-registration, start of play, ad record, update.
     /// Gives the showing id and the amount the start of play announced.
     /// </summary>
-    public async Task<(int Id, int Reward)> WatchVideoAsync(string videoPoint = "qipao")
+    public async Task<(int Id, int Reward)> WatchVideoAsync(string videoPoint = "qipao", int? point = null)
     {
         var key = await KeyAsync();
+        await PlayAsync(key, point ?? PointOf(videoPoint));
         var pre = (await OkAsync("cash/add/pre", new C_Pre(Client) { request_id = "req-" + Guid.NewGuid().ToString("N"), ecpm = 12 }))
             .As<S_Pre>()!;
         var time = (await OkAsync("cash/send/time", new C_Time(Client)
@@ -119,6 +129,62 @@ public sealed class WireClient : IDisposable
         await OkAsync("cash/update", new C_Update(Client) { id = add.id, ad_code = add.ad_code });
         return (pre.id, time.reward);
     }
+
+    /// <summary>
+    /// What the player's phone does before the close flow: asks "cash/check", plays the video (the manual clock
+    /// moves on by <see cref="VideoLength"/>), and the network sends its callback for the key and point.
+    /// </summary>
+    public async Task PlayAsync(string key, int point)
+    {
+        // A risk code is answered as the game does: the check is asked again (the report itself is not the server's concern here).
+        var check = await PostAsync("cash/check", new C_Check(Client));
+        for (var i = 0; i < 3 && check.Errcode is 60001 or 60002; i++) check = await PostAsync("cash/check", new C_Check(Client));
+        Assert.True(check.Errcode == 0, $"cash/check answered {check.Errcode} {check.Errmsg}");
+        Assert.Equal(1, check.As<S_Check>()!.watch_ad);
+        if (Clock is ManualClock manual) manual.Advance(VideoLength);
+        if (Network is null) return;
+        var refused = 0;
+        void Note(string _, int status) => refused = status;
+        Network.Refused += Note;
+        try
+        {
+            Assert.True(await VouchAsync(key, point), $"the server did not take the network's callback (HTTP {refused})");
+        }
+        finally
+        {
+            Network.Refused -= Note;
+        }
+    }
+
+    /// <summary>The network's callback for a video loaded with <paramref name="key"/> and shown for <paramref name="point"/>; true when the server took it.</summary>
+    public async Task<bool> VouchAsync(string key, int point)
+    {
+        if (Network is null) return false;
+        var callback = Network.CallbackFor(key, PlayerId.ToString(CultureInfo.InvariantCulture), point.ToString(CultureInfo.InvariantCulture),
+            Clock.GetUtcNow().ToUnixTimeMilliseconds());
+        return await Network.SendAsync(callback);
+    }
+
+    /// <summary>The usual point of a placement name (the first of its points).</summary>
+    public static int PointOf(string videoPoint) => videoPoint switch
+    {
+        "qipao" => 1001,
+        "clearance" => 1003,
+        "xingyun" => 1005,
+        "tili" => 1006,
+        "day_sign_hb" => 1007,
+        "qianbaotixian" => 1009,
+        "jinyuanbaotixian" => 1010,
+        "jinyuanbao" => 1011,
+        "renwuhongbao" => 1014,
+        "xingyun_supplement" => 1101,
+        "jiangli" => 1201,
+        "gameProp1" => 3006,
+        "gameProp2" => 3007,
+        "gameProp3" => 3008,
+        "lianjihongbao" => 11001,
+        _ => 1000,
+    };
 
     public C_AddAd AddAd(int id, string key, string videoPoint = "qipao") => new(Client)
     {

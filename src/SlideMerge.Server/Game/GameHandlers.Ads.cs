@@ -44,13 +44,19 @@ public sealed partial class GameHandlers
         return player.WatchAd == 1 && (cap == 0 || store.VideosStartedToday(player.Id) < cap);
     }
 
-    // A player at the day's cap is told so: with a bare watch_ad 0 the game has nothing to show but a
-    // wait panel that flashes and plays nothing.
-    private Task<Reply> Check(WireRequest r)
+    /// <summary>
+    /// Whether this player may watch now. A player at the day's cap is told so: with a bare watch_ad 0 the game has
+    /// nothing to show but a wait panel that flashes and plays nothing. So is a player paid the minute's number of
+    /// videos. A check that lets the video play is the start the ad record is measured from.
+    /// </summary>
+    private async Task<Reply> Check(WireRequest r)
     {
         var player = r.LoggedIn;
-        if (player.WatchAd != 1) return Task.FromResult(Reply.Ok(new S_Check { watch_ad = 0 }));
-        return Task.FromResult(MayWatch(player) ? Reply.Ok(new S_Check { watch_ad = 1 }) : (Reply)Codes.VideoCapReached);
+        if (player.WatchAd != 1) return Reply.Ok(new S_Check { watch_ad = 0 });
+        if (!MayWatch(player)) return Codes.VideoCapReached;
+        if (store.TooManyPaidVideos(player.Id)) return Codes.VideosTooFast;
+        if (settings.Rules.VideoRecord.Enabled) await store.NoteCheckAsync(player.Id);
+        return Reply.Ok(new S_Check { watch_ad = 1 });
     }
 
     private async Task<Reply> Pre(WireRequest r)
@@ -80,7 +86,8 @@ public sealed partial class GameHandlers
         var m = r.As<C_AddAd>();
         if (RecordTooLong(m.platform_name, m.video_point, m.security_key, m.show_id, m.ad_channel, m.ad_code) is not null)
             return Codes.TooLong;
-        var outcome = await store.RecordVideoAsync(r.LoggedIn.Id, m.id, m.security_key, m.ad_code, r.Json);
+        var outcome = await store.RecordVideoAsync(r.LoggedIn.Id, m.id, m.security_key, m.ad_code, r.Json,
+            new VideoRecordFacts(m.reward_status, m.complete_status));
         if (!outcome.Ok) return outcome.Refusal!;
         var row = outcome.Value!;
         return Reply.Ok(new S_AddAd
@@ -144,6 +151,13 @@ public sealed partial class GameHandlers
     private async Task<Reply> Credit(WireRequest r, int showingId, int? signId)
     {
         var outcome = await store.CreditShowingAsync(r.LoggedIn.Id, showingId, signId);
+        // The network's callback may still be on its way: give it a moment, outside any transaction, then ask once more.
+        var vouching = settings.Rules.AdVouching;
+        if (outcome.Refusal == Codes.NotVouched && vouching.WaitMs > 0 && store.UnpaidRecordedVideo(r.LoggedIn.Id, showingId) is { } key)
+        {
+            await vouchers.WaitAsync(r.LoggedIn.Id, key, TimeSpan.FromMilliseconds(vouching.WaitMs), CancellationToken.None);
+            outcome = await store.CreditShowingAsync(r.LoggedIn.Id, showingId, signId);
+        }
         if (!outcome.Ok) return outcome.Refusal!;
         var result = outcome.Value!;
         return Reply.Ok(new S_Reward

@@ -41,7 +41,8 @@ public sealed partial class GameHandlers
         if (m.pay_type is not { Length: >= 1 and <= 4 } payType || !payType.All(char.IsAsciiDigit)) return Codes.BadPayType;
         if (m.black_box is { Length: > 4096 }) return Codes.TooLong;
         // The amount travels as yuan text ("0.3"); only a plain decimal naming an entry of the list is an amount.
-        if (m.money is not { Length: >= 1 and <= 16 } money
+        // The parser alone would take "0.3\u0000" or " 0.3" for 0.3: digits, then at most one point with digits after it.
+        if (m.money is not { Length: >= 1 and <= 16 } money || !PlainDecimal(money)
             || !decimal.TryParse(money, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out var yuan))
             return Codes.BadWithdrawAmount;
         var entry = store.Entries(moneyType).FirstOrDefault(e => e.Price == yuan);
@@ -50,6 +51,15 @@ public sealed partial class GameHandlers
             new WithdrawRequest(moneyType, entry, payType, moneyType == GameStore.WalletList ? 1 : 3, m.pos, m.black_box));
         if (!outcome.Ok) return outcome.Refusal!;
         return Reply.Ok(new S_Withdraw { user = User(outcome.Value.Player) });
+    }
+
+    /// <summary>"5", "0.3", "10.00": ASCII digits with at most one point between digits, nothing else.</summary>
+    public static bool PlainDecimal(string text)
+    {
+        var point = text.IndexOf('.');
+        var whole = point < 0 ? text : text[..point];
+        var fraction = point < 0 ? "1" : text[(point + 1)..];
+        return whole.Length > 0 && fraction.Length > 0 && whole.All(char.IsAsciiDigit) && fraction.All(char.IsAsciiDigit);
     }
 
     private Task<Reply> Orders(WireRequest r)
@@ -116,7 +126,7 @@ public sealed partial class GameHandlers
     {
         var qq = QqNumber(r.As<C_BindQQ>().qq_list);
         if (qq is null) return Codes.BadQq;
-        await store.BindQqAsync(r.LoggedIn.Id, qq);
-        return Reply.Done;
+        var outcome = await store.BindQqAsync(r.LoggedIn.Id, qq);
+        return outcome.Ok ? Reply.Done : outcome.Refusal!;
     }
 }

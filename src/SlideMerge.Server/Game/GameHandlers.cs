@@ -19,6 +19,7 @@ public sealed partial class GameHandlers
     private readonly GameStore store;
     private readonly TokenService tokens;
     private readonly ServerClock clock;
+    private readonly VoucherWaits vouchers;
     private readonly S_Permission_Data permission;
     private readonly Dictionary<(string Path, Type Model), Func<WireRequest, Task<Reply>>> handlers;
 
@@ -26,8 +27,9 @@ public sealed partial class GameHandlers
     public static readonly IReadOnlySet<string> Anonymous =
         new HashSet<string>(StringComparer.Ordinal) { "traffic/permission", "auth/guestlogin", "auth/wxlogin", "user/log" };
 
-    public GameHandlers(ServerSettings settings, GameStore store, TokenService tokens, ServerClock clock)
+    public GameHandlers(ServerSettings settings, GameStore store, TokenService tokens, ServerClock clock, VoucherWaits vouchers)
     {
+        this.vouchers = vouchers;
         this.settings = settings;
         this.store = store;
         this.tokens = tokens;
@@ -96,7 +98,11 @@ public sealed partial class GameHandlers
             ident = "o:" + Hash(m.oaid);
         else
             return Codes.NoDeviceId;
-        var (player, created) = await store.LoginAsync("guest", ident, m.channel ?? "", r.Json);
+        // The imei part of "imei" may list several (dual SIM); the first names the device.
+        var outcome = await store.GuestLoginAsync(ident, m.channel ?? "", r.Json,
+            new AccountOrigin(r.Remote, m.imei?.Split(',')[0].Trim(), m.oaid));
+        if (!outcome.Ok) return outcome.Refusal!;
+        var (player, created) = outcome.Value;
         return LoggedIn(player, created);
     }
 

@@ -156,7 +156,7 @@ public sealed class WirePipeline
 
         var token = http.Request.Headers["jwt"].ToString();
         var request = new WireRequest { Path = path, Model = model, Json = json, Token = token.Length == 0 ? null : token,
-            Origin = WireRequest.OriginOf(http.Request) };
+            Origin = WireRequest.OriginOf(http.Request), Remote = http.Connection.RemoteIpAddress?.ToString() ?? "" };
         if (tokens.Validate(request.Token) is { } playerId) request.Player = store.GetPlayer(playerId);
 
         if (queue.Any(path) && queue.Take(path, request.Player?.Id) is { } scripted)
@@ -206,6 +206,7 @@ public sealed class WirePipeline
         }
         if (reply.Errcode != Codes.Ok)
             log.LogInformation("Refused {Path} of player {Player}: {Code} {Message}", path, request.Player?.Id, reply.Errcode, reply.Errmsg);
+        if (reply.Rule is { } rule) await store.NoteRefusalAsync(request.Player?.Id, new Refusal(reply.Errcode, reply.Errmsg, rule));
         return reply;
     }
 

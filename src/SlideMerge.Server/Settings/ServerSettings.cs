@@ -17,6 +17,12 @@ public sealed class ServerSettings
     public string AdminToken { get; set; } = "";
 
     /// <summary>
+    /// More operators' tokens, by name: each is as good as the admin token, and every decision an operator takes
+    /// is kept with the name of the token that took it ("admin" for the admin token).
+    /// </summary>
+    public Dictionary<string, string> OperatorTokens { get; set; } = new();
+
+    /// <summary>
     /// A PostgreSQL connection string shared by every instance of a deployment. Empty: the SQLite file of the
     /// data folder. "--database" on the command line takes precedence.
     /// </summary>
@@ -49,6 +55,9 @@ public sealed class ServerSettings
     public List<DomainSettings> Domains { get; set; } = [];
     public RiskSettings Risk { get; set; } = new();
     public TextLimitSettings Limits { get; set; } = new();
+
+    /// <summary>What each payout must prove to the server, rule by rule; each one can be switched off.</summary>
+    public RuleSettings Rules { get; set; } = new();
 
     // The rules every settings file is read by; a misspelt setting stops the start.
     internal static JsonSerializerOptions FileOptions => SlideMerge.Protocol.SettingsFile.Options;
@@ -121,6 +130,13 @@ public sealed class ServerSettings
         {
             Require(rule.Every > 0, "risk rule every must be positive");
             Require(rule.Path.Length > 0, "risk rule path must not be empty");
+        }
+        Rules.Validate(Require);
+        foreach (var (name, token) in OperatorTokens)
+        {
+            Require(name.Length is >= 1 and <= 32 && name != "admin" && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-'),
+                $"operatorTokens: the name \"{name}\" must be 1-32 letters, digits, '_' or '-', and not \"admin\"");
+            Require(token.Length >= 16, $"operatorTokens.{name}: a token must have at least 16 characters");
         }
         Require(Limits.MaxLogChars > 0 && Limits.MaxPingChars > 0 && Limits.MaxDeviceChars > 0, "limits must be positive");
     }
@@ -290,4 +306,142 @@ public sealed class TextLimitSettings
     public int MaxPingChars { get; set; } = 64000;
     /// <summary>Longest value of one device fact (installed package lists can be long).</summary>
     public int MaxDeviceChars { get; set; } = 64000;
+}
+
+/// <summary>
+/// The server's own checks behind every payout: what the ad network vouched for, what the server recorded, and
+/// how often. Each rule names its refusal (errcode) in the server README.
+/// </summary>
+public sealed class RuleSettings
+{
+    public AdVouchingSettings AdVouching { get; set; } = new();
+    public VideoRecordSettings VideoRecord { get; set; } = new();
+    public ComboSettings Combo { get; set; } = new();
+    public WheelSettings Wheel { get; set; } = new();
+    public DailyTaskSettings DailyTasks { get; set; } = new();
+
+    /// <summary>Video points whose videos pay no red envelope whatever their placement name says (by the network's word).</summary>
+    public List<int> UnpaidPoints { get; set; } = [1006, 1009, 1010, 1011, 1019, 1101, 1102, 3006, 3007, 3008];
+
+    public WithdrawalRuleSettings Withdrawals { get; set; } = new();
+    public AccountRuleSettings Accounts { get; set; } = new();
+    public ReviewSettings Review { get; set; } = new();
+
+    internal void Validate(Action<bool, string> require)
+    {
+        require(Accounts.WindowSeconds > 0, "rules.accounts.windowSeconds must be positive");
+        require(Accounts.NewGuestsPerDevice >= 0 && Accounts.NewGuestsPerAddress >= 0 && Accounts.PlayersPerQq >= 0,
+            "rules.accounts limits must not be negative");
+        require(Review.ReviewAboveYuan >= 0, "rules.review.reviewAboveYuan must not be negative");
+        require(Review.FlagAfterRefusals >= 0, "rules.review.flagAfterRefusals must not be negative");
+        require(AdVouching.WaitMs is >= 0 and <= 60_000, "rules.adVouching.waitMs must be 0 to 60000");
+        require(AdVouching.RefreshSeconds > 0, "rules.adVouching.refreshSeconds must be positive");
+        require(AdVouching.MaxAgeSeconds > 0, "rules.adVouching.maxAgeSeconds must be positive");
+        require(VideoRecord.MinVideoSeconds >= 0, "rules.videoRecord.minVideoSeconds must not be negative");
+        require(VideoRecord.PaidPerMinute >= 0, "rules.videoRecord.paidPerMinute must not be negative");
+        require(Combo.WindowSeconds > 0, "rules.combo.windowSeconds must be positive");
+        require(Wheel.SpinsPerSupplement >= 0 && Wheel.TreeStamina >= 0 && Wheel.StaminaPerVideo >= 0,
+            "rules.wheel.spinsPerSupplement, treeStamina and staminaPerVideo must not be negative");
+        require(DailyTasks.Points.Distinct().Count() == DailyTasks.Points.Count, "rules.dailyTasks.points must be unique");
+        require(!DailyTasks.Points.Intersect(UnpaidPoints).Any(), "rules.dailyTasks.points must not be unpaid points");
+    }
+}
+
+/// <summary>A rewarded video pays only with the ad network's signed callback for its ad key, once per transaction id.</summary>
+public sealed class AdVouchingSettings
+{
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>
+    /// The network's published public keys (JSON). Empty: the keys of the network started beside the server
+    /// (the desktop game's and the tests'); a relative path is taken from the data folder.
+    /// </summary>
+    public string KeysFile { get; set; } = "";
+
+    /// <summary>How long a reward request waits for a callback that has not come yet.</summary>
+    public int WaitMs { get; set; } = 5000;
+
+    /// <summary>How often the published keys are read again; an unknown key id reads them at once (at most once a second).</summary>
+    public int RefreshSeconds { get; set; } = 600;
+
+    /// <summary>A callback older than this (by its own time stamp), or as far ahead, is refused.</summary>
+    public int MaxAgeSeconds { get; set; } = 3600;
+}
+
+/// <summary>The ad record's own word, the time a video took, and how many paid videos a minute.</summary>
+public sealed class VideoRecordSettings
+{
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>Seconds from the "cash/check" that allowed the video to its ad record (0: a check of its own is still needed).</summary>
+    public int MinVideoSeconds { get; set; } = 1;
+
+    /// <summary>Paid rewarded videos per player in any 60 seconds; 0 means no limit (the daily cap still holds).</summary>
+    public int PaidPerMinute { get; set; } = 10;
+}
+
+/// <summary>A doubled envelope (points 10001-19999) pays only after its place's first reward, once per first reward.</summary>
+public sealed class ComboSettings
+{
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>How long after the first reward its double may come.</summary>
+    public int WindowSeconds { get; set; } = 1800;
+}
+
+/// <summary>Wheel spins the server grants per day: so many per recorded supplement video, one used by each paid spin.</summary>
+public sealed class WheelSettings
+{
+    public bool Enabled { get; set; } = true;
+    public int SpinsPerSupplement { get; set; } = 10;
+
+    /// <summary>
+    /// Wheel-point videos beyond the day's spins that the tree's water button may be paid for: its starting stamina,
+    /// and so many more per recorded stamina video of the player.
+    /// </summary>
+    public int TreeStamina { get; set; } = 10;
+    public int StaminaPerVideo { get; set; } = 5;
+}
+
+/// <summary>Each daily task row (its video point) pays once per player and day.</summary>
+public sealed class DailyTaskSettings
+{
+    public bool Enabled { get; set; } = true;
+    public List<int> Points { get; set; } = [1014, 1015, 1016];
+}
+
+/// <summary>The pay configuration's interval and video rule, held by the server too.</summary>
+public sealed class WithdrawalRuleSettings
+{
+    /// <summary>"pay.withdrawInterval" seconds between two withdrawals of a player.</summary>
+    public bool EnforceInterval { get; set; } = true;
+
+    /// <summary>With "pay.withdrawNeedAd": a recorded withdrawal video (1009, 1019) since the player's last withdrawal.</summary>
+    public bool EnforceNeedAd { get; set; } = true;
+}
+
+/// <summary>New guest accounts per device and per client address in a window, and players per QQ number.</summary>
+public sealed class AccountRuleSettings
+{
+    public bool Enabled { get; set; } = true;
+    public int WindowSeconds { get; set; } = 3600;
+
+    /// <summary>New guest accounts with one IMEI or one OAID in the window; 0 means no limit.</summary>
+    public int NewGuestsPerDevice { get; set; } = 3;
+
+    /// <summary>New guest accounts from one client address in the window; 0 means no limit.</summary>
+    public int NewGuestsPerAddress { get; set; } = 50;
+
+    /// <summary>Players that may bind one QQ number; 0 means no limit. A refused bind flags the player.</summary>
+    public int PlayersPerQq { get; set; } = 3;
+}
+
+/// <summary>Which withdrawals wait for an operator instead of paying at once.</summary>
+public sealed class ReviewSettings
+{
+    /// <summary>A withdrawal of more yuan than this waits; 0: none waits for its size.</summary>
+    public decimal ReviewAboveYuan { get; set; } = 20;
+
+    /// <summary>A player refused this many times by the payout rules is flagged (their withdrawals wait); 0: never.</summary>
+    public int FlagAfterRefusals { get; set; } = 5;
 }

@@ -36,9 +36,13 @@ public sealed partial class GameStore
                     tx, playerId, today);
                 if (started >= dailyCap) return Codes.VideoCapReached;
             }
+            // The showing keeps the check that allowed its video: its ad record is measured from it.
+            var check = LatestCheck(c, tx, playerId);
             var id = c.Scalar<long>(
-                "INSERT INTO showings(player_id, type_code, day, created, status, request_id, ecpm) VALUES ($1, 100, $2, $3, 1, $4, $5) RETURNING id",
-                tx, playerId, today, clock.UnixSeconds, requestId, ecpm);
+                """
+                INSERT INTO showings(player_id, type_code, day, created, status, request_id, ecpm, check_n, check_at)
+                VALUES ($1, 100, $2, $3, 1, $4, $5, $6, $7) RETURNING id
+                """, tx, playerId, today, clock.UnixSeconds, requestId, ecpm, check.N, check.At);
             return GetShowing(c, tx, id)!;
         });
 
@@ -72,7 +76,8 @@ public sealed partial class GameStore
     /// The ad record of a rewarded video: it spends one of the player's ad keys. Sending the same record again
     /// (a retry whose first answer was lost) is answered as the first time and spends nothing more.
     /// </summary>
-    public Task<Outcome<ShowingRow>> RecordVideoAsync(long playerId, long showingId, string? key, string? adCode, string recordJson) =>
+    public Task<Outcome<ShowingRow>> RecordVideoAsync(long playerId, long showingId, string? key, string? adCode, string recordJson,
+        VideoRecordFacts facts) =>
         WriteAsync<Outcome<ShowingRow>>((c, tx) =>
         {
             LockPlayer(c, tx, playerId);
@@ -83,6 +88,7 @@ public sealed partial class GameStore
                 return row.SecurityKey == key ? row : Codes.ShowingAlreadyRecorded;
             var keyCheck = CheckKey(c, tx, playerId, key);
             if (keyCheck is not null) return keyCheck;
+            if (RecordProblem(c, tx, playerId, row, facts) is { } problem) return problem;
             MarkKeyUsed(c, tx, playerId, key!, showingId);
             c.Exec("UPDATE showings SET status = 3, security_key = $2, recorded = $3, record = $4, ad_code = coalesce($5, ad_code) WHERE id = $1",
                 tx, showingId, key, clock.UnixSeconds, recordJson, adCode);

@@ -52,16 +52,19 @@ public sealed partial class GameStore
             var units = Units(request.Entry.Price);
             var purse = wallet ? Hongbao : Balance;
             if ((wallet ? player.Hongbao : player.Balance) < units) return Codes.NotEnoughMoney;
+            if (WithdrawProblem(c, tx, playerId, out var video) is { } problem) return problem;
 
             var now = clock.UnixSeconds;
-            var approved = settings.Pay.AutoApprove;
+            var review = ReviewReason(c, tx, playerId, request.Entry.Price);
+            var approved = review is null;
             var orderId = c.Scalar<long>(
                 """
-                INSERT INTO withdrawals(player_id, entry_id, money_type, units, price, pay_type, tx_type, pos, status, created, verify_time, black_box)
-                VALUES ($1, $2, $3, $4, $5, $6, $7, $8, $9, $10, $11, $12) RETURNING id
+                INSERT INTO withdrawals(player_id, entry_id, money_type, units, price, pay_type, tx_type, pos, status, created, verify_time, black_box,
+                    showing_id, review_reason)
+                VALUES ($1, $2, $3, $4, $5, $6, $7, $8, $9, $10, $11, $12, $13, $14) RETURNING id
                 """, tx, playerId, request.Entry.Id, request.MoneyType, units,
                 request.Entry.Price.ToString(System.Globalization.CultureInfo.InvariantCulture), request.PayType, request.TxType,
-                request.Pos, approved ? OrderStatus.Paid : OrderStatus.Reviewing, now, approved ? now : null, request.BlackBox);
+                request.Pos, approved ? OrderStatus.Paid : OrderStatus.Reviewing, now, approved ? now : null, request.BlackBox, video, review);
             Move(c, tx, playerId, purse, -units, "withdraw", "withdrawal:" + orderId);
             var order = c.QuerySingle($"SELECT {WithdrawalRow.Columns} FROM withdrawals WHERE id = $1", WithdrawalRow.Read, tx, orderId)!;
             return (GetPlayer(c, tx, playerId)!, order);

@@ -36,6 +36,10 @@ public sealed partial class GameStore
             if (paid is not null)
                 return new CreditResult(GetPlayer(c, tx, playerId)!, paid.Amount, false, false);
 
+            if (CreditProblem(c, tx, playerId, row, out var voucher, out var tree) is { } problem) return problem;
+            if (voucher is { ShowingId: null })
+                c.Exec("UPDATE ad_vouchers SET showing_id = $2 WHERE transaction_id = $1 AND showing_id IS NULL", tx, voucher.TransactionId, showingId);
+
             var amount = row.Reward;
             if (signId is { } sign)
             {
@@ -52,7 +56,7 @@ public sealed partial class GameStore
 
             var before = GetPlayer(c, tx, playerId)!;
             c.Exec("INSERT INTO rewards(showing_id, player_id, amount, kind, created) VALUES ($1, $2, $3, $4, $5)",
-                tx, showingId, playerId, amount, isSignIn ? "sign_in" : "video", clock.UnixSeconds);
+                tx, showingId, playerId, amount, isSignIn ? "sign_in" : tree ? "tree" : "video", clock.UnixSeconds);
             if (amount > 0) Move(c, tx, playerId, Hongbao, amount, isSignIn ? "sign_in" : "video", "showing:" + showingId);
             var after = GetPlayer(c, tx, playerId)!;
             var threshold = settings.Rewards.PopWithdrawalAt;

@@ -98,7 +98,9 @@ public sealed partial class GameStore(Database db, ServerClock clock, ServerSett
 
     /// <summary>Finds the player of a device or WeChat account, making one on the first login.</summary>
     public Task<(PlayerRow Player, bool Created)> LoginAsync(string kind, string ident, string channel, string factsJson) =>
-        WriteAsync((c, tx) =>
+        WriteAsync((c, tx) => Login(c, tx, kind, ident, channel, factsJson));
+
+    private (PlayerRow Player, bool Created) Login(DbConnection c, DbTransaction tx, string kind, string ident, string channel, string factsJson)
         {
             var now = clock.UnixSeconds;
             var found = c.QuerySingle($"SELECT {PlayerRow.Columns} FROM players WHERE kind = $1 AND ident = $2",
@@ -125,7 +127,7 @@ public sealed partial class GameStore(Database db, ServerClock clock, ServerSett
             Touch(id);
             c.Exec("INSERT INTO device_reports(player_id, kind, created, facts) VALUES ($1, 'login', $2, $3)", tx, id, now, factsJson);
             return (GetPlayer(c, tx, id)!, created);
-        });
+        }
 
     /// <summary>A token login: the player exists already; the login is counted and its facts kept.</summary>
     public Task<PlayerRow?> TokenLoginAsync(long playerId, string factsJson) =>
@@ -164,9 +166,16 @@ public sealed partial class GameStore(Database db, ServerClock clock, ServerSett
         WriteAsync((c, tx) => c.Exec("INSERT INTO ping_reports(player_id, created, ping, tag) VALUES ($1, $2, $3, $4)",
             tx, playerId, clock.UnixSeconds, ping, tag));
 
-    public Task<PlayerRow> BindQqAsync(long playerId, string qq) =>
-        WriteAsync((c, tx) =>
+    public Task<Outcome<PlayerRow>> BindQqAsync(long playerId, string qq) =>
+        WriteAsync<Outcome<PlayerRow>>((c, tx) =>
         {
+            var limit = settings.Rules.Accounts;
+            if (limit.Enabled && limit.PlayersPerQq > 0
+                && c.Scalar<long>("SELECT COUNT(*) FROM players WHERE qq = $1 AND id <> $2", tx, qq, playerId) >= limit.PlayersPerQq)
+            {
+                Flag(c, tx, playerId, RuleNames.QqPlayers, $"bound QQ {qq}, which {limit.PlayersPerQq} other players have");
+                return Codes.QqTooManyPlayers;
+            }
             c.Exec("UPDATE players SET qq = $2 WHERE id = $1", tx, playerId, qq);
             Touch(playerId);
             c.Exec("INSERT INTO qq_binds(player_id, qq, created) VALUES ($1, $2, $3)", tx, playerId, qq, clock.UnixSeconds);

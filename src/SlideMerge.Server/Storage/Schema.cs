@@ -16,12 +16,16 @@ internal static class Schema
         // A money request seen once, named by its signature and time stamp, with the reply it got (null while
         // the first one still runs).
         Sqlite(Replays, LedgerOnceComment + "\n" + LedgerOnce, RiskCounts),
+        Sqlite(PayoutRulesComment + "\n" + AdVouchers, VideoChecks, ShowingChecks, Combos, RuleRefusals, AccountOrigins, PlayerFlags,
+            OperatorDecisions),
     ];
 
     public static readonly IReadOnlyList<string> PostgresMigrations =
     [
         Postgres(Players, Ledger + "\n" + LedgerOnce, DeviceReports, AdKeys, Showings, Rewards, SignIns, Withdrawals, OfferClicks,
             QqBinds, ActivityLogs, PingReports, Replays, RiskCounts, SecretsComment + "\n" + Secrets),
+        Postgres(PayoutRulesComment + "\n" + AdVouchers, VideoChecks, ShowingChecks, Combos, RuleRefusals, AccountOrigins, PlayerFlags,
+            OperatorDecisions),
     ];
 
     // {id} is a row id the database picks; {ever_new_id} one it never gives twice, even after a delete (SQLite
@@ -230,6 +234,101 @@ internal static class Schema
         CREATE UNIQUE INDEX ledger_once ON ledger(player_id, purse, ref) WHERE ref <> '';
         """;
 
+    private const string PayoutRulesComment =
+        """
+        -- What the payout rules decide from: the ad network's callbacks, the checks that allowed each video, the
+        -- doubled envelopes, each player's refusals by rule, where each guest account was made, the flagged players and
+        -- every operator decision on a withdrawal.
+        """;
+
+    // One row per transaction of the network; a callback pays at most one showing (the one recorded with its ad key).
+    private const string AdVouchers =
+        """
+        CREATE TABLE ad_vouchers(
+            transaction_id TEXT PRIMARY KEY,
+            ad_key TEXT NOT NULL,
+            player_id {long} NOT NULL REFERENCES players(id),
+            point INTEGER NOT NULL,
+            key_id {long} NOT NULL,
+            stamp {long} NOT NULL,
+            received {long} NOT NULL,
+            showing_id {long} UNIQUE REFERENCES showings(id));
+        CREATE INDEX ad_vouchers_key ON ad_vouchers(ad_key);
+        """;
+
+    private const string VideoChecks =
+        """
+        CREATE TABLE video_checks(
+            player_id {long} PRIMARY KEY REFERENCES players(id),
+            n {long} NOT NULL,
+            at {long} NOT NULL);
+        """;
+
+    private const string ShowingChecks =
+        """
+        ALTER TABLE showings ADD COLUMN check_n {long};
+        ALTER TABLE showings ADD COLUMN check_at {long};
+        ALTER TABLE withdrawals ADD COLUMN showing_id {long};
+        ALTER TABLE withdrawals ADD COLUMN review_reason TEXT;
+        CREATE INDEX showings_check ON showings(player_id, check_n);
+        CREATE INDEX rewards_player_created ON rewards(player_id, created);
+        """;
+
+    private const string Combos =
+        """
+        CREATE TABLE combos(
+            first_showing_id {long} PRIMARY KEY REFERENCES showings(id),
+            combo_showing_id {long} NOT NULL UNIQUE REFERENCES showings(id),
+            created {long} NOT NULL);
+        """;
+
+    private const string RuleRefusals =
+        """
+        CREATE TABLE rule_refusals(
+            player_id {long} NOT NULL REFERENCES players(id),
+            rule TEXT NOT NULL,
+            code INTEGER NOT NULL,
+            n {long} NOT NULL,
+            first {long} NOT NULL,
+            last {long} NOT NULL,
+            PRIMARY KEY (player_id, rule));
+        """;
+
+    private const string AccountOrigins =
+        """
+        CREATE TABLE account_origins(
+            player_id {long} PRIMARY KEY REFERENCES players(id),
+            created {long} NOT NULL,
+            address TEXT NOT NULL,
+            imei TEXT,
+            oaid TEXT);
+        CREATE INDEX account_origins_address ON account_origins(address, created);
+        CREATE INDEX account_origins_imei ON account_origins(imei, created);
+        CREATE INDEX account_origins_oaid ON account_origins(oaid, created);
+        """;
+
+    private const string PlayerFlags =
+        """
+        CREATE TABLE player_flags(
+            player_id {long} PRIMARY KEY REFERENCES players(id),
+            rule TEXT NOT NULL,
+            reason TEXT NOT NULL,
+            created {long} NOT NULL);
+        """;
+
+    private const string OperatorDecisions =
+        """
+        CREATE TABLE operator_decisions(
+            id {id},
+            withdrawal_id {long} NOT NULL REFERENCES withdrawals(id),
+            player_id {long} NOT NULL REFERENCES players(id),
+            decision TEXT NOT NULL CHECK (decision IN ('approve', 'reject')),
+            operator TEXT NOT NULL,
+            reason TEXT NOT NULL,
+            created {long} NOT NULL);
+        CREATE UNIQUE INDEX operator_decisions_once ON operator_decisions(withdrawal_id);
+        """;
+
     private const string SecretsComment =
         """
         -- Secrets every instance must agree on (the token key, the admin token), made by the first instance.
@@ -245,15 +344,17 @@ internal static class Schema
     /// <summary>Tables of the game's data (not the server's own bookkeeping of requests), in <see cref="TablesChildrenFirst"/> order.</summary>
     public static readonly string[] GameTables =
     [
-        "rewards", "sign_ins", "ledger", "withdrawals", "offer_clicks", "qq_binds", "activity_logs", "ping_reports",
-        "device_reports", "ad_keys", "showings", "players",
+        "rewards", "sign_ins", "ledger", "operator_decisions", "withdrawals", "offer_clicks", "qq_binds", "activity_logs", "ping_reports",
+        "device_reports", "ad_vouchers", "combos", "video_checks", "rule_refusals", "account_origins", "player_flags",
+        "ad_keys", "showings", "players",
     ];
 
     /// <summary>Tables in an order that respects the foreign keys when emptied from first to last.</summary>
     public static readonly string[] TablesChildrenFirst =
     [
-        "replays", "risk_counts", "rewards", "sign_ins", "ledger", "withdrawals", "offer_clicks", "qq_binds", "activity_logs", "ping_reports",
-        "device_reports", "ad_keys", "showings", "players",
+        "replays", "risk_counts", "rewards", "sign_ins", "ledger", "operator_decisions", "withdrawals", "offer_clicks", "qq_binds", "activity_logs", "ping_reports",
+        "device_reports", "ad_vouchers", "combos", "video_checks", "rule_refusals", "account_origins", "player_flags",
+        "ad_keys", "showings", "players",
     ];
 
     /// <summary>The statements of a step: each ends with ";" at the end of a line; comment lines are left out.</summary>

@@ -14,6 +14,8 @@ public sealed class WireRequest
     public string? Token { get; init; }
     /// <summary>The address the request came to ("http://127.0.0.1:5080/"), when its host line gave one.</summary>
     public Uri? Origin { get; init; }
+    /// <summary>The client's address as the connection shows it ("" when unknown).</summary>
+    public string Remote { get; init; } = "";
     /// <summary>The player the token names, when it verified and the player exists.</summary>
     public PlayerRow? Player { get; set; }
 

@@ -59,6 +59,7 @@ public sealed class ConsoleBrowserTests(BrowserFixture fixture) : IClassFixture<
         await p.OkAsync("user/bind/qq", new C_BindQQ(Info) { qq_list = "123456789" });
         await t.Server.Admin.CreditAsync(p.PlayerId, hongbao: 3000);
         t.Clock.Advance(TimeSpan.FromSeconds(1));
+        await p.WatchVideoAsync("qianbaotixian");
         var order = (await p.OkAsync("pay/withdraw", new C_Withdraw(Info) { money = "0.3", pay_type = "2", tx_type = "1", pos = 1 }))
             .As<S_Withdraw>()!;
         var nickname = t.Server.Store.GetPlayer(p.PlayerId)!.Nickname;
@@ -292,5 +293,105 @@ public sealed class ConsoleBrowserTests(BrowserFixture fixture) : IClassFixture<
         var player = t.Server.Store.GetPlayer(p.PlayerId)!;
         Assert.Equal((2500, 0), (player.Hongbao, player.Balance));
         Assert.Single(t.Server.Store.Query("SELECT id FROM ledger WHERE player_id = $1", r => r.GetInt64(0), p.PlayerId));
+    }
+
+    /// <summary>A player with 60 yuan and two withdrawals waiting for review (50 and 5 yuan, autoApprove off).</summary>
+    private static async Task<(TestServer T, WireClient P, long First, long Second)> TwoWaitingAsync()
+    {
+        var t = await TestServer.StartAsync(s =>
+        {
+            s.Pay.WalletNeedsQq = false;
+            s.Pay.AutoApprove = false;
+            foreach (var e in s.Pay.Wallet) (e.Limit, e.DayAdCount) = (-1, 0);
+        });
+        var p = await t.PlayerAsync("860000000000907");
+        await t.Server.Admin.CreditAsync(p.PlayerId, hongbao: 600000);
+        foreach (var money in new[] { "50", "5" })
+        {
+            await p.WatchVideoAsync("qianbaotixian");
+            await p.OkAsync("pay/withdraw", new C_Withdraw(Info) { money = money, pay_type = "2", tx_type = "1", pos = 1 });
+            t.Clock.Advance(TimeSpan.FromSeconds(20));
+        }
+        var pending = t.Server.Store.PendingWithdrawals();
+        Assert.Equal(2, pending.Count);
+        return (t, p, pending[0].Id, pending[1].Id);
+    }
+
+    private static void Decide(ConsoleBrowser b, long order, string decision, string reason)
+    {
+        var form = b.WaitFor($"#pending tr[data-order='{order}'] form");
+        form.FindElement(By.Name("reason")).SendKeys(reason);
+        form.FindElement(By.CssSelector($"button[value='{decision}']")).Click();
+    }
+
+    private static List<string> LedgerRefs(TestServer t, WireClient p) =>
+        t.Server.Store.Query("SELECT ref FROM ledger WHERE player_id = $1 AND reason <> 'admin' AND reason <> 'video' ORDER BY id",
+            r => r.GetString(0), p.PlayerId);
+
+    [Fact]
+    public async Task AWaitingWithdrawalApprovedInTheConsolePaysAndOneRejectedGivesTheMoneyBack()
+    {
+        var (t, p, first, second) = await TwoWaitingAsync();
+        await using var _ = t;
+        using var __ = p;
+        Assert.Equal(50000, t.Server.Store.GetPlayer(p.PlayerId)!.Hongbao);
+        SignIn(t, "withdrawals");
+        B.WaitFor($"#pending tr[data-order='{first}']");
+        B.Screenshot("server-console-withdrawals", 1100);
+
+        Decide(B, first, "approve", "videos and account look right");
+        B.WaitForText("#flash", $"Approved withdrawal {first}.");
+        B.WaitFor($"#decisions tr[data-decision='{first}']", r => r.Text.Contains("approved") && r.Text.Contains("admin"));
+        Assert.Empty(B.Driver.FindElements(By.CssSelector($"#pending tr[data-order='{first}']")));
+        Assert.Equal(50000, t.Server.Store.GetPlayer(p.PlayerId)!.Hongbao);
+        Assert.Equal([$"withdrawal:{first}", $"withdrawal:{second}"], LedgerRefs(t, p));
+
+        Decide(B, second, "reject", "same QQ as five other players");
+        B.WaitForText("#flash", $"Rejected withdrawal {second}.");
+        B.WaitFor($"#decisions tr[data-decision='{second}']", r => r.Text.Contains("rejected") && r.Text.Contains("same QQ as five other players"));
+        B.WaitForText("#pending", "No withdrawal is waiting.");
+        Assert.Equal(100000, t.Server.Store.GetPlayer(p.PlayerId)!.Hongbao);
+        Assert.Equal([$"withdrawal:{first}", $"withdrawal:{second}", $"withdrawal-return:{second}"], LedgerRefs(t, p));
+
+        // The player's page: the purse still matches its ledger, both orders with their state, both decisions.
+        B.Open(Console(t, "players/" + p.PlayerId));
+        Assert.Contains("matches the ledger", B.WaitFor("#purse-hongbao").Text);
+        Assert.Contains("已到账", B.WaitFor($"#withdrawals tr[data-order='{first}']").Text);
+        Assert.Contains("已退回", B.WaitFor($"#withdrawals tr[data-order='{second}']").Text);
+        Assert.Equal(2, B.Driver.FindElements(By.CssSelector("#decisions tbody tr[data-decision]")).Count);
+        // And the game's records say the same.
+        var shown = (await p.OkAsync("pay/order/list", new C_Order(Info))).As<S_Order_Data>()!.data!.result!;
+        Assert.Equal(["已退回", "已到账"], shown.Select(o => o.status_str));
+    }
+
+    [Fact]
+    public async Task TwoTabsApprovingOneWithdrawalAtOnceTakeOneDecision()
+    {
+        var (t, p, first, _) = await TwoWaitingAsync();
+        await using var _t = t;
+        using var _p = p;
+        using var other = ConsoleBrowser.Start();
+        foreach (var b in new[] { B, other })
+        {
+            b.Open(Console(t, "withdrawals"));
+            b.SignIn(t.Server.AdminToken);
+            b.WaitFor($"#pending tr[data-order='{first}'] form").FindElement(By.Name("reason")).SendKeys("looks right");
+        }
+        // Both press at the same moment, each in its own browser.
+        var presses = new[] { B, other }.Select(b => Task.Run(() =>
+            b.WaitFor($"#pending tr[data-order='{first}'] button[value='approve']").Click())).ToArray();
+        await Task.WhenAll(presses);
+        var flashes = new[] { B, other }.Select(b =>
+        {
+            b.WaitFor("#flash", f => f.Text.Contains($"withdrawal {first}", StringComparison.OrdinalIgnoreCase)
+                                     || f.Text.Contains($"Withdrawal {first}", StringComparison.Ordinal));
+            return b.WaitFor("#flash").Text;
+        }).ToList();
+        Assert.Single(flashes, f => f == $"Approved withdrawal {first}.");
+        Assert.Single(flashes, f => f.Contains("was decided already", StringComparison.Ordinal));
+        Assert.Single(t.Server.Store.Decisions(p.PlayerId));
+        Assert.Equal(50000, t.Server.Store.GetPlayer(p.PlayerId)!.Hongbao);
+        Assert.Single(LedgerRefs(t, p), r => r == $"withdrawal:{first}");
+        Assert.DoesNotContain(LedgerRefs(t, p), r => r.StartsWith("withdrawal-return:", StringComparison.Ordinal));
     }
 }

@@ -18,7 +18,7 @@ public sealed partial class OperatorEndpointTests
     }
 
     /// <summary>The value of the Prometheus sample of <paramref name="metric"/> whose labels include all of <paramref name="labels"/>; 0 when none.</summary>
-    private static double Sample(string scrape, string metric, params (string Name, string Value)[] labels)
+    internal static double Sample(string scrape, string metric, params (string Name, string Value)[] labels)
     {
         var total = 0.0;
         foreach (var line in scrape.Split('\n'))

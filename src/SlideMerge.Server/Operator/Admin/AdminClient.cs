@@ -40,6 +40,21 @@ public sealed class AdminClient : IDisposable
         return await response.Content.ReadFromJsonAsync<JsonElement>().ConfigureAwait(false);
     }
 
+    /// <summary>Approves or rejects a waiting withdrawal; the HTTP status tells what became of it (200, 404, 409).</summary>
+    public async Task<System.Net.HttpStatusCode> DecideAsync(long withdrawal, bool approve, string reason)
+    {
+        using var response = await http.PostAsJsonAsync($"admin/withdrawals/{withdrawal}/{(approve ? "approve" : "reject")}", new { reason })
+            .ConfigureAwait(false);
+        return response.StatusCode;
+    }
+
+    public async Task<JsonElement> PendingAsync()
+    {
+        using var response = await http.GetAsync("admin/withdrawals/pending").ConfigureAwait(false);
+        await EnsureAsync(response).ConfigureAwait(false);
+        return await response.Content.ReadFromJsonAsync<JsonElement>().ConfigureAwait(false);
+    }
+
     public async Task ResetAsync()
     {
         using var response = await http.PostAsync("admin/reset", null).ConfigureAwait(false);

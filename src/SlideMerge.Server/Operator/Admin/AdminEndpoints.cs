@@ -16,15 +16,22 @@ internal static class AdminEndpoints
 
     public sealed record CreditBody(long Hongbao, long Balance);
 
+    /// <summary>Why an operator approves or rejects a withdrawal: kept with the decision.</summary>
+    public sealed record DecisionBody(string Reason);
+
+    public const int MaxReasonChars = 500;
+
     // A misspelt purse ("hongBao" is fine, "hong_bao" is not) must not book a credit of 0.
+    // A number is a number: {"hongbao":"100"} is refused rather than read as 100.
     private static readonly JsonSerializerOptions CreditJson = new(JsonSerializerDefaults.Web)
     {
         UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
+        NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.Strict,
     };
 
     public static void Map(WebApplication app, OperatorAccess access, GameStore store, ReplyQueue queue, RiskRules risk, ILogger log)
     {
-        var admin = app.MapGroup("/admin");
+        var admin = app.MapGroup("/admin").WithMetadata(OperatorRoute.Instance);
         admin.AddEndpointFilter(access.Filter(needsToken: true));
 
         admin.MapGet("/ping", () => Results.Json(new { ok = true }));
@@ -82,6 +89,36 @@ internal static class AdminEndpoints
             {
                 return Results.Json(new { error = "the credit would leave a purse below 0 or above the largest amount" }, statusCode: 400);
             }
+        });
+        admin.MapGet("/withdrawals/pending", () => Results.Json(store.PendingWithdrawals()));
+        admin.MapGet("/flags", () => Results.Json(store.FlaggedPlayers()));
+        admin.MapGet("/decisions", (long? player) => Results.Json(store.Decisions(player)));
+        admin.MapPost("/withdrawals/{id:long}/{decision}", async (HttpContext http, long id, string decision) =>
+        {
+            if (decision is not ("approve" or "reject")) return Results.Json(new { error = "the decision is approve or reject" }, statusCode: 404);
+            DecisionBody body;
+            try
+            {
+                body = await JsonSerializer.DeserializeAsync<DecisionBody>(http.Request.Body, CreditJson) ?? throw new JsonException("empty body");
+            }
+            catch (JsonException e)
+            {
+                return Results.Json(new { error = "body is not a decision {\"reason\":\"...\"}: " + e.Message }, statusCode: 400);
+            }
+            var reason = body.Reason?.Trim() ?? "";
+            if (reason.Length is 0 or > MaxReasonChars)
+                return Results.Json(new { error = $"a decision needs its reason (1 to {MaxReasonChars} characters)" }, statusCode: 400);
+            var name = access.OperatorName(http)!;
+            var outcome = await store.DecideAsync(id, decision == "approve", name, reason);
+            switch (outcome)
+            {
+                case DecisionOutcome.NoSuchWithdrawal:
+                    return Results.Json(new { error = "no such withdrawal" }, statusCode: 404);
+                case DecisionOutcome.AlreadyDecided:
+                    return Results.Json(new { error = "this withdrawal was decided already" }, statusCode: 409);
+            }
+            log.LogInformation("Operator {Operator} chose to {Decision} withdrawal {Id}", name, decision, id);
+            return Results.Json(new { decided = decision, by = name, withdrawal = id });
         });
         admin.MapGet("/tables", () => Results.Json(store.TableCounts()));
         admin.MapPost("/reset", async () =>

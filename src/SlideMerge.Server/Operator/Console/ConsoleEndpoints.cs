@@ -25,20 +25,21 @@ internal static class ConsoleEndpoints
 
     public static void Map(WebApplication app, OperatorAccess access, GameStore store, ReplyQueue queue)
     {
-        var page = app.MapGroup(Root);
+        var page = app.MapGroup(Root).WithMetadata(OperatorRoute.Instance);
         page.AddEndpointFilter(access.Filter(needsToken: false));
         page.MapGet("/assets/console.js", (HttpContext http) => Send(http, Script, "text/javascript; charset=utf-8"));
         page.MapGet("/assets/console.css", (HttpContext http) => Send(http, Style, "text/css; charset=utf-8"));
         page.MapGet("/", (HttpContext http) => Send(http, Shell, "text/html; charset=utf-8"));
         page.MapGet("/{**page}", (HttpContext http) => Send(http, Shell, "text/html; charset=utf-8"));
 
-        var view = app.MapGroup(Root + "/view");
+        var view = app.MapGroup(Root + "/view").WithMetadata(OperatorRoute.Instance);
         view.AddEndpointFilter(access.Filter(needsToken: true));
         view.MapGet("/players", (HttpContext http, string? q, int? page) =>
             Send(http, ConsolePages.Players(store, q ?? "", page ?? 1), "text/html; charset=utf-8"));
         view.MapGet("/players/{id:long}", (HttpContext http, long id) => ConsolePages.Player(store, id) is { } html
             ? Send(http, html, "text/html; charset=utf-8")
             : Send(http, "<p class=\"error\">No player " + id.ToString(CultureInfo.InvariantCulture) + ".</p>", "text/html; charset=utf-8", 404));
+        view.MapGet("/withdrawals", (HttpContext http) => Send(http, ConsolePages.Withdrawals(store), "text/html; charset=utf-8"));
         view.MapGet("/queue", (HttpContext http, string? player) =>
             Send(http, ConsolePages.Queue(queue, player is { Length: > 0 } && long.TryParse(player, out var p) ? p.ToString(CultureInfo.InvariantCulture) : null),
                 "text/html; charset=utf-8"));

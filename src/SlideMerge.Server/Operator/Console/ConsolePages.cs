@@ -72,6 +72,8 @@ internal static class ConsolePages
         Fact("QQ", p.Qq ?? "not bound");
         Fact("Ads", p.WatchAd == 1 ? "allowed" : "switched off for this device");
         Fact("OAID", p.GmOaid);
+        var flag = store.FlagOf(p.Id);
+        Fact("Flagged", flag is null ? "no" : $"{flag.Rule}: {flag.Reason} (since {Time(flag.Created)})");
         h.Raw("</dl>");
 
         h.Raw("<section class=\"purses\"><h2>Purses</h2>");
@@ -85,6 +87,13 @@ internal static class ConsolePages
             .Raw("<button type=\"submit\">Book</button>")
             .Raw("<p class=\"hint\">Booked in the ledger as reason “admin”; a negative amount is a debit, never below 0.</p></form>")
             .Raw("<p><a").Raw(Attr("href", $"/admin/console/queue?player={p.Id}")).Raw(">Queue a reply for this player’s requests</a></p></section>");
+
+        // What the payout rules refused this player, rule by rule: a pattern here is where a hostile client shows.
+        h.Raw("<section><h2>Refused by the payout rules</h2>");
+        h.Table("refusals", ["Rule", "Errcode", "Times", "First", "Last"],
+            store.RuleRefusals(p.Id).Select(r => (Attr("data-rule", r.Rule), (IEnumerable<object?>)
+                [r.Rule, r.Code, r.Count, Time(r.First), Time(r.Last)])), "No refusals.");
+        h.Raw("</section>");
 
         h.Raw("<section><h2>Ledger</h2>").Raw(Shown(d.Ledger.Count, d.LedgerLines, "lines"));
         h.Table("ledger", ["Line", "Time", "Purse", "Amount", "Reason", "Reference"],
@@ -109,6 +118,10 @@ internal static class ConsolePages
                 w.Id, Time(w.Created), w.TxType == 3 ? "balance" : "hongbao", w.Units, w.Price, w.MoneyType == 2 ? "try-play" : "wallet",
                 w.EntryId, w.PayType, OrderState(w.Status), Time(w.VerifyTime),
             ])), "No withdrawals.");
+        h.Raw("</section>");
+
+        h.Raw("<section><h2>Operator decisions</h2>");
+        DecisionTable(h, store.Decisions(p.Id));
         h.Raw("</section>");
 
         h.Raw("<section><h2>Sign-ins</h2>");
@@ -168,9 +181,47 @@ internal static class ConsolePages
     {
         OrderStatus.Reviewing => Badge("open", "审核中 reviewing"),
         OrderStatus.Paid => Badge("paid", "已到账 paid"),
-        OrderStatus.Failed => Badge("bad", "failed"),
+        OrderStatus.Failed => Badge("bad", "已退回 rejected"),
         _ => Badge("open", status),
     };
+
+    /// <summary>Withdrawals waiting for an operator, each with its approve and reject form; the flagged players; the decisions taken.</summary>
+    public static string Withdrawals(GameStore store)
+    {
+        var h = new Html();
+        h.Raw("<h1>Withdrawals waiting for review</h1>")
+            .Raw("<p class=\"hint\">The money of a waiting withdrawal is held: approving pays it, rejecting gives it back to the player’s purse. ")
+            .Raw("Each decision is kept with your token’s name and your reason.</p>");
+        var pending = store.PendingWithdrawals();
+        h.Table("pending", ["Order", "Time", "Player", "Amount (yuan)", "Purse", "Why it waits", "Decision"],
+            pending.Select(w => (Attr("data-order", w.Id), (IEnumerable<object?>)
+            [
+                w.Id, Time(w.Created), Link($"/admin/console/players/{w.PlayerId}", $"{w.Nickname} ({w.PlayerId})"), w.Price,
+                w.MoneyType == GameStore.TryPlayList ? "balance" : "hongbao", w.Reason,
+                new Markup("<form class=\"js-form decide\" data-kind=\"decide\"" + Attr("data-order", w.Id) + ">"
+                    + "<input name=\"reason\" required maxlength=\"500\" placeholder=\"reason\"> "
+                    + "<button type=\"submit\" name=\"decision\" value=\"approve\">Approve</button> "
+                    + "<button type=\"submit\" name=\"decision\" value=\"reject\">Reject</button></form>"),
+            ])), "No withdrawal is waiting.");
+
+        h.Raw("<h2>Flagged players</h2><p class=\"hint\">Their withdrawals wait for review whatever their size.</p>");
+        h.Table("flagged", ["Player", "Rule", "Why", "Since"],
+            store.FlaggedPlayers().Select(f => (Attr("data-flagged", f.PlayerId), (IEnumerable<object?>)
+                [Link($"/admin/console/players/{f.PlayerId}", $"{f.Nickname} ({f.PlayerId})"), f.Rule, f.Reason, Time(f.Created)])),
+            "No player is flagged.");
+
+        h.Raw("<h2>Decisions</h2>");
+        DecisionTable(h, store.Decisions());
+        return h.ToString();
+    }
+
+    private static void DecisionTable(Html h, List<OperatorDecision> decisions) =>
+        h.Table("decisions", ["Time", "Order", "Player", "Decision", "Operator", "Reason"],
+            decisions.Select(d => (Attr("data-decision", d.WithdrawalId), (IEnumerable<object?>)
+            [
+                Time(d.Created), d.WithdrawalId, Link($"/admin/console/players/{d.PlayerId}", d.PlayerId),
+                d.Decision == "approve" ? Badge("paid", "approved") : Badge("bad", "rejected"), d.Operator, d.Reason,
+            ])), "No decisions yet.");
 
     public static string Queue(ReplyQueue queue, string? player)
     {

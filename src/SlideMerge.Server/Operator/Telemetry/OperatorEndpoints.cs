@@ -17,22 +17,6 @@ internal static class OperatorEndpoints
 
     public static void Map(WebApplication app, OperatorAccess access, GameStore store, ILogger log)
     {
-        // The scraping endpoint is plain middleware, which endpoint filters do not reach: the loopback check
-        // stands in front of both paths here.
-        app.Use(async (http, next) =>
-        {
-            if (http.Request.Path.Equals(MetricsPath, StringComparison.OrdinalIgnoreCase)
-                || http.Request.Path.Equals(HealthPath, StringComparison.OrdinalIgnoreCase))
-            {
-                if (access.Refuse(http, needsToken: false) is { } refusal)
-                {
-                    await refusal.ExecuteAsync(http);
-                    return;
-                }
-            }
-            await next(http);
-        });
-
         app.MapGet(HealthPath, async (HttpContext http) =>
         {
             http.Response.Headers.CacheControl = "no-store";
@@ -49,7 +33,7 @@ internal static class OperatorEndpoints
                 return Results.Json(new { status = "unavailable", database = backend, error = "the database did not answer" },
                     statusCode: StatusCodes.Status503ServiceUnavailable);
             }
-        });
-        app.MapPrometheusScrapingEndpoint(MetricsPath);
+        }).WithMetadata(OperatorRoute.Instance);
+        app.MapPrometheusScrapingEndpoint(MetricsPath).WithMetadata(OperatorRoute.Instance);
     }
 }

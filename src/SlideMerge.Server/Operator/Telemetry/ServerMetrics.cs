@@ -9,7 +9,7 @@ namespace SlideMerge.Server.Operator.Telemetry;
 /// What the operator watches: game requests by path and answer, server-side failures, and every money move
 /// once its transaction has committed. Read through OpenTelemetry's Prometheus endpoint ("/metrics").
 /// </summary>
-public sealed class ServerMetrics : IMoneyMoveCounter
+public sealed class ServerMetrics : IMoneyMoveCounter, IRuleRefusalCounter, IAdCallbackCounter
 {
     public const string MeterName = "SlideMerge.Server";
 
@@ -22,6 +22,8 @@ public sealed class ServerMetrics : IMoneyMoveCounter
     private readonly Counter<long> errors;
     private readonly Counter<long> moves;
     private readonly Counter<long> units;
+    private readonly Counter<long> ruleRefusals;
+    private readonly Counter<long> callbacks;
 
     /// <summary>
     /// The meter comes from the server's own factory: several servers in one process (the tests, the game
@@ -38,6 +40,10 @@ public sealed class ServerMetrics : IMoneyMoveCounter
             "Committed money moves (ledger lines), by purse, reason and direction");
         units = meter.CreateCounter<long>("slidemerge.money.units", "{unit}",
             "Red-envelope units moved by committed money moves, by purse, reason and direction");
+        ruleRefusals = meter.CreateCounter<long>("slidemerge.rule.refusals", "{refusal}",
+            "Requests a payout rule refused, by rule and errcode");
+        callbacks = meter.CreateCounter<long>("slidemerge.adnet.callbacks", "{callback}",
+            "Callbacks of the ad network, by outcome (kept, repeat, bad_signature, unknown_key, stale, bad_form, not_issued)");
     }
 
     public static string PathLabel(string path)
@@ -64,6 +70,14 @@ public sealed class ServerMetrics : IMoneyMoveCounter
 
     private void Error(string pathLabel, string kind) =>
         errors.Add(1, new KeyValuePair<string, object?>("path", pathLabel), new KeyValuePair<string, object?>("kind", kind));
+
+    /// <summary>A refusal by one of the payout rules.</summary>
+    public void RuleRefused(string rule, int code) =>
+        ruleRefusals.Add(1, new KeyValuePair<string, object?>("rule", rule),
+            new KeyValuePair<string, object?>("errcode", code.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+
+    /// <summary>A callback of the ad network and what became of it.</summary>
+    public void Callback(string outcome) => callbacks.Add(1, new KeyValuePair<string, object?>("outcome", outcome));
 
     /// <summary>Money moves of one committed transaction.</summary>
     public void MoneyMoved(IEnumerable<MoneyMove> moves)

@@ -125,6 +125,12 @@
           response = await call('POST', '/admin/players/' + encodeURIComponent(form.dataset.player) + '/credit',
             { hongbao: number(form, 'hongbao') || 0, balance: number(form, 'balance') || 0 });
           if (response.ok) { await reloadWith('Credit booked.'); return; }
+        } else if (form.dataset.kind === 'decide') {
+          var decision = event.submitter ? event.submitter.value : 'approve';
+          response = await call('POST', '/admin/withdrawals/' + encodeURIComponent(form.dataset.order) + '/' + decision,
+            { reason: form.elements.reason.value.trim() });
+          if (response.ok) { await reloadWith((decision === 'approve' ? 'Approved' : 'Rejected') + ' withdrawal ' + form.dataset.order + '.'); return; }
+          if (response.status === 409) { await load(); flash('Withdrawal ' + form.dataset.order + ' was decided already: nothing more was done.', true); return; }
         } else if (form.dataset.kind === 'queue') {
           var reply = queuedReply(form);
           response = await call('POST', '/admin/queue', reply);
