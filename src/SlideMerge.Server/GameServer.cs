@@ -68,6 +68,10 @@ public sealed class GameServer : IAsyncDisposable
     public static async Task<GameServer> StartAsync(ServerOptions options, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(options);
+        // Another clock (the economy lab's, a test's) is for a program that runs the server inside itself and moves
+        // that clock; a server of its own, which pays real players, keeps the system's.
+        if (options.AsService && !ReferenceEquals(options.TimeProvider, TimeProvider.System))
+            throw new InvalidOperationException("a server started as a program of its own reads the system clock; another clock is for a lab or a test that runs the server itself");
         var settings = options.Settings ?? ServerSettings.LoadDefault();
         settings.Validate();
         var protocol = options.Protocol ?? ProtocolSettings.FindDefault();

@@ -18,7 +18,11 @@ public sealed class ServerOptions
     /// <summary>Addresses to listen on; the default picks a free loopback port.</summary>
     public IReadOnlyList<string> Urls { get; init; } = ["http://127.0.0.1:0"];
 
-    /// <summary>The clock of the key band, the time-stamp window, the daily counts and token expiry.</summary>
+    /// <summary>
+    /// The clock of the key band, the time-stamp window, the daily counts and token expiry. Only a program that runs
+    /// the server inside itself gives another one (the economy lab's, a test's); with <see cref="AsService"/> the
+    /// start refuses anything but the system's.
+    /// </summary>
     public TimeProvider TimeProvider { get; init; } = TimeProvider.System;
 
     /// <summary>The game rules; null loads config/server.json.</summary>

@@ -90,3 +90,27 @@ public sealed class EconomyLabTests(SmallLab lab) : IClassFixture<SmallLab>
             Assert.Equal(tally.Attempts - tally.Allowed, lab.Report.Rows.Where(x => x.Profile == kind).Sum(x => x.RefusalsByRule.GetValueOrDefault(tally.Rule)));
     }
 }
+
+/// <summary>The lab's clock is for a server inside the lab: a server started as a program of its own keeps the system's.</summary>
+public sealed class LabClockTests
+{
+    [Fact]
+    public async Task AServerStartedAsAServiceRefusesAnyClockButTheSystems()
+    {
+        var folder = TestServer.NewFolder("slidemerge-lab-tests");
+        try
+        {
+            var e = await Assert.ThrowsAsync<InvalidOperationException>(() => GameServer.StartAsync(new ServerOptions
+            {
+                DataDirectory = folder, TimeProvider = new LabClock(LabRun.Start), AsService = true,
+            }));
+            Assert.Contains("system clock", e.Message, StringComparison.Ordinal);
+            // Nothing was made for a start that was refused.
+            Assert.False(Directory.Exists(folder));
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        }
+    }
+}
