@@ -204,7 +204,7 @@ public sealed class LabPlayer : IDisposable
         if (now - stepStart > StepTimeoutSeconds)
         {
             Stalls++;
-            Next();
+            Next(done: false);
             return;
         }
         if (step.RetrySeconds > 0 && now - lastAct >= step.RetrySeconds)
@@ -228,13 +228,15 @@ public sealed class LabPlayer : IDisposable
         }
     }
 
-    private void Next()
+    // A step that gave up counts for nothing it would have done.
+    private void Next(bool done = true)
     {
         var finished = current[index];
         entered = false;
-        if (finished.Name.StartsWith("close ", StringComparison.Ordinal)) Videos++;
-        if (finished.Name == "take the envelope") Envelopes++;
-        if (finished.Name == "close the sign-in video" && signing) SignIns++;
+        if (done && finished.Name is "close the stamina video" or "close a bubble's video" || done && signing && finished.Name == "close the sign-in video")
+            Videos++;
+        if (done && finished.Name == "take the envelope") Envelopes++;
+        if (done && finished.Name == "close the sign-in video" && signing) SignIns++;
         if (++index < current.Count) return;
         index = 0;
         if (current == start) LoggedIn = true;

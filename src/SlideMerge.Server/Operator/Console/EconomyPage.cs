@@ -128,7 +128,8 @@ public static class EconomyPage
         var n = Math.Max(labels.Length, 1);
         var groupW = plotW / (double)n;
         var barW = Math.Max(1, groupW * 0.8 / series.Length);
-        var labelEvery = Math.Max(1, (int)Math.Ceiling(n / 16.0));
+        // A label takes some 90 pixels ("03-07 22:00"): every so many bars gets one, so they never overlap.
+        var labelEvery = Math.Max(1, (int)Math.Ceiling(n / (plotW / 90.0)));
         for (var i = 0; i < labels.Length; i++)
         {
             for (var s = 0; s < series.Length; s++)
