@@ -115,6 +115,9 @@ public sealed class PostgresDatabase : Database
         return connection.Scalar<string>("SELECT value FROM secrets WHERE name = $1", null, name);
     }
 
+    /// <summary>Closes the pool's idle connections (a backend reports its counters to pg_stat_database when it ends).</summary>
+    public void CloseIdleConnections() => source.Clear();
+
     public override void Dispose()
     {
         // Idle pooled connections would stay open on the server after this instance is gone.
