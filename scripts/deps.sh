@@ -3,7 +3,7 @@
 # Sourced by run.sh (slidemerge_need_pkgs) and test.sh (slidemerge_need_pkgs tests, slidemerge_need_browser).
 #   the game:  Xvfb and xauth when there is no display (xvfb-run), a Chinese font that fontconfig
 #              finds, the GL/X libraries raylib's window loads
-#   the tests: also the font files the font tests read by path (WenQuanYi Micro Hei, Droid Sans
+#   the tests: also xdotool, the font files the font tests read by path (WenQuanYi Micro Hei, Droid Sans
 #              Fallback, DejaVu Sans) and fontconfig's fc-match/fc-list, whatever font a setting names
 # A fresh machine of the project's image has fontconfig, DejaVu, xauth and the GL/X libraries, but
 # not Xvfb, WenQuanYi or Droid Sans Fallback. Everything is checked all the same, so any other machine
@@ -32,6 +32,8 @@ slidemerge_need_pkgs() {
     [[ -f /usr/share/fonts/truetype/wqy/wqy-microhei.ttc ]] || missing+=(fonts-wqy-microhei)
     [[ -f /usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf ]] || missing+=(fonts-droid-fallback)
     [[ -f /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ]] || missing+=(fonts-dejavu-core)
+    # The window tests look at the game's windows on the X display from outside, as a player's desktop does.
+    command -v xdotool >/dev/null 2>&1 || missing+=(xdotool)
   fi
   # What raylib's GLFW loads when it opens a window on X11, and Mesa's software renderer for Xvfb.
   local libs

@@ -5,6 +5,9 @@ namespace SlideMerge.Desktop;
 /// <summary>The data folder cannot be made or written; the message names the folder and why.</summary>
 public sealed class DataFolderException(string message) : Exception(message);
 
+/// <summary>Another copy of the game runs on the data folder; the message says so in one line.</summary>
+public sealed class DataFolderInUseException(string message) : Exception(message);
+
 /// <summary>
 /// Makes the data folder before anything is kept there (preferences, the local server's database,
 /// screenshots): a folder the game cannot use stops it at once with one clear line, instead of failing
@@ -76,5 +79,40 @@ public static class DataFolder
         {
             throw new DataFolderException($"The data folder {full} cannot be written: {e.Message} {Hint}");
         }
+    }
+
+    /// <summary>The file a running game holds locked in its data folder.</summary>
+    public const string LockFileName = "slidemerge.lock";
+
+    /// <summary>
+    /// Takes the data folder for this process until the result is disposed. Two games on one folder would
+    /// each start a local server on the same database; each server keeps its players in memory as the
+    /// database's only writer, so one would show a purse the other had already changed. The lock is the
+    /// operating system's, so it goes with the process however it ends.
+    /// </summary>
+    /// <exception cref="DataFolderInUseException">Another process holds the folder.</exception>
+    public static IDisposable Claim(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var file = Path.Combine(full, LockFileName);
+        FileStream stream;
+        try
+        {
+            stream = new FileStream(file, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException)
+        {
+            throw new DataFolderInUseException(
+                $"SlideMerge is already running on the data folder {full}: switch to that window, or start another copy with --data DIR.");
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            throw new DataFolderException($"The data folder {full} cannot be written: {e.Message} {Hint}");
+        }
+        stream.SetLength(0);
+        var pid = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n");
+        stream.Write(pid);
+        stream.Flush();
+        return stream;
     }
 }

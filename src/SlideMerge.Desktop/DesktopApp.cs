@@ -83,6 +83,7 @@ public sealed class DesktopApp : IDisposable
         DataDirectory = options.DataDirectory ?? DefaultDataDirectory
             ?? (string.IsNullOrEmpty(env) ? DataFolder.UserDefault() : Path.GetFullPath(env));
         DataFolder.Prepare(DataDirectory);
+        owned.Add(DataFolder.Claim(DataDirectory));
         // Before anything starts: raylib's window start does not come back without a display.
         if (WindowDisplay.Missing() is { } noDisplay)
         {

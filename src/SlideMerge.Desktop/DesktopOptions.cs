@@ -26,7 +26,8 @@ public sealed class DesktopOptions
 
         Exit codes: 0 done; 2 a mistake on the command line; 3 the window could not be opened; 4 the
         screenshot could not be written; 5 no font found; 6 a file the game needs is missing; 7 a tour
-        screen was not reached; 8 the data folder cannot be made or written.
+        screen was not reached; 8 the data folder cannot be made or written; 9 another copy of the game
+        runs on the data folder.
         """;
 
     /// <summary>The game's command: parses the options and hands them to <paramref name="play"/>, whose result is the exit code.</summary>

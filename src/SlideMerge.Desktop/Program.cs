@@ -9,6 +9,7 @@ internal static class Program
     private const int NoFont = 5;
     private const int FileMissing = 6;
     private const int DataFolderUnusable = 8;
+    private const int DataFolderInUse = 9;
 
     private static int Main(string[] args) => ProgramRunner.Invoke(DesktopOptions.Command(Play), args);
 
@@ -35,6 +36,11 @@ internal static class Program
         {
             Console.Error.WriteLine(e.Message);
             return DataFolderUnusable;
+        }
+        catch (DataFolderInUseException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return DataFolderInUse;
         }
     }
 }

@@ -66,9 +66,16 @@ public sealed class DevConsole
         SetStatus($"后台 {BackgroundMs / 1000:0.#} 秒后回来 / background for {BackgroundMs / 1000:0.#} s");
     }
 
+    /// <summary>
+    /// Makes <paramref name="count"/> videos ready the way the SDK would: extra ones expire, missing ones are
+    /// loaded by the game itself (asked as the SDK asks), each under a key the server issued. Videos filed
+    /// under keys of our own would play and pay nothing, and hold back the game's real loads.
+    /// </summary>
     public void SetReadyVideos(int count)
     {
-        host.RewardAd.SetReadyCount(count);
+        var ad = host.RewardAd;
+        ad.KeepAtMost(count);
+        for (var pending = ad.ReadyCount + ad.Loading; pending < count; pending++) ad.AskForLoad();
         SetStatus($"激励视频就绪 {count} / {count} videos ready");
         Refresh();
     }

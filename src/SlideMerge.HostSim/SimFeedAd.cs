@@ -65,7 +65,7 @@ public sealed class SimFeedAd : ISimHostObject
                 Initialised = (Args.Str(method, args, 0), Args.Int(method, args, 1));
                 return host.Note($"{AdKind} ads started for placement {Initialised.Value.placement}");
             case "Load":
-                host.After(host.Options.Ads.LoadDelayMs, AdKind + " load", () => queue.Enqueue("sim" + AdKind.ToString().ToLowerInvariant() + "_" + (++serial).ToString(CultureInfo.InvariantCulture)));
+                host.After(host.Options.Ads.LoadDelayMs, AdKind + " load", () => queue.Enqueue(NextCode()));
                 return null;
             case "GetQueueAdCount":
                 return queue.Count;
@@ -81,10 +81,16 @@ public sealed class SimFeedAd : ISimHostObject
         }
     }
 
+    // An ad network files each ad under the placement it was loaded for: the code starts with the
+    // placement's id, which is how the server tells a banner's show from a native ad's.
+    private string NextCode() =>
+        (Initialised?.placement is { Length: > 0 } p ? p : "sim" + AdKind.ToString().ToLowerInvariant()) + "_" +
+        (++serial).ToString(CultureInfo.InvariantCulture);
+
     /// <summary>Fills the queue at once (tests, the console).</summary>
     public void AddReady(int count)
     {
-        for (var i = 0; i < count; i++) queue.Enqueue("sim" + AdKind.ToString().ToLowerInvariant() + "_" + (++serial).ToString(CultureInfo.InvariantCulture));
+        for (var i = 0; i < count; i++) queue.Enqueue(NextCode());
     }
 
     private void Show()
@@ -117,7 +123,11 @@ public sealed class SimFeedAd : ISimHostObject
         root.Find(OverlayName)?.Destroy();
         var area = AdKind == Kind.Banner ? host.Layout.BannerArea : host.Layout.NativeArea;
         var ad = Ui.Box(root, OverlayName, area.Position, area.Size, "white", Rgba.Parse(AdKind == Kind.Banner ? "#3D5A80" : "#F4F1DE"));
-        ad.AddComponent<Button>().OnClick.AddListener(() => Click(code));
+        var shownAt = Time.Seconds;
+        ad.AddComponent<Button>().OnClick.AddListener(() =>
+        {
+            if (host.CountsAsClick(shownAt, AdKind.ToString())) Click(code);
+        });
         var ink = AdKind == Kind.Banner ? Ui.Ink : Rgba.Parse("#3D405B");
         var title = AdKind == Kind.Banner ? "横幅广告 · SIMULATED BANNER" : "信息流广告 · SIMULATED NATIVE AD";
         Ui.Label(ad, "Label", Vector2.Zero, area.Size - new Vector2(60, 0), title, MathF.Min(30, area.Size.Y * 0.35f), ink);

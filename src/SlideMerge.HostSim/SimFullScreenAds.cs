@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using SlideMerge.Engine.Runtime;
 using SlideMerge.Engine.UI;
 
 namespace SlideMerge.HostSim;
@@ -51,7 +52,9 @@ public sealed class SimInterstitialAd : ISimHostObject
 
     public void AddReady(int count)
     {
-        for (var i = 0; i < count; i++) queue.Enqueue("siminter_" + (++serial).ToString(CultureInfo.InvariantCulture));
+        // The code starts with the placement the ad was loaded for, as a network files it.
+        for (var i = 0; i < count; i++)
+            queue.Enqueue((Initialised?.placement is { Length: > 0 } p ? p : "siminter") + "_" + (++serial).ToString(CultureInfo.InvariantCulture));
     }
 
     private void Show()
@@ -65,8 +68,10 @@ public sealed class SimInterstitialAd : ISimHostObject
         ShowingCode = code;
         var cover = Ui.Cover(host.Root(), OverlayName, Rgba.Parse("#000000D8"));
         var card = Ui.Box(cover, "Ad", new Vector2(0, 40), new Vector2(640, 900), "white", Rgba.Parse("#E07A5F"));
+        var shownAt = Time.Seconds;
         card.AddComponent<Button>().OnClick.AddListener(() =>
         {
+            if (!host.CountsAsClick(shownAt, "interstitial")) return;
             host.Log("interstitial clicked");
             host.Send(Target, "onAdClickCallBack", code);
         });
@@ -133,11 +138,13 @@ public sealed class SimSplashAd
     private void Show()
     {
         if (ShowingCode != null) return;
-        var code = "simsplash_" + (++serial).ToString(CultureInfo.InvariantCulture);
+        var code = (LastPlacement is { Length: > 0 } p ? p : "simsplash") + "_" + (++serial).ToString(CultureInfo.InvariantCulture);
         ShowingCode = code;
         var cover = Ui.Cover(host.Root(), OverlayName, Rgba.Parse("#81B29AFF"));
+        var shownAt = Time.Seconds;
         cover.AddComponent<Button>().OnClick.AddListener(() =>
         {
+            if (!host.CountsAsClick(shownAt, "splash")) return;
             host.Log("splash clicked");
             host.Send(Target, "onAdClickCallBack", code);
         });

@@ -100,13 +100,18 @@ public sealed class SimRewardAd : ISimHostObject
         }
     }
 
+    /// <summary>Loads asked for and not yet answered.</summary>
+    public int Loading { get; private set; }
+
     private void Load(string key)
     {
         host.Log("rewarded video load requested");
         var fail = FailNextLoad || key.Length == 0;
         FailNextLoad = false;
+        Loading++;
         host.After(host.Options.Ads.LoadDelayMs, "video load", () =>
         {
+            Loading--;
             if (fail)
             {
                 host.Send(host.Options.Targets.RewardAd, "onRewardVideoLoadFail", key);
@@ -258,6 +263,13 @@ public sealed class SimRewardAd : ISimHostObject
         DrawVideo(v, "preview");
         host.FullScreen(true);
         return true;
+    }
+
+    /// <summary>Drops the newest ready videos until at most <paramref name="count"/> are left, as expired caches.</summary>
+    public void KeepAtMost(int count)
+    {
+        if (count < 0) throw new ArgumentOutOfRangeException(nameof(count));
+        while (ready.Count > count) ready.RemoveAt(ready.Count - 1);
     }
 
     /// <summary>Asks the game to top up its videos, as the SDK does after a cache expired.</summary>

@@ -546,6 +546,20 @@ public sealed partial class SimulatedHost
         EngineRuntime.Current.SetFocus(!up);
     }
 
+    /// <summary>
+    /// A tap this soon after an ad came up under the pointer is taken for one meant for what was there before,
+    /// not for a click on the ad (the ad networks' accidental-click rule).
+    /// </summary>
+    public const double AccidentalClickSeconds = 0.5;
+
+    /// <summary>Whether a tap now counts as a click on an ad that came up at <paramref name="shownAt"/> (engine seconds).</summary>
+    internal bool CountsAsClick(double shownAt, string what)
+    {
+        if (Time.Seconds - shownAt >= AccidentalClickSeconds) return true;
+        Log($"{what} tapped within {AccidentalClickSeconds} s of coming up: not a click");
+        return false;
+    }
+
     /// <summary>The text of an ad's show notification: platform|ecpm|request count|ad code|show start time.</summary>
     internal string ShowText(string adCode)
     {

@@ -72,6 +72,7 @@ public static class Codes
     public static readonly Refusal AlreadySigned = new(21005, "今天已签到，请明天再来");
     public static readonly Refusal WrongSignRow = new(21006, "签到信息已变化，请刷新后重试");
     public static readonly Refusal NotSignInShowing = new(21007, "该视频不是签到视频");
+    public static readonly Refusal SignInExpired = new(21008, "签到已过期，请重新打开签到");
 
     // The payout rules: each refusal its own code, and the rule that made it.
     public static readonly Refusal NotVouched = new(22001, "视频奖励未得到广告平台确认，请稍后再试", RuleNames.AdVouching);

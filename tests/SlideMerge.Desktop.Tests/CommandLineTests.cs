@@ -36,7 +36,7 @@ public sealed class CommandLineTests
 
     [Theory]
     [MemberData(nameof(Mistakes))]
-    public void A_mistake_is_one_line_and_exit_code_2_and_the_game_does_not_start(string[] args, string firstLine)
+    public void AMistakeIsOneLineAndExitCode2AndTheGameDoesNotStart(string[] args, string firstLine)
     {
         var (code, options, stdout, stderr) = Parse(args);
 
@@ -49,7 +49,7 @@ public sealed class CommandLineTests
     }
 
     [Fact]
-    public void Every_option_keeps_its_meaning()
+    public void EveryOptionKeepsItsMeaning()
     {
         var (code, o, _, stderr) = Parse("--screenshot", "shot.png", "--tour", "tour", "--server", "http://127.0.0.1:5080",
             "--host", "none", "--data", "data", "--font", "f.ttf", "--size", "600X900", "--verbose");
@@ -73,7 +73,7 @@ public sealed class CommandLineTests
     }
 
     [Fact]
-    public void Parse_gives_the_options_or_throws_with_the_line_the_game_prints()
+    public void ParseGivesTheOptionsOrThrowsWithTheLineTheGamePrints()
     {
         Assert.Equal((450, 900), (DesktopOptions.Parse(["--size", "450x900"]).Width, DesktopOptions.Parse(["--size", "450x900"]).Height));
         var error = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(["--size", "huge"]));
@@ -84,7 +84,7 @@ public sealed class CommandLineTests
     [InlineData("--help")]
     [InlineData("-h")]
     [InlineData("--frobnicate")] // help wins over a mistake beside it
-    public void Help_names_every_option_the_keys_and_the_exit_codes(string first)
+    public void HelpNamesEveryOptionTheKeysAndTheExitCodes(string first)
     {
         var (code, options, stdout, stderr) = Parse(first, "--help");
 

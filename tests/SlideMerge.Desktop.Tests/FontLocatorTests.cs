@@ -35,7 +35,7 @@ public class FontLocatorTests(FontFolder fonts) : IClassFixture<FontFolder>
     [InlineData(null, null, "cjk", "cjk+latin")]
     [InlineData("cjk", null, "full3", "cjk+latin")]
     [InlineData("latin", null, "cjk,full3", "latin+cjk")]
-    public void A_setting_wins_over_the_system_and_an_incomplete_face_gets_a_partner(
+    public void ASettingWinsOverTheSystemAndAnIncompleteFaceGetsAPartner(
         string? explicitName, string? envName, string system, string expected)
     {
         var log = new List<string>();
@@ -50,7 +50,7 @@ public class FontLocatorTests(FontFolder fonts) : IClassFixture<FontFolder>
     }
 
     [Fact]
-    public void Nothing_usable_names_the_package_and_the_setting()
+    public void NothingUsableNamesThePackageAndTheSetting()
     {
         var locator = Locator("junk", ["latin"], ["latin"], []);
 
@@ -63,7 +63,7 @@ public class FontLocatorTests(FontFolder fonts) : IClassFixture<FontFolder>
     }
 
     [Fact]
-    public void A_setting_that_is_not_a_path_is_turned_down_and_the_system_font_used()
+    public void ASettingThatIsNotAPathIsTurnedDownAndTheSystemFontUsed()
     {
         var log = new List<string>();
         var chain = Locator(null, ["full3"], ["latin"], log).Locate("bad\0path");
@@ -73,7 +73,7 @@ public class FontLocatorTests(FontFolder fonts) : IClassFixture<FontFolder>
     }
 
     [Fact]
-    public void A_chinese_only_font_without_any_latin_font_is_still_used()
+    public void AChineseOnlyFontWithoutAnyLatinFontIsStillUsed()
     {
         var log = new List<string>();
         var chain = Locator(null, ["cjk"], [], log).Locate();
@@ -83,7 +83,7 @@ public class FontLocatorTests(FontFolder fonts) : IClassFixture<FontFolder>
     }
 
     [Fact]
-    public void Finds_the_installed_chinese_font_through_fontconfig()
+    public void FindsTheInstalledChineseFontThroughFontconfig()
     {
         var chain = new FontLocator(_ => null, SystemFonts.ChineseCandidates, SystemFonts.LatinCandidates).Locate();
 

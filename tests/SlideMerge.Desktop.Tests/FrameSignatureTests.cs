@@ -58,7 +58,7 @@ public sealed class FrameSignatureTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void Whatever_is_drawn_changes_the_signature(string change)
+    public void WhateverIsDrawnChangesTheSignature(string change)
     {
         var view = View;
         var before = renderer.Signature(scene, view);
@@ -98,7 +98,7 @@ public sealed class FrameSignatureTests : IDisposable
     }
 
     [Fact]
-    public void An_equal_text_in_a_new_string_keeps_the_signature()
+    public void AnEqualTextInANewStringKeepsTheSignature()
     {
         // A label rewritten every frame with the same words (a score, a countdown's second) is not a change.
         var before = renderer.Signature(scene, View);

@@ -15,7 +15,7 @@ internal static class TestChains
 public class GameFontWithoutWindowTests
 {
     [Fact]
-    public void Measures_before_the_window_opens_and_defers_the_atlas()
+    public void MeasuresBeforeTheWindowOpensAndDefersTheAtlas()
     {
         using var font = new GameFont(TestChains.Wqy());
 
@@ -30,7 +30,7 @@ public class GameFontWithoutWindowTests
     }
 
     [Fact]
-    public void Lines_stack_and_the_widest_line_sets_the_width()
+    public void LinesStackAndTheWidestLineSetsTheWidth()
     {
         using var font = new GameFont(TestChains.Wqy());
         var one = font.Measure("恭喜获得", 20, 0);
@@ -48,7 +48,7 @@ public class GameFontWindowTests
     private const int Size = 48;
 
     [Fact]
-    public void A_rare_character_is_added_on_demand_with_one_rebuild_per_call()
+    public void ARareCharacterIsAddedOnDemandWithOneRebuildPerCall()
     {
         using var font = new GameFont(TestChains.Wqy(), ["开始游戏"]);
         var builds = font.RebuildCount;
@@ -66,7 +66,7 @@ public class GameFontWindowTests
     }
 
     [Fact]
-    public void A_rebuild_in_the_middle_of_a_frame_leaves_text_drawn_earlier_in_that_frame_intact()
+    public void ARebuildInTheMiddleOfAFrameLeavesTextDrawnEarlierInThatFrameIntact()
     {
         using var font = new GameFont(TestChains.Wqy(), ["开始游戏"]);
         var top = new Vector2(10, 10);
@@ -87,7 +87,7 @@ public class GameFontWindowTests
     }
 
     [Fact]
-    public void A_character_no_font_has_is_drawn_as_a_question_mark_without_rebuilding()
+    public void ACharacterNoFontHasIsDrawnAsAQuestionMarkWithoutRebuilding()
     {
         using var font = new GameFont(TestChains.Wqy());
         LitBox(Render(f => f.Draw("?", new Vector2(10, 10), Size, 0, Color.White), font));
@@ -104,7 +104,7 @@ public class GameFontWindowTests
     }
 
     [Fact]
-    public void Characters_drawn_without_a_glyph_are_counted_and_named_but_measuring_is_not_drawing()
+    public void CharactersDrawnWithoutAGlyphAreCountedAndNamedButMeasuringIsNotDrawing()
     {
         using var font = new GameFont(TestChains.Wqy(), ["开始"]);
 
@@ -120,7 +120,7 @@ public class GameFontWindowTests
     }
 
     [Fact]
-    public void Drawn_text_fills_the_box_it_measures()
+    public void DrawnTextFillsTheBoxItMeasures()
     {
         using var font = new GameFont(TestChains.Wqy());
         const string text = "得分 2048 昵称";
@@ -137,7 +137,7 @@ public class GameFontWindowTests
     }
 
     [Fact]
-    public void Rotating_a_quarter_turn_stands_the_text_up()
+    public void RotatingAQuarterTurnStandsTheTextUp()
     {
         using var font = new GameFont(TestChains.Wqy());
         const string text = "一二三四五";
@@ -151,7 +151,7 @@ public class GameFontWindowTests
     }
 
     [Fact]
-    public void Digits_missing_from_the_chinese_face_come_from_the_latin_face()
+    public void DigitsMissingFromTheChineseFaceComeFromTheLatinFace()
     {
         using var chained = new GameFont(TestChains.DroidWithDejaVu());
         using var latin = new GameFont(new FontChain(FontFace.Load(SystemFontFiles.DejaVuSans)));
@@ -171,7 +171,7 @@ public class GameFontWindowTests
     }
 
     [Fact]
-    public void The_extracted_face_loads_in_raylib()
+    public void TheExtractedFaceLoadsInRaylib()
     {
         var face = TtcExtractor.ExtractFace(SystemFontFiles.Read(SystemFontFiles.WqyMicroHei), 0);
         int[] codepoints = ['中', '0', 'A'];

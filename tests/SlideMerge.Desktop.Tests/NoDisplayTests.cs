@@ -4,7 +4,7 @@ public sealed class NoDisplayTests
 {
     // Raylib's window start without a display once ended the game in a segmentation fault (exit 139).
     [Fact]
-    public void Without_a_display_the_game_says_so_in_one_line_and_exits_with_the_no_window_code()
+    public void WithoutADisplayTheGameSaysSoInOneLineAndExitsWithTheNoWindowCode()
     {
         if (!OperatingSystem.IsLinux()) return;
         var data = Path.Combine(Path.GetTempPath(), "sm-nodisplay-" + Guid.NewGuid().ToString("N"));

@@ -6,7 +6,7 @@ namespace SlideMerge.Desktop.Tests;
 public class RaylibAudioTests
 {
     [Fact]
-    public void Without_a_device_it_says_so_once_and_every_call_is_a_quiet_no_op()
+    public void WithoutADeviceItSaysSoOnceAndEveryCallIsAQuietNoOp()
     {
         var log = new List<string>();
         var opens = 0;
@@ -23,7 +23,7 @@ public class RaylibAudioTests
     }
 
     [Fact]
-    public void A_missing_native_audio_library_also_means_silence()
+    public void AMissingNativeAudioLibraryAlsoMeansSilence()
     {
         var log = new List<string>();
         using var audio = new RaylibAudio(() => throw new DllNotFoundException("libraylib"), log.Add);
@@ -36,7 +36,7 @@ public class RaylibAudioTests
     }
 
     [Fact]
-    public void On_this_machine_it_either_plays_or_stays_silent_without_raising()
+    public void OnThisMachineItEitherPlaysOrStaysSilentWithoutRaising()
     {
         var log = new List<string>();
         var audio = new RaylibAudio(log.Add);
@@ -54,7 +54,7 @@ public class RaylibAudioTests
     }
 
     [Fact]
-    public void Calls_before_init_do_nothing()
+    public void CallsBeforeInitDoNothing()
     {
         var opens = 0;
         using var audio = new RaylibAudio(() => { opens++; return true; }, _ => { });

@@ -14,14 +14,14 @@ public class SfntFontTests
     [InlineData(SystemFontFiles.DejaVuSans, 'é', true)]
     [InlineData(SystemFontFiles.DejaVuSans, '中', false)]
     [InlineData(SystemFontFiles.DejaVuSans, 'あ', false)]
-    public void Reports_which_characters_a_real_font_has(string path, int codepoint, bool expected)
+    public void ReportsWhichCharactersARealFontHas(string path, int codepoint, bool expected)
     {
         var font = SfntFont.Parse(SystemFontFiles.Read(path));
         Assert.Equal(expected, font.HasGlyph(codepoint));
     }
 
     [Fact]
-    public void Advances_follow_the_font_metrics()
+    public void AdvancesFollowTheFontMetrics()
     {
         var font = SfntFont.Parse(SystemFontFiles.Read(SystemFontFiles.DejaVuSans));
         // DejaVu Sans: digits are 1303 units wide, 'i' is 569; the line is ascent - descent = 2384 units.
@@ -39,7 +39,7 @@ public class SfntFontTests
 
     [Theory]
     [MemberData(nameof(Damaged))]
-    public void A_damaged_font_gives_a_clear_error(string what, Action<byte[], IReadOnlyList<SfntTable>> damage, string expected)
+    public void ADamagedFontGivesAClearError(string what, Action<byte[], IReadOnlyList<SfntTable>> damage, string expected)
     {
         var data = SystemFontFiles.Read(SystemFontFiles.DejaVuSans);
         damage(data, SfntDirectory.Read(data, 0));

@@ -50,7 +50,7 @@ public sealed unsafe class ShortInputTests
     }
 
     [Fact]
-    public void A_click_inside_one_frame_reaches_the_game_as_a_press_and_a_release_where_they_were()
+    public void AClickInsideOneFrameReachesTheGameAsAPressAndAReleaseWhereTheyWere()
     {
         Click(100, 50, 100, 50);
         Click(300, 200, 320, 200);
@@ -67,7 +67,7 @@ public sealed unsafe class ShortInputTests
     }
 
     [Fact]
-    public void A_press_held_over_frames_is_told_once_and_its_state_kept()
+    public void APressHeldOverFramesIsToldOnceAndItsStateKept()
     {
         inputCursorPos(window, 10, 10);
         inputMouseClick(window, 0, GlfwPress, 0);
@@ -85,7 +85,7 @@ public sealed unsafe class ShortInputTests
     }
 
     [Fact]
-    public void A_key_pressed_and_released_inside_one_frame_is_one_press()
+    public void AKeyPressedAndReleasedInsideOneFrameIsOnePress()
     {
         inputKey(window, GlfwKeyLeft, 0, GlfwPress, 0);
         inputKey(window, GlfwKeyLeft, 0, GlfwRelease, 0);
@@ -99,7 +99,7 @@ public sealed unsafe class ShortInputTests
     }
 
     [Fact]
-    public void F12_reaches_the_game_and_never_raylib_which_would_write_its_own_screenshot()
+    public void F12ReachesTheGameAndNeverRaylibWhichWouldWriteItsOwnScreenshot()
     {
         const int glfwKeyF12 = 301;
         Assert.True(ScreenshotKey.EnsureHooked());

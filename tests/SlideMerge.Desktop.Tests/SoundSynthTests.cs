@@ -9,10 +9,10 @@ public class SoundSynthTests
     [Theory]
     [InlineData(SoundSynth.Move, 0.06, 0.10)]
     [InlineData(SoundSynth.Click, 0.02, 0.10)]
-    [InlineData(SoundSynth.Hongbao, 0.40, 0.60)]
+    [InlineData(SoundSynth.HongBao, 0.40, 0.60)]
     [InlineData(SoundSynth.Wheel, 1.30, 1.70)]
     [InlineData(SoundSynth.Bgm, 16.0, 24.0)]
-    public void Each_clip_is_a_16_bit_mono_44100_wav_of_its_length(string clip, double minSeconds, double maxSeconds)
+    public void EachClipIsA16BitMono44100WavOfItsLength(string clip, double minSeconds, double maxSeconds)
     {
         var samples = SoundSynth.Render(clip);
         var wav = SoundSynth.RenderWav(clip);
@@ -42,9 +42,9 @@ public class SoundSynthTests
     [Theory]
     [InlineData(SoundSynth.Move)]
     [InlineData(SoundSynth.Click)]
-    [InlineData(SoundSynth.Hongbao)]
+    [InlineData(SoundSynth.HongBao)]
     [InlineData(SoundSynth.Wheel)]
-    public void One_shots_start_and_end_at_silence_so_they_do_not_pop(string clip)
+    public void OneShotsStartAndEndAtSilenceSoTheyDoNotPop(string clip)
     {
         var samples = SoundSynth.Render(clip);
         Assert.InRange(Math.Abs((int)samples[0]), 0, 64);
@@ -52,7 +52,7 @@ public class SoundSynthTests
     }
 
     [Fact]
-    public void The_music_loop_joins_its_end_to_its_start_without_a_jump()
+    public void TheMusicLoopJoinsItsEndToItsStartWithoutAJump()
     {
         var s = SoundSynth.BackgroundMusic();
         var n = s.Length;
@@ -73,7 +73,7 @@ public class SoundSynthTests
     }
 
     [Fact]
-    public void The_wheel_ticks_slow_down_as_it_spins_out()
+    public void TheWheelTicksSlowDownAsItSpinsOut()
     {
         var onsets = Onsets(SoundSynth.WheelSpin());
 
@@ -84,9 +84,9 @@ public class SoundSynthTests
     }
 
     [Fact]
-    public void The_red_envelope_chime_rises()
+    public void TheRedEnvelopeChimeRises()
     {
-        var s = SoundSynth.HongbaoChime();
+        var s = SoundSynth.HongBaoChime();
         var early = ZeroCrossings(s.AsSpan(300, 2400));              // first note
         var late = ZeroCrossings(s.AsSpan(SamplesAt(0.25), 2400));   // last note
         Assert.True(late > early * 1.3, $"{early} -> {late} zero crossings");
@@ -95,7 +95,7 @@ public class SoundSynthTests
     [Theory]
     [InlineData(SoundSynth.Move)]
     [InlineData(SoundSynth.Bgm)]
-    public void Raylib_decodes_the_wav(string clip)
+    public void RaylibDecodesTheWav(string clip)
     {
         var samples = SoundSynth.Render(clip);
         var wave = Raylib.LoadWaveFromMemory(".wav", SoundSynth.ToWav(samples));
@@ -114,7 +114,7 @@ public class SoundSynthTests
     }
 
     [Fact]
-    public void An_unknown_clip_name_is_refused()
+    public void AnUnknownClipNameIsRefused()
     {
         var e = Assert.Throws<ArgumentException>(() => SoundSynth.Render("boing"));
         Assert.Contains("boing", e.Message);

@@ -8,7 +8,7 @@ public class TtcExtractorTests
     [Theory]
     [InlineData(0, "WenQuanYi Micro Hei")]
     [InlineData(1, "WenQuanYi Micro Hei Mono")]
-    public void Extracts_each_face_of_the_real_collection_as_a_valid_standalone_font(int faceIndex, string family)
+    public void ExtractsEachFaceOfTheRealCollectionAsAValidStandaloneFont(int faceIndex, string family)
     {
         var ttc = SystemFontFiles.Read(SystemFontFiles.WqyMicroHei);
         Assert.True(TtcExtractor.IsCollection(ttc));
@@ -42,7 +42,7 @@ public class TtcExtractorTests
     }
 
     [Fact]
-    public void A_plain_font_passes_through_unchanged()
+    public void APlainFontPassesThroughUnchanged()
     {
         var ttf = SystemFontFiles.Read(SystemFontFiles.DejaVuSans);
         Assert.Equal(1, TtcExtractor.FaceCount(ttf));
@@ -65,14 +65,14 @@ public class TtcExtractorTests
 
     [Theory]
     [MemberData(nameof(Malformed))]
-    public void Malformed_input_gives_a_clear_error(string what, byte[] data, string expected)
+    public void MalformedInputGivesAClearError(string what, byte[] data, string expected)
     {
         var e = Assert.Throws<InvalidDataException>(() => TtcExtractor.ExtractFace(data, 0));
         Assert.True(e.Message.Contains(expected, StringComparison.Ordinal), $"{what}: \"{e.Message}\"");
     }
 
     [Fact]
-    public void A_truncated_copy_of_the_real_collection_is_refused_clearly()
+    public void ATruncatedCopyOfTheRealCollectionIsRefusedClearly()
     {
         var ttc = SystemFontFiles.Read(SystemFontFiles.WqyMicroHei);
         var e = Assert.Throws<InvalidDataException>(() => TtcExtractor.ExtractFace(ttc[..100_000], 0));
@@ -82,7 +82,7 @@ public class TtcExtractorTests
     [Theory]
     [InlineData(2)]
     [InlineData(-1)]
-    public void A_face_the_collection_does_not_have_is_refused(int faceIndex)
+    public void AFaceTheCollectionDoesNotHaveIsRefused(int faceIndex)
     {
         var ttc = SystemFontFiles.Read(SystemFontFiles.WqyMicroHei);
         Assert.Throws<ArgumentOutOfRangeException>(() => TtcExtractor.ExtractFace(ttc, faceIndex));

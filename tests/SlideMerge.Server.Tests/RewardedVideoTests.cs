@@ -138,7 +138,9 @@ public sealed class RewardedVideoTests
         using var p = await t.PlayerAsync("860000000000109");
         await p.WatchVideoAsync();
         await p.WatchVideoAsync();
-        Assert.Equal(0, (await p.OkAsync("cash/check", new C_Check(Info))).As<S_Check>()!.watch_ad);
+        // The check says why, in words the game shows.
+        var check = await p.PostAsync("cash/check", new C_Check(Info));
+        Assert.Equal((20001, "今日观看视频次数已达上限，请明天再来"), (check.Errcode, check.Errmsg));
         Assert.Equal(20001, (await p.PostAsync("cash/add/pre", new C_Pre(Info) { request_id = "r" })).Errcode);
 
         t.Clock.Advance(TimeSpan.FromDays(1));
@@ -190,6 +192,69 @@ public sealed class RewardedVideoTests
         using var other = await t.PlayerAsync("860000000000113");
         var theirs = (await other.OkAsync("cash/pos/config", new C_Config(Info))).As<S_Config_data>()!;
         Assert.All(theirs.ad_data!.Values, d => Assert.Equal(0, d.count));
+    }
+
+    public static TheoryData<int, string, int> ShowKinds => new()
+    {
+        // Reported type code, ad code, the kind counted. The game reports banners as 102 and interstitials
+        // as 101; the placement the ad code starts with tells them apart.
+        { 102, "900000102_1", 102 },
+        { 102, "900000103_4", 103 },
+        { 101, "900000101_2", 101 },
+        { 101, "900000104_7", 104 },
+        // A code of no placement keeps the reported kind; a placement of another family does not move it.
+        { 102, "native-1", 102 },
+        { 101, "900000103_4", 101 },
+        { 103, "900000102_1", 103 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShowKinds))]
+    public async Task EachShowIsCountedUnderItsOwnAdKindAndTheCountSurvivesANewLogin(int typeCode, string adCode, int kind)
+    {
+        await using var t = await TestServer.StartAsync();
+        using var p = await t.PlayerAsync("860000000000114");
+        foreach (var key in new[] { await p.KeyAsync(), await p.KeyAsync() })
+            await p.OkAsync("cash/add/ad", new C_AddAd_other(Info)
+            {
+                platform_name = "sim", ecpm = 5, security_key = key, ad_channel = "desktop", request_count = 1, ad_code = adCode,
+                type_code = typeCode, show_stime = 1,
+            });
+
+        // A restart of the game is a new login; the day's counts are the server's and stay.
+        using var again = await t.PlayerAsync("860000000000114");
+        var config = (await again.OkAsync("cash/pos/config", new C_Config(Info))).As<S_Config_data>()!;
+        Assert.Equal(new[] { 101, 102, 103, 104 }.ToDictionary(k => k, k => k == kind ? 2 : 0),
+            config.ad_data!.Where(e => e.Key != 100).ToDictionary(e => e.Key, e => e.Value.count));
+    }
+
+    [Fact]
+    public async Task AShowReportedWithNoKeyCountsForTheFrequencyRulesAndPaysNothing()
+    {
+        await using var t = await TestServer.StartAsync();
+        using var p = await t.PlayerAsync("860000000000115");
+        var before = await p.UserAsync();
+        foreach (var code in new[] { "900000104_1", "900000104_2", "900000103_1" })
+        {
+            var reply = await p.PostAsync("cash/add/ad", new C_AddAd_other(Info)
+            {
+                platform_name = "sim", ecpm = 5, security_key = "", ad_channel = "desktop", request_count = 1, ad_code = code,
+                type_code = code.StartsWith("900000104", StringComparison.Ordinal) ? 101 : 102, show_stime = 1,
+            });
+            Assert.Equal(0, reply.Errcode);
+            // Its record takes the update the game sends after every show.
+            Assert.Equal(0, (await p.PostAsync("cash/update", new C_Update(Info) { id = reply.As<S_AddAd>()!.id, ad_code = code })).Errcode);
+        }
+        // A key that is not this player's is still refused.
+        Assert.Equal(20003, (await p.PostAsync("cash/add/ad", new C_AddAd_other(Info)
+        {
+            security_key = "feedfacefeedfacefeedfacefeedface", ad_code = "900000103_2", type_code = 102, show_stime = 1,
+        })).Errcode);
+
+        var config = (await p.OkAsync("cash/pos/config", new C_Config(Info))).As<S_Config_data>()!;
+        Assert.Equal((2, 1), (config.ad_data![104].count, config.ad_data[103].count));
+        var after = await p.UserAsync();
+        Assert.Equal((before.hongbao, before.balance), (after.hongbao, after.balance));
     }
 
     public static TheoryData<string, BaseModel, int> Refusals => new()

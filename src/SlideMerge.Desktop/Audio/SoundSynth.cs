@@ -11,18 +11,18 @@ public static class SoundSynth
     public const int SampleRate = 44100;
 
     public const string Move = "move";
-    public const string Hongbao = "hongbao";
+    public const string HongBao = "hongbao";
     public const string Click = "click";
     public const string Wheel = "wheel";
     public const string Bgm = "bgm";
 
-    public static IReadOnlyList<string> ClipNames { get; } = [Move, Hongbao, Click, Wheel, Bgm];
+    public static IReadOnlyList<string> ClipNames { get; } = [Move, HongBao, Click, Wheel, Bgm];
 
     /// <summary>Samples of a clip by name.</summary>
     public static short[] Render(string clip) => clip switch
     {
         Move => MoveBlip(),
-        Hongbao => HongbaoChime(),
+        HongBao => HongBaoChime(),
         Click => ClickTick(),
         Wheel => WheelSpin(),
         Bgm => BackgroundMusic(),
@@ -64,7 +64,7 @@ public static class SoundSynth
     }
 
     /// <summary>The red envelope chime: a rising G-C-E-G arpeggio ringing out, ~0.5 s.</summary>
-    public static short[] HongbaoChime()
+    public static short[] HongBaoChime()
     {
         var buf = new float[Samples(0.5)];
         (double at, int midi, double ring)[] notes = [(0.00, 79, 0.15), (0.07, 84, 0.15), (0.14, 88, 0.16), (0.21, 91, 0.22)];

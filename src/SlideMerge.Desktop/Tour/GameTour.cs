@@ -230,7 +230,7 @@ public static class GameTour
 
     private static void SpinWatched()
     {
-        Require(TurntablePanel.instance).spinAsked = true;
+        Require(AdWaitPanel.instance).shownFor = Require(TurntablePanel.instance);
         VideoWatched(VideoPoints.LuckyWheel);
     }
 

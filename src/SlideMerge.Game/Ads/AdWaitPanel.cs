@@ -41,6 +41,13 @@ public sealed class AdWaitPanel : BasePanel
     /// <summary>An attempt is waiting for the server's and the host's answer.</summary>
     public bool videoAwait;
 
+    /// <summary>
+    /// Who asked for the video the host last put on screen (null when its asker gave none). Two features
+    /// share one video point (the wheel's spin and the tree's water): the one that asked is the one its
+    /// video's end belongs to, and a request that was cancelled or met a cool-down owns no video at all.
+    /// </summary>
+    public object? shownFor;
+
     protected override void Awake()
     {
         base.Awake();
@@ -73,8 +80,11 @@ public sealed class AdWaitPanel : BasePanel
         return left1 >= 0 && left2 >= 0 ? 0 : Math.Abs(Math.Min(left1, left2));
     }
 
-    /// <summary>Asks for a video for <paramref name="point"/>: after the cool-downs and the player's yes.</summary>
-    public void Show(int point)
+    /// <summary>
+    /// Asks for a video for <paramref name="point"/>: after the cool-downs and the player's yes. A video put
+    /// on screen for this request is marked as <paramref name="asker"/>'s in <see cref="shownFor"/>.
+    /// </summary>
+    public void Show(int point, object? asker = null)
     {
         if (cd == 0) cd = VideoCooldown(GameData.s_permission_data?.config);
         var now = Time.UnixSeconds;
@@ -83,26 +93,26 @@ public sealed class AdWaitPanel : BasePanel
         {
             interval_time_cd = now;
             var confirm = ConfirmPanel.instance;
-            if (confirm != null) confirm.Show(() => Tasks.Run(() => Confirm(point), "ad wait confirm"), null);
-            else Tasks.Run(() => Confirm(point), "ad wait confirm");
+            if (confirm != null) confirm.Show(() => Tasks.Run(() => Confirm(point, asker), "ad wait confirm"), null);
+            else Tasks.Run(() => Confirm(point, asker), "ad wait confirm");
             return;
         }
         ToastLayoutScript.Show("请勿频繁点击，等待" + wait.ToString(CultureInfo.InvariantCulture) + "秒后点击广告", ToastSeconds.Message);
     }
 
-    private async Task Confirm(int point)
+    private async Task Confirm(int point, object? asker)
     {
         StopCountdown();
-        var r = await ShowReward(point);
+        var r = await ShowReward(point, asker);
         if (r == 0) return;
         if (txt != null) txt.Content = CountdownText(CountdownSeconds);
         var countdown = new Countdown();
         c = countdown;
-        Tasks.Run(() => WaitReward(point, countdown), "ad wait countdown");
+        Tasks.Run(() => WaitReward(point, countdown, asker), "ad wait countdown");
     }
 
     /// <summary>One guarded attempt: -1 at once while an earlier one still waits for its answer.</summary>
-    public async Task<int> ShowReward(int point)
+    public async Task<int> ShowReward(int point, object? asker = null)
     {
         if (videoAwait) return -1;
         try
@@ -111,6 +121,7 @@ public sealed class AdWaitPanel : BasePanel
             var reward = CSJSDK_RewardAd.instance;
             var r = reward == null ? CSJSDK_RewardAd.ShowRefused : await reward.ShowReward(point);
             videoAwait = false;
+            if (r == 0) shownFor = asker;
             if (r is 0 or 1 or 3) CountdownOnComplete();
             return r;
         }
@@ -123,19 +134,19 @@ public sealed class AdWaitPanel : BasePanel
     }
 
     /// <summary>The countdown: ten attempts a second apart, then the failure toast.</summary>
-    public async Task WaitReward(int point, Countdown countdown)
+    public async Task WaitReward(int point, Countdown countdown, object? asker = null)
     {
         await Tasks.Delay(1000);
         if (countdown.Stopped) return;
         if (txt != null) txt.Content = CountdownText(CountdownSeconds);
         panel?.SetActive(true);
-        ShowReward(point).Forget("ad wait attempt");
+        ShowReward(point, asker).Forget("ad wait attempt");
         for (var n = CountdownSeconds - 1; n >= 0; n--)
         {
             await Tasks.Delay(1000);
             if (countdown.Stopped) return;
             if (txt != null) txt.Content = CountdownText(n);
-            if (n > 0) ShowReward(point).Forget("ad wait attempt");
+            if (n > 0) ShowReward(point, asker).Forget("ad wait attempt");
         }
         await Tasks.Delay(1000);
         if (countdown.Stopped) return;

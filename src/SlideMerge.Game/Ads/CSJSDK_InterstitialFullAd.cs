@@ -87,6 +87,8 @@ public sealed class CSJSDK_InterstitialFullAd : Behaviour
     private async Task ShowAsync()
     {
         if (!OnAndroid) return;
+        // Not over a video, nor over a screen whose button the player is about to tap.
+        if (!focused || ModulePanel.RewardScreenUp()) return;
         if (!AdConfigRules.CanShowNow(AdKinds.Interstitial)) return;
         if (!await AdHost.StockedAsync(GetAdCount, Load)) return;
         if (ModulePanel.instance?.CanShowInterstitial() ?? true) Host.Object.Call("Show");

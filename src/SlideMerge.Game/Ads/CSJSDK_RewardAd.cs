@@ -4,6 +4,7 @@ using SlideMerge.Protocol;
 using SlideMerge.Engine.Runtime;
 using SlideMerge.Engine.Scenes;
 using SlideMerge.Game.Bridge;
+using SlideMerge.Game.Daily;
 using SlideMerge.Game.Frame;
 using SlideMerge.Game.Net;
 using SlideMerge.Game.Rewards;
@@ -180,7 +181,10 @@ public sealed class CSJSDK_RewardAd : Behaviour
         // The ad record's values are read before the popup claims an amount: a host value that is not a
         // number ends the chain here, unpaid, instead of after the player was shown a reward never credited.
         var record = BuildAdRecord(key);
-        await GetRewardAndCheckHongBao(adId, s_time.point, s_time.reward);
+        // The wheel shows a spin's envelope itself, once, when it stops: a popup now would stand over the
+        // turning wheel and then come again.
+        if (TurntablePanel.instance?.IsSpinVideo(s_time.point) != true)
+            await GetRewardAndCheckHongBao(adId, s_time.point, s_time.reward);
         if (!await CloseVideo(record, key))
         {
             // The popup above already shows the amount; without a closed showing it is never credited.

@@ -101,5 +101,20 @@ public sealed class ModulePanel : Behaviour
 
     public bool CanShowBanner() => !AnyActive(cantShowBanner);
 
-    public bool CanShowInterstitial() => !AnyActive(cantShowInterstitial);
+    public bool CanShowInterstitial() => !AnyActive(cantShowInterstitial) && !RewardScreenUp();
+
+    /// <summary>
+    /// Whether a screen the player taps for money is up: an offer, a received popup, the confirm panel, the
+    /// wait countdown (or an attempt waiting for its answer), a withdrawal result. An interstitial coming
+    /// up there takes the tap meant for the screen's button as a click on the ad. The popups are clones made
+    /// as they are first needed, so they are looked for at the moment rather than registered once.
+    /// </summary>
+    public static bool RewardScreenUp()
+    {
+        static bool AnyChildUp(SceneObject? parent) => parent?.Children.Any(c => !c.IsDestroyed && c.ActiveInHierarchy) == true;
+        static bool Up(SceneObject? o) => o is { IsDestroyed: false, ActiveInHierarchy: true };
+        return AnyChildUp(RedPack_Open.instance?.GameObject) || AnyChildUp(RedPack_Accept.instance?.GameObject)
+            || Up(ConfirmPanel.instance?.panel) || Up(AdWaitPanel.instance?.panel) || AdWaitPanel.instance?.videoAwait == true
+            || Up(ResultPanel.instance?.panel);
+    }
 }

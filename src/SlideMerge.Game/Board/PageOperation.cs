@@ -21,10 +21,24 @@ public sealed class PageOperation : Behaviour, IDragReceiver
     // The last move's spawn and snapshot; the next move compares against that snapshot, so it waits for them.
     private Task? finishing;
 
+    // A gesture that came after the cool-down but before the last move's spawn had landed. In a long frame
+    // the spawn lands later in the same frame than the input is read; the gesture is the player's and is
+    // taken as soon as the spawn is done, not dropped.
+    private (float dx, float dy)? waiting;
+
     protected override void Update()
     {
         if (cd > 0) cd -= Time.DeltaTime;
         else cd = 0;
+        TakeWaiting();
+    }
+
+    // The waiting gesture, once the spawn it waited for is done; it goes before any newer one.
+    private void TakeWaiting()
+    {
+        if (waiting is not { } w || finishing is { IsCompleted: false }) return;
+        waiting = null;
+        if (GameUIPanelScript.instance is { gamestate: 1 } board) Move(board, w.dx, w.dy);
     }
 
     public void OnDragMayStart()
@@ -39,12 +53,22 @@ public sealed class PageOperation : Behaviour, IDragReceiver
     {
         var board = GameUIPanelScript.instance;
         if (board == null || board.gamestate != 1) return;
+        TakeWaiting();
         if (cd > 0) return;
         if (Math.Abs(dx) < 10 && Math.Abs(dy) < 15) return;
         if (!isDrag) return;
-        if (finishing is { IsCompleted: false }) return;
-        cd = Cooldown;
         isDrag = false;
+        if (finishing is { IsCompleted: false })
+        {
+            waiting = (dx, dy);
+            return;
+        }
+        Move(board, dx, dy);
+    }
+
+    private void Move(GameUIPanelScript board, float dx, float dy)
+    {
+        cd = Cooldown;
         if (Math.Abs(dx) > Math.Abs(dy))
         {
             if (dx > 0)

@@ -7,6 +7,7 @@ using SlideMerge.Game.Frame;
 
 namespace SlideMerge.Game.Daily;
 
+/// <summary>A daily task row's kind (QiPao: bubble, ZhuanPan: wheel, QianDao: sign-in). The kinds are names only: every row counts today's 2048 tiles.</summary>
 public enum EveryDayItemType
 {
     None = 0,
@@ -80,7 +81,13 @@ public sealed class EveryDayItem : Behaviour
 
     protected override void OnEnable() => RefreshShow();
 
-    private string? ClaimKey => type == EveryDayItemType.None ? null : PrefKeys.Daily2048Task(Time.Today, count);
+    // The day the claim button was pressed on. The video's event can arrive after midnight; the claim
+    // still belongs to the day whose progress earned it, or the new day's row would read claimed unpaid.
+    private DateTime? claimDay;
+
+    private string? ClaimKey => ClaimKeyOn(Time.Today);
+
+    private string? ClaimKeyOn(DateTime day) => type == EveryDayItemType.None ? null : PrefKeys.Daily2048Task(day, count);
 
     public int Progress => Prefs.GetInt(PrefKeys.Daily2048(Time.Today));
 
@@ -116,11 +123,16 @@ public sealed class EveryDayItem : Behaviour
         if (target != null && sprite != null) target.Sprite = sprite;
     }
 
-    public void LingQuReward(int videoPoint) => AdWaitPanel.instance?.Show(videoPoint);
+    public void LingQuReward(int videoPoint)
+    {
+        claimDay = Time.Today;
+        AdWaitPanel.instance?.Show(videoPoint);
+    }
 
     private void RenWuCallBack(object[] args)
     {
-        if (ClaimKey is { } key) Prefs.SetInt(key, 1);
+        if (ClaimKeyOn(claimDay ?? Time.Today) is { } key) Prefs.SetInt(key, 1);
+        claimDay = null;
         RefreshShow();
     }
 }

@@ -6,6 +6,7 @@ using SlideMerge.Engine.UI;
 using SlideMerge.Game.Ads;
 using SlideMerge.Game.Bridge;
 using SlideMerge.Game.Frame;
+using SlideMerge.Game.Rewards;
 
 namespace SlideMerge.Game.Daily;
 
@@ -32,12 +33,6 @@ public sealed class TurntablePanel : BasePanel
     public Tween? seq;
     public bool isChouJiangZhong;
 
-    /// <summary>
-    /// Set when the spin button asked for the spin video. The tree's water button offers its envelope under
-    /// the same point; that video pays its envelope but must not spend a spin or turn a wheel nobody sees.
-    /// </summary>
-    public bool spinAsked;
-
     private Button? duiHuanBtn, chouJiangBtn;
     private SceneObject? wheel;
     private Text? content, playerIdTxt;
@@ -45,12 +40,8 @@ public sealed class TurntablePanel : BasePanel
     protected override IEnumerable<(string path, Action action)> Buttons =>
     [
         ("Panel/CloseBtn", () => Hide()),
-        ("Panel/DuiHuanBtn", () => AskForVideo(pointXinYunTask)),
-        ("Panel/ChouJiangBtn", () =>
-        {
-            spinAsked = true;
-            AskForVideo(pointXinYun);
-        }),
+        ("Panel/DuiHuanBtn", () => AskForVideo(pointXinYunTask, null)),
+        ("Panel/ChouJiangBtn", () => AskForVideo(pointXinYun, this)),
     ];
 
     protected override void Awake()
@@ -76,7 +67,7 @@ public sealed class TurntablePanel : BasePanel
     }
 
     // With the host's jump state a confirmation stands in for the video: it shows 100 and nothing else.
-    private static void AskForVideo(int point)
+    private static void AskForVideo(int point, object? asker)
     {
         if (AndroidUnityTools.GetJumpState() == 1)
         {
@@ -88,7 +79,7 @@ public sealed class TurntablePanel : BasePanel
         }
         else
         {
-            AdWaitPanel.instance?.Show(point);
+            AdWaitPanel.instance?.Show(point, asker);
         }
     }
 
@@ -140,14 +131,21 @@ public sealed class TurntablePanel : BasePanel
         Show();
     }
 
+    /// <summary>
+    /// Whether a video of <paramref name="point"/> now ending is the spin the wheel asked for. The tree's
+    /// water button offers its envelope under the same point; that video pays its envelope but must not
+    /// spend a spin or turn a wheel nobody sees.
+    /// </summary>
+    public bool IsSpinVideo(int point) => point == pointXinYun && AdWaitPanel.instance is { } w && ReferenceEquals(w.shownFor, this);
+
     private void XinYunCallBack(object[] args)
     {
-        if (!spinAsked)
+        if (!IsSpinVideo(pointXinYun))
         {
             GameLog.Debug("转盘视频不是转盘请求的，不抽奖");
             return;
         }
-        spinAsked = false;
+        AdWaitPanel.instance!.shownFor = null;
         ChouJiang((int)args[0], (int)args[1], (int)args[2]);
     }
 
@@ -174,6 +172,11 @@ public sealed class TurntablePanel : BasePanel
             .OnComplete(() => ChouJiangOnCallBack(id, point, reward).Forget("wheel spin end"));
     }
 
+    /// <summary>
+    /// The end of a spin: one spin used, and the envelope shown once, now that the wheel has stopped. The
+    /// close flow left the popup to the wheel; it counts up to what the server says it credited for the
+    /// showing (asking again pays nothing twice), so the player sees one reward, the one they hold.
+    /// </summary>
     public async Task ChouJiangOnCallBack(int id, int point, int reward)
     {
         isChouJiangZhong = false;
@@ -181,8 +184,16 @@ public sealed class TurntablePanel : BasePanel
         Show();
         var ad = CSJSDK_RewardAd.instance;
         if (ad == null) return;
-        ad.GetRewardAndCheckHongBao(id, point, reward).Forget("wheel envelope popup");
-        await ad.GetRewardAndGetHongBao(id, point);
+        var credited = await ad.GetRewardAndGetHongBao(id, point);
         GameData.InvokeUpdateMoney();
+        if (credited == null)
+        {
+            ToastLayoutScript.Show(PointDistribute.ToastNotCredited, ToastSeconds.Message);
+            return;
+        }
+        if (!int.TryParse(credited.reward, NumberStyles.Integer, CultureInfo.InvariantCulture, out var amount)) amount = reward;
+        if (amount <= 0) return;
+        EventMsgMgr.SendEvent(MessageDefine.HideRedPackOpen, point);
+        EventMsgMgr.SendEvent(MessageDefine.ShowRedPackAccept, point, amount);
     }
 }

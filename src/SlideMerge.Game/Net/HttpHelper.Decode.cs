@@ -84,6 +84,7 @@ public static partial class HttpHelper
         {
             s6000X = null;
             GameLog.Debug("DataJsonConvert报错:" + e.Message);
+            result.unreadableData = true;
             return result;
         }
     }

@@ -71,8 +71,9 @@ public sealed partial class LoginPanel
             GameData.configData = reply.data;
             return true;
         }
-        // A device report the server refused ends the step without a message.
-        if (reply != null && reply.errcode != ReplyCodes.DeviceCheck) ToastLayoutScript.Show(reply.errmsg ?? "", ToastSeconds.Message);
+        // Every envelope that ends the step is told, a 60001 whose device report the server refused too:
+        // without it the player is back at the login button with no word of why.
+        if (reply != null) ToastLayoutScript.Show(reply.errmsg ?? "", ToastSeconds.Message);
         return false;
     }
 

@@ -46,7 +46,7 @@ public sealed partial class CashOutPanel
         GameData.InvokeUpdateMoney();
     }
 
-    private static int Hongbao => GameData.loginData?.user?.hongbao ?? 0;
+    private static int HongBao => GameData.loginData?.user?.hongbao ?? 0;
 
     private static int Balance => GameData.loginData?.user?.balance ?? 0;
 
@@ -67,7 +67,7 @@ public sealed partial class CashOutPanel
             ToastLayoutScript.Show(ToastNoAmount, ToastSeconds.Message);
             return;
         }
-        if (!CashRules.Fits(amount, wallet ? Hongbao : Balance))
+        if (!CashRules.Fits(amount, wallet ? HongBao : Balance))
         {
             ToastLayoutScript.Show(wallet ? ToastNoHongBao : ToastNoShiWan, ToastSeconds.Message);
             return;
@@ -92,18 +92,26 @@ public sealed partial class CashOutPanel
         {
             ToastLayoutScript.Show(ToastNoAmount, ToastSeconds.Message);
             isRequest = false;
+            closeBtn?.SetActive(true);
             return;
         }
-        if (!CashRules.Fits(amount, Hongbao))
+        if (!CashRules.Fits(amount, HongBao))
         {
             ToastLayoutScript.Show(ToastNoHongBao, ToastSeconds.Message);
             isRequest = false;
+            closeBtn?.SetActive(true);
             return;
         }
         GameLog.Debug("发起提现1：");
         HttpHelper.SetUserLog("钱包提现，金额为：" + amount, "");
         // A refusal by the rules leaves the flag up: the cool-down lets go of it once a minute has passed.
-        if (RefusedByRules()) return;
+        // It also ends a forced show: a rule that refuses now (a week since registering) refuses at every
+        // start, and a panel without its close button would hold the player until it no longer does.
+        if (RefusedByRules())
+        {
+            closeBtn?.SetActive(true);
+            return;
+        }
 
         var reply = await HttpHelper.PostWithRiskRetry<S_Withdraw>("pay/withdraw", () => request, repeatLog: "发起提现10：60001 goto A");
         switch (reply?.errcode)
@@ -115,8 +123,15 @@ public sealed partial class CashOutPanel
                 ResultPanel.instance?.Show(Success, true, 1, amount);
                 SetAlreadayTiXian();
                 break;
+            case ReplyCodes.Ok when reply.unreadableData:
+                GameLog.Debug("发起提现：成功的回复读不出来，以刷新的余额为准");
+                break;
             case ReplyCodes.Ok:
-                GameLog.Debug("发起提现：成功的回复里没有玩家记录，不算成功");
+                // 0 is the server's yes: the money has left. Without its record the balance comes from the
+                // refresh below, but the result and the day's key must not wait for it.
+                GameLog.Debug("发起提现2：返回成功，回复里没有玩家记录，稍后刷新");
+                ResultPanel.instance?.Show(Success, true, 1, amount);
+                SetAlreadayTiXian();
                 break;
             case ReplyCodes.DeviceCheck or ReplyCodes.NetworkCheck or null:
                 // The risk request could not be answered, or no reply came: no result to show.
@@ -181,15 +196,47 @@ public sealed partial class CashOutPanel
             return;
         }
         HttpHelper.SetUserLog("从回调中发起了试玩提现，发起金额为：" + amount, "");
-        var reply = await HttpHelper.PostWithRiskRetry<S_Withdraw>("pay/withdraw", () => request);
+        // A repeat after the risk checks reads the amount again and checks it again, as the first attempt
+        // did: the player may have chosen another amount, or the balance moved, while the checks ran.
+        var first = true;
+        string? recheck = null;
+        BaseModel Build()
+        {
+            if (first)
+            {
+                first = false;
+                return request;
+            }
+            amount = ChosenAmount(toggles2, tiXianDic2);
+            recheck = amount == null ? ToastNoAmount : !CashRules.Fits(amount, Balance) ? ToastNoShiWan : null;
+            if (recheck != null) throw new OperationCanceledException(recheck);
+            request = new C_Withdraw(HostClient.Info) { money = amount, pay_type = "2", tx_type = "3", pos = 2 };
+            return request;
+        }
+        S_Common<S_Withdraw>? reply;
+        try
+        {
+            reply = await HttpHelper.PostWithRiskRetry<S_Withdraw>("pay/withdraw", Build);
+        }
+        catch (OperationCanceledException) when (recheck != null)
+        {
+            ToastLayoutScript.Show(recheck, ToastSeconds.Message);
+            isRequest = false;
+            GameLog.Debug(EndLog);
+            return;
+        }
         switch (reply?.errcode)
         {
             case ReplyCodes.Ok when reply.data?.user is { } user:
                 TakeUser(user);
                 ResultPanel.instance?.Show(Success, true, 3, amount);
                 break;
+            case ReplyCodes.Ok when reply.unreadableData:
+                GameLog.Debug("试玩提现：成功的回复读不出来，以刷新的余额为准");
+                break;
             case ReplyCodes.Ok:
-                GameLog.Debug("试玩提现：成功的回复里没有玩家记录，不算成功");
+                GameLog.Debug("试玩提现：回复里没有玩家记录，稍后刷新");
+                ResultPanel.instance?.Show(Success, true, 3, amount);
                 break;
             case ReplyCodes.DeviceCheck or ReplyCodes.NetworkCheck or null:
                 break;

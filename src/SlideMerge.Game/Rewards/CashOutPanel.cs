@@ -238,7 +238,7 @@ public sealed partial class CashOutPanel : BasePanel
         return reply is { errcode: 0, data: { } list } ? list : null;
     }
 
-    private static void FillSlots(SceneObject?[] slots, Toggle?[] toggles, List<S_MoneyList_Data_Data> list)
+    private static void FillSlots(SceneObject?[] slots, Toggle?[] toggles, List<S_MoneyList_Data_Data> list, bool keepChoice = false)
     {
         for (var i = 0; i < Slots; i++)
         {
@@ -253,6 +253,9 @@ public sealed partial class CashOutPanel : BasePanel
             SetText(slot.Need<Text>("Image/Text"), CashRules.LimitText(list[i].limit));
             slot.SetActive(true);
         }
+        // A refresh of the open panel keeps the player's choice while it is still on the list.
+        var chosen = Array.FindIndex(toggles, t => t is { IsOn: true });
+        if (keepChoice && chosen >= 0 && chosen < list.Count) return;
         // The first amount is the one chosen; the others are let go of without telling anyone.
         toggles[0]?.SetIsOnWithoutNotify(true);
         foreach (var t in toggles.Skip(1)) t?.SetIsOnWithoutNotify(false);
@@ -290,6 +293,11 @@ public sealed partial class CashOutPanel : BasePanel
         tiXianDic_scheme = list;
         WithDrawalPlan = JsonSerializer.Serialize(list, ProtocolJson.Options);
         GameLog.Debug("reward_scheme_over:" + WithDrawalPlan);
+        // The open panel shows what is left of each amount now, not what was left before the withdrawal.
+        if (panel?.ActiveSelf != true) return;
+        tiXianDic1 = list;
+        tiXianBtn1?.GameObject.SetActive(list.Count > 0);
+        FillSlots(itemList1, toggles1, tiXianDic1, keepChoice: true);
     }
 
     /// <summary>Has the server settle the try-play balance; the next "user/info" brings the figures.</summary>

@@ -22,8 +22,10 @@ public sealed class RedPack_Accept : RedPackPopups
     /// <summary>The running total the last received popup shows; only an ordinary (not combo) point starts it again from 0.</summary>
     public int txtValue;
 
-    // Per popup: the count-up that runs in it.
+    // Per popup: the count-up that runs in it, and the total it shows. Each popup keeps its own total, so a
+    // combo counts on from its own popup's amount, whichever popup was shown (or taken back) in between.
     private readonly Dictionary<SceneObject, Tween> counting = new();
+    private readonly Dictionary<SceneObject, int> totals = new();
 
     public RedPack_Accept() : base(MessageDefine.ShowRedPackAccept, MessageDefine.HideRedPackAccept)
     {
@@ -60,7 +62,7 @@ public sealed class RedPack_Accept : RedPackPopups
         var text = popup.Need<Text>("Text");
         if (!combo)
         {
-            txtValue = 0;
+            totals[popup] = 0;
             SetText(text, "+0");
         }
         Wire(popup.Need<Button>("CloseBtn"), () => Hide(popup));
@@ -75,8 +77,9 @@ public sealed class RedPack_Accept : RedPackPopups
         SetText(popup.Need<Text>("PlayerID"), PlayerIdText());
         ShowEffect(popup, 1f);
 
-        var txtStart = txtValue;
-        var hb_all = txtValue + amount;
+        var txtStart = totals.GetValueOrDefault(popup);
+        var hb_all = txtStart + amount;
+        totals[popup] = hb_all;
         txtValue = hb_all;
         if (counting.Remove(popup, out var old)) old.Kill();
         var shown = txtStart;
@@ -104,13 +107,16 @@ public sealed class RedPack_Accept : RedPackPopups
         var popup = GameObject.Children.FirstOrDefault(c => c.Name == name);
         if (popup == null) return;
         if (counting.Remove(popup, out var running)) running.Kill();
-        txtValue = Math.Max(0, txtValue - amount);
-        if (txtValue == 0)
+        var before = totals.GetValueOrDefault(popup);
+        var left = Math.Max(0, before - amount);
+        totals[popup] = left;
+        if (txtValue == before) txtValue = left;
+        if (left == 0)
         {
             Hide(popup);
             return;
         }
-        SetText(popup.Need<Text>("Text"), "+" + txtValue.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        SetText(popup.Need<Text>("Text"), "+" + left.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     /// <summary>A bubble's envelope of 100, as a video would show it.</summary>

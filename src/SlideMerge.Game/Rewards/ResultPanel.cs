@@ -56,7 +56,8 @@ public sealed class ResultPanel : BasePanel
             if (!isSuss) Content2.Content = "提现失败";
             Content2.GameObject.SetActive(!isSuss);
         }
-        var tryPlayOn = GameData.s_permission_data?.show_shiwan == 1;
+        // Any non-zero switch is on, as the other panels read it.
+        var tryPlayOn = GameData.s_permission_data?.show_shiwan is not (null or 0);
         var tryPlayShown = type != 1 && tryPlayOn;
         zhuanQianBtn?.GameObject.SetActive(tryPlayShown);
         if (closeBtn != null) closeBtn.GameObject.LocalPosition = tryPlayShown ? closeAt : closeAt with { X = 0 };
@@ -67,7 +68,7 @@ public sealed class ResultPanel : BasePanel
 
     private void OpenTryPlay()
     {
-        if (GameData.s_permission_data?.show_shiwan != 1) return;
+        if (GameData.s_permission_data?.show_shiwan is null or 0) return;
         Hide();
         if (TryPlayPanel.instance is { } tryPlay) Tasks.Run(() => tryPlay.Show(false), "try-play");
         HttpHelper.SetUserLog("提现结果界面打开试玩", "");

@@ -16,6 +16,13 @@ public sealed class S_Common<T>
     /// <summary>The payload.</summary>
     public T? data;
 
+    /// <summary>
+    /// Set by the reader when the reply carried a payload that could not be read; never sent. A success
+    /// without data and a success whose data is unreadable are different answers.
+    /// </summary>
+    [System.Text.Json.Serialization.JsonIgnore]
+    public bool unreadableData;
+
     /// <summary>The encrypted inner envelope (upper-case hex); absent in an inner envelope.</summary>
     public string? param;
 }

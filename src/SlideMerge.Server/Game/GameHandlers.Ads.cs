@@ -46,15 +46,18 @@ public sealed partial class GameHandlers
 
     /// <summary>
     /// Whether this player may watch now. A player paid the minute's number of videos is told so here, where the
-    /// game shows the reason; a check that lets the video play is the start the ad record is measured from.
+    /// game shows the reason; a check that lets the video play is the start the ad record is measured from. A
+    /// player at the day's cap is told so too: with a bare watch_ad 0 the game has nothing to show but a wait
+    /// panel that flashes and plays nothing.
     /// </summary>
     private async Task<Reply> Check(WireRequest r)
     {
         var player = r.LoggedIn;
+        if (player.WatchAd != 1) return Reply.Ok(new S_Check { watch_ad = 0 });
         if (store.TooManyPaidVideos(player.Id)) return Codes.VideosTooFast;
-        var may = MayWatch(player);
-        if (may && settings.Rules.VideoRecord.Enabled) await store.NoteCheckAsync(player.Id);
-        return Reply.Ok(new S_Check { watch_ad = may ? 1 : 0 });
+        if (!MayWatch(player)) return Codes.VideoCapReached;
+        if (settings.Rules.VideoRecord.Enabled) await store.NoteCheckAsync(player.Id);
+        return Reply.Ok(new S_Check { watch_ad = 1 });
     }
 
     private async Task<Reply> Pre(WireRequest r)
@@ -94,12 +97,36 @@ public sealed partial class GameHandlers
         });
     }
 
+    /// <summary>
+    /// The ad kind a show is counted under. The game reports a banner with the native ad's type code (102)
+    /// and an interstitial with the splash's (101); the ad code tells them apart, since the host files each
+    /// show under the placement it was loaded for: the code starts with that placement's id. A code of no
+    /// configured placement of the family keeps the reported code's kind.
+    /// </summary>
+    public int ShowKind(int typeCode, string? adCode)
+    {
+        if (typeCode is AdKindBanner or AdKindInterstitial) return typeCode;
+        int[] family = typeCode == AdKindNative ? [AdKindNative, AdKindBanner] : [AdKindSplash, AdKindInterstitial];
+        if (!string.IsNullOrEmpty(adCode))
+        {
+            foreach (var row in settings.Ads.AdPos)
+            {
+                if (!family.Contains(row.AdType) || row.AdPos.Length == 0) continue;
+                if (adCode == row.AdPos || adCode.StartsWith(row.AdPos + "_", StringComparison.Ordinal)) return row.AdType;
+            }
+        }
+        return typeCode;
+    }
+
+    private const int AdKindSplash = 101, AdKindNative = 102, AdKindBanner = 103, AdKindInterstitial = 104;
+
     private async Task<Reply> RecordOtherShow(WireRequest r)
     {
         var m = r.As<C_AddAd_other>();
         if (RecordTooLong(m.platform_name, m.security_key, m.ad_channel, m.ad_code) is not null) return Codes.TooLong;
         if (m.type_code is < 101 or > 104) return Codes.BadValue.WithMessage("type_code 不正确");
-        var outcome = await store.RecordOtherShowAsync(r.LoggedIn.Id, m.type_code, m.security_key, m.ad_code, m.show_stime, m.ecpm, r.Json);
+        var kind = ShowKind(m.type_code, m.ad_code);
+        var outcome = await store.RecordOtherShowAsync(r.LoggedIn.Id, kind, m.security_key, m.ad_code, m.show_stime, m.ecpm, r.Json);
         if (!outcome.Ok) return outcome.Refusal!;
         var row = outcome.Value!;
         return Reply.Ok(new S_AddAd

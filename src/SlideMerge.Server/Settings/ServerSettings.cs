@@ -98,6 +98,7 @@ public sealed class ServerSettings
         foreach (var (name, range) in Rewards.PerPoint)
             Require(range.MinUnits >= 0 && range.MaxUnits >= range.MinUnits, "rewards.perPoint." + name);
         Require(SignIn.Rows.Count > 0, "signIn.rows must not be empty");
+        Require(SignIn.GraceSeconds is >= 0 and <= 86_400, "signIn.graceSeconds must be from 0 to 86400");
         Require(SignIn.Rows.Select(r => r.Id).Distinct().Count() == SignIn.Rows.Count, "signIn.rows ids must be unique");
         Require(SignIn.Rows.All(r => r.RewardUnits >= 0), "signIn.rows rewardUnits must not be negative");
         foreach (var list in new[] { Pay.Wallet, Pay.TryPlay })
@@ -229,6 +230,11 @@ public sealed class SignInSettings
     /// <summary>Rewarded videos to watch in a day before signing in opens.</summary>
     public int AdsNeeded { get; set; } = 5;
     public string Message { get; set; } = "";
+    /// <summary>
+    /// How long after midnight a sign-in video started the day before still pays that day's sign-in: the
+    /// player pressed the button while it was open, and the video ran past midnight.
+    /// </summary>
+    public int GraceSeconds { get; set; } = 900;
     /// <summary>One row per day of the streak, in order; the streak starts over after the last one.</summary>
     public List<SignInRowSettings> Rows { get; set; } = [];
 }

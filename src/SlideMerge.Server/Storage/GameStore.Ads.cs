@@ -95,7 +95,11 @@ public sealed partial class GameStore
             return GetShowing(c, tx, showingId)!;
         });
 
-    /// <summary>A show of a banner, native, interstitial or splash ad; one key each, a repeat answers the same record.</summary>
+    /// <summary>
+    /// A show of a banner, native, interstitial or splash ad, under its ad kind; one key each, a repeat answers
+    /// the same record. A show reported with no key (the game's stock ran dry) is still a show the frequency
+    /// rules must count; shows of these kinds pay nothing, so there is no key to protect.
+    /// </summary>
     public Task<Outcome<ShowingRow>> RecordOtherShowAsync(long playerId, int typeCode, string? key, string? adCode, long showStime,
         int ecpm, string recordJson) =>
         WriteAsync<Outcome<ShowingRow>>((c, tx) =>
@@ -108,14 +112,14 @@ public sealed partial class GameStore
                 if (earlier is { } shownBefore && OwnShowing(c, tx, playerId, shownBefore) is { } previous && previous.TypeCode != 100)
                     return previous;
             }
-            var keyCheck = CheckKey(c, tx, playerId, key);
-            if (keyCheck is not null) return keyCheck;
+            var keyless = string.IsNullOrEmpty(key);
+            if (!keyless && CheckKey(c, tx, playerId, key) is { } keyCheck) return keyCheck;
             var id = c.Scalar<long>(
                 """
                 INSERT INTO showings(player_id, type_code, day, created, status, ecpm, show_stime, ad_code, security_key, record, recorded)
                 VALUES ($1, $2, $3, $4, 3, $5, $6, $7, $8, $9, $4) RETURNING id
-                """, tx, playerId, typeCode, clock.Today, clock.UnixSeconds, ecpm, showStime, adCode, key, recordJson);
-            MarkKeyUsed(c, tx, playerId, key!, id);
+                """, tx, playerId, typeCode, clock.Today, clock.UnixSeconds, ecpm, showStime, adCode, keyless ? null : key, recordJson);
+            if (!keyless) MarkKeyUsed(c, tx, playerId, key!, id);
             return GetShowing(c, tx, id)!;
         });
 

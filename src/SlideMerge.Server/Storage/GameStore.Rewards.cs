@@ -43,13 +43,15 @@ public sealed partial class GameStore
             var amount = row.Reward;
             if (signId is { } sign)
             {
-                var state = SignIn(c, tx, playerId);
+                var day = SignInDay(row);
+                if (day is null) return Codes.SignInExpired;
+                var state = SignIn(c, tx, playerId, day);
                 if (state.Status == 2) return Codes.AlreadySigned;
                 if (state.SignId != sign) return Codes.WrongSignRow;
                 if (state.Status != 1) return Codes.SignInNotOpen;
                 amount = state.RewardUnits;
                 c.Exec("INSERT INTO sign_ins(player_id, day, sign_id, showing_id, amount, created) VALUES ($1, $2, $3, $4, $5, $6)",
-                    tx, playerId, clock.Today, sign, showingId, amount, clock.UnixSeconds);
+                    tx, playerId, day, sign, showingId, amount, clock.UnixSeconds);
             }
 
             var before = GetPlayer(c, tx, playerId)!;
@@ -62,29 +64,41 @@ public sealed partial class GameStore
             return new CreditResult(after, amount, true, pop);
         });
 
-    public SignInState SignIn(long playerId) => Db.Read(c => SignIn(c, null, playerId));
+    public SignInState SignIn(long playerId) => Db.Read(c => SignIn(c, null, playerId, clock.Today));
 
     /// <summary>
-    /// The streak walks back from yesterday over consecutive signed days; today's row is the next one of
-    /// the configured rows, starting over after the last. A day already signed keeps the row it was signed with.
+    /// The day a sign-in video signs: the day the server registered it, as long as the video ended before
+    /// that day's midnight plus the grace. A video that ran past midnight still pays the day it was opened on;
+    /// one that ended later (or a clock that moved) signs no day at all rather than another one.
     /// </summary>
-    private SignInState SignIn(DbConnection c, DbTransaction? tx, long playerId)
+    private string? SignInDay(ShowingRow showing)
+    {
+        var ended = showing.Recorded ?? clock.UnixSeconds;
+        return ended <= clock.EndOf(showing.Day) + settings.SignIn.GraceSeconds ? showing.Day : null;
+    }
+
+    /// <summary>
+    /// The sign-in state of one day. Whether the day is signed comes from that day's own row, never from the
+    /// latest row, so a clock moved back onto a signed day finds it signed. The streak walks back from the
+    /// day before over consecutive signed days; the day's row is the next one of the configured rows,
+    /// starting over after the last. A day already signed keeps the row it was signed with.
+    /// </summary>
+    private SignInState SignIn(DbConnection c, DbTransaction? tx, long playerId, string day)
     {
         var rows = settings.SignIn.Rows;
-        var days = c.Query("SELECT day, sign_id FROM sign_ins WHERE player_id = $1 ORDER BY day DESC LIMIT 400",
-            r => (Day: r.GetString(0), SignId: r.GetInt32(1)), tx, playerId);
-        var today = clock.Today;
-        var signedToday = days.Count > 0 && days[0].Day == today ? days[0] : ((string Day, int SignId)?)null;
+        var days = c.Query("SELECT day FROM sign_ins WHERE player_id = $1 ORDER BY day DESC LIMIT 400",
+            r => r.GetString(0), tx, playerId);
+        var signedId = c.Scalar<int?>("SELECT sign_id FROM sign_ins WHERE player_id = $1 AND day = $2", tx, playerId, day);
         var streak = 0;
-        var set = days.Select(d => d.Day).ToHashSet(StringComparer.Ordinal);
-        while (streak < 400 && set.Contains(clock.DaysAgo(streak + 1))) streak++;
-        var row = signedToday is { } s
-            ? rows.FirstOrDefault(r => r.Id == s.SignId) ?? rows[0]
+        var set = days.ToHashSet(StringComparer.Ordinal);
+        while (streak < 400 && set.Contains(ServerClock.AddDays(day, -(streak + 1)))) streak++;
+        var row = signedId is { } s
+            ? rows.FirstOrDefault(r => r.Id == s) ?? rows[0]
             : rows[streak % rows.Count];
-        var current = RecordedVideosToday(c, tx, playerId);
+        var current = RecordedVideosOn(c, tx, playerId, day);
         var needed = settings.SignIn.AdsNeeded;
-        var status = signedToday is not null ? 2 : current >= needed ? 1 : 0;
-        return new SignInState(current, needed, status, row.Id, row.RewardUnits, days.Select(d => d.Day).ToList());
+        var status = signedId is not null ? 2 : current >= needed ? 1 : 0;
+        return new SignInState(current, needed, status, row.Id, row.RewardUnits, days);
     }
 
     /// <summary>The amount a rewarded video of this placement shows and later pays.</summary>
@@ -95,7 +109,7 @@ public sealed partial class GameStore
     private int AmountFor(DbConnection c, DbTransaction? tx, long playerId, string? videoPoint)
     {
         if (!PointPays(videoPoint)) return 0;
-        if (videoPoint == SignInPoint) return SignIn(c, tx, playerId).RewardUnits;
+        if (videoPoint == SignInPoint) return SignIn(c, tx, playerId, clock.Today).RewardUnits;
         var rewards = settings.Rewards;
         var (min, max) = videoPoint is not null && rewards.PerPoint.TryGetValue(videoPoint, out var range)
             ? (range.MinUnits, range.MaxUnits)

@@ -203,9 +203,11 @@ public sealed partial class GameStore(Database db, ServerClock clock, ServerSett
     }
 
     /// <summary>Rewarded videos of kind 100 recorded today (their ad record came with a valid key).</summary>
-    private int RecordedVideosToday(DbConnection c, DbTransaction? tx, long playerId) =>
+    private int RecordedVideosToday(DbConnection c, DbTransaction? tx, long playerId) => RecordedVideosOn(c, tx, playerId, clock.Today);
+
+    private static int RecordedVideosOn(DbConnection c, DbTransaction? tx, long playerId, string day) =>
         c.Scalar<int>("SELECT COUNT(*) FROM showings WHERE player_id = $1 AND day = $2 AND type_code = 100 AND status = 3",
-            tx, playerId, clock.Today);
+            tx, playerId, day);
 
     public int RecordedVideosToday(long playerId) => Db.Read(c => RecordedVideosToday(c, null, playerId));
 }

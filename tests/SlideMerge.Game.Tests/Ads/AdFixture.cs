@@ -5,7 +5,6 @@ using SlideMerge.HostSim;
 using SlideMerge.Server.Settings;
 using SlideMerge.Game.Ads;
 using SlideMerge.Game.Frame;
-using SlideMerge.Game.Headless;
 using SlideMerge.Server.Wire;
 
 namespace SlideMerge.Game.Tests.Ads;
@@ -14,11 +13,12 @@ namespace SlideMerge.Game.Tests.Ads;
 /// The game with its start screen inside the simulated host, logged in against the real local server on
 /// loopback, with its ad kinds started: the ground every advertising flow test stands on.
 /// </summary>
-public sealed class AdRun : IDisposable
+public sealed class AdRun : GameDriver, IDisposable
 {
     private readonly List<(string Event, object[] Args)> events = new();
 
     private AdRun(FlowServer server, FlowGame run)
+        : base(run.Game)
     {
         Server = server;
         Run = run;
@@ -26,7 +26,6 @@ public sealed class AdRun : IDisposable
 
     public FlowServer Server { get; }
     public FlowGame Run { get; }
-    public HeadlessGame Game => Run.Game;
     public SimulatedHost Host => Run.Host!;
 
     /// <summary>The "Video_Point_" events seen, with their arguments.</summary>
@@ -107,13 +106,9 @@ public sealed class AdRun : IDisposable
 
     public void Queue(params QueuedReply[] replies) => Server.Queue(replies);
 
-    public bool Shown(string path) => Run.Shown(path);
-
     public bool ConfirmShown => Shown("ConfirmPanel/Panel");
 
     public bool VideoOnScreen => Host.RewardAd.Showing != null;
-
-    public string Toast => Run.Toast;
 
     /// <summary>Asks for a video of <paramref name="point"/> and says yes on the confirm panel.</summary>
     public void AskAndConfirm(int point)

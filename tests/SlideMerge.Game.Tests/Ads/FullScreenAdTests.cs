@@ -49,6 +49,75 @@ public class FullScreenAdTests
 
     public static TheoryData<string> Operations => new() { "touch", "quick click", "arrow key" };
 
+    public static TheoryData<string> RewardScreens => new() { "offer", "received popup", "confirm panel", "wait countdown", "withdrawal result" };
+
+    // Brings up (true) or takes down (false) a screen the player taps for money, without a tap of the pointer.
+    private static void RewardScreen(AdRun ad, string which, bool up)
+    {
+        ad.Game.OnMain(() =>
+        {
+            switch (which, up)
+            {
+                case ("offer", true): EventMsgMgr.SendEvent(MessageDefine.ShowRedPackOpen, VideoPoints.Bubble); break;
+                case ("offer", false): EventMsgMgr.SendEvent(MessageDefine.HideRedPackOpen, VideoPoints.Bubble); break;
+                case ("received popup", true): EventMsgMgr.SendEvent(MessageDefine.ShowRedPackAccept, VideoPoints.Bubble, 100); break;
+                case ("received popup", false): EventMsgMgr.SendEvent(MessageDefine.HideRedPackAccept, VideoPoints.Bubble); break;
+                case ("confirm panel", true): ConfirmPanel.instance!.Show(() => { }, null); break;
+                case ("confirm panel", false): ConfirmPanel.instance!.Hide(); break;
+                case ("wait countdown", true):
+                    ad.Host.RewardAd.SetReadyCount(0);
+                    AdWaitPanel.instance!.txt!.Content = AdWaitPanel.CountdownText(AdWaitPanel.CountdownSeconds);
+                    AdWaitPanel.instance.panel!.SetActive(true);
+                    break;
+                case ("wait countdown", false): AdWaitPanel.instance!.CountdownOnComplete(); break;
+                case ("withdrawal result", true): SlideMerge.Game.Rewards.ResultPanel.instance!.Show("提现成功", true, 1, "1"); break;
+                case ("withdrawal result", false): SlideMerge.Game.Rewards.ResultPanel.instance!.Hide(); break;
+            }
+            return 0;
+        });
+    }
+
+    [Theory]
+    [MemberData(nameof(RewardScreens))]
+    public void NoInterstitialComesOverAScreenThePlayerTapsForMoney(string screen)
+    {
+        using var ad = Allowed();
+        RewardScreen(ad, screen, true);
+        ad.Game.ClearLogs();
+        ad.Game.Run(10_700);
+        // The idle clock ran out, but nothing came over the screen; the host's own request is held back too.
+        Assert.Single(ad.Game.Logs, l => l == "弹出插屏");
+        CSJSDK_InterstitialFullAd.instance!.LoopShowInterstitialFull();
+        ad.Game.Run(500);
+        Assert.Equal(0, Shows(ad));
+        Assert.Null(ad.Host.Interstitial.ShowingCode);
+
+        RewardScreen(ad, screen, false);
+        ad.Game.Run(500);
+        ad.Run.Until(() => Shows(ad) == 1, 11_000, "no interstitial once the screen had gone");
+    }
+
+    [Fact]
+    public void ATapWithinHalfASecondOfTheInterstitialComingUpIsNoClickOnIt()
+    {
+        using var ad = Allowed();
+        ad.Game.Run(10_700);
+        ad.Run.Until(() => ad.Host.Interstitial.ShowingCode != null, 3_000, "no interstitial");
+        var card = $"{SimulatedHost.RootName}/{SimInterstitialAd.OverlayName}/Ad";
+        ad.Run.Until(() => ad.Game.Find(card).ActiveInHierarchy, 1_000, "the interstitial's card is not up");
+        ad.Game.Run(100);
+        ad.Game.Tap(card);
+        ad.Game.Run(300);
+        Assert.Equal(0, ad.Server.Requests.Count("cash/update/one"));
+        Assert.Contains(ad.Game.Logs, l => l.Contains("not a click", StringComparison.Ordinal));
+
+        // A tap after the half second is a click, and is reported on the show.
+        ad.Run.Until(() => CSJSDK_InterstitialFullAd.instance!.s_add_ad != null, 5_000, "the show was not reported");
+        ad.Game.Run(600);
+        ad.Game.Tap(card);
+        ad.Run.Until(() => ad.Server.Requests.Count("cash/update/one") == 1, 5_000, "the click was not reported");
+    }
+
     [Theory]
     [MemberData(nameof(Operations))]
     public void AnOperationEveryFiveSecondsKeepsTheInterstitialAway(string operation)
@@ -91,6 +160,9 @@ public class FullScreenAdTests
         ad.Game.Run(100);
         Assert.False(CSJSDK_InterstitialFullAd.instance.isShow);
         Assert.Equal(1, GameData.configData!.ad_data![AdKinds.Interstitial].count);
+        // The server counts it as an interstitial, not as the splash whose type code it reports.
+        ad.Run.Until(() => ad.Showings(AdKinds.Interstitial, 3) == 1, 3000, "the interstitial's show was not recorded as one");
+        Assert.Equal(1, ad.Showings(AdKinds.FullScreenReport, 3));
         // Counted from the close: nothing 9 s later, the next one after 10.
         ad.Game.Run(9000);
         Assert.Equal(1, Shows(ad));
@@ -198,6 +270,12 @@ public class FullScreenAdTests
         Assert.Equal(0, Shows(ad));
 
         ad.WatchAndClose();
+        // Its envelope's popup holds the interstitial back too, until the player takes the envelope.
+        const string popup = "RedPanel/RedPack_Accept/1001";
+        ad.Run.Until(() => ad.Game.Scene.Find(popup)?.ActiveInHierarchy == true, 10_000, "no received popup after the video");
+        ad.Game.Run(12_000);
+        Assert.Equal(0, Shows(ad));
+        ad.Game.Tap(popup + "/ShouXiaBtn");
         ad.Run.Until(() => Shows(ad) == 1, 15_000, "no interstitial once the video was closed and the screen left alone");
     }
 }

@@ -78,7 +78,9 @@ public class PlacementTests
         Assert.Equal((new System.Numerics.Vector2(0, -600), new System.Numerics.Vector2(690, 250)), ad.Host.Layout.NativeArea);
         Assert.True(ad.Game.Find($"{SimulatedHost.RootName}/Banner").ActiveInHierarchy);
         Assert.False(NativeUp(ad));
-        ad.Run.Until(() => ad.Showings(AdKinds.FeedReport, 3) == 1, 5000, "the banner's show was not recorded");
+        // Reported with the feed's type code, it is counted as a banner: its code carries the banner's placement.
+        ad.Run.Until(() => ad.Showings(AdKinds.Banner, 3) == 1, 5000, "the banner's show was not recorded as a banner");
+        Assert.Equal(0, ad.Showings(AdKinds.FeedReport, 3));
         ad.Host.ClearCalls();
 
         ad.Game.Tap("OperatePanel/Panel/Personal/Button");
@@ -89,7 +91,8 @@ public class PlacementTests
         Assert.Contains(ad.Host.CallsOf("Close"), c => c.Target == SimulatedHost.BannerAdClass);
         ad.Game.Run(200);
         Assert.True(ad.Shown("AdUIPanel/NativeAdPanel/BG"), "no frame behind the card");
-        ad.Run.Until(() => ad.Showings(AdKinds.FeedReport, 3) == 2, 5000, "the card's show was not recorded");
+        ad.Run.Until(() => ad.Showings(AdKinds.FeedReport, 3) == 1, 5000, "the card's show was not recorded as a native ad");
+        Assert.Equal(1, ad.Showings(AdKinds.Banner, 3));
 
         ad.Game.Tap("PersonalPanel/Panel/CloseBtn");
         ad.Run.Until(() => BannerUp(ad) && !NativeUp(ad), 5000, "closing the panel did not bring the banner back");

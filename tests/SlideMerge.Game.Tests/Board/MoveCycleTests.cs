@@ -236,6 +236,34 @@ public class MoveCycleTests
         Assert.Equal(BoardFixture.Values(board), board.itemsEquel1);
     }
 
+    /// <summary>
+    /// The first move's frame is a hitch, so its cool-down ends before its spawn is due; the next swipe comes
+    /// in a long frame in which the cool-down is over and the spawn lands only after the input was read. That
+    /// one swipe is the player's: it is taken once the spawn is done, with its own spawn after it.
+    /// </summary>
+    [Theory]
+    [InlineData(Gesture.Key, 150.0)]
+    [InlineData(Gesture.Drag, 150.0)]
+    [InlineData(Gesture.Key, 120.0)]
+    public void ASwipeInALongFrameWhoseSpawnLandsLaterInItIsTakenOnceTheSpawnIsDone(Gesture how, double longFrameMs)
+    {
+        using var game = new HeadlessGame();
+        var board = Ready(game);
+        BoardFixture.SetRow(board, 0, 0, 0, 0, 0, 2);
+        game.ClearLogs();
+
+        Swipe(game, Gesture.Key, left: true, 200.0);
+        game.Frame(100.0);
+        game.Frame(140.0 - (how == Gesture.Drag ? HeadlessGame.FrameMs : 0));
+        Assert.Equal(1, Tiles(board));
+        Swipe(game, how, left: false, longFrameMs);
+        game.Run(1000);
+
+        Assert.Equal(2, Moves(game));
+        Assert.Equal(3, Tiles(board));
+        Assert.Equal(BoardFixture.Values(board), board.itemsEquel1);
+    }
+
     [Theory]
     [InlineData(100.0)]
     [InlineData(290.0)]

@@ -60,6 +60,36 @@ public class DailyTaskTests
 
     private const string Accept = RewardRun.Accept;
 
+    [Fact]
+    public void AClaimWhoseVideoEndsAfterMidnightIsKeptForTheDayItWasPressedOn()
+    {
+        using var r = RewardRun.Start();
+        var day = r.Game.Clock.LocalNow.Date;
+        r.Game.Clock.SetLocalTime(day.AddHours(23).AddMinutes(59).AddSeconds(30));
+        r.Game.Prefs.SetInt(PrefKeys.Daily2048(day), 1);
+        r.Tap("OperatePanel/Panel/MeiRi/Button");
+        r.Game.Run(400);
+        r.Game.Tap(Row(1) + "LQBtn");
+        r.Until(() => r.Ad.ConfirmShown, 5_000, "the confirm panel did not open");
+        r.Tap("ConfirmPanel/Panel/ConfirmBtn");
+        r.Game.Clock.SetLocalTime(day.AddDays(1).AddSeconds(20));
+        r.Ad.WatchAndClose();
+        r.Until(() => r.Ad.Rewards == 1, 15_000, "the task's envelope was not credited");
+        r.Game.Run(500);
+
+        Assert.Equal(1, r.Game.Prefs.GetInt(PrefKeys.Daily2048Task(day, 1)));
+        // The new day's first task starts unclaimed: made once, it can be claimed and paid again.
+        Assert.Equal(0, r.Game.Prefs.GetInt(PrefKeys.Daily2048Task(day.AddDays(1), 1)));
+        r.Game.Prefs.SetInt(PrefKeys.Daily2048(day.AddDays(1)), 1);
+        r.Game.OnMain(() =>
+        {
+            Item(r.Game, 1).RefreshShow();
+            return 0;
+        });
+        Assert.Equal(EveryDayItemState.Claimable, Item(r.Game, 1).State);
+        r.Ad.Run.AssertNoUnhandledFailure();
+    }
+
     // ---- the rows alone ----------------------------------------------------------------------------
 
     private static HeadlessGame Open(int progress, params int[] claimed)

@@ -218,9 +218,9 @@ public class TryPlayTests
         new StbImageWriteSharp.ImageWriter().WritePng(Enumerable.Repeat((byte)200, 16).ToArray(), 2, 2,
             StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, file);
         var png = file.ToArray();
-        await using var pictures = await Net.LoopbackServer.StartAsync(r => r.Path == "icon.png"
-            ? new Net.Answer(200, png, "image/png")
-            : Net.Answer.Text("missing", 404));
+        await using var pictures = await LoopbackServer.StartAsync(r => r.Path == "icon.png"
+            ? new Answer(200, png, "image/png")
+            : Answer.Text("missing", 404));
         var offers = new Offers { List = FakeTransport.Reply(0, Offers.ListWithIcons((1, pictures.BaseUrl + "icon.png"), (2, pictures.BaseUrl + "gone.png"))) };
         using var game = Game(offers);
         Show(game);

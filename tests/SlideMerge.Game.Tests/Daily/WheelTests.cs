@@ -5,6 +5,7 @@ using SlideMerge.Game.Ads;
 using SlideMerge.Game.Daily;
 using SlideMerge.Game.Frame;
 using SlideMerge.Game.Headless;
+using SlideMerge.Game.Rewards;
 
 namespace SlideMerge.Game.Tests.Daily;
 
@@ -12,6 +13,8 @@ namespace SlideMerge.Game.Tests.Daily;
 public class WheelTests
 {
     private const string W = "TurntablePanel/Panel/";
+
+    private static bool SpinPopupShown(RewardRun r) => r.Game.Scene.Find(Accept + "1005")?.ActiveInHierarchy == true;
 
     private static bool InABand(float angle) => angle is >= 30 and < 151 or >= 210 and < 331;
 
@@ -41,14 +44,16 @@ public class WheelTests
         r.Game.Tap(W + "ChouJiangBtn");
         r.ConfirmAndWatch();
         r.Until(() => TurntablePanel.instance!.isChouJiangZhong, 15_000, "the wheel did not start turning");
-        Assert.True(r.Shown(Accept + "1005"), "the spin's envelope was not shown");
-        // It turns 4 to 5 seconds, all the way round, and stops where it was sent.
+        // It turns 4 to 5 seconds, all the way round, and stops where it was sent; no envelope over the turning wheel.
         var started = r.Game.Clock.Seconds;
+        var popupWhileTurning = false;
         r.Until(() =>
         {
             turns.Add(wheel.LocalRotationZ);
+            popupWhileTurning |= SpinPopupShown(r);
             return !TurntablePanel.instance!.isChouJiangZhong;
         }, 6_000, "the wheel did not stop");
+        Assert.False(popupWhileTurning, "the envelope was shown while the wheel turned");
         Assert.InRange(r.Game.Clock.Seconds - started, 3.9, 5.1);
         Assert.True(turns.Count(t => t is < -100 and > -1000) > 10, "no turning between the start and the stop");
         Assert.Equal(turns.OrderDescending(), turns);
@@ -57,12 +62,22 @@ public class WheelTests
         Assert.Equal((9, 1), (TurntablePanel.SpinsLeft, TurntablePanel.SpinsUsed));
         Assert.Equal("剩余抽奖次数9次", r.Text(W + "Content"));
 
-        // The spin asks for its envelope once more; the server pays a showing once.
+        // The spin asks for its envelope once more; the server pays a showing once. The envelope comes once,
+        // at the stop, counting up once to what was paid.
         r.Until(() => r.Requests("cash/give/reward") == 2, 10_000, "the second credit request was not sent");
-        r.Game.Run(500);
+        var counted = new List<string>();
+        r.Until(() => SpinPopupShown(r), 5_000, "the spin's envelope was not shown at the stop");
+        r.Game.RunUntil(() =>
+        {
+            counted.Add(r.Text(Accept + "1005/Text"));
+            return false;
+        }, RedPack_Accept.CountSeconds * 1000 + 500);
         Assert.Equal(1, r.Ad.Rewards);
         var paid = r.Hongbao - before;
         Assert.InRange(paid, 100, 300);
+        var values = counted.Select(t => int.Parse(t.TrimStart('+'), System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(values.Order(), values);
+        Assert.Equal(paid, values[^1]);
         Assert.Equal(r.Hongbao, GameData.loginData!.user!.hongbao);
 
         // A new day starts from no spins, though yesterday's key still holds eight.
@@ -76,6 +91,39 @@ public class WheelTests
         Assert.Equal(TurntablePanel.TextNoSpins, r.Text(W + "Content"));
         Assert.True(r.Shown(W + "DuiHuanBtn"));
         Assert.Equal(9, r.Game.Prefs.GetInt(PrefKeys.ZhuanPan(yesterday)));
+        r.Ad.Run.AssertNoUnhandledFailure();
+    }
+
+    [Fact]
+    public void ACancelledSpinLeavesTheWheelUnarmedSoTheTreesWaterVideoSpinsNothing()
+    {
+        using var r = RewardRun.Start();
+        r.Game.Prefs.SetInt(PrefKeys.ZhuanPan(r.Game.Clock.LocalNow), 5);
+        r.Tap("OperatePanel/Panel/ZhuanPan/Button");
+        r.Game.Run(400);
+        r.Game.Tap(W + "ChouJiangBtn");
+        r.Until(() => r.Ad.ConfirmShown, 5_000, "the confirm panel did not open");
+        r.Tap("ConfirmPanel/Panel/CancelBtn");
+        // Asked again at once, the wait panel's cool-down turns it away: that arms nothing either.
+        r.Game.Tap(W + "ChouJiangBtn");
+        r.Game.Run(200);
+        Assert.False(r.Ad.ConfirmShown);
+        r.Game.Tap(W + "CloseBtn");
+        r.CoolDown();
+
+        r.Tap("GrowPanel/EntryBtn");
+        r.Tap("GrowPanel/Game/ImageList/JiaoSuiBtn");
+        r.Tap(Open + "1005/OpenBtn");
+        r.ConfirmAndWatch();
+        r.Until(() => r.Ad.Rewards == 1, 15_000, "the water video's envelope was not credited");
+        r.Game.Run(6_000);
+
+        Assert.Equal((5, 0), (TurntablePanel.SpinsLeft, TurntablePanel.SpinsUsed));
+        Assert.Null(TurntablePanel.instance!.seq);
+        Assert.False(TurntablePanel.instance.isChouJiangZhong);
+        // One video, one received popup, one credit request.
+        Assert.Equal(1, r.Requests("cash/give/reward"));
+        Assert.Equal(1, r.Game.Logs.Count(l => l.Contains("转盘视频不是转盘请求的", StringComparison.Ordinal)));
         r.Ad.Run.AssertNoUnhandledFailure();
     }
 
@@ -98,7 +146,7 @@ public class WheelTests
 
     private static void SpinVideoEnds(HeadlessGame game, TurntablePanel wheel, bool asked = true)
     {
-        wheel.spinAsked = asked;
+        AdWaitPanel.instance!.shownFor = asked ? wheel : null;
         EventMsgMgr.SendEvent(MessageDefine.VideoPoint(VideoPoints.LuckyWheel), 7, VideoPoints.LuckyWheel, 150);
     }
 

@@ -133,7 +133,7 @@ public class FaultTableTests
                     var told = fault switch
                     {
                         Fault.Down or Fault.Status500 or Fault.EmptyBody => HttpHelper.EmptyReplyMessage,
-                        Fault.NetworkCheckGivesUp => ServerText(fault),
+                        Fault.NetworkCheckGivesUp or Fault.DeviceCheckGivesUp => ServerText(fault),
                         _ => "",
                     };
                     Assert.Equal(told, game.Toast ?? "");
@@ -294,7 +294,7 @@ public class FaultTableTests
     /// Runs the game's frames while a fault is armed: stops the server as the faulty request arrives, watches a
     /// slow reply from inside the frames, and keeps the longest frame.
     /// </summary>
-    private sealed class Driver
+    private sealed class Driver : GameDriver
     {
         private const string CashText = "OperatePanel/Panel/Cash/CashUI/Text";
 
@@ -312,12 +312,7 @@ public class FaultTableTests
         private string? slowProbe;
 
         public Driver(FlowServer server, FlowGame game)
-        {
-            this.server = server;
-            Game = game;
-        }
-
-        public FlowGame Game { get; }
+            : base(game.Game) => this.server = server;
 
         public void Arm(string path, Fault fault, string[] chain)
         {
@@ -346,22 +341,23 @@ public class FaultTableTests
                 slowPath = path;
                 slowSeen = server.Requests.Count(path);
                 slowAnswered = server.Requests.Answered(path);
-                Game.Game.Scene.Root.AddChild("SlowReplyWatch").AddComponent<FrameHook>().Step = WatchSlow;
+                Game.Scene.Root.AddChild("SlowReplyWatch").AddComponent<FrameHook>().Step = WatchSlow;
             }
             var upload = Array.IndexOf(chain, "user/device");
             server.Queue(Script(path, fault, upload >= 0 && Array.IndexOf(chain, path) > upload ? 1 : 0));
         }
 
-        public void Until(Func<bool> done, double maxGameMs, string what)
+        // Its own frame loop, not the runtime's: it times every frame and lets the impatient player in between them.
+        public override void Until(Func<bool> done, double maxGameMs = 30_000, string? what = null)
         {
-            var clock = Game.Game.Clock;
+            var clock = Game.Clock;
             var end = clock.Seconds + maxGameMs / 1000;
             var real = Stopwatch.StartNew();
             while (!done())
             {
                 Assert.True(clock.Seconds < end && real.ElapsedMilliseconds < 60_000, what);
                 var frame = Stopwatch.StartNew();
-                Game.Game.Frame(HeadlessRuntime.FrameMs);
+                Game.Frame(HeadlessRuntime.FrameMs);
                 longestFrameMs = Math.Max(longestFrameMs, frame.Elapsed.TotalMilliseconds);
                 if (slowProbe != null && !impatientDone && Impatient is { } again)
                 {
@@ -384,7 +380,7 @@ public class FaultTableTests
         private void WatchSlow()
         {
             if (slowPath is not { } path) return;
-            var now = Game.Game.Clock.Seconds;
+            var now = Game.Clock.Seconds;
             if (slowArrived is null && server.Requests.Count(path) > slowSeen) slowArrived = now;
             // Left once every request to the path since it was armed is answered: a quick one sent meanwhile is not it.
             if (slowArrived is not null && slowLeft is null && server.Requests.Answered(path) - slowAnswered >= server.Requests.Count(path) - slowSeen)
@@ -396,8 +392,8 @@ public class FaultTableTests
             {
                 var held = HeldHongbao(user.id);
                 if (user.hongbao != held) waitFaults.Add($"the game's record says {user.hongbao}, the server holds {held}");
-                if (Game.Shown(CashText) && Game.Game.Find(CashText).GetComponent<Text>()!.Content != held.ToString(System.Globalization.CultureInfo.InvariantCulture))
-                    waitFaults.Add($"the purse shows {Game.Game.Find(CashText).GetComponent<Text>()!.Content}, the server holds {held}");
+                if (Shown(CashText) && Game.Find(CashText).GetComponent<Text>()!.Content != held.ToString(System.Globalization.CultureInfo.InvariantCulture))
+                    waitFaults.Add($"the purse shows {Game.Find(CashText).GetComponent<Text>()!.Content}, the server holds {held}");
             }
             if (WhileWaiting?.Invoke() is { } fault) waitFaults.Add(fault);
         }
@@ -411,7 +407,7 @@ public class FaultTableTests
             if (slowPath is not { } path) return;
             Assert.True(slowArrived is not null, $"the slow {path} never reached the server");
             // The server notes a request finished only once its answer is out, which may be just after the game read it.
-            Game.Game.RunUntil(() => slowLeft is not null, 1_000);
+            Game.RunUntil(() => slowLeft is not null, 1_000);
             Assert.True(slowLeft is not null, $"the slow reply of {path} never left the server");
             Assert.True(slowLeft - slowArrived >= SlowMs / 1000.0 - 0.1, $"the slow reply of {path} left after {slowLeft - slowArrived:0.0} s");
             Assert.NotNull(slowProbe);
@@ -455,13 +451,13 @@ public class FaultTableTests
         /// <summary>The game shows the purse the server holds, and the server's purse is its ledger.</summary>
         public void AssertMoneyAsTheServerHoldsIt()
         {
-            Game.Game.Run(300);
+            Game.Run(300);
             if (GameData.loginData?.user is not { } user) return;
             var state = FlowServer.Blocking(() => server.Server.Admin.PlayerAsync(user.id));
             var held = Prop(Prop(state, "player"), "hongbao").GetInt64();
             Assert.Equal(held, Prop(Prop(state, "ledger"), "hongbao").GetInt64());
             Assert.Equal(held, user.hongbao);
-            if (Game.Shown(CashText)) Assert.Equal(held.ToString(System.Globalization.CultureInfo.InvariantCulture), Game.Game.Find(CashText).GetComponent<Text>()!.Content);
+            if (Shown(CashText)) Assert.Equal(held.ToString(System.Globalization.CultureInfo.InvariantCulture), Game.Find(CashText).GetComponent<Text>()!.Content);
             var showings = Prop(state, "showingsToday").EnumerateArray().Where(s => Prop(s, "status").GetInt32() == 3).Sum(s => Prop(s, "count").GetInt64());
             Assert.True(Prop(state, "rewards").GetInt64() <= showings, "a reward without a recorded showing");
         }

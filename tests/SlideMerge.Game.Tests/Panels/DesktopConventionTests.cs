@@ -17,8 +17,6 @@ public class DesktopConventionTests
     private static void LogIn() =>
         GameData.loginData = new S_LoginData { user = new S_User { id = 321, nickname = "玩家321", reg_time = "2024-05-01 09:30:00" } };
 
-    private static bool Shown(HeadlessGame game, string path) => game.Find(path).ActiveInHierarchy;
-
     [Fact]
     public void EscapeClosesThePersonalPanelAndALegalPageOverItOneAtATime()
     {
@@ -34,12 +32,12 @@ public class DesktopConventionTests
 
         game.Key(Key.Escape);
         Assert.True(page.IsDestroyed);
-        Assert.True(Shown(game, "PersonalPanel/Panel"));
+        Assert.True(new GameDriver(game).Shown("PersonalPanel/Panel"));
         game.Key(Key.Escape);
-        Assert.False(Shown(game, "PersonalPanel/Panel"));
+        Assert.False(new GameDriver(game).Shown("PersonalPanel/Panel"));
         // Nothing left to close: the key does nothing at all.
         game.Key(Key.Escape);
-        Assert.True(Shown(game, "GamePanel/Game"));
+        Assert.True(new GameDriver(game).Shown("GamePanel/Game"));
     }
 
     [Fact]
@@ -94,7 +92,7 @@ public class DesktopConventionTests
         game.Frame();
         game.Key(key);
         Assert.Equal([expected], ran);
-        Assert.False(Shown(game, "ConfirmPanel/Panel"));
+        Assert.False(new GameDriver(game).Shown("ConfirmPanel/Panel"));
     }
 
     [Fact]
@@ -107,7 +105,7 @@ public class DesktopConventionTests
         // A forced step hides the close button the same way.
         game.Find("PersonalPanel/Panel/CloseBtn").SetActive(false);
         game.Key(Key.Escape);
-        Assert.True(Shown(game, "PersonalPanel/Panel"));
+        Assert.True(new GameDriver(game).Shown("PersonalPanel/Panel"));
     }
 
     [Fact]
@@ -162,8 +160,8 @@ public class DesktopConventionTests
         GameData.s_permission_data = BridgeFixture.AllOn();
         LogIn();
         OperatePanel.instance!.ShowBtn();
-        Assert.False(Shown(game, "OperatePanel/Panel/JinYuanBao/Button"));
-        Assert.True(Shown(game, "OperatePanel/Panel/TiLi/Button"));
+        Assert.False(new GameDriver(game).Shown("OperatePanel/Panel/JinYuanBao/Button"));
+        Assert.True(new GameDriver(game).Shown("OperatePanel/Panel/TiLi/Button"));
     }
 
     [Fact]

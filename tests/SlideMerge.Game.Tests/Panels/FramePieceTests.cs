@@ -10,25 +10,24 @@ namespace SlideMerge.Game.Tests.Panels;
 /// <summary>The toast, the pop-in of the panel base, the general dialog and the confirm panel.</summary>
 public class FramePieceTests
 {
-    private static string Toast => ToastLayoutScript.instance!.CurrentText;
-
     [Fact]
     public void ASecondToastReplacesTheFirstAndGetsItsOwnFullTime()
     {
         using var game = new HeadlessGame();
+        var play = new GameDriver(game);
         game.Frame();
         ToastLayoutScript.Show("第一条", 4);
         game.Run(3000);
-        Assert.Equal("第一条", Toast);
+        Assert.Equal("第一条", play.Toast);
         ToastLayoutScript.Show("第二条", 4);
-        Assert.Equal("第二条", Toast);
+        Assert.Equal("第二条", play.Toast);
         // The first toast's timer would end here; the second one stays.
         game.Run(1500);
-        Assert.Equal("第二条", Toast);
+        Assert.Equal("第二条", play.Toast);
         game.Run(2400);
-        Assert.Equal("第二条", Toast);
+        Assert.Equal("第二条", play.Toast);
         game.Run(200);
-        Assert.Equal("", Toast);
+        Assert.Equal("", play.Toast);
         Assert.False(game.Find("Toast/ToastLayout").ActiveSelf);
     }
 
@@ -38,13 +37,14 @@ public class FramePieceTests
     public void AnEmptyToastIsIgnored(string? message)
     {
         using var game = new HeadlessGame();
+        var play = new GameDriver(game);
         game.Frame();
         ToastLayoutScript.Show("还在", 2);
         ToastLayoutScript.Show(message!, 10);
-        Assert.Equal("还在", Toast);
+        Assert.Equal("还在", play.Toast);
         // Nor does it restart the shown toast's timer.
         game.Run(2100);
-        Assert.Equal("", Toast);
+        Assert.Equal("", play.Toast);
         ToastLayoutScript.Show(message!, 10);
         Assert.False(game.Find("Toast/ToastLayout").ActiveSelf);
     }
@@ -123,7 +123,7 @@ public class FramePieceTests
         Assert.False(game.Find("Dialog/Panel").ActiveSelf);
         dialog.Show("旧的", () => runs.Add("old yes"), () => runs.Add("old no"), "标题一");
         dialog.Show("您确定吗？", () => runs.Add("yes"), () => runs.Add("no"), "提示");
-        Assert.Equal(("您确定吗？", "提示", "ID:12"), (Label(game, "Dialog/Panel/Text"), Label(game, "Dialog/Panel/Title"), Label(game, "Dialog/Panel/PlayerID")));
+        Assert.Equal(("您确定吗？", "提示", "ID:12"), (new GameDriver(game).Text("Dialog/Panel/Text"), new GameDriver(game).Text("Dialog/Panel/Title"), new GameDriver(game).Text("Dialog/Panel/PlayerID")));
         Assert.False(game.Find("Dialog/Panel/OKBtn").ActiveSelf);
         game.Tap("Dialog/Panel/ConfirmBtn");
         Assert.Equal(["yes"], runs);
@@ -245,6 +245,4 @@ public class FramePieceTests
         game.Run(300);
         Assert.Equal(0f, bar.FillAmount);
     }
-
-    private static string Label(HeadlessGame game, string path) => game.Find(path).GetComponent<Text>()!.Content;
 }

@@ -9,8 +9,6 @@ namespace SlideMerge.Game.Tests.Panels;
 /// <summary>The main screen's overlay: stamina, the buttons the server switches, the player's amount.</summary>
 public class HudTests
 {
-    private static string Label(HeadlessGame game, string path) => game.Find(path).GetComponent<Text>()!.Content;
-
     private const string TiLiText = "OperatePanel/Panel/TiLi/Button/Text";
 
     [Fact]
@@ -21,16 +19,16 @@ public class HudTests
         var hud = OperatePanel.instance!;
         // The first reading writes the starting value.
         Assert.Equal(10, game.Prefs.GetInt(PrefKeys.TiLi, -1));
-        Assert.Equal("10", Label(game, TiLiText));
+        Assert.Equal("10", new GameDriver(game).Text(TiLiText));
         for (var i = 9; i >= 0; i--)
         {
             Assert.True(hud.UserTiLi());
             Assert.Equal(i, game.Prefs.GetInt(PrefKeys.TiLi));
-            Assert.Equal(i.ToString(), Label(game, TiLiText));
+            Assert.Equal(i.ToString(), new GameDriver(game).Text(TiLiText));
         }
         Assert.False(hud.UserTiLi());
         Assert.Equal(0, game.Prefs.GetInt(PrefKeys.TiLi));
-        Assert.Equal("0", Label(game, TiLiText));
+        Assert.Equal("0", new GameDriver(game).Text(TiLiText));
     }
 
     [Theory]
@@ -48,7 +46,7 @@ public class HudTests
         if (stored <= 0) Assert.False(hud.UserTiLi());
         hud.SetTiLiAdd(5);
         Assert.Equal(after, prefs.GetInt(PrefKeys.TiLi));
-        Assert.Equal(after.ToString(), Label(game, TiLiText));
+        Assert.Equal(after.ToString(), new GameDriver(game).Text(TiLiText));
     }
 
     [Fact]
@@ -65,7 +63,7 @@ public class HudTests
         }
         using var again = new HeadlessGame(prefs: prefs);
         again.Frame();
-        Assert.Equal("9", Label(again, TiLiText));
+        Assert.Equal("9", new GameDriver(again).Text(TiLiText));
     }
 
     [Theory]
@@ -83,7 +81,7 @@ public class HudTests
         var hud = OperatePanel.instance!;
         hud.HideBtn();
         hud.ShowBtn();
-        bool On(string path) => game.Find("OperatePanel/Panel/" + path).ActiveInHierarchy;
+        bool On(string path) => new GameDriver(game).Shown("OperatePanel/Panel/" + path);
         Assert.True(game.Find("OperatePanel/Panel").ActiveSelf);
         Assert.True(On("Personal/Button"));
         Assert.Equal(tixian == 1, On("TiXian/Button"));
@@ -92,8 +90,8 @@ public class HudTests
         Assert.Equal(shiwan == 1, On("ShiWan/Button"));
         Assert.Equal(shiwan == 1, game.Find("OperatePanel/Panel/ShiWan").ActiveSelf);
         for (var i = 1; i <= 4; i++) Assert.True(On($"QiPao{i}/Button"));
-        Assert.Equal("ID:90210", Label(game, "OperatePanel/Panel/Personal/IdBg/Text"));
-        Assert.Equal("3456", Label(game, "OperatePanel/Panel/Cash/CashUI/Text"));
+        Assert.Equal("ID:90210", new GameDriver(game).Text("OperatePanel/Panel/Personal/IdBg/Text"));
+        Assert.Equal("3456", new GameDriver(game).Text("OperatePanel/Panel/Cash/CashUI/Text"));
 
         hud.HideBtn();
         Assert.False(game.Find("OperatePanel/Panel").ActiveSelf);
@@ -110,19 +108,19 @@ public class HudTests
         GameData.loginData = new S_LoginData { user = new S_User { id = 1, hongbao = 100 } };
         OperatePanel.instance!.ShowBtn();
         const string cash = "OperatePanel/Panel/Cash/CashUI/Text";
-        Assert.Equal("100", Label(game, cash));
+        Assert.Equal("100", new GameDriver(game).Text(cash));
         GameData.loginData = new S_LoginData { user = new S_User { id = 1, hongbao = 2500 } };
         GameData.InvokeUpdateMoney();
-        Assert.Equal("2500", Label(game, cash));
+        Assert.Equal("2500", new GameDriver(game).Text(cash));
 
         // A disabled HUD no longer listens.
         game.Find("OperatePanel").SetActive(false);
         GameData.loginData.user!.hongbao = 7;
         GameData.InvokeUpdateMoney();
-        Assert.Equal("2500", Label(game, cash));
+        Assert.Equal("2500", new GameDriver(game).Text(cash));
         game.Find("OperatePanel").SetActive(true);
         GameData.InvokeUpdateMoney();
-        Assert.Equal("7", Label(game, cash));
+        Assert.Equal("7", new GameDriver(game).Text(cash));
     }
 
     [Theory]

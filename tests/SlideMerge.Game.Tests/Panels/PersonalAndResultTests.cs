@@ -13,8 +13,6 @@ namespace SlideMerge.Game.Tests.Panels;
 /// <summary>The personal panel (sound switches, registration line, account age) and the withdrawal result panel.</summary>
 public class PersonalAndResultTests
 {
-    private static string Label(HeadlessGame game, string path) => game.Find(path).GetComponent<Text>()!.Content;
-
     private static Toggle Toggle(HeadlessGame game, string name) => game.Find("PersonalPanel/Panel/" + name).GetComponent<Toggle>()!;
 
     private static void LogIn(string regTime = "2024-05-01 09:30:00") =>
@@ -90,9 +88,9 @@ public class PersonalAndResultTests
         {
             LogIn("2024/4/20 7:05");
             PersonalPanel.instance!.Show();
-            Assert.Equal("注册时间：2024/4/20 7:05  V" + version, Label(game, "PersonalPanel/Panel/RegTimeVer"));
-            Assert.Equal("玩家321", Label(game, "PersonalPanel/Panel/NickName/Text"));
-            Assert.Equal("321", Label(game, "PersonalPanel/Panel/RoleID/Text"));
+            Assert.Equal("注册时间：2024/4/20 7:05  V" + version, new GameDriver(game).Text("PersonalPanel/Panel/RegTimeVer"));
+            Assert.Equal("玩家321", new GameDriver(game).Text("PersonalPanel/Panel/NickName/Text"));
+            Assert.Equal("321", new GameDriver(game).Text("PersonalPanel/Panel/RoleID/Text"));
             Assert.True(game.Find("PersonalPanel/BlackBG").ActiveSelf);
             Assert.Contains("时间对比3：True", game.Logs);
         }
@@ -125,7 +123,7 @@ public class PersonalAndResultTests
         game.Frame();
         Assert.False(PersonalPanel.GetRegisterDay());
         PersonalPanel.instance!.Show();
-        Assert.Equal("注册时间：  V1.0.01", Label(game, "PersonalPanel/Panel/RegTimeVer"));
+        Assert.Equal("注册时间：  V1.0.01", new GameDriver(game).Text("PersonalPanel/Panel/RegTimeVer"));
     }
 
     // ---- the withdrawal result ----
@@ -138,18 +136,18 @@ public class PersonalAndResultTests
         LogIn();
         ResultPanel.instance!.Show("今日提现次数已用完", false, 2, "0.3");
         bool On(string p) => game.Find("ResultPanel/Panel/" + p).ActiveSelf;
-        Assert.Equal("今日提现次数已用完", Label(game, "ResultPanel/Panel/Content1"));
-        Assert.Equal("提现失败", Label(game, "ResultPanel/Panel/Content2"));
+        Assert.Equal("今日提现次数已用完", new GameDriver(game).Text("ResultPanel/Panel/Content1"));
+        Assert.Equal("提现失败", new GameDriver(game).Text("ResultPanel/Panel/Content2"));
         Assert.True(On("Content2"));
         Assert.Equal((false, true, false), (On("BG1"), On("BG2"), On("TiXianSucess")));
-        Assert.Equal("0.3元", Label(game, "ResultPanel/Panel/Content3"));
-        Assert.Equal("ID:321", Label(game, "ResultPanel/Panel/PlayerID"));
+        Assert.Equal("0.3元", new GameDriver(game).Text("ResultPanel/Panel/Content3"));
+        Assert.Equal("ID:321", new GameDriver(game).Text("ResultPanel/Panel/PlayerID"));
         Assert.True(game.Find("ResultPanel/BlackBG").ActiveSelf);
 
         // The same panel then shows a success cleanly.
         ResultPanel.instance.Show("提现成功", true, 1, "5");
         Assert.Equal((true, false, true, false), (On("BG1"), On("BG2"), On("TiXianSucess"), On("Content2")));
-        Assert.Equal("5元", Label(game, "ResultPanel/Panel/Content3"));
+        Assert.Equal("5元", new GameDriver(game).Text("ResultPanel/Panel/Content3"));
         game.Run(400);
         game.Tap("ResultPanel/Panel/CloseBtn");
         Assert.False(game.Find("ResultPanel/Panel").ActiveSelf);
@@ -160,6 +158,9 @@ public class PersonalAndResultTests
     [InlineData(1, 0, false)]
     [InlineData(3, 1, true)]
     [InlineData(3, 0, false)]
+    // Any non-zero switch is on, as the HUD's money button and the cash-out panel's earn button read it.
+    [InlineData(3, 2, true)]
+    [InlineData(1, 2, false)]
     public void TheTryPlayButtonShowsOnlyForOtherWithdrawalsWithTryPlayOn(int type, int showShiwan, bool shown)
     {
         using var game = new HeadlessGame();
@@ -186,6 +187,7 @@ public class PersonalAndResultTests
 
     [Theory]
     [InlineData(1)]
+    [InlineData(2)]
     [InlineData(0)]
     public void TheTryPlayButtonClosesTheResultAndLogsTheTripOnlyWithTryPlayOn(int showShiwan)
     {
@@ -198,7 +200,7 @@ public class PersonalAndResultTests
         run.Game.Run(400);
         run.Game.Find("ResultPanel/Panel/ZhuangQianBtn").GetComponent<Button>()!.Click();
         run.Game.RunUntil(() => server.Requests.Count("user/log") > logs, 2000);
-        Assert.Equal(showShiwan == 1 ? 1 : 0, server.Requests.Count("user/log") - logs);
-        Assert.Equal(showShiwan != 1, run.Game.Find("ResultPanel/Panel").ActiveSelf);
+        Assert.Equal(showShiwan != 0 ? 1 : 0, server.Requests.Count("user/log") - logs);
+        Assert.Equal(showShiwan == 0, run.Game.Find("ResultPanel/Panel").ActiveSelf);
     }
 }

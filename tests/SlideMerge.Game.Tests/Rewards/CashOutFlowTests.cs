@@ -52,6 +52,17 @@ public class CashOutFlowTests
         Assert.False(CashOutPanel.isRequest, "the request flag stayed up");
         Assert.True(r.Shown(Cash + "CloseBtn"), "the close button did not come back");
         Assert.True(CashOutPanel.GetAlreadayTiXian());
+        // The open panel says so too: the one-off amount is gone from its slots, which show the fresh list.
+        var fresh = CashOutPanel.instance!.tiXianDic_scheme;
+        for (var i = 0; i < Math.Min(fresh.Count, CashOutPanel.Slots); i++)
+        {
+            var slot = Wallet + "Scroll View/Viewport/Content/Item" + i;
+            Assert.Equal(CashRules.PriceText(fresh[i].price) + "元", r.Text(slot + "/Toggle/Label"));
+            Assert.Equal(CashRules.LimitText(fresh[i].limit), r.Text(slot + "/Image/Text"));
+        }
+        Assert.NotEqual(("0.3元", "剩余1次"),
+            (r.Text(Wallet + "Scroll View/Viewport/Content/Item0/Toggle/Label"), r.Text(Wallet + "Scroll View/Viewport/Content/Item0/Image/Text")));
+        Assert.Equal("0.00元", r.Text(Wallet + "ImageYED/Text"));
 
         r.Tap(Result + "CloseBtn");
         r.Tap(Wallet + "TXJLBtn");
@@ -61,6 +72,100 @@ public class CashOutFlowTests
         Assert.Equal("0.3元", row.Require("Text (2)").RequireComponent<Text>().Content);
         Assert.Equal(r.Ad.PlayerId.ToString(CultureInfo.InvariantCulture), row.Require("Text (1)").RequireComponent<Text>().Content);
         Assert.False(r.Shown("RecordPanel/Panel/TiXianTips"));
+        r.Ad.Run.AssertNoUnhandledFailure();
+    }
+
+    [Fact]
+    public void ARuleRefusalEndsTheForcedShowSoTheCloseButtonAndEscapeWorkAgain()
+    {
+        using var r = RewardRun.Start(s =>
+        {
+            s.NewPlayer.Hongbao = 3000;
+            s.Permission["reward_scheme"] = 2;
+            s.Pay.WalletNeedsQq = false;
+        }, h => h.Settings.GetRestrictiveRules = 1);
+        r.Until(() => r.Shown(Cash), 10_000, "the forced cash-out panel did not open at start-up");
+        Assert.False(r.Shown(Cash + "CloseBtn"), "a forced show has a close button");
+
+        r.Tap(Wallet + "LJTXBtn");
+        r.ConfirmAndWatch();
+        // Registered today: the host's rule refuses, and the panel lets the player go.
+        r.Until(() => r.Toast == CashOutPanel.RuleRegister, 15_000, "the rule did not refuse");
+        Assert.Equal(0, r.Requests("pay/withdraw"));
+        Assert.True(r.Shown(Cash + "CloseBtn"), "the close button did not come back after the refusal");
+        r.Game.Key(Key.Escape);
+        Assert.False(r.Shown(Cash), "Escape did not close the panel");
+        Assert.Equal(3000, r.Hongbao);
+        r.Ad.Run.AssertNoUnhandledFailure();
+    }
+
+    [Fact]
+    public void AWalletWithdrawalAnsweredZeroWithoutARecordIsASuccessWritesTheDaysKeyAndRefreshesThePlayer()
+    {
+        using var r = RewardRun.Start(s =>
+        {
+            PlainWithdrawals(s);
+            s.NewPlayer.Hongbao = 30000;
+        });
+        r.OpenCashOut();
+        Slot(r, Wallet, 1);
+        var infos = r.Requests("user/info");
+        r.Queue(new QueuedReply { Path = "pay/withdraw", Errcode = 0 });
+
+        r.Tap(Wallet + "LJTXBtn");
+        r.UntilRequestsEnded(1);
+
+        Assert.True(r.Shown(Result), "no result for a withdrawal the server said yes to");
+        Assert.Equal((CashOutPanel.Success, "1元"), (r.Text(Result + "Content1"), r.Text(Result + "Content3")));
+        Assert.True(CashOutPanel.GetAlreadayTiXian(), "the day's key was not written");
+        Assert.Equal(infos + 1, r.Requests("user/info"));
+        Assert.False(CashOutPanel.isRequest);
+        r.Ad.Run.AssertNoUnhandledFailure();
+    }
+
+    public static TheoryData<long, string?, string?> TryPlayRecheck => new()
+    {
+        // Try-play balance; the amount the repeat sends (null: none is sent), the toast instead.
+        { 5000, null, CashOutPanel.ToastNoShiWan },
+        { 20000, "1", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(TryPlayRecheck))]
+    public void ATryPlayWithdrawalRepeatedAfterTheRiskChecksReadsAndChecksTheAmountAgain(long balance, string? sent, string? toast)
+    {
+        using var r = RewardRun.Start(s =>
+        {
+            PlainWithdrawals(s);
+            s.Permission["show_shiwan"] = 1;
+        });
+        r.Credit(0, balance);
+        r.OpenCashOut();
+        r.Tap(Cash + "Tabs/Tab2");
+        Slot(r, TryPlay, 0);
+        // The device checks the server asks for take a while: long enough to choose 1 yuan instead of 0.5.
+        r.Queue(
+            new QueuedReply { Path = "pay/withdraw", Errcode = 60001, Check = ["root"], Api = "/pay/withdraw" },
+            new QueuedReply { Path = "user/device", DelayMs = 1500 });
+        r.Tap(TryPlay + "MSTXBtn");
+        r.Until(() => r.Requests("user/device") >= 2, 10_000, "the device checks were not reported");
+        Slot(r, TryPlay, 1);
+        r.UntilRequestsEnded(1);
+
+        if (sent == null)
+        {
+            Assert.Equal(1, r.Requests("pay/withdraw"));
+            Assert.Equal(toast, r.Toast);
+            Assert.Empty(r.Withdrawals());
+            Assert.Equal(balance, r.Balance);
+        }
+        else
+        {
+            Assert.Equal(2, r.Requests("pay/withdraw"));
+            Assert.Equal(sent, Prop(Assert.Single(r.Withdrawals()), "price").GetString());
+            Assert.Equal(CashOutPanel.Success, r.Text(Result + "Content1"));
+        }
+        Assert.False(CashOutPanel.isRequest);
         r.Ad.Run.AssertNoUnhandledFailure();
     }
 

@@ -43,6 +43,38 @@ public class PopupTests
     }
 
     [Fact]
+    public void TakingAnUncreditedAmountOffOnePopupLeavesAnotherPopupsTotalAsItWas()
+    {
+        using var g = new HeadlessGame();
+        g.Frame();
+        EventMsgMgr.SendEvent(MessageDefine.ShowRedPackAccept, 1001, 100);
+        EventMsgMgr.SendEvent(MessageDefine.ShowRedPackAccept, 11001, 100);
+        g.Run(2500);
+        Assert.Equal("+200", Shown(g, "1001"));
+        // The tile's envelope is shown, then its credit fails and it is taken back (its popup closes).
+        EventMsgMgr.SendEvent(MessageDefine.ShowRedPackAccept, 1003, 50);
+        g.OnMain(() =>
+        {
+            RedPack_Accept.instance!.TakeBack(1003, 50);
+            return 0;
+        });
+        Assert.False(g.Find(Accept + "1003").ActiveSelf);
+        Assert.Equal("+200", Shown(g, "1001"));
+
+        // The bubble's next double counts on from its own 200.
+        EventMsgMgr.SendEvent(MessageDefine.ShowRedPackAccept, 11001, 100);
+        g.Run(2500);
+        Assert.Equal("+300", Shown(g, "1001"));
+        // And one taken back off the bubble leaves it what was credited before.
+        g.OnMain(() =>
+        {
+            RedPack_Accept.instance!.TakeBack(11001, 100);
+            return 0;
+        });
+        Assert.Equal("+200", Shown(g, "1001"));
+    }
+
+    [Fact]
     public void WithTheJumpStateTheOfferAndTheDoubleConfirmAndShow100WithoutAVideo()
     {
         using var g = new HeadlessGame();

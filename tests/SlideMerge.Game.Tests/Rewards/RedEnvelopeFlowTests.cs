@@ -139,4 +139,30 @@ public class RedEnvelopeFlowTests
         r.Until(() => points.Count == 1 && r.Shown(Accept + "1003"), 15_000, "the tile's video did not pay in its own popup");
         r.Until(() => r.Ad.Rewards == 1, 10_000, "the tile's envelope was not credited");
     }
+
+    [Fact]
+    public void AtTheDaysVideoCapTheServersReasonIsToastedForFourSecondsAndNoVideoPlays()
+    {
+        using var r = RewardRun.Start(s => s.Ads.DailyVideoCap = 1);
+        r.Tap("OperatePanel/Panel/QiPao1/Button");
+        r.Tap(Open + "1001/OpenBtn");
+        r.ConfirmAndWatch();
+        r.Until(() => r.Ad.Rewards == 1, 15_000, "the first bubble was not credited");
+        r.Tap(Accept + "1001/ShouXiaBtn");
+        r.CoolDown();
+
+        r.Tap("OperatePanel/Panel/QiPao2/Button");
+        r.Tap(Open + "1001/OpenBtn");
+        Assert.True(r.Ad.ConfirmShown, "the confirm panel did not open");
+        r.Tap("ConfirmPanel/Panel/ConfirmBtn");
+        const string capped = "今日观看视频次数已达上限，请明天再来";
+        r.Until(() => r.Toast == capped, 5_000, "the cap's reason was not shown");
+        var shownAt = r.Game.Clock.Seconds;
+        r.Until(() => r.Toast != capped, 10_000, "the cap's toast never went");
+        Assert.True(r.Game.Clock.Seconds - shownAt >= 3.9, "the cap's toast went after " + (r.Game.Clock.Seconds - shownAt) + " s");
+        r.Game.Run(12_000);
+        Assert.False(r.Ad.VideoOnScreen);
+        Assert.Equal(1, r.Ad.Rewards);
+        Assert.Equal(1, r.Requests("cash/add/pre"));
+    }
 }

@@ -2,8 +2,6 @@ using System.Text.Json;
 using SlideMerge.Game.Tests.Ads;
 using SlideMerge.HostSim;
 using SlideMerge.Server.Settings;
-using SlideMerge.Engine.UI;
-using SlideMerge.Game.Headless;
 using SlideMerge.Game.Rewards;
 using SlideMerge.Server.Wire;
 
@@ -13,7 +11,7 @@ namespace SlideMerge.Game.Tests.Rewards;
 /// The game on its main screen inside the simulated host, against the real local server, with the reward
 /// and cash-out panels' paths and the server's records of the player at hand.
 /// </summary>
-public sealed class RewardRun : IDisposable
+public sealed class RewardRun : GameDriver, IDisposable
 {
     public const string Open = "RedPanel/RedPack_Open/";
     public const string Accept = "RedPanel/RedPack_Accept/";
@@ -26,10 +24,10 @@ public sealed class RewardRun : IDisposable
     // Only the rewarded video draws on keys here: the other ad kinds are held at a maximum of 0.
     private static readonly Dictionary<string, string?> OnlyVideos = new() { ["13"] = "0", ["20"] = "0", ["21"] = "0", ["22"] = "0" };
 
-    private RewardRun(AdRun ad) => Ad = ad;
+    private RewardRun(AdRun ad)
+        : base(ad.Game) => Ad = ad;
 
     public AdRun Ad { get; }
-    public HeadlessGame Game => Ad.Game;
     public SimulatedHost Host => Ad.Host;
 
     /// <summary>
@@ -52,33 +50,6 @@ public sealed class RewardRun : IDisposable
         s.Pay.WalletNeedsQq = false;
         s.Pay.TryPlayNeedsQq = false;
     }
-
-    /// <summary>Taps <paramref name="path"/> as a player would: once the panel it sits in has popped in.</summary>
-    public void Tap(string path)
-    {
-        Until(() => Popped(path), 3_000, path + " is not on screen at its full size");
-        Game.Tap(path);
-    }
-
-    // Every object from the path up is shown and at its full size.
-    private bool Popped(string path)
-    {
-        var o = Game.Find(path);
-        if (!o.ActiveInHierarchy) return false;
-        for (var p = o; p != null; p = p.Parent)
-        {
-            if (p.LocalScale.X < 0.899f) return false;
-        }
-        return true;
-    }
-
-    public bool Shown(string path) => Ad.Shown(path);
-
-    public string Text(string path) => Game.Find(path).RequireComponent<Text>().Content;
-
-    public string Toast => Ad.Toast;
-
-    public void Until(Func<bool> done, double ms, string what) => Ad.Run.Until(done, ms, what);
 
     public JsonElement Player() => Ad.Player();
 

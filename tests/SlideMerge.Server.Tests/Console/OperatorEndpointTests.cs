@@ -96,7 +96,14 @@ public sealed partial class OperatorEndpointTests
         Assert.Equal(50000, (await p.PostAsync("user/bind/qq", new C_BindQQ(Info) { qq_list = "123456789" })).Errcode);
 
         using var http = Http(t);
+        // A request is counted just after its answer is written, so the client can hold the answer to the
+        // last one a moment before the counter moves: scrape until it has (a few seconds at most).
         var scrape = await http.GetStringAsync("metrics");
+        for (var tries = 0; tries < 50 && Sample(scrape, "slidemerge_errors_total", ("path", "user/bind/qq"), ("kind", "endpoint")) == 0; tries++)
+        {
+            await Task.Delay(100);
+            scrape = await http.GetStringAsync("metrics");
+        }
         Assert.Equal(2, Sample(scrape, "slidemerge_requests_total", ("path", "cash/give/reward"), ("errcode", "0"), ("status", "200")));
         Assert.Equal(1, Sample(scrape, "slidemerge_requests_total", ("path", "cash/give/reward"), ("errcode", "20002")));
         Assert.Equal(1, Sample(scrape, "slidemerge_requests_total", ("path", "unknown"), ("errcode", "40404"), ("status", "404")));

@@ -1,6 +1,6 @@
 using SlideMerge.Cli;
 
-namespace SlideMerge.Game.Tests.Net;
+namespace SlideMerge.Cli.Tests;
 
 /// <summary>The tool's command line: a mistake is one line naming it and exit code 2; help is on standard output with 0.</summary>
 public class CliCommandLineTests
@@ -36,7 +36,7 @@ public class CliCommandLineTests
 
     [Theory]
     [MemberData(nameof(Mistakes))]
-    public void A_mistake_is_one_line_naming_it_and_exit_code_2(string[] args, string firstLine)
+    public void AMistakeIsOneLineNamingItAndExitCode2(string[] args, string firstLine)
     {
         // "-" reads the model from standard input: a broken one is as much a mistake as one given in the line.
         var (code, stdout, stderr) = Cli("{not json", args);
@@ -54,7 +54,7 @@ public class CliCommandLineTests
     [InlineData(new[] { "help", "post" }, new[] { "--model JSON", "--server URL", "--jwt TOKEN", "--count N", "--show-secrets", "Exit codes:" })]
     [InlineData(new[] { "post", "--help" }, new[] { "--model JSON", "--server URL", "--jwt TOKEN", "--count N", "--show-secrets" })]
     [InlineData(new[] { "decrypt", "-h" }, new[] { "HEX", "--hour H", "--settings FILE" })]
-    public void Help_lists_the_commands_and_options(string[] args, string[] shown)
+    public void HelpListsTheCommandsAndOptions(string[] args, string[] shown)
     {
         var (code, stdout, stderr) = Cli("", args);
 
@@ -66,7 +66,7 @@ public class CliCommandLineTests
     [Theory]
     [InlineData("encrypt", "--", "--hour")]
     [InlineData("encrypt", "@file", "--hour=5")]
-    public void Words_after_a_double_dash_and_at_signs_are_texts(params string[] args)
+    public void WordsAfterADoubleDashAndAtSignsAreTexts(params string[] args)
     {
         var (code, stdout, stderr) = Cli("", args);
 

@@ -1,11 +1,11 @@
-using SlideMerge.Game.Tests.Bridge;
+using SlideMerge.TestKit.Bridge;
 using SlideMerge.HostSim;
 using SlideMerge.Protocol;
 using SlideMerge.Game.Bridge;
 using SlideMerge.Game.Frame;
 using SlideMerge.Game.Headless;
 
-namespace SlideMerge.Game.Tests.HostSim;
+namespace SlideMerge.HostSim.Tests;
 
 /// <summary>Attaching, the WeChat login, the QQ group trip to the background, the SDK starts, the settings file.</summary>
 public class HostLifecycleTests

@@ -1,13 +1,14 @@
-using SlideMerge.Game.Tests.Bridge;
+using SlideMerge.TestKit.Bridge;
 using SlideMerge.HostSim;
 using SlideMerge.Engine.Input;
 using SlideMerge.Engine.Scenes;
 using SlideMerge.Engine.UI;
+using SlideMerge.Game.Ads;
 using SlideMerge.Game.Bridge;
 using SlideMerge.Game.Frame;
 using SlideMerge.Game.Headless;
 
-namespace SlideMerge.Game.Tests.HostSim;
+namespace SlideMerge.HostSim.Tests;
 
 public class DevConsoleTests
 {
@@ -62,17 +63,22 @@ public class DevConsoleTests
     }
 
     [Theory]
-    [InlineData("Videos0", 0)]
     [InlineData("Videos1", 1)]
     [InlineData("Videos2", 2)]
-    public void TheVideoButtonsSetHowManyAreReady(string button, int count)
+    public void TheVideoButtonsAskTheGameForItsOwnLoadsAndFileNoVideoUnderAKeyOfTheirOwn(string button, int count)
     {
-        var (game, host, _) = Opened();
+        var (game, host, probe) = BridgeFixture.WithHost();
         using (game)
         {
+            var console = new DevConsole(host);
+            console.Toggle();
+            game.Frame();
             game.Tap(Panel + "/" + button);
-            Assert.Equal(count, host.RewardAd.ReadyCount);
-            Assert.Equal(count, new HostClass(SimulatedHost.RewardAdClass).CallStaticObject("Instance")!.Call<int>("GetSuccLoadVideoCount"));
+            game.Run(100);
+
+            // No key was handed over here (nobody logged in), so no video is ready: none is made up.
+            Assert.Equal(0, host.RewardAd.ReadyCount);
+            Assert.Equal(count, probe.Received.Count(m => m.Method == "AndroidAddLoadVideo"));
         }
     }
 
@@ -198,9 +204,11 @@ public class DevConsoleTests
         {
             string[] Choices() => [SpriteOf(game, "Videos0"), SpriteOf(game, "Videos1"), SpriteOf(game, "Videos2")];
             const string on = DevConsole.OnSprite, off = DevConsole.OffSprite;
-            game.Tap(Panel + "/Videos1");
+            host.RewardAd.SetReadyCount(1);
+            game.Frame();
             Assert.Equal([off, on, off], Choices());
-            game.Tap(Panel + "/Videos2");
+            host.RewardAd.SetReadyCount(2);
+            game.Frame();
             Assert.Equal([off, off, on], Choices());
             // The game spends and loads videos too: the look follows what the host holds, 3 and more are "2+".
             host.RewardAd.SetReadyCount(3);

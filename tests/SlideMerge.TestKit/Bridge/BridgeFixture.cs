@@ -4,10 +4,10 @@ using SlideMerge.Engine.Storage;
 using SlideMerge.Game.Bridge;
 using SlideMerge.Game.Headless;
 
-namespace SlideMerge.Game.Tests.Bridge;
+namespace SlideMerge.TestKit.Bridge;
 
 /// <summary>A headless game with the bridge objects, optionally inside the simulated host, and a probe for host messages.</summary>
-internal static class BridgeFixture
+public static class BridgeFixture
 {
     /// <summary>A game without a host; the bridge objects are in the scene and have had their first frame.</summary>
     public static HeadlessGame NoHost(IPreferenceStore? prefs = null, HttpMessageHandler? transport = null)
@@ -57,8 +57,6 @@ internal static class BridgeFixture
     public static S_60002_Item Item(string code, string domain) => new() { code = code, domain = domain };
 
     /// <summary>Runs frames until the condition holds, failing the test when it does not within the game time.</summary>
-    public static void RunUntil(HeadlessGame game, Func<bool> done, double maxGameMs = 10_000, string? what = null)
-    {
-        Assert.True(game.RunUntil(done, maxGameMs), what ?? "the condition did not come true in time");
-    }
+    public static void RunUntil(HeadlessGame game, Func<bool> done, double maxGameMs = 10_000, string? what = null) =>
+        new GameDriver(game).Until(done, maxGameMs, what);
 }

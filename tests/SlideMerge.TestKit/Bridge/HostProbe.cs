@@ -1,7 +1,7 @@
 using SlideMerge.Engine.Runtime;
 using SlideMerge.Engine.Scenes;
 
-namespace SlideMerge.Game.Tests.Bridge;
+namespace SlideMerge.TestKit.Bridge;
 
 /// <summary>Stands in for the game's receivers of host messages: records each one and where it ran.</summary>
 public sealed class HostProbe : Behaviour

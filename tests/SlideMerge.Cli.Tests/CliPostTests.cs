@@ -1,9 +1,10 @@
+using SlideMerge.TestKit.Loopback;
 using SlideMerge.TestKit.Net;
 using System.Text.Json;
 using SlideMerge.Cli;
 using SlideMerge.Protocol;
 
-namespace SlideMerge.Game.Tests.Net;
+namespace SlideMerge.Cli.Tests;
 
 public class CliPostTests
 {

@@ -1,11 +1,11 @@
 using System.Numerics;
-using SlideMerge.Game.Tests.Bridge;
+using SlideMerge.TestKit.Bridge;
 using SlideMerge.HostSim;
 using SlideMerge.Engine.Runtime;
 using SlideMerge.Engine.UI;
 using SlideMerge.Game.Bridge;
 
-namespace SlideMerge.Game.Tests.HostSim;
+namespace SlideMerge.HostSim.Tests;
 
 /// <summary>Banner, native, interstitial and splash of the simulated SDK, and the layout they are drawn by.</summary>
 public class OtherAdsTests
@@ -66,6 +66,8 @@ public class OtherAdsTests
             var code = cls == SimulatedHost.BannerAdClass ? host.BannerAd.ShowingCode! : host.NativeAd.ShowingCode!;
             AssertShowText(shown.Text!, host, code);
 
+            // Past the accidental-click half second, a tap is a click.
+            game.Run(SimulatedHost.AccidentalClickSeconds * 1000);
             drawn.RequireComponent<Button>().Click();
             game.Run(50);
             Assert.Contains(probe.Received, m => m.Method == "onAdClickCallBack" && m.Text == code);
@@ -146,6 +148,7 @@ public class OtherAdsTests
             Assert.Equal("p101", host.Splash.LastPlacement);
             var code = host.Splash.ShowingCode!;
             AssertShowText(probe.Received.Single().Text!, host, code);
+            game.Run(SimulatedHost.AccidentalClickSeconds * 1000);
             game.Find(Overlay(SimSplashAd.OverlayName)).RequireComponent<Button>().Click();
             game.Run(50);
             Assert.Equal(("onAdClickCallBack", code), (probe.Received[^1].Method, probe.Received[^1].Text));

@@ -1,10 +1,10 @@
-using SlideMerge.Game.Tests.Bridge;
+using SlideMerge.TestKit.Bridge;
 using SlideMerge.HostSim;
 using SlideMerge.Engine.UI;
 using SlideMerge.Game.Bridge;
 using SlideMerge.Game.Headless;
 
-namespace SlideMerge.Game.Tests.HostSim;
+namespace SlideMerge.HostSim.Tests;
 
 /// <summary>The simulated rewarded-video SDK, driven through the host interface as the game's wrapper drives it.</summary>
 public class RewardVideoTests
