@@ -96,6 +96,8 @@ public sealed class SignInDayTests
     private static async Task<(int Id, string Key)> StartSignInVideoAsync(WireClient p)
     {
         var key = await p.KeyAsync();
+        // The phone's check and the network's callback, as the payout rules want them before the close flow.
+        await p.PlayAsync(key, WireClient.PointOf(Storage.GameStore.SignInPoint));
         var pre = (await p.OkAsync("cash/add/pre", new C_Pre(Info) { request_id = "req-" + Guid.NewGuid().ToString("N"), ecpm = 12 }))
             .As<S_Pre>()!;
         await p.OkAsync("cash/send/time", new C_Time(Info)
