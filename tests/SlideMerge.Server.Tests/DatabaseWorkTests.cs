@@ -1,3 +1,4 @@
+using Xunit.Abstractions;
 using Npgsql;
 using SlideMerge.Protocol;
 
@@ -16,7 +17,7 @@ public sealed class DatabaseCounters
 /// code, not a timing: the same chain always takes the same statements.
 /// </summary>
 [Collection(DatabaseCounters.Name)]
-public sealed class DatabaseWorkTests
+public sealed class DatabaseWorkTests(ITestOutputHelper output)
 {
     private static readonly ClientInfo Info = WireClient.Client;
 
@@ -61,6 +62,7 @@ public sealed class DatabaseWorkTests
         var chain = atEnd - afterCheck + (afterKey - atStart);
         var checkCost = afterCheck - afterKey;
         var report = $"chain: {chain}; check: {checkCost}\n{chain.Statements}";
+        output.WriteLine(report);
         Assert.True(chain.StatementCount <= MaxStatements, $"{chain.StatementCount} statements (at most {MaxStatements}): {report}");
         Assert.True(chain.Writes <= MaxWrites, $"{chain.Writes} writing transactions (at most {MaxWrites}): {report}");
         Assert.True(chain.Transactions <= Requests, $"{chain.Transactions} transactions for {Requests} requests: {report}");
@@ -136,8 +138,10 @@ public sealed class DatabaseWorkTests
                 await using var r = await cmd.ExecuteReaderAsync();
                 while (await r.ReadAsync()) calls[r.GetString(0)] = r.GetInt64(1);
             }
+            // A new connection's start-up is a transaction of its own: the readings close the pool, so each window
+            // opens connections afresh, which the server in service does not.
             var transactions = await ScalarAsync<long>(c,
-                "SELECT xact_commit + xact_rollback FROM pg_stat_database WHERE datname = $1", database);
+                "SELECT xact_commit + xact_rollback - sessions FROM pg_stat_database WHERE datname = $1", database);
             var xid = await ScalarAsync<long>(c, "SELECT pg_snapshot_xmax(pg_current_snapshot())::text::bigint");
             return new Reading(calls, transactions, xid);
         }

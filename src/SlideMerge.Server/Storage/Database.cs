@@ -50,6 +50,15 @@ public abstract class Database : IDisposable
     /// <summary>Holds the player's row until the transaction ends.</summary>
     public abstract void LockPlayer(DbConnection c, DbTransaction tx, long playerId);
 
+    /// <summary>
+    /// What a read of the player's row ends with to hold the row too (" FOR UPDATE"), so a write takes the row and
+    /// reads it in one statement. Empty where the transaction holds the whole database already.
+    /// </summary>
+    public virtual string ForUpdate => "";
+
+    /// <summary>Whether one statement may change several tables (PostgreSQL's data-modifying WITH), saving round trips.</summary>
+    public virtual bool WritesInOneStatement => false;
+
     /// <summary>The player row of every request; backends may keep prepared statements for it.</summary>
     public virtual PlayerRow? ReadPlayer(long id) =>
         Read(c => c.QuerySingle($"SELECT {PlayerRow.Columns} FROM players WHERE id = $1", PlayerRow.Read, null, id));

@@ -56,13 +56,18 @@ public sealed partial class GameStore
         });
 
     /// <summary>Empties every table. Ids keep counting up, so a token of a removed player never names a new one.</summary>
-    public Task ResetAsync() =>
-        WriteAsync((c, tx) =>
+    public async Task ResetAsync()
+    {
+        await WriteAsync((c, tx) =>
         {
             TouchAll();
             foreach (var table in Schema.TablesChildrenFirst)
                 c.Exec("DELETE FROM " + table, tx);
-        });
+        }).ConfigureAwait(false);
+        // The players this instance knew are gone. Another instance on the same database still takes their tokens
+        // until it restarts; whatever such a request tries then fails on the missing row and stores nothing.
+        existing.Clear();
+    }
 
     /// <summary>Rows per table of game data, for the console and the tests that check nothing was stored.</summary>
     public Dictionary<string, long> TableCounts() => Db.Read(c =>

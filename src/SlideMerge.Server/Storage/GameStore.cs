@@ -38,6 +38,27 @@ public sealed partial class GameStore(Database db, ServerClock clock, ServerSett
         return row;
     }
 
+    // Players are never deleted, so a player once found exists for good, on every instance: a request whose
+    // endpoint needs only the id costs no read of the row. Bounded: past the limit it starts over.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<long, bool> existing = new();
+    private const int ExistingLimit = 1 << 20;
+
+    /// <summary>Whether the player exists; <paramref name="row"/> is the row when this call had to read it.</summary>
+    public bool FindPlayer(long id, out PlayerRow? row)
+    {
+        row = null;
+        if (existing.ContainsKey(id)) return true;
+        row = GetPlayer(id);
+        if (row is null) return false;
+        if (existing.Count >= ExistingLimit) existing.Clear();
+        existing.TryAdd(id, true);
+        return true;
+    }
+
+    /// <summary>Takes the player's row for the rest of the transaction and reads it, in one statement.</summary>
+    private PlayerRow? LockAndReadPlayer(DbConnection c, DbTransaction tx, long playerId) =>
+        c.QuerySingle($"SELECT {PlayerRow.Columns} FROM players WHERE id = $1{Db.ForUpdate}", PlayerRow.Read, tx, playerId);
+
     /// <summary>Marks a player row as changed by the running write; called inside the write gate.</summary>
     private void Touch(long playerId)
     {

@@ -36,6 +36,9 @@ public sealed class PostgresDatabase : Database
         // The message of a failed connection must not carry the password either.
         builder.IncludeErrorDetail = false;
         builder.Enlist = false;
+        // A connection back from the pool keeps its session: nothing here sets session state (no SET, temporary
+        // tables or session locks), so the DISCARD ALL that would end every check-out is a round trip for nothing.
+        builder.NoResetOnClose = true;
         Description = $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database}"
                       + (string.IsNullOrEmpty(builder.SearchPath) ? "" : " (schema " + builder.SearchPath + ")");
         source = NpgsqlDataSource.Create(builder.ConnectionString);
@@ -103,6 +106,9 @@ public sealed class PostgresDatabase : Database
     /// <summary>Serialization failure, deadlock, or a unique key another transaction took a moment earlier.</summary>
     private static bool IsLostRace(PostgresException e) =>
         e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.UniqueViolation;
+
+    public override string ForUpdate => " FOR UPDATE";
+    public override bool WritesInOneStatement => true;
 
     public override void LockPlayer(DbConnection c, DbTransaction tx, long playerId) =>
         c.Exec("SELECT id FROM players WHERE id = $1 FOR UPDATE", tx, playerId);
