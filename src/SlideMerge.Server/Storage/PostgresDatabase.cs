@@ -39,6 +39,9 @@ public sealed class PostgresDatabase : Database
         // A connection back from the pool keeps its session: nothing here sets session state (no SET, temporary
         // tables or session locks), so the DISCARD ALL that would end every check-out is a round trip for nothing.
         builder.NoResetOnClose = true;
+        // The same few statements run for every request: prepared once per connection, PostgreSQL parses and plans
+        // them once instead of on every call (the chain's statements with their WITH parts are not cheap to plan).
+        if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 128;
         Description = $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database}"
                       + (string.IsNullOrEmpty(builder.SearchPath) ? "" : " (schema " + builder.SearchPath + ")");
         source = NpgsqlDataSource.Create(builder.ConnectionString);
