@@ -9,6 +9,7 @@ public static class PointNames
     public const string Combo = "lianjihongbao";
     public const string Wheel = "xingyun";
     public const string WheelSupplement = "xingyun_supplement";
+    public const string Stamina = "tili";
     public const string Task = "renwuhongbao";
     public const string Withdrawal = "qianbaotixian";
 
@@ -18,7 +19,7 @@ public static class PointNames
         1001 => "qipao",
         1003 => "clearance",
         1005 => Wheel,
-        1006 => "tili",
+        1006 => Stamina,
         1007 => "day_sign_hb",
         1009 or 1019 => Withdrawal,
         1010 => "jinyuanbaotixian",

@@ -24,7 +24,7 @@ public sealed class CrashRecoveryTests
         var folder = Path.Combine(Path.GetTempPath(), "slidemerge-server-tests", "crash-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         // The server is a process of its own: it reads the ad network's published keys from the file its settings name.
-        using var network = new SlideMerge.HostSim.SimAdNetwork(Path.Combine(folder, "adnet"));
+        using var network = new TestAdNetwork(Path.Combine(folder, "adnet"));
         var settings = TestServer.Settings(s =>
         {
             MoneyInvariantTests.LoadRules(s);

@@ -21,7 +21,7 @@ public sealed class MultiInstanceTests
         Directory.CreateDirectory(folder);
         await using var database = await TestDatabase.CreateAsync();
         // The instances are processes of their own: they read the ad network's published keys from the file their settings name.
-        using var network = new SlideMerge.HostSim.SimAdNetwork(Path.Combine(folder, "adnet"));
+        using var network = new TestAdNetwork(Path.Combine(folder, "adnet"));
         var settings = TestServer.Settings(s =>
         {
             MoneyInvariantTests.LoadRules(s);

@@ -155,7 +155,7 @@ public sealed class PayoutRuleTests
         new("a callback signed by another network's key", null, async k =>
         {
             var key = await k.P.KeyAsync();
-            using var forger = new SlideMerge.HostSim.SimAdNetwork(Path.Combine(k.T.Folder, "forger")) { CallbackUrl = k.T.Network.CallbackUrl };
+            using var forger = new TestAdNetwork(Path.Combine(k.T.Folder, "forger")) { CallbackUrl = k.T.Network.CallbackUrl };
             var forged = forger.CallbackFor(key, k.P.PlayerId.ToString(CultureInfo.InvariantCulture), "1001",
                 k.T.Clock.GetUtcNow().ToUnixTimeMilliseconds());
             // Signed with the forger's key but naming the real network's key id: the signature does not check out.
@@ -431,41 +431,66 @@ public sealed class PayoutRuleTests
 
     // ---- 3: the wheel ----
 
+    private static void NoTreeStamina(ServerSettings s) => s.Rules.Wheel.TreeStamina = 0;
+
     public static TheoryData<Case> Wheel() =>
     [
-        new("honest: ten spins after the supplement video", null, async k =>
+        new("honest: ten spins after the supplement video", NoTreeStamina, async k =>
         {
             await k.WatchAsync("xingyun_supplement");
             for (var i = 0; i < 9; i++) Assert.Equal(0, (await k.CreditAsync(await k.WatchAsync("xingyun"))).Errcode);
             var id = await k.WatchAsync("xingyun");
             return () => k.CreditAsync(id);
         }, 0),
-        new("a spin with no supplement video", null, async k =>
+        new("a spin with no supplement video (the tree's stamina spent)", NoTreeStamina, async k =>
         {
             var id = await k.WatchAsync("xingyun");
             return () => k.CreditAsync(id);
         }, 22008, "wheel"),
-        new("the eleventh spin of one supplement", null, async k =>
+        new("the eleventh spin of one supplement", NoTreeStamina, async k =>
         {
             await k.WatchAsync("xingyun_supplement");
             for (var i = 0; i < 10; i++) Assert.Equal(0, (await k.CreditAsync(await k.WatchAsync("xingyun"))).Errcode);
             var id = await k.WatchAsync("xingyun");
             return () => k.CreditAsync(id);
         }, 22008, "wheel"),
-        new("a supplement the network never vouched for", null, async k =>
+        new("a supplement the network never vouched for", NoTreeStamina, async k =>
         {
             await k.UnvouchedAsync("xingyun_supplement");
             var id = await k.WatchAsync("xingyun");
             return () => k.CreditAsync(id);
         }, 22008, "wheel"),
-        new("yesterday's spins", null, async k =>
+        new("yesterday's spins", NoTreeStamina, async k =>
         {
             await k.WatchAsync("xingyun_supplement");
             k.T.Clock.Advance(TimeSpan.FromDays(1));
             var id = await k.WatchAsync("xingyun");
             return () => k.CreditAsync(id);
         }, 22008, "wheel"),
-        new("switched off: a spin pays without spins", s => s.Rules.Wheel.Enabled = false, async k =>
+        new("honest: the tree's water videos on its starting stamina", null, async k =>
+        {
+            for (var i = 0; i < 9; i++) Assert.Equal(0, (await k.CreditAsync(await k.WatchAsync("xingyun"))).Errcode);
+            var id = await k.WatchAsync("xingyun");
+            return () => k.CreditAsync(id);
+        }, 0),
+        new("an eleventh wheel video with no spins and no stamina left", null, async k =>
+        {
+            for (var i = 0; i < 10; i++) Assert.Equal(0, (await k.CreditAsync(await k.WatchAsync("xingyun"))).Errcode);
+            var id = await k.WatchAsync("xingyun");
+            return () => k.CreditAsync(id);
+        }, 22008, "wheel"),
+        new("honest: a stamina video gives the tree five more", null, async k =>
+        {
+            await k.WatchAsync("tili");
+            for (var i = 0; i < 14; i++) Assert.Equal(0, (await k.CreditAsync(await k.WatchAsync("xingyun"))).Errcode);
+            var id = await k.WatchAsync("xingyun");
+            return () => k.CreditAsync(id);
+        }, 0),
+        new("switched off: a spin pays without spins", s =>
+        {
+            NoTreeStamina(s);
+            s.Rules.Wheel.Enabled = false;
+        }, async k =>
         {
             var id = await k.WatchAsync("xingyun");
             return () => k.CreditAsync(id);

@@ -96,8 +96,8 @@ public sealed class SignInDayTests
     private static async Task<(int Id, string Key)> StartSignInVideoAsync(WireClient p)
     {
         var key = await p.KeyAsync();
-        // The phone's check and the network's callback, as the payout rules want them before the close flow.
-        await p.PlayAsync(key, WireClient.PointOf(Storage.GameStore.SignInPoint));
+        // The phone asks before the video plays, as before every video.
+        await p.OkAsync("cash/check", new C_Check(Info));
         var pre = (await p.OkAsync("cash/add/pre", new C_Pre(Info) { request_id = "req-" + Guid.NewGuid().ToString("N"), ecpm = 12 }))
             .As<S_Pre>()!;
         await p.OkAsync("cash/send/time", new C_Time(Info)
@@ -109,6 +109,8 @@ public sealed class SignInDayTests
 
     private static async Task EndAsync(WireClient p, (int Id, string Key) video)
     {
+        // The ad network vouches for the video when it ends.
+        Assert.True(await p.VouchAsync(video.Key, 1007));
         await p.OkAsync("cash/add/ad", p.AddAd(video.Id, video.Key, "day_sign_hb"));
         await p.OkAsync("cash/update", new C_Update(Info) { id = video.Id, ad_code = "code-" + video.Id });
     }

@@ -1,4 +1,3 @@
-using SlideMerge.HostSim;
 using SlideMerge.Protocol;
 using SlideMerge.Server;
 using SlideMerge.Server.Settings;
@@ -20,7 +19,7 @@ public sealed class TestServer : IAsyncDisposable
     private readonly TestDatabase? ownedDatabase;
 
     private TestServer(GameServer server, ManualClock clock, string folder, ServerLog log, bool ownsFolder, TestDatabase database,
-        bool ownsDatabase, SimAdNetwork network)
+        bool ownsDatabase, TestAdNetwork network)
     {
         Network = network;
         this.ownsFolder = ownsFolder;
@@ -45,7 +44,7 @@ public sealed class TestServer : IAsyncDisposable
     /// The simulated ad network this server takes the word of: its keys live in the data folder's "adnet", and it
     /// calls this server's reward route.
     /// </summary>
-    public SimAdNetwork Network { get; }
+    public TestAdNetwork Network { get; }
 
     /// <summary>The folder of the ad network of a server in <paramref name="folder"/>.</summary>
     public static string NetworkFolder(string folder) => Path.Combine(folder, "adnet");
@@ -84,7 +83,7 @@ public sealed class TestServer : IAsyncDisposable
         // The server makes its folder for its owner alone: the network's folder inside it comes after the start
         // (the server reads the published keys at the first callback).
         var networkFolder = NetworkFolder(folder);
-        SimAdNetwork? network = null;
+        TestAdNetwork? network = null;
         try
         {
             var server = await GameServer.StartAsync(new ServerOptions
@@ -95,10 +94,10 @@ public sealed class TestServer : IAsyncDisposable
                 Settings = Settings(change),
                 Protocol = protocol,
                 ConfigureLogging = log.Attach,
-                AdNetworkKeysFile = Path.Combine(networkFolder, SimAdNetwork.PublishedFileName),
+                AdNetworkKeysFile = Path.Combine(networkFolder, TestAdNetwork.PublishedFileName),
                 ConfigureServices = services,
             }).ConfigureAwait(false);
-            network = new SimAdNetwork(networkFolder);
+            network = new TestAdNetwork(networkFolder);
             network.CallbackUrl = new Uri(new Uri(server.BaseUrl), RewardCallback.Route);
             return new TestServer(server, clock, folder, log, ownsFolder, database, ownsDatabase, network);
         }

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Net;
 using SlideMerge.Engine.Runtime;
-using SlideMerge.HostSim;
 using SlideMerge.Protocol;
 using Xunit;
 
@@ -16,7 +15,7 @@ public sealed class WireClient : IDisposable
 {
     private readonly HttpClient http;
 
-    public WireClient(string baseUrl, ProtocolSettings keys, TimeProvider clock, SimAdNetwork? network = null)
+    public WireClient(string baseUrl, ProtocolSettings keys, TimeProvider clock, TestAdNetwork? network = null)
     {
         http = new HttpClient { BaseAddress = new Uri(baseUrl), Timeout = TimeSpan.FromSeconds(60) };
         Envelope = new WireEnvelope(keys);
@@ -25,7 +24,7 @@ public sealed class WireClient : IDisposable
     }
 
     /// <summary>The ad network that vouches for this client's videos, as the SDK's network would; null: none does.</summary>
-    public SimAdNetwork? Network { get; }
+    public TestAdNetwork? Network { get; }
 
     /// <summary>How long a video plays in <see cref="WatchVideoAsync"/> (on a manual clock the clock is moved on by it).</summary>
     public TimeSpan VideoLength { get; set; } = TimeSpan.FromSeconds(7);

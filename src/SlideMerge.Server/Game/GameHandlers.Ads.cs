@@ -39,19 +39,19 @@ public sealed partial class GameHandlers
     }
 
     /// <summary>
-    /// Whether this player may watch now. A player paid the minute's number of videos is told so here, where the
-    /// game shows the reason; a check that lets the video play is the start the ad record is measured from. A
-    /// player at the day's cap is told so too: with a bare watch_ad 0 the game has nothing to show but a wait
-    /// panel that flashes and plays nothing.
+    /// Whether this player may watch now. A player at the day's cap is told so: with a bare watch_ad 0 the game has
+    /// nothing to show but a wait panel that flashes and plays nothing. So is a player paid the minute's number of
+    /// videos. A check that lets the video play is the start the ad record is measured from. What it decides on is
+    /// one read.
     /// </summary>
     private async Task<Reply> Check(WireRequest r)
     {
         var playerId = r.LoggedInId;
         if (store.CheckStateOf(playerId) is not { WatchAd: 1 } state) return Reply.Ok(new S_Check { watch_ad = 0 });
-        var rate = settings.Rules.VideoRecord;
-        if (rate.Enabled && rate.PaidPerMinute > 0 && state.PaidLastMinute >= rate.PaidPerMinute) return Codes.VideosTooFast;
         var cap = settings.Ads.DailyVideoCap;
         if (cap > 0 && state.StartedToday >= cap) return Codes.VideoCapReached;
+        var rate = settings.Rules.VideoRecord;
+        if (rate.Enabled && rate.PaidPerMinute > 0 && state.PaidLastMinute >= rate.PaidPerMinute) return Codes.VideosTooFast;
         if (rate.Enabled) await store.NoteCheckAsync(playerId);
         return Reply.Ok(new S_Check { watch_ad = 1 });
     }

@@ -328,7 +328,8 @@ public sealed class RuleSettings
         require(VideoRecord.MinVideoSeconds >= 0, "rules.videoRecord.minVideoSeconds must not be negative");
         require(VideoRecord.PaidPerMinute >= 0, "rules.videoRecord.paidPerMinute must not be negative");
         require(Combo.WindowSeconds > 0, "rules.combo.windowSeconds must be positive");
-        require(Wheel.SpinsPerSupplement >= 0, "rules.wheel.spinsPerSupplement must not be negative");
+        require(Wheel.SpinsPerSupplement >= 0 && Wheel.TreeStamina >= 0 && Wheel.StaminaPerVideo >= 0,
+            "rules.wheel.spinsPerSupplement, treeStamina and staminaPerVideo must not be negative");
         require(DailyTasks.Points.Distinct().Count() == DailyTasks.Points.Count, "rules.dailyTasks.points must be unique");
         require(!DailyTasks.Points.Intersect(UnpaidPoints).Any(), "rules.dailyTasks.points must not be unpaid points");
     }
@@ -381,6 +382,13 @@ public sealed class WheelSettings
 {
     public bool Enabled { get; set; } = true;
     public int SpinsPerSupplement { get; set; } = 10;
+
+    /// <summary>
+    /// Wheel-point videos beyond the day's spins that the tree's water button may be paid for: its starting stamina,
+    /// and so many more per recorded stamina video of the player.
+    /// </summary>
+    public int TreeStamina { get; set; } = 10;
+    public int StaminaPerVideo { get; set; } = 5;
 }
 
 /// <summary>Each daily task row (its video point) pays once per player and day.</summary>

@@ -80,7 +80,8 @@ public sealed partial class GameStore
 
         if (found.Paid is { } paid) return new CreditResult(before, paid, false, false);
 
-        if (CreditProblem(c, tx, playerId, row, found.Voucher, found.PaidLastMinute, out var voucher) is { } problem) return problem;
+        if (CreditProblem(c, tx, playerId, row, found.Voucher, found.PaidLastMinute, out var voucher, out var tree) is { } problem)
+            return problem;
         var markVoucher = voucher is { ShowingId: null } ? voucher.TransactionId : null;
 
         var amount = row.Reward;
@@ -97,7 +98,9 @@ public sealed partial class GameStore
                 tx, playerId, day, sign, showingId, amount, clock.UnixSeconds);
         }
 
-        var kind = isSignIn ? "sign_in" : "video";
+        // The reward says what paid it; the ledger line, which purse moved and why.
+        var kind = isSignIn ? "sign_in" : tree ? "tree" : "video";
+        var reason = isSignIn ? "sign_in" : "video";
         PlayerRow after;
         if (Db.WritesInOneStatement && amount > 0)
         {
@@ -107,11 +110,11 @@ public sealed partial class GameStore
                 $"""
                 WITH taken AS (UPDATE ad_vouchers SET showing_id = $2 WHERE transaction_id = $7 AND showing_id IS NULL),
                 paid AS (INSERT INTO rewards(showing_id, player_id, amount, kind, created) VALUES ($2, $1, $3, $4, $5)),
-                line AS (INSERT INTO ledger(player_id, purse, delta, reason, ref, created) VALUES ($1, 'hongbao', $3, $4, $6, $5))
+                line AS (INSERT INTO ledger(player_id, purse, delta, reason, ref, created) VALUES ($1, 'hongbao', $3, $8, $6, $5))
                 UPDATE players SET hongbao = hongbao + $3 WHERE id = $1 RETURNING {PlayerRow.Columns}
-                """, PlayerRow.Read, tx, playerId, showingId, amount, kind, clock.UnixSeconds, "showing:" + showingId, markVoucher)
+                """, PlayerRow.Read, tx, playerId, showingId, amount, kind, clock.UnixSeconds, "showing:" + showingId, markVoucher, reason)
                 ?? throw new InvalidOperationException($"player {playerId} is gone");
-            if (metrics is not null) moving.GetOrAdd(tx, _ => []).Add(new MoneyMove(Hongbao, kind, amount));
+            if (metrics is not null) moving.GetOrAdd(tx, _ => []).Add(new MoneyMove(Hongbao, reason, amount));
         }
         else
         {
@@ -119,7 +122,7 @@ public sealed partial class GameStore
                 c.Exec("UPDATE ad_vouchers SET showing_id = $2 WHERE transaction_id = $1 AND showing_id IS NULL", tx, markVoucher, showingId);
             c.Exec("INSERT INTO rewards(showing_id, player_id, amount, kind, created) VALUES ($1, $2, $3, $4, $5)",
                 tx, showingId, playerId, amount, kind, clock.UnixSeconds);
-            if (amount > 0) Move(c, tx, playerId, Hongbao, amount, kind, "showing:" + showingId);
+            if (amount > 0) Move(c, tx, playerId, Hongbao, amount, reason, "showing:" + showingId);
             after = GetPlayer(c, tx, playerId)!;
         }
         var threshold = settings.Rewards.PopWithdrawalAt;

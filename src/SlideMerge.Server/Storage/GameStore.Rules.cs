@@ -156,10 +156,11 @@ public sealed partial class GameStore
     /// the rate, the double, the wheel and the daily tasks. Null: the credit may go on.
     /// </summary>
     private Refusal? CreditProblem(DbConnection c, DbTransaction tx, long playerId, ShowingRow row, Voucher? found, long paidLastMinute,
-        out Voucher? voucher)
+        out Voucher? voucher, out bool tree)
     {
         var rules = settings.Rules;
         voucher = null;
+        tree = false;
         if (rules.AdVouching.Enabled)
         {
             voucher = found;
@@ -199,9 +200,20 @@ public sealed partial class GameStore
                 "SELECT COUNT(*) FROM showings s WHERE s.player_id = $1 AND s.day = $2 AND s.type_code = 100 AND s.status = 3 AND s.video_point = $3"
                 + vouched, tx, playerId, today, PointNames.WheelSupplement);
             var spun = c.Scalar<long>(
-                "SELECT COUNT(*) FROM rewards r JOIN showings s ON s.id = r.showing_id WHERE r.player_id = $1 AND s.day = $2 AND s.video_point = $3",
-                tx, playerId, today, PointNames.Wheel);
-            if (spun >= supplements * rules.Wheel.SpinsPerSupplement) return Codes.NoWheelSpins;
+                "SELECT COUNT(*) FROM rewards r JOIN showings s ON s.id = r.showing_id WHERE r.player_id = $1 AND s.day = $2 AND s.video_point = $3"
+                + " AND r.kind <> 'tree'", tx, playerId, today, PointNames.Wheel);
+            if (spun >= supplements * rules.Wheel.SpinsPerSupplement)
+            {
+                // The tree's water button shows its video under the wheel's point, and spends a stamina point instead of
+                // a spin: stamina starts at treeStamina and grows by staminaPerVideo with each stamina video, never
+                // refilled otherwise. Beyond the day's spins, a wheel video pays only while that stamina lasts.
+                var staminaVideos = c.Scalar<long>(
+                    "SELECT COUNT(*) FROM showings s WHERE s.player_id = $1 AND s.type_code = 100 AND s.status = 3 AND s.video_point = $2" + vouched,
+                    tx, playerId, PointNames.Stamina);
+                var watered = c.Scalar<long>("SELECT COUNT(*) FROM rewards WHERE player_id = $1 AND kind = 'tree'", tx, playerId);
+                if (watered >= rules.Wheel.TreeStamina + rules.Wheel.StaminaPerVideo * staminaVideos) return Codes.NoWheelSpins;
+                tree = true;
+            }
         }
         if (rules.DailyTasks.Enabled && row.VideoPoint == PointNames.Task)
         {

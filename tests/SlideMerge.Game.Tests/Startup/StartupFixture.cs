@@ -38,8 +38,13 @@ public sealed class FlowServer : IDisposable
 
     public string Folder => server.Folder;
 
-    /// <summary>The ad network that vouches for the game's videos to this server.</summary>
-    public SimAdNetwork Network => server.Network;
+    /// <summary>
+    /// The ad network that vouches for the game's videos to this server: the host's network on the folder of the
+    /// test kit's, so both sign with the keys the server reads.
+    /// </summary>
+    public SimAdNetwork Network => network ??= new SimAdNetwork(server.Network.Folder) { CallbackUrl = server.Network.CallbackUrl };
+
+    private SimAdNetwork? network;
 
     /// <summary>The shipped server settings with <paramref name="change"/> applied; the permission record is changed through <paramref name="permission"/>.</summary>
     public static FlowServer Start(Action<ServerSettings>? change = null, Action<System.Text.Json.Nodes.JsonObject>? permission = null)
@@ -71,7 +76,7 @@ public sealed class FlowServer : IDisposable
         TimeProvider = Clock,
         Settings = TestServer.Settings(settings),
         ConfigureLogging = Requests.Attach,
-        AdNetworkKeysFile = Network.PublishedKeysPath,
+        AdNetworkKeysFile = server.Network.PublishedKeysPath,
     }));
 
     public void Queue(params QueuedReply[] replies) => Blocking(async () =>
@@ -101,6 +106,7 @@ public sealed class FlowServer : IDisposable
     {
         if (restarted != null) await restarted.DisposeAsync().ConfigureAwait(false);
         await server.DisposeAsync().ConfigureAwait(false);
+        network?.Dispose();
         return 0;
     });
 }
