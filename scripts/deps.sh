@@ -3,7 +3,8 @@
 # Sourced by run.sh (slidemerge_need_pkgs) and test.sh (slidemerge_need_pkgs tests, slidemerge_need_browser).
 #   the game:  Xvfb and xauth when there is no display (xvfb-run), a Chinese font that fontconfig
 #              finds, the GL/X libraries raylib's window loads
-#   the tests: also xdotool, the font files the font tests read by path (WenQuanYi Micro Hei, Droid Sans
+#   the tests: also xdotool, Xvfb and xrdb (a display with a scale of 2), the font files the font tests
+#              read by path (WenQuanYi Micro Hei, Droid Sans
 #              Fallback, DejaVu Sans) and fontconfig's fc-match/fc-list, whatever font a setting names
 # A fresh machine of the project's image has fontconfig, DejaVu, xauth and the GL/X libraries, but
 # not Xvfb, WenQuanYi or Droid Sans Fallback. Everything is checked all the same, so any other machine
@@ -32,6 +33,9 @@ slidemerge_need_pkgs() {
     [[ -f /usr/share/fonts/truetype/wqy/wqy-microhei.ttc ]] || missing+=(fonts-wqy-microhei)
     [[ -f /usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf ]] || missing+=(fonts-droid-fallback)
     [[ -f /usr/share/fonts/truetype/dejavu/DejaVuSans.ttf ]] || missing+=(fonts-dejavu-core)
+    # The HiDPI test starts a display of its own (Xvfb) and gives it a scale of 2 (xrdb's Xft.dpi).
+    command -v Xvfb >/dev/null 2>&1 || missing+=(xvfb)
+    command -v xrdb >/dev/null 2>&1 || missing+=(x11-xserver-utils)
     # The window tests look at the game's windows on the X display from outside, as a player's desktop does.
     command -v xdotool >/dev/null 2>&1 || missing+=(xdotool)
   fi

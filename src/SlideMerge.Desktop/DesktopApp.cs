@@ -104,7 +104,7 @@ public sealed class DesktopApp : IDisposable
         });
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.Width, options.Height, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -344,7 +344,7 @@ public sealed class DesktopApp : IDisposable
             if (frameLoop is { Skipped: true } loop && renderer != null && Runtime != null)
             {
                 // The last frame was not drawn (nothing had changed): draw its picture again to read it back.
-                Raylib.BeginDrawing();
+                WindowPixels.BeginPicture();
                 Raylib.ClearBackground(Letterbox);
                 renderer.Draw(Runtime.Scene, loop.LastView);
                 Rlgl.DrawRenderBatchActive();

@@ -53,7 +53,7 @@ internal sealed class FrameLoop(DesktopApp app, EngineRuntime runtime, SceneRend
 
             // ---- input: the window's keys and pointer into the game, the window's focus and size, the
             // desktop's own keys (F12 screenshot, F1 console), the tour's pointer.
-            var view = new CanvasView(scene.CanvasWidth, scene.CanvasHeight, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            var view = WindowPixels.View(scene.CanvasWidth, scene.CanvasHeight);
             KeyMap.Read(runtime.Input, view);
             app.TrackWindowState();
             if (runtime.Input.GetKeyDown(Key.F12)) app.ScreenshotKey();
@@ -81,7 +81,7 @@ internal sealed class FrameLoop(DesktopApp app, EngineRuntime runtime, SceneRend
             // ---- draw, flush, swap: the scene into the batch, the batch to the GPU, the picture on screen.
             if (!Skipped)
             {
-                Raylib.BeginDrawing();
+                WindowPixels.BeginPicture();
                 Raylib.ClearBackground(DesktopApp.Letterbox);
                 renderer.Draw(scene, view);
                 parts.End(FramePart.Draw);

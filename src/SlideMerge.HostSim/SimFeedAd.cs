@@ -119,7 +119,7 @@ public sealed class SimFeedAd : ISimHostObject
 
     private void Draw(string code)
     {
-        var root = host.Root();
+        var root = host.FeedRoot();
         root.Find(OverlayName)?.Destroy();
         var area = AdKind == Kind.Banner ? host.Layout.BannerArea : host.Layout.NativeArea;
         var ad = Ui.Box(root, OverlayName, area.Position, area.Size, "white", Rgba.Parse(AdKind == Kind.Banner ? "#3D5A80" : "#F4F1DE"));
@@ -133,8 +133,6 @@ public sealed class SimFeedAd : ISimHostObject
         Ui.Label(ad, "Label", Vector2.Zero, area.Size - new Vector2(60, 0), title, MathF.Min(30, area.Size.Y * 0.35f), ink);
         var x = new Vector2(area.Size.X / 2 - 24, area.Size.Y / 2 - 24);
         Ui.Button(ad, "CloseBtn", x, new Vector2(40, 40), "btn_grey", "✕", () => Close(), 22);
-        // An ad that loads while the developer console is open must not cover the console's buttons.
-        root.Find(DevConsole.OverlayName)?.SetAsLastSibling();
     }
 
     private void Click(string code)
@@ -147,7 +145,7 @@ public sealed class SimFeedAd : ISimHostObject
     {
         if (ShowingCode == null) return;
         ShowingCode = null;
-        if (EngineRuntime.HasCurrent) host.Root().Find(OverlayName)?.Destroy();
+        if (EngineRuntime.HasCurrent) host.FeedRoot().Find(OverlayName)?.Destroy();
         host.Send(Target, AdKind == Kind.Banner ? "onAdClosedCallBack" : "CloseCallBack", "");
     }
 }

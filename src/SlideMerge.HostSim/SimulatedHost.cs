@@ -509,6 +509,34 @@ public sealed partial class SimulatedHost : IAndroidHost
         return root;
     }
 
+    /// <summary>Where the banner and the native card are drawn: a root of their own.</summary>
+    public const string FeedRootName = "HostSimAds";
+
+    /// <summary>The game's layer that frames its ad areas: the host's cards are drawn just above it.</summary>
+    public const string GameAdLayer = "AdUIPanel";
+
+    /// <summary>
+    /// The top-level object of the banner and the native card. A phone draws them in views over the game; here
+    /// they sit in the game's own layers, right above the frames the game puts behind them and below its
+    /// dialogs, the start screen and everything the host draws full-screen, so that no ad stays bright over a
+    /// dialog's dim layer (nor takes its clicks).
+    /// </summary>
+    public SceneObject FeedRoot()
+    {
+        var scene = EngineRuntime.Current.Scene;
+        var root = scene.Root.Children.FirstOrDefault(o => o.Name == FeedRootName);
+        if (root == null)
+        {
+            root = scene.Root.AddChild(FeedRootName);
+            root.Size = new(scene.CanvasWidth, scene.CanvasHeight);
+        }
+        var layer = scene.Root.Children.FirstOrDefault(o => o.Name == GameAdLayer);
+        if (layer == null) root.SetAsLastSibling();
+        else if (root.SiblingIndex != layer.SiblingIndex + 1)
+            root.SetSiblingIndex(root.SiblingIndex < layer.SiblingIndex ? layer.SiblingIndex : layer.SiblingIndex + 1);
+        return root;
+    }
+
     private SceneObject EnsureDriver(EngineRuntime runtime)
     {
         var scene = runtime.Scene;

@@ -80,7 +80,7 @@ internal static class Program
                     sawGame = true;
                     var scene = a.Runtime.Scene;
                     comeAndGo ??= a.Host is { } host
-                        ? [SimulatedHost.RootName + "/" + host.BannerAd.OverlayName, SimulatedHost.RootName + "/" + host.NativeAd.OverlayName]
+                        ? [SimulatedHost.FeedRootName + "/" + host.BannerAd.OverlayName, SimulatedHost.FeedRootName + "/" + host.NativeAd.OverlayName]
                         : [];
                     figures.Frame(() => a.UploadedTextures, play.AtRoundStart ? () => scene.Root : null, () => a.Font?.RebuildCount ?? 0, comeAndGo, play.Rounds);
                     return figures.Seconds < minutes * 60;

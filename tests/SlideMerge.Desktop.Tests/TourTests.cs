@@ -57,6 +57,10 @@ public sealed class TourTests : IClassFixture<TourRun>
     private static readonly Dictionary<string, Ink[]> Screens = new()
     {
         ["agreement"] = [Text("dialog title", Brown, 0.30, 0.35, 300), Text("agree button", 0xFF6F61, 0.60, 0.65, 1000, 30)],
+        // A taken envelope's coins on their way up to the purse, over the board.
+        ["coins"] = [Text("flying coins", 0xFFC107, 0.25, 0.45, 1000)],
+        // The records asked of a slow server: the spinner's white dots and words over the dimmed cash-out.
+        ["busy"] = [Text("spinner dots and words", 0xFFFFFF, 0.44, 0.52, 90, 30)],
         ["main"] = [Text("HUD id", Brown, 0.02, 0.06, 30), Text("board title", Brown, 0.08, 0.13, 300), Text("red-envelope tiles and bubbles", 0xE53935, 0.25, 0.95, 2000)],
         ["personal"] = [Text("panel title", Brown, 0.22, 0.26, 200)],
         ["toast"] = [Text("toast letters", 0xFFFFFF, 0.885, 0.915, 150, 15)],
@@ -76,12 +80,14 @@ public sealed class TourTests : IClassFixture<TourRun>
         ["records"] = [Text("panel title", Brown, 0.19, 0.23, 300), Text("a record's amount", 0xE53935, 0.26, 0.30, 60, 30)],
         ["qqnew"] = [Text("panel title", Brown, 0.30, 0.36, 300)],
         ["native"] = [Text("native ad card", 0xF4F1DE, 0.85, 0.95, 5000, 12), Text("panel title", Brown, 0.22, 0.26, 200)],
-        ["console"] = [Text("console title", 0xFFFFFF, 0.075, 0.115, 300, 15), Text("console panel", 0x1F2430, 0.30, 0.70, 20000, 8), Text("console over the banner's strip", 0x1F2430, 0.205, 0.24, 3000, 8)],
-        ["signin"] = [Text("panel title", Brown, 0.20, 0.235, 200), Text("ads count in red", 0xFF0000, 0.26, 0.285, 20, 30), Text("day cells' envelopes", 0xE53935, 0.38, 0.56, 3000, 20)],
+        ["console"] = [Text("console title", 0xFFFFFF, 0.075, 0.115, 250, 15), Text("console panel", 0x1F2430, 0.30, 0.70, 20000, 8), Text("console over the banner's strip", 0x1F2430, 0.205, 0.24, 3000, 8)],
+        ["signin"] = [Text("panel title", Brown, 0.20, 0.235, 200), Text("ads count in red", 0xFF0000, 0.26, 0.285, 20, 80), Text("day cells' envelopes", 0xE53935, 0.38, 0.56, 3000, 20)],
         ["wheel"] = [Text("panel title", Brown, 0.225, 0.25, 150), Text("wheel slices", 0xFFCA28, 0.27, 0.57, 3000, 20), Text("spins left", 0x5D4037, 0.595, 0.62, 100, 30)],
         ["tasks"] = [Text("panel title", Brown, 0.275, 0.30, 150), Text("progress bars", 0x3D8BFD, 0.39, 0.60, 1500, 20), Text("claim buttons", 0xFFA53D, 0.35, 0.48, 1500, 20)],
         ["tryplay"] = [Text("panel title", Brown, 0.165, 0.19, 150), Text("balance card", 0xF0524A, 0.21, 0.30, 5000, 20), Text("go buttons", 0xFFA53D, 0.35, 0.62, 2500, 20)],
-        ["grow"] = [Text("tree crown", 0x43A047, 0.33, 0.50, 5000, 20), Text("harvest button", 0xFFA53D, 0.66, 0.72, 3000, 20)],
+        // The tree shaking with the two coins the water and the speed-up hung on it.
+        ["grow"] = [Text("tree crown", 0x43A047, 0.33, 0.50, 5000, 20), Text("harvest button", 0xFFA53D, 0.66, 0.72, 3000, 20),
+            Text("coins on the tree", 0xFFC107, 0.30, 0.52, 300, 40)],
     };
 
     /// <summary>Every screen the tour saves: each one is checked below, whether or not it is named in <see cref="Screens"/>.</summary>
@@ -92,7 +98,7 @@ public sealed class TourTests : IClassFixture<TourRun>
     [
         "agreement", "login", "main", "personal", "toast", "result", "gameover", "confirm", "video", "adwait", "banner",
         "interstitial", "native", "redpack_open", "redpack_accept", "cashout", "records", "qqgate", "qqnew", "withdraw_result",
-        "signin", "wheel", "tasks", "tryplay", "grow",
+        "signin", "wheel", "tasks", "tryplay", "grow", "coins", "busy",
     ];
 
     private static readonly System.Text.RegularExpressions.Regex GlyphLine =

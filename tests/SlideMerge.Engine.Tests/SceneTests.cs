@@ -119,4 +119,19 @@ public class SceneTests
         Assert.Contains(lines, l => string.Concat(l.Select(r => r.Text)).Contains("words"));
         Assert.Equal(2, TextMetrics.Layout("a\nb", true, 20, 0, false).Count);
     }
+
+    public static TheoryData<float> Widths => new(Enumerable.Range(4, 40).Select(n => n * 10f));
+
+    [Theory]
+    [MemberData(nameof(Widths))]
+    public void AWrappedLineNeverStartsWithACommaNorEndsWithAnOpeningBracket(float width)
+    {
+        TextMetrics.Measurer = new EstimatingTextMeasurer();
+        const string text = "欢迎使用《合成红包》，开始游戏即表示您已阅读并同意本协议。红包金额以服务器记录为准（测试数据），不是真钱！";
+        var lines = TextMetrics.Layout(text, rich: false, fontSize: 20, maxWidth: width, wrap: true)
+            .Select(l => string.Concat(l.Select(r => r.Text))).ToList();
+        Assert.Equal(text, string.Concat(lines));
+        Assert.DoesNotContain(lines.Skip(1), l => "，。！？：；、）》".Contains(l[0]));
+        Assert.DoesNotContain(lines.Take(lines.Count - 1), l => "（《".Contains(l[^1]));
+    }
 }

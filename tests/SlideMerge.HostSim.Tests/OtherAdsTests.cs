@@ -1,3 +1,4 @@
+using SlideMerge.Game.Frame;
 using System.Numerics;
 using SlideMerge.TestKit.Bridge;
 using SlideMerge.HostSim;
@@ -59,7 +60,7 @@ public class OtherAdsTests
             kind.CallStatic("SetCanShow", true);
             ad.Call(show);
             game.Run(100);
-            var drawn = game.Find(Overlay(cls == SimulatedHost.BannerAdClass ? "Banner" : "NativeAd"));
+            var drawn = game.Find(SimulatedHost.FeedRootName + "/" + (cls == SimulatedHost.BannerAdClass ? "Banner" : "NativeAd"));
             Assert.Equal(new Vector3(10, -500, 0), drawn.LocalPosition);
             Assert.Equal(new Vector2(700, 150), drawn.Size);
             var shown = probe.Received.First(m => m.Method == "onAdShowCallBack");
@@ -89,8 +90,35 @@ public class OtherAdsTests
             host.BannerAd.AddReady(1);
             new HostClass(SimulatedHost.BannerAdClass).CallStatic("SetCanShow", true);
             host.BannerAd.Invoke("ShowBanner", []);
-            var drawn = game.Find(Overlay("Banner"));
+            var drawn = game.Find(SimulatedHost.FeedRootName + "/Banner");
             Assert.True(drawn.LocalPosition.Y < -600);
+        }
+    }
+
+    [Fact]
+    public void ADialogDimsTheBannerAndTakesItsClicks()
+    {
+        var (game, host, _) = BridgeFixture.WithHost();
+        using (game)
+        {
+            host.BannerAd.AddReady(1);
+            new HostClass(SimulatedHost.BannerAdClass).CallStatic("SetCanShow", true);
+            host.BannerAd.Invoke("ShowBanner", []);
+            var banner = game.Find(SimulatedHost.FeedRootName + "/Banner");
+            Assert.Same(banner, game.Runtime.Router.HitTest(banner.WorldPosition));
+
+            DialogPanel.instance!.Show("您确定要注销吗？", () => { }, () => { }, "注销提示");
+            game.Frame();
+            // Drawn in tree order: the dialog comes after the ads, so its dim layer lies over the banner.
+            var roots = game.Scene.Root.Children.ToList();
+            Assert.True(roots.FindIndex(o => o.Name == SimulatedHost.FeedRootName) < roots.FindIndex(o => o.Name == "Dialog"));
+            var hit = game.Runtime.Router.HitTest(banner.WorldPosition);
+            Assert.NotNull(hit);
+            for (var o = hit; o != null; o = o.Parent) Assert.NotSame(banner, o);
+            // Opening the host's own layer again (a video, the console) leaves the ads where they are.
+            host.Root();
+            Assert.Same(banner, game.Find(SimulatedHost.FeedRootName + "/Banner"));
+            Assert.True(game.Scene.Root.Children.ToList().FindIndex(o => o.Name == SimulatedHost.FeedRootName) < game.Scene.Root.Children.ToList().FindIndex(o => o.Name == "Dialog"));
         }
     }
 

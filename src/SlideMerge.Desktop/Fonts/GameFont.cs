@@ -54,6 +54,21 @@ public sealed class GameFont : IDisposable
 
     private readonly HashSet<int> missing = [];
 
+    /// <summary>
+    /// Atlases rasterised at the pixel size text is shown at (see <see cref="PixelSize"/>), one set of faces per
+    /// size. A glyph scaled from one size to another is soft when enlarged and loses strokes when shrunk; Chinese
+    /// strokes at 12 px from a 48 px atlas run together. Each holds only what was drawn at its size.
+    /// </summary>
+    private readonly Dictionary<int, SizedAtlases> sized = new();
+
+    private long drawCalls;
+
+    /// <summary>Sizes kept at once; the one drawn longest ago goes first (a panel's scale-in passes through many).</summary>
+    public const int MaxSizes = 40;
+
+    /// <summary>Atlases built for the sizes text is drawn at, besides the base one.</summary>
+    public int SizedAtlasCount => sized.Count;
+
     public GameFont(FontChain chain, IEnumerable<string>? initialTexts = null, int baseSize = DefaultBaseSize)
     {
         ArgumentNullException.ThrowIfNull(chain);
@@ -103,23 +118,83 @@ public sealed class GameFont : IDisposable
     public Vector2 Measure(string text, float fontSize, float spacing)
     {
         EnsureGlyphs(text);
-        return Layout(text, fontSize, spacing, draw: false, default, default);
+        return Layout(text, fontSize, spacing, draw: false, default, default, atlases, snap: false);
     }
 
     public void Draw(string text, Vector2 position, float fontSize, float spacing, Color tint)
     {
         PrepareDraw(text);
-        Layout(text, fontSize, spacing, draw: true, position, tint);
+        Layout(text, fontSize, spacing, draw: true, position, tint, AtlasesFor(text, fontSize), snap: true);
+    }
+
+    /// <summary>
+    /// The pixel size of the atlas text of <paramref name="fontSize"/> pixels is drawn from: whole pixels up to
+    /// 64, steps of 4 above (at most 6% scaled), and nothing above 400 (a heading on a 4K screen at most).
+    /// </summary>
+    public static int PixelSize(float fontSize)
+    {
+        var px = fontSize <= 64 ? (int)MathF.Round(fontSize) : (int)MathF.Round(fontSize / 4) * 4;
+        return Math.Clamp(px, 4, 400);
+    }
+
+    private FaceAtlas[] AtlasesFor(string text, float fontSize)
+    {
+        var px = PixelSize(fontSize);
+        if (px == BaseSize) return atlases;
+        drawCalls++;
+        if (!sized.TryGetValue(px, out var set))
+        {
+            if (sized.Count >= MaxSizes) DropOldestSize();
+            set = new SizedAtlases(atlases.Select(a => new FaceAtlas(a.Face, a.BaselineShift, primary: false)).ToArray());
+            sized[px] = set;
+        }
+        set.LastUsed = drawCalls;
+        if (set.Registered.Add(text))
+        {
+            if (set.Registered.Count >= MaxRememberedTexts) set.Registered.Clear();
+            var dirty = false;
+            foreach (var rune in text.EnumerateRunes())
+            {
+                var cp = rune.Value;
+                if (cp < 32) continue;
+                var face = Resolve(cp).Face;
+                if (face == MissingFace) { cp = '?'; face = Resolve(cp).Face; }
+                if (face != MissingFace && set.Faces[face].Wanted.Add(cp)) dirty = true;
+            }
+            if (dirty)
+            {
+                foreach (var atlas in set.Faces)
+                    if (atlas.Wanted.Count > 0 && (!atlas.Loaded || atlas.Built.Count != atlas.Wanted.Count))
+                        atlas.Load(px);
+                RebuildCount++;
+            }
+        }
+        return set.Faces;
+    }
+
+    private void DropOldestSize()
+    {
+        var oldest = sized.MinBy(kv => kv.Value.LastUsed);
+        foreach (var atlas in oldest.Value.Faces) atlas.Unload();
+        sized.Remove(oldest.Key);
+    }
+
+    private sealed class SizedAtlases(FaceAtlas[] faces)
+    {
+        public FaceAtlas[] Faces { get; } = faces;
+        public HashSet<string> Registered { get; } = new(StringComparer.Ordinal);
+        public long LastUsed { get; set; }
     }
 
     /// <summary>Rotated draw, like raylib's DrawTextPro: rotates by degrees around <paramref name="origin"/> (relative to the text) placed at <paramref name="position"/>.</summary>
     public void Draw(string text, Vector2 position, Vector2 origin, float rotation, float fontSize, float spacing, Color tint)
     {
         PrepareDraw(text);
+        var sizedAtlases = AtlasesFor(text, fontSize);
         Rlgl.PushMatrix();
         Rlgl.Translatef(position.X, position.Y, 0);
         Rlgl.Rotatef(rotation, 0, 0, 1);
-        Layout(text, fontSize, spacing, draw: true, -origin, tint);
+        Layout(text, fontSize, spacing, draw: true, -origin, tint, sizedAtlases, snap: false);
         Rlgl.PopMatrix();
     }
 
@@ -131,6 +206,10 @@ public sealed class GameFont : IDisposable
         if (!Raylib.IsWindowReady()) return;
         foreach (var atlas in atlases)
             atlas.Unload();
+        foreach (var set in sized.Values)
+            foreach (var atlas in set.Faces)
+                atlas.Unload();
+        sized.Clear();
     }
 
     private void PrepareDraw(string text)
@@ -186,7 +265,12 @@ public sealed class GameFont : IDisposable
         RebuildCount++;
     }
 
-    private Vector2 Layout(string text, float fontSize, float spacing, bool draw, Vector2 at, Color tint)
+    /// <summary>
+    /// Lays the text out and, with <paramref name="draw"/>, draws it from <paramref name="drawFrom"/>. With
+    /// <paramref name="snap"/> every glyph starts on a whole pixel: an atlas drawn at its own size between two
+    /// pixels is filtered across both, and its edges go soft.
+    /// </summary>
+    private Vector2 Layout(string text, float fontSize, float spacing, bool draw, Vector2 at, Color tint, FaceAtlas[] drawFrom, bool snap)
     {
         if (string.IsNullOrEmpty(text)) return Vector2.Zero;
 
@@ -226,11 +310,13 @@ public sealed class GameFont : IDisposable
             }
             if (draw && cp != ' ' && cp != '\u3000')
             {
-                var atlas = atlases[face];
+                var atlas = drawFrom[face];
                 if (glyph == cp && atlas.Built.Contains(cp)) GlyphsDrawn++;
                 else CountMissing(cp);
                 var y = (lines - 1) * fontSize * LineHeight + atlas.BaselineShift * fontSize;
-                Raylib.DrawTextCodepoint(atlas.Font, glyph, new Vector2(at.X + x, at.Y + y), fontSize, tint);
+                var spot = new Vector2(at.X + x, at.Y + y);
+                if (snap) spot = new Vector2(MathF.Round(spot.X), MathF.Round(spot.Y));
+                Raylib.DrawTextCodepoint(atlas.Font, glyph, spot, fontSize, tint);
             }
             x += advance * fontSize + spacing;
             onLine++;
@@ -264,14 +350,7 @@ public sealed class GameFont : IDisposable
         public void Load(int baseSize)
         {
             var codepoints = Wanted.Order().ToArray();
-            var font = Raylib.LoadFontFromMemory(Face.RaylibFileType, Face.Data, baseSize, codepoints, codepoints.Length);
-            if (font.GlyphCount != codepoints.Length || font.Texture.Id == 0)
-            {
-                if (font.GlyphCount > 0 && font.Texture.Id != 0)
-                    Raylib.UnloadFont(font);
-                throw new InvalidOperationException(
-                    $"Raylib could not rasterize {codepoints.Length} characters of {Face} (got {font.GlyphCount}).");
-            }
+            var font = Rasterize(codepoints, baseSize);
             if (primary) font.Texture = WithWhiteHalf(font.Texture);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             // Text drawn earlier this frame still sits in raylib's batch, pointing at the old atlas:
@@ -285,6 +364,18 @@ public sealed class GameFont : IDisposable
             // text's texture: a frame of panels and labels goes to the GPU in a few draws, not one per switch.
             if (primary)
                 Raylib.SetShapesTexture(font.Texture, new Rectangle(font.Texture.Width / 2f, font.Texture.Height * 0.75f, 1, 1));
+        }
+
+        private Font Rasterize(int[] codepoints, int size)
+        {
+            var font = GlyphAtlas.Build(Face.Data, size, codepoints);
+            if (font is not { } made || made.GlyphCount != codepoints.Length || made.Texture.Id == 0)
+            {
+                if (font is { } partial && partial.GlyphCount > 0 && partial.Texture.Id != 0) Raylib.UnloadFont(partial);
+                throw new InvalidOperationException(
+                    $"Raylib could not rasterize {codepoints.Length} characters of {Face} (got {font?.GlyphCount ?? 0}).");
+            }
+            return made;
         }
 
         /// <summary>

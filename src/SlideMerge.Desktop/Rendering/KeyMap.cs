@@ -50,12 +50,12 @@ public static class KeyMap
         }
         if (MouseButtonEvents.EnsureHooked(line => GameLog.Debug(line)))
         {
-            foreach (var (at, down) in MouseButtonEvents.Drain()) input.AddPointerChange(view.ToCanvas(at), down);
+            foreach (var (at, down) in MouseButtonEvents.Drain()) input.AddPointerChange(view.PointerToCanvas(at), down);
         }
         var mouse = Raylib.GetMousePosition();
         var held = Raylib.IsMouseButtonDown(MouseButton.Left);
         // A pointer that left the window hovers nothing (raylib keeps its last place inside).
-        input.SetPointer(held || Raylib.IsCursorOnScreen() ? view.ToCanvas(mouse) : OffCanvas, held);
+        input.SetPointer(held || Raylib.IsCursorOnScreen() ? view.PointerToCanvas(mouse) : OffCanvas, held);
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.AddWheel(wheel);
     }

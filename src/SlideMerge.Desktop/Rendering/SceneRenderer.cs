@@ -132,6 +132,9 @@ public sealed class SceneRenderer : IDisposable
         var local = Matrix3x2.CreateScale(o.LocalScale.X, o.LocalScale.Y)
             * Matrix3x2.CreateRotation(o.LocalRotationZ * MathF.PI / 180f)
             * Matrix3x2.CreateTranslation(o.LocalPosition.X, o.LocalPosition.Y);
+        // A pressed button sinks a little, with its label and everything on it: every button shows it was
+        // taken, whatever its picture (a label alone, an icon, a tinted box).
+        if (button is { IsPressed: true, Interactable: true }) local = Matrix3x2.CreateScale(PressedScale) * local;
         var world = local * parent;
         var sx = new Vector2(world.M11, world.M12).Length();
         var sy = new Vector2(world.M21, world.M22).Length();
@@ -139,19 +142,25 @@ public sealed class SceneRenderer : IDisposable
         if (sx < 1e-4f || sy < 1e-4f) return;
         var rotation = MathF.Atan2(world.M12, world.M11) * 180f / MathF.PI;
         var center = view.ToScreen(Vector2.Transform(Vector2.Zero, world));
+        // Upright objects sit on whole pixels: text drawn at its own size stays as sharp as it was rasterised.
+        if (MathF.Abs(rotation) < 0.01f) center = new Vector2(MathF.Round(center.X), MathF.Round(center.Y));
         var w = o.Size.X * sx * view.Scale;
         var h = o.Size.Y * sy * view.Scale;
+        // A backdrop or a dim layer as large as the canvas goes on over the narrow strips beside it, so they
+        // are neither bars nor left bright beside a dimmed dialog.
+        var spread = view.NarrowStrips && MathF.Abs(rotation) < 0.01f && view.CoversCanvas(center, w, h);
 
         Rlgl.PushMatrix();
         Rlgl.Translatef(center.X, center.Y, 0);
         Rlgl.Rotatef(-rotation, 0, 0, 1);
         var rect = new Rectangle(-w / 2, -h / 2, w, h);
+        var pictureRect = spread ? new Rectangle(-center.X, -center.Y, view.ScreenWidth, view.ScreenHeight) : rect;
         foreach (var c in o.Components)
         {
             switch (c)
             {
-                case EngineImage img: DrawImage(img, rect, button); break;
-                case RawImage raw: DrawRaw(raw, rect); break;
+                case EngineImage img: DrawImage(img, pictureRect, button); break;
+                case RawImage raw: DrawRaw(raw, pictureRect); break;
                 case EngineText txt: DrawText(txt, rect, sy * view.Scale); break;
             }
         }
@@ -174,18 +183,17 @@ public sealed class SceneRenderer : IDisposable
             r = new Rectangle(x1, y1, MathF.Max(0, x2 - x1), MathF.Max(0, y2 - y1));
         }
         scissors.Push(r);
-        Raylib.EndScissorMode();
-        Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+        WindowPixels.Clip((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
     }
 
     private void PopScissor()
     {
         scissors.Pop();
-        Raylib.EndScissorMode();
+        WindowPixels.EndClip();
         if (scissors.Count > 0)
         {
             var r = scissors.Peek();
-            Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+            WindowPixels.Clip((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
         }
     }
 
@@ -204,6 +212,9 @@ public sealed class SceneRenderer : IDisposable
     private static bool lifted;
 
     private const float HoverLift = 0.18f;
+
+    /// <summary>The size of a pressed button against its resting size.</summary>
+    public const float PressedScale = 0.93f;
 
     private void DrawImageArt(EngineImage img, Rectangle rect, Rgba tint)
     {
@@ -288,10 +299,7 @@ public sealed class SceneRenderer : IDisposable
                 Raylib.DrawRing(new Vector2(cx, cy), minSide * 0.42f, minSide * 0.5f, 0, 360, Arc(minSide * 0.5f, 360, 48), fill);
                 break;
             case SpriteShape.Envelope:
-                Raylib.DrawRectangleRounded(r, roundness, Corner(minSide, roundness, 12), fill);
-                var flap = Col(Darken(art.Fill, 0.82f).Multiply(tint), grey);
-                Raylib.DrawTriangle(new Vector2(r.X, r.Y + r.Height * 0.05f), new Vector2(cx, r.Y + r.Height * 0.45f), new Vector2(r.X + r.Width, r.Y + r.Height * 0.05f), flap);
-                Circle((int)cx, (int)(r.Y + r.Height * 0.45f), minSide * 0.2f, fill2);
+                DrawEnvelope(art, r, tint, grey, roundness, minSide, cx, fill, fill2);
                 break;
             case SpriteShape.Triangle:
                 Raylib.DrawTriangle(new Vector2(cx, r.Y), new Vector2(r.X, r.Y + r.Height), new Vector2(r.X + r.Width, r.Y + r.Height), fill);
@@ -303,22 +311,57 @@ public sealed class SceneRenderer : IDisposable
                 {
                     Raylib.DrawCircleSector(new Vector2(cx, cy), minSide / 2, -90 + i * step, -90 + (i + 1) * step, Arc(minSide / 2, step, 24), Col(slices[i].Multiply(tint), grey));
                 }
-                Raylib.DrawRing(new Vector2(cx, cy), minSide * 0.47f, minSide * 0.5f, 0, 360, Arc(minSide * 0.5f, 360, 64), fill);
+                var wc = new Vector2(cx, cy);
+                var radius = minSide / 2;
+                for (var i = 0; i < slices.Count; i++)
+                {
+                    var a = (-90 + i * step) * MathF.PI / 180;
+                    Raylib.DrawLineEx(wc, wc + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius * 0.95f, MathF.Max(1, radius * 0.015f), Col(new Rgba(255, 255, 255, 170).Multiply(tint), grey));
+                }
+                Raylib.DrawRing(wc, radius * 0.9f, radius, 0, 360, Arc(radius, 360, 64), Col(Darken(art.Fill2 ?? new Rgba(198, 40, 40), 1f).Multiply(tint), grey));
+                // Lamps round the rim, alternately lit: the look of a fairground wheel.
+                for (var i = 0; i < 16; i++)
+                {
+                    var a = i * MathF.Tau / 16;
+                    var lamp = wc + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius * 0.95f;
+                    Raylib.DrawCircleSector(lamp, radius * 0.035f, 0, 360, Arc(radius * 0.035f, 360, 16),
+                        Col((i % 2 == 0 ? new Rgba(255, 241, 118) : Rgba.White).Multiply(tint), grey));
+                }
+                if (art.SliceLabels.Count > 0)
+                {
+                    var labelSize = radius * 0.15f;
+                    for (var i = 0; i < slices.Count; i++)
+                    {
+                        var label = art.SliceLabels[i % art.SliceLabels.Count];
+                        var mid = -90 + (i + 0.5f) * step;
+                        var a = mid * MathF.PI / 180;
+                        var at = wc + new Vector2(MathF.Cos(a), MathF.Sin(a)) * radius * 0.64f;
+                        var m = font.Measure(label, labelSize, 0);
+                        // Read from the hub outwards: each prize stands upright in its own slice.
+                        font.Draw(label, at, m / 2, mid + 90, labelSize, 0, Col(new Rgba(0, 0, 0, 60).Multiply(tint), grey));
+                        font.Draw(label, at - new Vector2(1, 1), m / 2, mid + 90, labelSize, 0, Col(art.LabelColor.Multiply(tint), grey));
+                    }
+                }
+                Raylib.DrawCircleSector(wc, radius * 0.16f, 0, 360, Arc(radius * 0.16f, 360, 32), Col(new Rgba(198, 40, 40).Multiply(tint), grey));
+                Raylib.DrawCircleSector(wc, radius * 0.12f, 0, 360, Arc(radius * 0.12f, 360, 32), Col(new Rgba(255, 213, 79).Multiply(tint), grey));
                 break;
             case SpriteShape.Tree:
-                Raylib.DrawRectangleRec(new Rectangle(cx - r.Width * 0.08f, r.Y + r.Height * 0.55f, r.Width * 0.16f, r.Height * 0.45f), fill2);
-                Circle((int)cx, (int)(r.Y + r.Height * 0.35f), minSide * 0.33f, fill);
-                Circle((int)(cx - r.Width * 0.22f), (int)(r.Y + r.Height * 0.48f), minSide * 0.22f, fill);
-                Circle((int)(cx + r.Width * 0.22f), (int)(r.Y + r.Height * 0.48f), minSide * 0.22f, fill);
+                DrawTree(art, r, tint, grey, minSide, cx, fill, fill2);
                 break;
             case SpriteShape.Coin:
-                Circle((int)cx, (int)cy, minSide / 2, fill2);
-                Circle((int)cx, (int)cy, minSide * 0.4f, fill);
+                DrawCoin(art, new Vector2(cx, cy), minSide / 2, tint, grey, fill, fill2);
+                break;
+            case SpriteShape.TickBadge:
+                var br = minSide / 2;
+                Raylib.DrawCircleSector(new Vector2(cx, cy + br * 0.06f), br, 0, 360, Arc(br, 360, 48), Col(Darken(art.Fill2 ?? art.Fill, 0.8f).Multiply(tint), grey));
+                Raylib.DrawCircleSector(new Vector2(cx, cy), br * 0.97f, 0, 360, Arc(br, 360, 48), fill2);
+                Raylib.DrawCircleSector(new Vector2(cx, cy), br * 0.86f, 0, 360, Arc(br, 360, 48), fill);
+                // A soft light on the upper half: the badge is domed, not flat.
+                Raylib.DrawCircleSector(new Vector2(cx, cy - br * 0.12f), br * 0.7f, 200, 340, Arc(br * 0.7f, 140, 24), Col(new Rgba(255, 255, 255, 46).Multiply(tint), grey));
+                DrawTick(new Vector2(cx, cy), br * 0.9f, Col(Rgba.White.Multiply(tint), grey));
                 break;
             case SpriteShape.Check:
-                var t = MathF.Max(2, minSide * 0.14f);
-                Raylib.DrawLineEx(new Vector2(r.X + r.Width * 0.15f, cy), new Vector2(r.X + r.Width * 0.42f, r.Y + r.Height * 0.8f), t, fill);
-                Raylib.DrawLineEx(new Vector2(r.X + r.Width * 0.4f, r.Y + r.Height * 0.8f), new Vector2(r.X + r.Width * 0.88f, r.Y + r.Height * 0.2f), t, fill);
+                DrawTick(new Vector2(cx, cy), minSide / 2, fill);
                 break;
             case SpriteShape.Cross:
                 var ct = MathF.Max(2, minSide * 0.14f);
@@ -364,6 +407,75 @@ public sealed class SceneRenderer : IDisposable
             font.Draw(art.Label, at, size, 0, labelColor);
             font.Draw(art.Label, at + new Vector2(MathF.Max(1, size / 28), 0), size, 0, labelColor);
         }
+    }
+
+    /// <summary>
+    /// A red envelope with depth: a soft shadow under it, the body darker towards the bottom, the flap folded
+    /// over with a lit edge, and a gold seal with a rim and a shine.
+    /// </summary>
+    private static void DrawEnvelope(SpriteArt art, Rectangle r, Rgba tint, bool grey, float roundness, float minSide, float cx, Color fill, Color fill2)
+    {
+        var segments = Corner(minSide, roundness, 12);
+        Raylib.DrawRectangleRounded(r with { X = r.X + minSide * 0.03f, Y = r.Y + minSide * 0.05f }, roundness, segments, Col(new Rgba(0, 0, 0, 50).Multiply(tint), grey));
+        Raylib.DrawRectangleRounded(r, roundness, segments, Col(Darken(art.Fill, 0.8f).Multiply(tint), grey));
+        Raylib.DrawRectangleRounded(r with { Height = r.Height * 0.93f }, roundness, segments, fill);
+        var flapTip = new Vector2(cx, r.Y + r.Height * 0.45f);
+        var left = new Vector2(r.X + r.Width * 0.02f, r.Y + r.Height * 0.05f);
+        var right = new Vector2(r.X + r.Width * 0.98f, r.Y + r.Height * 0.05f);
+        Raylib.DrawTriangle(left, flapTip + new Vector2(0, r.Height * 0.03f), right, Col(new Rgba(0, 0, 0, 40).Multiply(tint), grey));
+        Raylib.DrawTriangle(left, flapTip, right, Col(Darken(art.Fill, 0.86f).Multiply(tint), grey));
+        var edge = Col(new Rgba(255, 255, 255, 60).Multiply(tint), grey);
+        var line = MathF.Max(1, minSide * 0.015f);
+        Raylib.DrawLineEx(left, flapTip, line, edge);
+        Raylib.DrawLineEx(flapTip, right, line, edge);
+        var seal = minSide * 0.2f;
+        var gold = art.Fill2 ?? new Rgba(255, 213, 79);
+        Raylib.DrawCircleSector(flapTip + new Vector2(0, seal * 0.1f), seal, 0, 360, Arc(seal, 360, 32), Col(Darken(gold, 0.7f).Multiply(tint), grey));
+        Raylib.DrawCircleSector(flapTip, seal, 0, 360, Arc(seal, 360, 32), fill2);
+        Raylib.DrawRing(flapTip, seal * 0.78f, seal * 0.86f, 0, 360, Arc(seal, 360, 32), Col(Darken(gold, 0.8f).Multiply(tint), grey));
+        Raylib.DrawCircleSector(flapTip - new Vector2(seal * 0.3f, seal * 0.35f), seal * 0.22f, 0, 360, Arc(seal * 0.22f, 360, 16), Col(new Rgba(255, 255, 255, 110).Multiply(tint), grey));
+    }
+
+    /// <summary>A gold coin with depth: its edge a shade darker and a little lower, a raised rim, an inner ring and a shine.</summary>
+    private static void DrawCoin(SpriteArt art, Vector2 c, float radius, Rgba tint, bool grey, Color fill, Color fill2)
+    {
+        var rim = art.Fill2 ?? Darken(art.Fill, 0.75f);
+        Raylib.DrawCircleSector(c + new Vector2(0, radius * 0.08f), radius * 0.97f, 0, 360, Arc(radius, 360, 36), Col(Darken(rim, 0.75f).Multiply(tint), grey));
+        Raylib.DrawCircleSector(c, radius * 0.97f, 0, 360, Arc(radius, 360, 36), fill2);
+        Raylib.DrawCircleSector(c, radius * 0.8f, 0, 360, Arc(radius, 360, 36), fill);
+        Raylib.DrawRing(c, radius * 0.58f, radius * 0.64f, 0, 360, Arc(radius, 360, 36), Col(rim.WithAlpha(150).Multiply(tint), grey));
+        Raylib.DrawCircleSector(c - new Vector2(radius * 0.3f, radius * 0.32f), radius * 0.2f, 0, 360, Arc(radius * 0.2f, 360, 16), Col(new Rgba(255, 255, 255, 120).Multiply(tint), grey));
+    }
+
+    /// <summary>A check mark of two strokes with round joints, drawn within <paramref name="half"/> of <paramref name="c"/>.</summary>
+    private static void DrawTick(Vector2 c, float half, Color color)
+    {
+        var thick = MathF.Max(2, half * 0.26f);
+        var a = c + new Vector2(-0.55f, 0.02f) * half;
+        var b = c + new Vector2(-0.15f, 0.42f) * half;
+        var d = c + new Vector2(0.6f, -0.4f) * half;
+        Raylib.DrawLineEx(a, b, thick, color);
+        Raylib.DrawLineEx(b, d, thick, color);
+        foreach (var p in new[] { a, b, d })
+            Raylib.DrawCircleSector(p, thick / 2, 0, 360, Arc(thick / 2, 360, 16), color);
+    }
+
+    /// <summary>A tree with depth: a tapering trunk, a shadowed crown of overlapping leaf clusters, and a lit side.</summary>
+    private static void DrawTree(SpriteArt art, Rectangle r, Rgba tint, bool grey, float minSide, float cx, Color fill, Color fill2)
+    {
+        var bark = art.Fill2 ?? new Rgba(141, 110, 99);
+        var baseY = r.Y + r.Height;
+        Raylib.DrawTriangle(new Vector2(cx - r.Width * 0.1f, baseY), new Vector2(cx + r.Width * 0.1f, baseY), new Vector2(cx, r.Y + r.Height * 0.45f), fill2);
+        Raylib.DrawTriangle(new Vector2(cx, baseY), new Vector2(cx + r.Width * 0.1f, baseY), new Vector2(cx, r.Y + r.Height * 0.45f), Col(Darken(bark, 0.8f).Multiply(tint), grey));
+        var dark = Col(Darken(art.Fill, 0.72f).Multiply(tint), grey);
+        var light = Col(new Rgba((byte)Math.Min(255, art.Fill.R + 50), (byte)Math.Min(255, art.Fill.G + 50), (byte)Math.Min(255, art.Fill.B + 40)).Multiply(tint), grey);
+        (float X, float Y, float R)[] clusters = [(0, 0.35f, 0.30f), (-0.24f, 0.46f, 0.21f), (0.24f, 0.46f, 0.21f), (-0.14f, 0.22f, 0.2f), (0.15f, 0.24f, 0.2f)];
+        foreach (var (x, y, rr) in clusters)
+            Raylib.DrawCircleSector(new Vector2(cx + x * r.Width, r.Y + (y + 0.03f) * r.Height), rr * minSide, 0, 360, Arc(rr * minSide, 360, 36), dark);
+        foreach (var (x, y, rr) in clusters)
+            Raylib.DrawCircleSector(new Vector2(cx + x * r.Width, r.Y + y * r.Height), rr * minSide * 0.94f, 0, 360, Arc(rr * minSide, 360, 36), fill);
+        foreach (var (x, y, rr) in clusters)
+            Raylib.DrawCircleSector(new Vector2(cx + (x - rr * 0.3f) * r.Width, r.Y + (y - rr * 0.3f) * r.Height), rr * minSide * 0.4f, 0, 360, Arc(rr * minSide, 360, 24), light);
     }
 
     private void DrawRaw(RawImage raw, Rectangle rect)

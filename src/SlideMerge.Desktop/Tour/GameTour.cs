@@ -57,14 +57,16 @@ public static class GameTour
         Shot("gameover", _ => Require(GameUIPanelScript.instance).SetGameOver(), t => t.Shown(Board + "/ResultPanel") && BoardState() == 2),
         Do("close the game over", t => t.Tap(Board + "/ResultPanel/CloseBtn"), t => !t.Shown(Board + "/ResultPanel")),
         // The banner in its strip between the scores and the board, 10 s after the ads started.
-        Shot("banner", null, t => t.Shown(HostSim + "/Banner") && t.Shown(Hud) && !t.Shown("PersonalPanel/Panel")),
+        Shot("banner", null, t => t.Shown(SimulatedHost.FeedRootName + "/Banner") && t.Shown(Hud) && !t.Shown("PersonalPanel/Panel")),
         // A bubble's red envelope: the offer, the confirm panel, the simulated video counting down, the amount counted up.
         Shot("redpack_open", t => t.Tap(Hud + "/QiPao1/Button"), t => t.Popped(OpenBubble)),
         Shot("confirm", t => t.Tap(OpenBubble + "/OpenBtn"), t => t.Shown("ConfirmPanel/Panel")),
         Shot("video", t => t.Tap("ConfirmPanel/Panel/ConfirmBtn"), t => t.Shown(Video) && VideoCountdown(t) is { Length: > 0 }),
         Do("close the video", t => t.Tap(Video + "/CloseBtn"), t => !t.Shown(Video), retrySeconds: 1),
         Shot("redpack_accept", null, t => t.Popped(AcceptBubble) && Counted(t)),
-        Do("take it", t => t.Tap(AcceptBubble + "/ShouXiaBtn"), t => !t.Shown(AcceptBubble)),
+        // Taken: its coins fly up to the purse, which then counts up.
+        Shot("coins", t => t.Tap(AcceptBubble + "/ShouXiaBtn"), t => !t.Shown(AcceptBubble) && CoinsHalfway(t)),
+        Do("the coins land", null, t => t.Scene.Find(CoinFlight.LayerName) is not { } layer || layer.Children.Count == 0),
         // Ten seconds untouched on the main screen bring the interstitial.
         Shot("interstitial", null, t => t.Shown(HostSim + "/Interstitial")),
         Do("close the interstitial", t => t.Tap(HostSim + "/Interstitial/CloseBtn"), t => !t.Shown(HostSim + "/Interstitial"), retrySeconds: 1),
@@ -89,13 +91,16 @@ public static class GameTour
         Do("bind a QQ number", BindQq, t => t.Shown(Gate + "/CloseBtn/MaskParent")),
         Shot("withdraw_result", null, t => t.Popped("ResultPanel/Panel") && ResultText(t) == CashOutPanel.Success && !t.Shown(Gate)),
         Do("close the withdrawal result", t => t.Tap("ResultPanel/Panel/CloseBtn"), t => !t.Shown("ResultPanel/Panel")),
-        Shot("records", t => t.Tap(Cash + "/TXPanel1/TXJLBtn"), t => t.Popped("RecordPanel/Panel") && RecordPanel.instance?.itemList.Any(r => r.ActiveSelf) == true),
+        // The records on a slow server: the spinner turns while the list is on its way.
+        Do("slow the server", SlowRecords, t => slowQueued?.IsCompleted == true),
+        Shot("busy", t => t.Tap(Cash + "/TXPanel1/TXJLBtn"), t => BusySpinner.instance?.IsShown == true),
+        Shot("records", null, t => t.Popped("RecordPanel/Panel") && RecordPanel.instance?.itemList.Any(r => r.ActiveSelf) == true && BusySpinner.instance?.IsShown == false),
         Do("close the records", t => t.Tap("RecordPanel/Panel/CloseBtn"), t => !t.Shown("RecordPanel/Panel")),
         Do("close the cash-out panel", t => t.Tap(Cash + "/CloseBtn"), t => !t.Shown(Cash)),
         Shot("qqnew", t => t.Tap(Hud + "/EnterQQ/Button"), t => t.Popped("QQEnterNewPanel/Panel")),
         Do("close the QQ panel", t => t.Tap("QQEnterNewPanel/Panel/CloseBtn"), t => !t.Shown("QQEnterNewPanel/Panel")),
         // The personal panel makes room for a native ad card under it.
-        Shot("native", t => t.Tap(Hud + "/Personal/Button"), t => t.Popped("PersonalPanel/Panel") && t.Shown(HostSim + "/NativeAd") && t.Shown("AdUIPanel/NativeAdPanel/BG")),
+        Shot("native", t => t.Tap(Hud + "/Personal/Button"), t => t.Popped("PersonalPanel/Panel") && t.Shown(SimulatedHost.FeedRootName + "/NativeAd") && t.Shown("AdUIPanel/NativeAdPanel/BG")),
         Do("close the personal panel again", t => t.Tap("PersonalPanel/Panel/CloseBtn"), t => !t.Shown("PersonalPanel/Panel")),
         // The sign-in before today's ads are watched: the count in red, the "not yet" button.
         Do("open the sign-in", t => TapPast(t, Hud + "/QianDao/Button"), t => t.Shown("SignInPanel/Panel"), retrySeconds: 1),
@@ -108,17 +113,23 @@ public static class GameTour
         Do("the wheel stops", null, t => TurntablePanel.instance is { isChouJiangZhong: false } && !t.Shown(Received + "1005") && NoToast()),
         // Left untouched while it turned, the main screen may have brought its interstitial.
         Do("close an interstitial", CloseInterstitial, t => !t.Shown(HostSim + "/Interstitial"), retrySeconds: 1),
-        Do("close the wheel", t => t.Tap("TurntablePanel/Panel/CloseBtn"), t => !t.Shown("TurntablePanel/Panel")),
+        Do("close the wheel", t => TapPast(t, "TurntablePanel/Panel/CloseBtn"), t => !t.Shown("TurntablePanel/Panel"), retrySeconds: 1),
         // The daily tasks after seven 2048 tiles today: two rows to claim, the third at 7/10.
         Do("open the tasks", t => { Prefs.SetInt(PrefKeys.Daily2048(Time.Today), 7); TapPast(t, Hud + "/MeiRi/Button"); }, t => t.Shown("EveryDayPanel/Panel"), retrySeconds: 1),
         Shot("tasks", null, t => PoppedTo(t, "EveryDayPanel/Panel", 0.85f)),
-        Do("close the tasks", t => t.Tap("EveryDayPanel/Panel/CloseBtn"), t => !t.Shown("EveryDayPanel/Panel")),
+        Do("close the tasks", t => TapPast(t, "EveryDayPanel/Panel/CloseBtn"), t => !t.Shown("EveryDayPanel/Panel"), retrySeconds: 1),
         // The try-play offers, one row per offer the server lists.
         Do("open the offers", t => TapPast(t, Hud + "/ShiWan/Button"), t => t.Shown("TryPlayPanel/Panel"), retrySeconds: 1),
         Shot("tryplay", null, t => t.Popped("TryPlayPanel/Panel") && TryPlayPanel.instance?.itemList is { Count: >= 3 }),
-        Do("close the offers", t => t.Tap("TryPlayPanel/Panel/CloseBtn"), t => !t.Shown("TryPlayPanel/Panel")),
+        Do("close the offers", t => TapPast(t, "TryPlayPanel/Panel/CloseBtn"), t => !t.Shown("TryPlayPanel/Panel"), retrySeconds: 1),
         // The tree shaking in the middle of a harvest.
         Do("open the tree", t => TapPast(t, "GrowPanel/EntryBtn"), t => t.Shown("GrowPanel/Game"), retrySeconds: 1),
+        // Water and a speed-up first: each hangs a coin on the tree (and opens its offer, closed again).
+        Do("water the tree", t => t.Tap("GrowPanel/Game/ImageList/JiaoSuiBtn"), t => t.Popped(Offer + VideoPoints.GrowWater)),
+        Do("close the water's offer", t => t.Tap(Offer + VideoPoints.GrowWater + "/CloseBtn"), t => !t.Shown(Offer + VideoPoints.GrowWater)),
+        Do("speed the tree up", t => t.Tap("GrowPanel/Game/ImageList/JiaSuBtn"), t => t.Popped(Offer + VideoPoints.GrowSpeedUp)),
+        Do("close the speed-up's offer", t => t.Tap(Offer + VideoPoints.GrowSpeedUp + "/CloseBtn"),
+            t => !t.Shown(Offer + VideoPoints.GrowSpeedUp) && GameUIPanelScript_orvel.instance?.Growth >= 2),
         Shot("grow", t => t.Tap("GrowPanel/ShouHuoBtn"), t => GameUIPanelScript_orvel.instance?.seq is { IsActive: true, Elapsed: > 0.5f and < 1.2f }),
         Do("the harvest ends", null, t => t.Popped(Offer + "1003")),
         Do("close the harvest's offer", t => t.Tap(Offer + "1003/CloseBtn"), t => !t.Shown(Offer + "1003")),
@@ -131,6 +142,23 @@ public static class GameTour
         Do("untick the agreement", t => t.Tap(Login + "/Toggle"), t => Toggle(t)?.IsOn == false),
         Shot("toast", t => t.Tap(Login + "/WxLogin"), t => ToastLayoutScript.instance?.CurrentText == LoginPanel.ToastAgree),
     ];
+
+    private static Task? slowQueued;
+
+    /// <summary>How long the slowed records answer keeps the player waiting.</summary>
+    public const int SlowReplyMs = 2500;
+
+    // The next records list takes its time on the server (a delay-only reply: the real list comes after it).
+    private static void SlowRecords(TourContext t)
+    {
+        slowQueued = t.Server is { } server
+            ? server.Admin.QueueAsync(new SlideMerge.Server.Wire.QueuedReply { Path = "pay/order/list", DelayMs = SlowReplyMs })
+            : Task.CompletedTask;
+    }
+
+    // The coins are on their way: every one of them out, none landed yet.
+    private static bool CoinsHalfway(TourContext t) =>
+        t.Scene.Find(CoinFlight.LayerName) is { } layer && layer.Children.Count == CoinFlight.Coins;
 
     /// <summary>The file names the tour writes, in the order it writes them.</summary>
     public static IEnumerable<string> Files => Steps.Where(s => s.File != null).Select(s => s.File!);

@@ -25,6 +25,9 @@ public sealed class TourContext
     /// <summary>The simulated host's developer console, when the window has one (what a tester reaches with F1).</summary>
     public SlideMerge.HostSim.DevConsole? Console { get; init; }
 
+    /// <summary>The embedded game server, when the game runs one (the tour slows one of its answers).</summary>
+    public SlideMerge.Server.GameServer? Server { get; init; }
+
     public Scene Scene => Runtime.Scene;
 
     /// <summary>Seconds on the game's clock.</summary>

@@ -43,7 +43,7 @@ public sealed class TourSession : IDisposable
     private TourRunner? Runner()
     {
         if (runner == null && app.Runtime != null)
-            runner = new TourRunner(steps, directory, new TourContext(app.Runtime, Console.WriteLine) { Console = app.DeveloperConsole }, Console.WriteLine);
+            runner = new TourRunner(steps, directory, new TourContext(app.Runtime, Console.WriteLine) { Console = app.DeveloperConsole, Server = app.Server }, Console.WriteLine);
         return runner;
     }
 

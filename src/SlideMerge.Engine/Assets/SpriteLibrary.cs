@@ -58,6 +58,7 @@ public sealed class SpriteLibrary
         if (o["labelColor"] is JsonNode lc) art = art with { LabelColor = Rgba.Parse(lc.GetValue<string>()) };
         if (o["labelScale"] is JsonNode ls) art = art with { LabelScale = ls.GetValue<float>() };
         if (o["slices"] is JsonArray slices) art = art with { Slices = slices.Select(n => Rgba.Parse(n!.GetValue<string>())).ToArray() };
+        if (o["sliceLabels"] is JsonArray sliceLabels) art = art with { SliceLabels = sliceLabels.Select(n => n!.GetValue<string>()).ToArray() };
         return art;
     }
 }

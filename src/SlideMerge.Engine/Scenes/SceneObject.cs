@@ -127,6 +127,14 @@ public sealed class SceneObject
         Parent.children.Add(this);
     }
 
+    /// <summary>Moves this object to <paramref name="index"/> among its siblings (clamped to their range).</summary>
+    public void SetSiblingIndex(int index)
+    {
+        if (Parent == null) return;
+        Parent.children.Remove(this);
+        Parent.children.Insert(Math.Clamp(index, 0, Parent.children.Count), this);
+    }
+
     public void SetAsFirstSibling()
     {
         if (Parent == null) return;

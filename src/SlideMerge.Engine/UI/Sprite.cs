@@ -37,6 +37,8 @@ public enum SpriteShape
     Coin,
     /// <summary>A check mark.</summary>
     Check,
+    /// <summary>A round badge with a drawn check mark on it (a success).</summary>
+    TickBadge,
     /// <summary>A cross (close button).</summary>
     Cross,
     /// <summary>A heart (stamina).</summary>
@@ -67,4 +69,7 @@ public sealed record SpriteArt
 
     /// <summary>Slice colours of a wheel.</summary>
     public IReadOnlyList<Rgba> Slices { get; init; } = Array.Empty<Rgba>();
+
+    /// <summary>What each slice of a wheel shows, clockwise from the top (its prize); fewer labels than slices repeat.</summary>
+    public IReadOnlyList<string> SliceLabels { get; init; } = Array.Empty<string>();
 }

@@ -82,22 +82,40 @@ public static class TextMetrics
         return lines;
     }
 
-    // Latin words stay whole; every CJK character may start a new line.
+    // Marks that never start a line (a comma or a closing bracket belongs to what it closes) and marks that
+    // never end one (an opening bracket belongs to what it opens): Chinese typesetting's rule, so a wrapped
+    // line never begins with "，".
+    private const string NoLineStart = "，。！？：；、）》」』】〉”’…—,.!?:;)]%";
+    private const string NoLineEnd = "（《「『【〈“‘([";
+
+    // Latin words stay whole; every CJK character may start a new line, except where the marks above say not.
     private static IEnumerable<string> Tokens(string s)
     {
+        var tokens = new List<string>();
         var word = new System.Text.StringBuilder();
+        var glueNext = false;
+        void Add(string token)
+        {
+            if (glueNext && tokens.Count > 0) tokens[^1] += token;
+            else if (tokens.Count > 0 && token.Length == 1 && NoLineStart.Contains(token[0]) && tokens[^1] != " ") tokens[^1] += token;
+            else tokens.Add(token);
+            glueNext = token.Length == 1 && NoLineEnd.Contains(token[0]);
+        }
         foreach (var r in s.EnumerateRunes())
         {
-            if (r.Value == ' ' || EstimatingTextMeasurer.IsWide(r.Value))
+            var ch = r.ToString();
+            var mark = ch.Length == 1 && (NoLineStart.Contains(ch[0]) || NoLineEnd.Contains(ch[0]));
+            if (r.Value == ' ' || EstimatingTextMeasurer.IsWide(r.Value) || mark)
             {
-                if (word.Length > 0) { yield return word.ToString(); word.Clear(); }
-                yield return r.ToString();
+                if (word.Length > 0) { Add(word.ToString()); word.Clear(); }
+                Add(ch);
             }
             else
             {
-                word.Append(r.ToString());
+                word.Append(ch);
             }
         }
-        if (word.Length > 0) yield return word.ToString();
+        if (word.Length > 0) Add(word.ToString());
+        return tokens;
     }
 }

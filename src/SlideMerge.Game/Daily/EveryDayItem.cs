@@ -57,6 +57,10 @@ public sealed class EveryDayItem : Behaviour
             ? (0, 3, 2, 4, new Rgba(255, 0, 0), new Rgba(193, 113, 73))
             : (1, 6, 5, 7, new Rgba(0, 61, 234), new Rgba(32, 122, 180));
 
+    /// <summary>What a tap on a row that is not done yet says: its progress, and that the claim comes after.</summary>
+    public static string NotYetText(int progress, int target) =>
+        "任务未完成（" + progress.ToString(CultureInfo.InvariantCulture) + "/" + target.ToString(CultureInfo.InvariantCulture) + "），完成后即可领取";
+
     /// <summary>The state of a row with <paramref name="progress"/> of <paramref name="target"/>.</summary>
     public static EveryDayItemState StateOf(int progress, int target, bool claimed) =>
         progress < target ? EveryDayItemState.InProgress : claimed ? EveryDayItemState.Claimed : EveryDayItemState.Claimable;
@@ -72,6 +76,8 @@ public sealed class EveryDayItem : Behaviour
         yiLingQu = GameObject.Need(Root + "YiLingQu");
         lqBtn = GameObject.Need<Button>(Root + "LQBtn");
         weiLqBtn = GameObject.Need<Button>(Root + "WeiLQBtn");
+        // The not-yet button answers a tap with how far the row still has to go.
+        weiLqBtn?.OnClick.AddListener(() => ToastLayoutScript.Show(NotYetText(Math.Min(Progress, count), count), ToastSeconds.Message));
         if (Rows.TryGetValue(GameObject.Name, out var row))
         {
             (type, count, point) = row;

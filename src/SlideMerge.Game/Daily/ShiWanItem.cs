@@ -49,6 +49,9 @@ public sealed class ShiWanItem : Behaviour
         if (GameObject.Need<Text>(Root + name) is { } t) t.Content = text;
     }
 
+    /// <summary>Said as the host opens the offer's app, which takes a moment to come up over the game.</summary>
+    public const string ToastOpening = "正在打开试玩…";
+
     public void QianWangOnClick()
     {
         var m = shown ?? mission;
@@ -57,6 +60,7 @@ public sealed class ShiWanItem : Behaviour
         {
             UpdateShiWanClick(m.id, m.platform_code ?? "").Forget("try-play click");
             AndroidUnityTools.EnterShiWan(m.platform_code ?? "");
+            ToastLayoutScript.Show(ToastOpening, ToastSeconds.Message);
         }
         else
         {

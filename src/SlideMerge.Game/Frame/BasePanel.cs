@@ -66,8 +66,33 @@ public abstract class BasePanel : Behaviour, IKeyPanel
         return null;
     }
 
-    /// <summary>The button Enter presses; only dialogs that ask for a yes have one.</summary>
-    public virtual Button? EnterButton => null;
+    /// <summary>
+    /// The button Enter presses: a dialog's yes, or else the panel's only button (a help page's 知道了, a
+    /// notice's OK). A panel with a choice of buttons and no yes among them has none: Enter must not guess.
+    /// </summary>
+    public virtual Button? EnterButton => OnlyShownButton(GameObject);
+
+    /// <summary>The one button shown under <paramref name="o"/>, or null when there are none or several.</summary>
+    protected static Button? OnlyShownButton(SceneObject o)
+    {
+        Button? only = null;
+        var count = 0;
+        void Walk(SceneObject at)
+        {
+            foreach (var c in at.Children)
+            {
+                if (!c.ActiveSelf || count > 1) continue;
+                if (c.GetComponent<Button>() is { } b)
+                {
+                    only = b;
+                    count++;
+                }
+                Walk(c);
+            }
+        }
+        Walk(o);
+        return count == 1 ? only : null;
+    }
 
     /// <summary>The first of <paramref name="buttons"/> that is shown: a dialog's answers change with each showing.</summary>
     protected static Button? FirstShown(params Button?[] buttons) => buttons.FirstOrDefault(b => b is { IsAttached: true } && b.GameObject.ActiveInHierarchy);

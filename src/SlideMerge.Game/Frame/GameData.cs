@@ -71,5 +71,6 @@ public sealed class GameData : Behaviour
         isUpdateGMoaid = false;
         updateMoney = null;
         baseUrl = "";
+        Net.RequestsUnderWay.Reset();
     }
 }

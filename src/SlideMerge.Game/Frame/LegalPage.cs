@@ -32,7 +32,7 @@ public static class LegalPage
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             GameLog.Error($"{fallbackTitle}: page not readable: {e.Message}");
-            return (fallbackTitle, ["页面暂时无法打开 / the page could not be read: " + FileOf(kind)]);
+            return (fallbackTitle, ["页面暂时无法打开：" + FileOf(kind)]);
         }
         var text = lines.Select(l => l.Trim()).Where(l => l.Length > 0).ToList();
         if (text.Count == 0) return (fallbackTitle, []);
@@ -72,8 +72,8 @@ public static class LegalPage
 
         var close = Box(card, "CloseBtn", new Vector2(0, -545), new Vector2(260, 80), "btn_red");
         close.AddComponent<Button>().OnClick.AddListener(() => page.Destroy());
-        Label(close, "Text", Vector2.Zero, close.Size, "关闭 / close", 30, Rgba.White);
-        page.AddComponent(new KeyButtons { EscapePath = "Panel/CloseBtn" });
+        Label(close, "Text", Vector2.Zero, close.Size, "关闭", 30, Rgba.White);
+        page.AddComponent(new KeyButtons { EscapePath = "Panel/CloseBtn", EnterPath = "Panel/CloseBtn" });
         GameLog.Debug("打开了" + title);
         return page;
     }

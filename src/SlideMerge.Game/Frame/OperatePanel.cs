@@ -70,6 +70,7 @@ public sealed class OperatePanel : BasePanel
         tiLiText = Need<Text>("Panel/TiLi/Button/Text");
         idText = Need<Text>("Panel/Personal/IdBg/Text");
         cashText = Need<Text>("Panel/Cash/CashUI/Text");
+        yuanText = GameObject.Find("Panel/Cash/CashUI/Yuan")?.GetComponent<Text>();
         headIcon = Need<RawImage>("Panel/Personal/HeadFrame/MaskParent/Icon");
         foreach (var b in new[] { meiRiBtn, qianDaoBtn, zhuanPanBtn, jinYuanBaoBtn })
         {
@@ -112,12 +113,16 @@ public sealed class OperatePanel : BasePanel
         idle.Add(bubble.TweenMove(to, Rng.Range(3f, 5f)).SetEase(Ease.Linear).OnComplete(() => Drift(bubble)));
     }
 
-    // The try-play button floats up and down the screen's side.
-    private void Float(SceneObject button)
+    // The try-play button bobs beside the title, a few units up and down from where the scene puts it: the
+    // board fills the screen's width, and a button drifting down the side would hide its right column.
+    private void Float(SceneObject button) => Float(button, button.LocalPosition, up: true);
+
+    private const float BobHeight = 8;
+
+    private void Float(SceneObject button, Vector3 home, bool up)
     {
-        var p = button.LocalPosition;
-        var to = new Vector3(p.X, Rng.Range(-300, 300), p.Z);
-        idle.Add(button.TweenMove(to, Rng.Range(10f, 15f)).SetEase(Ease.Linear).OnComplete(() => Float(button)));
+        var to = home + new Vector3(0, up ? BobHeight : -BobHeight, 0);
+        idle.Add(button.TweenMove(to, 1.2f).SetEase(Ease.InOutSine).OnComplete(() => Float(button, home, !up)));
     }
 
     private static void Bubble() => EventMsgMgr.SendEvent(MessageDefine.ShowRedPackOpen, VideoPoints.Bubble);
@@ -229,7 +234,61 @@ public sealed class OperatePanel : BasePanel
 
     public void SetUserHongBaoValue()
     {
-        if (cashText != null) cashText.Content = (GameData.loginData?.user?.hongbao ?? 0).ToString(CultureInfo.InvariantCulture);
+        countUp?.Kill();
+        countUp = null;
+        ShowPurse(GameData.loginData?.user?.hongbao ?? 0);
+    }
+
+    private Text? yuanText;
+    private Tween? countUp;
+
+    /// <summary>The purse's units and, beside them, what they are in yuan (10000 units to the yuan).</summary>
+    private void ShowPurse(long units)
+    {
+        if (cashText != null) cashText.Content = units.ToString(CultureInfo.InvariantCulture);
+        if (yuanText != null) yuanText.Content = YuanText(units);
+    }
+
+    /// <summary>"约1.35元": units in yuan with two decimals, as cash-out shows them.</summary>
+    public static string YuanText(long units) => "约" + (units / 10000f).ToString("F2", CultureInfo.InvariantCulture) + "元";
+
+    public const float CountUpSeconds = 0.6f;
+
+    /// <summary>Shows the purse <paramref name="amount"/> units short of what is held, until <see cref="CountUp"/> or a money change.</summary>
+    public void HoldBack(long amount)
+    {
+        countUp?.Kill();
+        countUp = null;
+        ShowPurse(Math.Max(0, (GameData.loginData?.user?.hongbao ?? 0) - amount));
+    }
+
+    /// <summary>
+    /// The purse counts its last <paramref name="amount"/> units up to what the player holds (coins that flew in
+    /// from a popup); it ends on the held amount, and a money change meanwhile shows at once.
+    /// </summary>
+    public void CountUp(long amount)
+    {
+        var held = GameData.loginData?.user?.hongbao ?? 0;
+        countUp?.Kill();
+        var shown = Math.Max(0, held - amount);
+        ShowPurse(shown);
+        countUp = Tweens.To(() => shown, v =>
+        {
+            shown = v;
+            ShowPurse(v);
+        }, held, CountUpSeconds).SetEase(Ease.OutQuad);
+        countUp.OnComplete(() =>
+        {
+            countUp = null;
+            ShowPurse(GameData.loginData?.user?.hongbao ?? 0);
+        });
+        var purse = GameObject.Find("Panel/Cash/CashUI");
+        if (purse != null)
+        {
+            var pulse = Tweens.Sequence(purse);
+            pulse.Append(purse.TweenScale(1.12f, 0.12f));
+            pulse.Append(purse.TweenScale(1f, 0.2f));
+        }
     }
 
     public void SetHeadImg(string link) => PictureLoader.ShowHeadPicture(headIcon, link);

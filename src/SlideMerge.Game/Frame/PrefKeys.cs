@@ -10,6 +10,9 @@ public static class PrefKeys
 {
     public const string TotIntegral = "TotIntegral";
     public const string TiLi = "TiLi";
+
+    /// <summary>How many coins hang on the tree: one per speed-up or water since the last harvest.</summary>
+    public const string TreeGrowth = "TreeGrowth";
     public const string AudioMusic = "Common_AudioMusic";
     public const string AudioSound = "Common_AudioSound";
     public const string GameDialog = "GameDialog";

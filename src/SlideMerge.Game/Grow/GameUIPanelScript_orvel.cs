@@ -17,7 +17,7 @@ namespace SlideMerge.Game.Grow;
 /// A harvest while the last one still plays finishes the last one at once, with everything it had still
 /// to do: its stamina was spent, so its offer and its rain still come.
 /// </remarks>
-public sealed class GameUIPanelScript_orvel : Behaviour
+public sealed class GameUIPanelScript_orvel : Behaviour, SlideMerge.Engine.Input.IKeyPanel
 {
     public const string ToastNoTiLi = "体力不足，请获取体力";
     public const int TiLiPerVideo = 5;
@@ -50,6 +50,7 @@ public sealed class GameUIPanelScript_orvel : Behaviour
         }
         instance = this;
         EventMsgMgr.RegisterEvent(MessageDefine.VideoPoint(VideoPoints.Stamina), TiLiHongBaoCallBack);
+        ShowFruit();
     }
 
     /// <summary>
@@ -68,14 +69,58 @@ public sealed class GameUIPanelScript_orvel : Behaviour
         BasePanel.RaisePanelsChanged();
     }
 
+    /// <summary>Escape closes the tree while it is shown, as its close cross does.</summary>
+    public Button? EscapeButton => IsShown ? closeBtn : null;
+
+    /// <summary>Three actions, no yes among them: Enter presses none.</summary>
+    public Button? EnterButton => null;
+
     public void JiaSuBtnOnClick() => Act(VideoPoints.GrowSpeedUp);
 
     public void JiaoShuiBtnOnClick() => Act(VideoPoints.GrowWater);
 
-    private static void Act(int point)
+    private void Act(int point)
     {
         if (!SpendTiLi()) return;
+        Grow();
         EventMsgMgr.SendEvent(MessageDefine.ShowRedPackOpen, point);
+    }
+
+    /// <summary>Coins the tree can carry; past that a speed-up or water still pays, the tree is just full.</summary>
+    public const int MostFruit = 6;
+
+    /// <summary>The coins on the tree now.</summary>
+    public int Growth => Math.Clamp(Prefs.GetInt(PrefKeys.TreeGrowth), 0, MostFruit);
+
+    // The stamina spent shows on the tree: one more coin on it, which swells in, and the tree gives a little bounce.
+    private void Grow()
+    {
+        var before = Growth;
+        if (before < MostFruit) Prefs.SetInt(PrefKeys.TreeGrowth, before + 1);
+        ShowFruit(popNewest: before < MostFruit);
+        if (tree == null || seq is { IsActive: true }) return;
+        var t = tree;
+        var bounce = Tweens.Sequence(t);
+        bounce.Append(t.TweenScale(1.06f, 0.12f));
+        bounce.Append(t.TweenScale(1f, 0.18f));
+    }
+
+    private void ShowFruit(bool popNewest = false)
+    {
+        if (tree == null) return;
+        var n = Growth;
+        for (var i = 0; i < MostFruit; i++)
+        {
+            var fruit = tree.Find("Fruit" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (fruit == null) continue;
+            fruit.SetActive(i < n);
+            if (popNewest && i == n - 1)
+            {
+                fruit.LocalScale = Vector3.Zero;
+                fruit.TweenScale(1f, 0.3f).SetEase(Ease.OutBack);
+            }
+            else fruit.LocalScale = Vector3.One;
+        }
     }
 
     public void ShouHuoBtnOnClick()
@@ -117,6 +162,9 @@ public sealed class GameUIPanelScript_orvel : Behaviour
 
     private void Rain()
     {
+        // The coins on the tree are what falls: the tree is bare again.
+        Prefs.SetInt(PrefKeys.TreeGrowth, 0);
+        ShowFruit();
         if (rain == null) return;
         var children = rain.Children;
         for (var i = 0; i < children.Count && i < vecList.Count; i++)

@@ -81,6 +81,8 @@ public static partial class HttpHelper
     /// </summary>
     public static async Task<string> DoPostByAes(string str, BaseModel message, int requestCount)
     {
+        // Every attempt, and the waits between them, are one request for the player.
+        using var underWay = RequestsUnderWay.Begin(str);
         var count = 0;
         while (true)
         {

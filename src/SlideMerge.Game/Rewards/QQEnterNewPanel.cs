@@ -44,7 +44,11 @@ public sealed class QQEnterNewPanel : BasePanel
             ToastLayoutScript.Show(QQEnterPanel.ToastNoGroup, ToastSeconds.Message);
             return;
         }
-        if (AndroidUnityTools.EnterQQGroup(group)) return;
+        if (AndroidUnityTools.EnterQQGroup(group))
+        {
+            ToastLayoutScript.Show(QQEnterPanel.ToastOpeningQq, ToastSeconds.Message);
+            return;
+        }
         GameLog.Debug("BindQQCallBack:加群失败！");
         ToastLayoutScript.Show(QQEnterPanel.ToastJoinFailed, ToastSeconds.Message);
     }

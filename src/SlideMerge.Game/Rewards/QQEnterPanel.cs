@@ -21,6 +21,9 @@ public sealed class QQEnterPanel : BasePanel
     public const string ToastEnterQq = "请输入您的QQ号";
     public const string ToastBadQq = "输入的QQ号格式不正确";
     public const string ToastJoinFailed = "加入QQ群失败，请检查是否安装最新版QQ。";
+
+    /// <summary>Said the moment the host takes the join request, before QQ comes up over the game.</summary>
+    public const string ToastOpeningQq = "正在打开QQ加群…";
     public const int CloseSeconds = 10;
 
     public static QQEnterPanel? instance;

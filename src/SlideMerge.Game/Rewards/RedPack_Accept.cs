@@ -60,12 +60,16 @@ public sealed class RedPack_Accept : RedPackPopups
         if (panelDefult == null) return;
         var popup = RedPanelScript.PopupOf(GameObject, panelDefult, point);
         var text = popup.Need<Text>("Text");
+        var unit = popup.Find("Unit")?.GetComponent<Text>();
+        var stamina = point == VideoPoints.Stamina;
+        Name(popup, stamina);
         if (!combo)
         {
             totals[popup] = 0;
             SetText(text, "+0");
+            SetText(unit, UnitText(stamina, 0));
         }
-        Wire(popup.Need<Button>("CloseBtn"), () => Hide(popup));
+        Wire(popup.Need<Button>("CloseBtn"), () => Take(popup, stamina));
         // The point this popup's double button asks for; the first press turns it into the combo point.
         var doublePoint = point;
         Wire(popup.Need<Button>("JiaBeiBtn"), () =>
@@ -73,7 +77,7 @@ public sealed class RedPack_Accept : RedPackPopups
             doublePoint = ComboPoint(doublePoint);
             Double(doublePoint);
         });
-        Wire(popup.Need<Button>("ShouXiaBtn"), () => Hide(popup));
+        Wire(popup.Need<Button>("ShouXiaBtn"), () => Take(popup, stamina));
         SetText(popup.Need<Text>("PlayerID"), PlayerIdText());
         ShowEffect(popup, 1f);
 
@@ -87,13 +91,38 @@ public sealed class RedPack_Accept : RedPackPopups
         {
             shown = v;
             SetText(text, "+" + v.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            SetText(unit, UnitText(stamina, v));
         }, hb_all, CountSeconds).From(txtStart).SetEase(Ease.Linear);
         t.OnComplete(() =>
         {
             SetText(text, "+" + hb_all.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            SetText(unit, UnitText(stamina, hb_all));
             counting.Remove(popup);
         });
         counting[popup] = t;
+    }
+
+    public const string StaminaTitle = "恭喜获得体力";
+
+    /// <summary>What the amount is: stamina points, or red-envelope units with their worth in yuan.</summary>
+    public static string UnitText(bool stamina, long amount) => stamina ? "点体力" : "红包币，" + OperatePanel.YuanText(amount);
+
+    /// <summary>The stamina video pays stamina, not money: its popup says so and shows a heart, not a coin.</summary>
+    private static void Name(SceneObject popup, bool stamina)
+    {
+        if (!stamina) return;
+        SetText(popup.Find("Title")?.GetComponent<Text>(), StaminaTitle);
+        if (popup.Find("Coin")?.GetComponent<Image>() is { } coin && SlideMerge.Engine.Runtime.EngineRuntime.HasCurrent
+            && SlideMerge.Engine.Runtime.EngineRuntime.Current.Sprites.Get("heart") is { } heart)
+            coin.Sprite = heart;
+    }
+
+    /// <summary>The popup is taken (or closed): a red envelope's coins fly to the purse; stamina went to its button already.</summary>
+    private void Take(SceneObject popup, bool stamina)
+    {
+        var amount = txtValue;
+        Hide(popup);
+        if (!stamina && amount > 0 && popup.Find("Coin") is { } coin) CoinFlight.Fly(coin, amount);
     }
 
     /// <summary>

@@ -49,11 +49,25 @@ public sealed class RedPack_Open : RedPackPopups
         };
         Wire(popup.Need<Button>("OpenBtn"), () => OpenOffer(point, yes));
         SetText(popup.Need<Text>("PlayerID"), PlayerIdText());
+        if (point == VideoPoints.Stamina) NameStamina(popup);
         foreach (var other in GameObject.Children)
         {
             if (other.Name != popup.Name) other.SetActive(false);
         }
         ShowEffect(popup, 1f);
+    }
+
+    public const string StaminaTitle = "体力不足";
+    public static readonly string StaminaTip = "观看视频即可领取" + SlideMerge.Game.Grow.GameUIPanelScript_orvel.TiLiPerVideo + "点体力";
+
+    /// <summary>The stamina offer pays five stamina points, not cash: its words and its picture say so.</summary>
+    private static void NameStamina(SceneObject popup)
+    {
+        SetText(popup.Find("Title")?.GetComponent<Text>(), StaminaTitle);
+        SetText(popup.Find("Tip")?.GetComponent<Text>(), StaminaTip);
+        if (popup.Find("Envelope")?.GetComponent<Image>() is { } art && SlideMerge.Engine.Runtime.EngineRuntime.HasCurrent
+            && SlideMerge.Engine.Runtime.EngineRuntime.Current.Sprites.Get("heart") is { } heart)
+            art.Sprite = heart;
     }
 
     private static void OpenOffer(int point, Action yes)

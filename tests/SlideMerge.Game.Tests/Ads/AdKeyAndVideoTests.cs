@@ -157,7 +157,9 @@ public class AdKeyAndVideoTests
         Assert.False(run.Shown("AdWaitPanel/Panel"));
         run.Game.Tap("RedPanel/RedPack_Open/1006/CloseBtn");
         Assert.Equal(0, server.Requests.Count("cash/check"));
-        Assert.DoesNotContain(run.Game.Scene.Root.Find(SimulatedHost.RootName)?.Children ?? [], o => o.Name != SimulatedHost.RootName && o.ActiveSelf && o.Name is "Banner" or "NativeAd" or "Interstitial" or "Splash" or SimRewardAd.OverlayName);
+        var hostDrawings = new[] { SimulatedHost.RootName, SimulatedHost.FeedRootName }
+            .Select(name => run.Game.Scene.Root.Find(name)).OfType<SlideMerge.Engine.Scenes.SceneObject>().SelectMany(root => root.Children);
+        Assert.DoesNotContain(hostDrawings, o => o.ActiveSelf && o.Name is "Banner" or "NativeAd" or "Interstitial" or "Splash" or SimRewardAd.OverlayName);
         // The board plays as before.
         run.Game.Tap("GamePanel/Game/StartBtn");
         run.Game.Run(500);

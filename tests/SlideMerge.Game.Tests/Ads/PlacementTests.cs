@@ -76,7 +76,7 @@ public class PlacementTests
         // The host was told where the areas are: the banner between the scores and the board, the card below the panels.
         Assert.Equal((new System.Numerics.Vector2(0, 418), new System.Numerics.Vector2(700, 60)), ad.Host.Layout.BannerArea);
         Assert.Equal((new System.Numerics.Vector2(0, -600), new System.Numerics.Vector2(690, 250)), ad.Host.Layout.NativeArea);
-        Assert.True(ad.Game.Find($"{SimulatedHost.RootName}/Banner").ActiveInHierarchy);
+        Assert.True(ad.Game.Find($"{SimulatedHost.FeedRootName}/Banner").ActiveInHierarchy);
         Assert.False(NativeUp(ad));
         // Reported with the feed's type code, it is counted as a banner: its code carries the banner's placement.
         ad.Run.Until(() => ad.Showings(AdKinds.Banner, 3) == 1, 5000, "the banner's show was not recorded as a banner");
@@ -111,7 +111,7 @@ public class PlacementTests
         ad.Host.Send(ad.Host.Options.Targets.BannerAd, "onAdClickCallBack", "another-code");
         ad.Game.Run(500);
         Assert.Equal(0, ad.Server.Requests.Count("cash/update/one"));
-        ad.Game.Tap($"{SimulatedHost.RootName}/Banner");
+        ad.Game.Tap($"{SimulatedHost.FeedRootName}/Banner");
         ad.Run.Until(() => ad.Game.Logs.Contains("Banner点击上传成功！"), 5000, "the click was not reported");
         Assert.Equal(1, ad.Server.Requests.Count("cash/update/one"));
         Assert.Equal(code, CSJSDK_BannerAd.instance!.s_add_ad!.ad_code);

@@ -90,8 +90,8 @@ public class NoHostTests
         { "SetOceanByUid", () => AndroidUnityTools.SetOceanByUid("pay"), null },
         { "SetOcean", () => AndroidUnityTools.SetOcean("pay"), null },
         // Nobody else can show them: the game opens its own page.
-        { "ShowYHXY", AndroidUnityTools.ShowYHXY, "打开了用户协议 / User agreement" },
-        { "ShowYSXY", AndroidUnityTools.ShowYSXY, "打开了隐私政策 / Privacy policy" },
+        { "ShowYHXY", AndroidUnityTools.ShowYHXY, "打开了用户协议" },
+        { "ShowYSXY", AndroidUnityTools.ShowYSXY, "打开了隐私政策" },
         { "InitBDLocation", AndroidUnityTools.InitBDLocation, null },
         { "InitOAID", AndroidUnityTools.InitOAID, null },
         { "InitOAIDByOwn", AndroidUnityTools.InitOAIDByOwn, null },

@@ -143,6 +143,16 @@ public class DailyTaskTests
     }
 
     [Fact]
+    public void ATapOnARowNotDoneYetSaysHowFarItHasToGo()
+    {
+        using var game = Open(3);
+        game.Run(500);
+        game.Tap(Row(2) + "WeiLQBtn");
+        Assert.Equal(EveryDayItem.NotYetText(3, 5), ToastLayoutScript.instance!.CurrentText);
+        Assert.Contains("3/5", ToastLayoutScript.instance.CurrentText);
+    }
+
+    [Fact]
     public void TheStatesUseTheirSpritesAndColours()
     {
         Assert.Equal((1, 6, 5, 7, new Rgba(0, 61, 234), new Rgba(32, 122, 180)), EveryDayItem.Look(EveryDayItemState.InProgress));

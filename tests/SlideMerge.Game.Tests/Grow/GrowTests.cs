@@ -1,8 +1,10 @@
+using System.Numerics;
 using SlideMerge.Game.Tests.Rewards;
 using static SlideMerge.Game.Tests.Rewards.RewardRun;
 using SlideMerge.Game.Ads;
 using SlideMerge.Game.Frame;
 using SlideMerge.Game.Grow;
+using SlideMerge.Game.Rewards;
 using SlideMerge.Game.Headless;
 
 namespace SlideMerge.Game.Tests.Grow;
@@ -52,6 +54,10 @@ public class GrowTests
         Assert.Equal(5, r.Game.Prefs.GetInt(PrefKeys.TiLi));
         Assert.Equal("5", r.Text("OperatePanel/Panel/TiLi/Button/Text"));
         Assert.Equal("+5", r.Text(Accept + "1006/Text"));
+        // Stamina is named as stamina, on the offer and on what it paid.
+        Assert.Equal(RedPack_Open.StaminaTip, r.Text(Open + "1006/Tip"));
+        Assert.Equal("点体力", r.Text(Accept + "1006/Unit"));
+        Assert.Equal(RedPack_Accept.StaminaTitle, r.Text(Accept + "1006/Title"));
         Assert.False(r.Shown(Open + "1006"), "the stamina offer stayed open");
         Assert.Equal(0, r.Ad.Rewards);
         r.Ad.Run.AssertNoUnhandledFailure();
@@ -111,6 +117,37 @@ public class GrowTests
             game.Run(600);
             Assert.All(drops, d => Assert.False(d.ActiveSelf));
             Assert.Equal(0, game.Prefs.GetInt(PrefKeys.TiLi));
+        }
+    }
+
+    [Fact]
+    public void EachSpeedUpOrWaterHangsACoinOnTheTreeWhichTheHarvestRainsDownOverTheOffer()
+    {
+        var (game, grow) = Tree(9);
+        using (game)
+        {
+            int Fruit() => game.Find(G + "Game/Tree").Children.Count(c => c.Name.StartsWith("Fruit", StringComparison.Ordinal) && c.ActiveSelf);
+            Assert.Equal(0, Fruit());
+            for (var i = 1; i <= 7; i++)
+            {
+                game.Tap(G + (i % 2 == 0 ? "Game/ImageList/JiaSuBtn" : "Game/ImageList/JiaoSuiBtn"));
+                game.Run(400);
+                EventMsgMgr.SendEvent(MessageDefine.HideRedPackOpen);
+                game.Frame();
+                // One more coin each time, up to what the tree carries; the stamina went all the same.
+                Assert.Equal(Math.Min(i, GameUIPanelScript_orvel.MostFruit), Fruit());
+                Assert.Equal(9 - i, game.Prefs.GetInt(PrefKeys.TiLi));
+            }
+            Assert.Equal(GameUIPanelScript_orvel.MostFruit, game.Prefs.GetInt(PrefKeys.TreeGrowth));
+            Assert.Equal(Vector3.One, game.Find(G + "Game/Tree").LocalScale);
+
+            game.Tap(G + "ShouHuoBtn");
+            game.Run(2000);
+            Assert.Equal(0, Fruit());
+            Assert.Equal(0, game.Prefs.GetInt(PrefKeys.TreeGrowth));
+            // The rain is drawn after everything else, so the offer that opens with it does not hide it.
+            Assert.NotNull(game.Find(G + "Game/Rain").GetComponent<SlideMerge.Engine.UI.DrawOnTop>());
+            Assert.All(game.Find(G + "Game/Rain").Children, d => Assert.Equal("coin", d.GetComponent<SlideMerge.Engine.UI.Image>()!.Sprite!.Name));
         }
     }
 

@@ -27,7 +27,7 @@ public class DesktopConventionTests
         game.Tap("PersonalPanel/Panel/XieYiBtn");
         var page = game.Scene.Root.Find(LegalPage.ObjectName);
         Assert.NotNull(page);
-        Assert.Equal("用户协议 / User agreement", page!.Find("Panel/Title")!.GetComponent<Text>()!.Content);
+        Assert.Equal("用户协议", page!.Find("Panel/Title")!.GetComponent<Text>()!.Content);
         Assert.True(page.Find("Panel/Scroll/Viewport/Content")!.Children.Count >= 5);
 
         game.Key(Key.Escape);
@@ -93,6 +93,37 @@ public class DesktopConventionTests
         game.Key(key);
         Assert.Equal([expected], ran);
         Assert.False(new GameDriver(game).Shown("ConfirmPanel/Panel"));
+    }
+
+    [Theory]
+    [InlineData(Key.Enter)]
+    [InlineData(Key.Escape)]
+    public void TheHelpPanelsOnlyButtonTakesEnterAndItsCloseEscape(Key key)
+    {
+        using var game = BridgeFixture.NoHost();
+        game.Tap("GamePanel/Game/HelpBtn");
+        game.Run(400);
+        Assert.True(new GameDriver(game).Shown("GamePanel/Game/HelpPanel"));
+        game.Key(key);
+        game.Run(400);
+        Assert.False(new GameDriver(game).Shown("GamePanel/Game/HelpPanel"));
+    }
+
+    [Fact]
+    public void EscapeClosesTheTreeByItsCrossAndEnterPressesNoneOfItsThreeActions()
+    {
+        using var game = BridgeFixture.NoHost();
+        var grow = SlideMerge.Game.Grow.GameUIPanelScript_orvel.instance!;
+        grow.ShowEntry(true);
+        game.Tap("GrowPanel/EntryBtn");
+        Assert.True(grow.IsShown);
+        var stamina = game.Prefs.GetInt(PrefKeys.TiLi);
+        game.Key(Key.Enter);
+        Assert.True(grow.IsShown);
+        Assert.Equal(stamina, game.Prefs.GetInt(PrefKeys.TiLi));
+        game.Key(Key.Escape);
+        Assert.False(grow.IsShown);
+        Assert.False(new GameDriver(game).Shown("GrowPanel/ShouHuoBtn"));
     }
 
     [Fact]

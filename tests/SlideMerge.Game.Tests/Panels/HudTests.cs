@@ -92,6 +92,7 @@ public class HudTests
         for (var i = 1; i <= 4; i++) Assert.True(On($"QiPao{i}/Button"));
         Assert.Equal("ID:90210", new GameDriver(game).Text("OperatePanel/Panel/Personal/IdBg/Text"));
         Assert.Equal("3456", new GameDriver(game).Text("OperatePanel/Panel/Cash/CashUI/Text"));
+        Assert.Equal("约0.35元", new GameDriver(game).Text("OperatePanel/Panel/Cash/CashUI/Yuan"));
 
         hud.HideBtn();
         Assert.False(game.Find("OperatePanel/Panel").ActiveSelf);
@@ -150,5 +151,37 @@ public class HudTests
         OperatePanel.instance!.SetHongBaoShow();
         Assert.Equal([1003], points);
         Assert.Equal([("hongbao", 0.5f)], game.Audio.OneShots);
+    }
+
+    /// <summary>An object's rectangle on the canvas (no rotation: the HUD's buttons only move).</summary>
+    private static (float L, float B, float R, float T) Bounds(SlideMerge.Engine.Scenes.SceneObject o)
+    {
+        var m = o.WorldMatrix;
+        var c = o.WorldPosition;
+        var (hw, hh) = (o.Size.X * m.M11 / 2, o.Size.Y * m.M22 / 2);
+        return (c.X - hw, c.Y - hh, c.X + hw, c.Y + hh);
+    }
+
+    [Fact]
+    public void NothingThatMovesOnTheMainScreenEverCoversTheBoard()
+    {
+        using var game = new HeadlessGame();
+        game.Frame();
+        GameData.s_permission_data = new S_Permission_Data { show_tixian = 1, show_qq = 1, show_shiwan = 1 };
+        GameData.loginData = new S_LoginData { user = new S_User { id = 90210, hongbao = 3456 } };
+        OperatePanel.instance!.ShowBtn();
+        var board = Bounds(game.Find("GamePanel/Game/Group"));
+        string[] moving = ["ShiWan", "QiPao1", "QiPao2", "QiPao3", "QiPao4"];
+        // A minute of the idle animations, looked at every quarter second.
+        for (var t = 0; t < 240; t++)
+        {
+            game.Run(250);
+            foreach (var name in moving)
+            {
+                var b = Bounds(game.Find("OperatePanel/Panel/" + name));
+                var overlaps = b.L < board.R && b.R > board.L && b.B < board.T && b.T > board.B;
+                Assert.False(overlaps, $"{name} over the board at {t * 0.25:0.00} s: {b} against {board}");
+            }
+        }
     }
 }

@@ -264,6 +264,31 @@ public class CashOutFlowTests
         }
     }
 
+    [Fact]
+    public void AWithdrawalOnASlowServerShowsTheSpinnerAfterHalfASecondUntilItsAnswer()
+    {
+        using var r = RewardRun.Start(s =>
+        {
+            PlainWithdrawals(s);
+            s.NewPlayer.Hongbao = 30000;
+        });
+        r.OpenCashOut();
+        Slot(r, Wallet, 1);
+        var spinner = BusySpinner.instance!;
+        Assert.False(spinner.IsShown, "the spinner showed with nothing under way");
+        r.Queue(new QueuedReply { Path = "pay/withdraw", DelayMs = 3000 });
+        r.Tap(Wallet + "LJTXBtn");
+        var asked = r.Game.Clock.Seconds;
+        r.Until(() => spinner.IsShown, 10_000, "no spinner while the withdrawal waited");
+        Assert.InRange(r.Game.Clock.Seconds - asked, BusySpinner.ShowAfterSeconds, 3.0);
+        var turned = r.Game.Find("BusySpinner/Card/Ring").LocalRotationZ;
+        r.Game.Run(300);
+        Assert.NotEqual(turned, r.Game.Find("BusySpinner/Card/Ring").LocalRotationZ);
+        r.UntilRequestsEnded(1);
+        r.Game.Frame();
+        Assert.False(spinner.IsShown, "the spinner stayed after the answer");
+    }
+
     private static QueuedReply Failure(string path, string how) => how switch
     {
         "500" => new QueuedReply { Path = path, HttpStatus = 500, Count = 3 },

@@ -143,6 +143,8 @@ public class QqGroupFlowTests
         r.Tap("OperatePanel/Panel/EnterQQ/Button");
         r.Tap("QQEnterNewPanel/Panel/YiJianBtn");
         r.Until(() => r.Host.CallsOf("EnterQQGroup").Count == 1, 5_000, "the host was not asked to open the group");
+        // The tap is answered at once, before QQ comes up.
+        Assert.Equal(QQEnterPanel.ToastOpeningQq, r.Toast);
         r.Game.Run(5000);
         Assert.Null(r.Qq);
         Assert.Equal(0, r.Requests("user/bind/qq") + r.Requests("pay/withdraw"));

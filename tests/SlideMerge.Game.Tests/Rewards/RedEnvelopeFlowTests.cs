@@ -78,6 +78,40 @@ public class RedEnvelopeFlowTests
         r.Ad.Run.AssertNoUnhandledFailure();
     }
 
+    [Fact]
+    public void ATakenEnvelopesCoinsFlyToThePurseWhichCountsUpToTheServersAmountAndSaysItInYuan()
+    {
+        using var r = RewardRun.Start();
+        var before = r.Hongbao;
+        r.Tap("OperatePanel/Panel/QiPao1/Button");
+        r.Tap(Open + "1001/OpenBtn");
+        r.ConfirmAndWatch();
+        r.Until(() => r.Shown(Accept + "1001") && r.Hongbao > before, 15_000, "no credited popup");
+        r.Game.Run(2500);
+        var amount = r.Hongbao - before;
+        Assert.Equal("+" + amount.ToString(CultureInfo.InvariantCulture), r.Text(Accept + "1001/Text"));
+        Assert.Equal(RedPack_Accept.UnitText(false, amount), r.Text(Accept + "1001/Unit"));
+        Assert.EndsWith("元", r.Text(Accept + "1001/Unit"));
+
+        r.Tap(Accept + "1001/ShouXiaBtn");
+        var layer = r.Game.Find(CoinFlight.LayerName);
+        Assert.Equal(CoinFlight.Coins, layer.Children.Count);
+        var purse = r.Game.Find(CoinFlight.PursePath).WorldPosition;
+        var shown = new List<long>();
+        for (var i = 0; i < 120 && (layer.Children.Count > 0 || shown.Count == 0 || shown[^1] != r.Hongbao); i++)
+        {
+            r.Game.Run(20);
+            shown.Add(long.Parse(r.Text("OperatePanel/Panel/Cash/CashUI/Text"), CultureInfo.InvariantCulture));
+        }
+        // Every coin reached the purse and went; the number rose through values between to the server's.
+        Assert.Empty(layer.Children);
+        Assert.Equal(r.Hongbao, shown[^1]);
+        Assert.Equal(shown.Order(), shown);
+        Assert.Contains(shown, v => v > before && v < r.Hongbao);
+        Assert.Equal(OperatePanel.YuanText(r.Hongbao), r.Text("OperatePanel/Panel/Cash/CashUI/Yuan"));
+        Assert.True(purse.Y > 600, "the purse is the top bar's");
+    }
+
     public static TheoryData<string, string> CreditFailures => new()
     {
         { "cash/give/reward", "500" },
