@@ -3,7 +3,10 @@
 # Kestrel endpoint; user/info on SQLite against a bare echo; a kill -9 of one instance in the middle of a run.
 #
 #   bench/scale/scale-bench.sh [--reps 3] [--seconds 8] [--workers 32] [--only chain-scale,chain-bare,info-echo,kill]
+#                              [--server PATH/SlideMerge.Server.dll]
 #
+# --server runs another build of the game server (an older commit's, for a "before" figure) with this tree's
+# load generator and yardsticks.
 # Cores (taskset): PostgreSQL 0-2, instance k on 3+2k and 4+2k (four instances: 3-10), the load generator 11-14.
 # Every load is on loopback, closed loop, bounded in time; repetitions are interleaved (1, 2, 4 instances, then
 # again), and each figure is the median of its repetitions. One JSON line per figure, with the load average
@@ -11,13 +14,14 @@
 # load generator: every purse equals its ledger, nothing credited twice, every acknowledged credit stored.
 set -uo pipefail
 cd "$(dirname "$0")/../.."
-reps=3 seconds=8 workers=32 only="chain-scale,chain-bare,info-echo,kill"
+reps=3 seconds=8 workers=32 only="chain-scale,chain-bare,info-echo,kill" server_dll=src/SlideMerge.Server/bin/Release/net10.0/SlideMerge.Server.dll
 while (($#)); do
   case "$1" in
     --reps) reps=$2; shift 2 ;;
     --seconds) seconds=$2; shift 2 ;;
     --workers) workers=$2; shift 2 ;;
     --only) only=$2; shift 2 ;;
+    --server) server_dll=$2; shift 2 ;;
     *) echo "usage: $0 [--reps N] [--seconds S] [--workers N] [--only chain-scale,chain-bare,info-echo,kill]" >&2; exit 2 ;;
   esac
 done
@@ -26,7 +30,6 @@ done
 wants() { [[ ",$only," == *",$1,"* ]]; }
 
 dotnet build SlideMerge.sln -c Release -nologo -v q -clp:ErrorsOnly >&2 || exit 1
-server_dll=src/SlideMerge.Server/bin/Release/net10.0/SlideMerge.Server.dll
 bench_dll=bench/SlideMerge.Bench/bin/Release/net10.0/SlideMerge.Bench.dll
 bare_dll=bench/scale/BareServer/bin/Release/net10.0/BareServer.dll
 load_cores=11-14

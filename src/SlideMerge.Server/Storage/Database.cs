@@ -40,6 +40,14 @@ public abstract class Database : IDisposable
     /// </summary>
     public abstract Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work, Action? afterwards = null);
 
+    /// <summary>
+    /// A write that is one statement (reads may follow it, when it changed nothing, to say why): where the backend
+    /// commits a lone statement by itself, no BEGIN and COMMIT of its own. Runs again after a lost race, as
+    /// <see cref="WriteAsync{T}"/> does.
+    /// </summary>
+    public virtual Task<T> WriteOneAsync<T>(Func<DbConnection, DbTransaction?, T> work, Action? afterwards = null) =>
+        WriteAsync<T>((c, tx) => work(c, tx), afterwards);
+
     public Task WriteAsync(Action<DbConnection, DbTransaction> work) =>
         WriteAsync<bool>((c, tx) =>
         {

@@ -5,19 +5,22 @@ namespace SlideMerge.Server.Storage;
 
 public sealed partial class GameStore
 {
-    public Task<List<string>> IssueKeysAsync(long playerId, int count) =>
-        WriteAsync((c, tx) =>
+    public Task<List<string>> IssueKeysAsync(long playerId, int count) => count == 1
+        ? WriteOneAsync((c, tx) => IssueKeys(c, tx, playerId, 1))
+        : WriteAsync((c, tx) => IssueKeys(c, tx, playerId, count));
+
+    private List<string> IssueKeys(DbConnection c, DbTransaction? tx, long playerId, int count)
+    {
+        var now = clock.UnixSeconds;
+        var keys = new List<string>(count);
+        for (var i = 0; i < count; i++)
         {
-            var now = clock.UnixSeconds;
-            var keys = new List<string>(count);
-            for (var i = 0; i < count; i++)
-            {
-                var key = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
-                c.Exec("INSERT INTO ad_keys(key, player_id, issued) VALUES ($1, $2, $3)", tx, key, playerId, now);
-                keys.Add(key);
-            }
-            return keys;
-        });
+            var key = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+            c.Exec("INSERT INTO ad_keys(key, player_id, issued) VALUES ($1, $2, $3)", tx, key, playerId, now);
+            keys.Add(key);
+        }
+        return keys;
+    }
 
     /// <summary>Pre-registers a rewarded video; refused once the player has started the day's cap of videos.</summary>
     public Task<Outcome<ShowingRow>> PreRegisterAsync(long playerId, string? requestId, int ecpm, int dailyCap) =>
@@ -55,7 +58,7 @@ public sealed partial class GameStore
     /// </summary>
     public Task<Outcome<ShowingRow>> StartPlayAsync(long playerId, long showingId, long showStime, int ecpm, string? videoPoint,
         string? adCode) =>
-        WriteAsync<Outcome<ShowingRow>>((c, tx) =>
+        WriteOneAsync<Outcome<ShowingRow>>((c, tx) =>
         {
             // Only a pre-registered showing starts, once: the update holds the showing's row, so a start sent twice
             // at once waits for the first and then finds the showing playing, with the first one's amount.
@@ -172,7 +175,7 @@ public sealed partial class GameStore
 
     /// <summary>Counts an update, division or click on a recorded show of this player.</summary>
     public Task<Outcome<ShowingRow>> TouchShowingAsync(long playerId, long showingId, string? adCode, ShowingTouch touch, int clicks = 0) =>
-        WriteAsync<Outcome<ShowingRow>>((c, tx) =>
+        WriteOneAsync<Outcome<ShowingRow>>((c, tx) =>
         {
             var set = touch switch
             {

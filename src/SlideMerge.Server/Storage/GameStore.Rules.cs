@@ -54,13 +54,15 @@ public sealed partial class GameStore
             while (batch.Count < VouchersPerBatch && vouchers.Reader.TryRead(out var next)) batch.Add(next);
             try
             {
-                var results = await WriteAsync((c, tx) => batch.Select(b => c.Exec(
+                // A lone callback is one statement, committed by itself; a batch commits once for all of them.
+                Func<DbConnection, DbTransaction?, List<bool>> keep = (c, tx) => batch.Select(b => c.Exec(
                     """
                     INSERT INTO ad_vouchers(transaction_id, ad_key, player_id, point, key_id, stamp, received)
                     SELECT $1, $2, $3, $4, $5, $6, $7 WHERE EXISTS (SELECT 1 FROM ad_keys WHERE key = $2 AND player_id = $3)
                     ON CONFLICT(transaction_id) DO NOTHING
                     """, tx, b.Voucher.TransactionId, b.Voucher.AdKey, b.Voucher.PlayerId, b.Voucher.Point, b.Voucher.KeyId, b.Voucher.Stamp,
-                    clock.UnixSeconds) == 1).ToList()).ConfigureAwait(false);
+                    clock.UnixSeconds) == 1).ToList();
+                var results = await (batch.Count == 1 ? WriteOneAsync(keep) : WriteAsync((c, tx) => keep(c, tx))).ConfigureAwait(false);
                 for (var i = 0; i < batch.Count; i++) batch[i].Kept.TrySetResult(results[i]);
             }
             catch (Exception e)
@@ -100,7 +102,7 @@ public sealed partial class GameStore
             checks[playerId] = (Interlocked.Increment(ref checkSerial), clock.UnixSeconds);
             return Task.CompletedTask;
         }
-        return WriteAsync((c, tx) => c.Exec(
+        return WriteOneAsync((c, tx) => c.Exec(
             """
             INSERT INTO video_checks(player_id, n, at) VALUES ($1, $2, $3)
             ON CONFLICT(player_id) DO UPDATE SET n = excluded.n, at = excluded.at

@@ -74,6 +74,9 @@ public sealed partial class GameStore(Database db, ServerClock clock, ServerSett
     private Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work) =>
         metrics is null ? Db.WriteAsync(work, ForgetTouched) : CountedWriteAsync(work, metrics);
 
+    /// <summary>A write of one statement (see <see cref="Database.WriteOneAsync{T}"/>); it moves no money.</summary>
+    private Task<T> WriteOneAsync<T>(Func<DbConnection, DbTransaction?, T> work) => Db.WriteOneAsync(work, ForgetTouched);
+
     private Task WriteAsync(Action<DbConnection, DbTransaction> work) => WriteAsync<bool>((c, tx) =>
     {
         work(c, tx);

@@ -106,6 +106,33 @@ public sealed class PostgresDatabase : Database
         }
     }
 
+    public override Task<T> WriteOneAsync<T>(Func<DbConnection, DbTransaction?, T> work, Action? afterwards = null)
+    {
+        try
+        {
+            for (var attempt = 1; ; attempt++)
+            {
+                try
+                {
+                    using var connection = source.OpenConnection();
+                    return Task.FromResult(work(connection, null));
+                }
+                catch (PostgresException e) when (attempt < Attempts && IsLostRace(e))
+                {
+                    Thread.Sleep(Random.Shared.Next(1, 5 * attempt));
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            return Task.FromException<T>(e);
+        }
+        finally
+        {
+            afterwards?.Invoke();
+        }
+    }
+
     /// <summary>Serialization failure, deadlock, or a unique key another transaction took a moment earlier.</summary>
     private static bool IsLostRace(PostgresException e) =>
         e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.UniqueViolation;
