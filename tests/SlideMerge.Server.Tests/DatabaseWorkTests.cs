@@ -70,15 +70,17 @@ public sealed class DatabaseWorkTests(ITestOutputHelper output)
     }
 
     /// <summary>One reading of the counters: per statement text its calls, transactions of the database, transaction ids taken.</summary>
-    private sealed record Reading(IReadOnlyDictionary<string, long> Calls, long Transactions, long NextXid)
+    private sealed record Reading(IReadOnlyDictionary<string, long> Calls, long Transactions, long NextXid, long WalBytes, double ExecMs)
     {
         public static Cost operator -(Reading after, Reading before) => new(
             after.Calls.Select(c => (c.Key, c.Value - before.Calls.GetValueOrDefault(c.Key))).Where(c => c.Item2 > 0)
                 .ToDictionary(c => c.Key, c => c.Item2),
-            after.Transactions - before.Transactions, after.NextXid - before.NextXid);
+            after.Transactions - before.Transactions, after.NextXid - before.NextXid, after.WalBytes - before.WalBytes,
+            after.ExecMs - before.ExecMs);
     }
 
-    private sealed record Cost(IReadOnlyDictionary<string, long> Calls, long Transactions, long Writes)
+    /// <summary>What a stretch of requests cost; the WAL bytes and execution time are for the capacity notes, not held to a budget.</summary>
+    private sealed record Cost(IReadOnlyDictionary<string, long> Calls, long Transactions, long Writes, long WalBytes = 0, double ExecMs = 0)
     {
         // Transaction control is counted as transactions, not statements.
         public long StatementCount => Calls.Where(c => !IsControl(c.Key)).Sum(c => c.Value);
@@ -90,9 +92,10 @@ public sealed class DatabaseWorkTests(ITestOutputHelper output)
 
         public static Cost operator +(Cost a, Cost b) => new(
             a.Calls.Concat(b.Calls).GroupBy(c => c.Key).ToDictionary(g => g.Key, g => g.Sum(c => c.Value)),
-            a.Transactions + b.Transactions, a.Writes + b.Writes);
+            a.Transactions + b.Transactions, a.Writes + b.Writes, a.WalBytes + b.WalBytes, a.ExecMs + b.ExecMs);
 
-        public override string ToString() => $"{StatementCount} statements, {Transactions} transactions, {Writes} writing";
+        public override string ToString() =>
+            $"{StatementCount} statements, {Transactions} transactions, {Writes} writing, {WalBytes} WAL bytes, {ExecMs:F2} ms executing";
     }
 
     private sealed class Counters(string database, Storage.PostgresDatabase server)
@@ -131,19 +134,29 @@ public sealed class DatabaseWorkTests(ITestOutputHelper output)
             }
             await ExecAsync(c, "SELECT pg_stat_clear_snapshot()");
             var calls = new Dictionary<string, long>();
+            long wal = 0;
+            double exec = 0;
             await using (var cmd = new NpgsqlCommand(
-                             "SELECT query, sum(calls)::bigint FROM pg_stat_statements WHERE dbid = (SELECT oid FROM pg_database WHERE datname = $1) GROUP BY query", c))
+                             """
+                             SELECT query, sum(calls)::bigint, sum(wal_bytes)::bigint, sum(total_exec_time)::float8 FROM pg_stat_statements
+                             WHERE dbid = (SELECT oid FROM pg_database WHERE datname = $1) GROUP BY query
+                             """, c))
             {
                 cmd.Parameters.Add(new NpgsqlParameter { Value = database });
                 await using var r = await cmd.ExecuteReaderAsync();
-                while (await r.ReadAsync()) calls[r.GetString(0)] = r.GetInt64(1);
+                while (await r.ReadAsync())
+                {
+                    calls[r.GetString(0)] = r.GetInt64(1);
+                    wal += r.GetInt64(2);
+                    exec += r.GetDouble(3);
+                }
             }
             // A new connection's start-up is a transaction of its own: the readings close the pool, so each window
             // opens connections afresh, which the server in service does not.
             var transactions = await ScalarAsync<long>(c,
                 "SELECT xact_commit + xact_rollback - sessions FROM pg_stat_database WHERE datname = $1", database);
             var xid = await ScalarAsync<long>(c, "SELECT pg_snapshot_xmax(pg_current_snapshot())::text::bigint");
-            return new Reading(calls, transactions, xid);
+            return new Reading(calls, transactions, xid, wal, exec);
         }
 
         private static async Task<NpgsqlConnection> OpenAsync()
