@@ -82,6 +82,8 @@ internal static class ScaleLoad
             ? new SimAdNetwork(Arg("--network")) { CallbackUrl = new Uri(u, RewardCallback.Route) }
             : null).ToArray();
         var at = new int[workers];
+        var param = new string?[workers];
+        var madeAt = new TimeSpan[workers];
         if (mode is "chain" or "info")
         {
             var run = Guid.NewGuid().ToString("N")[..8];
@@ -119,9 +121,17 @@ internal static class ScaleLoad
                             break;
                         }
                         case "info":
-                            await clients[w].At(urls[url]).CallAsync("user/info", new C_Cash(Info)).ConfigureAwait(false);
-                            Interlocked.Increment(ref requests);
+                        {
+                            // The same signed body is sent again while its time stamp is fresh (user/info is no money
+                            // path): the generator then spends its cores on sending, as it does for the echo, and the
+                            // server still decrypts, checks and answers every copy. Every 64th answer is opened.
+                            var client = clients[w].At(urls[url]);
+                            if (param[w] is null || stop.Elapsed - madeAt[w] > TimeSpan.FromSeconds(2))
+                                (param[w], madeAt[w]) = (client.Param(new C_Cash(Info), "user/info"), stop.Elapsed);
+                            var reply = await client.PostParamAsync("user/info", param[w]!).ConfigureAwait(false);
+                            if (Interlocked.Increment(ref requests) % 64 == 0) client.Open(reply);
                             break;
+                        }
                         default:
                         {
                             using var content = new ByteArrayContent(body);

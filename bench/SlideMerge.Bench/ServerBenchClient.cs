@@ -29,6 +29,14 @@ internal sealed class ServerBenchClient(HttpClient http, ProtocolSettings keys, 
         return await response.Content.ReadAsStringAsync().ConfigureAwait(false);
     }
 
+    /// <summary>A reply body opened; anything but errcode 0 stops the benchmark.</summary>
+    public JsonElement Open(string body)
+    {
+        var reply = _envelope.Open(body, DateTimeOffset.Now.Hour);
+        if (reply.Errcode != 0) throw new InvalidOperationException($"answered {reply.Errcode} {reply.Errmsg}");
+        return reply.Data;
+    }
+
     /// <summary>Posts and decodes; anything but errcode 0 stops the benchmark, so a broken run cannot pass for a fast one.</summary>
     public async Task<JsonElement> CallAsync(string path, BaseModel model)
     {

@@ -3,10 +3,11 @@
 # Kestrel endpoint; user/info on SQLite against a bare echo; a kill -9 of one instance in the middle of a run.
 #
 #   bench/scale/scale-bench.sh [--reps 3] [--seconds 8] [--workers 32] [--only chain-scale,chain-bare,info-echo,kill]
-#                              [--server PATH/SlideMerge.Server.dll]
+#                              [--server PATH/SlideMerge.Server.dll --server-config PATH/config/server.json]
 #
 # --server runs another build of the game server (an older commit's, for a "before" figure) with this tree's
-# load generator and yardsticks.
+# load generator and yardsticks; --server-config is that build's own default settings, which get the bench's
+# changes (an older server refuses settings it does not know).
 # Cores (taskset): PostgreSQL 0-2, instance k on 3+2k and 4+2k (four instances: 3-10), the load generator 11-14.
 # Every load is on loopback, closed loop, bounded in time; repetitions are interleaved (1, 2, 4 instances, then
 # again), and each figure is the median of its repetitions. One JSON line per figure, with the load average
@@ -14,7 +15,7 @@
 # load generator: every purse equals its ledger, nothing credited twice, every acknowledged credit stored.
 set -uo pipefail
 cd "$(dirname "$0")/../.."
-reps=3 seconds=8 workers=32 only="chain-scale,chain-bare,info-echo,kill" server_dll=src/SlideMerge.Server/bin/Release/net10.0/SlideMerge.Server.dll
+reps=3 seconds=8 workers=32 only="chain-scale,chain-bare,info-echo,kill" server_dll=src/SlideMerge.Server/bin/Release/net10.0/SlideMerge.Server.dll server_config=""
 while (($#)); do
   case "$1" in
     --reps) reps=$2; shift 2 ;;
@@ -22,6 +23,7 @@ while (($#)); do
     --workers) workers=$2; shift 2 ;;
     --only) only=$2; shift 2 ;;
     --server) server_dll=$2; shift 2 ;;
+    --server-config) server_config=$2; shift 2 ;;
     *) echo "usage: $0 [--reps N] [--seconds S] [--workers N] [--only chain-scale,chain-bare,info-echo,kill]" >&2; exit 2 ;;
   esac
 done
@@ -55,6 +57,19 @@ sql() { PGPASSWORD=$pg_password "$SLIDEMERGE_PG_BIN_DIR/psql" -qAt -h 127.0.0.1 
 echo "PostgreSQL: $(sql 'SHOW fsync') fsync, synchronous_commit $(sql 'SHOW synchronous_commit'), cores 0-2" >&2
 
 dotnet "$bench_dll" scale-settings "$work/server.json" "$work/adnet" || exit 1
+if [[ -n "$server_config" ]]; then
+  # The same changes as scale-settings makes, on the other build's own defaults.
+  python3 - "$server_config" "$work/server.json" "$work/adnet/verifier-keys.json" <<'EOF'
+import json, sys
+d = json.load(open(sys.argv[1]))
+d["risk"]["rules"] = []
+d["rules"]["videoRecord"].update(minVideoSeconds=0, paidPerMinute=1000000)
+d["ads"]["dailyVideoCap"] = 1000000
+d["rules"]["adVouching"].update(keysFile=sys.argv[3], waitMs=2000)
+d["rules"]["accounts"].update(newGuestsPerAddress=100000, newGuestsPerDevice=100000)
+json.dump(d, open(sys.argv[2], "w"))
+EOF
+fi
 
 # Starts a process on the given cores and waits for its "listening on" line: $started is its pid, $address its address.
 start() {
