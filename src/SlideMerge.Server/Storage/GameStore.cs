@@ -41,7 +41,7 @@ public sealed partial class GameStore(Database db, ServerClock clock, ServerSett
     // Players are never deleted, so a player once found exists for good, on every instance: a request whose
     // endpoint needs only the id costs no read of the row. Bounded: past the limit it starts over.
     private readonly System.Collections.Concurrent.ConcurrentDictionary<long, bool> existing = new();
-    private const int ExistingLimit = 1 << 20;
+    private const int ExistingLimit = 1 << 18;
 
     /// <summary>Whether the player exists; <paramref name="row"/> is the row when this call had to read it.</summary>
     public bool FindPlayer(long id, out PlayerRow? row)
