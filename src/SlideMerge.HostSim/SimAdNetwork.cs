@@ -24,6 +24,7 @@ public sealed class SimAdNetwork : IDisposable
     private readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(10) };
     private List<KeyEntry> keys;
     private int pending;
+    private const int SendAttempts = 3;
 
     /// <summary>The network of <paramref name="folder"/>: its keys are read from there, or made and kept there.</summary>
     public SimAdNetwork(string folder)
@@ -126,15 +127,27 @@ public sealed class SimAdNetwork : IDisposable
         Interlocked.Increment(ref pending);
         try
         {
-            using var reply = await http.GetAsync(url).ConfigureAwait(false);
-            if (reply.IsSuccessStatusCode) return true;
-            Refused?.Invoke(callback.TransactionId, (int)reply.StatusCode);
-            return false;
-        }
-        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
-        {
-            Refused?.Invoke(callback.TransactionId, 0);
-            return false;
+            // As networks do, a callback the server could not take (5xx, no answer) is sent again, a few times.
+            for (var attempt = 1; ; attempt++)
+            {
+                int status;
+                try
+                {
+                    using var reply = await http.GetAsync(url).ConfigureAwait(false);
+                    if (reply.IsSuccessStatusCode) return true;
+                    status = (int)reply.StatusCode;
+                }
+                catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+                {
+                    status = 0;
+                }
+                if (attempt >= SendAttempts || status is >= 400 and < 500)
+                {
+                    Refused?.Invoke(callback.TransactionId, status);
+                    return false;
+                }
+                await Task.Delay(100 * attempt).ConfigureAwait(false);
+            }
         }
         finally
         {

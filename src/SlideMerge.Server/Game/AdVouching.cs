@@ -135,8 +135,19 @@ public sealed class AdCallbacks(ServerSettings settings, AdNetworkKeys keys, Gam
                 || !int.TryParse(callback.RewardItem, NumberStyles.None, CultureInfo.InvariantCulture, out var point)
                 || callback.TransactionId.Length is 0 or > 128 || callback.CustomData.Length is 0 or > 128)
                 return Refuse("bad_form", 400);
-            var kept = await store.KeepVoucherAsync(callback.TransactionId, callback.CustomData, playerId, point, signed.KeyId,
-                callback.TimestampMs);
+            bool? kept;
+            try
+            {
+                kept = await store.KeepVoucherAsync(callback.TransactionId, callback.CustomData, playerId, point, signed.KeyId,
+                    callback.TimestampMs);
+            }
+            catch (Exception e) when (e is System.Data.Common.DbException or InvalidOperationException)
+            {
+                // Not kept: the network hears so and sends the callback again, as networks do until they hear 200.
+                metrics.Callback("not_kept");
+                log.LogWarning("Ad network callback not kept: {Error}", e.GetType().Name + ": " + e.Message);
+                return Results.Json(new { error = "not kept, send it again" }, statusCode: StatusCodes.Status503ServiceUnavailable);
+            }
             if (kept is null) return Refuse("not_issued", 400);
             // A repeat (the network retries until it hears 200) is answered as the first and keeps nothing more.
             metrics.Callback(kept.Value ? "kept" : "repeat");

@@ -18,11 +18,21 @@ public sealed partial class GameStore
     /// </summary>
     public async Task<bool?> KeepVoucherAsync(string transactionId, string adKey, long playerId, int point, long keyId, long stamp)
     {
-        var kept = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
-        if (!vouchers.Writer.TryWrite((new PendingVoucher(transactionId, adKey, playerId, point, keyId, stamp), kept)))
-            throw new InvalidOperationException("the store is closed");
-        EnsureVoucherWriter();
-        if (await kept.Task.ConfigureAwait(false)) return true;
+        var voucher = new PendingVoucher(transactionId, adKey, playerId, point, keyId, stamp);
+        bool inserted;
+        // On a shared database each callback is its own short transaction, one statement committed by itself: a
+        // batch would hold the rows of many players at once against the other instances' credits, and there a
+        // commit costs no fsync of this process.
+        if (!Db.SoleWriter) inserted = await WriteOneAsync((c, tx) => InsertVoucher(c, tx, voucher)).ConfigureAwait(false);
+        else
+        {
+            var kept = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+            if (!vouchers.Writer.TryWrite((voucher, kept)))
+                throw new InvalidOperationException("the store is closed");
+            EnsureVoucherWriter();
+            inserted = await kept.Task.ConfigureAwait(false);
+        }
+        if (inserted) return true;
         // The insert takes only a key issued to this player; when it took nothing, the key's owner tells a repeat
         // (the network retries until it hears 200) from a key that was never this player's.
         var owner = Db.Read(c => c.Scalar<long?>("SELECT player_id FROM ad_keys WHERE key = $1", null, adKey));
@@ -54,15 +64,7 @@ public sealed partial class GameStore
             while (batch.Count < VouchersPerBatch && vouchers.Reader.TryRead(out var next)) batch.Add(next);
             try
             {
-                // A lone callback is one statement, committed by itself; a batch commits once for all of them.
-                Func<DbConnection, DbTransaction?, List<bool>> keep = (c, tx) => batch.Select(b => c.Exec(
-                    """
-                    INSERT INTO ad_vouchers(transaction_id, ad_key, player_id, point, key_id, stamp, received)
-                    SELECT $1, $2, $3, $4, $5, $6, $7 WHERE EXISTS (SELECT 1 FROM ad_keys WHERE key = $2 AND player_id = $3)
-                    ON CONFLICT(transaction_id) DO NOTHING
-                    """, tx, b.Voucher.TransactionId, b.Voucher.AdKey, b.Voucher.PlayerId, b.Voucher.Point, b.Voucher.KeyId, b.Voucher.Stamp,
-                    clock.UnixSeconds) == 1).ToList();
-                var results = await (batch.Count == 1 ? WriteOneAsync(keep) : WriteAsync((c, tx) => keep(c, tx))).ConfigureAwait(false);
+                var results = await WriteAsync((c, tx) => batch.Select(b => InsertVoucher(c, tx, b.Voucher)).ToList()).ConfigureAwait(false);
                 for (var i = 0; i < batch.Count; i++) batch[i].Kept.TrySetResult(results[i]);
             }
             catch (Exception e)
@@ -72,6 +74,14 @@ public sealed partial class GameStore
             }
         }
     }
+
+    /// <summary>Keeps one callback of a key issued to its player; false when its transaction id was kept before or the key is not the player's.</summary>
+    private bool InsertVoucher(DbConnection c, DbTransaction? tx, PendingVoucher v) => c.Exec(
+        """
+        INSERT INTO ad_vouchers(transaction_id, ad_key, player_id, point, key_id, stamp, received)
+        SELECT $1, $2, $3, $4, $5, $6, $7 WHERE EXISTS (SELECT 1 FROM ad_keys WHERE key = $2 AND player_id = $3)
+        ON CONFLICT(transaction_id) DO NOTHING
+        """, tx, v.TransactionId, v.AdKey, v.PlayerId, v.Point, v.KeyId, v.Stamp, clock.UnixSeconds) == 1;
 
     /// <summary>No more callbacks are taken; the ones waiting are still written.</summary>
     public void CloseVoucherWrites() => vouchers.Writer.TryComplete();
