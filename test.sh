@@ -11,6 +11,8 @@ if [[ -z "${DISPLAY:-}" ]]; then
 fi
 # The server console's tests run in a real browser: Chromium and its driver.
 slidemerge_need_browser
+# The server stack's test puts nginx in front of three instances; without nginx that one test skips.
+slidemerge_need_proxy || true
 set -e
 dotnet build SlideMerge.sln -c Release -nologo -v q -clp:ErrorsOnly
 set +e

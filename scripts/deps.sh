@@ -137,3 +137,17 @@ slidemerge_need_browser() {
     exit 1
   fi
 }
+
+# The server stack's test and scripts/stack.sh (test.sh only): Debian's nginx as the reverse proxy in front of
+# the server's instances, installed with apt as root (waiting for apt's lock like the rest), or named by
+# SLIDEMERGE_NGINX. Where it cannot be had, this says so and returns 1: the stack's test then skips.
+slidemerge_need_proxy() {
+  [[ -n "${SLIDEMERGE_NGINX:-}" ]] && return 0
+  command -v nginx >/dev/null 2>&1 || [[ -x /usr/sbin/nginx ]] && return 0
+  if _slidemerge_can_install; then
+    # In a subshell: a failed install must not end the caller (the stack's test skips instead).
+    ( _slidemerge_install " for the server stack's test" nginx-light ) && return 0
+  fi
+  echo "nginx is not installed and cannot be installed here: the server stack's test will skip (install nginx-light, or set SLIDEMERGE_NGINX)." >&2
+  return 1
+}

@@ -35,3 +35,25 @@ public class ProgramCommand : Command
     /// <summary>Text after the options in the help: keys, exit codes, examples.</summary>
     public string? Notes { get; init; }
 }
+
+/// <summary>"--version": prints one line, the program's name and version, and exits 0 whatever else the line holds.</summary>
+public sealed class PrintVersionOption : Option<bool>
+{
+    public PrintVersionOption(string line) : base("--version")
+    {
+        Description = "print the version and exit";
+        Arity = ArgumentArity.Zero;
+        Action = new PrintLine(line);
+    }
+
+    private sealed class PrintLine(string line) : System.CommandLine.Invocation.SynchronousCommandLineAction
+    {
+        public override bool ClearsParseErrors => true;
+
+        public override int Invoke(ParseResult parseResult)
+        {
+            parseResult.InvocationConfiguration.Output.WriteLine(line);
+            return ExitCodes.Done;
+        }
+    }
+}

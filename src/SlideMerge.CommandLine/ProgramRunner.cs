@@ -57,7 +57,7 @@ public static class ProgramRunner
     /// <summary>What is wrong with the command line, or null; help asked for is never a mistake.</summary>
     private static string? Mistake(ParseResult result)
     {
-        if (result.Action is HelpTextAction) return null;
+        if (result.Action is HelpTextAction || result.Action?.ClearsParseErrors == true) return null;
         // A word that looks like an option but is none would otherwise be taken as a positional value
         // ("encrypt --hours 5" would encrypt "--hours"). After "--" every word is a value.
         var tokens = result.Tokens.ToList();

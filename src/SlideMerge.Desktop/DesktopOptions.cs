@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using SlideMerge.CommandLine;
+using SlideMerge.Protocol;
 
 namespace SlideMerge.Desktop;
 
@@ -69,7 +70,8 @@ public sealed class DesktopOptions
             Invocation = "./run.sh",
             Notes = Notes,
         };
-        foreach (var option in new Option[] { screenshot, tour, server, host, data, font, size, verbose }) command.Options.Add(option);
+        var version = new PrintVersionOption($"SlideMerge {GameVersion.Text}");
+        foreach (var option in new Option[] { screenshot, tour, server, host, data, font, size, verbose, version }) command.Options.Add(option);
         command.SetAction(result =>
         {
             var (width, height) = result.GetValue(size);

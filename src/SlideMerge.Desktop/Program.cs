@@ -11,7 +11,15 @@ internal static class Program
     private const int DataFolderUnusable = 8;
     private const int DataFolderInUse = 9;
 
-    private static int Main(string[] args) => ProgramRunner.Invoke(DesktopOptions.Command(Play), args);
+    // The window could not be opened; also when raylib itself is missing.
+    private const int NoWindow = 3;
+
+    private static int Main(string[] args)
+    {
+        WindowsConsole.AttachToParent();
+        RaylibLibrary.Register();
+        return ProgramRunner.Invoke(DesktopOptions.Command(Play), args);
+    }
 
     private static int Play(DesktopOptions options)
     {
@@ -36,6 +44,11 @@ internal static class Program
         {
             Console.Error.WriteLine(e.Message);
             return DataFolderUnusable;
+        }
+        catch (DllNotFoundException e) when (e.Message.Contains("raylib", StringComparison.OrdinalIgnoreCase))
+        {
+            Console.Error.WriteLine(RaylibLibrary.Missing(e));
+            return NoWindow;
         }
         catch (DataFolderInUseException e)
         {

@@ -15,8 +15,8 @@ public sealed class HostSimOptions
     /// <summary>The host's encrypted answers (upper-case hex, bridge key) by host method name.</summary>
     public Dictionary<string, string> Encrypted { get; set; } = new(StringComparer.Ordinal);
 
-    /// <summary>The app version ("GetAppVersion").</summary>
-    public string Version { get; set; } = "1.0.01";
+    /// <summary>The app version ("GetAppVersion"): the game's own unless host.json names another.</summary>
+    public string Version { get; set; } = GameVersion.Text;
 
     public HostSettings Settings { get; set; } = new();
 

@@ -81,8 +81,10 @@ public sealed class GameServer : IAsyncDisposable
         AddKestrel(builder, options, settings);
         AddLogging(builder, options);
         AddTelemetry(builder);
+        AddLifetime(builder, options, settings);
         options.ConfigureServices?.Invoke(builder.Services);
         var app = builder.Build();
+        ProxyTrust.Use(app, settings);
 
         var game = ComposeGame(app, options, settings, protocol, db, secrets, dataDirectory);
         MapOperatorEndpoints(app, game, secrets.AdminToken);
@@ -157,10 +159,26 @@ public sealed class GameServer : IAsyncDisposable
         });
     }
 
+    /// <summary>
+    /// A stop (SIGTERM, Ctrl+C, <see cref="StopAsync"/>) closes the listening sockets at once and gives the requests
+    /// in flight the settings' shutdownSeconds to finish. Under systemd the service says when it is ready and
+    /// when it stops (Type=notify).
+    /// </summary>
+    private static void AddLifetime(WebApplicationBuilder builder, ServerOptions options, ServerSettings settings)
+    {
+        builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = TimeSpan.FromSeconds(settings.ShutdownSeconds));
+        if (options.AsService) builder.Services.AddSystemd();
+    }
+
     private static void AddLogging(WebApplicationBuilder builder, ServerOptions options)
     {
         builder.Logging.ClearProviders();
-        builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        // One line per event; under systemd with journald's priority prefix ("<4>" a warning), so
+        // "journalctl -p warning" finds the warnings.
+        if (options.AsService && Microsoft.Extensions.Hosting.Systemd.SystemdHelpers.IsSystemdService())
+            builder.Logging.AddSystemdConsole(o => o.UseUtcTimestamp = true);
+        else
+            builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Warning);
         // A start that cannot listen is reported once, by whoever started the server (the command line in one

@@ -37,27 +37,43 @@ var command = new ProgramCommand("slidemerge-server", "SlideMerge game server")
 {
     Invocation = "dotnet run --project src/SlideMerge.Server --",
     Notes = """
+        Run as a service, what the command line leaves out comes from the environment: SLIDEMERGE_DATA,
+        SLIDEMERGE_SETTINGS, SLIDEMERGE_PROTOCOL, SLIDEMERGE_KNOWN_PROXIES (the reverse proxies whose
+        X-Forwarded-For is believed), SLIDEMERGE_SHUTDOWN_SECONDS; the secrets SLIDEMERGE_DATABASE,
+        SLIDEMERGE_TOKEN_SECRET and SLIDEMERGE_ADMIN_TOKEN from the variable, from the file that its _FILE
+        variable names, or from the systemd credentials "database", "token-secret" and "admin-token".
+
+        SIGTERM (or Ctrl+C) stops taking requests, finishes those in flight and exits.
         Exit codes: 0 after a normal stop (Ctrl+C or SIGTERM); 2 a mistake on the command line, an --urls
         address that cannot be listened on or a port another program listens on; 1 when the settings, the
         data folder or the database cannot be used.
         """,
 };
-foreach (var option in new Option[] { urls, data, database, settingsFile, protocolFile }) command.Options.Add(option);
+var version = new PrintVersionOption($"slidemerge-server {GameVersion.Text}");
+foreach (var option in new Option[] { urls, data, database, settingsFile, protocolFile, version }) command.Options.Add(option);
 command.SetAction(async (parsed, _) =>
 {
     var listen = parsed.GetValue(urls)!;
     try
     {
-        var settings = parsed.GetValue(settingsFile);
-        var protocol = parsed.GetValue(protocolFile);
+        var environment = ServiceEnvironment.Read(Environment.GetEnvironmentVariable);
+        var settingsPath = parsed.GetValue(settingsFile) ?? environment.SettingsFile;
+        var protocolPath = parsed.GetValue(protocolFile) ?? environment.ProtocolFile;
+        var settings = settingsPath is null ? ServerSettings.LoadDefault() : ServerSettings.Load(settingsPath);
+        // The secrets of the environment win over the settings file's, which a deployment keeps empty.
+        if (environment.TokenSecret is { } tokenSecret) settings.TokenSecret = tokenSecret;
+        if (environment.AdminToken is { } adminToken) settings.AdminToken = adminToken;
+        if (environment.KnownProxies is { } proxies) settings.KnownProxies = [.. proxies.Select(p => p.ToString())];
+        if (environment.ShutdownSeconds is { } seconds) settings.ShutdownSeconds = seconds;
         await using var server = await GameServer.StartAsync(new ServerOptions
         {
-            DataDirectory = parsed.GetValue(data) ?? UserDataFolder.Server(),
-            Database = parsed.GetValue(database),
+            DataDirectory = parsed.GetValue(data) ?? environment.Data ?? UserDataFolder.Server(),
+            Database = parsed.GetValue(database) ?? environment.Database,
             Urls = listen,
-            Settings = settings is null ? null : ServerSettings.Load(settings),
-            Protocol = protocol is null ? null : ProtocolSettings.Load(protocol),
+            Settings = settings,
+            Protocol = protocolPath is null ? null : ProtocolSettings.Load(protocolPath),
             ConfigureLogging = logging => logging.AddFilter("SlideMerge", LogLevel.Information),
+            AsService = true,
         });
         Console.WriteLine($"SlideMerge game server listening on {server.BaseUrl}");
         Console.WriteLine($"Data: {server.DatabaseDescription}.");

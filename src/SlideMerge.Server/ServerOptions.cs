@@ -28,6 +28,12 @@ public sealed class ServerOptions
     public ProtocolSettings? Protocol { get; init; }
 
     /// <summary>
+    /// Started as a program of its own (the command line, a systemd unit), not inside the game: under systemd it
+    /// reports its start and stop to it and logs in journald's form.
+    /// </summary>
+    public bool AsService { get; init; }
+
+    /// <summary>
     /// The published public keys of the ad network that vouches for rewarded videos (the one started beside the
     /// server: the desktop game's simulated network, the tests'); null takes "rules.adVouching.keysFile".
     /// </summary>

@@ -35,6 +35,22 @@ public sealed class CommandLineTests
     };
 
     [Theory]
+    [InlineData("--version")]
+    [InlineData("--size", "540x1000", "--version")]
+    [InlineData("--version", "--size", "huge")]
+    public void VersionPrintsTheGamesVersionAndStartsNothing(params string[] args)
+    {
+        var (code, options, stdout, stderr) = Parse(args);
+        Assert.Equal(0, code);
+        Assert.Null(options);
+        Assert.Equal($"SlideMerge {SlideMerge.Protocol.GameVersion.Text}", stdout.Trim());
+        Assert.Equal("", stderr);
+        // The version set in Directory.Build.props, not a default the build put in.
+        Assert.Matches(@"^\d+\.\d+\.\d+$", SlideMerge.Protocol.GameVersion.Text);
+        Assert.NotEqual("1.0.0", SlideMerge.Protocol.GameVersion.Text);
+    }
+
+    [Theory]
     [MemberData(nameof(Mistakes))]
     public void AMistakeIsOneLineAndExitCode2AndTheGameDoesNotStart(string[] args, string firstLine)
     {

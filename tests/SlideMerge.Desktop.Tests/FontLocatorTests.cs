@@ -49,6 +49,21 @@ public class FontLocatorTests(FontFolder fonts) : IClassFixture<FontFolder>
             Assert.Contains(log, l => l.Contains(fonts.Path(explicitName)));
     }
 
+    [Theory]
+    [InlineData(FontLocator.Linux, "sudo apt install fonts-wqy-microhei", "google-noto-sans-cjk-fonts")]
+    [InlineData(FontLocator.Windows, "Chinese (Simplified) Supplemental Fonts", "Optional features")]
+    [InlineData(FontLocator.MacOS, "Font Book", "PingFang SC")]
+    public void EachSystemIsToldWhatToInstallInItsOwnWords(string system, string first, string second)
+    {
+        var advice = FontLocator.InstallAdvice(system);
+        Assert.Contains(first, advice);
+        Assert.Contains(second, advice);
+        // One system's advice never sends a player to another system's tools.
+        foreach (var other in new[] { FontLocator.Linux, FontLocator.Windows, FontLocator.MacOS }.Where(o => o != system))
+            Assert.NotEqual(FontLocator.InstallAdvice(other), advice);
+        Assert.DoesNotContain(system == FontLocator.Linux ? "Font Book" : "apt install", advice);
+    }
+
     [Fact]
     public void NothingUsableNamesThePackageAndTheSetting()
     {

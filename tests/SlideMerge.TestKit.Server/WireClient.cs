@@ -15,9 +15,13 @@ public sealed class WireClient : IDisposable
 {
     private readonly HttpClient http;
 
-    public WireClient(string baseUrl, ProtocolSettings keys, TimeProvider clock, TestAdNetwork? network = null)
+    /// <param name="handler">How to connect (a test that plays players on their own loopback addresses binds each
+    /// one's); null: the default.</param>
+    public WireClient(string baseUrl, ProtocolSettings keys, TimeProvider clock, TestAdNetwork? network = null, HttpMessageHandler? handler = null)
     {
-        http = new HttpClient { BaseAddress = new Uri(baseUrl), Timeout = TimeSpan.FromSeconds(60) };
+        http = handler is null ? new HttpClient() : new HttpClient(handler);
+        http.BaseAddress = new Uri(baseUrl);
+        http.Timeout = TimeSpan.FromSeconds(60);
         Envelope = new WireEnvelope(keys);
         Clock = clock;
         Network = network;

@@ -103,15 +103,29 @@ public sealed class FontLocator
 
     private FontChain Chosen(FontChain chain)
     {
-        log($"Font: {chain}");
+        // Which font the game draws with, and where it came from: the first thing to look at when text looks wrong.
+        log($"Font: drawing with {chain}");
         return chain;
     }
 
     private static FontNotFoundException NotFound(Search search, string? why = null) =>
-        new((why ?? "No font with Chinese characters was found.") +
-            $" Install the Debian package {DebianPackage} (sudo apt install {DebianPackage}), or set {EnvironmentVariable}" +
-            " to a .ttf, .otf or .ttc file that has Chinese characters.",
+        new((why ?? "No font with Chinese characters was found.") + " " + InstallAdvice(CurrentSystem) +
+            $" Or set {EnvironmentVariable} to a .ttf, .otf or .ttc file that has Chinese characters.",
             search.Rejected);
+
+    public const string Linux = "linux", Windows = "windows", MacOS = "macos";
+
+    public static string CurrentSystem => OperatingSystem.IsWindows() ? Windows : OperatingSystem.IsMacOS() ? MacOS : Linux;
+
+    /// <summary>What a player of <paramref name="system"/> installs to get a Chinese font, in that system's own words.</summary>
+    public static string InstallAdvice(string system) => system switch
+    {
+        Windows => "Add Windows's Chinese fonts: Settings > Apps > Optional features > Add a feature > " +
+                   "\"Chinese (Simplified) Supplemental Fonts\" (it brings Microsoft YaHei and SimHei).",
+        MacOS => "Open Font Book, search for PingFang SC (or Heiti SC) and download it; macOS keeps these fonts but may not have fetched them.",
+        _ => $"Install a Chinese font: on Debian or Ubuntu sudo apt install {DebianPackage} (or fonts-noto-cjk); " +
+             "on Fedora sudo dnf install google-noto-sans-cjk-fonts; on Arch sudo pacman -S noto-fonts-cjk.",
+    };
 
     /// <summary>One lookup: reads each file once and remembers why candidates were turned down.</summary>
     private sealed class Search(Action<string> log)

@@ -26,7 +26,8 @@ public static class SystemFonts
         "/Library/Fonts/Arial Unicode.ttf",
     ];
 
-    public static readonly string[] WindowsChineseFiles = ["msyh.ttc", "simhei.ttf", "simsun.ttc"];
+    // Microsoft YaHei (Windows 7 on), DengXian (Windows 10 on), then the older SimHei and SimSun.
+    public static readonly string[] WindowsChineseFiles = ["msyh.ttc", "Deng.ttf", "simhei.ttf", "simsun.ttc"];
 
     public static readonly string[] LinuxLatinPaths =
     [
@@ -72,10 +73,42 @@ public static class SystemFonts
         if (OperatingSystem.IsWindows())
         {
             var dir = Path.Combine(Environment.GetEnvironmentVariable("WINDIR") ?? @"C:\Windows", "Fonts");
-            return windowsFiles.Select(f => new FontCandidate(Path.Combine(dir, f), null, "Windows fonts folder"));
+            // Fonts a player installed for themselves only (Windows 10 1809 on) live in their own folder.
+            var own = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Microsoft", "Windows", "Fonts");
+            return windowsFiles.Select(f => new FontCandidate(Path.Combine(dir, f), null, "Windows fonts folder"))
+                .Concat(windowsFiles.Select(f => new FontCandidate(Path.Combine(own, f), null, "the user's Windows fonts folder")));
         }
-        var paths = OperatingSystem.IsMacOS() ? mac : linux;
-        return paths.Select(p => new FontCandidate(p, null, "well-known path"));
+        if (OperatingSystem.IsMacOS())
+            return mac.Select(p => new FontCandidate(p, null, "well-known path")).Concat(MacDownloadedFonts(mac));
+        return linux.Select(p => new FontCandidate(p, null, "well-known path"));
+    }
+
+    /// <summary>
+    /// Newer macOS keeps PingFang and its other Chinese fonts as downloaded assets, in folders named by
+    /// their hash under /System/Library/AssetsV2; a player's own fonts are in ~/Library/Fonts.
+    /// </summary>
+    private static IEnumerable<FontCandidate> MacDownloadedFonts(string[] wellKnown)
+    {
+        var names = wellKnown.Select(p => Path.GetFileName(p)).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        var found = new List<FontCandidate>();
+        try
+        {
+            const string Assets = "/System/Library/AssetsV2";
+            if (Directory.Exists(Assets))
+                foreach (var assetKind in Directory.EnumerateDirectories(Assets, "com_apple_MobileAsset_Font*"))
+                    foreach (var file in Directory.EnumerateFiles(assetKind, "*.tt?", SearchOption.AllDirectories))
+                        if (names.Contains(Path.GetFileName(file)))
+                            found.Add(new FontCandidate(file, null, "macOS downloaded fonts"));
+            var own = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), "Library", "Fonts");
+            foreach (var name in names)
+                if (File.Exists(Path.Combine(own, name)))
+                    found.Add(new FontCandidate(Path.Combine(own, name), null, "the user's fonts folder"));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A folder the game may not read holds nothing it can use.
+        }
+        return found.OrderBy(c => c.Path, StringComparer.Ordinal);
     }
 
     /// <summary>Runs a fontconfig tool; a machine without one simply has no candidates from it.</summary>

@@ -204,7 +204,7 @@ public sealed partial class AndroidUnityTools : Behaviour
 
     // ---- other operations ----
 
-    public static string GetVersion() => OnAndroid ? Tools.CallStatic<string?>("GetAppVersion") ?? "" : "1.0.01";
+    public static string GetVersion() => OnAndroid ? Tools.CallStatic<string?>("GetAppVersion") ?? "" : GameVersion.Text;
 
     /// <summary>The host's start picture, or null.</summary>
     public static byte[]? GetDrawableByPackageName() => OnAndroid ? Tools.CallStatic<byte[]?>("getDrawableByPackageName") : null;

@@ -28,6 +28,15 @@ public sealed class ServerSettings
     /// </summary>
     public string Database { get; set; } = "";
 
+    /// <summary>
+    /// The reverse proxies (IP addresses) whose X-Forwarded-For names the player's address. Empty: none, and the
+    /// address is the connection's own. Only a request arriving from one of these is read that way.
+    /// </summary>
+    public List<string> KnownProxies { get; set; } = [];
+
+    /// <summary>How long a stopping server (SIGTERM) lets the requests in flight finish before it exits.</summary>
+    public int ShutdownSeconds { get; set; } = 30;
+
     public int TokenLifetimeHours { get; set; } = 720;
     public int TimestampWindowSeconds { get; set; } = 300;
     public int MaxBodyBytes { get; set; } = 1024 * 1024;
@@ -89,6 +98,9 @@ public sealed class ServerSettings
         }
 
         Require(TokenLifetimeHours > 0, "tokenLifetimeHours must be positive");
+        Require(ShutdownSeconds is >= 1 and <= 600, "shutdownSeconds must be from 1 to 600");
+        foreach (var proxy in KnownProxies)
+            Require(System.Net.IPAddress.TryParse(proxy, out _), $"knownProxies: \"{proxy}\" is not an IP address");
         Require(TimestampWindowSeconds > 0, "timestampWindowSeconds must be positive");
         Require(MaxBodyBytes >= 1024, "maxBodyBytes must be at least 1024");
         Require(WechatCodePrefix.Length > 0, "wechatCodePrefix must not be empty");

@@ -75,9 +75,10 @@ public class DailyTaskTests
         r.Game.Clock.SetLocalTime(day.AddDays(1).AddSeconds(20));
         r.Ad.WatchAndClose();
         r.Until(() => r.Ad.Rewards == 1, 15_000, "the task's envelope was not credited");
+        // The claim is written when the video's event reaches the row, which can be a few frames after the
+        // server counted the credit: wait for it rather than for a fixed time.
+        r.Until(() => r.Game.Prefs.GetInt(PrefKeys.Daily2048Task(day, 1)) == 1, 5_000, "the claim was not kept for the day it was pressed on");
         r.Game.Run(500);
-
-        Assert.Equal(1, r.Game.Prefs.GetInt(PrefKeys.Daily2048Task(day, 1)));
         // The new day's first task starts unclaimed: made once, it can be claimed and paid again.
         Assert.Equal(0, r.Game.Prefs.GetInt(PrefKeys.Daily2048Task(day.AddDays(1), 1)));
         r.Game.Prefs.SetInt(PrefKeys.Daily2048(day.AddDays(1)), 1);
