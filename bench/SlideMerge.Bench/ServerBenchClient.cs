@@ -9,12 +9,12 @@ namespace SlideMerge.Bench;
 internal sealed class ServerBenchClient(HttpClient http, ProtocolSettings keys)
 {
     private static readonly ClientInfo Info = new("desktop", "1.0.01");
-    private readonly WireEnvelope _envelope = new(keys);
+    private readonly WireEnvelope envelope = new(keys);
 
     public string? Token { get; set; }
     public long PlayerId { get; private set; }
 
-    public string Param(BaseModel model, string path) => _envelope.Param(model, path, DateTimeOffset.Now);
+    public string Param(BaseModel model, string path) => this.envelope.Param(model, path, DateTimeOffset.Now);
 
     public async Task<string> PostParamAsync(string path, string param)
     {
@@ -28,7 +28,7 @@ internal sealed class ServerBenchClient(HttpClient http, ProtocolSettings keys)
     public async Task<JsonElement> CallAsync(string path, BaseModel model)
     {
         var body = await PostParamAsync(path, Param(model, path)).ConfigureAwait(false);
-        var reply = _envelope.Open(body, DateTimeOffset.Now.Hour);
+        var reply = this.envelope.Open(body, DateTimeOffset.Now.Hour);
         if (reply.Errcode != 0) throw new InvalidOperationException($"{path} answered {reply.Errcode} {reply.Errmsg}");
         return reply.Data;
     }
