@@ -9,7 +9,7 @@ namespace SlideMerge.Bench;
 internal sealed class ServerBenchClient(HttpClient http, ProtocolSettings keys, Uri? server = null)
 {
     private static readonly ClientInfo Info = new("desktop", "1.0.01");
-    private readonly WireEnvelope _envelope = new(keys);
+    private readonly WireEnvelope envelope = new(keys);
 
     public string? Token { get; set; }
     public long PlayerId { get; private set; }
@@ -18,7 +18,7 @@ internal sealed class ServerBenchClient(HttpClient http, ProtocolSettings keys, 
     public ServerBenchClient At(Uri other) =>
         other == server ? this : new ServerBenchClient(http, keys, other) { Token = Token, PlayerId = PlayerId };
 
-    public string Param(BaseModel model, string path) => _envelope.Param(model, path, DateTimeOffset.Now);
+    public string Param(BaseModel model, string path) => this.envelope.Param(model, path, DateTimeOffset.Now);
 
     public async Task<string> PostParamAsync(string path, string param)
     {
@@ -32,7 +32,7 @@ internal sealed class ServerBenchClient(HttpClient http, ProtocolSettings keys, 
     /// <summary>A reply body opened; anything but errcode 0 stops the benchmark.</summary>
     public JsonElement Open(string body)
     {
-        var reply = _envelope.Open(body, DateTimeOffset.Now.Hour);
+        var reply = this.envelope.Open(body, DateTimeOffset.Now.Hour);
         if (reply.Errcode != 0) throw new InvalidOperationException($"answered {reply.Errcode} {reply.Errmsg}");
         return reply.Data;
     }
@@ -41,7 +41,7 @@ internal sealed class ServerBenchClient(HttpClient http, ProtocolSettings keys, 
     public async Task<JsonElement> CallAsync(string path, BaseModel model)
     {
         var body = await PostParamAsync(path, Param(model, path)).ConfigureAwait(false);
-        var reply = _envelope.Open(body, DateTimeOffset.Now.Hour);
+        var reply = this.envelope.Open(body, DateTimeOffset.Now.Hour);
         if (reply.Errcode != 0) throw new InvalidOperationException($"{path} answered {reply.Errcode} {reply.Errmsg}");
         return reply.Data;
     }

@@ -155,8 +155,11 @@ public sealed class WirePipeline
         }
 
         var token = http.Request.Headers["jwt"].ToString();
-        var request = new WireRequest { Path = path, Model = model, Json = json, Token = token.Length == 0 ? null : token,
-            Origin = WireRequest.OriginOf(http.Request), Remote = http.Connection.RemoteIpAddress?.ToString() ?? "" };
+        var request = new WireRequest
+        {
+            Path = path, Model = model, Json = json, Token = token.Length == 0 ? null : token,
+            Origin = WireRequest.OriginOf(http.Request), Remote = http.Connection.RemoteIpAddress?.ToString() ?? ""
+        };
         if (tokens.Validate(request.Token) is { } playerId && store.FindPlayer(playerId, out var row))
             request.SetPlayer(playerId, row, store.GetPlayer);
 

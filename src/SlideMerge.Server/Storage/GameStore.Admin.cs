@@ -41,8 +41,11 @@ public sealed partial class GameStore
 
     public List<object> Players() => Db.Read(c => c.Query(
         "SELECT id, kind, ident, nickname, hongbao, balance FROM players ORDER BY id",
-        r => (object)new { id = r.GetInt64(0), kind = r.GetString(1), ident = r.GetString(2), nickname = r.GetString(3),
-            hongbao = r.GetInt64(4), balance = r.GetInt64(5) }));
+        r => (object)new
+        {
+            id = r.GetInt64(0), kind = r.GetString(1), ident = r.GetString(2), nickname = r.GetString(3),
+            hongbao = r.GetInt64(4), balance = r.GetInt64(5)
+        }));
 
     /// <summary>A console credit, booked in the ledger like any other so the books still balance.</summary>
     public Task<PlayerRow?> AdminCreditAsync(long playerId, long hongbao, long balance) =>

@@ -125,33 +125,33 @@ public sealed partial class GameStore(Database db, ServerClock clock, ServerSett
         WriteAsync((c, tx) => Login(c, tx, kind, ident, channel, factsJson));
 
     private (PlayerRow Player, bool Created) Login(DbConnection c, DbTransaction tx, string kind, string ident, string channel, string factsJson)
+    {
+        var now = clock.UnixSeconds;
+        var found = c.QuerySingle($"SELECT {PlayerRow.Columns} FROM players WHERE kind = $1 AND ident = $2",
+            PlayerRow.Read, tx, kind, ident);
+        var created = found is null;
+        long id;
+        if (found is null)
         {
-            var now = clock.UnixSeconds;
-            var found = c.QuerySingle($"SELECT {PlayerRow.Columns} FROM players WHERE kind = $1 AND ident = $2",
-                PlayerRow.Read, tx, kind, ident);
-            var created = found is null;
-            long id;
-            if (found is null)
-            {
-                var np = settings.NewPlayer;
-                id = c.Scalar<long>(
-                    """
+            var np = settings.NewPlayer;
+            id = c.Scalar<long>(
+                """
                     INSERT INTO players(kind, ident, nickname, headimg, channel, reg_time, last_login, login_count)
                     VALUES ($1, $2, '', $3, $4, $5, $5, 0) RETURNING id
                     """, tx, kind, ident, np.Headimg, channel, now);
-                c.Exec("UPDATE players SET nickname = $2 WHERE id = $1", tx, id, np.NicknamePrefix + id);
-                if (np.Hongbao > 0) Move(c, tx, id, Hongbao, np.Hongbao, "new_player", "");
-                if (np.Balance > 0) Move(c, tx, id, Balance, np.Balance, "new_player", "");
-            }
-            else
-            {
-                id = found.Id;
-            }
-            c.Exec("UPDATE players SET last_login = $2, login_count = login_count + 1 WHERE id = $1", tx, id, now);
-            Touch(id);
-            c.Exec("INSERT INTO device_reports(player_id, kind, created, facts) VALUES ($1, 'login', $2, $3)", tx, id, now, factsJson);
-            return (GetPlayer(c, tx, id)!, created);
+            c.Exec("UPDATE players SET nickname = $2 WHERE id = $1", tx, id, np.NicknamePrefix + id);
+            if (np.Hongbao > 0) Move(c, tx, id, Hongbao, np.Hongbao, "new_player", "");
+            if (np.Balance > 0) Move(c, tx, id, Balance, np.Balance, "new_player", "");
         }
+        else
+        {
+            id = found.Id;
+        }
+        c.Exec("UPDATE players SET last_login = $2, login_count = login_count + 1 WHERE id = $1", tx, id, now);
+        Touch(id);
+        c.Exec("INSERT INTO device_reports(player_id, kind, created, facts) VALUES ($1, 'login', $2, $3)", tx, id, now, factsJson);
+        return (GetPlayer(c, tx, id)!, created);
+    }
 
     /// <summary>A token login: the player exists already; the login is counted and its facts kept.</summary>
     public Task<PlayerRow?> TokenLoginAsync(long playerId, string factsJson) =>
