@@ -110,37 +110,37 @@ internal static class ScaleLoad
                     switch (mode)
                     {
                         case "chain":
-                        {
-                            var client = clients[w].At(urls[url]);
-                            var (n, showing, amount) = await client.PaidVideoAsync(networks[url]!).ConfigureAwait(false);
-                            // The credit was answered: it is acknowledged, whatever happens to the player's page after it.
-                            acked.Add((client.PlayerId, showing, amount));
-                            await client.CallAsync("user/info", new C_Cash(Info)).ConfigureAwait(false);
-                            Interlocked.Add(ref requests, n + 1);
-                            Interlocked.Increment(ref chains);
-                            break;
-                        }
+                            {
+                                var client = clients[w].At(urls[url]);
+                                var (n, showing, amount) = await client.PaidVideoAsync(networks[url]!).ConfigureAwait(false);
+                                // The credit was answered: it is acknowledged, whatever happens to the player's page after it.
+                                acked.Add((client.PlayerId, showing, amount));
+                                await client.CallAsync("user/info", new C_Cash(Info)).ConfigureAwait(false);
+                                Interlocked.Add(ref requests, n + 1);
+                                Interlocked.Increment(ref chains);
+                                break;
+                            }
                         case "info":
-                        {
-                            // The same signed body is sent again while its time stamp is fresh (user/info is no money
-                            // path): the generator then spends its cores on sending, as it does for the echo, and the
-                            // server still decrypts, checks and answers every copy. Every 64th answer is opened.
-                            var client = clients[w].At(urls[url]);
-                            if (param[w] is null || stop.Elapsed - madeAt[w] > TimeSpan.FromSeconds(2))
-                                (param[w], madeAt[w]) = (client.Param(new C_Cash(Info), "user/info"), stop.Elapsed);
-                            var reply = await client.PostParamAsync("user/info", param[w]!).ConfigureAwait(false);
-                            if (Interlocked.Increment(ref requests) % 64 == 0) client.Open(reply);
-                            break;
-                        }
+                            {
+                                // The same signed body is sent again while its time stamp is fresh (user/info is no money
+                                // path): the generator then spends its cores on sending, as it does for the echo, and the
+                                // server still decrypts, checks and answers every copy. Every 64th answer is opened.
+                                var client = clients[w].At(urls[url]);
+                                if (param[w] is null || stop.Elapsed - madeAt[w] > TimeSpan.FromSeconds(2))
+                                    (param[w], madeAt[w]) = (client.Param(new C_Cash(Info), "user/info"), stop.Elapsed);
+                                var reply = await client.PostParamAsync("user/info", param[w]!).ConfigureAwait(false);
+                                if (Interlocked.Increment(ref requests) % 64 == 0) client.Open(reply);
+                                break;
+                            }
                         default:
-                        {
-                            using var content = new ByteArrayContent(body);
-                            using var response = await http.PostAsync(new Uri(urls[url], Arg("--path") + "?p=" + w), content).ConfigureAwait(false);
-                            response.EnsureSuccessStatusCode();
-                            await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
-                            Interlocked.Increment(ref requests);
-                            break;
-                        }
+                            {
+                                using var content = new ByteArrayContent(body);
+                                using var response = await http.PostAsync(new Uri(urls[url], Arg("--path") + "?p=" + w), content).ConfigureAwait(false);
+                                response.EnsureSuccessStatusCode();
+                                await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+                                Interlocked.Increment(ref requests);
+                                break;
+                            }
                     }
                 }
                 catch (Exception e) when (e is HttpRequestException or IOException or TaskCanceledException)

@@ -1,6 +1,6 @@
-using Xunit.Abstractions;
 using Npgsql;
 using SlideMerge.Protocol;
+using Xunit.Abstractions;
 
 namespace SlideMerge.Server.Tests;
 
