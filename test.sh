@@ -16,6 +16,10 @@ slidemerge_need_proxy || true
 set -e
 dotnet build SlideMerge.sln -c Release -nologo -v q -clp:ErrorsOnly
 set +e
+# The house style (scripts/style.sh): dotnet format finds nothing to change, test names are sentences.
+# A miss fails the run, but the tests still run so that one look shows everything.
+bash scripts/style.sh
+style_rc=$?
 log=$(mktemp)
 dotnet test SlideMerge.sln -c Release --no-build -nologo "$@" 2>&1 | tee "$log"
 rc=${PIPESTATUS[0]}
@@ -39,4 +43,5 @@ while read -r line; do
 done < <(grep -E '^(Passed|Failed)! +- ' "$log")
 rm -f "$log"
 echo "$p passed, $f failed, $s skipped"
+((style_rc == 0)) || { echo "The house style check failed (see \"style:\" above; scripts/style.sh --fix mends most of it)."; ((rc != 0)) || rc=$style_rc; }
 exit $rc

@@ -68,7 +68,9 @@ slidemerge_pg_start() {
     echo "initdb failed:" >&2; tail -n 20 "$dir/initdb.log" >&2; rm -rf "$dir"; return 1
   fi
   rm -f "$dir/pwfile"
+  # pg_stat_statements counts the statements of a request (the server's tests hold the video's chain to a budget).
   options="-c listen_addresses=127.0.0.1 -c unix_socket_directories=$dir -c max_connections=400"
+  options+=" -c shared_preload_libraries=pg_stat_statements -c pg_stat_statements.track=top"
   [[ "$mode" == durable ]] || options+=" -c fsync=off -c synchronous_commit=off -c full_page_writes=off"
   for attempt in 1 2 3 4 5; do
     port=$(slidemerge_pg_free_port) || break

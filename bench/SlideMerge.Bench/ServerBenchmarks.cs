@@ -39,22 +39,22 @@ public class ServerBenchmarks
     [Params("sqlite", "postgresql", "postgresql x2")]
     public string Backend { get; set; } = "sqlite";
 
-    private readonly List<GameServer> _servers = [];
-    private WebApplication? _bare;
-    private readonly List<HttpClient> _http = [];
-    private HttpClient? _bareHttp;
-    private ServerBenchClient[] _clients = [];
-    private string[] _userInfoParams = [];
-    private string _barePayload = "";
-    private string _folder = "";
-    private string? _schema;
-    private readonly ConcurrentBag<long> _ticks = [];
-    private readonly ConcurrentBag<long> _chainTicks = [];
+    private readonly List<GameServer> servers = [];
+    private WebApplication? bare;
+    private readonly List<HttpClient> http = [];
+    private HttpClient? bareHttp;
+    private ServerBenchClient[] clients = [];
+    private string[] userInfoParams = [];
+    private string barePayload = "";
+    private string folder = "";
+    private string? schema;
+    private readonly ConcurrentBag<long> ticks = [];
+    private readonly ConcurrentBag<long> chainTicks = [];
 
     [GlobalSetup]
     public async Task SetupAsync()
     {
-        _folder = Path.Combine(Path.GetTempPath(), "slidemerge-bench", Guid.NewGuid().ToString("N"));
+        this.folder = Path.Combine(Path.GetTempPath(), "slidemerge-bench", Guid.NewGuid().ToString("N"));
         var settings = ServerSettings.LoadDefault();
         settings.Ads.DailyVideoCap = 0;
         settings.Risk.Rules.Clear();
@@ -70,9 +70,9 @@ public class ServerBenchmarks
         }
         for (var i = 0; i < instances; i++)
         {
-            _servers.Add(await GameServer.StartAsync(new ServerOptions
+            servers.Add(await GameServer.StartAsync(new ServerOptions
             {
-                DataDirectory = Path.Combine(_folder, "data" + i),
+                DataDirectory = Path.Combine(this.folder, "data" + i),
                 Database = database,
                 Settings = settings,
                 ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Error),
@@ -82,22 +82,22 @@ public class ServerBenchmarks
         var bareBuilder = WebApplication.CreateSlimBuilder();
         bareBuilder.WebHost.UseUrls("http://127.0.0.1:0");
         bareBuilder.Logging.ClearProviders();
-        _bare = bareBuilder.Build();
+        this.bare = bareBuilder.Build();
         var fixedBody = "{\"param\":\"" + new string('A', 160) + "\"}";
-        _bare.MapPost("/{**path}", (HttpContext http) =>
+        this.bare.MapPost("/{**path}", (HttpContext http) =>
         {
             http.Response.ContentType = "application/json; charset=utf-8";
             return http.Response.WriteAsync(fixedBody);
         });
-        await _bare.StartAsync();
+        await this.bare.StartAsync();
 
-        foreach (var server in _servers) _http.Add(NewClient(server.BaseUrl));
-        _bareHttp = NewClient(_bare.Urls.First() + "/");
-        _clients = new ServerBenchClient[Clients];
+        foreach (var server in servers) this.http.Add(NewClient(server.BaseUrl));
+        bareHttp = NewClient(this.bare.Urls.First() + "/");
+        this.clients = new ServerBenchClient[Clients];
         for (var i = 0; i < Clients; i++)
         {
-            _clients[i] = new ServerBenchClient(_http[i % _http.Count], _servers[0].Protocol);
-            await _clients[i].LoginAsync("86900000000" + i.ToString("D4", CultureInfo.InvariantCulture));
+            this.clients[i] = new ServerBenchClient(this.http[i % this.http.Count], servers[0].Protocol);
+            await this.clients[i].LoginAsync("86900000000" + i.ToString("D4", CultureInfo.InvariantCulture));
         }
     }
 
@@ -107,14 +107,14 @@ public class ServerBenchmarks
         var url = Environment.GetEnvironmentVariable("SLIDEMERGE_PG_URL");
         if (string.IsNullOrEmpty(url))
             throw new InvalidOperationException("The PostgreSQL cases need SLIDEMERGE_PG_URL: run the benchmark through scripts/postgres.sh run.");
-        _schema = "bench_" + Guid.NewGuid().ToString("N");
+        this.schema = "bench_" + Guid.NewGuid().ToString("N");
         await using (var c = new NpgsqlConnection(url))
         {
             await c.OpenAsync();
-            await using var cmd = new NpgsqlCommand($"CREATE SCHEMA {_schema}", c);
+            await using var cmd = new NpgsqlCommand($"CREATE SCHEMA {this.schema}", c);
             await cmd.ExecuteNonQueryAsync();
         }
-        return new NpgsqlConnectionStringBuilder(url) { SearchPath = _schema, MaxPoolSize = 100 }.ConnectionString;
+        return new NpgsqlConnectionStringBuilder(url) { SearchPath = this.schema, MaxPoolSize = 100 }.ConnectionString;
     }
 
     private static HttpClient NewClient(string baseUrl) => new(new SocketsHttpHandler { MaxConnectionsPerServer = Clients * 2 })
@@ -126,46 +126,46 @@ public class ServerBenchmarks
     [IterationSetup]
     public void FreshBodies()
     {
-        _userInfoParams = _clients.Select(c => c.Param(new C_Cash(new ClientInfo("desktop", "1.0.01")), "user/info")).ToArray();
-        _barePayload = _userInfoParams[0];
-        _ticks.Clear();
-        _chainTicks.Clear();
+        userInfoParams = this.clients.Select(c => c.Param(new C_Cash(new ClientInfo("desktop", "1.0.01")), "user/info")).ToArray();
+        barePayload = userInfoParams[0];
+        this.ticks.Clear();
+        chainTicks.Clear();
     }
 
     [IterationCleanup]
-    public void KeepLatencies() => LatencyConfig.Save(_currentName + "-" + LatencyConfig.FileSafe(Backend), [.. _ticks], [.. _chainTicks]);
+    public void KeepLatencies() => LatencyConfig.Save(currentName + "-" + LatencyConfig.FileSafe(Backend), [.. this.ticks], [.. chainTicks]);
 
-    private string _currentName = "";
+    private string currentName = "";
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Clients * RequestsPerClient, Description = "bare Kestrel, fixed body")]
     public Task BareEndpoint()
     {
-        _currentName = "bare";
-        var bare = new ServerBenchClient(_bareHttp!, _servers[0].Protocol);
-        return RunAsync(_ => Timed(() => bare.PostParamAsync("user/info", _barePayload)));
+        currentName = "bare";
+        var bare = new ServerBenchClient(bareHttp!, servers[0].Protocol);
+        return RunAsync(_ => Timed(() => bare.PostParamAsync("user/info", barePayload)));
     }
 
     [Benchmark(OperationsPerInvoke = Clients * RequestsPerClient, Description = "user/info")]
     public Task UserInfo()
     {
-        _currentName = "user-info";
-        return RunAsync(i => Timed(() => _clients[i].PostParamAsync("user/info", _userInfoParams[i])));
+        currentName = "user-info";
+        return RunAsync(i => Timed(() => this.clients[i].PostParamAsync("user/info", userInfoParams[i])));
     }
 
     [Benchmark(OperationsPerInvoke = Clients * ChainsPerClient * ChainCalls, Description = "reward chain (6 calls)")]
     public Task RewardChain()
     {
-        _currentName = "reward-chain";
+        currentName = "reward-chain";
         return Task.WhenAll(Enumerable.Range(0, Clients).Select(i => Task.Run(async () =>
         {
             var calls = new List<long>(ChainsPerClient * ChainCalls);
             for (var n = 0; n < ChainsPerClient; n++)
             {
                 var start = Stopwatch.GetTimestamp();
-                await _clients[i].RewardChainAsync(calls).ConfigureAwait(false);
-                _chainTicks.Add(Stopwatch.GetTimestamp() - start);
+                await this.clients[i].RewardChainAsync(calls).ConfigureAwait(false);
+                chainTicks.Add(Stopwatch.GetTimestamp() - start);
             }
-            foreach (var t in calls) _ticks.Add(t);
+            foreach (var t in calls) this.ticks.Add(t);
         })));
     }
 
@@ -179,26 +179,26 @@ public class ServerBenchmarks
     {
         var start = Stopwatch.GetTimestamp();
         await call().ConfigureAwait(false);
-        _ticks.Add(Stopwatch.GetTimestamp() - start);
+        this.ticks.Add(Stopwatch.GetTimestamp() - start);
     }
 
     [GlobalCleanup]
     public async Task CleanupAsync()
     {
-        foreach (var http in _http) http.Dispose();
-        _bareHttp?.Dispose();
-        foreach (var server in _servers) await server.DisposeAsync();
-        if (_bare is not null) await _bare.DisposeAsync();
-        if (_schema is not null)
+        foreach (var http in this.http) http.Dispose();
+        bareHttp?.Dispose();
+        foreach (var server in servers) await server.DisposeAsync();
+        if (this.bare is not null) await this.bare.DisposeAsync();
+        if (this.schema is not null)
         {
             await using var c = new NpgsqlConnection(Environment.GetEnvironmentVariable("SLIDEMERGE_PG_URL"));
             await c.OpenAsync();
-            await using var cmd = new NpgsqlCommand($"DROP SCHEMA {_schema} CASCADE", c);
+            await using var cmd = new NpgsqlCommand($"DROP SCHEMA {this.schema} CASCADE", c);
             await cmd.ExecuteNonQueryAsync();
         }
         try
         {
-            Directory.Delete(_folder, true);
+            Directory.Delete(this.folder, true);
         }
         catch (IOException)
         {

@@ -16,27 +16,27 @@ public static class AppIcon
         const int Samples = 4;
         var rgba = new byte[size * size * 4];
         for (var y = 0; y < size; y++)
-        for (var x = 0; x < size; x++)
-        {
-            float r = 0, g = 0, b = 0, a = 0;
-            for (var sy = 0; sy < Samples; sy++)
-            for (var sx = 0; sx < Samples; sx++)
+            for (var x = 0; x < size; x++)
             {
-                // The drawing is laid out on a unit square; (0,0) top left.
-                var u = (x + (sx + 0.5f) / Samples) / size;
-                var v = (y + (sy + 0.5f) / Samples) / size;
-                var c = Shade(u, v);
-                // Averaged premultiplied, so a transparent corner sample adds no colour.
-                r += c.R * c.A; g += c.G * c.A; b += c.B * c.A; a += c.A;
+                float r = 0, g = 0, b = 0, a = 0;
+                for (var sy = 0; sy < Samples; sy++)
+                    for (var sx = 0; sx < Samples; sx++)
+                    {
+                        // The drawing is laid out on a unit square; (0,0) top left.
+                        var u = (x + (sx + 0.5f) / Samples) / size;
+                        var v = (y + (sy + 0.5f) / Samples) / size;
+                        var c = Shade(u, v);
+                        // Averaged premultiplied, so a transparent corner sample adds no colour.
+                        r += c.R * c.A; g += c.G * c.A; b += c.B * c.A; a += c.A;
+                    }
+                var n = Samples * Samples;
+                var i = (y * size + x) * 4;
+                var alpha = a / n;
+                rgba[i] = ToByte(alpha > 0 ? r / a : 0);
+                rgba[i + 1] = ToByte(alpha > 0 ? g / a : 0);
+                rgba[i + 2] = ToByte(alpha > 0 ? b / a : 0);
+                rgba[i + 3] = ToByte(alpha);
             }
-            var n = Samples * Samples;
-            var i = (y * size + x) * 4;
-            var alpha = a / n;
-            rgba[i] = ToByte(alpha > 0 ? r / a : 0);
-            rgba[i + 1] = ToByte(alpha > 0 ? g / a : 0);
-            rgba[i + 2] = ToByte(alpha > 0 ? b / a : 0);
-            rgba[i + 3] = ToByte(alpha);
-        }
         return rgba;
     }
 

@@ -9,17 +9,17 @@ try
     switch (args)
     {
         case ["icons", var dir]:
-        {
-            var output = Directory.CreateDirectory(dir).FullName;
-            // Each size is drawn once and shared by the files that hold it.
-            var cache = new Dictionary<int, byte[]>();
-            byte[] Png(int size) => cache.TryGetValue(size, out var png) ? png : cache[size] = IconFiles.Png(size);
-            File.WriteAllBytes(Path.Combine(output, "slidemerge.png"), Png(256));
-            File.WriteAllBytes(Path.Combine(output, "slidemerge-512.png"), Png(512));
-            File.WriteAllBytes(Path.Combine(output, "slidemerge.ico"), IconFiles.Ico(Png));
-            File.WriteAllBytes(Path.Combine(output, "slidemerge.icns"), IconFiles.Icns(Png));
-            return 0;
-        }
+            {
+                var output = Directory.CreateDirectory(dir).FullName;
+                // Each size is drawn once and shared by the files that hold it.
+                var cache = new Dictionary<int, byte[]>();
+                byte[] Png(int size) => cache.TryGetValue(size, out var png) ? png : cache[size] = IconFiles.Png(size);
+                File.WriteAllBytes(Path.Combine(output, "slidemerge.png"), Png(256));
+                File.WriteAllBytes(Path.Combine(output, "slidemerge-512.png"), Png(512));
+                File.WriteAllBytes(Path.Combine(output, "slidemerge.ico"), IconFiles.Ico(Png));
+                File.WriteAllBytes(Path.Combine(output, "slidemerge.icns"), IconFiles.Icns(Png));
+                return 0;
+            }
         case ["notices", var deps, var packages, var texts, var dir]:
             Console.WriteLine($"{Notices.Write(deps, packages, texts, dir).Count} licence notices in {dir}");
             return 0;

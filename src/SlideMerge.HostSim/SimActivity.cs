@@ -28,14 +28,14 @@ public sealed class SimActivity : ISimHostObject
             case "initYSDK":
                 return host.Note("YSDK identity check started");
             case "CheckPermissions":
-            {
-                var restrict = Args.Int(method, args, 0);
-                var auth = Args.Int(method, args, 1);
-                var isLogin = Args.Bool(method, args, 2);
-                host.Log($"permissions requested (restrict {restrict}, auth {auth}, login {isLogin})");
-                host.After(o.PermissionDelayMs, "permissions", () => host.Send(o.Targets.Login, "AndroidCallUnityCallBack", o.PermissionAnswer));
-                return null;
-            }
+                {
+                    var restrict = Args.Int(method, args, 0);
+                    var auth = Args.Int(method, args, 1);
+                    var isLogin = Args.Bool(method, args, 2);
+                    host.Log($"permissions requested (restrict {restrict}, auth {auth}, login {isLogin})");
+                    host.After(o.PermissionDelayMs, "permissions", () => host.Send(o.Targets.Login, "AndroidCallUnityCallBack", o.PermissionAnswer));
+                    return null;
+                }
             case "SetInitYsdk":
                 return host.Note("YSDK started");
             case "SetInitWXLogin":

@@ -207,9 +207,9 @@ public sealed class SimAdNetwork : IDisposable
         else
         {
             using (var stream = new FileStream(temp, new FileStreamOptions
-                   {
-                       Mode = FileMode.Create, Access = FileAccess.Write, UnixCreateMode = OwnerOnly,
-                   }))
+            {
+                Mode = FileMode.Create, Access = FileAccess.Write, UnixCreateMode = OwnerOnly,
+            }))
             using (var writer = new StreamWriter(stream))
                 writer.Write(text);
             File.SetUnixFileMode(temp, OwnerOnly);

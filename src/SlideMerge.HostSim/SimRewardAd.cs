@@ -77,21 +77,21 @@ public sealed class SimRewardAd : ISimHostObject
             case "ShowReward":
                 return Show(Args.Str(method, args, 0));
             case "SetId":
-            {
-                var v = Find(Args.Str(method, args, 0));
-                if (v == null) return false;
-                v.Values["gamedata_id"] = Args.Str(method, args, 1);
-                return true;
-            }
+                {
+                    var v = Find(Args.Str(method, args, 0));
+                    if (v == null) return false;
+                    v.Values["gamedata_id"] = Args.Str(method, args, 1);
+                    return true;
+                }
             case "GetCusValueByKey":
                 return Find(Args.Str(method, args, 0))?.Values.GetValueOrDefault(Args.Str(method, args, 1)) ?? "";
             case "DeleteErrorReward":
-            {
-                var key = Args.Str(method, args, 0);
-                ready.RemoveAll(v => v.Key == key);
-                played.RemoveAll(v => v.Key == key);
-                return null;
-            }
+                {
+                    var key = Args.Str(method, args, 0);
+                    ready.RemoveAll(v => v.Key == key);
+                    played.RemoveAll(v => v.Key == key);
+                    return null;
+                }
             case "DeleteAlreadyReward":
                 played.RemoveAll(v => v.Closed);
                 return null;

@@ -1,9 +1,9 @@
 using System.Globalization;
-using SlideMerge.Protocol;
 using SlideMerge.Engine.Runtime;
 using SlideMerge.Engine.Scenes;
 using SlideMerge.Game.Bridge;
 using SlideMerge.Game.Frame;
+using SlideMerge.Protocol;
 
 namespace SlideMerge.HostSim;
 

@@ -43,17 +43,17 @@ public static class UserDataFolder
         switch (system)
         {
             case DataFolderSystem.Windows:
-            {
-                var profile = Rooted(variable("USERPROFILE"));
-                var local = Rooted(variable("LOCALAPPDATA")) ?? Under(profile, "AppData", "Local");
-                var roaming = Rooted(variable("APPDATA")) ?? Under(profile, "AppData", "Roaming");
-                var folder = Under(local, AppName);
-                // Earlier games kept their data in the roaming folder (and the server in the local one). Such a
-                // player's preferences and local database stay where they are until the local folder exists.
-                var earlier = Under(roaming, AppName);
-                if (earlier != null && (folder == null || !folderExists(folder)) && folderExists(earlier)) return earlier;
-                return folder ?? throw NoHome("USERPROFILE");
-            }
+                {
+                    var profile = Rooted(variable("USERPROFILE"));
+                    var local = Rooted(variable("LOCALAPPDATA")) ?? Under(profile, "AppData", "Local");
+                    var roaming = Rooted(variable("APPDATA")) ?? Under(profile, "AppData", "Roaming");
+                    var folder = Under(local, AppName);
+                    // Earlier games kept their data in the roaming folder (and the server in the local one). Such a
+                    // player's preferences and local database stay where they are until the local folder exists.
+                    var earlier = Under(roaming, AppName);
+                    if (earlier != null && (folder == null || !folderExists(folder)) && folderExists(earlier)) return earlier;
+                    return folder ?? throw NoHome("USERPROFILE");
+                }
             case DataFolderSystem.MacOS:
                 return Under(Rooted(variable("HOME")), "Library", "Application Support", AppName) ?? throw NoHome("HOME");
             default:

@@ -1,18 +1,18 @@
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
-using SlideMerge.Protocol;
 using Microsoft.Extensions.Diagnostics.Metrics;
 using OpenTelemetry.Exporter;
 using OpenTelemetry.Metrics;
 using OpenTelemetry.Resources;
-using SlideMerge.Server.Operator.Admin;
-using SlideMerge.Server.Operator.Access;
-using SlideMerge.Server.Operator.Console;
+using SlideMerge.Protocol;
 using SlideMerge.Server.Game;
+using SlideMerge.Server.Operator.Access;
+using SlideMerge.Server.Operator.Admin;
+using SlideMerge.Server.Operator.Console;
+using SlideMerge.Server.Operator.Telemetry;
 using SlideMerge.Server.Security;
 using SlideMerge.Server.Settings;
 using SlideMerge.Server.Storage;
-using SlideMerge.Server.Operator.Telemetry;
 using SlideMerge.Server.Wire;
 
 namespace SlideMerge.Server;

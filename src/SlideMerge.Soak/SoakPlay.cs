@@ -1,10 +1,10 @@
 using SlideMerge.Desktop.Tour;
-using SlideMerge.HostSim;
 using SlideMerge.Engine.Runtime;
 using SlideMerge.Engine.UI;
 using SlideMerge.Game.Ads;
 using SlideMerge.Game.Board;
 using SlideMerge.Game.Frame;
+using SlideMerge.HostSim;
 
 namespace SlideMerge.Soak;
 
@@ -49,7 +49,7 @@ public sealed class SoakPlay
         [
             Do("clear the screen", Clear, Quiet, 1),
             Do("start the board", c => { if (BoardState() != 1) Restart(c); }, _ => BoardState() == 1, 2),
-            Do("play", Swipe, _ => Swipes >= SwipesPerRound, 0.5),
+            Do("play", Swipe, _ => swipes >= SwipesPerRound, 0.5),
             Do("clear the screen", Clear, Quiet, 1),
             Do("open the personal panel", c => Tap(c, Hud + "/Personal/Button"), c => c.Popped("PersonalPanel/Panel"), 3),
             Do("close the personal panel", c => Tap(c, "PersonalPanel/Panel/CloseBtn"), c => !c.Shown("PersonalPanel/Panel"), 2),
@@ -65,7 +65,7 @@ public sealed class SoakPlay
 
     public const int SwipesPerRound = 24;
 
-    private int Swipes;
+    private int swipes;
 
     /// <summary>Rounds played to their end.</summary>
     public int Rounds { get; private set; }
@@ -139,7 +139,7 @@ public sealed class SoakPlay
         if (current == start) LoggedIn = true;
         else Rounds++;
         current = round;
-        Swipes = 0;
+        swipes = 0;
         AtRoundStart = true;
     }
 
@@ -179,9 +179,9 @@ public sealed class SoakPlay
             return;
         }
         (float dx, float dy)[] directions = [(-60, 0), (0, 60), (60, 0), (0, -60), (0, 60), (-60, 0)];
-        var (dx, dy) = directions[Swipes % directions.Length];
+        var (dx, dy) = directions[swipes % directions.Length];
         c.Drag(Board + "/DragArea", dx, dy);
-        Swipes++;
+        swipes++;
     }
 
     private static void Restart(TourContext c)

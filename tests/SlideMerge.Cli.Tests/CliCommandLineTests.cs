@@ -1,5 +1,3 @@
-using SlideMerge.Cli;
-
 namespace SlideMerge.Cli.Tests;
 
 /// <summary>The tool's command line: a mistake is one line naming it and exit code 2; help is on standard output with 0.</summary>

@@ -1,8 +1,7 @@
+using System.Text.Json;
+using SlideMerge.Protocol;
 using SlideMerge.TestKit.Loopback;
 using SlideMerge.TestKit.Net;
-using System.Text.Json;
-using SlideMerge.Cli;
-using SlideMerge.Protocol;
 
 namespace SlideMerge.Cli.Tests;
 

@@ -213,9 +213,9 @@ public class GameFontWindowTests
     {
         var lit = new List<(int, int)>();
         for (var y = (int)area.Y; y < area.Y + area.Height; y++)
-        for (var x = (int)area.X; x < area.X + area.Width; x++)
-            if (Raylib.GetImageColor(image, x, y).R >= 128)
-                lit.Add((x, y));
+            for (var x = (int)area.X; x < area.X + area.Width; x++)
+                if (Raylib.GetImageColor(image, x, y).R >= 128)
+                    lit.Add((x, y));
         return lit;
     }
 
@@ -224,14 +224,14 @@ public class GameFontWindowTests
     {
         int minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1;
         for (var y = 0; y < image.Height; y++)
-        for (var x = 0; x < image.Width; x++)
-        {
-            if (Raylib.GetImageColor(image, x, y).R < 128) continue;
-            minX = Math.Min(minX, x);
-            minY = Math.Min(minY, y);
-            maxX = Math.Max(maxX, x);
-            maxY = Math.Max(maxY, y);
-        }
+            for (var x = 0; x < image.Width; x++)
+            {
+                if (Raylib.GetImageColor(image, x, y).R < 128) continue;
+                minX = Math.Min(minX, x);
+                minY = Math.Min(minY, y);
+                maxX = Math.Max(maxX, x);
+                maxY = Math.Max(maxY, y);
+            }
         Raylib.UnloadImage(image);
         Assert.True(maxX >= 0, "nothing was drawn");
         return new Rectangle(minX, minY, maxX - minX + 1, maxY - minY + 1);

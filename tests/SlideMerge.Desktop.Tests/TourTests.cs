@@ -1,11 +1,11 @@
 using System.Numerics;
 using Raylib_cs;
 using SlideMerge.Desktop.Tour;
-using Image = Raylib_cs.Image;
 using SlideMerge.Engine.Runtime;
 using SlideMerge.Engine.Scenes;
 using SlideMerge.Engine.Storage;
 using SlideMerge.Engine.UI;
+using Image = Raylib_cs.Image;
 
 namespace SlideMerge.Desktop.Tests;
 

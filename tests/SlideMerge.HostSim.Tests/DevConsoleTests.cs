@@ -1,12 +1,10 @@
-using SlideMerge.TestKit.Bridge;
-using SlideMerge.HostSim;
 using SlideMerge.Engine.Input;
 using SlideMerge.Engine.Scenes;
 using SlideMerge.Engine.UI;
-using SlideMerge.Game.Ads;
 using SlideMerge.Game.Bridge;
 using SlideMerge.Game.Frame;
 using SlideMerge.Game.Headless;
+using SlideMerge.TestKit.Bridge;
 
 namespace SlideMerge.HostSim.Tests;
 

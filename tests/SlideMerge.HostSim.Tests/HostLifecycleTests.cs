@@ -1,9 +1,8 @@
-using SlideMerge.TestKit.Bridge;
-using SlideMerge.HostSim;
-using SlideMerge.Protocol;
 using SlideMerge.Game.Bridge;
 using SlideMerge.Game.Frame;
 using SlideMerge.Game.Headless;
+using SlideMerge.Protocol;
+using SlideMerge.TestKit.Bridge;
 
 namespace SlideMerge.HostSim.Tests;
 

@@ -1,10 +1,9 @@
-using SlideMerge.Game.Frame;
 using System.Numerics;
-using SlideMerge.TestKit.Bridge;
-using SlideMerge.HostSim;
 using SlideMerge.Engine.Runtime;
 using SlideMerge.Engine.UI;
 using SlideMerge.Game.Bridge;
+using SlideMerge.Game.Frame;
+using SlideMerge.TestKit.Bridge;
 
 namespace SlideMerge.HostSim.Tests;
 

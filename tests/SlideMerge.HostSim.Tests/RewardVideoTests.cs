@@ -1,8 +1,7 @@
-using SlideMerge.TestKit.Bridge;
-using SlideMerge.HostSim;
 using SlideMerge.Engine.UI;
 using SlideMerge.Game.Bridge;
 using SlideMerge.Game.Headless;
+using SlideMerge.TestKit.Bridge;
 
 namespace SlideMerge.HostSim.Tests;
 

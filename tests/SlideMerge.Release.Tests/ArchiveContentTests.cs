@@ -90,36 +90,36 @@ public sealed class ArchiveContentTests(ReleaseArchives archives)
         switch (rid)
         {
             case "linux-x64" or "linux-arm64":
-            {
-                var entry = Encoding.UTF8.GetString(file("slidemerge.desktop").Whole!);
-                Assert.Contains("[Desktop Entry]", entry);
-                Assert.Contains("Type=Application", entry);
-                Assert.True(file("lib/SlideMerge.Desktop").Mode.HasFlag(UnixFileMode.UserExecute));
-                if (rid == "linux-arm64") Assert.Contains("libraylib550", Encoding.UTF8.GetString(file("README.txt").Whole!));
-                break;
-            }
+                {
+                    var entry = Encoding.UTF8.GetString(file("slidemerge.desktop").Whole!);
+                    Assert.Contains("[Desktop Entry]", entry);
+                    Assert.Contains("Type=Application", entry);
+                    Assert.True(file("lib/SlideMerge.Desktop").Mode.HasFlag(UnixFileMode.UserExecute));
+                    if (rid == "linux-arm64") Assert.Contains("libraylib550", Encoding.UTF8.GetString(file("README.txt").Whole!));
+                    break;
+                }
             case "win-x64":
-            {
-                var exe = file("SlideMerge.exe").Whole!;
-                // A window program: no console window opens beside the game.
-                Assert.Equal(2, Formats.PeSubsystem(exe));
-                // The icon's images are inside the .exe (Explorer and the taskbar show it).
-                var png256 = SlideMerge.Packager.IconFiles.Png(256);
-                Assert.True(exe.AsSpan().IndexOf(png256) >= 0, "the 256 px icon is not in SlideMerge.exe");
-                Assert.Contains(top + "SlideMerge.Desktop.dll", files.Keys);
-                break;
-            }
+                {
+                    var exe = file("SlideMerge.exe").Whole!;
+                    // A window program: no console window opens beside the game.
+                    Assert.Equal(2, Formats.PeSubsystem(exe));
+                    // The icon's images are inside the .exe (Explorer and the taskbar show it).
+                    var png256 = SlideMerge.Packager.IconFiles.Png(256);
+                    Assert.True(exe.AsSpan().IndexOf(png256) >= 0, "the 256 px icon is not in SlideMerge.exe");
+                    Assert.Contains(top + "SlideMerge.Desktop.dll", files.Keys);
+                    break;
+                }
             case "osx-arm64":
-            {
-                var plist = Encoding.UTF8.GetString(file("SlideMerge.app/Contents/Info.plist").Whole!);
-                Assert.Contains("<key>CFBundleExecutable</key>\n  <string>SlideMerge</string>", plist);
-                Assert.Contains($"<key>CFBundleShortVersionString</key>\n  <string>{Repo.Version}</string>", plist);
-                Assert.Contains("<key>CFBundleIconFile</key>\n  <string>slidemerge.icns</string>", plist);
-                // Apple silicon runs no native code without a signature: the program and raylib carry one.
-                foreach (var signed in new[] { "SlideMerge.app/Contents/MacOS/SlideMerge", "SlideMerge.app/Contents/MacOS/libraylib.dylib", "SlideMerge.app/Contents/MacOS/libcoreclr.dylib" })
-                    Assert.True(Formats.MachOLoadCommands(file(signed).Head).Contains(Formats.LcCodeSignature), $"{signed} has no code signature");
-                break;
-            }
+                {
+                    var plist = Encoding.UTF8.GetString(file("SlideMerge.app/Contents/Info.plist").Whole!);
+                    Assert.Contains("<key>CFBundleExecutable</key>\n  <string>SlideMerge</string>", plist);
+                    Assert.Contains($"<key>CFBundleShortVersionString</key>\n  <string>{Repo.Version}</string>", plist);
+                    Assert.Contains("<key>CFBundleIconFile</key>\n  <string>slidemerge.icns</string>", plist);
+                    // Apple silicon runs no native code without a signature: the program and raylib carry one.
+                    foreach (var signed in new[] { "SlideMerge.app/Contents/MacOS/SlideMerge", "SlideMerge.app/Contents/MacOS/libraylib.dylib", "SlideMerge.app/Contents/MacOS/libcoreclr.dylib" })
+                        Assert.True(Formats.MachOLoadCommands(file(signed).Head).Contains(Formats.LcCodeSignature), $"{signed} has no code signature");
+                    break;
+                }
         }
     }
 

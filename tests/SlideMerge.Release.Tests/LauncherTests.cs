@@ -95,11 +95,11 @@ public sealed partial class LauncherTests(ReleaseArchives archives) : IDisposabl
     {
         var n = 0;
         for (var y = image.Height * from / 10; y < image.Height * to / 10; y++)
-        for (var x = 0; x < image.Width; x++)
-        {
-            var i = (y * image.Width + x) * 4;
-            if (test(image.Data[i], image.Data[i + 1], image.Data[i + 2])) n++;
-        }
+            for (var x = 0; x < image.Width; x++)
+            {
+                var i = (y * image.Width + x) * 4;
+                if (test(image.Data[i], image.Data[i + 1], image.Data[i + 2])) n++;
+            }
         return n;
     }
 

@@ -55,7 +55,7 @@ public sealed class AccountAndReviewTests
 
     [Theory]
     [MemberData(nameof(Logins))]
-    public async Task New_guest_accounts_are_limited_per_device_and_per_address(LoginCase c)
+    public async Task NewGuestAccountsAreLimitedPerDeviceAndPerAddress(LoginCase c)
     {
         await using var t = await TestServer.StartAsync(c.Settings);
         using var client = t.Client();
@@ -136,7 +136,7 @@ public sealed class AccountAndReviewTests
 
     [Theory]
     [MemberData(nameof(Reviews))]
-    public async Task A_large_withdrawal_or_one_of_a_flagged_player_waits_with_its_money_held(ReviewCase c)
+    public async Task ALargeWithdrawalOrOneOfAFlaggedPlayerWaitsWithItsMoneyHeld(ReviewCase c)
     {
         await using var t = await TestServer.StartAsync(c.Settings);
         using var p = await t.PlayerAsync("860000000009001");
@@ -175,7 +175,7 @@ public sealed class AccountAndReviewTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public async Task An_operator_approves_or_rejects_once_and_a_rejection_gives_the_money_back(bool approve)
+    public async Task AnOperatorApprovesOrRejectsOnceAndARejectionGivesTheMoneyBack(bool approve)
     {
         var (t, p, order) = await PendingAsync();
         await using var _ = t;
@@ -206,7 +206,7 @@ public sealed class AccountAndReviewTests
     }
 
     [Fact]
-    public async Task Operators_pressing_at_once_take_one_decision_and_the_money_moves_once()
+    public async Task OperatorsPressingAtOnceTakeOneDecisionAndTheMoneyMovesOnce()
     {
         var (t, p, order) = await PendingAsync();
         await using var _ = t;
@@ -222,7 +222,7 @@ public sealed class AccountAndReviewTests
     }
 
     [Fact]
-    public async Task A_decision_is_kept_under_the_name_of_the_operators_token_and_needs_a_reason()
+    public async Task ADecisionIsKeptUnderTheNameOfTheOperatorsTokenAndNeedsAReason()
     {
         var (t, p, order) = await PendingAsync(s => s.OperatorTokens["alice"] = "alice-token-0123456789");
         await using var _ = t;

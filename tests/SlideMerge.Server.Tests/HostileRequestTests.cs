@@ -90,7 +90,7 @@ public sealed class HostileRequestTests
 
         // The signature leaves the time out, so the same request sent twice in the window is legitimate.
         var parts = new Dictionary<string, string>
-            { ["a"] = "1", ["c"] = "desktop", ["v"] = "1.0.01", ["param"] = p.Param(new C_Log(Info) { log = "twice" }, "user/log") };
+        { ["a"] = "1", ["c"] = "desktop", ["v"] = "1.0.01", ["param"] = p.Param(new C_Log(Info) { log = "twice" }, "user/log") };
         Assert.Equal(0, (await p.PostFormAsync("user/log", parts)).Errcode);
         Assert.Equal(0, (await p.PostFormAsync("user/log", parts)).Errcode);
         t.Clock.Advance(TimeSpan.FromSeconds(301));

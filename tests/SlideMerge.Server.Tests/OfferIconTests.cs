@@ -1,7 +1,7 @@
 using System.Net;
+using SlideMerge.Game.Platform;
 using SlideMerge.Protocol;
 using SlideMerge.Server.Game;
-using SlideMerge.Game.Platform;
 
 namespace SlideMerge.Server.Tests;
 

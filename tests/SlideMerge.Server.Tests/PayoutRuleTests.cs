@@ -241,10 +241,10 @@ public sealed class PayoutRuleTests
 
     [Theory]
     [MemberData(nameof(Vouching))]
-    public Task A_video_pays_only_with_the_ad_networks_word(Case c) => RunAsync(c, "860000000007001");
+    public Task AVideoPaysOnlyWithTheAdNetworksWord(Case c) => RunAsync(c, "860000000007001");
 
     [Fact]
-    public async Task One_callback_sent_twice_is_kept_once_and_pays_one_showing_once()
+    public async Task OneCallbackSentTwiceIsKeptOnceAndPaysOneShowingOnce()
     {
         await using var k = await RuleKit.StartAsync(null, "860000000007002");
         var key = await k.P.KeyAsync();
@@ -329,7 +329,7 @@ public sealed class PayoutRuleTests
 
     [Theory]
     [MemberData(nameof(Records))]
-    public Task A_video_is_recorded_only_as_watched_to_its_end(Case c) => RunAsync(c, "860000000007003");
+    public Task AVideoIsRecordedOnlyAsWatchedToItsEnd(Case c) => RunAsync(c, "860000000007003");
 
     public static TheoryData<Case> Rate() =>
     [
@@ -366,7 +366,7 @@ public sealed class PayoutRuleTests
 
     [Theory]
     [MemberData(nameof(Rate))]
-    public Task Paid_videos_are_limited_per_minute(Case c) => RunAsync(c, "860000000007004");
+    public Task PaidVideosAreLimitedPerMinute(Case c) => RunAsync(c, "860000000007004");
 
     // ---- 2: the double ----
 
@@ -427,7 +427,7 @@ public sealed class PayoutRuleTests
 
     [Theory]
     [MemberData(nameof(Combos))]
-    public Task A_double_pays_once_after_its_first_reward(Case c) => RunAsync(c, "860000000007005");
+    public Task ADoublePaysOnceAfterItsFirstReward(Case c) => RunAsync(c, "860000000007005");
 
     // ---- 3: the wheel ----
 
@@ -499,7 +499,7 @@ public sealed class PayoutRuleTests
 
     [Theory]
     [MemberData(nameof(Wheel))]
-    public Task Wheel_spins_come_from_recorded_supplement_videos(Case c) => RunAsync(c, "860000000007006");
+    public Task WheelSpinsComeFromRecordedSupplementVideos(Case c) => RunAsync(c, "860000000007006");
 
     // ---- 4: the daily tasks and the unpaid points ----
 
@@ -546,7 +546,7 @@ public sealed class PayoutRuleTests
 
     [Theory]
     [MemberData(nameof(Tasks))]
-    public Task Daily_task_rows_pay_once_a_day_and_unpaid_points_never(Case c) => RunAsync(c, "860000000007007");
+    public Task DailyTaskRowsPayOnceADayAndUnpaidPointsNever(Case c) => RunAsync(c, "860000000007007");
 
     // ---- 5: withdrawals ----
 
@@ -638,5 +638,5 @@ public sealed class PayoutRuleTests
 
     [Theory]
     [MemberData(nameof(Withdrawing))]
-    public Task Withdrawals_keep_the_interval_and_their_video(Case c) => RunAsync(c, "860000000007008");
+    public Task WithdrawalsKeepTheIntervalAndTheirVideo(Case c) => RunAsync(c, "860000000007008");
 }

@@ -148,6 +148,8 @@ namespace SlideMerge.StoreWriter
         public override void Migrate() => inner.Migrate();
         public override void LockPlayer(DbConnection c, DbTransaction tx, long playerId) => inner.LockPlayer(c, tx, playerId);
         public override PlayerRow? ReadPlayer(long id) => inner.ReadPlayer(id);
+        public override string ForUpdate => inner.ForUpdate;
+        public override bool WritesInOneStatement => inner.WritesInOneStatement;
         public override string SharedSecret(string name) => inner.SharedSecret(name);
         public override void Dispose() => inner.Dispose();
 

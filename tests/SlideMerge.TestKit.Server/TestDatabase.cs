@@ -22,11 +22,35 @@ public sealed class TestDatabase : IAsyncDisposable
     public static string Backend => OnPostgres ? "postgresql" : "sqlite";
 
     private readonly string? schema;
+    private readonly string? database;
 
-    private TestDatabase(string? connectionString, string? schema)
+    private TestDatabase(string? connectionString, string? schema, string? database = null)
     {
         ConnectionString = connectionString;
         this.schema = schema;
+        this.database = database;
+    }
+
+    /// <summary>The PostgreSQL database this one lives in (its own, or the suite's shared one).</summary>
+    public string? DatabaseName => ConnectionString is null ? null : new NpgsqlConnectionStringBuilder(ConnectionString).Database;
+
+    /// <summary>
+    /// A database of its own (PostgreSQL only), dropped afterwards: the per-database counters of
+    /// pg_stat_database and pg_stat_statements then see this test's server alone.
+    /// </summary>
+    public static async Task<TestDatabase> CreateOwnDatabaseAsync()
+    {
+        Assert.NotNull(Postgres);
+        var name = "d_" + Guid.NewGuid().ToString("N");
+        await using (var c = new NpgsqlConnection(Postgres))
+        {
+            await c.OpenAsync().ConfigureAwait(false);
+            // The name is ours (hex digits), never outside input.
+            await using var cmd = new NpgsqlCommand($"CREATE DATABASE {name}", c);
+            await cmd.ExecuteNonQueryAsync().ConfigureAwait(false);
+        }
+        var builder = new NpgsqlConnectionStringBuilder(Postgres) { Database = name, MaxPoolSize = 30 };
+        return new TestDatabase(builder.ConnectionString, null, name);
     }
 
     /// <summary>What the server is started with: null for the data folder's SQLite file.</summary>
@@ -62,6 +86,14 @@ public sealed class TestDatabase : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (database is not null)
+        {
+            await using var root = new NpgsqlConnection(Postgres);
+            await root.OpenAsync().ConfigureAwait(false);
+            await using var drop = new NpgsqlCommand($"DROP DATABASE IF EXISTS {database} WITH (FORCE)", root);
+            await drop.ExecuteNonQueryAsync().ConfigureAwait(false);
+            return;
+        }
         if (schema is null) return;
         await using var c = new NpgsqlConnection(Postgres);
         await c.OpenAsync().ConfigureAwait(false);

@@ -1,7 +1,7 @@
+using SlideMerge.Engine.Runtime;
 using SlideMerge.Protocol;
 using SlideMerge.Server;
 using SlideMerge.Server.Settings;
-using SlideMerge.Engine.Runtime;
 
 namespace SlideMerge.TestKit.Server;
 

@@ -78,12 +78,12 @@ public sealed class SfntFont
             case 0:
                 return codepoint < 256 ? Byte(cmapAt + 6 + codepoint) : 0;
             case 6:
-            {
-                var first = U16(cmapAt + 6);
-                var count = U16(cmapAt + 8);
-                var i = codepoint - first;
-                return i >= 0 && i < count ? U16(cmapAt + 10 + i * 2) : 0;
-            }
+                {
+                    var first = U16(cmapAt + 6);
+                    var count = U16(cmapAt + 8);
+                    var i = codepoint - first;
+                    return i >= 0 && i < count ? U16(cmapAt + 10 + i * 2) : 0;
+                }
             case 4:
                 return Format4(codepoint);
             case 12:

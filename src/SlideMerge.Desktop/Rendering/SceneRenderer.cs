@@ -1,11 +1,11 @@
 using System.Numerics;
 using Raylib_cs;
 using SlideMerge.Desktop.Fonts;
+using SlideMerge.Engine.Scenes;
+using SlideMerge.Engine.UI;
 using EngineImage = SlideMerge.Engine.UI.Image;
 using EngineText = SlideMerge.Engine.UI.Text;
 using EngineTexture = SlideMerge.Engine.UI.Texture;
-using SlideMerge.Engine.Scenes;
-using SlideMerge.Engine.UI;
 
 namespace SlideMerge.Desktop.Rendering;
 
@@ -602,9 +602,15 @@ public sealed class SceneRenderer : IDisposable
 
     private static (int h, int v) Alignment(TextAlign a) => a switch
     {
-        TextAlign.UpperLeft => (0, 0), TextAlign.UpperCenter => (1, 0), TextAlign.UpperRight => (2, 0),
-        TextAlign.MiddleLeft => (0, 1), TextAlign.MiddleCenter => (1, 1), TextAlign.MiddleRight => (2, 1),
-        TextAlign.LowerLeft => (0, 2), TextAlign.LowerCenter => (1, 2), _ => (2, 2),
+        TextAlign.UpperLeft => (0, 0),
+        TextAlign.UpperCenter => (1, 0),
+        TextAlign.UpperRight => (2, 0),
+        TextAlign.MiddleLeft => (0, 1),
+        TextAlign.MiddleCenter => (1, 1),
+        TextAlign.MiddleRight => (2, 1),
+        TextAlign.LowerLeft => (0, 2),
+        TextAlign.LowerCenter => (1, 2),
+        _ => (2, 2),
     };
 
     private static Rgba Darken(Rgba c, float f) => new((byte)(c.R * f), (byte)(c.G * f), (byte)(c.B * f), c.A);

@@ -1,5 +1,3 @@
-using SlideMerge.HostSim;
-using static SlideMerge.Desktop.Tour.TourStep;
 using SlideMerge.Engine.Runtime;
 using SlideMerge.Engine.UI;
 using SlideMerge.Game.Ads;
@@ -10,6 +8,8 @@ using SlideMerge.Game.Frame;
 using SlideMerge.Game.Grow;
 using SlideMerge.Game.Net;
 using SlideMerge.Game.Rewards;
+using SlideMerge.HostSim;
+using static SlideMerge.Desktop.Tour.TourStep;
 
 namespace SlideMerge.Desktop.Tour;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
-using SlideMerge.Protocol;
 using SlideMerge.Engine.Runtime;
 using SlideMerge.Game.Frame;
+using SlideMerge.Protocol;
 
 namespace SlideMerge.Game.Ads;
 

@@ -1,8 +1,8 @@
 using System.Text.Json;
-using SlideMerge.Protocol;
 using SlideMerge.Engine.Runtime;
 using SlideMerge.Game.Frame;
 using SlideMerge.Game.Net;
+using SlideMerge.Protocol;
 
 namespace SlideMerge.Game.Ads;
 

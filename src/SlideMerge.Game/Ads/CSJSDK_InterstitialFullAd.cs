@@ -1,9 +1,9 @@
-using SlideMerge.Protocol;
 using SlideMerge.Engine.Runtime;
 using SlideMerge.Engine.Scenes;
 using SlideMerge.Game.Bridge;
 using SlideMerge.Game.Frame;
 using SlideMerge.Game.Net;
+using SlideMerge.Protocol;
 
 namespace SlideMerge.Game.Ads;
 

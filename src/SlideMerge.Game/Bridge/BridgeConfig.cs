@@ -1,5 +1,5 @@
-using SlideMerge.Protocol;
 using SlideMerge.Game.Frame;
+using SlideMerge.Protocol;
 
 namespace SlideMerge.Game.Bridge;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using SlideMerge.Protocol;
 using SlideMerge.Engine.Runtime;
 using SlideMerge.Engine.Scenes;
 using SlideMerge.Engine.UI;
@@ -8,6 +7,7 @@ using SlideMerge.Game.Bridge;
 using SlideMerge.Game.Frame;
 using SlideMerge.Game.Net;
 using SlideMerge.Game.Platform;
+using SlideMerge.Protocol;
 
 namespace SlideMerge.Game.Daily;
 

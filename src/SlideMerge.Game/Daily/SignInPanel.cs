@@ -1,5 +1,4 @@
 using System.Globalization;
-using SlideMerge.Protocol;
 using SlideMerge.Engine.Runtime;
 using SlideMerge.Engine.Scenes;
 using SlideMerge.Engine.UI;
@@ -7,6 +6,7 @@ using SlideMerge.Game.Ads;
 using SlideMerge.Game.Bridge;
 using SlideMerge.Game.Frame;
 using SlideMerge.Game.Net;
+using SlideMerge.Protocol;
 
 namespace SlideMerge.Game.Daily;
 

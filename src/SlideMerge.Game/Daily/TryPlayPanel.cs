@@ -1,10 +1,10 @@
-using SlideMerge.Protocol;
 using SlideMerge.Engine.Runtime;
 using SlideMerge.Engine.Scenes;
 using SlideMerge.Engine.UI;
 using SlideMerge.Game.Frame;
 using SlideMerge.Game.Net;
 using SlideMerge.Game.Rewards;
+using SlideMerge.Protocol;
 
 namespace SlideMerge.Game.Daily;
 

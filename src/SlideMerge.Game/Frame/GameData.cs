@@ -1,7 +1,7 @@
-using SlideMerge.Protocol;
 using SlideMerge.Engine.Runtime;
 using SlideMerge.Engine.Scenes;
 using SlideMerge.Game.Bridge;
+using SlideMerge.Protocol;
 
 namespace SlideMerge.Game.Frame;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
-using static SlideMerge.Engine.Scenes.SceneBuild;
 using SlideMerge.Engine.Input;
 using SlideMerge.Engine.Runtime;
 using SlideMerge.Engine.Scenes;
 using SlideMerge.Engine.UI;
+using static SlideMerge.Engine.Scenes.SceneBuild;
 
 namespace SlideMerge.Game.Frame;
 

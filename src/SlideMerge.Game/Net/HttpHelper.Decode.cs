@@ -1,8 +1,8 @@
 using System.Security.Cryptography;
 using System.Text.Json;
-using SlideMerge.Protocol;
 using SlideMerge.Engine.Runtime;
 using SlideMerge.Game.Bridge;
+using SlideMerge.Protocol;
 
 namespace SlideMerge.Game.Net;
 

@@ -1,9 +1,9 @@
 using System.Text.Json;
-using SlideMerge.Protocol;
 using SlideMerge.Engine.Runtime;
 using SlideMerge.Game.Ads;
 using SlideMerge.Game.Bridge;
 using SlideMerge.Game.Frame;
+using SlideMerge.Protocol;
 
 namespace SlideMerge.Game.Net;
 

@@ -1,9 +1,8 @@
 using System.Globalization;
-using SlideMerge.Protocol;
 using SlideMerge.Engine.Runtime;
-using SlideMerge.Game.Ads;
 using SlideMerge.Game.Bridge;
 using SlideMerge.Game.Frame;
+using SlideMerge.Protocol;
 
 namespace SlideMerge.Game.Net;
 /// <summary>Logging in: the button, the host's permission and WeChat answers, the login of the kind the server chose, the device upload.</summary>

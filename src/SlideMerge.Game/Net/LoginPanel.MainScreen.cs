@@ -1,9 +1,9 @@
-using SlideMerge.Protocol;
 using SlideMerge.Engine.Runtime;
 using SlideMerge.Game.Ads;
 using SlideMerge.Game.Bridge;
 using SlideMerge.Game.Frame;
 using SlideMerge.Game.Rewards;
+using SlideMerge.Protocol;
 
 namespace SlideMerge.Game.Net;
 /// <summary>From a login to the main screen: the ad and position settings, the main screen, the idle ads' loop and the banner.</summary>

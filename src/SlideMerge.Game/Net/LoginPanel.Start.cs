@@ -1,10 +1,9 @@
-using SlideMerge.Protocol;
 using SlideMerge.Engine.Runtime;
 using SlideMerge.Engine.UI;
-using SlideMerge.Game.Ads;
 using SlideMerge.Game.Bridge;
 using SlideMerge.Game.Frame;
 using SlideMerge.Game.Platform;
+using SlideMerge.Protocol;
 
 namespace SlideMerge.Game.Net;
 /// <summary>The start sequence: the version line, the background, the agreement dialog and the permission record's fetches.</summary>

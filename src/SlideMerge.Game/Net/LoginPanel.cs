@@ -1,11 +1,9 @@
-using SlideMerge.Protocol;
 using SlideMerge.Engine.Runtime;
 using SlideMerge.Engine.Scenes;
 using SlideMerge.Engine.UI;
-using SlideMerge.Game.Ads;
 using SlideMerge.Game.Bridge;
 using SlideMerge.Game.Frame;
-using SlideMerge.Game.Rewards;
+using SlideMerge.Protocol;
 
 namespace SlideMerge.Game.Net;
 

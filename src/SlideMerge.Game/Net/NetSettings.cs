@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
-using SlideMerge.Protocol;
 using SlideMerge.Game.Frame;
+using SlideMerge.Protocol;
 
 namespace SlideMerge.Game.Net;
 

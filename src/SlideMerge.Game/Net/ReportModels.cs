@@ -1,6 +1,6 @@
 using System.Globalization;
-using SlideMerge.Protocol;
 using SlideMerge.Game.Bridge;
+using SlideMerge.Protocol;
 
 namespace SlideMerge.Game.Net;
 

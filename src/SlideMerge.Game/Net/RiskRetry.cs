@@ -1,6 +1,6 @@
-using SlideMerge.Protocol;
 using SlideMerge.Engine.Runtime;
 using SlideMerge.Game.Bridge;
+using SlideMerge.Protocol;
 
 namespace SlideMerge.Game.Net;
 

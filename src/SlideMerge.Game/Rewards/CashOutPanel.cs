@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using SlideMerge.Protocol;
 using SlideMerge.Engine.Runtime;
 using SlideMerge.Engine.Scenes;
 using SlideMerge.Engine.UI;
@@ -9,6 +8,7 @@ using SlideMerge.Game.Bridge;
 using SlideMerge.Game.Daily;
 using SlideMerge.Game.Frame;
 using SlideMerge.Game.Net;
+using SlideMerge.Protocol;
 
 namespace SlideMerge.Game.Rewards;
 

@@ -1,9 +1,9 @@
 using System.Globalization;
-using SlideMerge.Protocol;
 using SlideMerge.Engine.Scenes;
 using SlideMerge.Engine.UI;
 using SlideMerge.Game.Frame;
 using SlideMerge.Game.Net;
+using SlideMerge.Protocol;
 
 namespace SlideMerge.Game.Rewards;
 

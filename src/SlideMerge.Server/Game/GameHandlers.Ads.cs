@@ -12,7 +12,7 @@ public sealed partial class GameHandlers
     private Task<Reply> AdConfig(WireRequest r)
     {
         var ads = settings.Ads;
-        var counts = store.AdCountsToday(r.LoggedIn.Id);
+        var counts = store.AdCountsToday(r.LoggedInId);
         var data = new S_Config_data
         {
             ad_param = new S_Config_Ad_Param
@@ -35,27 +35,24 @@ public sealed partial class GameHandlers
     {
         var num = r.As<C_key>().num;
         if (num < 1) return Codes.BadValue.WithMessage("num 必须大于 0");
-        return Reply.Ok(await store.IssueKeysAsync(r.LoggedIn.Id, Math.Min(num, settings.Ads.MaxKeysPerRequest)));
-    }
-
-    private bool MayWatch(PlayerRow player)
-    {
-        var cap = settings.Ads.DailyVideoCap;
-        return player.WatchAd == 1 && (cap == 0 || store.VideosStartedToday(player.Id) < cap);
+        return Reply.Ok(await store.IssueKeysAsync(r.LoggedInId, Math.Min(num, settings.Ads.MaxKeysPerRequest)));
     }
 
     /// <summary>
     /// Whether this player may watch now. A player at the day's cap is told so: with a bare watch_ad 0 the game has
     /// nothing to show but a wait panel that flashes and plays nothing. So is a player paid the minute's number of
-    /// videos. A check that lets the video play is the start the ad record is measured from.
+    /// videos. A check that lets the video play is the start the ad record is measured from. What it decides on is
+    /// one read.
     /// </summary>
     private async Task<Reply> Check(WireRequest r)
     {
-        var player = r.LoggedIn;
-        if (player.WatchAd != 1) return Reply.Ok(new S_Check { watch_ad = 0 });
-        if (!MayWatch(player)) return Codes.VideoCapReached;
-        if (store.TooManyPaidVideos(player.Id)) return Codes.VideosTooFast;
-        if (settings.Rules.VideoRecord.Enabled) await store.NoteCheckAsync(player.Id);
+        var playerId = r.LoggedInId;
+        if (store.CheckStateOf(playerId) is not { WatchAd: 1 } state) return Reply.Ok(new S_Check { watch_ad = 0 });
+        var cap = settings.Ads.DailyVideoCap;
+        if (cap > 0 && state.StartedToday >= cap) return Codes.VideoCapReached;
+        var rate = settings.Rules.VideoRecord;
+        if (rate.Enabled && rate.PaidPerMinute > 0 && state.PaidLastMinute >= rate.PaidPerMinute) return Codes.VideosTooFast;
+        if (rate.Enabled) await store.NoteCheckAsync(playerId);
         return Reply.Ok(new S_Check { watch_ad = 1 });
     }
 
@@ -63,7 +60,7 @@ public sealed partial class GameHandlers
     {
         var m = r.As<C_Pre>();
         if (m.request_id is { Length: > 256 } || m.source_id is { Length: > 256 }) return Codes.TooLong;
-        var outcome = await store.PreRegisterAsync(r.LoggedIn.Id, m.request_id, m.ecpm, settings.Ads.DailyVideoCap);
+        var outcome = await store.PreRegisterAsync(r.LoggedInId, m.request_id, m.ecpm, settings.Ads.DailyVideoCap);
         if (!outcome.Ok) return outcome.Refusal!;
         return Reply.Ok(new S_Pre { id = checked((int)outcome.Value!.Id) });
     }
@@ -72,7 +69,7 @@ public sealed partial class GameHandlers
     {
         var m = r.As<C_Time>();
         if (m.video_point is { Length: > 64 } || m.ad_code is { Length: > 256 }) return Codes.TooLong;
-        var playerId = r.LoggedIn.Id;
+        var playerId = r.LoggedInId;
         var outcome = await store.StartPlayAsync(playerId, m.id, m.show_stime, m.ecpm, m.video_point, m.ad_code);
         if (!outcome.Ok) return outcome.Refusal!;
         return Reply.Ok(new S_Time { reward = outcome.Value!.Reward, point = 0, key = "" });
@@ -86,13 +83,13 @@ public sealed partial class GameHandlers
         var m = r.As<C_AddAd>();
         if (RecordTooLong(m.platform_name, m.video_point, m.security_key, m.show_id, m.ad_channel, m.ad_code) is not null)
             return Codes.TooLong;
-        var outcome = await store.RecordVideoAsync(r.LoggedIn.Id, m.id, m.security_key, m.ad_code, r.Json,
+        var outcome = await store.RecordVideoAsync(r.LoggedInId, m.id, m.security_key, m.ad_code, r.Json,
             new VideoRecordFacts(m.reward_status, m.complete_status));
         if (!outcome.Ok) return outcome.Refusal!;
-        var row = outcome.Value!;
+        var (row, mayWatch) = outcome.Value!;
         return Reply.Ok(new S_AddAd
         {
-            id = checked((int)row.Id), ad_code = row.AdCode ?? "", type_code = 100, watch_ad = MayWatch(r.LoggedIn) ? 1 : 0,
+            id = checked((int)row.Id), ad_code = row.AdCode ?? "", type_code = 100, watch_ad = mayWatch ? 1 : 0,
         });
     }
 
@@ -125,7 +122,7 @@ public sealed partial class GameHandlers
         if (RecordTooLong(m.platform_name, m.security_key, m.ad_channel, m.ad_code) is not null) return Codes.TooLong;
         if (m.type_code is < 101 or > 104) return Codes.BadValue.WithMessage("type_code 不正确");
         var kind = ShowKind(m.type_code, m.ad_code);
-        var outcome = await store.RecordOtherShowAsync(r.LoggedIn.Id, kind, m.security_key, m.ad_code, m.show_stime, m.ecpm, r.Json);
+        var outcome = await store.RecordOtherShowAsync(r.LoggedInId, kind, m.security_key, m.ad_code, m.show_stime, m.ecpm, r.Json);
         if (!outcome.Ok) return outcome.Refusal!;
         var row = outcome.Value!;
         return Reply.Ok(new S_AddAd
@@ -137,7 +134,7 @@ public sealed partial class GameHandlers
     private async Task<Reply> Touch(WireRequest r, int id, string? adCode, ShowingTouch touch, int clicks = 0)
     {
         if (adCode is { Length: > 1024 }) return Codes.TooLong;
-        var outcome = await store.TouchShowingAsync(r.LoggedIn.Id, id, adCode, touch, clicks);
+        var outcome = await store.TouchShowingAsync(r.LoggedInId, id, adCode, touch, clicks);
         return outcome.Ok ? Reply.Done : outcome.Refusal!;
     }
 
@@ -150,14 +147,31 @@ public sealed partial class GameHandlers
 
     private async Task<Reply> Credit(WireRequest r, int showingId, int? signId)
     {
-        var outcome = await store.CreditShowingAsync(r.LoggedIn.Id, showingId, signId);
-        // The network's callback may still be on its way: give it a moment, outside any transaction, then ask once more.
+        var playerId = r.LoggedInId;
         var vouching = settings.Rules.AdVouching;
-        if (outcome.Refusal == Codes.NotVouched && vouching.WaitMs > 0 && store.UnpaidRecordedVideo(r.LoggedIn.Id, showingId) is { } key)
+        var mayWait = vouching.WaitMs > 0;
+        // A money request keeps its reply in the credit's own transaction; a refusal for want of the network's
+        // callback is not kept while the callback may still come.
+        string? Kept(Outcome<CreditResult> o, bool last) =>
+            r.Render is { } render && (last || o.Refusal != Codes.NotVouched) ? render(CreditReply(o)) : null;
+        var (outcome, earlier) = await store.CreditShowingAsync(playerId, showingId, signId, r.Replay, o => Kept(o, !mayWait));
+        // The network's callback may still be on its way: give it a moment, outside any transaction, then ask once more.
+        if (earlier is null && outcome.Refusal == Codes.NotVouched && mayWait && store.UnpaidRecordedVideo(playerId, showingId) is { } key)
         {
-            await vouchers.WaitAsync(r.LoggedIn.Id, key, TimeSpan.FromMilliseconds(vouching.WaitMs), CancellationToken.None);
-            outcome = await store.CreditShowingAsync(r.LoggedIn.Id, showingId, signId);
+            await vouchers.WaitAsync(playerId, key, TimeSpan.FromMilliseconds(vouching.WaitMs), CancellationToken.None);
+            (outcome, earlier) = await store.CreditShowingAsync(playerId, showingId, signId, r.Replay, o => Kept(o, true));
         }
+        else if (earlier is null && outcome.Refusal == Codes.NotVouched && mayWait && r.Replay is not null)
+        {
+            // Nothing to wait for: the refusal is final and kept as any other.
+            (outcome, earlier) = await store.CreditShowingAsync(playerId, showingId, signId, r.Replay, o => Kept(o, true));
+        }
+        r.EarlierReply = earlier;
+        return CreditReply(outcome);
+    }
+
+    private Reply CreditReply(Outcome<CreditResult> outcome)
+    {
         if (!outcome.Ok) return outcome.Refusal!;
         var result = outcome.Value!;
         return Reply.Ok(new S_Reward
@@ -171,7 +185,7 @@ public sealed partial class GameHandlers
 
     private Task<Reply> SignIn(WireRequest r)
     {
-        var state = store.SignIn(r.LoggedIn.Id);
+        var state = store.SignIn(r.LoggedInId);
         var signed = state.SignedDays.ToHashSet(StringComparer.Ordinal);
         var list = new List<S_Sign_List>();
         for (var back = 6; back >= 0; back--)

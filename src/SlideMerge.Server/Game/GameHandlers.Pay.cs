@@ -11,7 +11,7 @@ public sealed partial class GameHandlers
     {
         var type = r.As<C_MoneyList>().money_type;
         if (type is not (GameStore.WalletList or GameStore.TryPlayList)) return Task.FromResult<Reply>(Codes.BadMoneyType);
-        var list = store.MoneyList(r.LoggedIn.Id, type).Select(s => new S_MoneyList_Data_Data
+        var list = store.MoneyList(r.LoggedInId, type).Select(s => new S_MoneyList_Data_Data
         {
             id = s.Entry.Id,
             price = (float)s.Entry.Price,
@@ -24,7 +24,7 @@ public sealed partial class GameHandlers
 
     private async Task<Reply> SettleBalance(WireRequest r)
     {
-        var (player, _) = await store.SettleOffersAsync(r.LoggedIn.Id);
+        var (player, _) = await store.SettleOffersAsync(r.LoggedInId);
         return Reply.Ok(new S_Cash { user = User(player) });
     }
 
@@ -47,7 +47,7 @@ public sealed partial class GameHandlers
             return Codes.BadWithdrawAmount;
         var entry = store.Entries(moneyType).FirstOrDefault(e => e.Price == yuan);
         if (entry is null) return Codes.BadWithdrawAmount;
-        var outcome = await store.WithdrawAsync(r.LoggedIn.Id,
+        var outcome = await store.WithdrawAsync(r.LoggedInId,
             new WithdrawRequest(moneyType, entry, payType, moneyType == GameStore.WalletList ? 1 : 3, m.pos, m.black_box));
         if (!outcome.Ok) return outcome.Refusal!;
         return Reply.Ok(new S_Withdraw { user = User(outcome.Value.Player) });
@@ -109,7 +109,7 @@ public sealed partial class GameHandlers
         var m = r.As<C_MissionClick>();
         var offer = settings.Offers.FirstOrDefault(o => o.Id == m.mission_id && o.PlatformCode == m.platform_code);
         if (offer is null) return Codes.OfferNotFound;
-        await store.ClickOfferAsync(r.LoggedIn.Id, offer);
+        await store.ClickOfferAsync(r.LoggedInId, offer);
         return Reply.Done;
     }
 
@@ -126,7 +126,7 @@ public sealed partial class GameHandlers
     {
         var qq = QqNumber(r.As<C_BindQQ>().qq_list);
         if (qq is null) return Codes.BadQq;
-        var outcome = await store.BindQqAsync(r.LoggedIn.Id, qq);
+        var outcome = await store.BindQqAsync(r.LoggedInId, qq);
         return outcome.Ok ? Reply.Done : outcome.Refusal!;
     }
 }

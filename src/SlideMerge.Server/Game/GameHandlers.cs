@@ -120,8 +120,8 @@ public sealed partial class GameHandlers
     {
         var m = r.As<C_GuestLogin>();
         if (LoginProblem(m) is { } problem) return problem;
-        if (r.Player is null) return Codes.NotLoggedIn;
-        var player = await store.TokenLoginAsync(r.Player.Id, r.Json);
+        if (r.PlayerId is not { } id) return Codes.NotLoggedIn;
+        var player = await store.TokenLoginAsync(id, r.Json);
         return player is null ? Codes.NotLoggedIn : LoggedIn(player, false);
     }
 
@@ -160,7 +160,7 @@ public sealed partial class GameHandlers
                      m.sim, m.storage, m.host, m.dns, m.barrier_free_service, m.black_box, m.api })
             if (value is not null && value.Length > settings.Limits.MaxDeviceChars) return Codes.TooLong;
         var watchAd = AdsAllowed(r.Json) ? 1 : 0;
-        await store.DeviceReportAsync(r.LoggedIn.Id, "device", r.Json, watchAd);
+        await store.DeviceReportAsync(r.LoggedInId, "device", r.Json, watchAd);
         return Reply.Ok(new S_DeviceInfo { tag = m.tag, watch_ad = watchAd });
     }
 
@@ -187,7 +187,7 @@ public sealed partial class GameHandlers
     {
         var m = r.As<C_60001>();
         if (m.location is { Length: > 4096 } || m.black_box is { Length: > 4096 } || m.api is { Length: > 256 }) return Codes.TooLong;
-        await store.DeviceReportAsync(r.LoggedIn.Id, "check", r.Json, null);
+        await store.DeviceReportAsync(r.LoggedInId, "check", r.Json, null);
         return Reply.Ok(new S_DeviceInfo { tag = 1, watch_ad = r.LoggedIn.WatchAd });
     }
 
@@ -195,7 +195,7 @@ public sealed partial class GameHandlers
     {
         var m = r.As<C_60002>();
         if (m.ping is { } p && p.Length > settings.Limits.MaxPingChars) return Codes.TooLong;
-        await store.AddPingAsync(r.LoggedIn.Id, m.ping ?? "", m.tag);
+        await store.AddPingAsync(r.LoggedInId, m.ping ?? "", m.tag);
         return Reply.Done;
     }
 
@@ -203,7 +203,7 @@ public sealed partial class GameHandlers
     {
         var m = r.As<C_Log>();
         if ((m.log?.Length ?? 0) > settings.Limits.MaxLogChars || (m.api?.Length ?? 0) > 256) return Codes.TooLong;
-        await store.AddLogAsync(r.Player?.Id, m.log ?? "", m.api ?? "");
+        await store.AddLogAsync(r.PlayerId, m.log ?? "", m.api ?? "");
         return Reply.Done;
     }
 
@@ -211,7 +211,7 @@ public sealed partial class GameHandlers
     {
         var oaid = r.As<C_user_collect>().gm_oaid ?? "";
         if (oaid.Length > 256) return Codes.TooLong;
-        await store.CollectOaidAsync(r.LoggedIn.Id, oaid);
+        await store.CollectOaidAsync(r.LoggedInId, oaid);
         return Reply.Done;
     }
 

@@ -32,13 +32,13 @@ internal sealed class IconCanvas
     public void Fill(Func<Vector2, float> distance, Vector4 colour)
     {
         for (var y = 0; y < N; y++)
-        for (var x = 0; x < N; x++)
-        {
-            var cover = Math.Clamp(0.5f - distance(new Vector2(x + 0.5f, y + 0.5f)), 0, 1) * colour.W;
-            if (cover <= 0) continue;
-            ref var p = ref pixels[y * N + x];
-            p = new Vector4(Vector3.Lerp(new Vector3(p.X, p.Y, p.Z), new Vector3(colour.X, colour.Y, colour.Z), cover), 1);
-        }
+            for (var x = 0; x < N; x++)
+            {
+                var cover = Math.Clamp(0.5f - distance(new Vector2(x + 0.5f, y + 0.5f)), 0, 1) * colour.W;
+                if (cover <= 0) continue;
+                ref var p = ref pixels[y * N + x];
+                p = new Vector4(Vector3.Lerp(new Vector3(p.X, p.Y, p.Z), new Vector3(colour.X, colour.Y, colour.Z), cover), 1);
+            }
     }
 
     public byte[] ToPng()
@@ -46,16 +46,16 @@ internal sealed class IconCanvas
         var rgba = new byte[N * N * 4];
         var half = new Vector2(N / 2f);
         for (var y = 0; y < N; y++)
-        for (var x = 0; x < N; x++)
-        {
-            var p = pixels[y * N + x];
-            var alpha = Math.Clamp(0.5f - Box(new Vector2(x + 0.5f, y + 0.5f), half, half, Corner), 0, 1);
-            var i = (y * N + x) * 4;
-            rgba[i] = Byte(p.X);
-            rgba[i + 1] = Byte(p.Y);
-            rgba[i + 2] = Byte(p.Z);
-            rgba[i + 3] = Byte(alpha);
-        }
+            for (var x = 0; x < N; x++)
+            {
+                var p = pixels[y * N + x];
+                var alpha = Math.Clamp(0.5f - Box(new Vector2(x + 0.5f, y + 0.5f), half, half, Corner), 0, 1);
+                var i = (y * N + x) * 4;
+                rgba[i] = Byte(p.X);
+                rgba[i + 1] = Byte(p.Y);
+                rgba[i + 2] = Byte(p.Z);
+                rgba[i + 3] = Byte(alpha);
+            }
         using var png = new MemoryStream();
         new StbImageWriteSharp.ImageWriter().WritePng(rgba, N, N, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, png);
         return png.ToArray();

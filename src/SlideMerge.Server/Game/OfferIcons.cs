@@ -65,13 +65,13 @@ public static class OfferIcons
         };
         const float cell = 38, gap = 6, start = (Size - 3 * cell - 2 * gap) / 2 + cell / 2;
         for (var row = 0; row < 3; row++)
-        for (var col = 0; col < 3; col++)
-        {
-            if (!colours.TryGetValue(rows[row][col], out var colour)) continue;
-            var centre = new Vector2(start + col * (cell + gap), start + row * (cell + gap));
-            c.Fill(p => IconCanvas.Box(p, centre, new Vector2(cell / 2), 8), colour);
-            c.Fill(p => IconCanvas.Box(p, centre + new Vector2(0, -9), new Vector2(12, 4), 4), new Vector4(1, 1, 1, 0.35f));
-        }
+            for (var col = 0; col < 3; col++)
+            {
+                if (!colours.TryGetValue(rows[row][col], out var colour)) continue;
+                var centre = new Vector2(start + col * (cell + gap), start + row * (cell + gap));
+                c.Fill(p => IconCanvas.Box(p, centre, new Vector2(cell / 2), 8), colour);
+                c.Fill(p => IconCanvas.Box(p, centre + new Vector2(0, -9), new Vector2(12, 4), 4), new Vector4(1, 1, 1, 0.35f));
+            }
         return c;
     }
 

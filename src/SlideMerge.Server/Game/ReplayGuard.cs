@@ -21,4 +21,7 @@ public static class ReplayGuard
     public static readonly TimeSpan WaitForFirst = TimeSpan.FromSeconds(10);
 
     public static bool Guards(string path) => MoneyPaths.Contains(path);
+
+    /// <summary>The money paths whose endpoint keeps its reply in the same transaction as the money it moves.</summary>
+    public static bool KeepsItsOwnReply(string path) => path == "cash/give/reward";
 }

@@ -155,11 +155,15 @@ public sealed class WirePipeline
         }
 
         var token = http.Request.Headers["jwt"].ToString();
-        var request = new WireRequest { Path = path, Model = model, Json = json, Token = token.Length == 0 ? null : token,
-            Origin = WireRequest.OriginOf(http.Request), Remote = http.Connection.RemoteIpAddress?.ToString() ?? "" };
-        if (tokens.Validate(request.Token) is { } playerId) request.Player = store.GetPlayer(playerId);
+        var request = new WireRequest
+        {
+            Path = path, Model = model, Json = json, Token = token.Length == 0 ? null : token,
+            Origin = WireRequest.OriginOf(http.Request), Remote = http.Connection.RemoteIpAddress?.ToString() ?? ""
+        };
+        if (tokens.Validate(request.Token) is { } playerId && store.FindPlayer(playerId, out var row))
+            request.SetPlayer(playerId, row, store.GetPlayer);
 
-        if (queue.Any(path) && queue.Take(path, request.Player?.Id) is { } scripted)
+        if (queue.Any(path) && queue.Take(path, request.PlayerId) is { } scripted)
         {
             // On the server's clock: real time in service; in a test, the test's clock, so a ten-second reply
             // costs the test no real time and the game sees its own clock move ten seconds while it waits.
@@ -167,23 +171,23 @@ public sealed class WirePipeline
             if (await ScriptedAsync(http, path, scripted)) return;
         }
 
-        if (request.Player is null && !GameHandlers.Anonymous.Contains(path))
+        if (request.PlayerId is null && !GameHandlers.Anonymous.Contains(path))
         {
             await RefuseAsync(http, path, Codes.NotLoggedIn, request.Token is null ? "no token" : "token refused");
             return;
         }
 
         // A risk code is answered before anything is carried out, so a request it stopped may come again and be carried out once.
-        if (request.Player is { } player && await this.risk.ApplyAsync(path, player.Id) is { } risk)
+        if (request.PlayerId is { } player && await this.risk.ApplyAsync(path, player) is { } risk)
         {
-            log.LogInformation("Risk rule answered {Path} of player {Player} with {Code}", path, player.Id, risk.Errcode);
+            log.LogInformation("Risk rule answered {Path} of player {Player} with {Code}", path, player, risk.Errcode);
             await WriteAsync(http, risk);
             return;
         }
 
-        if (request.Player is { } payer && ReplayGuard.Guards(path))
+        if (request.PlayerId is { } payer && ReplayGuard.Guards(path))
         {
-            await GuardedAsync(http, request, payer.Id, model);
+            await GuardedAsync(http, request, payer, model);
             return;
         }
 
@@ -201,12 +205,12 @@ public sealed class WirePipeline
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
-            log.LogError(e, "Request {Path} of player {Player} failed", path, request.Player?.Id);
+            log.LogError(e, "Request {Path} of player {Player} failed", path, request.PlayerId);
             reply = Codes.ServerError;
         }
         if (reply.Errcode != Codes.Ok)
-            log.LogInformation("Refused {Path} of player {Player}: {Code} {Message}", path, request.Player?.Id, reply.Errcode, reply.Errmsg);
-        if (reply.Rule is { } rule) await store.NoteRefusalAsync(request.Player?.Id, new Refusal(reply.Errcode, reply.Errmsg, rule));
+            log.LogInformation("Refused {Path} of player {Player}: {Code} {Message}", path, request.PlayerId, reply.Errcode, reply.Errmsg);
+        if (reply.Rule is { } rule) await store.NoteRefusalAsync(request.PlayerId, new Refusal(reply.Errcode, reply.Errmsg, rule));
         return reply;
     }
 
@@ -221,6 +225,23 @@ public sealed class WirePipeline
     {
         var path = request.Path;
         var signature = model.signature ?? "";
+        if (ReplayGuard.KeepsItsOwnReply(path))
+        {
+            // The endpoint keeps its reply in the transaction that moves the money: one commit for both, and a copy
+            // that comes while the first runs waits for the player's row and then finds the first's reply.
+            request.Replay = new ReplayName(playerId, path, signature, model.timestamp);
+            request.Render = Inner;
+            var reply = await AnswerAsync(request);
+            if (request.EarlierReply is { } kept)
+            {
+                log.LogWarning("Repeated {Path} of player {Player} answered with the first reply", path, playerId);
+                AnswerNotes.NoteKeptReply(http, kept);
+                await WriteInnerAsync(http, Encoding.UTF8.GetBytes(kept));
+                return;
+            }
+            await WriteAsync(http, reply);
+            return;
+        }
         var claim = await store.ClaimAsync(playerId, path, signature, model.timestamp);
         if (claim.First)
         {

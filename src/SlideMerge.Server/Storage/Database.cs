@@ -40,6 +40,14 @@ public abstract class Database : IDisposable
     /// </summary>
     public abstract Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work, Action? afterwards = null);
 
+    /// <summary>
+    /// A write that is one statement (reads may follow it, when it changed nothing, to say why): where the backend
+    /// commits a lone statement by itself, no BEGIN and COMMIT of its own. Runs again after a lost race, as
+    /// <see cref="WriteAsync{T}"/> does.
+    /// </summary>
+    public virtual Task<T> WriteOneAsync<T>(Func<DbConnection, DbTransaction?, T> work, Action? afterwards = null) =>
+        WriteAsync<T>((c, tx) => work(c, tx), afterwards);
+
     public Task WriteAsync(Action<DbConnection, DbTransaction> work) =>
         WriteAsync<bool>((c, tx) =>
         {
@@ -49,6 +57,15 @@ public abstract class Database : IDisposable
 
     /// <summary>Holds the player's row until the transaction ends.</summary>
     public abstract void LockPlayer(DbConnection c, DbTransaction tx, long playerId);
+
+    /// <summary>
+    /// What a read of the player's row ends with to hold the row too (" FOR UPDATE"), so a write takes the row and
+    /// reads it in one statement. Empty where the transaction holds the whole database already.
+    /// </summary>
+    public virtual string ForUpdate => "";
+
+    /// <summary>Whether one statement may change several tables (PostgreSQL's data-modifying WITH), saving round trips.</summary>
+    public virtual bool WritesInOneStatement => false;
 
     /// <summary>The player row of every request; backends may keep prepared statements for it.</summary>
     public virtual PlayerRow? ReadPlayer(long id) =>

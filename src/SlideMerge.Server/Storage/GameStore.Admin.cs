@@ -41,8 +41,11 @@ public sealed partial class GameStore
 
     public List<object> Players() => Db.Read(c => c.Query(
         "SELECT id, kind, ident, nickname, hongbao, balance FROM players ORDER BY id",
-        r => (object)new { id = r.GetInt64(0), kind = r.GetString(1), ident = r.GetString(2), nickname = r.GetString(3),
-            hongbao = r.GetInt64(4), balance = r.GetInt64(5) }));
+        r => (object)new
+        {
+            id = r.GetInt64(0), kind = r.GetString(1), ident = r.GetString(2), nickname = r.GetString(3),
+            hongbao = r.GetInt64(4), balance = r.GetInt64(5)
+        }));
 
     /// <summary>A console credit, booked in the ledger like any other so the books still balance.</summary>
     public Task<PlayerRow?> AdminCreditAsync(long playerId, long hongbao, long balance) =>
@@ -56,13 +59,18 @@ public sealed partial class GameStore
         });
 
     /// <summary>Empties every table. Ids keep counting up, so a token of a removed player never names a new one.</summary>
-    public Task ResetAsync() =>
-        WriteAsync((c, tx) =>
+    public async Task ResetAsync()
+    {
+        await WriteAsync((c, tx) =>
         {
             TouchAll();
             foreach (var table in Schema.TablesChildrenFirst)
                 c.Exec("DELETE FROM " + table, tx);
-        });
+        }).ConfigureAwait(false);
+        // The players this instance knew are gone. Another instance on the same database still takes their tokens
+        // until it restarts; whatever such a request tries then fails on the missing row and stores nothing.
+        existing.Clear();
+    }
 
     /// <summary>Rows per table of game data, for the console and the tests that check nothing was stored.</summary>
     public Dictionary<string, long> TableCounts() => Db.Read(c =>

@@ -1,49 +1,46 @@
-using System.Security.Cryptography;
 using System.Data.Common;
+using System.Security.Cryptography;
 
 namespace SlideMerge.Server.Storage;
 
 public sealed partial class GameStore
 {
-    public Task<List<string>> IssueKeysAsync(long playerId, int count) =>
-        WriteAsync((c, tx) =>
-        {
-            var now = clock.UnixSeconds;
-            var keys = new List<string>(count);
-            for (var i = 0; i < count; i++)
-            {
-                var key = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
-                c.Exec("INSERT INTO ad_keys(key, player_id, issued) VALUES ($1, $2, $3)", tx, key, playerId, now);
-                keys.Add(key);
-            }
-            return keys;
-        });
+    public Task<List<string>> IssueKeysAsync(long playerId, int count) => count == 1
+        ? WriteOneAsync((c, tx) => IssueKeys(c, tx, playerId, 1))
+        : WriteAsync((c, tx) => IssueKeys(c, tx, playerId, count));
 
-    /// <summary>Rewarded videos this player started today, the number the daily cap counts.</summary>
-    public int VideosStartedToday(long playerId) =>
-        Db.Read(c => c.Scalar<int>("SELECT COUNT(*) FROM showings WHERE player_id = $1 AND day = $2 AND type_code = 100",
-            null, playerId, clock.Today));
+    private List<string> IssueKeys(DbConnection c, DbTransaction? tx, long playerId, int count)
+    {
+        var now = clock.UnixSeconds;
+        var keys = new List<string>(count);
+        for (var i = 0; i < count; i++)
+        {
+            var key = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+            c.Exec("INSERT INTO ad_keys(key, player_id, issued) VALUES ($1, $2, $3)", tx, key, playerId, now);
+            keys.Add(key);
+        }
+        return keys;
+    }
 
     /// <summary>Pre-registers a rewarded video; refused once the player has started the day's cap of videos.</summary>
     public Task<Outcome<ShowingRow>> PreRegisterAsync(long playerId, string? requestId, int ecpm, int dailyCap) =>
         WriteAsync<Outcome<ShowingRow>>((c, tx) =>
         {
+            // The row is held first: the count below is then read after every earlier start of this player.
             LockPlayer(c, tx, playerId);
             var today = clock.Today;
-            if (dailyCap > 0)
-            {
-                var started = c.Scalar<int>("SELECT COUNT(*) FROM showings WHERE player_id = $1 AND day = $2 AND type_code = 100",
-                    tx, playerId, today);
-                if (started >= dailyCap) return Codes.VideoCapReached;
-            }
-            // The showing keeps the check that allowed its video: its ad record is measured from it.
-            var check = LatestCheck(c, tx, playerId);
-            var id = c.Scalar<long>(
-                """
+            // The showing keeps the check that allowed its video: its ad record is measured from it. Where this
+            // process keeps the checks they come as values, elsewhere the insert reads them from video_checks.
+            var check = LatestCheck(playerId);
+            var row = c.QuerySingle(
+                $"""
                 INSERT INTO showings(player_id, type_code, day, created, status, request_id, ecpm, check_n, check_at)
-                VALUES ($1, 100, $2, $3, 1, $4, $5, $6, $7) RETURNING id
-                """, tx, playerId, today, clock.UnixSeconds, requestId, ecpm, check.N, check.At);
-            return GetShowing(c, tx, id)!;
+                SELECT $1, 100, $2, $3, 1, $4, $5,
+                       coalesce($6, (SELECT n FROM video_checks WHERE player_id = $1)), coalesce($7, (SELECT at FROM video_checks WHERE player_id = $1))
+                WHERE $8 = 0 OR (SELECT COUNT(*) FROM showings WHERE player_id = $1 AND day = $2 AND type_code = 100) < $8
+                RETURNING {ShowingRow.Columns}
+                """, ShowingRow.Read, tx, playerId, today, clock.UnixSeconds, requestId, ecpm, check.N, check.At, dailyCap);
+            return row is null ? Codes.VideoCapReached : row;
         });
 
     private static ShowingRow? GetShowing(DbConnection c, DbTransaction? tx, long id) =>
@@ -61,39 +58,78 @@ public sealed partial class GameStore
     /// </summary>
     public Task<Outcome<ShowingRow>> StartPlayAsync(long playerId, long showingId, long showStime, int ecpm, string? videoPoint,
         string? adCode) =>
-        WriteAsync<Outcome<ShowingRow>>((c, tx) =>
+        WriteOneAsync<Outcome<ShowingRow>>((c, tx) =>
         {
-            LockPlayer(c, tx, playerId);
+            // Only a pre-registered showing starts, once: the update holds the showing's row, so a start sent twice
+            // at once waits for the first and then finds the showing playing, with the first one's amount.
+            var started = c.QuerySingle(
+                $"""
+                UPDATE showings SET status = 2, show_stime = $2, ecpm = $3, video_point = $4, ad_code = $5, reward = $6
+                WHERE id = $1 AND player_id = $7 AND type_code = 100 AND status = 1 RETURNING {ShowingRow.Columns}
+                """, ShowingRow.Read, tx, showingId, showStime, ecpm, videoPoint, adCode, AmountFor(c, tx, playerId, videoPoint), playerId);
+            if (started is not null) return started;
             var row = OwnShowing(c, tx, playerId, showingId);
-            if (row is null || row.TypeCode != 100) return Codes.ShowingNotFound;
-            if (row.Status != ShowingStatus.Pre) return row;
-            c.Exec("UPDATE showings SET status = 2, show_stime = $2, ecpm = $3, video_point = $4, ad_code = $5, reward = $6 WHERE id = $1",
-                tx, showingId, showStime, ecpm, videoPoint, adCode, AmountFor(c, tx, playerId, videoPoint));
-            return GetShowing(c, tx, showingId)!;
+            return row is null || row.TypeCode != 100 ? Codes.ShowingNotFound : row;
         });
 
     /// <summary>
     /// The ad record of a rewarded video: it spends one of the player's ad keys. Sending the same record again
-    /// (a retry whose first answer was lost) is answered as the first time and spends nothing more.
+    /// (a retry whose first answer was lost) is answered as the first time and spends nothing more. Says too
+    /// whether the player may watch another video today.
     /// </summary>
-    public Task<Outcome<ShowingRow>> RecordVideoAsync(long playerId, long showingId, string? key, string? adCode, string recordJson,
+    public Task<Outcome<RecordedVideo>> RecordVideoAsync(long playerId, long showingId, string? key, string? adCode, string recordJson,
         VideoRecordFacts facts) =>
-        WriteAsync<Outcome<ShowingRow>>((c, tx) =>
+        WriteAsync<Outcome<RecordedVideo>>((c, tx) =>
         {
-            LockPlayer(c, tx, playerId);
-            var row = OwnShowing(c, tx, playerId, showingId);
-            if (row is null || row.TypeCode != 100) return Codes.ShowingNotFound;
+            var today = clock.Today;
+            var watchAd = c.Scalar<int>($"SELECT watch_ad FROM players WHERE id = $1{Db.ForUpdate}", tx, playerId);
+            // Read after the player's row is held: the check shared with another recorded video and the day's starts
+            // see every earlier record of this player.
+            var found = c.QuerySingle(
+                $"""
+                SELECT {ShowingRow.Columns}, check_n, check_at,
+                    (SELECT COUNT(*) FROM showings o WHERE o.player_id = s.player_id AND o.check_n = s.check_n AND o.status = 3 AND o.id <> s.id),
+                    (SELECT COUNT(*) FROM showings d WHERE d.player_id = s.player_id AND d.day = $3 AND d.type_code = 100)
+                FROM showings s WHERE s.id = $1 AND s.player_id = $2
+                """,
+                r => new FoundShowing(ShowingRow.Read(r), new ShowingCheck(NullableLong(r, 14), NullableLong(r, 15), Long(r, 16)), Long(r, 17)),
+                tx, showingId, playerId, today);
+            if (found is null || found.Row.TypeCode != 100) return Codes.ShowingNotFound;
+            var row = found.Row;
+            var cap = settings.Ads.DailyVideoCap;
+            var mayWatch = watchAd == 1 && (cap == 0 || found.Started < cap);
             if (row.Status == ShowingStatus.Pre) return Codes.ShowingNotStarted;
             if (row.Status == ShowingStatus.Recorded)
-                return row.SecurityKey == key ? row : Codes.ShowingAlreadyRecorded;
-            var keyCheck = CheckKey(c, tx, playerId, key);
-            if (keyCheck is not null) return keyCheck;
-            if (RecordProblem(c, tx, playerId, row, facts) is { } problem) return problem;
-            MarkKeyUsed(c, tx, playerId, key!, showingId);
-            c.Exec("UPDATE showings SET status = 3, security_key = $2, recorded = $3, record = $4, ad_code = coalesce($5, ad_code) WHERE id = $1",
-                tx, showingId, key, clock.UnixSeconds, recordJson, adCode);
-            return GetShowing(c, tx, showingId)!;
+                return row.SecurityKey == key ? new RecordedVideo(row, mayWatch) : Codes.ShowingAlreadyRecorded;
+            if (string.IsNullOrEmpty(key)) return Codes.BadAdKey;
+            // A bad key is the first refusal; the key's own row is read only when there is something to refuse.
+            if (RecordProblem(found.Check, facts) is { } problem) return CheckKey(c, tx, playerId, key) ?? problem;
+            var now = clock.UnixSeconds;
+            ShowingRow? recorded;
+            if (Db.WritesInOneStatement)
+            {
+                recorded = c.QuerySingle(
+                    $"""
+                    WITH spent AS (UPDATE ad_keys SET used = $3, show_id = $4 WHERE key = $1 AND player_id = $2 AND used IS NULL RETURNING key)
+                    UPDATE showings SET status = 3, security_key = $1, recorded = $3, record = $5, ad_code = coalesce($6, ad_code)
+                    WHERE id = $4 AND EXISTS (SELECT 1 FROM spent) RETURNING {ShowingRow.Columns}
+                    """, ShowingRow.Read, tx, key, playerId, now, showingId, recordJson, adCode);
+            }
+            else
+            {
+                recorded = CheckKey(c, tx, playerId, key) is null && MarkKeyUsed(c, tx, playerId, key, showingId)
+                    ? c.QuerySingle(
+                        $"""
+                        UPDATE showings SET status = 3, security_key = $2, recorded = $3, record = $4, ad_code = coalesce($5, ad_code)
+                        WHERE id = $1 RETURNING {ShowingRow.Columns}
+                        """, ShowingRow.Read, tx, showingId, key, now, recordJson, adCode)
+                    : null;
+            }
+            if (recorded is null) return CheckKey(c, tx, playerId, key) ?? Codes.AdKeyUsed;
+            return new RecordedVideo(recorded, mayWatch);
         });
+
+    private sealed record FoundShowing(ShowingRow Row, ShowingCheck Check, long Started);
 
     /// <summary>
     /// A show of a banner, native, interstitial or splash ad, under its ad kind; one key each, a repeat answers
@@ -133,28 +169,31 @@ public sealed partial class GameStore
         return state.Used is null ? null : Codes.AdKeyUsed;
     }
 
-    private void MarkKeyUsed(DbConnection c, DbTransaction tx, long playerId, string key, long showingId) =>
+    private bool MarkKeyUsed(DbConnection c, DbTransaction tx, long playerId, string key, long showingId) =>
         c.Exec("UPDATE ad_keys SET used = $3, show_id = $4 WHERE key = $1 AND player_id = $2 AND used IS NULL",
-            tx, key, playerId, clock.UnixSeconds, showingId);
+            tx, key, playerId, clock.UnixSeconds, showingId) == 1;
 
     /// <summary>Counts an update, division or click on a recorded show of this player.</summary>
     public Task<Outcome<ShowingRow>> TouchShowingAsync(long playerId, long showingId, string? adCode, ShowingTouch touch, int clicks = 0) =>
-        WriteAsync<Outcome<ShowingRow>>((c, tx) =>
+        WriteOneAsync<Outcome<ShowingRow>>((c, tx) =>
         {
-            LockPlayer(c, tx, playerId);
-            var row = OwnShowing(c, tx, playerId, showingId);
-            if (row is null) return Codes.ShowingNotFound;
-            if (row.Status != ShowingStatus.Recorded) return Codes.ShowingNotRecorded;
-            if (!string.Equals(row.AdCode ?? "", adCode ?? "", StringComparison.Ordinal)) return Codes.AdCodeMismatch;
-            var sql = touch switch
+            var set = touch switch
             {
-                ShowingTouch.Update => "UPDATE showings SET updates = updates + 1 WHERE id = $1",
-                ShowingTouch.Division => "UPDATE showings SET divisions = divisions + 1 WHERE id = $1",
-                ShowingTouch.Click => "UPDATE showings SET clicks = clicks + $2 WHERE id = $1",
+                ShowingTouch.Update => "updates = updates + 1",
+                ShowingTouch.Division => "divisions = divisions + 1",
+                ShowingTouch.Click => "clicks = clicks + $2",
                 _ => throw new ArgumentOutOfRangeException(nameof(touch)),
             };
-            c.Exec(sql, tx, showingId, clicks);
-            return GetShowing(c, tx, showingId)!;
+            // One statement: the counter moves only on a recorded show of this player with the same ad code.
+            var touched = c.QuerySingle(
+                $"""
+                UPDATE showings SET {set} WHERE id = $1 AND player_id = $3 AND status = 3 AND coalesce(ad_code, '') = $4
+                RETURNING {ShowingRow.Columns}
+                """, ShowingRow.Read, tx, showingId, clicks, playerId, adCode ?? "");
+            if (touched is not null) return touched;
+            var row = OwnShowing(c, tx, playerId, showingId);
+            if (row is null) return Codes.ShowingNotFound;
+            return row.Status != ShowingStatus.Recorded ? Codes.ShowingNotRecorded : Codes.AdCodeMismatch;
         });
 
     /// <summary>Today's recorded shows per ad kind with the time of the latest one.</summary>
@@ -164,6 +203,12 @@ public sealed partial class GameStore
                 r => (Kind: r.GetInt32(0), Count: r.GetInt32(1), Last: r.IsDBNull(2) ? 0L : r.GetInt64(2)), null, playerId, clock.Today)
             .ToDictionary(x => x.Kind, x => (x.Count, x.Last)));
 }
+
+/// <summary>A recorded video, and whether its player may watch another today.</summary>
+public sealed record RecordedVideo(ShowingRow Row, bool MayWatch);
+
+/// <summary>The check a showing was started on, and how many other recorded videos of the player name it.</summary>
+public readonly record struct ShowingCheck(long? N, long? At, long Sharing);
 
 public enum ShowingTouch
 {

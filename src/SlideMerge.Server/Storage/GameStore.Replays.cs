@@ -5,6 +5,9 @@ namespace SlideMerge.Server.Storage;
 /// <summary>What the replay record says about a money request: it is the first, or it was answered before, or the first still runs.</summary>
 public sealed record ReplayClaim(bool First, string? EarlierReply);
 
+/// <summary>A money request's name in the replay record: its player, path, signature and time stamp.</summary>
+public sealed record ReplayName(long PlayerId, string Path, string Signature, long Stamp);
+
 public sealed partial class GameStore
 {
     /// <summary>
@@ -31,6 +34,29 @@ public sealed partial class GameStore
     private static string? EarlierReply(DbConnection c, DbTransaction? tx, long playerId, string path, string signature, long stamp) =>
         c.Scalar<string?>("SELECT reply FROM replays WHERE player_id = $1 AND path = $2 AND signature = $3 AND stamp = $4",
             tx, playerId, path, signature, stamp);
+
+    /// <summary>
+    /// Inside the transaction of a money request: keeps its reply under its name. False when a copy kept one first;
+    /// the caller then rolls its own work back. Copies that come at once are carried out one after the other, since
+    /// each holds the player's row first. Old records are dropped now and then on the way, as a claim drops them.
+    /// </summary>
+    private bool KeepReplyHere(DbConnection c, DbTransaction tx, ReplayName name, string reply)
+    {
+        var now = clock.UnixSeconds;
+        if (Interlocked.Increment(ref keptHere) % SweepEvery == 0)
+            c.Exec("DELETE FROM replays WHERE player_id = $1 AND stamp < $2", tx, name.PlayerId, now - 2L * settings.TimestampWindowSeconds);
+        return c.Exec(
+            "INSERT INTO replays(player_id, path, signature, stamp, created, reply) VALUES ($1, $2, $3, $4, $5, $6) ON CONFLICT DO NOTHING",
+            tx, name.PlayerId, name.Path, name.Signature, name.Stamp, now, reply) == 1;
+    }
+
+    private long keptHere;
+    private const int SweepEvery = 32;
+
+    /// <summary>The inner envelope of a refusal, as the pipeline writes it.</summary>
+    private static string Inner(Refusal refusal) =>
+        System.Text.Json.JsonSerializer.Serialize(new { errcode = refusal.Code, errmsg = refusal.Message, data = (object?)null },
+            SlideMerge.Protocol.ProtocolJson.Options);
 
     /// <summary>Keeps the reply of a claimed request, for the repeats that may follow.</summary>
     public Task KeepReplyAsync(long playerId, string path, string signature, long stamp, string reply) =>

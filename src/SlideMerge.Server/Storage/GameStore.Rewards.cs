@@ -20,49 +20,122 @@ public sealed partial class GameStore
     /// Credits the red envelope of a showing exactly once. A second request for the same showing (a retry,
     /// or the wheel asking again) answers with the player as they are and pays nothing.
     /// </summary>
-    public Task<Outcome<CreditResult>> CreditShowingAsync(long playerId, long showingId, int? signId) =>
-        WriteAsync<Outcome<CreditResult>>((c, tx) =>
+    public async Task<Outcome<CreditResult>> CreditShowingAsync(long playerId, long showingId, int? signId) =>
+        (await CreditShowingAsync(playerId, showingId, signId, null, null).ConfigureAwait(false)).Outcome;
+
+    /// <summary>
+    /// The credit of a money request whose reply is kept with it: <paramref name="render"/> makes the reply of an
+    /// outcome (null: none is kept yet, the request will ask again), and the reply is kept in the credit's own
+    /// transaction under <paramref name="replay"/>. When a copy of the request was answered first, nothing of this
+    /// one stays and <c>Earlier</c> is that copy's reply.
+    /// </summary>
+    public async Task<(Outcome<CreditResult> Outcome, string? Earlier)> CreditShowingAsync(long playerId, long showingId, int? signId,
+        ReplayName? replay, Func<Outcome<CreditResult>, string?>? render)
+    {
+        try
         {
-            LockPlayer(c, tx, playerId);
-            var row = OwnShowing(c, tx, playerId, showingId);
-            if (row is null || row.TypeCode != 100) return Codes.ShowingNotFound;
-            if (row.Status != ShowingStatus.Recorded) return Codes.ShowingNotRecorded;
-            if (!PointPays(row.VideoPoint)) return Codes.ShowingPaysNothing;
-            var isSignIn = row.VideoPoint == SignInPoint;
-            if (signId is null && isSignIn) return Codes.UseSignInForm;
-            if (signId is not null && !isSignIn) return Codes.NotSignInShowing;
-
-            var paid = c.QuerySingle("SELECT amount FROM rewards WHERE showing_id = $1", r => new { Amount = r.GetInt32(0) }, tx, showingId);
-            if (paid is not null)
-                return new CreditResult(GetPlayer(c, tx, playerId)!, paid.Amount, false, false);
-
-            if (CreditProblem(c, tx, playerId, row, out var voucher, out var tree) is { } problem) return problem;
-            if (voucher is { ShowingId: null })
-                c.Exec("UPDATE ad_vouchers SET showing_id = $2 WHERE transaction_id = $1 AND showing_id IS NULL", tx, voucher.TransactionId, showingId);
-
-            var amount = row.Reward;
-            if (signId is { } sign)
+            return (await WriteAsync((c, tx) =>
             {
-                var day = SignInDay(row);
-                if (day is null) return Codes.SignInExpired;
-                var state = SignIn(c, tx, playerId, day);
-                if (state.Status == 2) return Codes.AlreadySigned;
-                if (state.SignId != sign) return Codes.WrongSignRow;
-                if (state.Status != 1) return Codes.SignInNotOpen;
-                amount = state.RewardUnits;
-                c.Exec("INSERT INTO sign_ins(player_id, day, sign_id, showing_id, amount, created) VALUES ($1, $2, $3, $4, $5, $6)",
-                    tx, playerId, day, sign, showingId, amount, clock.UnixSeconds);
-            }
+                var outcome = Credit(c, tx, playerId, showingId, signId);
+                if (replay is not null && render?.Invoke(outcome) is { } reply && !KeepReplyHere(c, tx, replay, reply))
+                    throw new AnsweredBefore();
+                return outcome;
+            }).ConfigureAwait(false), null);
+        }
+        catch (AnsweredBefore)
+        {
+            // The copy that kept its reply first was carried out; this one was rolled back.
+            return (Codes.RepeatStillRunning, EarlierReply(replay!.PlayerId, replay.Path, replay.Signature, replay.Stamp)
+                                              ?? Inner(Codes.RepeatStillRunning));
+        }
+    }
 
-            var before = GetPlayer(c, tx, playerId)!;
+    private Outcome<CreditResult> Credit(DbConnection c, DbTransaction tx, long playerId, long showingId, int? signId)
+    {
+        var before = LockAndReadPlayer(c, tx, playerId);
+        if (before is null) return Codes.ShowingNotFound;
+        // Everything the rules ask of a plain video, in one read after the player's row is held: the showing, what
+        // it was paid, the network's callback for it (the one it already took, or the first free one for its key)
+        // and the player's paid videos of the last minute.
+        var found = c.QuerySingle(
+            $"""
+            SELECT {ShowingColumnsOfS}, (SELECT amount FROM rewards WHERE showing_id = s.id),
+                (SELECT COUNT(*) FROM rewards WHERE player_id = $1 AND created > $3),
+                v.transaction_id, v.ad_key, v.player_id, v.point, v.showing_id
+            FROM showings s LEFT JOIN ad_vouchers v ON v.transaction_id = (
+                SELECT transaction_id FROM ad_vouchers WHERE ad_key = s.security_key AND player_id = $1 AND (showing_id IS NULL OR showing_id = s.id)
+                ORDER BY showing_id IS NULL, received, transaction_id LIMIT 1)
+            WHERE s.id = $2 AND s.player_id = $1
+            """,
+            r => new FoundCredit(ShowingRow.Read(r), r.IsDBNull(14) ? null : Int(r, 14), Long(r, 15),
+                r.IsDBNull(16) ? null : new Voucher(r.GetString(16), r.GetString(17), Long(r, 18), Int(r, 19), NullableLong(r, 20))),
+            tx, playerId, showingId, clock.UnixSeconds - 60);
+        if (found is null || found.Row.TypeCode != 100) return Codes.ShowingNotFound;
+        var row = found.Row;
+        if (row.Status != ShowingStatus.Recorded) return Codes.ShowingNotRecorded;
+        if (!PointPays(row.VideoPoint)) return Codes.ShowingPaysNothing;
+        var isSignIn = row.VideoPoint == SignInPoint;
+        if (signId is null && isSignIn) return Codes.UseSignInForm;
+        if (signId is not null && !isSignIn) return Codes.NotSignInShowing;
+
+        if (found.Paid is { } paid) return new CreditResult(before, paid, false, false);
+
+        if (CreditProblem(c, tx, playerId, row, found.Voucher, found.PaidLastMinute, out var voucher, out var tree) is { } problem)
+            return problem;
+        var markVoucher = voucher is { ShowingId: null } ? voucher.TransactionId : null;
+
+        var amount = row.Reward;
+        if (signId is { } sign)
+        {
+            var day = SignInDay(row);
+            if (day is null) return Codes.SignInExpired;
+            var state = SignIn(c, tx, playerId, day);
+            if (state.Status == 2) return Codes.AlreadySigned;
+            if (state.SignId != sign) return Codes.WrongSignRow;
+            if (state.Status != 1) return Codes.SignInNotOpen;
+            amount = state.RewardUnits;
+            c.Exec("INSERT INTO sign_ins(player_id, day, sign_id, showing_id, amount, created) VALUES ($1, $2, $3, $4, $5, $6)",
+                tx, playerId, day, sign, showingId, amount, clock.UnixSeconds);
+        }
+
+        // The reward says what paid it; the ledger line, which purse moved and why.
+        var kind = isSignIn ? "sign_in" : tree ? "tree" : "video";
+        var reason = isSignIn ? "sign_in" : "video";
+        PlayerRow after;
+        if (Db.WritesInOneStatement && amount > 0)
+        {
+            // The callback taken, the reward, the ledger line and the purse in one statement: one round trip.
+            Touch(playerId);
+            after = c.QuerySingle(
+                $"""
+                WITH taken AS (UPDATE ad_vouchers SET showing_id = $2 WHERE transaction_id = $7 AND showing_id IS NULL),
+                paid AS (INSERT INTO rewards(showing_id, player_id, amount, kind, created) VALUES ($2, $1, $3, $4, $5)),
+                line AS (INSERT INTO ledger(player_id, purse, delta, reason, ref, created) VALUES ($1, 'hongbao', $3, $8, $6, $5))
+                UPDATE players SET hongbao = hongbao + $3 WHERE id = $1 RETURNING {PlayerRow.Columns}
+                """, PlayerRow.Read, tx, playerId, showingId, amount, kind, clock.UnixSeconds, "showing:" + showingId, markVoucher, reason)
+                ?? throw new InvalidOperationException($"player {playerId} is gone");
+            if (metrics is not null) moving.GetOrAdd(tx, _ => []).Add(new MoneyMove(Hongbao, reason, amount));
+        }
+        else
+        {
+            if (markVoucher is not null)
+                c.Exec("UPDATE ad_vouchers SET showing_id = $2 WHERE transaction_id = $1 AND showing_id IS NULL", tx, markVoucher, showingId);
             c.Exec("INSERT INTO rewards(showing_id, player_id, amount, kind, created) VALUES ($1, $2, $3, $4, $5)",
-                tx, showingId, playerId, amount, isSignIn ? "sign_in" : tree ? "tree" : "video", clock.UnixSeconds);
-            if (amount > 0) Move(c, tx, playerId, Hongbao, amount, isSignIn ? "sign_in" : "video", "showing:" + showingId);
-            var after = GetPlayer(c, tx, playerId)!;
-            var threshold = settings.Rewards.PopWithdrawalAt;
-            var pop = threshold > 0 && before.Hongbao < threshold && after.Hongbao >= threshold;
-            return new CreditResult(after, amount, true, pop);
-        });
+                tx, showingId, playerId, amount, kind, clock.UnixSeconds);
+            if (amount > 0) Move(c, tx, playerId, Hongbao, amount, reason, "showing:" + showingId);
+            after = GetPlayer(c, tx, playerId)!;
+        }
+        var threshold = settings.Rewards.PopWithdrawalAt;
+        var pop = threshold > 0 && before.Hongbao < threshold && after.Hongbao >= threshold;
+        return new CreditResult(after, amount, true, pop);
+    }
+
+    private static readonly string ShowingColumnsOfS = string.Join(", ", ShowingRow.Columns.Split(", ").Select(c => "s." + c));
+
+    private sealed record FoundCredit(ShowingRow Row, int? Paid, long PaidLastMinute, Voucher? Voucher);
+
+    /// <summary>Thrown inside a credit whose request another copy answered first: the credit's transaction rolls back.</summary>
+    private sealed class AnsweredBefore : Exception;
 
     public SignInState SignIn(long playerId) => Db.Read(c => SignIn(c, null, playerId, clock.Today));
 

@@ -6,6 +6,8 @@ namespace SlideMerge.Server.Storage;
 public sealed record Voucher(string TransactionId, string AdKey, long PlayerId, int Point, long? ShowingId);
 
 /// <summary>How many times a rule refused a player, with its code and when.</summary>
+public sealed record CheckState(int WatchAd, long PaidLastMinute, long StartedToday);
+
 public sealed record RuleRefusalLine(string Rule, int Code, long Count, long First, long Last);
 
 public sealed partial class GameStore
@@ -16,18 +18,25 @@ public sealed partial class GameStore
     /// </summary>
     public async Task<bool?> KeepVoucherAsync(string transactionId, string adKey, long playerId, int point, long keyId, long stamp)
     {
-        // A key's owner never changes once issued: it is looked up before the write, which is only the insert.
-        var owner = Db.Read(c => c.Scalar<long?>("SELECT player_id FROM ad_keys WHERE key = $1", null, adKey));
-        if (owner != playerId) return null;
         var voucher = new PendingVoucher(transactionId, adKey, playerId, point, keyId, stamp);
-        // On a shared database each callback is its own short transaction: a batch would hold the rows of many
-        // players at once against the other instances' credits, and there a commit costs no fsync of this process.
-        if (!Db.SoleWriter) return await WriteAsync((c, tx) => InsertVoucher(c, tx, voucher)).ConfigureAwait(false);
-        var kept = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
-        if (!vouchers.Writer.TryWrite((voucher, kept)))
-            throw new InvalidOperationException("the store is closed");
-        EnsureVoucherWriter();
-        return await kept.Task.ConfigureAwait(false);
+        bool inserted;
+        // On a shared database each callback is its own short transaction, one statement committed by itself: a
+        // batch would hold the rows of many players at once against the other instances' credits, and there a
+        // commit costs no fsync of this process.
+        if (!Db.SoleWriter) inserted = await WriteOneAsync((c, tx) => InsertVoucher(c, tx, voucher)).ConfigureAwait(false);
+        else
+        {
+            var kept = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+            if (!vouchers.Writer.TryWrite((voucher, kept)))
+                throw new InvalidOperationException("the store is closed");
+            EnsureVoucherWriter();
+            inserted = await kept.Task.ConfigureAwait(false);
+        }
+        if (inserted) return true;
+        // The insert takes only a key issued to this player; when it took nothing, the key's owner tells a repeat
+        // (the network retries until it hears 200) from a key that was never this player's.
+        var owner = Db.Read(c => c.Scalar<long?>("SELECT player_id FROM ad_keys WHERE key = $1", null, adKey));
+        return owner == playerId ? false : null;
     }
 
     private sealed record PendingVoucher(string TransactionId, string AdKey, long PlayerId, int Point, long KeyId, long Stamp);
@@ -66,10 +75,11 @@ public sealed partial class GameStore
         }
     }
 
-    /// <summary>Keeps one callback; false when its transaction id was kept before.</summary>
-    private bool InsertVoucher(DbConnection c, DbTransaction tx, PendingVoucher v) => c.Exec(
+    /// <summary>Keeps one callback of a key issued to its player; false when its transaction id was kept before or the key is not the player's.</summary>
+    private bool InsertVoucher(DbConnection c, DbTransaction? tx, PendingVoucher v) => c.Exec(
         """
-        INSERT INTO ad_vouchers(transaction_id, ad_key, player_id, point, key_id, stamp, received) VALUES ($1, $2, $3, $4, $5, $6, $7)
+        INSERT INTO ad_vouchers(transaction_id, ad_key, player_id, point, key_id, stamp, received)
+        SELECT $1, $2, $3, $4, $5, $6, $7 WHERE EXISTS (SELECT 1 FROM ad_keys WHERE key = $2 AND player_id = $3)
         ON CONFLICT(transaction_id) DO NOTHING
         """, tx, v.TransactionId, v.AdKey, v.PlayerId, v.Point, v.KeyId, v.Stamp, clock.UnixSeconds) == 1;
 
@@ -88,18 +98,6 @@ public sealed partial class GameStore
         return c.Scalar<long>("SELECT COUNT(*) FROM rewards WHERE showing_id = $1", null, showingId) > 0 ? null : key;
     });
 
-    /// <summary>The callback that vouches for a showing: the one it already took, or the first free one for its ad key.</summary>
-    private static Voucher? VoucherFor(DbConnection c, DbTransaction tx, long playerId, ShowingRow row) =>
-        row.SecurityKey is not { Length: > 0 } key
-            ? null
-            : c.QuerySingle(
-                """
-                SELECT transaction_id, ad_key, player_id, point, showing_id FROM ad_vouchers
-                WHERE ad_key = $1 AND player_id = $2 AND (showing_id IS NULL OR showing_id = $3)
-                ORDER BY showing_id IS NULL, received, transaction_id LIMIT 1
-                """,
-                r => new Voucher(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt32(3), r.NullableInt64(4)), tx, key, playerId, row.Id);
-
     // The latest check of each player, where this process is the database's only writer: every pre-registration
     // comes through this process too, so the check needs no write of its own (a restart forgets the checks of
     // videos playing at that moment, which are then refused as unchecked). Numbers never repeat across restarts.
@@ -114,20 +112,16 @@ public sealed partial class GameStore
             checks[playerId] = (Interlocked.Increment(ref checkSerial), clock.UnixSeconds);
             return Task.CompletedTask;
         }
-        return WriteAsync((c, tx) => c.Exec(
+        return WriteOneAsync((c, tx) => c.Exec(
             """
             INSERT INTO video_checks(player_id, n, at) VALUES ($1, $2, $3)
             ON CONFLICT(player_id) DO UPDATE SET n = excluded.n, at = excluded.at
             """, tx, playerId, Interlocked.Increment(ref checkSerial), clock.UnixSeconds));
     }
 
-    /// <summary>The player's latest check, for a new showing.</summary>
-    private (long? N, long? At) LatestCheck(DbConnection c, DbTransaction tx, long playerId)
-    {
-        if (Db.SoleWriter) return checks.TryGetValue(playerId, out var known) ? (known.N, known.At) : (null, null);
-        return c.Query("SELECT n, at FROM video_checks WHERE player_id = $1", r => (N: (long?)Long(r, 0), At: (long?)Long(r, 1)), tx, playerId)
-            .FirstOrDefault();
-    }
+    /// <summary>The player's latest check where this process keeps them; elsewhere the new showing reads video_checks itself.</summary>
+    private (long? N, long? At) LatestCheck(long playerId) =>
+        Db.SoleWriter && checks.TryGetValue(playerId, out var known) ? (known.N, known.At) : (null, null);
 
     /// <summary>Counts a rule's refusal of a player (and in "/metrics"): the console's player page lists them.</summary>
     public Task NoteRefusalAsync(long? playerId, Refusal refusal)
@@ -151,46 +145,37 @@ public sealed partial class GameStore
             r => new RuleRefusalLine(r.GetString(0), Int(r, 1), Long(r, 2), Long(r, 3), Long(r, 4)), null, playerId));
 
     /// <summary>The record's own word and the time the video took, checked when the ad record comes.</summary>
-    private Refusal? RecordProblem(DbConnection c, DbTransaction tx, long playerId, ShowingRow row, VideoRecordFacts facts)
+    private Refusal? RecordProblem(ShowingCheck check, VideoRecordFacts facts)
     {
         var rule = settings.Rules.VideoRecord;
         if (!rule.Enabled) return null;
         if (facts.RewardStatus != 1 || facts.CompleteStatus != 1) return Codes.VideoIncomplete;
         // One check lets one video through: a second record on the same check did not play a video of its own.
-        var check = c.Query(
-            """
-            SELECT s.check_n, s.check_at, (SELECT COUNT(*) FROM showings o
-                WHERE o.player_id = s.player_id AND o.check_n = s.check_n AND o.status = 3 AND o.id <> s.id)
-            FROM showings s WHERE s.id = $1
-            """,
-            r => (N: NullableLong(r, 0), At: NullableLong(r, 1), Sharing: Long(r, 2)), tx, row.Id).FirstOrDefault();
         if (check.N is null || check.At is not { } at || check.Sharing > 0) return Codes.VideoTooShort;
         return rule.MinVideoSeconds > 0 && clock.UnixSeconds - at < rule.MinVideoSeconds ? Codes.VideoTooShort : null;
     }
 
-    /// <summary>Paid rewarded videos of this player in the last minute.</summary>
-    private int PaidLastMinute(DbConnection c, DbTransaction? tx, long playerId) =>
-        c.Scalar<int>("SELECT COUNT(*) FROM rewards WHERE player_id = $1 AND created > $2", tx, playerId, clock.UnixSeconds - 60);
-
-    /// <summary>Whether this player may be paid another video now, by the per-minute rule (the check asks too).</summary>
-    public bool TooManyPaidVideos(long playerId)
-    {
-        var limit = settings.Rules.VideoRecord;
-        return limit.Enabled && limit.PaidPerMinute > 0 && Db.Read(c => PaidLastMinute(c, null, playerId)) >= limit.PaidPerMinute;
-    }
+    /// <summary>What a "cash/check" decides on, in one read: the player's ad switch, paid videos of the last minute, videos started today.</summary>
+    public CheckState? CheckStateOf(long playerId) => Db.Read(c => c.Query(
+        """
+        SELECT watch_ad, (SELECT COUNT(*) FROM rewards WHERE player_id = $1 AND created > $2),
+            (SELECT COUNT(*) FROM showings WHERE player_id = $1 AND day = $3 AND type_code = 100)
+        FROM players WHERE id = $1
+        """, r => new CheckState(Int(r, 0), Long(r, 1), Long(r, 2)), null, playerId, clock.UnixSeconds - 60, clock.Today).FirstOrDefault());
 
     /// <summary>
     /// The payout rules of a credit, in order: the network's word (and the point it names), the unpaid points,
     /// the rate, the double, the wheel and the daily tasks. Null: the credit may go on.
     /// </summary>
-    private Refusal? CreditProblem(DbConnection c, DbTransaction tx, long playerId, ShowingRow row, out Voucher? voucher, out bool tree)
+    private Refusal? CreditProblem(DbConnection c, DbTransaction tx, long playerId, ShowingRow row, Voucher? found, long paidLastMinute,
+        out Voucher? voucher, out bool tree)
     {
         var rules = settings.Rules;
         voucher = null;
         tree = false;
         if (rules.AdVouching.Enabled)
         {
-            voucher = VoucherFor(c, tx, playerId, row);
+            voucher = found;
             if (voucher is null) return Codes.NotVouched;
             if (PointNames.Of(voucher.Point) != row.VideoPoint) return Codes.VouchMismatch;
         }
@@ -198,7 +183,7 @@ public sealed partial class GameStore
         if (point is { } p && rules.UnpaidPoints.Contains(p)) return Codes.PointPaysNothing;
 
         var rate = rules.VideoRecord;
-        if (rate.Enabled && rate.PaidPerMinute > 0 && PaidLastMinute(c, tx, playerId) >= rate.PaidPerMinute) return Codes.VideosTooFast;
+        if (rate.Enabled && rate.PaidPerMinute > 0 && paidLastMinute >= rate.PaidPerMinute) return Codes.VideosTooFast;
 
         var now = clock.UnixSeconds;
         var today = clock.Today;

@@ -38,6 +38,27 @@ public sealed partial class GameStore(Database db, ServerClock clock, ServerSett
         return row;
     }
 
+    // Players are never deleted, so a player once found exists for good, on every instance: a request whose
+    // endpoint needs only the id costs no read of the row. Bounded: past the limit it starts over.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<long, bool> existing = new();
+    private const int ExistingLimit = 1 << 18;
+
+    /// <summary>Whether the player exists; <paramref name="row"/> is the row when this call had to read it.</summary>
+    public bool FindPlayer(long id, out PlayerRow? row)
+    {
+        row = null;
+        if (existing.ContainsKey(id)) return true;
+        row = GetPlayer(id);
+        if (row is null) return false;
+        if (existing.Count >= ExistingLimit) existing.Clear();
+        existing.TryAdd(id, true);
+        return true;
+    }
+
+    /// <summary>Takes the player's row for the rest of the transaction and reads it, in one statement.</summary>
+    private PlayerRow? LockAndReadPlayer(DbConnection c, DbTransaction tx, long playerId) =>
+        c.QuerySingle($"SELECT {PlayerRow.Columns} FROM players WHERE id = $1{Db.ForUpdate}", PlayerRow.Read, tx, playerId);
+
     /// <summary>Marks a player row as changed by the running write; called inside the write gate.</summary>
     private void Touch(long playerId)
     {
@@ -52,6 +73,9 @@ public sealed partial class GameStore(Database db, ServerClock clock, ServerSett
     /// <summary>Every write of the store: one transaction, then the changed player rows are dropped from the copy.</summary>
     private Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work) =>
         metrics is null ? Db.WriteAsync(work, ForgetTouched) : CountedWriteAsync(work, metrics);
+
+    /// <summary>A write of one statement (see <see cref="Database.WriteOneAsync{T}"/>); it moves no money.</summary>
+    private Task<T> WriteOneAsync<T>(Func<DbConnection, DbTransaction?, T> work) => Db.WriteOneAsync(work, ForgetTouched);
 
     private Task WriteAsync(Action<DbConnection, DbTransaction> work) => WriteAsync<bool>((c, tx) =>
     {
@@ -101,33 +125,33 @@ public sealed partial class GameStore(Database db, ServerClock clock, ServerSett
         WriteAsync((c, tx) => Login(c, tx, kind, ident, channel, factsJson));
 
     private (PlayerRow Player, bool Created) Login(DbConnection c, DbTransaction tx, string kind, string ident, string channel, string factsJson)
+    {
+        var now = clock.UnixSeconds;
+        var found = c.QuerySingle($"SELECT {PlayerRow.Columns} FROM players WHERE kind = $1 AND ident = $2",
+            PlayerRow.Read, tx, kind, ident);
+        var created = found is null;
+        long id;
+        if (found is null)
         {
-            var now = clock.UnixSeconds;
-            var found = c.QuerySingle($"SELECT {PlayerRow.Columns} FROM players WHERE kind = $1 AND ident = $2",
-                PlayerRow.Read, tx, kind, ident);
-            var created = found is null;
-            long id;
-            if (found is null)
-            {
-                var np = settings.NewPlayer;
-                id = c.Scalar<long>(
-                    """
+            var np = settings.NewPlayer;
+            id = c.Scalar<long>(
+                """
                     INSERT INTO players(kind, ident, nickname, headimg, channel, reg_time, last_login, login_count)
                     VALUES ($1, $2, '', $3, $4, $5, $5, 0) RETURNING id
                     """, tx, kind, ident, np.Headimg, channel, now);
-                c.Exec("UPDATE players SET nickname = $2 WHERE id = $1", tx, id, np.NicknamePrefix + id);
-                if (np.Hongbao > 0) Move(c, tx, id, Hongbao, np.Hongbao, "new_player", "");
-                if (np.Balance > 0) Move(c, tx, id, Balance, np.Balance, "new_player", "");
-            }
-            else
-            {
-                id = found.Id;
-            }
-            c.Exec("UPDATE players SET last_login = $2, login_count = login_count + 1 WHERE id = $1", tx, id, now);
-            Touch(id);
-            c.Exec("INSERT INTO device_reports(player_id, kind, created, facts) VALUES ($1, 'login', $2, $3)", tx, id, now, factsJson);
-            return (GetPlayer(c, tx, id)!, created);
+            c.Exec("UPDATE players SET nickname = $2 WHERE id = $1", tx, id, np.NicknamePrefix + id);
+            if (np.Hongbao > 0) Move(c, tx, id, Hongbao, np.Hongbao, "new_player", "");
+            if (np.Balance > 0) Move(c, tx, id, Balance, np.Balance, "new_player", "");
         }
+        else
+        {
+            id = found.Id;
+        }
+        c.Exec("UPDATE players SET last_login = $2, login_count = login_count + 1 WHERE id = $1", tx, id, now);
+        Touch(id);
+        c.Exec("INSERT INTO device_reports(player_id, kind, created, facts) VALUES ($1, 'login', $2, $3)", tx, id, now, factsJson);
+        return (GetPlayer(c, tx, id)!, created);
+    }
 
     /// <summary>A token login: the player exists already; the login is counted and its facts kept.</summary>
     public Task<PlayerRow?> TokenLoginAsync(long playerId, string factsJson) =>

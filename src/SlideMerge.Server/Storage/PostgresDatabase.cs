@@ -36,6 +36,12 @@ public sealed class PostgresDatabase : Database
         // The message of a failed connection must not carry the password either.
         builder.IncludeErrorDetail = false;
         builder.Enlist = false;
+        // A connection back from the pool keeps its session: nothing here sets session state (no SET, temporary
+        // tables or session locks), so the DISCARD ALL that would end every check-out is a round trip for nothing.
+        builder.NoResetOnClose = true;
+        // The same few statements run for every request: prepared once per connection, PostgreSQL parses and plans
+        // them once instead of on every call (the chain's statements with their WITH parts are not cheap to plan).
+        if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 128;
         Description = $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database}"
                       + (string.IsNullOrEmpty(builder.SearchPath) ? "" : " (schema " + builder.SearchPath + ")");
         source = NpgsqlDataSource.Create(builder.ConnectionString);
@@ -100,9 +106,39 @@ public sealed class PostgresDatabase : Database
         }
     }
 
+    public override Task<T> WriteOneAsync<T>(Func<DbConnection, DbTransaction?, T> work, Action? afterwards = null)
+    {
+        try
+        {
+            for (var attempt = 1; ; attempt++)
+            {
+                try
+                {
+                    using var connection = source.OpenConnection();
+                    return Task.FromResult(work(connection, null));
+                }
+                catch (PostgresException e) when (attempt < Attempts && IsLostRace(e))
+                {
+                    Thread.Sleep(Random.Shared.Next(1, 5 * attempt));
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            return Task.FromException<T>(e);
+        }
+        finally
+        {
+            afterwards?.Invoke();
+        }
+    }
+
     /// <summary>Serialization failure, deadlock, or a unique key another transaction took a moment earlier.</summary>
     private static bool IsLostRace(PostgresException e) =>
         e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.UniqueViolation;
+
+    public override string ForUpdate => " FOR UPDATE";
+    public override bool WritesInOneStatement => true;
 
     public override void LockPlayer(DbConnection c, DbTransaction tx, long playerId) =>
         c.Exec("SELECT id FROM players WHERE id = $1 FOR UPDATE", tx, playerId);
@@ -114,6 +150,9 @@ public sealed class PostgresDatabase : Database
         connection.Exec("INSERT INTO secrets(name, value) VALUES ($1, $2) ON CONFLICT (name) DO NOTHING", null, name, made);
         return connection.Scalar<string>("SELECT value FROM secrets WHERE name = $1", null, name);
     }
+
+    /// <summary>Closes the pool's idle connections (a backend reports its counters to pg_stat_database when it ends).</summary>
+    public void CloseIdleConnections() => source.Clear();
 
     public override void Dispose()
     {

@@ -17,9 +17,48 @@ public sealed class WireRequest
     /// <summary>The client's address as the connection shows it ("" when unknown).</summary>
     public string Remote { get; init; } = "";
     /// <summary>The player the token names, when it verified and the player exists.</summary>
-    public PlayerRow? Player { get; set; }
+    public long? PlayerId { get; set; }
+
+    private PlayerRow? player;
+    private Func<long, PlayerRow?>? load;
+
+    /// <summary>
+    /// The player's row, read the first time an endpoint asks for it: most endpoints need only the id, and those
+    /// that change the player read the row inside their own transaction.
+    /// </summary>
+    public PlayerRow? Player
+    {
+        get
+        {
+            if (player is null && PlayerId is { } id && load is { } reader)
+            {
+                load = null;
+                player = reader(id);
+            }
+            return player;
+        }
+    }
+
+    /// <summary>Names the request's player: its row as the check found it, or how to read it when an endpoint asks.</summary>
+    public void SetPlayer(long id, PlayerRow? row, Func<long, PlayerRow?> reader)
+    {
+        PlayerId = id;
+        player = row;
+        load = row is null ? reader : null;
+    }
 
     public PlayerRow LoggedIn => Player ?? throw new InvalidOperationException("the endpoint needs a login");
+
+    public long LoggedInId => PlayerId ?? throw new InvalidOperationException("the endpoint needs a login");
+
+    /// <summary>Set on a money request whose endpoint keeps its reply in its own transaction (see <see cref="ReplayName"/>).</summary>
+    public ReplayName? Replay { get; set; }
+
+    /// <summary>The reply's inner envelope as it is kept and sent, for an endpoint that keeps its own reply.</summary>
+    public Func<Reply, string>? Render { get; set; }
+
+    /// <summary>Set by such an endpoint when an earlier copy of the request was answered: this reply goes out as it was kept.</summary>
+    public string? EarlierReply { get; set; }
 
     public T As<T>() where T : BaseModel => (T)Model;
 

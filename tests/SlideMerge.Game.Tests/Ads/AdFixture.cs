@@ -1,10 +1,10 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using SlideMerge.Game.Ads;
+using SlideMerge.Game.Frame;
 using SlideMerge.Game.Tests.Startup;
 using SlideMerge.HostSim;
 using SlideMerge.Server.Settings;
-using SlideMerge.Game.Ads;
-using SlideMerge.Game.Frame;
 using SlideMerge.Server.Wire;
 
 namespace SlideMerge.Game.Tests.Ads;

@@ -1,9 +1,9 @@
-using SlideMerge.Game.Tests.Startup;
-using SlideMerge.HostSim;
 using SlideMerge.Game.Ads;
 using SlideMerge.Game.Board;
 using SlideMerge.Game.Frame;
 using SlideMerge.Game.Headless;
+using SlideMerge.Game.Tests.Startup;
+using SlideMerge.HostSim;
 using SlideMerge.Server.Wire;
 
 namespace SlideMerge.Game.Tests.Ads;

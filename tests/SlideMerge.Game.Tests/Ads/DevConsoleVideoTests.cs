@@ -1,6 +1,6 @@
-using SlideMerge.HostSim;
 using SlideMerge.Game.Ads;
 using SlideMerge.Game.Bridge;
+using SlideMerge.HostSim;
 
 namespace SlideMerge.Game.Tests.Ads;
 

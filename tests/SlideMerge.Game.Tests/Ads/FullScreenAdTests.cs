@@ -1,7 +1,7 @@
-using SlideMerge.HostSim;
 using SlideMerge.Engine.Input;
 using SlideMerge.Game.Ads;
 using SlideMerge.Game.Frame;
+using SlideMerge.HostSim;
 
 namespace SlideMerge.Game.Tests.Ads;
 

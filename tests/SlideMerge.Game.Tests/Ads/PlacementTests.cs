@@ -1,8 +1,8 @@
-using SlideMerge.HostSim;
 using SlideMerge.Game.Ads;
 using SlideMerge.Game.Frame;
 using SlideMerge.Game.Headless;
 using SlideMerge.Game.Net;
+using SlideMerge.HostSim;
 
 namespace SlideMerge.Game.Tests.Ads;
 

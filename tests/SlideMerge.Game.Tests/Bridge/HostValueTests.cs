@@ -1,7 +1,7 @@
-using SlideMerge.HostSim;
-using SlideMerge.Protocol;
 using SlideMerge.Game.Bridge;
 using SlideMerge.Game.Frame;
+using SlideMerge.HostSim;
+using SlideMerge.Protocol;
 
 namespace SlideMerge.Game.Tests.Bridge;
 

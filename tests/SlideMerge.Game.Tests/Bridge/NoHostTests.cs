@@ -1,6 +1,6 @@
-using SlideMerge.Protocol;
 using SlideMerge.Game.Bridge;
 using SlideMerge.Game.Frame;
+using SlideMerge.Protocol;
 
 namespace SlideMerge.Game.Tests.Bridge;
 

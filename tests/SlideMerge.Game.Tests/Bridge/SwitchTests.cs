@@ -1,7 +1,7 @@
-using SlideMerge.HostSim;
 using SlideMerge.Game.Bridge;
 using SlideMerge.Game.Frame;
 using SlideMerge.Game.Headless;
+using SlideMerge.HostSim;
 
 namespace SlideMerge.Game.Tests.Bridge;
 

@@ -1,7 +1,7 @@
-using SlideMerge.TestKit.Net;
 using SlideMerge.Engine.Runtime;
 using SlideMerge.Game.Bridge;
 using SlideMerge.Game.Headless;
+using SlideMerge.TestKit.Net;
 
 namespace SlideMerge.Game.Tests.Bridge;
 

@@ -1,5 +1,3 @@
-using SlideMerge.Game.Tests.Board;
-using SlideMerge.Game.Tests.Rewards;
 using SlideMerge.Engine.Input;
 using SlideMerge.Engine.Runtime;
 using SlideMerge.Engine.UI;
@@ -7,6 +5,8 @@ using SlideMerge.Game.Ads;
 using SlideMerge.Game.Daily;
 using SlideMerge.Game.Frame;
 using SlideMerge.Game.Headless;
+using SlideMerge.Game.Tests.Board;
+using SlideMerge.Game.Tests.Rewards;
 
 namespace SlideMerge.Game.Tests.Daily;
 

@@ -1,6 +1,6 @@
+using SlideMerge.Game.Rewards;
 using SlideMerge.Game.Tests.Rewards;
 using static SlideMerge.Game.Tests.Rewards.RewardRun;
-using SlideMerge.Game.Rewards;
 
 namespace SlideMerge.Game.Tests.Daily;
 

@@ -1,12 +1,12 @@
-using SlideMerge.Game.Tests.Rewards;
-using SlideMerge.TestKit.Net;
-using static SlideMerge.Game.Tests.Rewards.RewardRun;
 using SlideMerge.Engine.Runtime;
 using SlideMerge.Engine.UI;
 using SlideMerge.Game.Ads;
 using SlideMerge.Game.Daily;
 using SlideMerge.Game.Frame;
 using SlideMerge.Game.Headless;
+using SlideMerge.Game.Tests.Rewards;
+using SlideMerge.TestKit.Net;
+using static SlideMerge.Game.Tests.Rewards.RewardRun;
 
 namespace SlideMerge.Game.Tests.Daily;
 

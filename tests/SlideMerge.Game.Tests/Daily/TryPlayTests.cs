@@ -1,13 +1,13 @@
-using SlideMerge.Game.Tests.Rewards;
-using SlideMerge.Protocol;
-using SlideMerge.TestKit.Net;
-using static SlideMerge.Game.Tests.Rewards.RewardRun;
 using SlideMerge.Engine.Runtime;
 using SlideMerge.Engine.UI;
 using SlideMerge.Game.Daily;
 using SlideMerge.Game.Frame;
 using SlideMerge.Game.Headless;
 using SlideMerge.Game.Rewards;
+using SlideMerge.Game.Tests.Rewards;
+using SlideMerge.Protocol;
+using SlideMerge.TestKit.Net;
+using static SlideMerge.Game.Tests.Rewards.RewardRun;
 
 namespace SlideMerge.Game.Tests.Daily;
 

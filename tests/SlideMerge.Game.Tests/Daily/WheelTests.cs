@@ -1,11 +1,11 @@
-using SlideMerge.Game.Tests.Rewards;
-using static SlideMerge.Game.Tests.Rewards.RewardRun;
 using SlideMerge.Engine.UI;
 using SlideMerge.Game.Ads;
 using SlideMerge.Game.Daily;
 using SlideMerge.Game.Frame;
 using SlideMerge.Game.Headless;
 using SlideMerge.Game.Rewards;
+using SlideMerge.Game.Tests.Rewards;
+using static SlideMerge.Game.Tests.Rewards.RewardRun;
 
 namespace SlideMerge.Game.Tests.Daily;
 

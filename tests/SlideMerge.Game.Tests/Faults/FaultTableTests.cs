@@ -1,9 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using SlideMerge.Game.Tests.Ads;
-using SlideMerge.Game.Tests.Startup;
-using SlideMerge.HostSim;
 using SlideMerge.Engine.Runtime;
 using SlideMerge.Engine.Scenes;
 using SlideMerge.Engine.UI;
@@ -11,6 +8,9 @@ using SlideMerge.Game.Ads;
 using SlideMerge.Game.Frame;
 using SlideMerge.Game.Net;
 using SlideMerge.Game.Rewards;
+using SlideMerge.Game.Tests.Ads;
+using SlideMerge.Game.Tests.Startup;
+using SlideMerge.HostSim;
 using SlideMerge.Server.Wire;
 
 namespace SlideMerge.Game.Tests.Faults;
@@ -62,8 +62,8 @@ public class FaultTableTests
     {
         var rows = new TheoryData<string, Fault>();
         foreach (var path in chain)
-        foreach (var fault in Enum.GetValues<Fault>())
-            rows.Add(path, fault);
+            foreach (var fault in Enum.GetValues<Fault>())
+                rows.Add(path, fault);
         return rows;
     }
 

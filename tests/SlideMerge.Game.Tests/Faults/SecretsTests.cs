@@ -1,7 +1,7 @@
-using SlideMerge.Game.Tests.Ads;
-using SlideMerge.Protocol;
 using SlideMerge.Game.Ads;
 using SlideMerge.Game.Frame;
+using SlideMerge.Game.Tests.Ads;
+using SlideMerge.Protocol;
 
 namespace SlideMerge.Game.Tests.Faults;
 

@@ -1,11 +1,11 @@
 using System.Numerics;
-using SlideMerge.Game.Tests.Rewards;
-using static SlideMerge.Game.Tests.Rewards.RewardRun;
 using SlideMerge.Game.Ads;
 using SlideMerge.Game.Frame;
 using SlideMerge.Game.Grow;
-using SlideMerge.Game.Rewards;
 using SlideMerge.Game.Headless;
+using SlideMerge.Game.Rewards;
+using SlideMerge.Game.Tests.Rewards;
+using static SlideMerge.Game.Tests.Rewards.RewardRun;
 
 namespace SlideMerge.Game.Tests.Grow;
 

@@ -1,11 +1,11 @@
-using SlideMerge.HostSim;
-using SlideMerge.Protocol;
 using SlideMerge.Engine.Runtime;
 using SlideMerge.Engine.Storage;
 using SlideMerge.Game.Bridge;
 using SlideMerge.Game.Frame;
 using SlideMerge.Game.Headless;
 using SlideMerge.Game.Net;
+using SlideMerge.HostSim;
+using SlideMerge.Protocol;
 
 namespace SlideMerge.Game.Tests.Net;
 

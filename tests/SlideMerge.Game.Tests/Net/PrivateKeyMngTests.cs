@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
-using SlideMerge.Protocol;
 using SlideMerge.Game.Net;
+using SlideMerge.Protocol;
 
 namespace SlideMerge.Game.Tests.Net;
 

@@ -1,7 +1,7 @@
 using System.Text.Json;
-using SlideMerge.Protocol;
 using SlideMerge.Game.Frame;
 using SlideMerge.Game.Net;
+using SlideMerge.Protocol;
 
 namespace SlideMerge.Game.Tests.Net;
 

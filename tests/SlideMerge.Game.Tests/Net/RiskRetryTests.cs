@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
-using SlideMerge.Protocol;
 using SlideMerge.Game.Bridge;
 using SlideMerge.Game.Net;
+using SlideMerge.Protocol;
 
 namespace SlideMerge.Game.Tests.Net;
 

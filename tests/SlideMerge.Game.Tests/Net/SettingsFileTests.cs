@@ -1,7 +1,7 @@
+using SlideMerge.Game.Net;
 using SlideMerge.HostSim;
 using SlideMerge.Protocol;
 using SlideMerge.Server.Settings;
-using SlideMerge.Game.Net;
 
 namespace SlideMerge.Game.Tests.Net;
 

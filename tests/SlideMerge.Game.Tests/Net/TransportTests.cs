@@ -1,9 +1,9 @@
-using SlideMerge.TestKit.Net;
 using System.Text.Json;
-using SlideMerge.Protocol;
 using SlideMerge.Engine.Runtime;
 using SlideMerge.Game.Frame;
 using SlideMerge.Game.Net;
+using SlideMerge.Protocol;
+using SlideMerge.TestKit.Net;
 
 namespace SlideMerge.Game.Tests.Net;
 

@@ -1,13 +1,12 @@
 using System.Numerics;
-using SlideMerge.Game.Tests.Bridge;
-using SlideMerge.HostSim;
-using SlideMerge.Protocol;
 using SlideMerge.Engine.Input;
 using SlideMerge.Engine.Scenes;
 using SlideMerge.Engine.UI;
 using SlideMerge.Game.Frame;
 using SlideMerge.Game.Headless;
 using SlideMerge.Game.Net;
+using SlideMerge.HostSim;
+using SlideMerge.Protocol;
 
 namespace SlideMerge.Game.Tests.Panels;
 

@@ -1,9 +1,8 @@
 using System.Numerics;
-using SlideMerge.Game.Tests.Bridge;
-using SlideMerge.Protocol;
 using SlideMerge.Engine.UI;
 using SlideMerge.Game.Frame;
 using SlideMerge.Game.Headless;
+using SlideMerge.Protocol;
 
 namespace SlideMerge.Game.Tests.Panels;
 

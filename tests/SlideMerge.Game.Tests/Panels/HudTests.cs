@@ -1,8 +1,7 @@
-using SlideMerge.Protocol;
 using SlideMerge.Engine.Storage;
-using SlideMerge.Engine.UI;
 using SlideMerge.Game.Frame;
 using SlideMerge.Game.Headless;
+using SlideMerge.Protocol;
 
 namespace SlideMerge.Game.Tests.Panels;
 

@@ -1,12 +1,11 @@
-using SlideMerge.Game.Tests.Bridge;
-using SlideMerge.Game.Tests.Net;
-using SlideMerge.Protocol;
 using SlideMerge.Engine.Runtime;
 using SlideMerge.Engine.Storage;
 using SlideMerge.Engine.UI;
 using SlideMerge.Game.Frame;
 using SlideMerge.Game.Headless;
 using SlideMerge.Game.Rewards;
+using SlideMerge.Game.Tests.Net;
+using SlideMerge.Protocol;
 
 namespace SlideMerge.Game.Tests.Panels;
 

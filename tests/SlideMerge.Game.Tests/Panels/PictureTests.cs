@@ -1,11 +1,10 @@
-using SlideMerge.TestKit.Net;
 using System.Text;
-using SlideMerge.Game.Tests.Net;
-using SlideMerge.Protocol;
 using SlideMerge.Engine.UI;
 using SlideMerge.Game.Frame;
 using SlideMerge.Game.Headless;
 using SlideMerge.Game.Platform;
+using SlideMerge.Protocol;
+using SlideMerge.TestKit.Net;
 
 namespace SlideMerge.Game.Tests.Panels;
 

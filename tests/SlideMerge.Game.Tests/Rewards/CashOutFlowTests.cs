@@ -1,14 +1,13 @@
 using System.Globalization;
-
-using SlideMerge.Server.Settings;
-using SlideMerge.Server.Wire;
-using static SlideMerge.Game.Tests.Rewards.RewardRun;
 using SlideMerge.Engine.Input;
 using SlideMerge.Engine.Runtime;
 using SlideMerge.Engine.UI;
 using SlideMerge.Game.Ads;
 using SlideMerge.Game.Frame;
 using SlideMerge.Game.Rewards;
+using SlideMerge.Server.Settings;
+using SlideMerge.Server.Wire;
+using static SlideMerge.Game.Tests.Rewards.RewardRun;
 
 namespace SlideMerge.Game.Tests.Rewards;
 

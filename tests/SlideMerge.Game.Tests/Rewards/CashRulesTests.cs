@@ -1,5 +1,5 @@
-using SlideMerge.Protocol;
 using SlideMerge.Game.Rewards;
+using SlideMerge.Protocol;
 
 namespace SlideMerge.Game.Tests.Rewards;
 

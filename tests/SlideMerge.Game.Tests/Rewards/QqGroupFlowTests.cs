@@ -1,9 +1,9 @@
-using SlideMerge.Server.Wire;
-using static SlideMerge.Game.Tests.Rewards.RewardRun;
 using SlideMerge.Engine.Runtime;
 using SlideMerge.Engine.UI;
 using SlideMerge.Game.Frame;
 using SlideMerge.Game.Rewards;
+using SlideMerge.Server.Wire;
+using static SlideMerge.Game.Tests.Rewards.RewardRun;
 
 namespace SlideMerge.Game.Tests.Rewards;
 

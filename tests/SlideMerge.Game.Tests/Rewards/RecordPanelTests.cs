@@ -1,11 +1,10 @@
 using System.Text.Json.Nodes;
-
-using SlideMerge.Server.Storage;
-using SlideMerge.Server.Wire;
-using static SlideMerge.Game.Tests.Rewards.RewardRun;
 using SlideMerge.Engine.Scenes;
 using SlideMerge.Engine.UI;
 using SlideMerge.Game.Rewards;
+using SlideMerge.Server.Storage;
+using SlideMerge.Server.Wire;
+using static SlideMerge.Game.Tests.Rewards.RewardRun;
 
 namespace SlideMerge.Game.Tests.Rewards;
 

@@ -1,9 +1,9 @@
 using System.Globalization;
-using SlideMerge.Server.Wire;
-using static SlideMerge.Game.Tests.Rewards.RewardRun;
 using SlideMerge.Game.Ads;
 using SlideMerge.Game.Frame;
 using SlideMerge.Game.Rewards;
+using SlideMerge.Server.Wire;
+using static SlideMerge.Game.Tests.Rewards.RewardRun;
 
 namespace SlideMerge.Game.Tests.Rewards;
 

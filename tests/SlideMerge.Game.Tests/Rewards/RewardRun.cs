@@ -1,8 +1,8 @@
 using System.Text.Json;
+using SlideMerge.Game.Rewards;
 using SlideMerge.Game.Tests.Ads;
 using SlideMerge.HostSim;
 using SlideMerge.Server.Settings;
-using SlideMerge.Game.Rewards;
 using SlideMerge.Server.Wire;
 
 namespace SlideMerge.Game.Tests.Rewards;

@@ -1,8 +1,8 @@
-using SlideMerge.Server.Wire;
-using SlideMerge.TestKit.Net;
 using System.Text.Json.Nodes;
 using SlideMerge.Game.Frame;
 using SlideMerge.Game.Net;
+using SlideMerge.Server.Wire;
+using SlideMerge.TestKit.Net;
 
 namespace SlideMerge.Game.Tests.Startup;
 

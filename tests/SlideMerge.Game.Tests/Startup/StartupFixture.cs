@@ -1,15 +1,15 @@
 using System.Text.Json;
-using SlideMerge.HostSim;
-using SlideMerge.Server;
-using SlideMerge.Server.Settings;
-using SlideMerge.Server.Wire;
-using SlideMerge.TestKit.Server;
 using SlideMerge.Engine.Runtime;
 using SlideMerge.Engine.Storage;
 using SlideMerge.Game.Bridge;
 using SlideMerge.Game.Frame;
 using SlideMerge.Game.Headless;
 using SlideMerge.Game.Net;
+using SlideMerge.HostSim;
+using SlideMerge.Server;
+using SlideMerge.Server.Settings;
+using SlideMerge.Server.Wire;
+using SlideMerge.TestKit.Server;
 
 namespace SlideMerge.Game.Tests.Startup;
 

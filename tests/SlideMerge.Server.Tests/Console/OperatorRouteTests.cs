@@ -5,7 +5,6 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
-using SlideMerge.Protocol;
 
 namespace SlideMerge.Server.Tests.Console;
 
@@ -66,7 +65,7 @@ public sealed class OperatorRouteTests
 
     [Theory]
     [MemberData(nameof(Spellings))]
-    public async Task Every_spelling_of_an_operator_path_is_refused_to_another_machine(string target)
+    public async Task EverySpellingOfAnOperatorPathIsRefusedToAnotherMachine(string target)
     {
         await using var t = await StartAsync();
         using var p = await t.PlayerAsync("860000000008001");
@@ -83,7 +82,7 @@ public sealed class OperatorRouteTests
     }
 
     [Fact]
-    public async Task A_path_that_reaches_no_operator_endpoint_is_refused_alike_from_anywhere()
+    public async Task APathThatReachesNoOperatorEndpointIsRefusedAlikeFromAnywhere()
     {
         await using var t = await StartAsync();
         foreach (var target in new[] { "/metrics%2F", "/metricsx", "/healthz.json" })
@@ -139,7 +138,7 @@ public sealed class OperatorRouteTests
 
     [Theory]
     [MemberData(nameof(CreditBodies))]
-    public async Task The_admin_credit_takes_numbers_as_numbers_and_nothing_unknown(string body, int status)
+    public async Task TheAdminCreditTakesNumbersAsNumbersAndNothingUnknown(string body, int status)
     {
         await using var t = await StartAsync();
         using var p = await t.PlayerAsync("860000000008002");
@@ -154,7 +153,7 @@ public sealed class OperatorRouteTests
     [Theory]
     [InlineData("admin/queue")]
     [InlineData("admin/players/1/credit")]
-    public async Task A_body_over_the_limit_is_a_413_with_one_log_line_and_no_stack_trace(string path)
+    public async Task ABodyOverTheLimitIsA413WithOneLogLineAndNoStackTrace(string path)
     {
         await using var t = await StartAsync(s => s.MaxBodyBytes = 64 * 1024);
         using var http = new HttpClient { BaseAddress = new Uri(t.BaseUrl) };

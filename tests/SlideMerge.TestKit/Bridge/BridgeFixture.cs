@@ -1,8 +1,8 @@
-using SlideMerge.HostSim;
-using SlideMerge.Protocol;
 using SlideMerge.Engine.Storage;
 using SlideMerge.Game.Bridge;
 using SlideMerge.Game.Headless;
+using SlideMerge.HostSim;
+using SlideMerge.Protocol;
 
 namespace SlideMerge.TestKit.Bridge;
 

@@ -1,6 +1,6 @@
 using System.Text.Json;
-using SlideMerge.Server.Operator.Access;
 using SlideMerge.Server.Game;
+using SlideMerge.Server.Operator.Access;
 using SlideMerge.Server.Storage;
 using SlideMerge.Server.Wire;
 

@@ -1,0 +1,193 @@
+#!/usr/bin/env bash
+# The money chain scaled out: one, two and four server instances on one durable PostgreSQL, against a bare
+# Kestrel endpoint; user/info on SQLite against a bare echo; a kill -9 of one instance in the middle of a run.
+#
+#   bench/scale/scale-bench.sh [--reps 3] [--seconds 8] [--workers 32] [--only chain-scale,chain-bare,info-echo,kill]
+#                              [--server PATH/SlideMerge.Server.dll --server-config PATH/config/server.json]
+#
+# --server runs another build of the game server (an older commit's, for a "before" figure) with this tree's
+# load generator and yardsticks; --server-config is that build's own default settings, which get the bench's
+# changes (an older server refuses settings it does not know).
+# Cores (taskset): PostgreSQL 0-2, instance k on 3+2k and 4+2k (four instances: 3-10), the load generator 11-14.
+# Every load is on loopback, closed loop, bounded in time; repetitions are interleaved (1, 2, 4 instances, then
+# again), and each figure is the median of its repetitions. One JSON line per figure, with the load average
+# (1 minute) before and after its runs. After every run on PostgreSQL the invariants are checked in SQL by the
+# load generator: every purse equals its ledger, nothing credited twice, every acknowledged credit stored.
+set -uo pipefail
+cd "$(dirname "$0")/../.."
+reps=3 seconds=8 workers=32 only="chain-scale,chain-bare,info-echo,kill" server_dll=src/SlideMerge.Server/bin/Release/net10.0/SlideMerge.Server.dll server_config=""
+while (($#)); do
+  case "$1" in
+    --reps) reps=$2; shift 2 ;;
+    --seconds) seconds=$2; shift 2 ;;
+    --workers) workers=$2; shift 2 ;;
+    --only) only=$2; shift 2 ;;
+    --server) server_dll=$2; shift 2 ;;
+    --server-config) server_config=$2; shift 2 ;;
+    *) echo "usage: $0 [--reps N] [--seconds S] [--workers N] [--only chain-scale,chain-bare,info-echo,kill]" >&2; exit 2 ;;
+  esac
+done
+((reps >= 1 && reps <= 9 && seconds >= 1 && seconds <= 30 && workers >= 1 && workers <= 128)) || { echo "reps 1-9, seconds 1-30, workers 1-128" >&2; exit 2; }
+(($(nproc) >= 15)) || echo "note: $(nproc) cores; the pinning below wants 15 (cores past the last are not used)" >&2
+wants() { [[ ",$only," == *",$1,"* ]]; }
+
+dotnet build SlideMerge.sln -c Release -nologo -v q -clp:ErrorsOnly >&2 || exit 1
+bench_dll=bench/SlideMerge.Bench/bin/Release/net10.0/SlideMerge.Bench.dll
+bare_dll=bench/scale/BareServer/bin/Release/net10.0/BareServer.dll
+load_cores=11-14
+
+work=$(mktemp -d "${TMPDIR:-/tmp}/slidemerge-scale.XXXXXX")
+pids=()
+cleanup() {
+  local p
+  for p in "${pids[@]}"; do kill -9 "$p" 2>/dev/null; done
+  slidemerge_pg_stop
+  rm -rf "$work"
+}
+trap cleanup EXIT
+
+source scripts/postgres.sh
+slidemerge_pg_start durable || exit 1
+# The postmaster and the processes it has started now; backends it starts later inherit its cores.
+postmaster=$(head -n1 "$SLIDEMERGE_PG_DIR/data/postmaster.pid")
+for p in "$postmaster" $(pgrep -P "$postmaster"); do taskset -a -p -c 0-2 "$p" >/dev/null; done
+[[ $SLIDEMERGE_PG_URL =~ Port=([0-9]+).*Password=([0-9a-f]+) ]] || { echo "unreadable connection string" >&2; exit 1; }
+pg_port=${BASH_REMATCH[1]} pg_password=${BASH_REMATCH[2]}
+sql() { PGPASSWORD=$pg_password "$SLIDEMERGE_PG_BIN_DIR/psql" -qAt -h 127.0.0.1 -p "$pg_port" -U slidemerge -d postgres -c "$1"; }
+echo "PostgreSQL: $(sql 'SHOW fsync') fsync, synchronous_commit $(sql 'SHOW synchronous_commit'), cores 0-2" >&2
+
+dotnet "$bench_dll" scale-settings "$work/server.json" "$work/adnet" || exit 1
+if [[ -n "$server_config" ]]; then
+  # The same changes as scale-settings makes, on the other build's own defaults.
+  python3 - "$server_config" "$work/server.json" "$work/adnet/verifier-keys.json" <<'EOF'
+import json, sys
+d = json.load(open(sys.argv[1]))
+d["risk"]["rules"] = []
+d["rules"]["videoRecord"].update(minVideoSeconds=0, paidPerMinute=1000000)
+d["ads"]["dailyVideoCap"] = 1000000
+d["rules"]["adVouching"].update(keysFile=sys.argv[3], waitMs=2000)
+d["rules"]["accounts"].update(newGuestsPerAddress=100000, newGuestsPerDevice=100000)
+json.dump(d, open(sys.argv[2], "w"))
+EOF
+fi
+
+# Starts a process on the given cores and waits for its "listening on" line: $started is its pid, $address its address.
+start() {
+  local cores=$1 log=$2; shift 2
+  taskset -c "$cores" dotnet "$@" >"$log" 2>&1 &
+  started=$!
+  pids+=("$started")
+  local i
+  for i in $(seq 1 600); do
+    if grep -q "listening on " "$log"; then address=$(grep -o "listening on .*" "$log" | head -n1 | cut -d' ' -f3); return 0; fi
+    kill -0 "$started" 2>/dev/null || break
+    sleep 0.1
+  done
+  echo "did not start: $* ($(tail -n 5 "$log"))" >&2
+  return 1
+}
+stop() { kill "$1" 2>/dev/null; wait "$1" 2>/dev/null; }
+
+run=0
+# A fresh database for the next run: $db is its connection string.
+new_database() {
+  run=$((run + 1))
+  sql "CREATE DATABASE run$run" >/dev/null
+  db=${SLIDEMERGE_PG_URL/Database=postgres/Database=run$run}
+}
+
+# Instances 0..n-1 on one fresh database; sets $urls (comma-separated) and $instance_pids.
+start_instances() {
+  local n=$1 db=$2 k url
+  urls="" instance_pids=()
+  for ((k = 0; k < n; k++)); do
+    start "$((3 + 2 * k)),$((4 + 2 * k))" "$work/server$run-$k.log" "$server_dll" --urls http://127.0.0.1:0 \
+      --data "$work/data$run-$k" --settings "$work/server.json" --database "$db" || return 1
+    urls+="${urls:+,}$address" instance_pids+=("$started")
+  done
+}
+stop_instances() { local p; for p in "${instance_pids[@]}"; do stop "$p"; done; }
+
+load() { taskset -c "$load_cores" dotnet "$bench_dll" scale-load "$@"; }
+loadavg() { cut -d' ' -f1 /proc/loadavg; }
+results="$work/runs.jsonl"
+record() { local tag=$1; shift; python3 -c 'import json,sys; d=json.loads(sys.argv[2]); d["tag"]=sys.argv[1]; print(json.dumps(d))' "$tag" "$1" >>"$results"; }
+
+chain_run() {
+  local n=$1 tag=$2 out
+  new_database
+  start_instances "$n" "$db" || return 1
+  out=$(load --mode chain --urls "$urls" --workers $((workers * n)) --seconds "$seconds" --network "$work/adnet" --db "$db")
+  stop_instances
+  echo "$out" >&2
+  record "$tag" "$out"
+}
+
+bare_run() {
+  local tag=$1 path=$2 db=${3:-} out
+  if [[ -n "$db" ]]; then start 3,4 "$work/bare-$tag$run.log" "$bare_dll" --urls http://127.0.0.1:0 --db "$db" || return 1
+  else start 3,4 "$work/bare-$tag$run.log" "$bare_dll" --urls http://127.0.0.1:0 || return 1; fi
+  local bare=$started
+  out=$(load --mode post --path "$path" --urls "$address" --workers "$workers" --seconds "$seconds")
+  stop "$bare"
+  echo "$out" >&2
+  record "$tag" "$out"
+}
+
+info_run() {
+  local out
+  start 3,4 "$work/sqlite$run.log" "$server_dll" --urls http://127.0.0.1:0 --data "$work/sqlite-data" --settings "$work/server.json" || return 1
+  local server=$started
+  out=$(load --mode info --urls "$address" --workers "$workers" --seconds "$seconds")
+  stop "$server"
+  echo "$out" >&2
+  record info-sqlite "$out"
+}
+
+figure() {
+  # figure NAME TAG_A TAG_B LOAD_BEFORE [goal]: median of A over median of B, per-run figures alongside
+  python3 - "$results" "$@" "$(loadavg)" <<'EOF'
+import json, statistics, sys
+path, name, a, b, before, goal, after = sys.argv[1:8]
+runs = [json.loads(l) for l in open(path)]
+def rps(tag): return [r["rps"] for r in runs if r["tag"] == tag]
+ra, rb = rps(a), rps(b)
+line = {"figure": name, "ratio": round(statistics.median(ra) / statistics.median(rb), 3), "goal": goal,
+        a + "_rps": ra, b + "_rps": rb, "median_" + a: statistics.median(ra), "median_" + b: statistics.median(rb),
+        "errors": sum(r["errors"] for r in runs if r["tag"] in (a, b)),
+        "invariants_ok": all(r.get("invariants", {"ok": True})["ok"] for r in runs if r["tag"] in (a, b)),
+        "load_avg": [float(before), float(after)]}
+print(json.dumps(line))
+EOF
+}
+
+if wants chain-scale; then
+  before=$(loadavg)
+  for ((r = 0; r < reps; r++)); do for n in 1 2 4; do chain_run "$n" "chain$n"; done; done
+  figure "chain, two instances / one" chain2 chain1 "$before" ">= 1.6"
+  figure "chain, four instances / one" chain4 chain1 "$before" ">= 2.5"
+fi
+if wants chain-bare; then
+  before=$(loadavg)
+  for ((r = 0; r < reps; r++)); do chain_run 1 chain-one; new_database; bare_run bare-write write "$db"; done
+  figure "chain calls/s, one instance / bare one-write endpoint" chain-one bare-write "$before" ">= 0.75"
+fi
+if wants info-echo; then
+  before=$(loadavg)
+  for ((r = 0; r < reps; r++)); do info_run; bare_run bare-echo echo; done
+  figure "user/info on SQLite / bare echo" info-sqlite bare-echo "$before" ">= 0.75"
+fi
+if wants kill; then
+  before=$(loadavg)
+  new_database
+  start_instances 2 "$db" || exit 1
+  victim=${instance_pids[0]}
+  (sleep "$(python3 -c "print($seconds / 2)")"; kill -9 "$victim") &
+  out=$(load --mode chain --urls "$urls" --workers $((workers * 2)) --seconds "$seconds" --network "$work/adnet" --db "$db")
+  stop_instances
+  echo "$out" >&2
+  python3 -c 'import json,sys; d=json.loads(sys.argv[1]); print(json.dumps({"figure": "kill -9 of one of two instances mid-run",
+    "chains_acknowledged": d["invariants"]["acknowledged"], "acknowledged_lost": d["invariants"]["acknowledged_lost"],
+    "invariants_ok": d["invariants"]["ok"], "errors_at_kill": d["errors"], "chains_per_s": d["chains_per_s"],
+    "load_avg": [float(sys.argv[2]), float(sys.argv[3])]}))' "$out" "$before" "$(loadavg)"
+fi
