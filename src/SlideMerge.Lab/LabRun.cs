@@ -5,8 +5,8 @@ using Microsoft.Extensions.Logging;
 using SlideMerge.HostSim;
 using SlideMerge.Protocol;
 using SlideMerge.Server;
-using SlideMerge.Server.Storage;
 using SlideMerge.Server.Settings;
+using SlideMerge.Server.Storage;
 
 namespace SlideMerge.Lab;
 

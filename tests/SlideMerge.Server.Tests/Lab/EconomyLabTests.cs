@@ -1,5 +1,4 @@
 using SlideMerge.Lab;
-using SlideMerge.TestKit.Server;
 
 namespace SlideMerge.Server.Tests.Lab;
 
