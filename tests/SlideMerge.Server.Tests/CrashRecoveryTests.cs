@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using SlideMerge.HostSim;
 using SlideMerge.Protocol;
 using SlideMerge.Server.Settings;
 using SlideMerge.Server.Storage;
@@ -24,7 +25,7 @@ public sealed class CrashRecoveryTests
         var folder = Path.Combine(Path.GetTempPath(), "slidemerge-server-tests", "crash-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         // The server is a process of its own: it reads the ad network's published keys from the file its settings name.
-        using var network = new TestAdNetwork(Path.Combine(folder, "adnet"));
+        using var network = new SimAdNetwork(Path.Combine(folder, "adnet"));
         var settings = TestServer.Settings(s =>
         {
             MoneyInvariantTests.LoadRules(s);

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using SlideMerge.HostSim;
 using SlideMerge.Protocol;
 using SlideMerge.Server.Settings;
 using SlideMerge.Server.Storage;
@@ -21,7 +22,7 @@ public sealed class MultiInstanceTests
         Directory.CreateDirectory(folder);
         await using var database = await TestDatabase.CreateAsync();
         // The instances are processes of their own: they read the ad network's published keys from the file their settings name.
-        using var network = new TestAdNetwork(Path.Combine(folder, "adnet"));
+        using var network = new SimAdNetwork(Path.Combine(folder, "adnet"));
         var settings = TestServer.Settings(s =>
         {
             MoneyInvariantTests.LoadRules(s);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using SlideMerge.HostSim;
 using SlideMerge.Protocol;
 using SlideMerge.Server.Settings;
 using SlideMerge.Server.Tests.Console;
@@ -155,7 +156,7 @@ public sealed class PayoutRuleTests
         new("a callback signed by another network's key", null, async k =>
         {
             var key = await k.P.KeyAsync();
-            using var forger = new TestAdNetwork(Path.Combine(k.T.Folder, "forger")) { CallbackUrl = k.T.Network.CallbackUrl };
+            using var forger = new SimAdNetwork(Path.Combine(k.T.Folder, "forger")) { CallbackUrl = k.T.Network.CallbackUrl };
             var forged = forger.CallbackFor(key, k.P.PlayerId.ToString(CultureInfo.InvariantCulture), "1001",
                 k.T.Clock.GetUtcNow().ToUnixTimeMilliseconds());
             // Signed with the forger's key but naming the real network's key id: the signature does not check out.

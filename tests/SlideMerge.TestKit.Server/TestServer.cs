@@ -1,4 +1,5 @@
 using SlideMerge.Engine.Runtime;
+using SlideMerge.HostSim;
 using SlideMerge.Protocol;
 using SlideMerge.Server;
 using SlideMerge.Server.Settings;
@@ -19,7 +20,7 @@ public sealed class TestServer : IAsyncDisposable
     private readonly TestDatabase? ownedDatabase;
 
     private TestServer(GameServer server, ManualClock clock, string folder, ServerLog log, bool ownsFolder, TestDatabase database,
-        bool ownsDatabase, TestAdNetwork network)
+        bool ownsDatabase, SimAdNetwork network)
     {
         Network = network;
         this.ownsFolder = ownsFolder;
@@ -44,7 +45,7 @@ public sealed class TestServer : IAsyncDisposable
     /// The simulated ad network this server takes the word of: its keys live in the data folder's "adnet", and it
     /// calls this server's reward route.
     /// </summary>
-    public TestAdNetwork Network { get; }
+    public SimAdNetwork Network { get; }
 
     /// <summary>The folder of the ad network of a server in <paramref name="folder"/>.</summary>
     public static string NetworkFolder(string folder) => Path.Combine(folder, "adnet");
@@ -83,7 +84,7 @@ public sealed class TestServer : IAsyncDisposable
         // The server makes its folder for its owner alone: the network's folder inside it comes after the start
         // (the server reads the published keys at the first callback).
         var networkFolder = NetworkFolder(folder);
-        TestAdNetwork? network = null;
+        SimAdNetwork? network = null;
         try
         {
             var server = await GameServer.StartAsync(new ServerOptions
@@ -94,10 +95,10 @@ public sealed class TestServer : IAsyncDisposable
                 Settings = Settings(change),
                 Protocol = protocol,
                 ConfigureLogging = log.Attach,
-                AdNetworkKeysFile = Path.Combine(networkFolder, TestAdNetwork.PublishedFileName),
+                AdNetworkKeysFile = Path.Combine(networkFolder, SimAdNetwork.PublishedFileName),
                 ConfigureServices = services,
             }).ConfigureAwait(false);
-            network = new TestAdNetwork(networkFolder);
+            network = new SimAdNetwork(networkFolder);
             network.CallbackUrl = new Uri(new Uri(server.BaseUrl), RewardCallback.Route);
             return new TestServer(server, clock, folder, log, ownsFolder, database, ownsDatabase, network);
         }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Net;
 using SlideMerge.Engine.Runtime;
+using SlideMerge.HostSim;
 using SlideMerge.Protocol;
 using Xunit;
 
@@ -17,7 +18,7 @@ public sealed class WireClient : IDisposable
 
     /// <param name="handler">How to connect (a test that plays players on their own loopback addresses binds each
     /// one's); null: the default.</param>
-    public WireClient(string baseUrl, ProtocolSettings keys, TimeProvider clock, TestAdNetwork? network = null, HttpMessageHandler? handler = null)
+    public WireClient(string baseUrl, ProtocolSettings keys, TimeProvider clock, SimAdNetwork? network = null, HttpMessageHandler? handler = null)
     {
         http = handler is null ? new HttpClient() : new HttpClient(handler);
         http.BaseAddress = new Uri(baseUrl);
@@ -28,7 +29,7 @@ public sealed class WireClient : IDisposable
     }
 
     /// <summary>The ad network that vouches for this client's videos, as the SDK's network would; null: none does.</summary>
-    public TestAdNetwork? Network { get; }
+    public SimAdNetwork? Network { get; }
 
     /// <summary>How long a video plays in <see cref="WatchVideoAsync"/> (on a manual clock the clock is moved on by it).</summary>
     public TimeSpan VideoLength { get; set; } = TimeSpan.FromSeconds(7);
