@@ -8,6 +8,7 @@ using SlideMerge.Game.Board;
 using SlideMerge.Game.Frame;
 using SlideMerge.Game.Headless;
 using SlideMerge.HostSim;
+using static SlideMerge.HostSim.PlayPaths;
 
 namespace SlideMerge.Lab.Player;
 
@@ -39,15 +40,6 @@ public sealed class PlayerSetup
 /// </summary>
 public sealed class LabPlayer : IDisposable
 {
-    private const string Login = "LoginPanel";
-    private const string Hud = "OperatePanel/Panel";
-    private const string Board = "GamePanel/Game";
-    private const string HostRoot = SimulatedHost.RootName;
-    private const string Video = HostRoot + "/" + SimRewardAd.OverlayName;
-    private const string OpenStamina = "RedPanel/RedPack_Open/1006";
-    private const string OpenBubble = "RedPanel/RedPack_Open/1001";
-    private const string AcceptBubble = "RedPanel/RedPack_Accept/1001";
-
     /// <summary>A step gives up after this long on the game's clock.</summary>
     private const double StepTimeoutSeconds = 30;
 

@@ -4,7 +4,7 @@ using SlideMerge.Engine.UI;
 using SlideMerge.Game.Ads;
 using SlideMerge.Game.Board;
 using SlideMerge.Game.Frame;
-using SlideMerge.HostSim;
+using static SlideMerge.HostSim.PlayPaths;
 
 namespace SlideMerge.Soak;
 
@@ -16,15 +16,6 @@ namespace SlideMerge.Soak;
 /// </summary>
 public sealed class SoakPlay
 {
-    private const string Login = "LoginPanel";
-    private const string Hud = "OperatePanel/Panel";
-    private const string Board = "GamePanel/Game";
-    private const string HostRoot = SimulatedHost.RootName;
-    private const string Video = HostRoot + "/" + SimRewardAd.OverlayName;
-    private const string OpenStamina = "RedPanel/RedPack_Open/1006";
-    private const string OpenBubble = "RedPanel/RedPack_Open/1001";
-    private const string AcceptBubble = "RedPanel/RedPack_Accept/1001";
-
     /// <summary>A step gives up after this long on the game's clock.</summary>
     public const double StepTimeoutSeconds = 25;
 
