@@ -58,16 +58,29 @@ internal sealed class ServerBenchClient(HttpClient http, ProtocolSettings keys, 
     /// One paid video as the game and the ad network send it: the check, the key, the close flow's uploads, the
     /// network's signed callback (when there is a network) and the credit. Gives the number of HTTP requests.
     /// </summary>
-    public async Task<int> MoneyChainAsync(SlideMerge.HostSim.SimAdNetwork? network)
+    public async Task<int> MoneyChainAsync(SlideMerge.HostSim.SimAdNetwork? network) =>
+        (await VideoAsync(network).ConfigureAwait(false)).Requests;
+
+    /// <summary>
+    /// <see cref="MoneyChainAsync"/> with what the credit answered: the number of HTTP requests, the showing and the
+    /// amount the player was told was credited.
+    /// </summary>
+    public async Task<(int Requests, int Showing, int Amount)> PaidVideoAsync(SlideMerge.HostSim.SimAdNetwork network)
+    {
+        var (requests, showing, reward) = await VideoAsync(network).ConfigureAwait(false);
+        return (requests, showing, int.Parse(reward.GetProperty("reward").GetString()!, System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    private async Task<(int Requests, int Showing, JsonElement Reward)> VideoAsync(SlideMerge.HostSim.SimAdNetwork? network)
     {
         await CallAsync("cash/check", new C_Check(Info)).ConfigureAwait(false);
         var key = (await CallAsync("cash/key", new C_key(Info) { num = 1 }).ConfigureAwait(false))[0].GetString()!;
-        var requests = 2;
+        var requests = 7;
         if (network is not null)
         {
             var callback = network.CallbackFor(key, PlayerId.ToString(System.Globalization.CultureInfo.InvariantCulture), "1001",
                 DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
-            if (!await network.SendAsync(callback).ConfigureAwait(false)) throw new InvalidOperationException("the server refused the network's callback");
+            if (!await network.SendAsync(callback).ConfigureAwait(false)) throw new HttpRequestException("the server refused the network's callback");
             requests++;
         }
         var id = (await CallAsync("cash/add/pre", new C_Pre(Info) { request_id = "bench", ecpm = 10 }).ConfigureAwait(false)).GetProperty("id").GetInt32();
@@ -79,32 +92,8 @@ internal sealed class ServerBenchClient(HttpClient http, ProtocolSettings keys, 
             reward_status = 1, complete_status = 1, video_time = 15,
         }).ConfigureAwait(false);
         await CallAsync("cash/update", new C_Update(Info) { id = add.GetProperty("id").GetInt32(), ad_code = "bench" }).ConfigureAwait(false);
-        await CallAsync("cash/give/reward", new C_Reward(Info) { id = id }).ConfigureAwait(false);
-        return requests + 5;
-    }
-
-    /// <summary>
-    /// <see cref="MoneyChainAsync"/> with what the credit answered: the number of HTTP requests, the showing and the
-    /// amount the player was told was credited.
-    /// </summary>
-    public async Task<(int Requests, int Showing, int Amount)> PaidVideoAsync(SlideMerge.HostSim.SimAdNetwork network)
-    {
-        await CallAsync("cash/check", new C_Check(Info)).ConfigureAwait(false);
-        var key = (await CallAsync("cash/key", new C_key(Info) { num = 1 }).ConfigureAwait(false))[0].GetString()!;
-        var callback = network.CallbackFor(key, PlayerId.ToString(System.Globalization.CultureInfo.InvariantCulture), "1001",
-            DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
-        if (!await network.SendAsync(callback).ConfigureAwait(false)) throw new HttpRequestException("the server refused the network's callback");
-        var id = (await CallAsync("cash/add/pre", new C_Pre(Info) { request_id = "bench", ecpm = 10 }).ConfigureAwait(false)).GetProperty("id").GetInt32();
-        await CallAsync("cash/send/time", new C_Time(Info) { id = id, show_stime = 1, ecpm = 10, video_point = "qipao", ad_code = "bench" })
-            .ConfigureAwait(false);
-        var add = await CallAsync("cash/add/ad", new C_AddAd(Info)
-        {
-            id = id, video_point = "qipao", security_key = key, ad_code = "bench", type_code = 100, platform_name = "sim",
-            reward_status = 1, complete_status = 1, video_time = 15,
-        }).ConfigureAwait(false);
-        await CallAsync("cash/update", new C_Update(Info) { id = add.GetProperty("id").GetInt32(), ad_code = "bench" }).ConfigureAwait(false);
         var reward = await CallAsync("cash/give/reward", new C_Reward(Info) { id = id }).ConfigureAwait(false);
-        return (8, id, int.Parse(reward.GetProperty("reward").GetString()!, System.Globalization.CultureInfo.InvariantCulture));
+        return (requests, id, reward);
     }
 
     /// <summary>The rewarded-video chain of one watched video, six calls, as the close flow sends them.</summary>

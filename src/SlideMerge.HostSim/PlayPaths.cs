@@ -15,4 +15,18 @@ public static class PlayPaths
     public const string OpenStamina = "RedPanel/RedPack_Open/1006";
     public const string OpenBubble = "RedPanel/RedPack_Open/1001";
     public const string AcceptBubble = "RedPanel/RedPack_Accept/1001";
+
+    /// <summary>The close controls of anything that comes up over the board: the idle interstitial, an offer, a popup of a reward.</summary>
+    public static readonly IReadOnlyList<string> Closers =
+    [
+        HostRoot + "/Interstitial/CloseBtn",
+        Video + "/CloseBtn",
+        AcceptBubble + "/ShouXiaBtn",
+        OpenStamina + "/CloseBtn",
+        OpenBubble + "/CloseBtn",
+        "ConfirmPanel/Panel/CancelBtn",
+        "Dialog/Panel/CancelBtn",
+        "ResultPanel/Panel/CloseBtn",
+        "PersonalPanel/Panel/CloseBtn",
+    ];
 }

@@ -332,20 +332,6 @@ public sealed class LabPlayer : IDisposable
         else if (Shown(Board + "/ReStartBtn")) Tap(Board + "/ReStartBtn");
     }
 
-    // Anything that came up over the board: the idle interstitial, an offer, a popup of a reward.
-    private static readonly string[] Closers =
-    [
-        HostRoot + "/Interstitial/CloseBtn",
-        Video + "/CloseBtn",
-        AcceptBubble + "/ShouXiaBtn",
-        OpenStamina + "/CloseBtn",
-        OpenBubble + "/CloseBtn",
-        "ConfirmPanel/Panel/CancelBtn",
-        "Dialog/Panel/CancelBtn",
-        "ResultPanel/Panel/CloseBtn",
-        "PersonalPanel/Panel/CloseBtn",
-    ];
-
     private IEnumerable<string> AllClosers()
     {
         foreach (var path in Closers) yield return path;

@@ -182,20 +182,6 @@ public sealed class SoakPlay
         else if (c.Shown(Board + "/ReStartBtn")) c.Tap(Board + "/ReStartBtn");
     }
 
-    // Anything that came up over the board: the idle interstitial, an offer, a popup of a reward.
-    private static readonly string[] Closers =
-    [
-        HostRoot + "/Interstitial/CloseBtn",
-        Video + "/CloseBtn",
-        AcceptBubble + "/ShouXiaBtn",
-        OpenStamina + "/CloseBtn",
-        OpenBubble + "/CloseBtn",
-        "ConfirmPanel/Panel/CancelBtn",
-        "Dialog/Panel/CancelBtn",
-        "ResultPanel/Panel/CloseBtn",
-        "PersonalPanel/Panel/CloseBtn",
-    ];
-
     // Every red-envelope popup: the offers of any point (a board's red envelope raises one of its own) and the received ones.
     private static IEnumerable<string> AllClosers(TourContext c)
     {
