@@ -160,19 +160,32 @@ info_run() {
 # One lab run against n instances: a fresh database and lab clock, the players for $seconds after they have all
 # logged in, then the invariants in SQL.
 lab_run() {
-  local n=$1 tag=$2 out checked clock
+  local n=$1 tag=$2 out checked clock cpu
   new_database
   clock="$work/clock$run"
   dotnet "$lab_dll" clock "$clock" >/dev/null || return 1
   start_instances "$n" "$db" --settings "$work/lab-server.json" --lab-clock "$clock" || return 1
+  cpu=$(cpu_seconds "${instance_pids[@]}")
   out=$(taskset -c "$load_cores" dotnet "$lab_dll" --servers "$urls" --database "$db" --clock-file "$clock" --network "$work/adnet" \
     --settings "$work/lab-server.json" --players "$players" --seconds "$seconds" --workers "$workers" --out "$work/lab$run" 2>"$work/lab$run.log" | tail -n1)
+  cpu=$(python3 -c "print(round($(cpu_seconds "${instance_pids[@]}") - $cpu, 1))")
   stop_instances
   checked=$(dotnet "$bench_dll" scale-invariants --db "$db")
   [[ $out == "{"* ]] || { echo "lab run $run gave no figures: $(tail -n 5 "$work/lab$run.log")" >&2; return 1; }
-  out=$(python3 -c 'import json,sys; d=json.loads(sys.argv[1]); d["invariants"]=json.loads(sys.argv[2]); print(json.dumps(d))' "$out" "$checked")
+  # The instances' CPU over the lab's run, per second of its play (logins and the measured part; loading the
+  # players costs them nothing): how busy the lab kept them.
+  out=$(python3 -c 'import json,sys; d=json.loads(sys.argv[1]); d["invariants"]=json.loads(sys.argv[2]); d["servers_cpu_s"]=float(sys.argv[3])
+d["servers_cpu_cores"]=round(d["servers_cpu_s"]/max(d["login_seconds"]+d["seconds"],0.001),2); print(json.dumps(d))' "$out" "$checked" "$cpu")
   echo "$out" >&2
   record "$tag" "$out"
+}
+
+# CPU seconds (user and system) the given processes have used so far.
+cpu_seconds() {
+  local p total=0 tick
+  tick=$(getconf CLK_TCK)
+  for p in "$@"; do total=$((total + $(awk '{print $14 + $15}' "/proc/$p/stat" 2>/dev/null || echo 0))); done
+  python3 -c "print($total / $tick)"
 }
 
 lab_figure() {
@@ -187,6 +200,8 @@ line = {"figure": name, "ratio": round(statistics.median(of(a, "rps")) / statist
         "players": both[0]["players"], a + "_rps": of(a, "rps"), b + "_rps": of(b, "rps"),
         a + "_videos_paid_per_s": of(a, "videos_paid_per_s"), b + "_videos_paid_per_s": of(b, "videos_paid_per_s"),
         "median_" + a: statistics.median(of(a, "rps")), "median_" + b: statistics.median(of(b, "rps")),
+        a + "_lab_cpu_cores": of(a, "lab_cpu_cores"), b + "_lab_cpu_cores": of(b, "lab_cpu_cores"), "lab_cores": both[0]["lab_cores"],
+        a + "_servers_cpu_cores": of(a, "servers_cpu_cores"), b + "_servers_cpu_cores": of(b, "servers_cpu_cores"),
         "honest_refused": sum(r["honest_refused"] for r in both), "faults": sum(r["faults"] for r in both),
         "logged_in_all": all(r["logged_in"] == r["players"] for r in both),
         "invariants_ok": all(r["invariants"]["ok"] and r["purse_mismatches"] == 0 for r in both),

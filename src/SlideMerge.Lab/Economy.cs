@@ -184,6 +184,7 @@ public sealed class EconomyReport
             ["rps"] = Math.Round(l.CallsPerSecond, 1), ["videos_paid"] = l.VideosPaid, ["videos_paid_per_s"] = Math.Round(l.VideosPaidPerSecond, 2),
             ["honest_refused"] = HonestRefused, ["logged_in"] = LoggedIn, ["purse_mismatches"] = Mismatches.Count, ["faults"] = Faults.Count,
             ["stalls"] = PlayerTotals.GetValueOrDefault("stalls"), ["moves"] = PlayerTotals.GetValueOrDefault("moves"),
+            ["lab_cpu_cores"] = l.CpuCores, ["lab_cores"] = l.Cores,
         };
     }
 

@@ -222,11 +222,16 @@ public sealed class LabRun
         long Sent() => Totals(members.Select(m => m.Context.Figures())).GetValueOrDefault("requests");
         int Paid() => target.Store.EconomyVideos(Start.ToUnixTimeSeconds(), Start.AddDays(1).ToUnixTimeSeconds()).Count(v => v.Paid is > 0);
         var (sentBefore, paidBefore, gameBefore) = (Sent(), Paid(), t);
+        using var self = Process.GetCurrentProcess();
+        var cpuBefore = self.TotalProcessorTime;
         var machine = Stopwatch.StartNew();
         Steps(() => machine.Elapsed < TimeSpan.FromSeconds(seconds));
         var elapsed = machine.Elapsed.TotalSeconds;
+        self.Refresh();
+        // How much of its cores the lab used: all of them means the players' frames, not the servers, set the pace.
+        var cpuCores = (self.TotalProcessorTime - cpuBefore).TotalSeconds / Math.Max(elapsed, 0.001);
         var figures = new LoadFigures(target.Urls.Count, members.Count, Math.Round(loginSeconds, 1), Math.Round(elapsed, 2),
-            (t - gameBefore).TotalSeconds, Sent() - sentBefore, Paid() - paidBefore, options.Workers);
+            (t - gameBefore).TotalSeconds, Sent() - sentBefore, Paid() - paidBefore, options.Workers, Math.Round(cpuCores, 2), Environment.ProcessorCount);
         options.Log.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"lab: load of {members.Count} players on {figures.Instances} instance(s): {figures.CallsPerSecond:0} calls/s, {figures.VideosPaidPerSecond:0.0} videos paid/s over {elapsed:0.0} s"));
         return figures;
@@ -334,7 +339,7 @@ public sealed record Memory(double ManagedMb, double ResidentMb)
 
 /// <summary>What a load run measured: the players' requests and the videos the servers paid over the measured seconds.</summary>
 public sealed record LoadFigures(int Instances, int Players, double LoginSeconds, double Seconds, double GameSeconds, long Requests,
-    int VideosPaid, int Workers)
+    int VideosPaid, int Workers, double CpuCores, int Cores)
 {
     public double CallsPerSecond => Seconds <= 0 ? 0 : Requests / Seconds;
 
