@@ -71,6 +71,10 @@ public sealed class LabRun
     public async Task<EconomyReport> RunAsync()
     {
         var log = options.Log;
+        // A worker waits in a player's step for its replies, and a reply comes in on a pool thread: with the workers
+        // holding every pool thread of a few cores, the replies would wait for the pool to grow, one thread at a time.
+        ThreadPool.GetMinThreads(out var poolThreads, out var ioThreads);
+        if (poolThreads < options.Workers * 2 + Environment.ProcessorCount) ThreadPool.SetMinThreads(options.Workers * 2 + Environment.ProcessorCount, ioThreads);
         var folder = Path.Combine(Path.GetTempPath(), "slidemerge-lab-" + Guid.NewGuid().ToString("N"));
         var external = options.Servers is { Count: > 0 };
         using var clockFile = external ? LabClockFile.OpenWriter(options.ClockFile ?? throw new ArgumentException("servers of their own need the lab's clock file")) : null;
@@ -191,8 +195,9 @@ public sealed class LabRun
     }
 
     /// <summary>
-    /// The load: every player in session from the first morning, step after step, until each has logged in (bounded
-    /// by a minute of the machine's time) and then for <paramref name="seconds"/> of it, or until the evening.
+    /// The load: every player in session from the first morning, step after step, until each has logged in and
+    /// played a minute of game time (every player's context has then compiled the game's paths of a round: bounded by
+    /// three minutes of the machine's time) and then for <paramref name="seconds"/> of it, or until the evening.
     /// What the players sent and the server paid is counted over the measured part only.
     /// </summary>
     private LoadFigures PlayLoad(List<Member> members, LabClock clock, Target target, double seconds)
@@ -217,7 +222,10 @@ public sealed class LabRun
         }
 
         var login = Stopwatch.StartNew();
-        Steps(() => login.Elapsed < TimeSpan.FromMinutes(1) && members.Any(m => PlayerIdOf(m.Context.Figures()) == 0));
+        var warm = TimeSpan.FromMinutes(3);
+        Steps(() => login.Elapsed < warm && members.Any(m => PlayerIdOf(m.Context.Figures()) == 0));
+        var played = t + TimeSpan.FromMinutes(1);
+        Steps(() => login.Elapsed < warm && t < played);
         var loginSeconds = login.Elapsed.TotalSeconds;
         long Sent() => Totals(members.Select(m => m.Context.Figures())).GetValueOrDefault("requests");
         int Paid() => target.Store.EconomyVideos(Start.ToUnixTimeSeconds(), Start.AddDays(1).ToUnixTimeSeconds()).Count(v => v.Paid is > 0);
