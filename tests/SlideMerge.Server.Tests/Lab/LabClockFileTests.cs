@@ -195,3 +195,39 @@ public sealed class LabAgainstInstancesTests
         }
     }
 }
+
+/// <summary>The lab as a load (--seconds): every player at once, its figures as the scale bench's line.</summary>
+public sealed class LabLoadTests
+{
+    [Fact]
+    public async Task ALoadRunLogsEveryPlayerInRefusesNoneAndGivesItsFiguresAsOneLine()
+    {
+        var folder = TestServer.NewFolder("slidemerge-lab-tests");
+        await using var database = await TestDatabase.CreateAsync();
+        try
+        {
+            var report = await new LabRun(new LabOptions
+            {
+                Players = 3, Seed = 11, Database = database.ConnectionString, OutputFolder = folder, Log = TextWriter.Null, Workers = 3,
+                LoadSeconds = 1,
+            }).RunAsync();
+            var load = Assert.IsType<LoadFigures>(report.Load);
+            Assert.Equal((3, 1, 1), (load.Players, load.Instances, report.Days));
+            // The count starts after the warm-up's minute of play, and goes on for whole steps of game time.
+            Assert.True(load.GameSeconds >= 2 && load.GameSeconds % 2 == 0, $"{load.GameSeconds} game seconds");
+            Assert.True(report.Sound, $"logged in {report.LoggedIn}, honest refused {report.HonestRefused}, purses off {report.Mismatches.Count}");
+            // No cheats in a load.
+            Assert.DoesNotContain(report.Cheats, c => c.Attempts > 0);
+            var line = System.Text.Json.JsonDocument.Parse(System.Text.Json.JsonSerializer.Serialize(report.LoadLine())).RootElement;
+            Assert.Equal(load.Requests, line.GetProperty("requests").GetInt64());
+            Assert.Equal(0, line.GetProperty("honest_refused").GetInt64());
+            Assert.Equal(Math.Round(load.VideosPaid / load.Seconds, 2), line.GetProperty("videos_paid_per_s").GetDouble());
+            using var json = System.Text.Json.JsonDocument.Parse(System.IO.File.ReadAllText(Path.Combine(folder, "economy.json")));
+            Assert.Equal(load.Requests, json.RootElement.GetProperty("load").GetProperty("requests").GetInt64());
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        }
+    }
+}
