@@ -165,17 +165,27 @@ lab_run() {
   clock="$work/clock$run"
   dotnet "$lab_dll" clock "$clock" >/dev/null || return 1
   start_instances "$n" "$db" --settings "$work/lab-server.json" --lab-clock "$clock" || return 1
-  cpu=$(cpu_seconds "${instance_pids[@]}")
-  out=$(taskset -c "$load_cores" dotnet "$lab_dll" --servers "$urls" --database "$db" --clock-file "$clock" --network "$work/adnet" \
-    --settings "$work/lab-server.json" --players "$players" --seconds "$seconds" --workers "$workers" --out "$work/lab$run" 2>"$work/lab$run.log" | tail -n1)
-  cpu=$(python3 -c "print(round($(cpu_seconds "${instance_pids[@]}") - $cpu, 1))")
+  taskset -c "$load_cores" dotnet "$lab_dll" --servers "$urls" --database "$db" --clock-file "$clock" --network "$work/adnet" \
+    --settings "$work/lab-server.json" --players "$players" --seconds "$seconds" --workers "$workers" --out "$work/lab$run" \
+    >"$work/lab$run.out" 2>"$work/lab$run.log" &
+  local lab=$! i from="" to=""
+  # The instances' CPU over the counted part, from the lab's "counting from here" line to its "load of" line
+  # (polled every 0.1 s, ten minutes at most).
+  for ((i = 0; i < 6000; i++)); do
+    if [[ -z $from ]] && grep -q "lab: counting from here" "$work/lab$run.log"; then from=$(cpu_seconds "${instance_pids[@]}"); fi
+    if [[ -n $from ]] && grep -q "lab: load of" "$work/lab$run.log"; then to=$(cpu_seconds "${instance_pids[@]}"); break; fi
+    kill -0 "$lab" 2>/dev/null || break
+    sleep 0.1
+  done
+  wait "$lab"
+  out=$(tail -n1 "$work/lab$run.out")
+  cpu=$(python3 -c "print(round(${to:-0} - ${from:-0}, 1))")
   stop_instances
   checked=$(dotnet "$bench_dll" scale-invariants --db "$db")
   [[ $out == "{"* ]] || { echo "lab run $run gave no figures: $(tail -n 5 "$work/lab$run.log")" >&2; return 1; }
-  # The instances' CPU over the lab's run, per second of its play (logins and the measured part; loading the
-  # players costs them nothing): how busy the lab kept them.
+  # How busy the lab kept the instances: their CPU over the counted seconds, in cores (each instance has two).
   out=$(python3 -c 'import json,sys; d=json.loads(sys.argv[1]); d["invariants"]=json.loads(sys.argv[2]); d["servers_cpu_s"]=float(sys.argv[3])
-d["servers_cpu_cores"]=round(d["servers_cpu_s"]/max(d["login_seconds"]+d["seconds"],0.001),2); print(json.dumps(d))' "$out" "$checked" "$cpu")
+d["servers_cpu_cores"]=round(d["servers_cpu_s"]/max(d["seconds"],0.001),2); print(json.dumps(d))' "$out" "$checked" "$cpu")
   echo "$out" >&2
   record "$tag" "$out"
 }
@@ -203,7 +213,7 @@ line = {"figure": name, "ratio": round(statistics.median(of(a, "rps")) / statist
         a + "_lab_cpu_cores": of(a, "lab_cpu_cores"), b + "_lab_cpu_cores": of(b, "lab_cpu_cores"), "lab_cores": both[0]["lab_cores"],
         a + "_servers_cpu_cores": of(a, "servers_cpu_cores"), b + "_servers_cpu_cores": of(b, "servers_cpu_cores"),
         "honest_refused": sum(r["honest_refused"] for r in both), "faults": sum(r["faults"] for r in both),
-        "logged_in_all": all(r["logged_in"] == r["players"] for r in both),
+        "logged_in_all": all(r["logged_in"] == r["players"] for r in both), "warmed_up_all": all(r["warmed_up"] for r in both),
         "invariants_ok": all(r["invariants"]["ok"] and r["purse_mismatches"] == 0 for r in both),
         "load_avg": [float(before), float(after)]}
 print(json.dumps(line))

@@ -180,7 +180,7 @@ public sealed class EconomyReport
         return new Dictionary<string, object?>
         {
             ["mode"] = "lab", ["instances"] = l.Instances, ["players"] = l.Players, ["workers"] = l.Workers, ["seconds"] = l.Seconds,
-            ["login_seconds"] = l.LoginSeconds, ["game_seconds"] = l.GameSeconds, ["requests"] = l.Requests,
+            ["login_seconds"] = l.LoginSeconds, ["warmed_up"] = l.WarmedUp, ["game_seconds"] = l.GameSeconds, ["requests"] = l.Requests,
             ["rps"] = Math.Round(l.CallsPerSecond, 1), ["videos_paid"] = l.VideosPaid, ["videos_paid_per_s"] = Math.Round(l.VideosPaidPerSecond, 2),
             ["honest_refused"] = HonestRefused, ["logged_in"] = LoggedIn, ["purse_mismatches"] = Mismatches.Count, ["faults"] = Faults.Count,
             ["stalls"] = PlayerTotals.GetValueOrDefault("stalls"), ["moves"] = PlayerTotals.GetValueOrDefault("moves"),

@@ -197,7 +197,8 @@ public sealed class LabRun
     /// <summary>
     /// The load: every player in session from the first morning, step after step, until each has logged in and
     /// played a minute of game time (every player's context has then compiled the game's paths of a round: bounded by
-    /// three minutes of the machine's time) and then for <paramref name="seconds"/> of it, or until the evening.
+    /// five minutes of the machine's time; the figures say whether it got there) and then for
+    /// <paramref name="seconds"/> of it, or until the evening.
     /// What the players sent and the server paid is counted over the measured part only.
     /// </summary>
     private LoadFigures PlayLoad(List<Member> members, LabClock clock, Target target, double seconds)
@@ -222,11 +223,15 @@ public sealed class LabRun
         }
 
         var login = Stopwatch.StartNew();
-        var warm = TimeSpan.FromMinutes(3);
+        var warm = TimeSpan.FromMinutes(5);
         Steps(() => login.Elapsed < warm && members.Any(m => PlayerIdOf(m.Context.Figures()) == 0));
         var played = t + TimeSpan.FromMinutes(1);
         Steps(() => login.Elapsed < warm && t < played);
+        var warmedUp = t >= played;
         var loginSeconds = login.Elapsed.TotalSeconds;
+        // The scale bench takes the servers' CPU from this line to the load's last.
+        options.Log.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"lab: counting from here ({loginSeconds:0} s of logins and warm-up{(warmedUp ? "" : ", not warmed up")})"));
         long Sent() => Totals(members.Select(m => m.Context.Figures())).GetValueOrDefault("requests");
         int Paid() => target.Store.EconomyVideos(Start.ToUnixTimeSeconds(), Start.AddDays(1).ToUnixTimeSeconds()).Count(v => v.Paid is > 0);
         var (sentBefore, paidBefore, gameBefore) = (Sent(), Paid(), t);
@@ -239,7 +244,8 @@ public sealed class LabRun
         // How much of its cores the lab used: all of them means the players' frames, not the servers, set the pace.
         var cpuCores = (self.TotalProcessorTime - cpuBefore).TotalSeconds / Math.Max(elapsed, 0.001);
         var figures = new LoadFigures(target.Urls.Count, members.Count, Math.Round(loginSeconds, 1), Math.Round(elapsed, 2),
-            (t - gameBefore).TotalSeconds, Sent() - sentBefore, Paid() - paidBefore, options.Workers, Math.Round(cpuCores, 2), Environment.ProcessorCount);
+            (t - gameBefore).TotalSeconds, Sent() - sentBefore, Paid() - paidBefore, options.Workers, Math.Round(cpuCores, 2), Environment.ProcessorCount,
+            warmedUp);
         options.Log.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"lab: load of {members.Count} players on {figures.Instances} instance(s): {figures.CallsPerSecond:0} calls/s, {figures.VideosPaidPerSecond:0.0} videos paid/s over {elapsed:0.0} s"));
         return figures;
@@ -347,7 +353,7 @@ public sealed record Memory(double ManagedMb, double ResidentMb)
 
 /// <summary>What a load run measured: the players' requests and the videos the servers paid over the measured seconds.</summary>
 public sealed record LoadFigures(int Instances, int Players, double LoginSeconds, double Seconds, double GameSeconds, long Requests,
-    int VideosPaid, int Workers, double CpuCores, int Cores)
+    int VideosPaid, int Workers, double CpuCores, int Cores, bool WarmedUp)
 {
     public double CallsPerSecond => Seconds <= 0 ? 0 : Requests / Seconds;
 
