@@ -5,8 +5,10 @@ using SlideMerge.Engine.Storage;
 using SlideMerge.Engine.UI;
 using SlideMerge.Game.Ads;
 using SlideMerge.Game.Board;
+using SlideMerge.Game.Daily;
 using SlideMerge.Game.Frame;
 using SlideMerge.Game.Headless;
+using SlideMerge.Game.Rewards;
 using SlideMerge.HostSim;
 using static SlideMerge.HostSim.PlayPaths;
 
@@ -28,6 +30,18 @@ public sealed class PlayerSetup
     public bool OpensOffers { get; set; } = true;
     public bool WatchesStamina { get; set; }
     public bool SignsIn { get; set; }
+    public bool Doubles { get; set; }
+    public bool Spins { get; set; }
+    public bool ClaimsTasks { get; set; }
+    public bool TriesOffers { get; set; }
+    public bool JoinsQq { get; set; }
+    public bool Withdraws { get; set; }
+
+    /// <summary>The QQ number the player types when the game asks for one.</summary>
+    public string Qq { get; set; } = "";
+
+    /// <summary>How long the player plays a try-play offer's app before coming back, in game seconds.</summary>
+    public int TryPlaySeconds { get; set; } = 90;
     public int VideoSeconds { get; set; } = 5;
     public double FrameMs { get; set; } = 125;
 }
@@ -38,7 +52,7 @@ public sealed class PlayerSetup
 /// video, the stamina video). The lab moves time with <see cref="Step"/>; between sessions it does not step the
 /// player at all, and the next session starts with the clock moved on to the lab's time.
 /// </summary>
-public sealed class LabPlayer : IDisposable
+public sealed partial class LabPlayer : IDisposable
 {
     /// <summary>A step gives up after this long on the game's clock.</summary>
     private const double StepTimeoutSeconds = 30;
@@ -74,6 +88,7 @@ public sealed class LabPlayer : IDisposable
         options.Ads.VideoSeconds = setup.VideoSeconds;
         options.Ads.LoadDelayMs = 300;
         options.Ads.SplashSeconds = 1;
+        options.TryPlayBackgroundMs = setup.TryPlaySeconds * 1000;
         host = SimulatedHost.Attach(options);
         start =
         [
@@ -88,10 +103,15 @@ public sealed class LabPlayer : IDisposable
             Do("play", Swipe, () => swipes >= setup.SwipesPerRound, 0.3),
             .. (setup.WatchesStamina ? VideoSteps("the stamina video", Hud + "/TiLi/Button", OpenStamina) : []),
             .. (setup.OpensOffers
-                ? [.. VideoSteps("a bubble's video", Hud + "/QiPao1/Button", OpenBubble),
+                ? [.. VideoSteps("a bubble's video", Hud + "/QiPao1/Button", OpenBubble), .. DoubleSteps(AcceptBubble),
                    Do("take the envelope", () => TapIfShown(AcceptBubble + "/ShouXiaBtn"), () => !Shown(AcceptBubble), 2)]
                 : Array.Empty<PlayStep>()),
             .. (setup.SignsIn ? SignInSteps() : []),
+            .. (setup.Spins ? WheelSteps() : []),
+            .. (setup.ClaimsTasks ? TaskSteps() : []),
+            .. (setup.TriesOffers ? TryPlaySteps() : []),
+            .. (setup.JoinsQq ? QqGroupSteps() : []),
+            .. (setup.Withdraws ? [.. WithdrawSteps(wallet: true), .. WithdrawSteps(wallet: false)] : Array.Empty<PlayStep>()),
         ];
         current = start;
         game.Frame();
@@ -173,6 +193,8 @@ public sealed class LabPlayer : IDisposable
     public string Figures() => JsonSerializer.Serialize(new Dictionary<string, object>
     {
         ["playerId"] = PlayerId, ["rounds"] = Rounds, ["videos"] = Videos, ["envelopes"] = Envelopes, ["stalls"] = Stalls, ["signIns"] = SignIns,
+        ["doubles"] = Doubles, ["spins"] = Spins, ["taskClaims"] = TaskClaims, ["offersTried"] = OffersTried, ["qqJoins"] = QqJoins,
+        ["withdrawals"] = Withdrawals, ["withdrawalsRefused"] = WithdrawalsRefused,
         ["loggedIn"] = LoggedIn, ["hongbao"] = GameData.loginData?.user?.hongbao ?? 0,
     });
 
@@ -193,7 +215,7 @@ public sealed class LabPlayer : IDisposable
             Next();
             return;
         }
-        if (now - stepStart > StepTimeoutSeconds)
+        if (now - stepStart > step.TimeoutSeconds)
         {
             Stalls++;
             Next(done: false);
@@ -229,6 +251,7 @@ public sealed class LabPlayer : IDisposable
             Videos++;
         if (done && finished.Name == "take the envelope") Envelopes++;
         if (done && finished.Name == "close the sign-in video" && signing) SignIns++;
+        if (done) finished.Done?.Invoke();
         if (++index < current.Count) return;
         index = 0;
         if (current == start) LoggedIn = true;
@@ -237,7 +260,8 @@ public sealed class LabPlayer : IDisposable
         swipes = 0;
     }
 
-    private sealed record PlayStep(string Name, Action? Act, Func<bool> Ready, double RetrySeconds);
+    /// <summary>A step: what it does at its start (and again every <see cref="RetrySeconds"/>), when it is done, what its end counts.</summary>
+    private sealed record PlayStep(string Name, Action? Act, Func<bool> Ready, double RetrySeconds, double TimeoutSeconds = StepTimeoutSeconds, Action? Done = null);
 
     private static PlayStep Do(string name, Action? act, Func<bool> ready, double retrySeconds = 0) => new(name, act, ready, retrySeconds);
 
@@ -283,13 +307,8 @@ public sealed class LabPlayer : IDisposable
 
     private bool Shown(string path) => game.Scene.Find(path) is { ActiveInHierarchy: true };
 
-    private bool Popped(string path)
-    {
-        if (game.Scene.Find(path) is not { ActiveInHierarchy: true } o) return false;
-        for (var p = o; p != null; p = p.Parent)
-            if (p.LocalScale.X < 0.899f) return false;
-        return true;
-    }
+    // Popped to its full size (most panels pop to 1, the cash-out to 0.9); the wheel and the tasks pop to 0.85.
+    private bool Popped(string path) => Popped(path, 0.899f);
 
     private void Tap(string path) => game.Tap(path);
 

@@ -82,7 +82,9 @@ public sealed class LabRun
                     ["ServerUrl"] = server.BaseUrl, ["NetworkFolder"] = networkFolder, ["Account"] = account, ["Imei"] = imei,
                     ["Seed"] = options.Seed * 7919 + i, ["StartUnixMs"] = clock.UnixMs, ["SwipesPerRound"] = habits.SwipesPerRound,
                     ["OpensOffers"] = habits.OpensOffers, ["WatchesStamina"] = habits.WatchesStamina,
-                    ["SignsIn"] = habits.SignsIn,
+                    ["SignsIn"] = habits.SignsIn, ["Doubles"] = habits.Doubles, ["Spins"] = habits.Spins, ["ClaimsTasks"] = habits.ClaimsTasks,
+                    ["TriesOffers"] = habits.TriesOffers, ["JoinsQq"] = habits.JoinsQq, ["Withdraws"] = habits.Withdraws,
+                    ["Qq"] = string.Create(CultureInfo.InvariantCulture, $"{options.Seed % 90 + 10}{i:D7}"),
                 };
                 members.Add(new Member(i, account, imei, habits, new PlayerContext(account, JsonSerializer.Serialize(setup))));
             }
