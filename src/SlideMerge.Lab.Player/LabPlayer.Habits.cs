@@ -27,6 +27,16 @@ public sealed partial class LabPlayer
     private const string Result = "ResultPanel/Panel";
     private const string Received = "RedPanel/RedPack_Accept/";
 
+    /// <summary>
+    /// The close buttons of the panels these habits open, in the order a player backs out of them: a step that gave up
+    /// half-way leaves its panel open, and the next "clear the screen" closes it.
+    /// </summary>
+    private static readonly string[] PanelClosers =
+    [
+        Result + "/CloseBtn", Gate + "/CloseBtn", Group + "/CloseBtn", Offers + "/CloseBtn", Tasks + "/CloseBtn", Wheel + "/CloseBtn",
+        Cash + "/CloseBtn", "SignInPanel/Panel/CloseBtn",
+    ];
+
     /// <summary>Doubles watched to their end, by the player's own taps.</summary>
     public int Doubles { get; private set; }
 
@@ -65,7 +75,7 @@ public sealed partial class LabPlayer
     [
         When("cool down for " + what, f, CloseInterstitial, Cooled, 1),
         When("ask for " + what, f, ask, () => Shown(Confirm), 3),
-        When("watch " + what, f, () => TapIfShown(Confirm + "/ConfirmBtn"), () => Shown(Video + "/CloseBtn"), 3),
+        When("watch " + what, f, () => TapPast(Confirm + "/ConfirmBtn"), () => Shown(Video + "/CloseBtn"), 3),
         When("close " + what, f, () => TapIfShown(Video + "/CloseBtn"), () => !Shown(Video), 1, done: () =>
         {
             Videos++;
@@ -79,6 +89,8 @@ public sealed partial class LabPlayer
         var f = new Flow();
         return
         [
+            // The reward's popup comes when the server has credited it, and pops up to its size.
+            new("the reward's popup", null, () => !setup.Doubles || Popped(popup + "/JiaBeiBtn"), 0, 8),
             Decide("decide the double", () => f.On = setup.Doubles && Popped(popup + "/JiaBeiBtn")),
             .. AskedVideo("the double", f, () => TapPast(popup + "/JiaBeiBtn"), () => Doubles++),
             // The doubled amount comes into the same popup.
@@ -238,7 +250,7 @@ public sealed partial class LabPlayer
         var button = tab + (wallet ? "/LJTXBtn" : "/MSTXBtn");
         var slot = -1;
         var bound = false;
-        string Toggle() => $"{tab}/Scroll View/Viewport/Content/Item{slot + 1}/Toggle";
+        string Toggle() => $"{tab}/Scroll View/Viewport/Content/Item{slot}/Toggle";
         return
         [
             Decide("decide a withdrawal", () => f.On = open.On = declinedGate != Time.Today && Affordable(wallet, known: true) >= 0),
@@ -248,13 +260,15 @@ public sealed partial class LabPlayer
             Decide("pick an amount", () =>
             {
                 slot = f.On ? Affordable(wallet, known: false) : -1;
+                if (Environment.GetEnvironmentVariable("LAB_TRACE") is not null && CashOutPanel.instance is { } cp)
+                    Console.Error.WriteLine($"pick {setup.Account}: slot {slot} purse {GameData.loginData?.user?.hongbao}/{GameData.loginData?.user?.balance} list {string.Join(',', List(cp, wallet).Select(e => $"{e.price}x{e.limit}/{e.day_ad_count}"))} videos {CSJSDK_RewardAd.GetVideoCount()}");
                 f.On = slot >= 0;
                 bound = false;
             }),
             When("choose it", f, () => { if (Component<Toggle>(Toggle()) is { IsOn: false }) Tap(Toggle()); }, () => Component<Toggle>(Toggle()) is { IsOn: true }, 1),
             When("cool down for the withdrawal", f, CloseInterstitial, Cooled, 1),
-            When("withdraw", f, () => TapIfShown(button), () => Shown(Confirm) || Popped(Result) || Popped(Gate), 5),
-            When("watch the withdrawal video", f, () => TapIfShown(Confirm + "/ConfirmBtn"), () => Shown(Video + "/CloseBtn") || Popped(Result) || Popped(Gate), 3),
+            When("withdraw", f, () => TapPast(button), () => Shown(Confirm) || Popped(Result) || Popped(Gate), 5),
+            When("watch the withdrawal video", f, () => TapPast(Confirm + "/ConfirmBtn"), () => Shown(Video + "/CloseBtn") || Popped(Result) || Popped(Gate), 3),
             When("close the withdrawal video", f, () => TapIfShown(Video + "/CloseBtn"), () => !Shown(Video), 1, done: () => Videos++),
             When("the answer", f, null, () => Popped(Result) || Popped(Gate)),
             When("the QQ gate", f, () =>
@@ -323,5 +337,20 @@ public sealed partial class LabPlayer
         for (var p = o; p != null; p = p.Parent)
             if (p.LocalScale.X < scale) return false;
         return true;
+    }
+
+    private string OnScreen()
+    {
+        var parts = new List<string>();
+        foreach (var root in game.Scene.Root.Children)
+        {
+            if (!root.ActiveInHierarchy) continue;
+            foreach (var c in root.Children)
+                if (c.ActiveInHierarchy && (c.Name == "Panel" || root.Name is "RedPanel" or HostRoot))
+                    foreach (var d in root.Name == "RedPanel" ? c.Children.Where(x => x.ActiveInHierarchy) : [c])
+                        parts.Add($"{root.Name}/{(d == c ? c.Name : c.Name + "/" + d.Name)}@{c.LocalScale.X:0.00}");
+        }
+        parts.Add("toast=" + ToastLayoutScript.instance?.CurrentText);
+        return string.Join(' ', parts);
     }
 }

@@ -152,6 +152,8 @@ public sealed partial class LabPlayer : IDisposable
             if (left <= 0) break;
             game.Frame(Math.Min(setup.FrameMs, left));
         }
+        if (Environment.GetEnvironmentVariable("LAB_TRACE") is not null)
+            foreach (var l in game.Logs.Where(l => l.Contains("2200") || l.Contains("翻倍") || l.Contains("3300"))) Console.Error.WriteLine($"log {setup.Account}: {l}");
         // The runtime keeps every log line; a player lives for days.
         game.ClearLogs();
     }
@@ -218,6 +220,7 @@ public sealed partial class LabPlayer : IDisposable
         if (now - stepStart > step.TimeoutSeconds)
         {
             Stalls++;
+            if (Environment.GetEnvironmentVariable("LAB_TRACE") is not null) Console.Error.WriteLine($"stall {setup.Account} {clock.Seconds:0}: {step.Name} | {OnScreen()} | {string.Join(" / ", game.Logs.TakeLast(4))}");
             Next(done: false);
             return;
         }
@@ -312,9 +315,10 @@ public sealed partial class LabPlayer : IDisposable
 
     private void Tap(string path) => game.Tap(path);
 
+    // The wheel and the tasks pop to 0.85 of their size; every other panel to 0.9 or more.
     private void TapIfShown(string path)
     {
-        if (Popped(path)) game.Tap(path);
+        if (Popped(path, 0.849f)) game.Tap(path);
     }
 
     private void LogIn()
@@ -354,6 +358,7 @@ public sealed partial class LabPlayer : IDisposable
     private IEnumerable<string> AllClosers()
     {
         foreach (var path in Closers) yield return path;
+        foreach (var path in PanelClosers) yield return path;
         if (game.Scene.Find("RedPanel") is not { } red) yield break;
         foreach (var kind in new[] { "RedPack_Accept", "RedPack_Open" })
         {
