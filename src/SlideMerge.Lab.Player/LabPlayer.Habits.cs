@@ -83,14 +83,17 @@ public sealed partial class LabPlayer
         }),
     ];
 
-    /// <summary>The double video on a reward's popup, when the player doubles: the popup then counts on to the doubled amount.</summary>
-    private PlayStep[] DoubleSteps(string popup)
+    /// <summary>
+    /// The double video on a reward's popup, when the player doubles (and the reward was <paramref name="expected"/>):
+    /// the popup then counts on to the doubled amount.
+    /// </summary>
+    private PlayStep[] DoubleSteps(string popup, Func<bool>? expected = null)
     {
         var f = new Flow();
         return
         [
             // The reward's popup comes when the server has credited it, and pops up to its size.
-            new("the reward's popup", null, () => !setup.Doubles || Popped(popup + "/JiaBeiBtn"), 0, 8),
+            new("the reward's popup", null, () => !setup.Doubles || expected?.Invoke() == false || Popped(popup + "/JiaBeiBtn"), 0, 8),
             Decide("decide the double", () => f.On = setup.Doubles && Popped(popup + "/JiaBeiBtn")),
             .. AskedVideo("the double", f, () => TapPast(popup + "/JiaBeiBtn"), () => Doubles++),
             // The doubled amount comes into the same popup.
@@ -122,7 +125,7 @@ public sealed partial class LabPlayer
                     if (spin) Spins++;
                 }),
                 When("the wheel stops", t, null, () => !spin || TurntablePanel.instance is { isChouJiangZhong: false } && Shown(wheelPrize), 0, 15),
-                .. DoubleSteps(wheelPrize),
+                .. DoubleSteps(wheelPrize, () => t.On && spin),
                 When("take the wheel's envelope", t, () => TapIfShown(wheelPrize + "/ShouXiaBtn"), () => !Shown(wheelPrize), 1),
             ];
         }
@@ -260,8 +263,6 @@ public sealed partial class LabPlayer
             Decide("pick an amount", () =>
             {
                 slot = f.On ? Affordable(wallet, known: false) : -1;
-                if (Environment.GetEnvironmentVariable("LAB_TRACE") is not null && CashOutPanel.instance is { } cp)
-                    Console.Error.WriteLine($"pick {setup.Account}: slot {slot} purse {GameData.loginData?.user?.hongbao}/{GameData.loginData?.user?.balance} list {string.Join(',', List(cp, wallet).Select(e => $"{e.price}x{e.limit}/{e.day_ad_count}"))} videos {CSJSDK_RewardAd.GetVideoCount()}");
                 f.On = slot >= 0;
                 bound = false;
             }),

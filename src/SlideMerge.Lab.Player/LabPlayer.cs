@@ -57,6 +57,9 @@ public sealed partial class LabPlayer : IDisposable
     /// <summary>A step gives up after this long on the game's clock.</summary>
     private const double StepTimeoutSeconds = 30;
 
+    /// <summary>LAB_TRACE set: every step that gave up is told on stderr, with what was on the screen and the game's last log lines.</summary>
+    private static readonly bool Trace = Environment.GetEnvironmentVariable("LAB_TRACE") is not null;
+
     private readonly PlayerSetup setup;
     private readonly HeadlessGame game;
     private readonly SimulatedHost host;
@@ -99,7 +102,7 @@ public sealed partial class LabPlayer : IDisposable
         round =
         [
             Do("clear the screen", Clear, Quiet, 1),
-            Do("start the board", () => { if (BoardState() != 1) Restart(); }, () => BoardState() == 1, 2),
+            Do("start the board", () => { if (BoardState() != 1) RestartBoard(); }, () => BoardState() == 1, 2),
             Do("play", Swipe, () => swipes >= setup.SwipesPerRound, 0.3),
             .. (setup.WatchesStamina ? VideoSteps("the stamina video", Hud + "/TiLi/Button", OpenStamina) : []),
             .. (setup.OpensOffers
@@ -126,6 +129,12 @@ public sealed partial class LabPlayer : IDisposable
     /// <summary>The player's id on the server once logged in, else 0.</summary>
     public int PlayerId => GameData.loginData?.user?.id ?? 0;
 
+    /// <summary>
+    /// Between two things: swiping on the board (or not in the game yet). A player puts the phone away at such a
+    /// moment, not half-way through a video whose double would be hours late when it came back.
+    /// </summary>
+    public bool AtRest => current == start || index <= 2 && !Shown(Video);
+
     /// <summary>The player's clock, in Unix milliseconds.</summary>
     public long NowUnixMs => clock.GetUtcNow().ToUnixTimeMilliseconds();
 
@@ -136,7 +145,13 @@ public sealed partial class LabPlayer : IDisposable
     public void Step(long untilUnixMs)
     {
         var behind = untilUnixMs - NowUnixMs;
-        if (behind > 60_000) clock.Advance(TimeSpan.FromMilliseconds(behind - setup.FrameMs));
+        if (behind > 60_000)
+        {
+            clock.Advance(TimeSpan.FromMilliseconds(behind - setup.FrameMs));
+            // Back after hours, a player starts afresh from whatever the screen shows (an envelope left open is taken,
+            // not doubled: its double's time is long over), rather than carry on with the step it left off at.
+            if (current == round) StartRound();
+        }
         // Bounded: a frame a step, and never more frames than the span needs.
         var frames = (int)Math.Ceiling(Math.Max(0, untilUnixMs - NowUnixMs) / setup.FrameMs) + 1;
         for (var i = 0; i < frames && NowUnixMs < untilUnixMs; i++)
@@ -152,8 +167,6 @@ public sealed partial class LabPlayer : IDisposable
             if (left <= 0) break;
             game.Frame(Math.Min(setup.FrameMs, left));
         }
-        if (Environment.GetEnvironmentVariable("LAB_TRACE") is not null)
-            foreach (var l in game.Logs.Where(l => l.Contains("2200") || l.Contains("翻倍") || l.Contains("3300"))) Console.Error.WriteLine($"log {setup.Account}: {l}");
         // The runtime keeps every log line; a player lives for days.
         game.ClearLogs();
     }
@@ -220,7 +233,7 @@ public sealed partial class LabPlayer : IDisposable
         if (now - stepStart > step.TimeoutSeconds)
         {
             Stalls++;
-            if (Environment.GetEnvironmentVariable("LAB_TRACE") is not null) Console.Error.WriteLine($"stall {setup.Account} {clock.Seconds:0}: {step.Name} | {OnScreen()} | {string.Join(" / ", game.Logs.TakeLast(4))}");
+            if (Trace) Console.Error.WriteLine($"stall {setup.Account} {clock.Seconds:0}: {step.Name} | {OnScreen()} | {string.Join(" / ", game.Logs.TakeLast(4))}");
             Next(done: false);
             return;
         }
@@ -339,7 +352,7 @@ public sealed partial class LabPlayer : IDisposable
         }
         if (BoardState() != 1)
         {
-            Restart();
+            RestartBoard();
             return;
         }
         (float dx, float dy)[] directions = [(-60, 0), (0, 60), (60, 0), (0, -60)];
@@ -348,7 +361,14 @@ public sealed partial class LabPlayer : IDisposable
         swipes++;
     }
 
-    private void Restart()
+    private void StartRound()
+    {
+        index = 0;
+        entered = false;
+        swipes = 0;
+    }
+
+    private void RestartBoard()
     {
         if (Shown(Board + "/ResultPanel/CloseBtn")) Tap(Board + "/ResultPanel/CloseBtn");
         else if (Shown(Board + "/StartBtn")) Tap(Board + "/StartBtn");

@@ -63,7 +63,9 @@ public sealed class LabRun
             TimeProvider = clock,
             Settings = settings,
             AdNetworkKeysFile = Path.Combine(networkFolder, SimAdNetwork.PublishedFileName),
-            ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Error),
+            // LAB_TRACE set: the server's refusals are told too.
+            ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Error)
+                .AddFilter("SlideMerge.Server.Wire", Environment.GetEnvironmentVariable("LAB_TRACE") is null ? LogLevel.Error : LogLevel.Information),
         }).ConfigureAwait(false);
         try
         {
@@ -95,7 +97,6 @@ public sealed class LabRun
             // The replay cheat needs a withdrawal to replay: the lab gives its accounts the smallest amount, as an operator's credit.
             var cheats = new Cheats(server.BaseUrl, server.Protocol, clock, network, options.CheatsPerKind, options.Seed, settings,
                 async (player, units) => await server.Admin.CreditAsync(player, hongbao: units).ConfigureAwait(false));
-            var refusals = new List<List<GameStore.EconomyRefusal>>();
             Memory played = loaded;
             for (var day = 0; day < options.Days; day++)
             {
@@ -106,7 +107,6 @@ public sealed class LabRun
                 // The cheats' hour: nobody plays after the evening's wave.
                 clock.MoveTo(Start.AddDays(day).AddHours(23));
                 if (options.CheatsPerKind > 0) await cheats.PlayAsync().ConfigureAwait(false);
-                refusals.Add(server.Store.EconomyRefusals());
                 clock.MoveTo(Start.AddDays(day + 1));
                 log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"lab: day {day + 1} played in {dayClock.Elapsed.TotalSeconds:0} s"));
             }
@@ -120,7 +120,8 @@ public sealed class LabRun
             var atEnd = Memory.PerPlayer(before, played, members.Count);
             var report = new EconomyReport
             {
-                Rows = EconomyReport.Read(server.Store, Start, options.Days, profileOf, new HashSet<string>(Cheats.Kinds, StringComparer.Ordinal), refusals),
+                Rows = EconomyReport.Read(server.Store, Start, options.Days, profileOf, new HashSet<string>(Cheats.Kinds, StringComparer.Ordinal)),
+                RefusalsByHour = EconomyReport.ReadHours(server.Store, Start, options.Days, profileOf, new HashSet<string>(Cheats.Kinds, StringComparer.Ordinal)),
                 Mismatches = server.Store.PurseMismatches(),
                 Players = members.Count,
                 Days = options.Days,
@@ -170,7 +171,9 @@ public sealed class LabRun
         for (var n = 0; n < maxSteps && t < end; n++)
         {
             var now = t;
-            var active = sessions.Where(s => s.From <= now && now < s.To).Select(s => s.Member).Distinct().ToList();
+            // A session's end waits, a few minutes at most, for its player to finish what is on the screen.
+            var active = sessions.Where(s => s.From <= now && (now < s.To || now < s.To + SessionGrace && !s.Member.Context.AtRest))
+                .Select(s => s.Member).Distinct().ToList();
             if (active.Count == 0)
             {
                 var next = sessions.Where(s => s.From > now).Select(s => s.From).DefaultIfEmpty(end).Min();
@@ -186,6 +189,9 @@ public sealed class LabRun
         }
         clock.MoveTo(end);
     }
+
+    /// <summary>How long past its end a session goes on for a player to finish a video, a double, a withdrawal.</summary>
+    private static readonly TimeSpan SessionGrace = TimeSpan.FromMinutes(3);
 
     private static string EconomyHtml(GameServer server, int days)
     {
