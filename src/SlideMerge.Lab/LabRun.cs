@@ -20,6 +20,9 @@ public sealed record LabOptions
     public string? Database { get; init; }
     public string OutputFolder { get; init; } = "lab-report";
     public int CheatsPerKind { get; init; } = 2;
+
+    /// <summary>The profiles the players take in turn; null: drawn from <see cref="PlayerProfile.All"/> by their shares.</summary>
+    public IReadOnlyList<PlayerProfile>? Profiles { get; init; }
     public int Workers { get; init; } = Math.Max(2, Environment.ProcessorCount - 2);
     public TextWriter Log { get; init; } = Console.Error;
 
@@ -76,7 +79,7 @@ public sealed class LabRun
             var random = new Random(options.Seed);
             for (var i = 0; i < options.Players; i++)
             {
-                var habits = PlayerHabits.Draw(PlayerProfile.Pick(random), random);
+                var habits = PlayerHabits.Draw(options.Profiles is { Count: > 0 } profiles ? profiles[i % profiles.Count] : PlayerProfile.Pick(random), random);
                 var account = string.Create(CultureInfo.InvariantCulture, $"lab{options.Seed}p{i:D4}");
                 var imei = string.Create(CultureInfo.InvariantCulture, $"86{options.Seed % 100:D2}{i:D11}");
                 var setup = new Dictionary<string, object>
