@@ -5,10 +5,8 @@ using SlideMerge.Engine.Storage;
 using SlideMerge.Engine.UI;
 using SlideMerge.Game.Ads;
 using SlideMerge.Game.Board;
-using SlideMerge.Game.Daily;
 using SlideMerge.Game.Frame;
 using SlideMerge.Game.Headless;
-using SlideMerge.Game.Rewards;
 using SlideMerge.HostSim;
 using static SlideMerge.HostSim.PlayPaths;
 

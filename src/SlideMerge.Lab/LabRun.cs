@@ -6,7 +6,6 @@ using SlideMerge.HostSim;
 using SlideMerge.Protocol;
 using SlideMerge.Server;
 using SlideMerge.Server.Settings;
-using SlideMerge.Server.Storage;
 
 namespace SlideMerge.Lab;
 
