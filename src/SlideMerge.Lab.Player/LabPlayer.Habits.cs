@@ -87,13 +87,13 @@ public sealed partial class LabPlayer
     /// The double video on a reward's popup, when the player doubles (and the reward was <paramref name="expected"/>):
     /// the popup then counts on to the doubled amount.
     /// </summary>
-    private PlayStep[] DoubleSteps(string popup, Func<bool>? expected = null)
+    private PlayStep[] DoubleSteps(string popup, Func<bool> expected)
     {
         var f = new Flow();
         return
         [
             // The reward's popup comes when the server has credited it, and pops up to its size.
-            new("the reward's popup", null, () => !setup.Doubles || expected?.Invoke() == false || Popped(popup + "/JiaBeiBtn"), 0, 8),
+            new("the reward's popup", null, () => !setup.Doubles || !expected() || Popped(popup + "/JiaBeiBtn"), 0, 8),
             Decide("decide the double", () => f.On = setup.Doubles && Popped(popup + "/JiaBeiBtn")),
             .. AskedVideo("the double", f, () => TapPast(popup + "/JiaBeiBtn"), () => Doubles++),
             // The doubled amount comes into the same popup.
@@ -155,7 +155,7 @@ public sealed partial class LabPlayer
                 Decide("decide a claim", () => c.On = f.On && Popped(button, 0.849f)),
                 .. AskedVideo("a task's video", c, () => TapPast(button), () => TaskClaims++),
                 When("the task's envelope", c, null, () => Shown(popup), 0, 10),
-                .. DoubleSteps(popup),
+                .. DoubleSteps(popup, () => c.On),
                 When("take the task's envelope", c, () => TapIfShown(popup + "/ShouXiaBtn"), () => !Shown(popup), 1),
             ];
         }

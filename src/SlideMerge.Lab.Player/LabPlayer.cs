@@ -104,7 +104,8 @@ public sealed partial class LabPlayer : IDisposable
             Do("play", Swipe, () => swipes >= setup.SwipesPerRound, 0.3),
             .. (setup.WatchesStamina ? VideoSteps("the stamina video", Hud + "/TiLi/Button", OpenStamina) : []),
             .. (setup.OpensOffers
-                ? [.. VideoSteps("a bubble's video", Hud + "/QiPao1/Button", OpenBubble), .. DoubleSteps(AcceptBubble),
+                ? [.. VideoSteps("a bubble's video", Hud + "/QiPao1/Button", OpenBubble),
+                   .. DoubleSteps(AcceptBubble, () => lastClosed == "close a bubble's video"),
                    Do("take the envelope", () => TapIfShown(AcceptBubble + "/ShouXiaBtn"), () => !Shown(AcceptBubble), 2)]
                 : Array.Empty<PlayStep>()),
             .. (setup.SignsIn ? SignInSteps() : []),
@@ -261,6 +262,7 @@ public sealed partial class LabPlayer : IDisposable
     {
         var finished = current[index];
         entered = false;
+        if (done && finished.Name.StartsWith("close ", StringComparison.Ordinal)) lastClosed = finished.Name;
         if (done && finished.Name is "close the stamina video" or "close a bubble's video" || done && signing && finished.Name == "close the sign-in video")
             Videos++;
         if (done && finished.Name == "take the envelope") Envelopes++;
@@ -268,6 +270,7 @@ public sealed partial class LabPlayer : IDisposable
         if (done) finished.Done?.Invoke();
         if (++index < current.Count) return;
         index = 0;
+        lastClosed = null;
         if (current == start) LoggedIn = true;
         else Rounds++;
         current = round;
@@ -291,6 +294,9 @@ public sealed partial class LabPlayer : IDisposable
     ];
 
     private bool signing;
+
+    /// <summary>The last step of this round that closed something to its end ("close a bubble's video").</summary>
+    private string? lastClosed;
 
     /// <summary>
     /// Today's sign-in, once its videos are watched: the panel, its button, the confirmation, the video, the envelope.
@@ -364,6 +370,7 @@ public sealed partial class LabPlayer : IDisposable
         index = 0;
         entered = false;
         swipes = 0;
+        lastClosed = null;
     }
 
     private void RestartBoard()
