@@ -7,8 +7,9 @@ namespace SlideMerge.Server.Operator.Console;
 
 /// <summary>
 /// "Economy": what the server paid and refused over a span of days, from its own store, so it shows real traffic and
-/// a lab's alike: credits, withdrawals, videos shown and paid per hour or per day, the units per active player, and
-/// the refusals by rule. The charts are SVG drawn here: the console loads nothing from elsewhere.
+/// a lab's alike: credits, withdrawals, videos shown and paid, and the payout rules' refusals by rule, per hour or per
+/// day; the units per active player, and the refusals by rule over the span. The charts are SVG drawn here: the
+/// console loads nothing from elsewhere.
 /// </summary>
 public static class EconomyPage
 {
