@@ -64,7 +64,7 @@ public sealed class EconomyReport
     /// (a cheat's kind for a cheat, <paramref name="isCheat"/>); refusals per day are the differences of the
     /// store's counts taken at each day's end (<paramref name="refusalsAtDayEnd"/>).
     /// </summary>
-    public static List<EconomyRow> Read(GameStore store, DateTimeOffset start, int days, IReadOnlyDictionary<long, string> profileOf,
+    public static async Task<List<EconomyRow>> ReadAsync(GameStore store, DateTimeOffset start, int days, IReadOnlyDictionary<long, string> profileOf,
         IReadOnlySet<string> cheatKinds, IReadOnlyList<List<GameStore.EconomyRefusal>> refusalsAtDayEnd)
     {
         var rows = new List<EconomyRow>();
@@ -74,9 +74,9 @@ public sealed class EconomyReport
         {
             var from = start.AddDays(day).ToUnixTimeSeconds();
             var to = start.AddDays(day + 1).ToUnixTimeSeconds();
-            var credits = store.EconomyCredits(from, to);
-            var videos = store.EconomyVideos(from, to);
-            var withdrawals = store.EconomyWithdrawals(from, to);
+            var credits = await store.EconomyCreditsAsync(from, to).ConfigureAwait(false);
+            var videos = await store.EconomyVideosAsync(from, to).ConfigureAwait(false);
+            var withdrawals = await store.EconomyWithdrawalsAsync(from, to).ConfigureAwait(false);
             var before = day == 0 ? [] : refusalsAtDayEnd[day - 1];
             var after = refusalsAtDayEnd[day];
             foreach (var group in groups)

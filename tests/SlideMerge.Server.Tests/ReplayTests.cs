@@ -86,7 +86,7 @@ public sealed class ReplayTests
     /// <summary>Everything about the player that money requests change, as text.</summary>
     private static async Task<string> StateAsync(TestServer t, WireClient p) =>
         (await t.Server.Admin.PlayerAsync(p.PlayerId)).GetRawText() + " divisions="
-        + t.Server.Store.Scalar<long>("SELECT coalesce(SUM(divisions), 0) FROM showings WHERE player_id = $1", p.PlayerId);
+        + await t.Server.Store.ScalarAsync<long>("SELECT coalesce(SUM(divisions), 0) FROM showings WHERE player_id = $1", p.PlayerId);
 
     [Theory]
     [MemberData(nameof(MoneyPaths))]
@@ -124,12 +124,12 @@ public sealed class ReplayTests
         var copies = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => p.PostFormAsync("pay/withdraw", form)));
         Assert.All(copies, r => Assert.Equal((0, copies[0].Inner), (r.Errcode, r.Inner)));
         Assert.Equal(1500, (await p.UserAsync()).hongbao);
-        Assert.Equal(1, t.Server.Store.TableCounts()["withdrawals"]);
+        Assert.Equal(1, (await t.Server.Store.TableCountsAsync())["withdrawals"]);
 
         // The player asking for the same amount again a second later is a new request, signed and stamped afresh.
         t.Clock.Advance(TimeSpan.FromSeconds(1));
         Assert.Equal(1000, (await p.OkAsync("pay/withdraw", withdraw)).As<S_Withdraw>()!.user!.hongbao);
-        Assert.Equal(2, t.Server.Store.TableCounts()["withdrawals"]);
+        Assert.Equal(2, (await t.Server.Store.TableCountsAsync())["withdrawals"]);
     }
 
     [Fact]
@@ -142,6 +142,6 @@ public sealed class ReplayTests
         await t.Server.Admin.CreditAsync(p.PlayerId, 2000);
         Assert.Equal(30005, (await p.PostFormAsync("pay/withdraw", form)).Errcode);
         Assert.Equal(2000, (await p.UserAsync()).hongbao);
-        Assert.Equal(0, t.Server.Store.TableCounts()["withdrawals"]);
+        Assert.Equal(0, (await t.Server.Store.TableCountsAsync())["withdrawals"]);
     }
 }

@@ -27,17 +27,16 @@ public sealed class SmallLab : IAsyncLifetime
             {
                 Players = 3, Days = 1, Seed = 5, CheatsPerKind = 1, Database = database.ConnectionString, OutputFolder = folder,
                 Log = TextWriter.Null, Workers = 3,
-                Inspect = (server, report) =>
+                Inspect = async (server, report) =>
                 {
                     foreach (var (player, profile) in report.ProfileOf)
                     {
-                        var page = server.Store.PlayerPageData(player, 10_000)!;
+                        var page = (await server.Store.PlayerPageDataAsync(player, 10_000))!;
                         if (Cheats.Kinds.Contains(profile))
                             CheatPurses[profile] = CheatPurses.GetValueOrDefault(profile) + page.Player.Hongbao + page.Player.Balance;
                         else
                             Honest[player] = (page.LedgerHongbao, page.Player.Hongbao, page.Showings.Count(s => s.TypeCode == 100 && s.Credited is > 0), page.Withdrawals.Count);
                     }
-                    return Task.CompletedTask;
                 },
             }).RunAsync();
             Assert.True(File.Exists(Path.Combine(folder, "economy.csv")) && File.Exists(Path.Combine(folder, "economy.json")));
