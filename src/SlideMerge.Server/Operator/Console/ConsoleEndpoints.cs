@@ -41,7 +41,13 @@ internal static class ConsoleEndpoints
             : Send(http, "<p class=\"error\">No player " + id.ToString(CultureInfo.InvariantCulture) + ".</p>", "text/html; charset=utf-8", 404));
         view.MapGet("/economy", async (HttpContext http, string? from, string? to, string? by) =>
             Send(http, await EconomyPage.RenderAsync(store, store.Clock, from, to, by), "text/html; charset=utf-8"));
-        view.MapGet("/withdrawals", async (HttpContext http) => Send(http, await ConsolePages.WithdrawalsAsync(store), "text/html; charset=utf-8"));
+        // A block that returns the result: an async lambda of the context alone whose body is an expression would be
+        // taken for a RequestDelegate, and its result dropped (an empty page).
+        view.MapGet("/withdrawals", async (HttpContext http) =>
+        {
+            var html = await ConsolePages.WithdrawalsAsync(store);
+            return Send(http, html, "text/html; charset=utf-8");
+        });
         view.MapGet("/queue", (HttpContext http, string? player) =>
             Send(http, ConsolePages.Queue(queue, player is { Length: > 0 } && long.TryParse(player, out var p) ? p.ToString(CultureInfo.InvariantCulture) : null),
                 "text/html; charset=utf-8"));
