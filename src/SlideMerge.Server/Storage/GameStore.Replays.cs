@@ -43,11 +43,18 @@ public sealed partial class GameStore
     private async Task<bool> KeepReplyHereAsync(DbConnection c, DbTransaction tx, ReplayName name, string reply)
     {
         var now = clock.UnixSeconds;
-        if (Interlocked.Increment(ref keptHere) % SweepEvery == 0)
-            await c.ExecAsync("DELETE FROM replays WHERE player_id = $1 AND stamp < $2", tx, name.PlayerId, now - 2L * settings.TimestampWindowSeconds).ConfigureAwait(false);
+        await SweepRepliesAsync(c, tx, name.PlayerId, now).ConfigureAwait(false);
         return await c.ExecAsync(
             "INSERT INTO replays(player_id, path, signature, stamp, created, reply) VALUES ($1, $2, $3, $4, $5, $6) ON CONFLICT DO NOTHING",
             tx, name.PlayerId, name.Path, name.Signature, name.Stamp, now, reply).ConfigureAwait(false) == 1;
+    }
+
+    /// <summary>Now and then, on the way to keeping a reply, drops the player's records older than any request still taken.</summary>
+    private async Task SweepRepliesAsync(DbConnection c, DbTransaction tx, long playerId, long now)
+    {
+        if (Interlocked.Increment(ref keptHere) % SweepEvery == 0)
+            await c.ExecAsync("DELETE FROM replays WHERE player_id = $1 AND stamp < $2", tx, playerId, now - 2L * settings.TimestampWindowSeconds)
+                .ConfigureAwait(false);
     }
 
     private long keptHere;

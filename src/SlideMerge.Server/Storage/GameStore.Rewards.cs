@@ -36,8 +36,9 @@ public sealed partial class GameStore
         {
             return (await WriteAsync(async (c, tx) =>
             {
-                var outcome = await CreditAsync(c, tx, playerId, showingId, signId).ConfigureAwait(false);
-                if (replay is not null && render?.Invoke(outcome) is { } reply && !await KeepReplyHereAsync(c, tx, replay, reply).ConfigureAwait(false))
+                var (outcome, kept) = await CreditAsync(c, tx, playerId, showingId, signId, replay, render).ConfigureAwait(false);
+                if (!kept && replay is not null && render?.Invoke(outcome) is { } reply
+                    && !await KeepReplyHereAsync(c, tx, replay, reply).ConfigureAwait(false))
                     throw new AnsweredBefore();
                 return outcome;
             }).ConfigureAwait(false), null);
@@ -51,10 +52,12 @@ public sealed partial class GameStore
         }
     }
 
-    private async Task<Outcome<CreditResult>> CreditAsync(DbConnection c, DbTransaction tx, long playerId, long showingId, int? signId)
+    /// <summary>The credit itself; <c>Kept</c> says the reply of a paying credit was kept by its own statement already.</summary>
+    private async Task<(Outcome<CreditResult> Outcome, bool Kept)> CreditAsync(DbConnection c, DbTransaction tx, long playerId, long showingId,
+        int? signId, ReplayName? replay, Func<Outcome<CreditResult>, string?>? render)
     {
         var before = await LockAndReadPlayerAsync(c, tx, playerId).ConfigureAwait(false);
-        if (before is null) return Codes.ShowingNotFound;
+        if (before is null) return (Codes.ShowingNotFound, false);
         // Everything the rules ask of a plain video, in one read after the player's row is held: the showing, what
         // it was paid, the network's callback for it (the one it already took, or the first free one for its key)
         // and the player's paid videos of the last minute.
@@ -71,29 +74,29 @@ public sealed partial class GameStore
             r => new FoundCredit(ShowingRow.Read(r), r.IsDBNull(14) ? null : Int(r, 14), Long(r, 15),
                 r.IsDBNull(16) ? null : new Voucher(r.GetString(16), r.GetString(17), Long(r, 18), Int(r, 19), NullableLong(r, 20))),
             tx, playerId, showingId, clock.UnixSeconds - 60).ConfigureAwait(false);
-        if (found is null || found.Row.TypeCode != 100) return Codes.ShowingNotFound;
+        if (found is null || found.Row.TypeCode != 100) return (Codes.ShowingNotFound, false);
         var row = found.Row;
-        if (row.Status != ShowingStatus.Recorded) return Codes.ShowingNotRecorded;
-        if (!PointPays(row.VideoPoint)) return Codes.ShowingPaysNothing;
+        if (row.Status != ShowingStatus.Recorded) return (Codes.ShowingNotRecorded, false);
+        if (!PointPays(row.VideoPoint)) return (Codes.ShowingPaysNothing, false);
         var isSignIn = row.VideoPoint == SignInPoint;
-        if (signId is null && isSignIn) return Codes.UseSignInForm;
-        if (signId is not null && !isSignIn) return Codes.NotSignInShowing;
+        if (signId is null && isSignIn) return (Codes.UseSignInForm, false);
+        if (signId is not null && !isSignIn) return (Codes.NotSignInShowing, false);
 
-        if (found.Paid is { } paid) return new CreditResult(before, paid, false, false);
+        if (found.Paid is { } paid) return (new CreditResult(before, paid, false, false), false);
 
         var (problem, voucher, tree) = await CreditProblemAsync(c, tx, playerId, row, found.Voucher, found.PaidLastMinute).ConfigureAwait(false);
-        if (problem is not null) return problem;
+        if (problem is not null) return (problem, false);
         var markVoucher = voucher is { ShowingId: null } ? voucher.TransactionId : null;
 
         var amount = row.Reward;
         if (signId is { } sign)
         {
             var day = SignInDay(row);
-            if (day is null) return Codes.SignInExpired;
+            if (day is null) return (Codes.SignInExpired, false);
             var state = await SignInAsync(c, tx, playerId, day).ConfigureAwait(false);
-            if (state.Status == 2) return Codes.AlreadySigned;
-            if (state.SignId != sign) return Codes.WrongSignRow;
-            if (state.Status != 1) return Codes.SignInNotOpen;
+            if (state.Status == 2) return (Codes.AlreadySigned, false);
+            if (state.SignId != sign) return (Codes.WrongSignRow, false);
+            if (state.Status != 1) return (Codes.SignInNotOpen, false);
             amount = state.RewardUnits;
             await c.ExecAsync("INSERT INTO sign_ins(player_id, day, sign_id, showing_id, amount, created) VALUES ($1, $2, $3, $4, $5, $6)",
                 tx, playerId, day, sign, showingId, amount, clock.UnixSeconds).ConfigureAwait(false);
@@ -102,20 +105,41 @@ public sealed partial class GameStore
         // The reward says what paid it; the ledger line, which purse moved and why.
         var kind = isSignIn ? "sign_in" : tree ? "tree" : "video";
         var reason = isSignIn ? "sign_in" : "video";
+        var threshold = settings.Rewards.PopWithdrawalAt;
         PlayerRow after;
         if (Db.WritesInOneStatement && amount > 0)
         {
-            // The callback taken, the reward, the ledger line and the purse in one statement: one round trip.
+            // The callback taken, the reward, the ledger line, the purse and the request's reply in one statement: one
+            // round trip. The player's row is held since the first read, so the purse after it is the one read plus the
+            // amount; the reply is made from that before the statement and kept by it, and the statement gives back the
+            // purse only, to check.
             Touch(playerId);
-            after = await c.QuerySingleAsync(
-                $"""
-                WITH taken AS (UPDATE ad_vouchers SET showing_id = $2 WHERE transaction_id = $7 AND showing_id IS NULL),
-                paid AS (INSERT INTO rewards(showing_id, player_id, amount, kind, created) VALUES ($2, $1, $3, $4, $5)),
-                line AS (INSERT INTO ledger(player_id, purse, delta, reason, ref, created) VALUES ($1, 'hongbao', $3, $8, $6, $5))
-                UPDATE players SET hongbao = hongbao + $3 WHERE id = $1 RETURNING {PlayerRow.Columns}
-                """, PlayerRow.Read, tx, playerId, showingId, amount, kind, clock.UnixSeconds, "showing:" + showingId, markVoucher, reason).ConfigureAwait(false)
-                ?? throw new InvalidOperationException($"player {playerId} is gone");
+            after = before with { Hongbao = before.Hongbao + amount };
+            var result = new CreditResult(after, amount, true, threshold > 0 && before.Hongbao < threshold && after.Hongbao >= threshold);
+            var now = clock.UnixSeconds;
+            var reply = replay is null || replay.PlayerId != playerId ? null : render?.Invoke(result);
+            if (reply is not null) await SweepRepliesAsync(c, tx, replay!.PlayerId, now).ConfigureAwait(false);
+            var (hongbao, kept) = await c.QuerySingleAsync(
+                (reply is null ? "WITH " : KeepReplyPart)
+                + """
+                  taken AS (UPDATE ad_vouchers SET showing_id = $2 WHERE transaction_id = $7 AND showing_id IS NULL),
+                  paid AS (INSERT INTO rewards(showing_id, player_id, amount, kind, created) VALUES ($2, $1, $3, $4, $5)),
+                  line AS (INSERT INTO ledger(player_id, purse, delta, reason, ref, created) VALUES ($1, 'hongbao', $3, $8, $6, $5))
+                  UPDATE players SET hongbao = hongbao + $3 WHERE id = $1
+                  """
+                + (reply is null ? " RETURNING hongbao, 1" : " RETURNING hongbao, (SELECT count(*) FROM kept)"),
+                r => Tuple.Create(r.GetInt64(0), r.GetInt64(1)), tx,
+                reply is null
+                    ? [playerId, showingId, amount, kind, now, "showing:" + showingId, markVoucher, reason]
+                    : [playerId, showingId, amount, kind, now, "showing:" + showingId, markVoucher, reason, replay!.Path, replay.Signature, replay.Stamp,
+                        reply])
+                .ConfigureAwait(false) ?? throw new InvalidOperationException($"player {playerId} is gone");
+            if (hongbao != after.Hongbao)
+                throw new InvalidOperationException($"the purse of player {playerId} moved while its row was held ({hongbao}, not {after.Hongbao})");
+            // A copy of the request kept its reply first: this one rolls back, and answers with that reply.
+            if (kept == 0) throw new AnsweredBefore();
             if (metrics is not null) moving.GetOrAdd(tx, _ => []).Add(new MoneyMove(Hongbao, reason, amount));
+            return (result, reply is not null);
         }
         else
         {
@@ -126,10 +150,17 @@ public sealed partial class GameStore
             if (amount > 0) await MoveAsync(c, tx, playerId, Hongbao, amount, reason, "showing:" + showingId).ConfigureAwait(false);
             after = (await GetPlayerAsync(c, tx, playerId).ConfigureAwait(false))!;
         }
-        var threshold = settings.Rewards.PopWithdrawalAt;
         var pop = threshold > 0 && before.Hongbao < threshold && after.Hongbao >= threshold;
-        return new CreditResult(after, amount, true, pop);
+        return (new CreditResult(after, amount, true, pop), false);
     }
+
+    // The reply of the request kept with the credit (the player is $1; the path, signature and stamp $9 to $11, the reply
+    // $12): a copy that kept one first leaves "kept" empty.
+    private const string KeepReplyPart =
+        """
+        WITH kept AS (INSERT INTO replays(player_id, path, signature, stamp, created, reply) VALUES ($1, $9, $10, $11, $5, $12)
+            ON CONFLICT DO NOTHING RETURNING 1),
+        """;
 
     private static readonly string ShowingColumnsOfS = string.Join(", ", ShowingRow.Columns.Split(", ").Select(c => "s." + c));
 
