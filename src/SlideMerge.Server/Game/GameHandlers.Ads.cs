@@ -47,12 +47,14 @@ public sealed partial class GameHandlers
     private async Task<Reply> Check(WireRequest r)
     {
         var playerId = r.LoggedInId;
-        if (await store.CheckStateOfAsync(playerId) is not { WatchAd: 1 } state) return Reply.Ok(new S_Check { watch_ad = 0 });
         var cap = settings.Ads.DailyVideoCap;
-        if (cap > 0 && state.StartedToday >= cap) return Codes.VideoCapReached;
         var rate = settings.Rules.VideoRecord;
-        if (rate.Enabled && rate.PaidPerMinute > 0 && state.PaidLastMinute >= rate.PaidPerMinute) return Codes.VideosTooFast;
-        if (rate.Enabled) await store.NoteCheckAsync(playerId);
+        var perMinute = rate.Enabled ? rate.PaidPerMinute : 0;
+        // The store notes the check when the state lets the video play, by the same three tests as below.
+        if (await store.CheckAsync(playerId, cap, perMinute, note: rate.Enabled) is not { WatchAd: 1 } state)
+            return Reply.Ok(new S_Check { watch_ad = 0 });
+        if (cap > 0 && state.StartedToday >= cap) return Codes.VideoCapReached;
+        if (perMinute > 0 && state.PaidLastMinute >= perMinute) return Codes.VideosTooFast;
         return Reply.Ok(new S_Check { watch_ad = 1 });
     }
 

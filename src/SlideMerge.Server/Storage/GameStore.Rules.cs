@@ -160,13 +160,45 @@ public sealed partial class GameStore
         return rule.MinVideoSeconds > 0 && clock.UnixSeconds - at < rule.MinVideoSeconds ? Codes.VideoTooShort : null;
     }
 
-    /// <summary>What a "cash/check" decides on, in one read: the player's ad switch, paid videos of the last minute, videos started today.</summary>
-    public Task<CheckState?> CheckStateOfAsync(long playerId) => ReadAsync(async c => (await c.QueryAsync(
+    private const string CheckStateSql =
         """
-        SELECT watch_ad, (SELECT COUNT(*) FROM rewards WHERE player_id = $1 AND created > $2),
-            (SELECT COUNT(*) FROM showings WHERE player_id = $1 AND day = $3 AND type_code = 100)
+        SELECT watch_ad, (SELECT COUNT(*) FROM rewards WHERE player_id = $1 AND created > $2) AS paid,
+            (SELECT COUNT(*) FROM showings WHERE player_id = $1 AND day = $3 AND type_code = 100) AS started
         FROM players WHERE id = $1
-        """, r => new CheckState(Int(r, 0), Long(r, 1), Long(r, 2)), null, playerId, clock.UnixSeconds - 60, clock.Today).ConfigureAwait(false)).FirstOrDefault());
+        """;
+
+    /// <summary>What a "cash/check" decides on, in one read: the player's ad switch, paid videos of the last minute, videos started today.</summary>
+    public Task<CheckState?> CheckStateOfAsync(long playerId) => ReadAsync(async c => (await c.QueryAsync(CheckStateSql,
+        r => new CheckState(Int(r, 0), Long(r, 1), Long(r, 2)), null, playerId, clock.UnixSeconds - 60, clock.Today).ConfigureAwait(false)).FirstOrDefault());
+
+    /// <summary>
+    /// A "cash/check": what it decides on (see <see cref="CheckStateOfAsync"/>), and when that lets the video play and
+    /// <paramref name="note"/> is set, the check noted as the next video's start (<see cref="NoteCheckAsync"/>). The
+    /// video plays when the player's ad switch is on, fewer than <paramref name="cap"/> videos started today (0: no
+    /// cap) and fewer than <paramref name="paidPerMinute"/> paid in the last minute (0: no limit). On a shared
+    /// database the read and the note are one statement.
+    /// </summary>
+    public async Task<CheckState?> CheckAsync(long playerId, int cap, int paidPerMinute, bool note)
+    {
+        bool Plays(CheckState s) => s.WatchAd == 1 && (cap <= 0 || s.StartedToday < cap) && (paidPerMinute <= 0 || s.PaidLastMinute < paidPerMinute);
+        if (Db.SoleWriter || !note)
+        {
+            var state = await CheckStateOfAsync(playerId).ConfigureAwait(false);
+            if (note && state is not null && Plays(state)) await NoteCheckAsync(playerId).ConfigureAwait(false);
+            return state;
+        }
+        // The same decision as Plays, made by the statement: the note is written only when the video may play.
+        return await WriteOneAsync(async (c, tx) => (await c.QueryAsync(
+            $"""
+            WITH state AS ({CheckStateSql}),
+            noted AS (INSERT INTO video_checks(player_id, n, at) SELECT $1, $4, $5 FROM state
+                WHERE watch_ad = 1 AND ($6 <= 0 OR started < $6) AND ($7 <= 0 OR paid < $7)
+                ON CONFLICT(player_id) DO UPDATE SET n = excluded.n, at = excluded.at)
+            SELECT watch_ad, paid, started FROM state
+            """, r => new CheckState(Int(r, 0), Long(r, 1), Long(r, 2)), tx, playerId, clock.UnixSeconds - 60, clock.Today,
+            Interlocked.Increment(ref checkSerial), clock.UnixSeconds, (long)cap, (long)paidPerMinute).ConfigureAwait(false)).FirstOrDefault())
+            .ConfigureAwait(false);
+    }
 
     /// <summary>
     /// The payout rules of a credit, in order: the network's word (and the point it names), the unpaid points,
