@@ -33,20 +33,19 @@ public sealed partial class GameStore
     public Task<Outcome<ShowingRow>> PreRegisterAsync(long playerId, string? requestId, int ecpm, int dailyCap) =>
         WriteAsync<Outcome<ShowingRow>>(async (c, tx) =>
         {
-            // The row is held first: the count below is then read after every earlier start of this player.
-            await LockPlayerAsync(c, tx, playerId).ConfigureAwait(false);
             var today = clock.Today;
             // The showing keeps the check that allowed its video: its ad record is measured from it. Where this
             // process keeps the checks they come as values, elsewhere the insert reads them from video_checks.
             var check = LatestCheck(playerId);
-            var row = await c.QuerySingleAsync(
+            // The row is held first: the count below is then read after every earlier start of this player.
+            var row = await AfterLockAsync(c, tx, playerId,
                 $"""
                 INSERT INTO showings(player_id, type_code, day, created, status, request_id, ecpm, check_n, check_at)
                 SELECT $1, 100, $2, $3, 1, $4, $5,
                        coalesce($6, (SELECT n FROM video_checks WHERE player_id = $1)), coalesce($7, (SELECT at FROM video_checks WHERE player_id = $1))
                 WHERE $8 = 0 OR (SELECT COUNT(*) FROM showings WHERE player_id = $1 AND day = $2 AND type_code = 100) < $8
                 RETURNING {ShowingRow.Columns}
-                """, ShowingRow.Read, tx, playerId, today, clock.UnixSeconds, requestId, ecpm, check.N, check.At, dailyCap).ConfigureAwait(false);
+                """, ShowingRow.Read, [playerId, today, clock.UnixSeconds, requestId, ecpm, check.N, check.At, dailyCap]).ConfigureAwait(false);
             return row is null ? Codes.VideoCapReached : row;
         });
 
@@ -89,10 +88,10 @@ public sealed partial class GameStore
         WriteAsync<Outcome<RecordedVideo>>(async (c, tx) =>
         {
             var today = clock.Today;
-            var watchAd = await c.ScalarAsync<int>($"SELECT watch_ad FROM players WHERE id = $1{Db.ForUpdate}", tx, playerId).ConfigureAwait(false);
-            // Read after the player's row is held: the check shared with another recorded video and the day's starts
-            // see every earlier record of this player.
-            var found = await c.QuerySingleAsync(
+            // Read after the player's row is held (both in one round trip): the check shared with another recorded video
+            // and the day's starts see every earlier record of this player.
+            var (held, found) = await c.QueryTwoAsync(tx,
+                $"SELECT watch_ad FROM players WHERE id = $1{Db.ForUpdate}", r => new WatchAdSwitch(Int(r, 0)), [playerId],
                 $"""
                 SELECT {ShowingRow.Columns}, check_n, check_at,
                     (SELECT COUNT(*) FROM showings o WHERE o.player_id = s.player_id AND o.check_n = s.check_n AND o.status = 3 AND o.id <> s.id),
@@ -100,7 +99,8 @@ public sealed partial class GameStore
                 FROM showings s WHERE s.id = $1 AND s.player_id = $2
                 """,
                 r => new FoundShowing(ShowingRow.Read(r), new ShowingCheck(NullableLong(r, 14), NullableLong(r, 15), Long(r, 16)), Long(r, 17)),
-                tx, showingId, playerId, today).ConfigureAwait(false);
+                [showingId, playerId, today]).ConfigureAwait(false);
+            var watchAd = held?.WatchAd ?? 0;
             if (found is null || found.Row.TypeCode != 100) return Codes.ShowingNotFound;
             var row = found.Row;
             var cap = settings.Ads.DailyVideoCap;
@@ -135,6 +135,8 @@ public sealed partial class GameStore
             if (recorded is null) return await CheckKeyAsync(c, tx, playerId, key).ConfigureAwait(false) ?? Codes.AdKeyUsed;
             return new RecordedVideo(recorded, mayWatch);
         });
+
+    private sealed record WatchAdSwitch(int WatchAd);
 
     private sealed record FoundShowing(ShowingRow Row, ShowingCheck Check, long Started);
 

@@ -56,12 +56,11 @@ public sealed partial class GameStore
     private async Task<(Outcome<CreditResult> Outcome, bool Kept)> CreditAsync(DbConnection c, DbTransaction tx, long playerId, long showingId,
         int? signId, ReplayName? replay, Func<Outcome<CreditResult>, string?>? render)
     {
-        var before = await LockAndReadPlayerAsync(c, tx, playerId).ConfigureAwait(false);
-        if (before is null) return (Codes.ShowingNotFound, false);
-        // Everything the rules ask of a plain video, in one read after the player's row is held: the showing, what
-        // it was paid, the network's callback for it (the one it already took, or the first free one for its key)
-        // and the player's paid videos of the last minute.
-        var found = await c.QuerySingleAsync(
+        // Everything the rules ask of a plain video, in one read after the player's row is held (the hold and the read in
+        // one round trip): the showing, what it was paid, the network's callback for it (the one it already took, or the
+        // first free one for its key) and the player's paid videos of the last minute.
+        var (before, found) = await c.QueryTwoAsync(tx,
+            $"SELECT {PlayerRow.Columns} FROM players WHERE id = $1{Db.ForUpdate}", PlayerRow.Read, [playerId],
             $"""
             SELECT {ShowingColumnsOfS}, (SELECT amount FROM rewards WHERE showing_id = s.id),
                 (SELECT COUNT(*) FROM rewards WHERE player_id = $1 AND created > $3),
@@ -73,7 +72,8 @@ public sealed partial class GameStore
             """,
             r => new FoundCredit(ShowingRow.Read(r), r.IsDBNull(14) ? null : Int(r, 14), Long(r, 15),
                 r.IsDBNull(16) ? null : new Voucher(r.GetString(16), r.GetString(17), Long(r, 18), Int(r, 19), NullableLong(r, 20))),
-            tx, playerId, showingId, clock.UnixSeconds - 60).ConfigureAwait(false);
+            [playerId, showingId, clock.UnixSeconds - 60]).ConfigureAwait(false);
+        if (before is null) return (Codes.ShowingNotFound, false);
         if (found is null || found.Row.TypeCode != 100) return (Codes.ShowingNotFound, false);
         var row = found.Row;
         if (row.Status != ShowingStatus.Recorded) return (Codes.ShowingNotRecorded, false);

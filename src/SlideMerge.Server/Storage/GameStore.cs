@@ -64,6 +64,21 @@ public sealed partial class GameStore(Database db, ServerClock clock, ServerSett
     private Task<PlayerRow?> LockAndReadPlayerAsync(DbConnection c, DbTransaction tx, long playerId) =>
         c.QuerySingleAsync($"SELECT {PlayerRow.Columns} FROM players WHERE id = $1{Db.ForUpdate}", PlayerRow.Read, tx, playerId);
 
+    /// <summary>
+    /// Holds the player's row, then runs <paramref name="sql"/>, which sees every change made before the hold was
+    /// granted: both in one round trip where the backend batches. Where the transaction holds the whole database
+    /// already (SQLite) there is nothing to hold.
+    /// </summary>
+    private async Task<T?> AfterLockAsync<T>(DbConnection c, DbTransaction tx, long playerId, string sql, Func<DbDataReader, T> map,
+        object?[] args) where T : class
+    {
+        if (Db.ForUpdate.Length == 0) return await c.QuerySingleAsync(sql, map, tx, args).ConfigureAwait(false);
+        return (await c.QueryTwoAsync(tx, $"SELECT id FROM players WHERE id = $1{Db.ForUpdate}", static _ => Held, [playerId], sql, map, args)
+            .ConfigureAwait(false)).Second;
+    }
+
+    private static readonly object Held = new();
+
     /// <summary>Marks a player row as changed by the running write; called inside the write gate.</summary>
     private void Touch(long playerId)
     {

@@ -60,6 +60,41 @@ internal static class SqlExtensions
         return await reader.ReadAsync().ConfigureAwait(false) ? map(reader) : null;
     }
 
+    /// <summary>
+    /// Two queries, each giving its first row (or null), in one round trip where the driver takes a batch (Npgsql):
+    /// the second runs after the first has ended and reads the database as it is then, so a first that takes a row
+    /// lock (FOR UPDATE) lets the second see every change made before the lock was granted. Elsewhere one after the other.
+    /// </summary>
+    public static async Task<(T1? First, T2? Second)> QueryTwoAsync<T1, T2>(this DbConnection c, DbTransaction? tx,
+        string sql1, Func<DbDataReader, T1> map1, object?[] args1, string sql2, Func<DbDataReader, T2> map2, object?[] args2)
+        where T1 : class where T2 : class
+    {
+        // SQLite's file is local: there is no round trip to save.
+        if (!c.CanCreateBatch || c is SqliteConnection)
+            return (await c.QuerySingleAsync(sql1, map1, tx, args1).ConfigureAwait(false),
+                await c.QuerySingleAsync(sql2, map2, tx, args2).ConfigureAwait(false));
+        await using var batch = c.CreateBatch();
+        batch.Transaction = tx;
+        foreach (var (sql, args) in new[] { (sql1, args1), (sql2, args2) })
+        {
+            var cmd = batch.CreateBatchCommand();
+            cmd.CommandText = sql;
+            foreach (var arg in args)
+            {
+                var p = cmd.CreateParameter();
+                p.Value = arg ?? DBNull.Value;
+                cmd.Parameters.Add(p);
+            }
+            batch.BatchCommands.Add(cmd);
+        }
+        await using var reader = await batch.ExecuteReaderAsync().ConfigureAwait(false);
+        var first = await reader.ReadAsync().ConfigureAwait(false) ? map1(reader) : null;
+        // The rest of the first result, if any, is skipped by moving to the second.
+        await reader.NextResultAsync().ConfigureAwait(false);
+        var second = await reader.ReadAsync().ConfigureAwait(false) ? map2(reader) : null;
+        return (first, second);
+    }
+
     public static string? NullableString(this DbDataReader r, int i) => r.IsDBNull(i) ? null : r.GetString(i);
     public static long? NullableInt64(this DbDataReader r, int i) => r.IsDBNull(i) ? null : r.GetInt64(i);
 }
