@@ -55,6 +55,8 @@ for p in "$postmaster" $(pgrep -P "$postmaster"); do taskset -a -p -c 0-2 "$p" >
 pg_port=${BASH_REMATCH[1]} pg_password=${BASH_REMATCH[2]}
 sql() { PGPASSWORD=$pg_password "$SLIDEMERGE_PG_BIN_DIR/psql" -qAt -h 127.0.0.1 -p "$pg_port" -U slidemerge -d postgres -c "$1"; }
 echo "PostgreSQL: $(sql 'SHOW fsync') fsync, synchronous_commit $(sql 'SHOW synchronous_commit'), cores 0-2" >&2
+# The statements' counters (the library is preloaded by scripts/postgres.sh; the view is made here).
+sql "CREATE EXTENSION IF NOT EXISTS pg_stat_statements" >/dev/null || exit 1
 
 dotnet "$bench_dll" scale-settings "$work/server.json" "$work/adnet" || exit 1
 if [[ -n "$server_config" ]]; then
@@ -168,7 +170,8 @@ chain_run() {
   lsn0=$(sql "SELECT pg_current_wal_lsn()")
   out=$(load --mode chain --urls "$urls" --workers $((workers * n)) --seconds "$seconds" --network "$work/adnet" --db "$db")
   stop_instances
-  work_json=$(db_work "run$run" "$(python3 -c 'import json,sys; print(json.loads(sys.argv[1])["chains"])' "$out")" "$ticks0" "$lsn0")
+  work_json=$(db_work "run$run" "$(python3 -c 'import json,sys; print(json.loads(sys.argv[1])["chains"])' "$out")" "$ticks0" "$lsn0") || work_json="{}"
+  [[ -n "$work_json" ]] || work_json="{}"
   out=$(python3 -c 'import json,sys; d=json.loads(sys.argv[1]); d["db"]=json.loads(sys.argv[2]); print(json.dumps(d))' "$out" "$work_json")
   echo "$out" >&2
   record "$tag" "$out"
@@ -223,7 +226,7 @@ if wants chain-scale; then
 import json, statistics, sys
 runs = [json.loads(l) for l in open(sys.argv[1])]
 for n in (1, 2, 4):
-    rs = [r for r in runs if r["tag"] == f"chain{n}" and "db" in r]
+    rs = [r for r in runs if r["tag"] == f"chain{n}" and "cpu_ms_per_chain" in r.get("db", {})]
     if not rs: continue
     med = lambda k: statistics.median(r["db"][k] for r in rs)
     mid = sorted(rs, key=lambda r: r["db"]["cpu_ms_per_chain"])[len(rs) // 2]
