@@ -18,6 +18,9 @@ public sealed class PostgresDatabase : Database
 
     private const int Attempts = 8;
 
+    /// <summary>Connections an instance keeps at most when its connection string does not say ("Maximum Pool Size").</summary>
+    public const int DefaultPoolSize = 16;
+
     private readonly NpgsqlDataSource source;
 
     public PostgresDatabase(string connectionString)
@@ -42,6 +45,12 @@ public sealed class PostgresDatabase : Database
         // The same few statements run for every request: prepared once per connection, PostgreSQL parses and plans
         // them once instead of on every call (the chain's statements with their WITH parts are not cheap to plan).
         if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 128;
+        // Few connections per instance, unless the connection string says otherwise: a request waits for one without
+        // holding a thread (every step of the store is awaited), and a database with a backend per waiting request
+        // spends its cores switching between them. Measured with four instances of 32 players each on 3 database
+        // cores: 128 backends cost 4.0 ms of database CPU per paid video, against 2.6 with 64 or fewer.
+        if (!connectionString.Contains("Pool Size", StringComparison.OrdinalIgnoreCase) && !connectionString.Contains("PoolSize", StringComparison.OrdinalIgnoreCase))
+            builder.MaxPoolSize = DefaultPoolSize;
         Description = $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database}"
                       + (string.IsNullOrEmpty(builder.SearchPath) ? "" : " (schema " + builder.SearchPath + ")");
         source = NpgsqlDataSource.Create(builder.ConnectionString);
