@@ -132,6 +132,28 @@ public sealed class ReplayTests
         Assert.Equal(2, (await t.Server.Store.TableCountsAsync())["withdrawals"]);
     }
 
+    // The credit keeps its reply in the statement that pays it: the copies wait for the player's row, find the showing
+    // paid, and answer with the first one's reply, which names the purse as that credit left it.
+    [Fact]
+    public async Task CopiesOfANewVideoCreditSentAtOncePayOnceAndAllGetTheFirstReply()
+    {
+        await using var t = await TestServer.StartAsync(Rules);
+        using var p = await t.PlayerAsync("860000000000904");
+        var id = (await p.WatchVideoAsync()).Id;
+        var before = (await p.UserAsync()).hongbao;
+        var form = WireClient.Form(p.Param(new C_Reward(Info) { id = id }, "cash/give/reward"));
+
+        var copies = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => p.PostFormAsync("cash/give/reward", form)));
+        Assert.All(copies, r => Assert.Equal((0, copies[0].Inner), (r.Errcode, r.Inner)));
+        var reward = copies[0].As<S_Reward>()!;
+        var after = (await p.UserAsync()).hongbao;
+        Assert.Equal(after, reward.user!.hongbao);
+        Assert.Equal(before + int.Parse(reward.reward!, System.Globalization.CultureInfo.InvariantCulture), after);
+        Assert.Equal(1, await t.Server.Store.ScalarAsync<long>("SELECT COUNT(*) FROM rewards WHERE showing_id = $1", (long)id));
+        Assert.Equal(after, await t.Server.Store.ScalarAsync<long>(
+            "SELECT coalesce(SUM(delta), 0) FROM ledger WHERE player_id = $1 AND purse = 'hongbao'", p.PlayerId));
+    }
+
     [Fact]
     public async Task ARefusedWithdrawalPlayedBackAfterTheMoneyArrivedIsStillRefused()
     {
