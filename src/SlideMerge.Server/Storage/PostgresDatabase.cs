@@ -86,8 +86,8 @@ public sealed class PostgresDatabase : Database
     // throughout: with an awaited commit but a pool waited for synchronously, the holder of a connection needed a free
     // thread to give it back while requests blocked in the pool's wait held every thread, and under load the pool and
     // the threads waited for each other. With every step awaited a request waiting for a connection or an answer holds
-    // no thread, so that cycle cannot form: the scale bench runs four instances of 32 players each through pools of 16
-    // connections, so that most requests wait for a connection, without an error or a stall.)
+    // no thread, so that cycle cannot form: the scale bench runs four instances of 32 players each, twice as many as
+    // each pool's 16 connections, without an error or a stall.)
     public override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, Action? afterwards = null)
     {
         try
