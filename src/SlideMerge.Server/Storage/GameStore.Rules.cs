@@ -141,6 +141,7 @@ public sealed partial class GameStore
                 INSERT INTO rule_refusals(player_id, rule, code, n, first, last) VALUES ($1, $2, $3, 1, $4, $4)
                 ON CONFLICT(player_id, rule) DO UPDATE SET n = rule_refusals.n + 1, code = excluded.code, last = excluded.last
                 """, tx, player, refusal.Rule, refusal.Code, clock.UnixSeconds).ConfigureAwait(false);
+            await RecordRefusalAsync(c, tx, player, refusal, clock.UnixSeconds).ConfigureAwait(false);
             await FlagIfRefusedOftenAsync(c, tx, player, refusal.Rule!).ConfigureAwait(false);
         });
     }
