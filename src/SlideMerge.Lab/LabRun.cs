@@ -90,7 +90,7 @@ public sealed class LabRun
         var machine = Stopwatch.StartNew();
         var members = new List<Member>();
         await using var target = external
-            ? Target.Of(options.Servers!, options.Database ?? throw new ArgumentException("servers of their own share a PostgreSQL database"), clock, settings)
+            ? await Target.OfAsync(options.Servers!, options.Database ?? throw new ArgumentException("servers of their own share a PostgreSQL database"), clock, settings).ConfigureAwait(false)
             : Target.Of(await GameServer.StartAsync(new ServerOptions
             {
                 DataDirectory = folder,
@@ -140,7 +140,7 @@ public sealed class LabRun
             var days = options.LoadSeconds is null ? options.Days : 1;
             if (options.LoadSeconds is { } seconds)
             {
-                load = PlayLoad(members, clock, target, seconds);
+                load = await PlayLoadAsync(members, clock, target, seconds).ConfigureAwait(false);
                 played = Memory.Take();
                 clock.MoveTo(Start.AddDays(1));
             }
@@ -166,9 +166,11 @@ public sealed class LabRun
             var atEnd = Memory.PerPlayer(before, played, members.Count);
             var report = new EconomyReport
             {
-                Rows = EconomyReport.Read(target.Store, Start, days, profileOf, new HashSet<string>(Cheats.Kinds, StringComparer.Ordinal)),
-                RefusalsByHour = EconomyReport.ReadHours(target.Store, Start, days, profileOf, new HashSet<string>(Cheats.Kinds, StringComparer.Ordinal)),
-                Mismatches = target.Store.PurseMismatches(),
+                Rows = await EconomyReport.ReadAsync(target.Store, Start, days, profileOf, new HashSet<string>(Cheats.Kinds, StringComparer.Ordinal))
+                    .ConfigureAwait(false),
+                RefusalsByHour = await EconomyReport.ReadHoursAsync(target.Store, Start, days, profileOf,
+                    new HashSet<string>(Cheats.Kinds, StringComparer.Ordinal)).ConfigureAwait(false),
+                Mismatches = await target.Store.PurseMismatchesAsync().ConfigureAwait(false),
                 Players = members.Count,
                 Days = days,
                 MachineSeconds = machine.Elapsed.TotalSeconds,
@@ -185,7 +187,7 @@ public sealed class LabRun
             report.Write(options.OutputFolder);
             // The console's Economy page as the server draws it for these days, kept beside the report: the server
             // stops with the lab, the picture stays.
-            File.WriteAllText(Path.Combine(options.OutputFolder, "economy.html"), EconomyHtml(target.Store, days));
+            File.WriteAllText(Path.Combine(options.OutputFolder, "economy.html"), await EconomyHtmlAsync(target.Store, days).ConfigureAwait(false));
             if (options.Inspect is { } inspect && target.Server is { } server) await inspect(server, report).ConfigureAwait(false);
             return report;
         }
@@ -206,7 +208,7 @@ public sealed class LabRun
     /// <paramref name="seconds"/> of it, or until the evening.
     /// What the players sent and the server paid is counted over the measured part only.
     /// </summary>
-    private LoadFigures PlayLoad(List<Member> members, LabClock clock, Target target, double seconds)
+    private async Task<LoadFigures> PlayLoadAsync(List<Member> members, LabClock clock, Target target, double seconds)
     {
         var step = TimeSpan.FromSeconds(options.StepSeconds);
         var parallel = new ParallelOptions { MaxDegreeOfParallelism = options.Workers };
@@ -238,8 +240,9 @@ public sealed class LabRun
         options.Log.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"lab: counting from here ({loginSeconds:0} s of logins and warm-up{(warmedUp ? "" : ", not warmed up")})"));
         long Sent() => Totals(members.Select(m => m.Context.Figures())).GetValueOrDefault("requests");
-        int Paid() => target.Store.EconomyVideos(Start.ToUnixTimeSeconds(), Start.AddDays(1).ToUnixTimeSeconds()).Count(v => v.Paid is > 0);
-        var (sentBefore, paidBefore, gameBefore) = (Sent(), Paid(), t);
+        async Task<int> PaidAsync() =>
+            (await target.Store.EconomyVideosAsync(Start.ToUnixTimeSeconds(), Start.AddDays(1).ToUnixTimeSeconds()).ConfigureAwait(false)).Count(v => v.Paid is > 0);
+        var (sentBefore, paidBefore, gameBefore) = (Sent(), await PaidAsync().ConfigureAwait(false), t);
         using var self = Process.GetCurrentProcess();
         var cpuBefore = self.TotalProcessorTime;
         var machine = Stopwatch.StartNew();
@@ -249,7 +252,7 @@ public sealed class LabRun
         // How much of its cores the lab used: all of them means the players' frames, not the servers, set the pace.
         var cpuCores = (self.TotalProcessorTime - cpuBefore).TotalSeconds / Math.Max(elapsed, 0.001);
         var figures = new LoadFigures(target.Urls.Count, members.Count, Math.Round(loginSeconds, 1), Math.Round(elapsed, 2),
-            (t - gameBefore).TotalSeconds, Sent() - sentBefore, Paid() - paidBefore, options.Workers, Math.Round(cpuCores, 2), Environment.ProcessorCount,
+            (t - gameBefore).TotalSeconds, Sent() - sentBefore, await PaidAsync().ConfigureAwait(false) - paidBefore, options.Workers, Math.Round(cpuCores, 2), Environment.ProcessorCount,
             warmedUp);
         options.Log.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"lab: load of {members.Count} players on {figures.Instances} instance(s): {figures.CallsPerSecond:0} calls/s, {figures.VideosPaidPerSecond:0.0} videos paid/s over {elapsed:0.0} s"));
@@ -297,13 +300,14 @@ public sealed class LabRun
     /// <summary>How long past its end a session goes on for a player to finish a video, a double, a withdrawal.</summary>
     private static readonly TimeSpan SessionGrace = TimeSpan.FromMinutes(3);
 
-    private static string EconomyHtml(GameStore store, int days)
+    private static async Task<string> EconomyHtmlAsync(GameStore store, int days)
     {
         using var css = typeof(GameServer).Assembly.GetManifestResourceStream("SlideMerge.Server.Operator.Console.Assets.console.css");
         var style = css is null ? "" : new StreamReader(css).ReadToEnd();
         var first = Start.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
         var last = Start.AddDays(days - 1).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
-        var view = SlideMerge.Server.Operator.Console.EconomyPage.Render(store, store.Clock, first, last, "hour");
+        var view = await SlideMerge.Server.Operator.Console.EconomyPage.RenderAsync(store, store.Clock, first, last, "hour")
+            .ConfigureAwait(false);
         return "<!DOCTYPE html><html lang=\"en\"><head><meta charset=\"utf-8\"><title>SlideMerge lab: economy</title><style>" + style
             + "</style></head><body><header><span class=\"brand\">SlideMerge lab</span></header><main>" + view + "</main></body></html>";
     }
@@ -395,7 +399,7 @@ internal sealed class Target : IAsyncDisposable
 
     public static Target Of(GameServer server) => new([server.BaseUrl], server.Store, server.Protocol, server.Admin, server, null);
 
-    public static Target Of(IReadOnlyList<string> urls, string database, LabClock clock, ServerSettings settings)
+    public static async Task<Target> OfAsync(IReadOnlyList<string> urls, string database, LabClock clock, ServerSettings settings)
     {
         var list = urls.Select(u => u.EndsWith('/') ? u : u + "/").ToList();
         foreach (var u in list)
@@ -405,7 +409,7 @@ internal sealed class Target : IAsyncDisposable
         try
         {
             // The instances made the admin token once in their shared database (unless the settings give one), as they do in service.
-            var token = settings.AdminToken.Length > 0 ? settings.AdminToken : db.SharedSecret("admin");
+            var token = settings.AdminToken.Length > 0 ? settings.AdminToken : await db.SharedSecretAsync("admin").ConfigureAwait(false);
             return new Target(list, new GameStore(db, new ServerClock(clock), settings), ProtocolSettings.FindDefault(),
                 new AdminClient(new Uri(list[0]), token), null, db);
         }
