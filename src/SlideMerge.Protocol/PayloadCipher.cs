@@ -67,6 +67,34 @@ public sealed class PayloadCipher
         }
     }
 
+    /// <summary>The length of the hex text of <paramref name="plainLength"/> bytes encrypted: PKCS#7 pads to the next whole block.</summary>
+    public static int HexLength(int plainLength) => (plainLength / 16 + 1) * 32;
+
+    /// <summary>
+    /// <see cref="EncryptToHex(ReadOnlySpan{byte}, IKeyMaterial, int)"/> written as ASCII bytes into
+    /// <paramref name="destination"/>, which holds at least <see cref="HexLength"/> bytes: a reply goes into the
+    /// response this way without a text made and encoded again. Gives the number of bytes written.
+    /// </summary>
+    /// <exception cref="ArgumentException">A key text is too short or of the wrong size, or the destination is too small.</exception>
+    public int EncryptToHex(ReadOnlySpan<byte> plain, IKeyMaterial keys, int localHour, Span<byte> destination)
+    {
+        var keyed = Keyed(keys, localHour);
+        var length = keyed.Aes.GetCiphertextLengthCbc(plain.Length, PaddingMode.PKCS7);
+        if (destination.Length < 2 * length) throw new ArgumentException("the destination is too small for the hex text", nameof(destination));
+        var rented = ArrayPool<byte>.Shared.Rent(length);
+        try
+        {
+            var n = keyed.Aes.EncryptCbc(plain, keyed.Iv, rented, PaddingMode.PKCS7);
+            if (!Convert.TryToHexString(rented.AsSpan(0, n), destination, out var written))
+                throw new ArgumentException("the destination is too small for the hex text", nameof(destination));
+            return written;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
+
     /// <summary>
     /// Decrypts hex text with the keys of <paramref name="localHour"/>; "" for empty input, without touching
     /// the keys. Bad hex throws <see cref="FormatException"/>; a wrong key, a broken block or bytes that are
