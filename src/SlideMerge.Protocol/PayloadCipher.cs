@@ -105,23 +105,32 @@ public sealed class PayloadCipher
         if (string.IsNullOrEmpty(hex)) return "";
         var keyed = Keyed(keys, localHour);
         var cipherBytes = ProtocolCodecs.StrToHexByte(hex);
-        byte[] plain;
+        // The plain bytes only until they are text: a pooled buffer, cleared when it goes back.
+        var plain = ArrayPool<byte>.Shared.Rent(cipherBytes.Length);
         try
         {
-            plain = keyed.Aes.DecryptCbc(cipherBytes, keyed.Iv, PaddingMode.PKCS7);
+            int n;
+            try
+            {
+                n = keyed.Aes.DecryptCbc(cipherBytes, keyed.Iv, plain, PaddingMode.PKCS7);
+            }
+            catch (CryptographicException e)
+            {
+                throw new CryptographicException($"the payload does not decrypt with the key of hour {localHour} (wrong key, hour band or damaged text)", e);
+            }
+            try
+            {
+                return StrictUtf8.GetString(plain, 0, n);
+            }
+            catch (DecoderFallbackException e)
+            {
+                // A wrong key passes the padding check now and then; garbage must not pass for a reply.
+                throw new CryptographicException($"the payload decrypted with the key of hour {localHour} is not UTF-8 text (wrong key or hour band)", e);
+            }
         }
-        catch (CryptographicException e)
+        finally
         {
-            throw new CryptographicException($"the payload does not decrypt with the key of hour {localHour} (wrong key, hour band or damaged text)", e);
-        }
-        try
-        {
-            return StrictUtf8.GetString(plain);
-        }
-        catch (DecoderFallbackException e)
-        {
-            // A wrong key passes the padding check now and then; garbage must not pass for a reply.
-            throw new CryptographicException($"the payload decrypted with the key of hour {localHour} is not UTF-8 text (wrong key or hour band)", e);
+            ArrayPool<byte>.Shared.Return(plain, clearArray: true);
         }
     }
 
@@ -135,13 +144,14 @@ public sealed class PayloadCipher
     public bool TryDecryptNearHour(string hex, IKeyMaterial keys, int localHour, out string plain, out int hourUsed)
     {
         ArgumentNullException.ThrowIfNull(keys);
-        var hours = new List<int> { localHour };
+        Span<int> hours = [localHour, 0, 0];
+        var count = 1;
         if (!keys.IsPut && ConfusionScheme.BandOf(localHour) >= 0)
         {
-            if (localHour % 3 == 0) hours.Add((localHour + 23) % 24);
-            if (localHour % 3 == 2) hours.Add((localHour + 1) % 24);
+            if (localHour % 3 == 0) hours[count++] = (localHour + 23) % 24;
+            if (localHour % 3 == 2) hours[count++] = (localHour + 1) % 24;
         }
-        foreach (var hour in hours)
+        foreach (var hour in hours[..count])
         {
             try
             {
