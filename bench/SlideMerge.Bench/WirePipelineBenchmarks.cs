@@ -45,7 +45,7 @@ public class WirePipelineBenchmarks
         folder = Path.Combine(Path.GetTempPath(), "slidemerge-bench", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         db = new SqliteDatabase(Path.Combine(folder, "game.db"));
-        db.Migrate();
+        db.MigrateAsync().GetAwaiter().GetResult();
         var settings = ServerSettings.LoadDefault();
         settings.Risk.Rules.Clear();
         protocol = ProtocolSettings.FindDefault();
