@@ -104,7 +104,8 @@ public sealed class DesktopApp : IDisposable
         });
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        // No multisampling of the window's own: the frame loop draws into a multisampled picture it keeps.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.Width, options.Height, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -341,7 +342,9 @@ public sealed class DesktopApp : IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            if (frameLoop is { Skipped: true } loop && renderer != null && Runtime != null)
+            // The kept picture is the last one drawn, whole; without one the window's back buffer is read.
+            var kept = frameLoop?.Picture is { Holds: true } picture ? picture : null;
+            if (kept == null && frameLoop is { Skipped: true } loop && renderer != null && Runtime != null)
             {
                 // The last frame was not drawn (nothing had changed): draw its picture again to read it back.
                 WindowPixels.BeginPicture();
@@ -349,7 +352,9 @@ public sealed class DesktopApp : IDisposable
                 renderer.Draw(Runtime.Scene, loop.LastView);
                 Rlgl.DrawRenderBatchActive();
             }
+            kept?.BeginReading();
             var image = Raylib.LoadImageFromScreen();
+            kept?.EndReading();
             bool ok;
             try
             {
@@ -403,6 +408,8 @@ public sealed class DesktopApp : IDisposable
         server = null;
         Runtime?.Dispose();
         Runtime = null;
+        frameLoop?.Dispose();
+        frameLoop = null;
         renderer?.Dispose();
         renderer = null;
         font?.Dispose();
