@@ -134,8 +134,6 @@ public sealed class DesktopApp : IDisposable
             TextMeasurer = new RaylibTextMeasurer(font),
         }, scene, sprites);
 
-        FinishServerStart();
-        StartupTimings.Mark("server");
         AttachHost();
 
         // Ctrl+C and a terminate request end the game like closing its window: the loop stops, the
@@ -210,15 +208,49 @@ public sealed class DesktopApp : IDisposable
             owned.Add(adNetwork);
         }
         if (options.ServerUrl != null) return;
-        var settings = new ServerOptions
+        // The address is settled first: the host and the game's requests need it from the first frame on, the
+        // server itself only by the game's first request, which waits for it (ServerStartGate).
+        var planned = new Uri($"http://127.0.0.1:{ServerStartGate.FreeLoopbackPort()}/");
+        ServerOptions Settings(string url) => new()
         {
             DataDirectory = Path.Combine(DataDirectory, UserDataFolder.ServerFolderName),
             AdNetworkKeysFile = adNetwork?.PublishedKeysPath,
+            Urls = [url],
         };
-        serverStart = Task.Run(() => GameServer.StartAsync(settings));
+        var start = Task.Run(async () =>
+        {
+            var url = planned.GetLeftPart(UriPartial.Authority);
+            GameServer started;
+            try
+            {
+                started = await GameServer.StartAsync(Settings(url));
+            }
+            catch (Exception e) when (ListenUrls.ListenProblem(e, [url]) != null)
+            {
+                // Another program took the port meanwhile: any free one, and the gate sends the requests there.
+                started = await GameServer.StartAsync(Settings("http://127.0.0.1:0"));
+            }
+            StartupTimings.Mark("server");
+            return started;
+        });
+        serverStart = start;
+        ServerUrl = planned.ToString();
+        HttpHelper.Transport = new ServerStartGate(start, planned);
+        owned.Add(HttpHelper.Transport);
         // Not waited for: it only has to be ahead of the game's first request, not of the first frame.
-        serverStart.ContinueWith(t => WarmUp(t.Result.BaseUrl), CancellationToken.None,
+        start.ContinueWith(t => WarmUp(t.Result.BaseUrl), CancellationToken.None,
             TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default).Unwrap().Forget("warm-up");
+        // The host is told the address it really has, when the planned one was taken.
+        start.ContinueWith(t =>
+        {
+            if (t.Result.BaseUrl == planned.ToString()) return;
+            Runtime?.Scheduler.Post(_ =>
+            {
+                ServerUrl = t.Result.BaseUrl;
+                BridgeConfig.NotOnAndroidNetWorkLink = ServerUrl;
+                host?.SetServerAddress(ServerUrl);
+            }, null);
+        }, CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default).Forget("server address");
     }
 
     /// <summary>
@@ -240,15 +272,15 @@ public sealed class DesktopApp : IDisposable
         }
     }
 
-    /// <summary>The host and the game's requests need the server's address: waits for its start, if it is still going.</summary>
-    private void FinishServerStart()
+    /// <summary>Waits for the local server's start, if it is still going (the tour's and the console's server work, the end).</summary>
+    private GameServer? FinishServerStart()
     {
-        if (serverStart == null) return;
+        if (serverStart == null) return server;
         var started = serverStart;
         serverStart = null;
         server = WithoutFrameLoop(() => started);
-        ServerUrl = server.BaseUrl;
         GameLog.Debug("Local game server: " + server.BaseUrl);
+        return server;
     }
 
     /// <summary>
@@ -270,11 +302,11 @@ public sealed class DesktopApp : IDisposable
     }
 
     /// <summary>The embedded server, when the game runs one.</summary>
-    public GameServer? Server => server;
+    public GameServer? Server => server ?? FinishServerStart();
 
     private async Task<string> QueueReply(ServerReplyRequest r)
     {
-        if (server == null) return "no local server: the game plays against " + ServerUrl;
+        if (Server is not { } server) return "no local server: the game plays against " + ServerUrl;
         var reply = new QueuedReply { Path = r.Path, Errcode = r.Code, Errmsg = r.Message };
         if (r.Code == ReplyCodes.DeviceCheck) reply.Check = ["usb", "adb", "root", "vpn"];
         if (r.Code == ReplyCodes.NetworkCheck) reply.Domains = [new QueuedReply.DomainItem { Code = "1", Domain = "example.com" }];
@@ -285,7 +317,7 @@ public sealed class DesktopApp : IDisposable
     // The console's credit: 3000 units (0.30 yuan, the smallest withdrawal) for the player logged in now.
     private async Task<string> CreditRedEnvelope()
     {
-        if (server == null) return "no local server: the game plays against " + ServerUrl;
+        if (Server is not { } server) return "no local server: the game plays against " + ServerUrl;
         if (GameData.loginData?.user is not { } user) return "没有登录 / nobody logged in";
         await server.Admin.CreditAsync(user.id, 3000);
         return $"玩家 {user.id} 红包 +0.30元 / credited 3000 units";

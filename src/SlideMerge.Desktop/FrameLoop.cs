@@ -68,6 +68,7 @@ internal sealed class FrameLoop(DesktopApp app, EngineRuntime runtime, SceneRend
 
             // ---- update: the game's frame up to drawing, the title bar, the tour's step, the music stream.
             runtime.Update();
+            if (frames == 0) StartupTimings.Mark("update");
             app.ShowTitle();
             app.BeforeDraw?.Invoke(app);
             audio.Update();
@@ -113,6 +114,7 @@ internal sealed class FrameLoop(DesktopApp app, EngineRuntime runtime, SceneRend
                     Rlgl.DrawRenderBatchActive();
                 }
                 parts.End(FramePart.Flush);
+                if (frames == 0) StartupTimings.Mark("draw");
                 Raylib.SwapScreenBuffer();
                 drawnSignature = signature;
                 lastDrawn = now;
