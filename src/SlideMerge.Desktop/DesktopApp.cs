@@ -95,7 +95,16 @@ public sealed class DesktopApp : IDisposable
         // The window, the font, the scene and the local server are most of the start-up and need nothing
         // of one another until the first update: only the window has to be opened on this thread.
         BeginServerStart();
-        var fontChain = Task.Run(() => new FontLocator(line => GameLog.Debug(line)).Locate(options.FontFile));
+        var fontChain = Task.Run(() =>
+        {
+            var chain = new FontLocator(line => GameLog.Debug(line)).Locate(options.FontFile);
+            // The search read whole font files and copied out every face of a collection to judge it: several MB
+            // each on the large-object heap, garbage now, which no collection would give back before the
+            // start's peak. One collection here, while the window opens on the main thread, returns it.
+            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            return chain;
+        });
         var sceneLoad = Task.Run(() =>
         {
             var assets = GameAssets.FindDirectory();
