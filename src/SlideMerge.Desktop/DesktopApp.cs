@@ -403,14 +403,9 @@ public sealed class DesktopApp : IDisposable
                 if (ok)
                 {
                     using var file = File.Create(path);
-                    // The encoder tries five row filters per row unless told one: on a window-sized picture
-                    // that costs some 50 ms, and --screenshot waits for it. Flat interface colours pack as well
-                    // without filtering. (The setting is process-wide; the local server's icons take it too.)
-                    StbImageWriteSharp.StbImageWrite.stbi_write_force_png_filter = 0;
                     unsafe
                     {
-                        new StbImageWriteSharp.ImageWriter().WritePng(image.Data, image.Width, image.Height,
-                            StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, file);
+                        PngFile.Write(file, new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height);
                     }
                 }
             }
