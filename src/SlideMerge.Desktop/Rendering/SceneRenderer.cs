@@ -85,6 +85,7 @@ public sealed class SceneRenderer : IDisposable
         public int Digest;
         public Rectangle Bounds;
         public int Walk;
+        public int Order;
     }
 
     private readonly Dictionary<SceneObject, KeptObject> kept = new(ReferenceEqualityComparer.Instance);
@@ -92,6 +93,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly Stack<Rectangle> masks = new();
     private int walk;
     private int order;
+    private int lastOrder;
     private CanvasView keptView;
     private int keptBuilds = -1;
 
@@ -107,6 +109,7 @@ public sealed class SceneRenderer : IDisposable
         view = canvasView;
         walk++;
         order = 0;
+        lastOrder = -1;
         changed.Clear();
         masks.Clear();
         onTop.Clear();
@@ -147,8 +150,6 @@ public sealed class SceneRenderer : IDisposable
         if (Bounds(o, p) is { } bounds)
         {
             var h = new HashCode();
-            // The place in the drawing order: an object drawn before or after another than it was covers it differently.
-            h.Add(order++);
             h.Add(p.Center);
             h.Add(p.Rotation);
             h.Add(p.Width);
@@ -159,12 +160,18 @@ public sealed class SceneRenderer : IDisposable
             var digest = h.ToHashCode();
             if (!kept.TryGetValue(o, out var k))
             {
-                kept[o] = new KeptObject { Digest = digest, Bounds = bounds, Walk = walk };
+                kept[o] = new KeptObject { Digest = digest, Bounds = bounds, Walk = walk, Order = order++ };
                 changed.Add(bounds);
             }
             else
             {
-                if (k.Digest != digest)
+                // Drawn before an object it came after last time (the two changed places in the drawing order):
+                // where they overlap the picture is another, so this one is drawn again. Objects come and go
+                // between others without moving them in the order.
+                var reordered = k.Order < lastOrder;
+                lastOrder = Math.Max(lastOrder, k.Order);
+                k.Order = order++;
+                if (k.Digest != digest || reordered)
                 {
                     changed.Add(k.Bounds);
                     changed.Add(bounds);
