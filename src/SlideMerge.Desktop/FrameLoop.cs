@@ -168,9 +168,12 @@ internal sealed class FrameLoop(DesktopApp app, EngineRuntime runtime, SceneRend
         Compared++;
         int differ = 0, x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
         var width = (int)view.ScreenWidth;
+        // A level or two apart is the same picture: a glyph atlas rebuilt with more characters (the next frame
+        // draws whole anyway) samples its glyphs a rounding apart. What a missed part leaves is far more.
+        static bool Near(byte a, byte b) => Math.Abs(a - b) <= 2;
         for (var i = 0; i + 3 < whole.Length && i + 3 < inParts.Length; i += 4)
         {
-            if (whole[i] == inParts[i] && whole[i + 1] == inParts[i + 1] && whole[i + 2] == inParts[i + 2]) continue;
+            if (Near(whole[i], inParts[i]) && Near(whole[i + 1], inParts[i + 1]) && Near(whole[i + 2], inParts[i + 2])) continue;
             differ++;
             var x = i / 4 % width;
             var y = i / 4 / width;
