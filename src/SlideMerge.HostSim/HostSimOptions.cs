@@ -63,6 +63,12 @@ public sealed class HostSimOptions
     /// <summary>How long the player stays in QQ before coming back to the game.</summary>
     public int QqBackgroundMs { get; set; } = 3000;
 
+    /// <summary>
+    /// How long the player plays a try-play offer's app before coming back, in game milliseconds; 0 (the default)
+    /// only notes the offer opened, as a window with nobody to play the other app wants.
+    /// </summary>
+    public int TryPlayBackgroundMs { get; set; }
+
     public AdOptions Ads { get; set; } = new();
 
     public MessageTargets Targets { get; set; } = new();
@@ -110,6 +116,7 @@ public sealed class HostSimOptions
         }
         foreach (var (name, ms) in new[] { ("oaidDelayMs", o.OaidDelayMs), ("wxLoginDelayMs", o.WxLoginDelayMs),
                      ("permissionDelayMs", o.PermissionDelayMs), ("pingDelayMs", o.PingDelayMs), ("qqBackgroundMs", o.QqBackgroundMs),
+                     ("tryPlayBackgroundMs", o.TryPlayBackgroundMs),
                      ("ads.loadDelayMs", o.Ads.LoadDelayMs) })
         {
             if (ms is < 0 or > 600_000) throw new InvalidDataException($"{source}: {name} must be 0 to 600000 ms");

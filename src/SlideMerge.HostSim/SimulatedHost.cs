@@ -366,8 +366,17 @@ public sealed partial class SimulatedHost : IAndroidHost
 
     // The phone would open the offer's app; here the offer is only named. The server pays it once enough
     // time has passed after the click the game reported.
-    private object? EnterShiWan(string channel, string platformCode, int pid) =>
-        Note($"try-play offer {platformCode} opened for player {pid} (channel {channel})");
+    private object? EnterShiWan(string channel, string platformCode, int pid)
+    {
+        Log($"try-play offer {platformCode} opened for player {pid} (channel {channel})");
+        if (Options.TryPlayBackgroundMs <= 0) return null;
+        // The offer's app is installed and played over the game, which comes back when the player is done with it.
+        var apps = Options.Device.InstalledApps;
+        if (!apps.Split(',').Contains(platformCode, StringComparer.Ordinal))
+            Options.Device.InstalledApps = apps.Length == 0 ? platformCode : apps + "," + platformCode;
+        SendToBackground(Options.TryPlayBackgroundMs);
+        return null;
+    }
 
     private object EnterQQGroup(string key)
     {

@@ -28,6 +28,18 @@ public sealed class PlayerSetup
     public bool OpensOffers { get; set; } = true;
     public bool WatchesStamina { get; set; }
     public bool SignsIn { get; set; }
+    public bool Doubles { get; set; }
+    public bool Spins { get; set; }
+    public bool ClaimsTasks { get; set; }
+    public bool TriesOffers { get; set; }
+    public bool JoinsQq { get; set; }
+    public bool Withdraws { get; set; }
+
+    /// <summary>The QQ number the player types when the game asks for one.</summary>
+    public string Qq { get; set; } = "";
+
+    /// <summary>How long the player plays a try-play offer's app before coming back, in game seconds.</summary>
+    public int TryPlaySeconds { get; set; } = 90;
     public int VideoSeconds { get; set; } = 5;
     public double FrameMs { get; set; } = 125;
 }
@@ -38,10 +50,13 @@ public sealed class PlayerSetup
 /// video, the stamina video). The lab moves time with <see cref="Step"/>; between sessions it does not step the
 /// player at all, and the next session starts with the clock moved on to the lab's time.
 /// </summary>
-public sealed class LabPlayer : IDisposable
+public sealed partial class LabPlayer : IDisposable
 {
     /// <summary>A step gives up after this long on the game's clock.</summary>
     private const double StepTimeoutSeconds = 30;
+
+    /// <summary>LAB_TRACE set: every step that gave up is told on stderr, with what was on the screen and the game's last log lines.</summary>
+    private static readonly bool Trace = Environment.GetEnvironmentVariable("LAB_TRACE") is not null;
 
     private readonly PlayerSetup setup;
     private readonly HeadlessGame game;
@@ -74,6 +89,7 @@ public sealed class LabPlayer : IDisposable
         options.Ads.VideoSeconds = setup.VideoSeconds;
         options.Ads.LoadDelayMs = 300;
         options.Ads.SplashSeconds = 1;
+        options.TryPlayBackgroundMs = setup.TryPlaySeconds * 1000;
         host = SimulatedHost.Attach(options);
         start =
         [
@@ -84,14 +100,20 @@ public sealed class LabPlayer : IDisposable
         round =
         [
             Do("clear the screen", Clear, Quiet, 1),
-            Do("start the board", () => { if (BoardState() != 1) Restart(); }, () => BoardState() == 1, 2),
+            Do("start the board", () => { if (BoardState() != 1) RestartBoard(); }, () => BoardState() == 1, 2),
             Do("play", Swipe, () => swipes >= setup.SwipesPerRound, 0.3),
             .. (setup.WatchesStamina ? VideoSteps("the stamina video", Hud + "/TiLi/Button", OpenStamina) : []),
             .. (setup.OpensOffers
                 ? [.. VideoSteps("a bubble's video", Hud + "/QiPao1/Button", OpenBubble),
+                   .. DoubleSteps(AcceptBubble, () => lastClosed == "close a bubble's video"),
                    Do("take the envelope", () => TapIfShown(AcceptBubble + "/ShouXiaBtn"), () => !Shown(AcceptBubble), 2)]
                 : Array.Empty<PlayStep>()),
             .. (setup.SignsIn ? SignInSteps() : []),
+            .. (setup.Spins ? WheelSteps() : []),
+            .. (setup.ClaimsTasks ? TaskSteps() : []),
+            .. (setup.TriesOffers ? TryPlaySteps() : []),
+            .. (setup.JoinsQq ? QqGroupSteps() : []),
+            .. (setup.Withdraws ? [.. WithdrawSteps(wallet: true), .. WithdrawSteps(wallet: false)] : Array.Empty<PlayStep>()),
         ];
         current = start;
         game.Frame();
@@ -106,6 +128,12 @@ public sealed class LabPlayer : IDisposable
     /// <summary>The player's id on the server once logged in, else 0.</summary>
     public int PlayerId => GameData.loginData?.user?.id ?? 0;
 
+    /// <summary>
+    /// Between two things: swiping on the board (or not in the game yet). A player puts the phone away at such a
+    /// moment, not half-way through a video whose double would be hours late when it came back.
+    /// </summary>
+    public bool AtRest => current == start || index <= 2 && !Shown(Video);
+
     /// <summary>The player's clock, in Unix milliseconds.</summary>
     public long NowUnixMs => clock.GetUtcNow().ToUnixTimeMilliseconds();
 
@@ -116,7 +144,13 @@ public sealed class LabPlayer : IDisposable
     public void Step(long untilUnixMs)
     {
         var behind = untilUnixMs - NowUnixMs;
-        if (behind > 60_000) clock.Advance(TimeSpan.FromMilliseconds(behind - setup.FrameMs));
+        if (behind > 60_000)
+        {
+            clock.Advance(TimeSpan.FromMilliseconds(behind - setup.FrameMs));
+            // Back after hours, a player starts afresh from whatever the screen shows (an envelope left open is taken,
+            // not doubled: its double's time is long over), rather than carry on with the step it left off at.
+            if (current == round) StartRound();
+        }
         // Bounded: a frame a step, and never more frames than the span needs.
         var frames = (int)Math.Ceiling(Math.Max(0, untilUnixMs - NowUnixMs) / setup.FrameMs) + 1;
         for (var i = 0; i < frames && NowUnixMs < untilUnixMs; i++)
@@ -173,6 +207,8 @@ public sealed class LabPlayer : IDisposable
     public string Figures() => JsonSerializer.Serialize(new Dictionary<string, object>
     {
         ["playerId"] = PlayerId, ["rounds"] = Rounds, ["videos"] = Videos, ["envelopes"] = Envelopes, ["stalls"] = Stalls, ["signIns"] = SignIns,
+        ["doubles"] = Doubles, ["spins"] = Spins, ["taskClaims"] = TaskClaims, ["offersTried"] = OffersTried, ["qqJoins"] = QqJoins,
+        ["withdrawals"] = Withdrawals, ["withdrawalsRefused"] = WithdrawalsRefused,
         ["loggedIn"] = LoggedIn, ["hongbao"] = GameData.loginData?.user?.hongbao ?? 0,
     });
 
@@ -193,9 +229,10 @@ public sealed class LabPlayer : IDisposable
             Next();
             return;
         }
-        if (now - stepStart > StepTimeoutSeconds)
+        if (now - stepStart > step.TimeoutSeconds)
         {
             Stalls++;
+            if (Trace) Console.Error.WriteLine($"stall {setup.Account} {clock.Seconds:0}: {step.Name} | {OnScreen()} | {string.Join(" / ", game.Logs.TakeLast(4))}");
             Next(done: false);
             return;
         }
@@ -225,19 +262,23 @@ public sealed class LabPlayer : IDisposable
     {
         var finished = current[index];
         entered = false;
+        if (done && finished.Name.StartsWith("close ", StringComparison.Ordinal)) lastClosed = finished.Name;
         if (done && finished.Name is "close the stamina video" or "close a bubble's video" || done && signing && finished.Name == "close the sign-in video")
             Videos++;
         if (done && finished.Name == "take the envelope") Envelopes++;
         if (done && finished.Name == "close the sign-in video" && signing) SignIns++;
+        if (done) finished.Done?.Invoke();
         if (++index < current.Count) return;
         index = 0;
+        lastClosed = null;
         if (current == start) LoggedIn = true;
         else Rounds++;
         current = round;
         swipes = 0;
     }
 
-    private sealed record PlayStep(string Name, Action? Act, Func<bool> Ready, double RetrySeconds);
+    /// <summary>A step: what it does at its start (and again every <see cref="RetrySeconds"/>), when it is done, what its end counts.</summary>
+    private sealed record PlayStep(string Name, Action? Act, Func<bool> Ready, double RetrySeconds, double TimeoutSeconds = StepTimeoutSeconds, Action? Done = null);
 
     private static PlayStep Do(string name, Action? act, Func<bool> ready, double retrySeconds = 0) => new(name, act, ready, retrySeconds);
 
@@ -253,6 +294,9 @@ public sealed class LabPlayer : IDisposable
     ];
 
     private bool signing;
+
+    /// <summary>The last step of this round that closed something to its end ("close a bubble's video").</summary>
+    private string? lastClosed;
 
     /// <summary>
     /// Today's sign-in, once its videos are watched: the panel, its button, the confirmation, the video, the envelope.
@@ -283,19 +327,15 @@ public sealed class LabPlayer : IDisposable
 
     private bool Shown(string path) => game.Scene.Find(path) is { ActiveInHierarchy: true };
 
-    private bool Popped(string path)
-    {
-        if (game.Scene.Find(path) is not { ActiveInHierarchy: true } o) return false;
-        for (var p = o; p != null; p = p.Parent)
-            if (p.LocalScale.X < 0.899f) return false;
-        return true;
-    }
+    // Popped to its full size (most panels pop to 1, the cash-out to 0.9); the wheel and the tasks pop to 0.85.
+    private bool Popped(string path) => Popped(path, 0.899f);
 
     private void Tap(string path) => game.Tap(path);
 
+    // The wheel and the tasks pop to 0.85 of their size; every other panel to 0.9 or more.
     private void TapIfShown(string path)
     {
-        if (Popped(path)) game.Tap(path);
+        if (Popped(path, 0.849f)) game.Tap(path);
     }
 
     private void LogIn()
@@ -316,7 +356,7 @@ public sealed class LabPlayer : IDisposable
         }
         if (BoardState() != 1)
         {
-            Restart();
+            RestartBoard();
             return;
         }
         (float dx, float dy)[] directions = [(-60, 0), (0, 60), (60, 0), (0, -60)];
@@ -325,7 +365,15 @@ public sealed class LabPlayer : IDisposable
         swipes++;
     }
 
-    private void Restart()
+    private void StartRound()
+    {
+        index = 0;
+        entered = false;
+        swipes = 0;
+        lastClosed = null;
+    }
+
+    private void RestartBoard()
     {
         if (Shown(Board + "/ResultPanel/CloseBtn")) Tap(Board + "/ResultPanel/CloseBtn");
         else if (Shown(Board + "/StartBtn")) Tap(Board + "/StartBtn");
@@ -335,6 +383,7 @@ public sealed class LabPlayer : IDisposable
     private IEnumerable<string> AllClosers()
     {
         foreach (var path in Closers) yield return path;
+        foreach (var path in PanelClosers) yield return path;
         if (game.Scene.Find("RedPanel") is not { } red) yield break;
         foreach (var kind in new[] { "RedPack_Accept", "RedPack_Open" })
         {

@@ -6,8 +6,10 @@ using SlideMerge.Server.Storage;
 namespace SlideMerge.Lab;
 
 /// <summary>One row of the day's economy: one simulated day and one profile (or one kind of cheat).</summary>
+/// Doubles, spins and task claims are the paid videos of those points; offers tried the offers first opened that day.
 public sealed record EconomyRow(int Day, string Profile, bool Cheat, int Players, int Active, int VideosShown, int VideosPaid, long UnitsCredited,
-    decimal YuanWithdrawn, decimal YuanPendingReview, Dictionary<string, long> RefusalsByRule)
+    decimal YuanWithdrawn, decimal YuanPendingReview, Dictionary<string, long> RefusalsByRule, int Doubles = 0, int Spins = 0, int TaskClaims = 0,
+    int OffersTried = 0)
 {
     public long Refusals => RefusalsByRule.Values.Sum();
 
@@ -59,13 +61,21 @@ public sealed class EconomyReport
 
     public bool Sound => HonestRefused == 0 && Mismatches.Count == 0 && LoggedIn == Players;
 
+    /// <summary>The run's refusals by hour (Unix seconds of the hour's start), profile (or cheat) and rule with its code.</summary>
+    public List<HourRefusals> RefusalsByHour { get; init; } = [];
+
+    public sealed record HourRefusals(long Hour, string Profile, bool Cheat, string Rule, int Code, int Count);
+
+    /// <summary>The points whose paid videos the report counts as doubles, spins and task claims.</summary>
+    private const string DoublePoint = "lianjihongbao", SpinPoint = "xingyun", TaskPoint = "renwuhongbao";
+
     /// <summary>
     /// Reads the run's days from <paramref name="store"/>: <paramref name="profileOf"/> names each player's profile
-    /// (a cheat's kind for a cheat, <paramref name="isCheat"/>); refusals per day are the differences of the
-    /// store's counts taken at each day's end (<paramref name="refusalsAtDayEnd"/>).
+    /// (a cheat's kind for a cheat, one of <paramref name="cheatKinds"/>); refusals are the store's own rows of them,
+    /// each with its time.
     /// </summary>
     public static List<EconomyRow> Read(GameStore store, DateTimeOffset start, int days, IReadOnlyDictionary<long, string> profileOf,
-        IReadOnlySet<string> cheatKinds, IReadOnlyList<List<GameStore.EconomyRefusal>> refusalsAtDayEnd)
+        IReadOnlySet<string> cheatKinds)
     {
         var rows = new List<EconomyRow>();
         var groups = profileOf.Values.Distinct().OrderBy(p => cheatKinds.Contains(p)).ThenBy(p => p, StringComparer.Ordinal).ToList();
@@ -77,44 +87,49 @@ public sealed class EconomyReport
             var credits = store.EconomyCredits(from, to);
             var videos = store.EconomyVideos(from, to);
             var withdrawals = store.EconomyWithdrawals(from, to);
-            var before = day == 0 ? [] : refusalsAtDayEnd[day - 1];
-            var after = refusalsAtDayEnd[day];
+            var refused = store.EconomyRefusalEvents(from, to);
+            var offers = store.EconomyOfferClicks(from, to);
             foreach (var group in groups)
             {
                 bool In(long player) => Profile(player) == group;
                 var active = credits.Where(c => In(c.PlayerId)).Select(c => c.PlayerId)
                     .Concat(videos.Where(v => In(v.PlayerId)).Select(v => v.PlayerId)).Distinct().Count();
-                var refusals = new Dictionary<string, long>(StringComparer.Ordinal);
-                foreach (var r in after.Where(r => In(r.PlayerId)))
-                {
-                    var earlier = before.FirstOrDefault(b => b.PlayerId == r.PlayerId && b.Rule == r.Rule)?.Count ?? 0;
-                    if (r.Count > earlier) refusals[r.Rule] = refusals.GetValueOrDefault(r.Rule) + r.Count - earlier;
-                }
+                var refusals = refused.Where(r => In(r.PlayerId)).GroupBy(r => r.Rule, StringComparer.Ordinal)
+                    .ToDictionary(g => g.Key, g => (long)g.Count(), StringComparer.Ordinal);
+                int Paid(string point) => videos.Count(v => In(v.PlayerId) && v.VideoPoint == point && v.Paid is > 0);
                 rows.Add(new EconomyRow(day + 1, group, cheatKinds.Contains(group), profileOf.Values.Count(p => p == group), active,
                     videos.Count(v => In(v.PlayerId)), videos.Count(v => In(v.PlayerId) && v.Paid is > 0),
                     // What the game paid: an operator's credit (the lab's funding of a cheat's withdrawal) is not a payout.
                     credits.Where(c => In(c.PlayerId) && c.Purse == GameStore.Hongbao && c.Delta > 0 && c.Reason != "admin").Sum(c => c.Delta),
                     withdrawals.Where(w => In(w.PlayerId) && w.Status == OrderStatus.Paid).Sum(w => Yuan(w.Price)),
                     withdrawals.Where(w => In(w.PlayerId) && w.Status == OrderStatus.Reviewing).Sum(w => Yuan(w.Price)),
-                    refusals));
+                    refusals, Paid(DoublePoint), Paid(SpinPoint), Paid(TaskPoint), offers.Count(o => In(o.PlayerId))));
             }
         }
         return rows;
     }
+
+    /// <summary>The run's refusals by the hour they were made in, each with whose they were.</summary>
+    public static List<HourRefusals> ReadHours(GameStore store, DateTimeOffset start, int days, IReadOnlyDictionary<long, string> profileOf,
+        IReadOnlySet<string> cheatKinds) =>
+        [.. store.EconomyRefusalEvents(start.ToUnixTimeSeconds(), start.AddDays(days).ToUnixTimeSeconds())
+            .GroupBy(r => (Hour: r.Created - r.Created % 3600, Profile: profileOf.TryGetValue(r.PlayerId, out var p) ? p : "other", r.Rule, r.Code))
+            .OrderBy(g => g.Key.Hour).ThenBy(g => g.Key.Profile, StringComparer.Ordinal).ThenBy(g => g.Key.Rule, StringComparer.Ordinal)
+            .Select(g => new HourRefusals(g.Key.Hour, g.Key.Profile, cheatKinds.Contains(g.Key.Profile), g.Key.Rule, g.Key.Code, g.Count()))];
 
     private static decimal Yuan(string price) =>
         decimal.TryParse(price, NumberStyles.Number, CultureInfo.InvariantCulture, out var y) ? y : 0;
 
     private static readonly string[] Columns =
     [
-        "day", "profile", "players", "active", "videos", "paid", "units", "yuan out", "yuan review", "units/player", "units/1k videos",
-        "refusals", "by rule",
+        "day", "profile", "players", "active", "videos", "paid", "doubles", "spins", "tasks", "offers", "units", "yuan out", "yuan review",
+        "units/player", "units/1k videos", "refusals", "by rule",
     ];
 
     private static string[] Cells(EconomyRow r) =>
     [
         r.Day.ToString(CultureInfo.InvariantCulture), (r.Cheat ? "cheat " : "") + r.Profile, N(r.Players), N(r.Active), N(r.VideosShown),
-        N(r.VideosPaid), N(r.UnitsCredited), r.YuanWithdrawn.ToString("0.00", CultureInfo.InvariantCulture),
+        N(r.VideosPaid), N(r.Doubles), N(r.Spins), N(r.TaskClaims), N(r.OffersTried), N(r.UnitsCredited), r.YuanWithdrawn.ToString("0.00", CultureInfo.InvariantCulture),
         r.YuanPendingReview.ToString("0.00", CultureInfo.InvariantCulture), r.UnitsPerPlayer.ToString("0", CultureInfo.InvariantCulture),
         r.UnitsPerThousandVideos.ToString("0", CultureInfo.InvariantCulture), N(r.Refusals),
         string.Join(' ', r.RefusalsByRule.OrderBy(k => k.Key, StringComparer.Ordinal).Select(k => $"{k.Key}={k.Value}")),
@@ -129,7 +144,7 @@ public sealed class EconomyReport
         var widths = Enumerable.Range(0, Columns.Length).Select(i => cells.Max(c => c[i].Length)).ToArray();
         var text = new StringBuilder();
         foreach (var row in cells)
-            text.AppendLine(string.Join("  ", row.Select((c, i) => i is 1 or 12 ? c.PadRight(widths[i]) : c.PadLeft(widths[i]))).TrimEnd());
+            text.AppendLine(string.Join("  ", row.Select((c, i) => i == 1 || i == Columns.Length - 1 ? c.PadRight(widths[i]) : c.PadLeft(widths[i]))).TrimEnd());
         text.AppendLine(string.Create(CultureInfo.InvariantCulture,
             $"honest players refused: {HonestRefused}; cheats took {CheatUnits} units and {CheatYuan:0.00} yuan; purses unlike their ledger: {Mismatches.Count}"));
         text.AppendLine(string.Create(CultureInfo.InvariantCulture,
@@ -139,7 +154,28 @@ public sealed class EconomyReport
                 $"cheat {c.Kind,-12} attempts {c.Attempts,4}  refused {string.Join(' ', c.Refused.OrderBy(k => k.Key).Select(k => $"{k.Key}x{k.Value}")),-24} meant for {c.Rule} ({c.Code}): {(c.StoppedByItsRule ? "stopped" : "NOT STOPPED")}"));
         var taps = string.Join(", ", PlayerTotals.OrderBy(k => k.Key, StringComparer.Ordinal).Select(k => string.Create(CultureInfo.InvariantCulture, $"{k.Key} {k.Value}")));
         text.AppendLine(string.Create(CultureInfo.InvariantCulture, $"players logged in: {LoggedIn} of {Players}; player faults: {Faults.Count}; by their own taps: {taps}"));
+        text.Append(HoursTable());
         if (ConsoleUrl is not null) text.AppendLine("the charts of these days: " + ConsoleUrl);
+        return text.ToString();
+    }
+
+    /// <summary>Refusals per hour that had any, honest players' and cheats' apart, by rule and code; and per day.</summary>
+    public string HoursTable()
+    {
+        var text = new StringBuilder();
+        static string Rules(IEnumerable<HourRefusals> hs) => string.Join(' ', hs.GroupBy(h => (h.Rule, h.Code)).OrderBy(g => g.Key.Rule, StringComparer.Ordinal)
+            .Select(g => string.Create(CultureInfo.InvariantCulture, $"{g.Key.Rule}({g.Key.Code})={g.Sum(h => h.Count)}")));
+        foreach (var (label, span) in new[] { ("hour", 3600L), ("day", 86400L) })
+        {
+            text.AppendLine($"refusals per {label}:");
+            foreach (var g in RefusalsByHour.GroupBy(h => h.Hour - h.Hour % span).OrderBy(g => g.Key))
+            {
+                var at = DateTimeOffset.FromUnixTimeSeconds(g.Key).ToString(span == 3600 ? "MM-dd HH:00" : "MM-dd", CultureInfo.InvariantCulture);
+                var honest = g.Where(h => !h.Cheat).ToList();
+                text.AppendLine(string.Create(CultureInfo.InvariantCulture,
+                    $"  {at}  {g.Sum(h => h.Count),5}  honest {honest.Sum(h => h.Count)}{(honest.Count > 0 ? " (" + Rules(honest) + ")" : "")}  cheats {Rules(g.Where(h => h.Cheat))}"));
+            }
+        }
         return text.ToString();
     }
 
@@ -157,12 +193,12 @@ public sealed class EconomyReport
     {
         players = Players, days = Days, machineSeconds = MachineSeconds, managedMbPerPlayer = ManagedMbPerPlayer,
         residentMbPerPlayer = ResidentMbPerPlayer, honestRefused = HonestRefused, cheatUnits = CheatUnits, cheatYuan = CheatYuan,
-        purseMismatches = Mismatches, faults = Faults, playerTotals = PlayerTotals, consoleUrl = ConsoleUrl, loggedIn = LoggedIn,
+        purseMismatches = Mismatches, faults = Faults, refusalsByHour = RefusalsByHour, playerTotals = PlayerTotals, consoleUrl = ConsoleUrl, loggedIn = LoggedIn,
         cheats = Cheats.Select(c => new { c.Kind, c.Rule, c.Code, c.Attempts, refused = c.Refused.ToDictionary(k => k.Key.ToString(CultureInfo.InvariantCulture), k => k.Value), stopped = c.StoppedByItsRule }),
         rows = Rows.Select(r => new
         {
             r.Day, r.Profile, r.Cheat, r.Players, r.Active, r.VideosShown, r.VideosPaid, r.UnitsCredited, r.YuanWithdrawn, r.YuanPendingReview,
-            r.UnitsPerPlayer, r.UnitsPerThousandVideos, r.RefusalsByRule,
+            r.UnitsPerPlayer, r.UnitsPerThousandVideos, r.RefusalsByRule, r.Doubles, r.Spins, r.TaskClaims, r.OffersTried,
         }),
     }, new JsonSerializerOptions { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase });
 

@@ -6,7 +6,6 @@ using SlideMerge.HostSim;
 using SlideMerge.Protocol;
 using SlideMerge.Server;
 using SlideMerge.Server.Settings;
-using SlideMerge.Server.Storage;
 
 namespace SlideMerge.Lab;
 
@@ -20,6 +19,9 @@ public sealed record LabOptions
     public string? Database { get; init; }
     public string OutputFolder { get; init; } = "lab-report";
     public int CheatsPerKind { get; init; } = 2;
+
+    /// <summary>The profiles the players take in turn; null: drawn from <see cref="PlayerProfile.All"/> by their shares.</summary>
+    public IReadOnlyList<PlayerProfile>? Profiles { get; init; }
     public int Workers { get; init; } = Math.Max(2, Environment.ProcessorCount - 2);
     public TextWriter Log { get; init; } = Console.Error;
 
@@ -63,7 +65,9 @@ public sealed class LabRun
             TimeProvider = clock,
             Settings = settings,
             AdNetworkKeysFile = Path.Combine(networkFolder, SimAdNetwork.PublishedFileName),
-            ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Error),
+            // LAB_TRACE set: the server's refusals are told too.
+            ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Error)
+                .AddFilter("SlideMerge.Server.Wire", Environment.GetEnvironmentVariable("LAB_TRACE") is null ? LogLevel.Error : LogLevel.Information),
         }).ConfigureAwait(false);
         try
         {
@@ -74,7 +78,7 @@ public sealed class LabRun
             var random = new Random(options.Seed);
             for (var i = 0; i < options.Players; i++)
             {
-                var habits = PlayerHabits.Draw(PlayerProfile.Pick(random), random);
+                var habits = PlayerHabits.Draw(options.Profiles is { Count: > 0 } profiles ? profiles[i % profiles.Count] : PlayerProfile.Pick(random), random);
                 var account = string.Create(CultureInfo.InvariantCulture, $"lab{options.Seed}p{i:D4}");
                 var imei = string.Create(CultureInfo.InvariantCulture, $"86{options.Seed % 100:D2}{i:D11}");
                 var setup = new Dictionary<string, object>
@@ -82,7 +86,9 @@ public sealed class LabRun
                     ["ServerUrl"] = server.BaseUrl, ["NetworkFolder"] = networkFolder, ["Account"] = account, ["Imei"] = imei,
                     ["Seed"] = options.Seed * 7919 + i, ["StartUnixMs"] = clock.UnixMs, ["SwipesPerRound"] = habits.SwipesPerRound,
                     ["OpensOffers"] = habits.OpensOffers, ["WatchesStamina"] = habits.WatchesStamina,
-                    ["SignsIn"] = habits.SignsIn,
+                    ["SignsIn"] = habits.SignsIn, ["Doubles"] = habits.Doubles, ["Spins"] = habits.Spins, ["ClaimsTasks"] = habits.ClaimsTasks,
+                    ["TriesOffers"] = habits.TriesOffers, ["JoinsQq"] = habits.JoinsQq, ["Withdraws"] = habits.Withdraws,
+                    ["Qq"] = string.Create(CultureInfo.InvariantCulture, $"{options.Seed % 90 + 10}{i:D7}"),
                 };
                 members.Add(new Member(i, account, imei, habits, new PlayerContext(account, JsonSerializer.Serialize(setup))));
             }
@@ -93,7 +99,6 @@ public sealed class LabRun
             // The replay cheat needs a withdrawal to replay: the lab gives its accounts the smallest amount, as an operator's credit.
             var cheats = new Cheats(server.BaseUrl, server.Protocol, clock, network, options.CheatsPerKind, options.Seed, settings,
                 async (player, units) => await server.Admin.CreditAsync(player, hongbao: units).ConfigureAwait(false));
-            var refusals = new List<List<GameStore.EconomyRefusal>>();
             Memory played = loaded;
             for (var day = 0; day < options.Days; day++)
             {
@@ -104,7 +109,6 @@ public sealed class LabRun
                 // The cheats' hour: nobody plays after the evening's wave.
                 clock.MoveTo(Start.AddDays(day).AddHours(23));
                 if (options.CheatsPerKind > 0) await cheats.PlayAsync().ConfigureAwait(false);
-                refusals.Add(server.Store.EconomyRefusals());
                 clock.MoveTo(Start.AddDays(day + 1));
                 log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"lab: day {day + 1} played in {dayClock.Elapsed.TotalSeconds:0} s"));
             }
@@ -118,7 +122,8 @@ public sealed class LabRun
             var atEnd = Memory.PerPlayer(before, played, members.Count);
             var report = new EconomyReport
             {
-                Rows = EconomyReport.Read(server.Store, Start, options.Days, profileOf, new HashSet<string>(Cheats.Kinds, StringComparer.Ordinal), refusals),
+                Rows = EconomyReport.Read(server.Store, Start, options.Days, profileOf, new HashSet<string>(Cheats.Kinds, StringComparer.Ordinal)),
+                RefusalsByHour = EconomyReport.ReadHours(server.Store, Start, options.Days, profileOf, new HashSet<string>(Cheats.Kinds, StringComparer.Ordinal)),
                 Mismatches = server.Store.PurseMismatches(),
                 Players = members.Count,
                 Days = options.Days,
@@ -168,7 +173,9 @@ public sealed class LabRun
         for (var n = 0; n < maxSteps && t < end; n++)
         {
             var now = t;
-            var active = sessions.Where(s => s.From <= now && now < s.To).Select(s => s.Member).Distinct().ToList();
+            // A session's end waits, a few minutes at most, for its player to finish what is on the screen.
+            var active = sessions.Where(s => s.From <= now && (now < s.To || now < s.To + SessionGrace && !s.Member.Context.AtRest))
+                .Select(s => s.Member).Distinct().ToList();
             if (active.Count == 0)
             {
                 var next = sessions.Where(s => s.From > now).Select(s => s.From).DefaultIfEmpty(end).Min();
@@ -184,6 +191,9 @@ public sealed class LabRun
         }
         clock.MoveTo(end);
     }
+
+    /// <summary>How long past its end a session goes on for a player to finish a video, a double, a withdrawal.</summary>
+    private static readonly TimeSpan SessionGrace = TimeSpan.FromMinutes(3);
 
     private static string EconomyHtml(GameServer server, int days)
     {

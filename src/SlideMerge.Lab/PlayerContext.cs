@@ -21,6 +21,7 @@ public sealed class PlayerContext : IDisposable
     private readonly Action<long> step;
     private readonly Func<string> figures;
     private readonly Func<long> now;
+    private readonly Func<bool> atRest;
     private bool disposed;
 
     public PlayerContext(string name, string setupJson)
@@ -46,6 +47,7 @@ public sealed class PlayerContext : IDisposable
         step = (Action<long>)Delegate.CreateDelegate(typeof(Action<long>), player, type.GetMethod("Step")!);
         figures = (Func<string>)Delegate.CreateDelegate(typeof(Func<string>), player, type.GetMethod("Figures")!);
         now = (Func<long>)Delegate.CreateDelegate(typeof(Func<long>), player, type.GetProperty("NowUnixMs")!.GetMethod!);
+        atRest = (Func<bool>)Delegate.CreateDelegate(typeof(Func<bool>), player, type.GetProperty("AtRest")!.GetMethod!);
     }
 
     /// <summary>Plays until the player's clock reaches <paramref name="untilUnixMs"/>. One thread at a time.</summary>
@@ -71,6 +73,9 @@ public sealed class PlayerContext : IDisposable
     public string Figures() => figures();
 
     public long NowUnixMs => now();
+
+    /// <summary>The player is between two things (swiping, or not in the game yet): a moment to put the phone away.</summary>
+    public bool AtRest => atRest();
 
     public void Dispose()
     {

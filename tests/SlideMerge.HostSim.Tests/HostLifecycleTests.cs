@@ -72,6 +72,30 @@ public class HostLifecycleTests
         }
     }
 
+    // A try-play offer's app: with a time to play it, the host installs it and plays it over the game, which comes
+    // back after that long; without one (the window's default) the offer is only noted and the game stays.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5000)]
+    public void ATryPlayOfferIsPlayedOverTheGameForItsTimeOrOnlyNoted(int playMs)
+    {
+        var (game, host, _) = BridgeFixture.WithHost(o => o.TryPlayBackgroundMs = playMs);
+        using (game)
+        {
+            GameData.loginData = new S_LoginData { user = new S_User { pid = 77 } };
+            AndroidUnityTools.EnterShiWan("sim_blocks");
+            game.Frame();
+            Assert.Contains("try-play offer sim_blocks opened for player 77", string.Join("\n", game.Logs), StringComparison.Ordinal);
+            Assert.Equal(playMs > 0, host.InBackground);
+            Assert.Equal(playMs > 0, host.Options.Device.InstalledApps.Split(',').Contains("sim_blocks"));
+            // Opened twice, it is installed once.
+            AndroidUnityTools.EnterShiWan("sim_blocks");
+            Assert.Equal(playMs > 0 ? 1 : 0, host.Options.Device.InstalledApps.Split(',').Count(a => a == "sim_blocks"));
+            game.Run(playMs + 300);
+            Assert.False(host.InBackground);
+        }
+    }
+
     [Fact]
     public void WithoutQqTheJoinFailsAndTheAppStays()
     {

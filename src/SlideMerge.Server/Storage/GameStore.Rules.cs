@@ -136,6 +136,7 @@ public sealed partial class GameStore
                 INSERT INTO rule_refusals(player_id, rule, code, n, first, last) VALUES ($1, $2, $3, 1, $4, $4)
                 ON CONFLICT(player_id, rule) DO UPDATE SET n = rule_refusals.n + 1, code = excluded.code, last = excluded.last
                 """, tx, player, refusal.Rule, refusal.Code, clock.UnixSeconds);
+            RecordRefusal(c, tx, player, refusal, clock.UnixSeconds);
             FlagIfRefusedOften(c, tx, player, refusal.Rule!);
         });
     }

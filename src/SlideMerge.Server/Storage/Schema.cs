@@ -18,6 +18,7 @@ internal static class Schema
         Sqlite(Replays, LedgerOnceComment + "\n" + LedgerOnce, RiskCounts),
         Sqlite(PayoutRulesComment + "\n" + AdVouchers, VideoChecks, ShowingChecks, Combos, RuleRefusals, AccountOrigins, PlayerFlags,
             OperatorDecisions),
+        Sqlite(RefusalEvents),
     ];
 
     public static readonly IReadOnlyList<string> PostgresMigrations =
@@ -26,6 +27,7 @@ internal static class Schema
             QqBinds, ActivityLogs, PingReports, Replays, RiskCounts, SecretsComment + "\n" + Secrets),
         Postgres(PayoutRulesComment + "\n" + AdVouchers, VideoChecks, ShowingChecks, Combos, RuleRefusals, AccountOrigins, PlayerFlags,
             OperatorDecisions),
+        Postgres(RefusalEvents),
     ];
 
     // {id} is a row id the database picks; {ever_new_id} one it never gives twice, even after a delete (SQLite
@@ -294,6 +296,18 @@ internal static class Schema
             PRIMARY KEY (player_id, rule));
         """;
 
+    // Each refusal with its time, beside rule_refusals' counts per player and rule: what the Economy page charts per hour and day.
+    private const string RefusalEvents =
+        """
+        CREATE TABLE refusal_events(
+            id {id},
+            player_id {long} NOT NULL REFERENCES players(id),
+            rule TEXT NOT NULL,
+            code INTEGER NOT NULL,
+            created {long} NOT NULL);
+        CREATE INDEX refusal_events_created ON refusal_events(created);
+        """;
+
     private const string AccountOrigins =
         """
         CREATE TABLE account_origins(
@@ -345,7 +359,7 @@ internal static class Schema
     public static readonly string[] GameTables =
     [
         "rewards", "sign_ins", "ledger", "operator_decisions", "withdrawals", "offer_clicks", "qq_binds", "activity_logs", "ping_reports",
-        "device_reports", "ad_vouchers", "combos", "video_checks", "rule_refusals", "account_origins", "player_flags",
+        "device_reports", "ad_vouchers", "combos", "video_checks", "rule_refusals", "refusal_events", "account_origins", "player_flags",
         "ad_keys", "showings", "players",
     ];
 
@@ -353,7 +367,7 @@ internal static class Schema
     public static readonly string[] TablesChildrenFirst =
     [
         "replays", "risk_counts", "rewards", "sign_ins", "ledger", "operator_decisions", "withdrawals", "offer_clicks", "qq_binds", "activity_logs", "ping_reports",
-        "device_reports", "ad_vouchers", "combos", "video_checks", "rule_refusals", "account_origins", "player_flags",
+        "device_reports", "ad_vouchers", "combos", "video_checks", "rule_refusals", "refusal_events", "account_origins", "player_flags",
         "ad_keys", "showings", "players",
     ];
 

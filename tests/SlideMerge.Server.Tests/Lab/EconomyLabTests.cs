@@ -3,16 +3,22 @@ using SlideMerge.Lab;
 namespace SlideMerge.Server.Tests.Lab;
 
 /// <summary>
-/// The economy lab run small on the suite's backend: a few players of the game's own code for one simulated day,
-/// one cheat of each kind. The report is read back against the server's own ledger and showings before the server
-/// stops.
+/// The economy lab run small on the suite's backend: a few players of the game's own code for one simulated day, each
+/// with every habit (doubles, the wheel, the tasks, the offers, the QQ group, withdrawals), and one cheat of each kind.
+/// The report is read back against the server's own ledger, showings and withdrawals before the server stops.
 /// </summary>
 public sealed class SmallLab : IAsyncLifetime
 {
+    /// <summary>A player who does everything the game offers, so a day of three shows every habit.</summary>
+    public static readonly PlayerProfile EveryHabit = new("every habit", (10, 12), (3, 3), (20, 30), 1, 1, 1, 1, 1, 1, 1, 1, 1);
+
     public EconomyReport Report { get; private set; } = null!;
 
-    /// <summary>Per honest player, from the server's player page: the ledger's hongbao sum and the paid showings.</summary>
-    public Dictionary<long, (long Ledger, long Purse, int PaidVideos, int Withdrawals)> Honest { get; } = new();
+    /// <summary>
+    /// Per honest player, from the server's player page: the ledger's hongbao sum, the units credited to it, the purse,
+    /// the paid showings, and the withdrawals in yuan.
+    /// </summary>
+    public Dictionary<long, (long Ledger, long Credited, long Purse, int PaidVideos, List<decimal> Withdrawn)> Honest { get; } = new();
 
     /// <summary>The units each cheat's accounts hold in their purses at the end.</summary>
     public Dictionary<string, long> CheatPurses { get; } = new(StringComparer.Ordinal);
@@ -25,7 +31,7 @@ public sealed class SmallLab : IAsyncLifetime
         {
             Report = await new LabRun(new LabOptions
             {
-                Players = 3, Days = 1, Seed = 5, CheatsPerKind = 1, Database = database.ConnectionString, OutputFolder = folder,
+                Players = 3, Days = 1, Seed = 5, CheatsPerKind = 1, Database = database.ConnectionString, OutputFolder = folder, Profiles = [EveryHabit],
                 Log = TextWriter.Null, Workers = 3,
                 Inspect = (server, report) =>
                 {
@@ -35,7 +41,9 @@ public sealed class SmallLab : IAsyncLifetime
                         if (Cheats.Kinds.Contains(profile))
                             CheatPurses[profile] = CheatPurses.GetValueOrDefault(profile) + page.Player.Hongbao + page.Player.Balance;
                         else
-                            Honest[player] = (page.LedgerHongbao, page.Player.Hongbao, page.Showings.Count(s => s.TypeCode == 100 && s.Credited is > 0), page.Withdrawals.Count);
+                            Honest[player] = (page.LedgerHongbao, page.Ledger.Where(l => l.Purse == "hongbao" && l.Delta > 0).Sum(l => l.Delta), page.Player.Hongbao,
+                                page.Showings.Count(s => s.TypeCode == 100 && s.Credited is > 0),
+                                [.. page.Withdrawals.Where(w => w.Status != Storage.OrderStatus.Failed).Select(w => decimal.Parse(w.Price, System.Globalization.CultureInfo.InvariantCulture))]);
                     }
                     return Task.CompletedTask;
                 },
@@ -65,10 +73,48 @@ public sealed class EconomyLabTests(SmallLab lab) : IClassFixture<SmallLab>
         // The players really played: videos paid, and every unit the report counts is in the players' ledgers and purses.
         Assert.True(honest.Sum(x => x.VideosPaid) > 0, "no honest player was paid a video");
         Assert.Equal(lab.Honest.Values.Sum(h => h.PaidVideos), honest.Sum(x => x.VideosPaid));
-        Assert.Equal(lab.Honest.Values.Sum(h => h.Ledger), honest.Sum(x => x.UnitsCredited));
+        Assert.Equal(lab.Honest.Values.Sum(h => h.Credited), honest.Sum(x => x.UnitsCredited));
         Assert.All(lab.Honest.Values, h => Assert.Equal(h.Ledger, h.Purse));
-        Assert.Equal(0, lab.Honest.Values.Sum(h => h.Withdrawals));
         Assert.Equal(3, honest.Sum(x => x.Players));
+    }
+
+    [Fact]
+    public void TheHabitsPastTheBoardHappenByTapsAndTheReportCountsThemFromTheServer()
+    {
+        var r = lab.Report;
+        var honest = r.Rows.Where(x => !x.Cheat).ToList();
+        long Tapped(string what) => r.PlayerTotals.GetValueOrDefault(what);
+        // What the players' own taps finished is what the server paid or recorded: a double is a paid combo video, a
+        // spin a paid wheel video, a claim a paid task video, an offer tried an offer click.
+        Assert.Equal(Tapped("doubles"), honest.Sum(x => x.Doubles));
+        Assert.Equal(Tapped("spins"), honest.Sum(x => x.Spins));
+        Assert.Equal(Tapped("taskClaims"), honest.Sum(x => x.TaskClaims));
+        Assert.Equal(Tapped("offersTried"), honest.Sum(x => x.OffersTried));
+        Assert.True(Tapped("doubles") > 0 && Tapped("spins") > 0 && Tapped("offersTried") > 0,
+            string.Join(", ", r.PlayerTotals.Select(k => $"{k.Key} {k.Value}")));
+        // Every withdrawal the game told its player was made is an order on the server, and the report's yuan are theirs.
+        var orders = lab.Honest.Values.SelectMany(h => h.Withdrawn).ToList();
+        Assert.True(orders.Count > 0, "no honest player withdrew");
+        Assert.Equal(Tapped("withdrawals"), orders.Count);
+        Assert.Equal(0, Tapped("withdrawalsRefused"));
+        Assert.Equal(orders.Sum(), honest.Sum(x => x.YuanWithdrawn + x.YuanPendingReview));
+    }
+
+    [Fact]
+    public void TheRefusalsByHourAreTheCheatsAttemptsInTheCheatsHour()
+    {
+        var r = lab.Report;
+        Assert.DoesNotContain(r.RefusalsByHour, h => !h.Cheat);
+        var cheatsHour = LabRun.Start.AddHours(23).ToUnixTimeSeconds();
+        Assert.All(r.RefusalsByHour, h => Assert.Equal(cheatsHour, h.Hour));
+        // Each cheat with an account to refuse: its refused attempts, under its rule and code, in the hour it made them.
+        foreach (var tally in r.Cheats.Where(c => c.Kind is not ("burst" or "replay")))
+        {
+            var hours = r.RefusalsByHour.Where(h => h.Profile == tally.Kind).ToList();
+            Assert.Equal(tally.Attempts - tally.Allowed, hours.Sum(h => h.Count));
+            Assert.All(hours, h => Assert.Equal((tally.Rule, tally.Code), (h.Rule, h.Code)));
+        }
+        Assert.Contains("refusals per hour:", r.Table(), StringComparison.Ordinal);
     }
 
     public static TheoryData<string> Kinds() => [.. Cheats.Kinds];

@@ -7,8 +7,9 @@ namespace SlideMerge.Server.Operator.Console;
 
 /// <summary>
 /// "Economy": what the server paid and refused over a span of days, from its own store, so it shows real traffic and
-/// a lab's alike: credits, withdrawals, videos shown and paid per hour or per day, the units per active player, and
-/// the refusals by rule. The charts are SVG drawn here: the console loads nothing from elsewhere.
+/// a lab's alike: credits, withdrawals, videos shown and paid, and the payout rules' refusals by rule, per hour or per
+/// day; the units per active player, and the refusals by rule over the span. The charts are SVG drawn here: the
+/// console loads nothing from elsewhere.
 /// </summary>
 public static class EconomyPage
 {
@@ -51,7 +52,7 @@ public static class EconomyPage
         var credits = store.EconomyCredits(start, end);
         var videos = store.EconomyVideos(start, end);
         var withdrawals = store.EconomyWithdrawals(start, end);
-        var refusals = store.EconomyRefusals().Where(r => r.Last >= start && r.First < end).ToList();
+        var refusals = store.EconomyRefusalEvents(start, end);
 
         var credited = new double[buckets];
         var shown = new double[buckets];
@@ -72,6 +73,16 @@ public static class EconomyPage
         }
         foreach (var w in withdrawals.Where(w => w.Status != OrderStatus.Failed))
             yuanOut[Bucket(w.Created)] += decimal.TryParse(w.Price, NumberStyles.Number, CultureInfo.InvariantCulture, out var y) ? (double)y : 0;
+        // Refusals per bucket and rule, the rules most refused first; past six the rest are one series.
+        var ruleOrder = refusals.GroupBy(r => r.Rule).OrderByDescending(g => g.Count()).ThenBy(g => g.Key, StringComparer.Ordinal).Select(g => g.Key).ToList();
+        var charted = ruleOrder.Take(RefusalSeries).ToList();
+        var refusedBy = charted.Select(_ => new double[buckets]).ToList();
+        var refusedOther = new double[buckets];
+        foreach (var r in refusals)
+        {
+            var i = charted.IndexOf(r.Rule);
+            (i >= 0 ? refusedBy[i] : refusedOther)[Bucket(r.Created)]++;
+        }
         var perPlayer = Enumerable.Range(0, buckets).Select(i => players[i].Count == 0 ? 0 : credited[i] / players[i].Count).ToArray();
         var active = credits.Select(c => c.PlayerId).Concat(videos.Select(v => v.PlayerId)).Distinct().Count();
 
@@ -87,7 +98,7 @@ public static class EconomyPage
             .Raw("<dt>Units credited</dt><dd>").Text(Units((long)totalCredited)).Raw("</dd>")
             .Raw("<dt>Withdrawals (paid and waiting)</dt><dd>").Text($"{yuanOut.Sum():0.00} 元").Raw("</dd>")
             .Raw("<dt>Units per active player</dt><dd>").Text(active == 0 ? "0" : (totalCredited / active).ToString("0", CultureInfo.InvariantCulture)).Raw("</dd>")
-            .Raw("<dt>Refusals by the payout rules</dt><dd>").Text(refusals.Sum(r => r.Count).ToString(CultureInfo.InvariantCulture)).Raw("</dd>")
+            .Raw("<dt>Refusals by the payout rules</dt><dd>").Text(refusals.Count.ToString(CultureInfo.InvariantCulture)).Raw("</dd>")
             .Raw("</dl>");
 
         var unit = hourly ? "hour" : "day";
@@ -96,25 +107,40 @@ public static class EconomyPage
         Chart(h, "chart-withdrawals", $"Yuan withdrawn per {unit} (paid and waiting for review)", labels, [("yuan", yuanOut, "#8d6e00")]);
         Chart(h, "chart-per-player", $"Units per active player per {unit}", labels, [("per player", perPlayer, "#5e35b1")]);
 
-        var byRule = refusals.GroupBy(r => r.Rule).OrderByDescending(g => g.Sum(r => r.Count)).ThenBy(g => g.Key, StringComparer.Ordinal)
-            .Select(g => (g.Key, (double)g.Sum(r => r.Count), g.Select(r => r.PlayerId).Distinct().Count())).ToList();
-        Chart(h, "chart-refusals", "Refusals by rule (players refused in the span, counted to their last refusal)",
+        (string, double[], string)[] refusalSeries =
+        [
+            .. charted.Select((rule, i) => (rule, refusedBy[i], RuleColors[i % RuleColors.Length])),
+            .. (ruleOrder.Count > charted.Count ? [("other rules", refusedOther, "#9e9e9e")] : Array.Empty<(string, double[], string)>()),
+        ];
+        Chart(h, "chart-refusals-time", $"Refusals per {unit}, by rule", labels, refusalSeries.Length == 0 ? [("refusals", new double[buckets], "#455a64")] : refusalSeries,
+            stacked: true);
+        var byRule = refusals.GroupBy(r => r.Rule).OrderByDescending(g => g.Count()).ThenBy(g => g.Key, StringComparer.Ordinal)
+            .Select(g => (g.Key, (double)g.Count(), g.Select(r => r.PlayerId).Distinct().Count())).ToList();
+        Chart(h, "chart-refusals", "Refusals by rule in the span",
             [.. byRule.Select(r => r.Key)], [("refusals", [.. byRule.Select(r => r.Item2)], "#455a64")]);
         h.Table("economy-refusals", ["Rule", "Refusals", "Players"],
             byRule.Select(r => ("", (IEnumerable<object?>)[r.Key, r.Item2.ToString("0", CultureInfo.InvariantCulture), r.Item3])), "No refusals in these days.");
         return h.ToString();
     }
 
+    /// <summary>The refusals chart draws this many rules on their own; the rest share one series.</summary>
+    public const int RefusalSeries = 6;
+
+    private static readonly string[] RuleColors = ["#c62828", "#1565c0", "#2e7d32", "#ef6c00", "#6a1b9a", "#00838f"];
+
     /// <summary>
-    /// A bar chart: a group of bars per label, one bar a series, the axis from 0 to the largest value; each bar has its
-    /// value in a title, so a pointer over it tells the number.
+    /// A bar chart: a group of bars per label, one bar a series (or, <paramref name="stacked"/>, the series on top of
+    /// each other in one bar), the axis from 0 to the largest value; each bar has its value in a title, so a pointer
+    /// over it tells the number.
     /// </summary>
-    private static void Chart(Html h, string id, string title, string[] labels, (string Name, double[] Values, string Color)[] series)
+    private static void Chart(Html h, string id, string title, string[] labels, (string Name, double[] Values, string Color)[] series, bool stacked = false)
     {
         const int width = 960, height = 220, left = 64, bottom = 40, top = 12, right = 12;
         var plotW = width - left - right;
         var plotH = height - top - bottom;
-        var max = series.SelectMany(s => s.Values).DefaultIfEmpty(0).Max();
+        var max = stacked
+            ? Enumerable.Range(0, labels.Length).Select(i => series.Sum(s => i < s.Values.Length ? s.Values[i] : 0)).DefaultIfEmpty(0).Max()
+            : series.SelectMany(s => s.Values).DefaultIfEmpty(0).Max();
         var scale = NiceCeiling(max);
         var svg = new StringBuilder();
         svg.Append(CultureInfo.InvariantCulture, $"<svg id=\"{E(id)}\" class=\"chart\" viewBox=\"0 0 {width} {height}\" width=\"{width}\" height=\"{height}\" role=\"img\" aria-label=\"{E(title)}\" xmlns=\"http://www.w3.org/2000/svg\">");
@@ -127,18 +153,21 @@ public static class EconomyPage
         }
         var n = Math.Max(labels.Length, 1);
         var groupW = plotW / (double)n;
-        var barW = Math.Max(1, groupW * 0.8 / series.Length);
+        var barW = Math.Max(1, groupW * 0.8 / (stacked ? 1 : series.Length));
         // A label takes some 90 pixels ("03-07 22:00"): every so many bars gets one, so they never overlap.
         var labelEvery = Math.Max(1, (int)Math.Ceiling(n / (plotW / 90.0)));
         for (var i = 0; i < labels.Length; i++)
         {
+            var below = 0.0;
             for (var s = 0; s < series.Length; s++)
             {
                 var v = i < series[s].Values.Length ? series[s].Values[i] : 0;
                 var barH = scale == 0 ? 0 : plotH * v / scale;
-                var x = left + i * groupW + groupW * 0.1 + s * barW;
+                var x = left + i * groupW + groupW * 0.1 + (stacked ? 0 : s * barW);
+                var y = top + plotH - barH - below;
+                if (stacked) below += barH;
                 svg.Append(CultureInfo.InvariantCulture,
-                    $"<rect class=\"bar\" data-series=\"{E(series[s].Name)}\" data-value=\"{v:0.##}\" x=\"{x:0.#}\" y=\"{top + plotH - barH:0.#}\" width=\"{barW:0.#}\" height=\"{barH:0.#}\" fill=\"{series[s].Color}\">");
+                    $"<rect class=\"bar\" data-series=\"{E(series[s].Name)}\" data-value=\"{v:0.##}\" x=\"{x:0.#}\" y=\"{y:0.#}\" width=\"{barW:0.#}\" height=\"{barH:0.#}\" fill=\"{series[s].Color}\">");
                 svg.Append("<title>").Append(E($"{labels[i]} {series[s].Name}: {v.ToString("0.##", CultureInfo.InvariantCulture)}")).Append("</title></rect>");
             }
             if (i % labelEvery == 0)
