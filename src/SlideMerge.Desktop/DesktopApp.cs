@@ -452,6 +452,8 @@ public sealed class DesktopApp : IDisposable
         font = null;
         audio?.Dispose();
         audio = null;
+        // A request still on its way after this goes out as any other, not through a disposed gate.
+        if (HttpHelper.Transport is ServerStartGate) HttpHelper.Transport = null;
         foreach (var d in owned) d.Dispose();
         owned.Clear();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
