@@ -55,6 +55,8 @@ for p in "$postmaster" $(pgrep -P "$postmaster"); do taskset -a -p -c 0-2 "$p" >
 pg_port=${BASH_REMATCH[1]} pg_password=${BASH_REMATCH[2]}
 sql() { PGPASSWORD=$pg_password "$SLIDEMERGE_PG_BIN_DIR/psql" -qAt -h 127.0.0.1 -p "$pg_port" -U slidemerge -d postgres -c "$1"; }
 echo "PostgreSQL: $(sql 'SHOW fsync') fsync, synchronous_commit $(sql 'SHOW synchronous_commit'), cores 0-2" >&2
+# The statements' counters (the library is preloaded by scripts/postgres.sh; the view is made here).
+sql "CREATE EXTENSION IF NOT EXISTS pg_stat_statements" >/dev/null || exit 1
 
 dotnet "$bench_dll" scale-settings "$work/server.json" "$work/adnet" || exit 1
 if [[ -n "$server_config" ]]; then
@@ -113,12 +115,64 @@ loadavg() { cut -d' ' -f1 /proc/loadavg; }
 results="$work/runs.jsonl"
 record() { local tag=$1; shift; python3 -c 'import json,sys; d=json.loads(sys.argv[2]); d["tag"]=sys.argv[1]; print(json.dumps(d))' "$tag" "$1" >>"$results"; }
 
+# PostgreSQL's CPU so far, in clock ticks: its live processes, and the backends that ended (the postmaster reaps
+# them, so their time is in its cutime and cstime).
+pg_ticks() {
+  python3 - "$postmaster" <<'EOF'
+import os, sys
+root = sys.argv[1]
+total = 0
+for pid in [p for p in os.listdir("/proc") if p.isdigit()]:
+    try:
+        fields = open(f"/proc/{pid}/stat").read().rsplit(")", 1)[1].split()
+    except OSError:
+        continue
+    if pid == root: total += sum(int(f) for f in fields[11:15])
+    elif fields[1] == root: total += int(fields[11]) + int(fields[12])
+print(total)
+EOF
+}
+
+# What the run's chains cost the database, per chain: CPU (all of PostgreSQL's processes), commits, WAL bytes,
+# time executing statements, and the statements that took most of it. Read once the run's connections are gone
+# (a backend reports its counters when it ends). Prints one JSON object.
+db_work() {
+  local run_db=$1 chains=$2 ticks0=$3 lsn0=$4 i
+  for i in $(seq 1 100); do
+    (($(sql "SELECT count(*) FROM pg_stat_activity WHERE datname = '$run_db'") == 0)) && break
+    sleep 0.1
+  done
+  sleep 0.2
+  local ticks1 lsn1 wal commits stmts
+  ticks1=$(pg_ticks)
+  lsn1=$(sql "SELECT pg_current_wal_lsn()")
+  wal=$(sql "SELECT pg_wal_lsn_diff('$lsn1', '$lsn0')")
+  commits=$(sql "SELECT xact_commit FROM pg_stat_database WHERE datname = '$run_db'")
+  stmts=$(sql "SELECT coalesce(json_agg(json_build_array(left(regexp_replace(query, '\s+', ' ', 'g'), 90), calls, round(total_exec_time::numeric, 1), wal_bytes)
+                 ORDER BY total_exec_time DESC), '[]') FROM pg_stat_statements WHERE dbid = (SELECT oid FROM pg_database WHERE datname = '$run_db')")
+  python3 - "$chains" "$((ticks1 - ticks0))" "$(getconf CLK_TCK)" "$wal" "$commits" "$stmts" <<'EOF'
+import json, sys
+chains, ticks, hz, wal, commits, stmts = int(sys.argv[1]), int(sys.argv[2]), int(sys.argv[3]), float(sys.argv[4]), int(sys.argv[5]), json.loads(sys.argv[6])
+per = max(chains, 1)
+exec_ms = sum(s[2] for s in stmts)
+print(json.dumps({"cpu_ms_per_chain": round(ticks * 1000 / hz / per, 3), "commits_per_chain": round(commits / per, 2),
+    "wal_bytes_per_chain": round(wal / per), "exec_ms_per_chain": round(exec_ms / per, 3),
+    "statements_per_chain": round(sum(s[1] for s in stmts) / per, 2),
+    "top": [[s[0], round(s[1] / per, 2), round(s[2] * 1000 / per, 1), round(s[3] / per)] for s in stmts[:8]]}))
+EOF
+}
+
 chain_run() {
-  local n=$1 tag=$2 out
+  local n=$1 tag=$2 out ticks0 lsn0 work_json
   new_database
   start_instances "$n" "$db" || return 1
+  ticks0=$(pg_ticks)
+  lsn0=$(sql "SELECT pg_current_wal_lsn()")
   out=$(load --mode chain --urls "$urls" --workers $((workers * n)) --seconds "$seconds" --network "$work/adnet" --db "$db")
   stop_instances
+  work_json=$(db_work "run$run" "$(python3 -c 'import json,sys; print(json.loads(sys.argv[1])["chains"])' "$out")" "$ticks0" "$lsn0") || work_json="{}"
+  [[ -n "$work_json" ]] || work_json="{}"
+  out=$(python3 -c 'import json,sys; d=json.loads(sys.argv[1]); d["db"]=json.loads(sys.argv[2]); print(json.dumps(d))' "$out" "$work_json")
   echo "$out" >&2
   record "$tag" "$out"
 }
@@ -166,6 +220,22 @@ if wants chain-scale; then
   for ((r = 0; r < reps; r++)); do for n in 1 2 4; do chain_run "$n" "chain$n"; done; done
   figure "chain, two instances / one" chain2 chain1 "$before" ">= 1.6"
   figure "chain, four instances / one" chain4 chain1 "$before" ">= 2.5"
+  # Where the database's work goes, per chain, at each number of instances: medians of the repetitions, and the
+  # statements of the median run by time executing (calls, µs and WAL bytes per chain).
+  python3 - "$results" "$(loadavg)" "$before" <<'EOF'
+import json, statistics, sys
+runs = [json.loads(l) for l in open(sys.argv[1])]
+for n in (1, 2, 4):
+    rs = [r for r in runs if r["tag"] == f"chain{n}" and "cpu_ms_per_chain" in r.get("db", {})]
+    if not rs: continue
+    med = lambda k: statistics.median(r["db"][k] for r in rs)
+    mid = sorted(rs, key=lambda r: r["db"]["cpu_ms_per_chain"])[len(rs) // 2]
+    print(json.dumps({"figure": f"database work per chain, {n} instance" + ("s" if n > 1 else ""),
+        "cpu_ms": med("cpu_ms_per_chain"), "commits": med("commits_per_chain"), "wal_bytes": med("wal_bytes_per_chain"),
+        "exec_ms": med("exec_ms_per_chain"), "statements": med("statements_per_chain"),
+        "chains_per_s": statistics.median(r["chains_per_s"] for r in rs),
+        "top_statements_calls_exec_us_wal": mid["db"]["top"], "load_avg": [float(sys.argv[3]), float(sys.argv[2])]}))
+EOF
 fi
 if wants chain-bare; then
   before=$(loadavg)

@@ -74,7 +74,7 @@ public sealed class EconomyReport
     /// (a cheat's kind for a cheat, one of <paramref name="cheatKinds"/>); refusals are the store's own rows of them,
     /// each with its time.
     /// </summary>
-    public static List<EconomyRow> Read(GameStore store, DateTimeOffset start, int days, IReadOnlyDictionary<long, string> profileOf,
+    public static async Task<List<EconomyRow>> ReadAsync(GameStore store, DateTimeOffset start, int days, IReadOnlyDictionary<long, string> profileOf,
         IReadOnlySet<string> cheatKinds)
     {
         var rows = new List<EconomyRow>();
@@ -84,11 +84,11 @@ public sealed class EconomyReport
         {
             var from = start.AddDays(day).ToUnixTimeSeconds();
             var to = start.AddDays(day + 1).ToUnixTimeSeconds();
-            var credits = store.EconomyCredits(from, to);
-            var videos = store.EconomyVideos(from, to);
-            var withdrawals = store.EconomyWithdrawals(from, to);
-            var refused = store.EconomyRefusalEvents(from, to);
-            var offers = store.EconomyOfferClicks(from, to);
+            var credits = await store.EconomyCreditsAsync(from, to).ConfigureAwait(false);
+            var videos = await store.EconomyVideosAsync(from, to).ConfigureAwait(false);
+            var withdrawals = await store.EconomyWithdrawalsAsync(from, to).ConfigureAwait(false);
+            var refused = await store.EconomyRefusalEventsAsync(from, to).ConfigureAwait(false);
+            var offers = await store.EconomyOfferClicksAsync(from, to).ConfigureAwait(false);
             foreach (var group in groups)
             {
                 bool In(long player) => Profile(player) == group;
@@ -110,9 +110,9 @@ public sealed class EconomyReport
     }
 
     /// <summary>The run's refusals by the hour they were made in, each with whose they were.</summary>
-    public static List<HourRefusals> ReadHours(GameStore store, DateTimeOffset start, int days, IReadOnlyDictionary<long, string> profileOf,
-        IReadOnlySet<string> cheatKinds) =>
-        [.. store.EconomyRefusalEvents(start.ToUnixTimeSeconds(), start.AddDays(days).ToUnixTimeSeconds())
+    public static async Task<List<HourRefusals>> ReadHoursAsync(GameStore store, DateTimeOffset start, int days,
+        IReadOnlyDictionary<long, string> profileOf, IReadOnlySet<string> cheatKinds) =>
+        [.. (await store.EconomyRefusalEventsAsync(start.ToUnixTimeSeconds(), start.AddDays(days).ToUnixTimeSeconds()).ConfigureAwait(false))
             .GroupBy(r => (Hour: r.Created - r.Created % 3600, Profile: profileOf.TryGetValue(r.PlayerId, out var p) ? p : "other", r.Rule, r.Code))
             .OrderBy(g => g.Key.Hour).ThenBy(g => g.Key.Profile, StringComparer.Ordinal).ThenBy(g => g.Key.Rule, StringComparer.Ordinal)
             .Select(g => new HourRefusals(g.Key.Hour, g.Key.Profile, cheatKinds.Contains(g.Key.Profile), g.Key.Rule, g.Key.Code, g.Count()))];

@@ -122,9 +122,11 @@ public sealed class LabRun
             var atEnd = Memory.PerPlayer(before, played, members.Count);
             var report = new EconomyReport
             {
-                Rows = EconomyReport.Read(server.Store, Start, options.Days, profileOf, new HashSet<string>(Cheats.Kinds, StringComparer.Ordinal)),
-                RefusalsByHour = EconomyReport.ReadHours(server.Store, Start, options.Days, profileOf, new HashSet<string>(Cheats.Kinds, StringComparer.Ordinal)),
-                Mismatches = server.Store.PurseMismatches(),
+                Rows = await EconomyReport.ReadAsync(server.Store, Start, options.Days, profileOf, new HashSet<string>(Cheats.Kinds, StringComparer.Ordinal))
+                    .ConfigureAwait(false),
+                RefusalsByHour = await EconomyReport.ReadHoursAsync(server.Store, Start, options.Days, profileOf,
+                    new HashSet<string>(Cheats.Kinds, StringComparer.Ordinal)).ConfigureAwait(false),
+                Mismatches = await server.Store.PurseMismatchesAsync().ConfigureAwait(false),
                 Players = members.Count,
                 Days = options.Days,
                 MachineSeconds = machine.Elapsed.TotalSeconds,
@@ -140,7 +142,7 @@ public sealed class LabRun
             report.Write(options.OutputFolder);
             // The console's Economy page as the server draws it for these days, kept beside the report: the server
             // stops with the lab, the picture stays.
-            File.WriteAllText(Path.Combine(options.OutputFolder, "economy.html"), EconomyHtml(server, options.Days));
+            File.WriteAllText(Path.Combine(options.OutputFolder, "economy.html"), await EconomyHtmlAsync(server, options.Days).ConfigureAwait(false));
             if (options.Inspect is { } inspect) await inspect(server, report).ConfigureAwait(false);
             return report;
         }
@@ -195,13 +197,14 @@ public sealed class LabRun
     /// <summary>How long past its end a session goes on for a player to finish a video, a double, a withdrawal.</summary>
     private static readonly TimeSpan SessionGrace = TimeSpan.FromMinutes(3);
 
-    private static string EconomyHtml(GameServer server, int days)
+    private static async Task<string> EconomyHtmlAsync(GameServer server, int days)
     {
         using var css = typeof(GameServer).Assembly.GetManifestResourceStream("SlideMerge.Server.Operator.Console.Assets.console.css");
         var style = css is null ? "" : new StreamReader(css).ReadToEnd();
         var first = Start.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
         var last = Start.AddDays(days - 1).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
-        var view = SlideMerge.Server.Operator.Console.EconomyPage.Render(server.Store, server.Store.Clock, first, last, "hour");
+        var view = await SlideMerge.Server.Operator.Console.EconomyPage.RenderAsync(server.Store, server.Store.Clock, first, last, "hour")
+            .ConfigureAwait(false);
         return "<!DOCTYPE html><html lang=\"en\"><head><meta charset=\"utf-8\"><title>SlideMerge lab: economy</title><style>" + style
             + "</style></head><body><header><span class=\"brand\">SlideMerge lab</span></header><main>" + view + "</main></body></html>";
     }

@@ -27,8 +27,6 @@ public sealed class GameServer : IAsyncDisposable
     private readonly WebApplication app;
     private int stopped;
 
-    private const int MinThreadsOnSharedDatabase = 64;
-
     private GameServer(WebApplication app, string baseUrl, string adminToken, ServerSettings settings, ProtocolSettings protocol,
         GameStore store, string dataDirectory)
     {
@@ -110,12 +108,8 @@ public sealed class GameServer : IAsyncDisposable
             SecretFile.CreateOwnerOnly(file);
             return new SqliteDatabase(file);
         }
-        var db = new PostgresDatabase(connectionString);
-        // A request holds its thread while the database answers; have threads ready for a busy moment
-        // rather than waiting for the pool to grow one at a time.
-        ThreadPool.GetMinThreads(out var workers, out var io);
-        if (workers < MinThreadsOnSharedDatabase) ThreadPool.SetMinThreads(MinThreadsOnSharedDatabase, io);
-        return db;
+        // No extra threads kept ready: a request waiting for the database (or for a connection of the pool) holds none.
+        return new PostgresDatabase(connectionString);
     }
 
     private readonly record struct Secrets(string TokenSecret, string AdminToken);
@@ -125,16 +119,18 @@ public sealed class GameServer : IAsyncDisposable
     {
         try
         {
-            // Off the caller's thread: on a shared database the migration may wait for another instance's.
-            return await Task.Run(() =>
+            // Off the caller's thread (the game's start runs on its main thread): on a shared database the migration
+            // may wait for another instance's, and SQLite's driver does its work on the calling thread.
+            return await Task.Run(async () =>
             {
-                db.Migrate();
+                await db.MigrateAsync().ConfigureAwait(false);
                 // On a shared database the secrets are shared too: a token one instance issued is good at every other.
                 var token = settings.TokenSecret.Length > 0 ? settings.TokenSecret
-                    : db.SoleWriter ? SecretFile.GetOrCreate(dataDirectory, "token.secret") : db.SharedSecret("token");
+                    : db.SoleWriter ? SecretFile.GetOrCreate(dataDirectory, "token.secret")
+                    : await db.SharedSecretAsync("token").ConfigureAwait(false);
                 var admin = settings.AdminToken.Length > 0 ? settings.AdminToken
                     : db.SoleWriter ? SecretFile.GetOrCreate(dataDirectory, "admin.token")
-                    : SecretFile.Write(dataDirectory, "admin.token", db.SharedSecret("admin"));
+                    : SecretFile.Write(dataDirectory, "admin.token", await db.SharedSecretAsync("admin").ConfigureAwait(false));
                 return new Secrets(token, admin);
             }, cancellationToken).ConfigureAwait(false);
         }

@@ -61,12 +61,12 @@ public sealed class AccountAndReviewTests
         using var client = t.Client();
         foreach (var login in c.Before) Assert.Equal(0, (await client.PostAsync("auth/guestlogin", login)).Errcode);
         t.Clock.Advance(c.Wait + TimeSpan.FromSeconds(1));
-        var players = t.Server.Store.TableCounts()["players"];
+        var players = (await t.Server.Store.TableCountsAsync())["players"];
         var reply = await client.PostAsync("auth/guestlogin", c.Last);
         Assert.Equal(c.Code, reply.Errcode);
         if (c.Code == 0) return;
         Assert.False(string.IsNullOrEmpty(reply.Errmsg));
-        Assert.Equal(players, t.Server.Store.TableCounts()["players"]);
+        Assert.Equal(players, (await t.Server.Store.TableCountsAsync())["players"]);
         using var http = new HttpClient { BaseAddress = new Uri(t.BaseUrl) };
         var rule = c.Code == 10003 ? "device_accounts" : "address_accounts";
         Assert.Equal(1, OperatorEndpointTests.Sample(await http.GetStringAsync("metrics"), "slidemerge_rule_refusals_total", ("rule", rule)));
@@ -86,9 +86,9 @@ public sealed class AccountAndReviewTests
         return reply;
     }
 
-    private static WithdrawalRow Order(TestServer t, WireClient p) =>
-        t.Server.Store.ReadRaw(c => SqlExtensions.Query(c, $"SELECT {WithdrawalRow.Columns} FROM withdrawals WHERE player_id = $1 ORDER BY id DESC",
-            WithdrawalRow.Read, null, p.PlayerId)).First();
+    private static async Task<WithdrawalRow> OrderAsync(TestServer t, WireClient p) =>
+        (await t.Server.Store.ReadRawAsync(c => SqlExtensions.QueryAsync(c, $"SELECT {WithdrawalRow.Columns} FROM withdrawals WHERE player_id = $1 ORDER BY id DESC",
+            WithdrawalRow.Read, null, p.PlayerId))).First();
 
     private static async Task<string> StatusShownAsync(WireClient p) =>
         (await p.OkAsync("pay/order/list", new C_Order(Info))).As<S_Order_Data>()!.data!.result![0].status_str!;
@@ -117,7 +117,7 @@ public sealed class AccountAndReviewTests
                 await other.OkAsync("user/bind/qq", new C_BindQQ(Info) { qq_list = "77778888" });
             }
             Assert.Equal(32002, (await p.PostAsync("user/bind/qq", new C_BindQQ(Info) { qq_list = "77778888" })).Errcode);
-            Assert.Null(t.Server.Store.GetPlayer(p.PlayerId)!.Qq);
+            Assert.Null((await t.Server.Store.GetPlayerAsync(p.PlayerId))!.Qq);
         }, "1", true, "flagged: qq_players"),
         new("a player refused five times by the payout rules waits for 1 yuan", Review, async (_, p) =>
         {
@@ -147,10 +147,10 @@ public sealed class AccountAndReviewTests
         Assert.True(reply.Errcode == 0, $"{reply.Errcode} {reply.Errmsg}");
         // Paid or held, the money has left the purse.
         Assert.Equal(before - GameStore.Units(decimal.Parse(c.Money, CultureInfo.InvariantCulture)), (await p.UserAsync()).hongbao);
-        var order = Order(t, p);
+        var order = await OrderAsync(t, p);
         Assert.Equal(c.Waits ? OrderStatus.Reviewing : OrderStatus.Paid, order.Status);
         Assert.Equal(c.Waits ? "审核中" : "已到账", await StatusShownAsync(p));
-        var pending = t.Server.Store.PendingWithdrawals();
+        var pending = await t.Server.Store.PendingWithdrawalsAsync();
         if (c.Waits) Assert.Equal(c.Reason, Assert.Single(pending).Reason);
         else Assert.Empty(pending);
     }
@@ -165,11 +165,11 @@ public sealed class AccountAndReviewTests
         var p = await t.PlayerAsync("860000000009002");
         await t.Server.Admin.CreditAsync(p.PlayerId, hongbao: 600000);
         Assert.Equal(0, (await WithdrawAsync(t, p, "50")).Errcode);
-        return (t, p, Order(t, p).Id);
+        return (t, p, (await OrderAsync(t, p)).Id);
     }
 
-    private static List<(string Purse, long Delta, string Reason, string Ref)> Ledger(TestServer t, WireClient p) =>
-        t.Server.Store.ReadRaw(c => SqlExtensions.Query(c, "SELECT purse, delta, reason, ref FROM ledger WHERE player_id = $1 AND reason <> 'admin' ORDER BY id",
+    private static Task<List<(string Purse, long Delta, string Reason, string Ref)>> LedgerAsync(TestServer t, WireClient p) =>
+        t.Server.Store.ReadRawAsync(c => SqlExtensions.QueryAsync(c, "SELECT purse, delta, reason, ref FROM ledger WHERE player_id = $1 AND reason <> 'admin' ORDER BY id",
             r => (r.GetString(0), r.GetInt64(1), r.GetString(2), r.GetString(3)), null, p.PlayerId));
 
     [Theory]
@@ -184,14 +184,14 @@ public sealed class AccountAndReviewTests
 
         Assert.Equal(HttpStatusCode.OK, await t.Server.Admin.DecideAsync(order, approve, "checked the player's videos"));
         Assert.Equal(approve ? 100000 : 600000, (await p.UserAsync()).hongbao);
-        Assert.Equal(approve ? OrderStatus.Paid : OrderStatus.Failed, Order(t, p).Status);
+        Assert.Equal(approve ? OrderStatus.Paid : OrderStatus.Failed, (await OrderAsync(t, p)).Status);
         Assert.Equal(approve ? "已到账" : "已退回", await StatusShownAsync(p));
-        var lines = Ledger(t, p).Where(l => l.Reason != "video").ToList();
+        var lines = (await LedgerAsync(t, p)).Where(l => l.Reason != "video").ToList();
         Assert.Equal(approve
             ? [("hongbao", -500000, "withdraw", $"withdrawal:{order}")]
             : [("hongbao", -500000, "withdraw", $"withdrawal:{order}"), ("hongbao", 500000, "withdraw_rejected", $"withdrawal-return:{order}")],
             lines);
-        var decision = Assert.Single(t.Server.Store.Decisions(p.PlayerId));
+        var decision = Assert.Single(await t.Server.Store.DecisionsAsync(p.PlayerId));
         Assert.Equal((order, approve ? "approve" : "reject", "admin", "checked the player's videos"),
             (decision.WithdrawalId, decision.Decision, decision.Operator, decision.Reason));
         Assert.Equal(t.Clock.GetUtcNow().ToUnixTimeSeconds(), decision.Created);
@@ -201,8 +201,8 @@ public sealed class AccountAndReviewTests
         Assert.Equal(HttpStatusCode.Conflict, await t.Server.Admin.DecideAsync(order, !approve, "changed my mind"));
         Assert.Equal(HttpStatusCode.NotFound, await t.Server.Admin.DecideAsync(order + 1000, approve, "no such"));
         Assert.Equal(approve ? 100000 : 600000, (await p.UserAsync()).hongbao);
-        Assert.Single(t.Server.Store.Decisions(p.PlayerId));
-        Assert.Empty(t.Server.Store.PendingWithdrawals());
+        Assert.Single(await t.Server.Store.DecisionsAsync(p.PlayerId));
+        Assert.Empty(await t.Server.Store.PendingWithdrawalsAsync());
     }
 
     [Fact]
@@ -214,10 +214,10 @@ public sealed class AccountAndReviewTests
         var presses = await Task.WhenAll(Enumerable.Range(0, 12).Select(i => t.Server.Admin.DecideAsync(order, i % 2 == 0, "press " + i)));
         Assert.Single(presses, s => s == HttpStatusCode.OK);
         Assert.All(presses.Where(s => s != HttpStatusCode.OK), s => Assert.Equal(HttpStatusCode.Conflict, s));
-        var decision = Assert.Single(t.Server.Store.Decisions(p.PlayerId));
+        var decision = Assert.Single(await t.Server.Store.DecisionsAsync(p.PlayerId));
         var user = await p.UserAsync();
         Assert.Equal(decision.Decision == "approve" ? 100000 : 600000, user.hongbao);
-        var books = t.Server.Store.ReadRaw(c => SqlExtensions.Scalar<long>(c, "SELECT coalesce(SUM(delta), 0) FROM ledger WHERE player_id = $1 AND purse = 'hongbao'", null, p.PlayerId));
+        var books = await t.Server.Store.ReadRawAsync(c => SqlExtensions.ScalarAsync<long>(c, "SELECT coalesce(SUM(delta), 0) FROM ledger WHERE player_id = $1 AND purse = 'hongbao'", null, p.PlayerId));
         Assert.Equal(user.hongbao, books);
     }
 
@@ -235,11 +235,11 @@ public sealed class AccountAndReviewTests
             using var refused = await http.PostAsync($"admin/withdrawals/{order}/reject", new StringContent(body, System.Text.Encoding.UTF8, "application/json"));
             Assert.Equal(HttpStatusCode.BadRequest, refused.StatusCode);
         }
-        Assert.Empty(t.Server.Store.Decisions());
+        Assert.Empty(await t.Server.Store.DecisionsAsync());
         using var taken = await http.PostAsync($"admin/withdrawals/{order}/reject",
             new StringContent("""{"reason":"five accounts on one QQ"}""", System.Text.Encoding.UTF8, "application/json"));
         Assert.Equal(HttpStatusCode.OK, taken.StatusCode);
-        Assert.Equal(("alice", "five accounts on one QQ"), (Assert.Single(t.Server.Store.Decisions()).Operator, t.Server.Store.Decisions()[0].Reason));
+        Assert.Equal(("alice", "five accounts on one QQ"), (Assert.Single(await t.Server.Store.DecisionsAsync()).Operator, (await t.Server.Store.DecisionsAsync())[0].Reason));
         // A token that is no operator's decides nothing.
         using var stranger = new HttpClient { BaseAddress = new Uri(t.BaseUrl) };
         stranger.DefaultRequestHeaders.Add("X-Admin-Token", "alice-token-012345678");

@@ -41,7 +41,7 @@ public sealed class AdminTests
             Assert.Equal(["root", "vpn"], check.check!);
             Assert.Equal("/cash/key", check.api);
         }
-        Assert.Equal(0, t.Server.Store.TableCounts()["ad_keys"]);
+        Assert.Equal(0, (await t.Server.Store.TableCountsAsync())["ad_keys"]);
         // The report the game sends for a 60001 is accepted.
         var report = new C_60001(Info) { root = 0, vpn = 0, api = "/cash/key", sList = ["root", "vpn"] };
         Assert.Equal(0, (await p.PostAsync("user/device", report)).Errcode);
@@ -196,7 +196,7 @@ public sealed class AdminTests
         Assert.Equal(1, (await t.Server.Admin.PlayersAsync()).GetArrayLength());
 
         await t.Server.Admin.ResetAsync();
-        Assert.All(t.Server.Store.TableCounts().Values, n => Assert.Equal(0, n));
+        Assert.All((await t.Server.Store.TableCountsAsync()).Values, n => Assert.Equal(0, n));
         Assert.Equal(99996, (await p.PostAsync("user/info", new C_Cash(Info))).Errcode);
         // A new player after the reset never gets the old player's id, so an old token names nobody.
         using var fresh = await t.PlayerAsync("860000000000505");

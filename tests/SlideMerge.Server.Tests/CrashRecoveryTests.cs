@@ -88,9 +88,9 @@ public sealed class CrashRecoveryTests
             using var second = await StartAsync(data, settingsFile, database);
             network.CallbackUrl = new Uri(new Uri(second.BaseUrl), RewardCallback.Route);
             using var store = Open(data, database);
-            using var db = store.Open();
-            if (!TestDatabase.OnPostgres) Assert.Equal("ok", db.Scalar<string>("PRAGMA integrity_check"));
-            var paid = db.Query("SELECT player_id, showing_id, amount FROM rewards", r => (r.GetInt64(0), r.GetInt32(1), r.GetInt32(2)))
+            await using var db = await store.OpenAsync();
+            if (!TestDatabase.OnPostgres) Assert.Equal("ok", await db.ScalarAsync<string>("PRAGMA integrity_check"));
+            var paid = (await db.QueryAsync("SELECT player_id, showing_id, amount FROM rewards", r => (r.GetInt64(0), r.GetInt32(1), r.GetInt32(2))))
                 .ToDictionary(r => (r.Item1, r.Item2), r => r.Item3);
             foreach (var (showing, amount) in confirmedRewards) Assert.Equal(amount, paid[showing]);
 
@@ -99,8 +99,8 @@ public sealed class CrashRecoveryTests
                 var p = new WireClient(second.BaseUrl, keys, TimeProvider.System, network) { Token = client.Token, PlayerId = id };
                 var user = await p.UserAsync();
                 var rewards = paid.Where(x => x.Key.Item1 == id).Sum(x => (long)x.Value);
-                var orders = db.Scalar<long>("SELECT COUNT(*) FROM withdrawals WHERE player_id = $1", null, id);
-                var ledger = db.Scalar<long>("SELECT coalesce(SUM(delta), 0) FROM ledger WHERE player_id = $1 AND purse = 'hongbao'", null, id);
+                var orders = await db.ScalarAsync<long>("SELECT COUNT(*) FROM withdrawals WHERE player_id = $1", null, id);
+                var ledger = await db.ScalarAsync<long>("SELECT coalesce(SUM(delta), 0) FROM ledger WHERE player_id = $1 AND purse = 'hongbao'", null, id);
                 Assert.True(orders >= confirmedOrders.GetValueOrDefault(id), "a confirmed withdrawal was lost");
                 Assert.Equal(rewards - orders * 100, user.hongbao);
                 Assert.Equal(ledger, user.hongbao);

@@ -66,7 +66,7 @@ public sealed class DatabaseWorkTests(ITestOutputHelper output)
         Assert.True(chain.StatementCount <= MaxStatements, $"{chain.StatementCount} statements (at most {MaxStatements}): {report}");
         Assert.True(chain.Writes <= MaxWrites, $"{chain.Writes} writing transactions (at most {MaxWrites}): {report}");
         Assert.True(chain.Transactions <= Requests, $"{chain.Transactions} transactions for {Requests} requests: {report}");
-        Assert.True(checkCost.Writes <= 1 && checkCost.StatementCount <= 2, $"the check: {report}");
+        Assert.True(checkCost.Writes <= 1 && checkCost.StatementCount <= 1, $"the check: {report}");
     }
 
     /// <summary>One reading of the counters: per statement text its calls, transactions of the database, transaction ids taken.</summary>

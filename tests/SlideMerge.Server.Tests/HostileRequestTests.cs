@@ -28,7 +28,7 @@ public sealed class HostileRequestTests
     {
         await using var t = await TestServer.StartAsync();
         using var client = t.Client();
-        var before = t.Server.Store.TableCounts();
+        var before = await t.Server.Store.TableCountsAsync();
         var log = new C_Log(Info) { log = "hello", api = "" };
         var parts = new Dictionary<string, string> { ["a"] = "1", ["c"] = "desktop", ["v"] = "1.0.01", ["param"] = client.Param(log, "user/log") };
         var now = t.Clock.GetLocalNow();
@@ -56,7 +56,7 @@ public sealed class HostileRequestTests
 
         Assert.Equal(code, reply.Errcode);
         Assert.False(string.IsNullOrWhiteSpace(reply.Errmsg));
-        Assert.Equal(before, t.Server.Store.TableCounts());
+        Assert.Equal(before, await t.Server.Store.TableCountsAsync());
         var lines = t.Log.Lines.ToArray();
         Assert.Contains(lines, l => l.Contains("Refused user/log", StringComparison.Ordinal) && l.Contains(code.ToString(), StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.Contains(SecretToken, StringComparison.Ordinal));
@@ -95,7 +95,7 @@ public sealed class HostileRequestTests
         Assert.Equal(0, (await p.PostFormAsync("user/log", parts)).Errcode);
         t.Clock.Advance(TimeSpan.FromSeconds(301));
         Assert.Equal(40004, (await p.PostFormAsync("user/log", parts)).Errcode);
-        Assert.Equal(4, t.Server.Store.TableCounts()["activity_logs"]);
+        Assert.Equal(4, (await t.Server.Store.TableCountsAsync())["activity_logs"]);
     }
 
     [Fact]
@@ -107,7 +107,7 @@ public sealed class HostileRequestTests
         using var response = await p.PostRawAsync("user/log", new() { ["a"] = "1", ["c"] = "desktop", ["v"] = "1", ["param"] = huge });
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, response.StatusCode);
         Assert.Equal(40013, (await p.DecodeAsync(response)).Errcode);
-        Assert.Equal(0, t.Server.Store.TableCounts()["activity_logs"]);
+        Assert.Equal(0, (await t.Server.Store.TableCountsAsync())["activity_logs"]);
         Assert.Equal(0, (await p.PostAsync("user/log", new C_Log(Info) { log = "after" })).Errcode);
     }
 
@@ -129,9 +129,9 @@ public sealed class HostileRequestTests
         const string text = "'; DROP TABLE players; -- \" OR 1=1; 中文";
         await p.OkAsync("user/log", new C_Log(Info) { log = text, api = "x'y" });
         await p.OkAsync("user/ping", new C_60002(Info) { ping = text });
-        var stored = t.Server.Store.ReadRaw(c => SlideMerge.Server.Storage.SqlExtensions.Scalar<string>(c, "SELECT log FROM activity_logs"));
+        var stored = await t.Server.Store.ReadRawAsync(c => SlideMerge.Server.Storage.SqlExtensions.ScalarAsync<string>(c, "SELECT log FROM activity_logs"));
         Assert.Equal(text, stored);
-        Assert.Equal(1, t.Server.Store.TableCounts()["players"]);
+        Assert.Equal(1, (await t.Server.Store.TableCountsAsync())["players"]);
         Assert.Equal(0, (await p.PostAsync("user/info", new C_Cash(Info))).Errcode);
     }
 

@@ -51,7 +51,7 @@ public sealed class LoginTests
         // On a shared database all but one of these lose the race for the device's row and must find it instead.
         var logins = await Task.WhenAll(clients.Select(c => c.GuestLoginAsync("860000000000555")));
         Assert.Single(logins.Select(l => l.user!.id).Distinct());
-        Assert.Equal(1, t.Server.Store.TableCounts()["players"]);
+        Assert.Equal(1, (await t.Server.Store.TableCountsAsync())["players"]);
         Assert.Equal(300, (await clients[0].UserAsync()).hongbao);
         foreach (var c in clients) c.Dispose();
     }
@@ -66,7 +66,7 @@ public sealed class LoginTests
         model.oaid = null;
         var reply = await client.PostAsync("auth/guestlogin", model);
         Assert.Equal(10002, reply.Errcode);
-        Assert.Equal(0, t.Server.Store.TableCounts()["players"]);
+        Assert.Equal(0, (await t.Server.Store.TableCountsAsync())["players"]);
     }
 
     [Fact]
@@ -95,7 +95,7 @@ public sealed class LoginTests
         using var client = t.Client();
         var reply = await client.PostAsync("auth/wxlogin", new C_WxLogin { channel = "desktop", imei = "1", w_code = code });
         Assert.Equal(10001, reply.Errcode);
-        Assert.Equal(0, t.Server.Store.TableCounts()["players"]);
+        Assert.Equal(0, (await t.Server.Store.TableCountsAsync())["players"]);
     }
 
     [Fact]
@@ -129,6 +129,6 @@ public sealed class LoginTests
         using var client = t.Client();
         Assert.Equal(99996, (await client.PostAsync("user/info", new C_Cash(WireClient.Client))).Errcode);
         Assert.Equal(99996, (await client.PostAsync("cash/key", new C_key(WireClient.Client) { num = 5 })).Errcode);
-        Assert.Equal(0, t.Server.Store.TableCounts()["ad_keys"]);
+        Assert.Equal(0, (await t.Server.Store.TableCountsAsync())["ad_keys"]);
     }
 }

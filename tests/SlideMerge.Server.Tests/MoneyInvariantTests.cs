@@ -87,7 +87,7 @@ public sealed class MoneyInvariantTests
             Assert.Equal(0, tryPlayWithdrawn.GetValueOrDefault(p.PlayerId) % 200);
             Assert.True(100 - tryPlayWithdrawn.GetValueOrDefault(p.PlayerId) < 200, "the burst left try-play money it could have taken");
         }
-        var books = t.Server.Store.ReadRaw(c => SqlExtensions.Query(c,
+        var books = await t.Server.Store.ReadRawAsync(c => SqlExtensions.QueryAsync(c,
             "SELECT p.id, p.hongbao, p.balance, (SELECT coalesce(SUM(delta),0) FROM ledger l WHERE l.player_id = p.id AND purse = 'hongbao'), " +
             "(SELECT coalesce(SUM(delta),0) FROM ledger l WHERE l.player_id = p.id AND purse = 'balance'), " +
             "(SELECT COUNT(*) FROM rewards r WHERE r.player_id = p.id), (SELECT coalesce(SUM(amount),0) FROM rewards r WHERE r.player_id = p.id) FROM players p",

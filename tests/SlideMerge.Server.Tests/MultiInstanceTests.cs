@@ -107,21 +107,21 @@ public sealed class MultiInstanceTests
             Assert.True(rewards.Count > atKill, "nothing was acknowledged after the kill");
 
             using var store = CrashRecoveryTests.Open(folder, database);
-            using var db = store.Open();
-            var paid = db.Query("SELECT player_id, showing_id, amount FROM rewards", r => (r.GetInt64(0), (int)r.GetInt64(1), r.GetInt32(2)))
+            await using var db = await store.OpenAsync();
+            var paid = (await db.QueryAsync("SELECT player_id, showing_id, amount FROM rewards", r => (r.GetInt64(0), (int)r.GetInt64(1), r.GetInt32(2))))
                 .ToDictionary(r => (r.Item1, r.Item2), r => r.Item3);
             foreach (var (showing, amount) in rewards) Assert.Equal(amount, paid[showing]);
-            var stored = db.Query("SELECT player_id, pos FROM withdrawals", r => (r.GetInt64(0), r.GetInt32(1))).ToHashSet();
+            var stored = (await db.QueryAsync("SELECT player_id, pos FROM withdrawals", r => (r.GetInt64(0), r.GetInt32(1)))).ToHashSet();
             foreach (var order in orders.Keys) Assert.Contains(order, stored);
-            Assert.Equal(stored.Count, db.Scalar<long>("SELECT COUNT(*) FROM withdrawals"));
-            Assert.Equal(0, db.Scalar<long>("SELECT COUNT(*) FROM (SELECT ref FROM ledger WHERE ref <> '' GROUP BY player_id, purse, ref HAVING COUNT(*) > 1) d"));
+            Assert.Equal(stored.Count, await db.ScalarAsync<long>("SELECT COUNT(*) FROM withdrawals"));
+            Assert.Equal(0, await db.ScalarAsync<long>("SELECT COUNT(*) FROM (SELECT ref FROM ledger WHERE ref <> '' GROUP BY player_id, purse, ref HAVING COUNT(*) > 1) d"));
             foreach (var (own, id) in clients.Zip(ids))
             {
                 var user = await own[1].UserAsync();
                 var credited = paid.Where(x => x.Key.Item1 == id).Sum(x => (long)x.Value);
                 var withdrawn = 100L * stored.Count(o => o.Item1 == id);
                 Assert.Equal(credited - withdrawn, user.hongbao);
-                Assert.Equal(db.Scalar<long>("SELECT coalesce(SUM(delta), 0) FROM ledger WHERE player_id = $1 AND purse = 'hongbao'", null, id), user.hongbao);
+                Assert.Equal(await db.ScalarAsync<long>("SELECT coalesce(SUM(delta), 0) FROM ledger WHERE player_id = $1 AND purse = 'hongbao'", null, id), user.hongbao);
                 Assert.True(user.hongbao >= 0);
             }
         }

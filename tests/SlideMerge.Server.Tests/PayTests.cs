@@ -101,7 +101,7 @@ public sealed class PayTests
         var reply = await p.PostAsync("pay/withdraw", new C_Withdraw(Info) { money = money, pay_type = payType, tx_type = txType, pos = 1 });
         Assert.Equal(code, reply.Errcode);
         Assert.Equal(2000, (await p.UserAsync()).hongbao);
-        Assert.Equal(0, t.Server.Store.TableCounts()["withdrawals"]);
+        Assert.Equal(0, (await t.Server.Store.TableCountsAsync())["withdrawals"]);
     }
 
     [Fact]
@@ -149,7 +149,7 @@ public sealed class PayTests
 
         Assert.Equal(30008, (await p.PostAsync("pay/order/list", new C_Order(Info) { sort = "created_time desc; DROP TABLE withdrawals" })).Errcode);
         Assert.Equal(30009, (await p.PostAsync("pay/order/list", new C_Order(Info) { limit = 0 })).Errcode);
-        Assert.Equal(12, t.Server.Store.TableCounts()["withdrawals"]);
+        Assert.Equal(12, (await t.Server.Store.TableCountsAsync())["withdrawals"]);
     }
 
     [Fact]
@@ -188,6 +188,6 @@ public sealed class PayTests
         using var p = await t.PlayerAsync("860000000000308");
         var reply = await p.PostAsync("user/bind/qq", new C_BindQQ(Info) { qq_list = qq });
         Assert.Equal(ok ? 0 : 32001, reply.Errcode);
-        Assert.Equal(ok ? 1 : 0, t.Server.Store.TableCounts()["qq_binds"]);
+        Assert.Equal(ok ? 1 : 0, (await t.Server.Store.TableCountsAsync())["qq_binds"]);
     }
 }

@@ -91,7 +91,7 @@ public sealed class RuleKit(TestServer t, WireClient p) : IAsyncDisposable
         var scrape = await http.GetStringAsync("metrics");
         var counted = OperatorEndpointTests.Sample(scrape, "slidemerge_rule_refusals_total", ("rule", rule),
             ("errcode", code.ToString(CultureInfo.InvariantCulture)));
-        var line = T.Server.Store.RuleRefusals(P.PlayerId).SingleOrDefault(r => r.Rule == rule);
+        var line = (await T.Server.Store.RuleRefusalsAsync(P.PlayerId)).SingleOrDefault(r => r.Rule == rule);
         Assert.Equal(line?.Count ?? 0, (long)counted);
         if (line is not null) Assert.Contains($"<tr data-rule=\"{rule}\"", page);
         return line?.Count ?? 0;
@@ -258,7 +258,7 @@ public sealed class PayoutRuleTests
         var id = await k.UploadsAsync(key, "qipao", k.P.AddAd(0, key));
         Assert.Equal(0, (await k.CreditAsync(id)).Errcode);
         Assert.Equal(0, (await k.CreditAsync(id)).Errcode);
-        Assert.Equal(1, k.T.Server.Store.TableCounts()["ad_vouchers"]);
+        Assert.Equal(1, (await k.T.Server.Store.TableCountsAsync())["ad_vouchers"]);
         Assert.Equal(k.Announced, await k.HongbaoAsync());
     }
 

@@ -86,7 +86,7 @@ public sealed class ReplayTests
     /// <summary>Everything about the player that money requests change, as text.</summary>
     private static async Task<string> StateAsync(TestServer t, WireClient p) =>
         (await t.Server.Admin.PlayerAsync(p.PlayerId)).GetRawText() + " divisions="
-        + t.Server.Store.Scalar<long>("SELECT coalesce(SUM(divisions), 0) FROM showings WHERE player_id = $1", p.PlayerId);
+        + await t.Server.Store.ScalarAsync<long>("SELECT coalesce(SUM(divisions), 0) FROM showings WHERE player_id = $1", p.PlayerId);
 
     [Theory]
     [MemberData(nameof(MoneyPaths))]
@@ -124,12 +124,34 @@ public sealed class ReplayTests
         var copies = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => p.PostFormAsync("pay/withdraw", form)));
         Assert.All(copies, r => Assert.Equal((0, copies[0].Inner), (r.Errcode, r.Inner)));
         Assert.Equal(1500, (await p.UserAsync()).hongbao);
-        Assert.Equal(1, t.Server.Store.TableCounts()["withdrawals"]);
+        Assert.Equal(1, (await t.Server.Store.TableCountsAsync())["withdrawals"]);
 
         // The player asking for the same amount again a second later is a new request, signed and stamped afresh.
         t.Clock.Advance(TimeSpan.FromSeconds(1));
         Assert.Equal(1000, (await p.OkAsync("pay/withdraw", withdraw)).As<S_Withdraw>()!.user!.hongbao);
-        Assert.Equal(2, t.Server.Store.TableCounts()["withdrawals"]);
+        Assert.Equal(2, (await t.Server.Store.TableCountsAsync())["withdrawals"]);
+    }
+
+    // The credit keeps its reply in the statement that pays it: the copies wait for the player's row, find the showing
+    // paid, and answer with the first one's reply, which names the purse as that credit left it.
+    [Fact]
+    public async Task CopiesOfANewVideoCreditSentAtOncePayOnceAndAllGetTheFirstReply()
+    {
+        await using var t = await TestServer.StartAsync(Rules);
+        using var p = await t.PlayerAsync("860000000000904");
+        var id = (await p.WatchVideoAsync()).Id;
+        var before = (await p.UserAsync()).hongbao;
+        var form = WireClient.Form(p.Param(new C_Reward(Info) { id = id }, "cash/give/reward"));
+
+        var copies = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => p.PostFormAsync("cash/give/reward", form)));
+        Assert.All(copies, r => Assert.Equal((0, copies[0].Inner), (r.Errcode, r.Inner)));
+        var reward = copies[0].As<S_Reward>()!;
+        var after = (await p.UserAsync()).hongbao;
+        Assert.Equal(after, reward.user!.hongbao);
+        Assert.Equal(before + int.Parse(reward.reward!, System.Globalization.CultureInfo.InvariantCulture), after);
+        Assert.Equal(1, await t.Server.Store.ScalarAsync<long>("SELECT COUNT(*) FROM rewards WHERE showing_id = $1", (long)id));
+        Assert.Equal(after, await t.Server.Store.ScalarAsync<long>(
+            "SELECT coalesce(SUM(delta), 0) FROM ledger WHERE player_id = $1 AND purse = 'hongbao'", p.PlayerId));
     }
 
     [Fact]
@@ -142,6 +164,6 @@ public sealed class ReplayTests
         await t.Server.Admin.CreditAsync(p.PlayerId, 2000);
         Assert.Equal(30005, (await p.PostFormAsync("pay/withdraw", form)).Errcode);
         Assert.Equal(2000, (await p.UserAsync()).hongbao);
-        Assert.Equal(0, t.Server.Store.TableCounts()["withdrawals"]);
+        Assert.Equal(0, (await t.Server.Store.TableCountsAsync())["withdrawals"]);
     }
 }

@@ -33,7 +33,7 @@ public sealed class ReportTests
         await using var t = await TestServer.StartAsync();
         using var client = t.Client();
         await client.OkAsync("user/log", new C_Log(Info) { log = "SDK初始化" });
-        Assert.Equal(1, t.Server.Store.TableCounts()["activity_logs"]);
+        Assert.Equal(1, (await t.Server.Store.TableCountsAsync())["activity_logs"]);
     }
 
     public static TheoryData<string, BaseModel> Oversized => new()
@@ -51,10 +51,10 @@ public sealed class ReportTests
     {
         await using var t = await TestServer.StartAsync();
         using var p = await t.PlayerAsync("860000000000602");
-        var before = t.Server.Store.TableCounts();
+        var before = await t.Server.Store.TableCountsAsync();
         var reply = await p.PostAsync(path, model);
         Assert.Equal(40007, reply.Errcode);
-        Assert.Equal(before, t.Server.Store.TableCounts());
+        Assert.Equal(before, await t.Server.Store.TableCountsAsync());
         Assert.Null((await t.Server.Admin.PlayerAsync(p.PlayerId)).GetProperty("player").GetProperty("gmOaid").GetString());
     }
 }

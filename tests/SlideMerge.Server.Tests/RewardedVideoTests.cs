@@ -26,7 +26,7 @@ public sealed class RewardedVideoTests
         var again = (await p.OkAsync("cash/give/reward", new C_Reward(Info) { id = id })).As<S_Reward>()!;
         Assert.Equal(377, again.user!.hongbao);
         Assert.Equal(377, (await p.UserAsync()).hongbao);
-        Assert.Equal(1, t.Server.Store.TableCounts()["rewards"]);
+        Assert.Equal(1, (await t.Server.Store.TableCountsAsync())["rewards"]);
     }
 
     [Fact]
@@ -274,8 +274,8 @@ public sealed class RewardedVideoTests
     {
         await using var t = await TestServer.StartAsync();
         using var p = await t.PlayerAsync("860000000000120");
-        var before = t.Server.Store.TableCounts();
+        var before = await t.Server.Store.TableCountsAsync();
         Assert.Equal(code, (await p.PostAsync(path, model)).Errcode);
-        Assert.Equal(before, t.Server.Store.TableCounts());
+        Assert.Equal(before, await t.Server.Store.TableCountsAsync());
     }
 }

@@ -31,12 +31,12 @@ public sealed class SchemaTests
         try
         {
             using var sqlite = new SqliteDatabase(Path.Combine(folder, "game.db"));
-            sqlite.Migrate();
+            await sqlite.MigrateAsync();
             using var postgres = new PostgresDatabase(pgDatabase.ConnectionString!);
-            postgres.Migrate();
+            await postgres.MigrateAsync();
 
-            var fromSqlite = sqlite.Read(SqliteTables);
-            var fromPostgres = postgres.Read(PostgresTables);
+            var fromSqlite = await sqlite.ReadAsync(SqliteTablesAsync);
+            var fromPostgres = await postgres.ReadAsync(PostgresTablesAsync);
             Assert.Equal(Schema.TablesChildrenFirst.Order(StringComparer.Ordinal), fromSqlite.Keys.Order(StringComparer.Ordinal));
             Assert.Equal(fromSqlite.Keys.Order(StringComparer.Ordinal), fromPostgres.Keys.Order(StringComparer.Ordinal));
             foreach (var table in fromSqlite.Keys)
@@ -55,44 +55,44 @@ public sealed class SchemaTests
         var other => other,
     };
 
-    private static Dictionary<string, List<string>> SqliteTables(DbConnection c)
+    private static async Task<Dictionary<string, List<string>>> SqliteTablesAsync(DbConnection c)
     {
-        var tables = c.Query("SELECT name, sql FROM sqlite_master WHERE type = 'table' AND name <> 'sqlite_sequence'",
+        var tables = await c.QueryAsync("SELECT name, sql FROM sqlite_master WHERE type = 'table' AND name <> 'sqlite_sequence'",
             r => (Name: r.GetString(0), Sql: r.GetString(1)));
         var result = new Dictionary<string, List<string>>();
         foreach (var (table, sql) in tables)
         {
-            var columns = c.Query($"SELECT name, type, \"notnull\", dflt_value, pk FROM pragma_table_info('{table}') ORDER BY cid",
+            var columns = await c.QueryAsync($"SELECT name, type, \"notnull\", dflt_value, pk FROM pragma_table_info('{table}') ORDER BY cid",
                 r => $"column {r.GetString(0)} {Type(r.GetString(1))}" + (r.GetInt64(2) == 1 || r.GetInt64(4) > 0 ? " not null" : "")
                      + (r.IsDBNull(3) ? "" : " default " + r.GetString(3)) + (r.GetInt64(4) > 0 ? " key " + r.GetInt64(4) : ""));
             var lines = new List<string>();
-            lines.AddRange(c.Query($"SELECT \"from\", \"table\", \"to\" FROM pragma_foreign_key_list('{table}')",
+            lines.AddRange(await c.QueryAsync($"SELECT \"from\", \"table\", \"to\" FROM pragma_foreign_key_list('{table}')",
                 r => $"link {r.GetString(0)} -> {r.GetString(1)}.{r.GetString(2)}"));
-            lines.AddRange(c.Query($"SELECT name, \"unique\", partial FROM pragma_index_list('{table}') WHERE origin <> 'pk'",
-                    r => (Name: r.GetString(0), Unique: r.GetInt64(1) == 1, Partial: r.GetInt64(2) == 1))
-                .Select(i => (i.Unique ? "unique " : "") + "index (" + string.Join(", ",
-                    c.Query($"SELECT name FROM pragma_index_info('{i.Name}') ORDER BY seqno", r => r.GetString(0))) + ")"
-                    + (i.Partial ? " partial" : "")));
+            foreach (var i in await c.QueryAsync($"SELECT name, \"unique\", partial FROM pragma_index_list('{table}') WHERE origin <> 'pk'",
+                         r => (Name: r.GetString(0), Unique: r.GetInt64(1) == 1, Partial: r.GetInt64(2) == 1)))
+                lines.Add((i.Unique ? "unique " : "") + "index (" + string.Join(", ",
+                    await c.QueryAsync($"SELECT name FROM pragma_index_info('{i.Name}') ORDER BY seqno", r => r.GetString(0))) + ")"
+                    + (i.Partial ? " partial" : ""));
             lines.Add("checks " + (sql.Split("CHECK (").Length - 1));
             result[table] = [.. columns, .. lines.Order(StringComparer.Ordinal)];
         }
         return result;
     }
 
-    private static Dictionary<string, List<string>> PostgresTables(DbConnection c)
+    private static async Task<Dictionary<string, List<string>>> PostgresTablesAsync(DbConnection c)
     {
         const string here = "table_schema = current_schema()";
-        var tables = c.Query($"SELECT table_name FROM information_schema.tables WHERE {here} AND table_name NOT IN ('schema_version', 'secrets')",
+        var tables = await c.QueryAsync($"SELECT table_name FROM information_schema.tables WHERE {here} AND table_name NOT IN ('schema_version', 'secrets')",
             r => r.GetString(0));
         var result = new Dictionary<string, List<string>>();
         foreach (var table in tables)
         {
-            var keys = c.Query($"""
+            var keys = (await c.QueryAsync($"""
                 SELECT k.column_name, k.ordinal_position FROM information_schema.table_constraints t
                 JOIN information_schema.key_column_usage k ON k.constraint_name = t.constraint_name AND k.table_schema = t.table_schema
                 WHERE t.{here} AND t.table_name = '{table}' AND t.constraint_type = 'PRIMARY KEY'
-                """, r => (Column: r.GetString(0), Position: r.GetInt32(1))).ToDictionary(k => k.Column, k => k.Position);
-            var columns = c.Query($"""
+                """, r => (Column: r.GetString(0), Position: r.GetInt32(1)))).ToDictionary(k => k.Column, k => k.Position);
+            var columns = await c.QueryAsync($"""
                 SELECT column_name, data_type, is_nullable, column_default FROM information_schema.columns
                 WHERE {here} AND table_name = '{table}' ORDER BY ordinal_position
                 """,
@@ -101,20 +101,20 @@ public sealed class SchemaTests
                      + (keys.TryGetValue(r.GetString(0), out var k) ? " key " + k : ""));
             var lines = new List<string>();
             var relation = $"'{table}'::regclass";
-            lines.AddRange(c.Query($"""
+            lines.AddRange(await c.QueryAsync($"""
                 SELECT a.attname, f.relname, fa.attname FROM pg_constraint k
                 JOIN pg_class f ON f.oid = k.confrelid
                 JOIN pg_attribute a ON a.attrelid = k.conrelid AND a.attnum = k.conkey[1]
                 JOIN pg_attribute fa ON fa.attrelid = k.confrelid AND fa.attnum = k.confkey[1]
                 WHERE k.contype = 'f' AND k.conrelid = {relation}
                 """, r => $"link {r.GetString(0)} -> {r.GetString(1)}.{r.GetString(2)}"));
-            lines.AddRange(c.Query($"""
+            lines.AddRange(await c.QueryAsync($"""
                 SELECT i.indisunique, i.indpred IS NOT NULL,
                        (SELECT string_agg(a.attname, ', ' ORDER BY n.o) FROM unnest(i.indkey) WITH ORDINALITY n(attnum, o)
                         JOIN pg_attribute a ON a.attrelid = i.indrelid AND a.attnum = n.attnum)
                 FROM pg_index i WHERE i.indrelid = {relation} AND NOT i.indisprimary
                 """, r => (r.GetBoolean(0) ? "unique " : "") + "index (" + r.GetString(2) + ")" + (r.GetBoolean(1) ? " partial" : "")));
-            lines.Add("checks " + c.Scalar<long>($"SELECT count(*) FROM pg_constraint WHERE contype = 'c' AND conrelid = {relation}"));
+            lines.Add("checks " + await c.ScalarAsync<long>($"SELECT count(*) FROM pg_constraint WHERE contype = 'c' AND conrelid = {relation}"));
             result[table] = [.. columns, .. lines.Order(StringComparer.Ordinal)];
         }
         return result;

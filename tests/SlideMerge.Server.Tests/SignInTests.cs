@@ -58,7 +58,7 @@ public sealed class SignInTests
         Assert.Equal(1, state.current_count);
         Assert.Equal(21004, (await p.PostAsync("cash/give/reward", new C_Sign_In(Info) { id = video, sign_id = state.sign_id })).Errcode);
         Assert.Equal(0, (await p.UserAsync()).hongbao);
-        Assert.Equal(0, t.Server.Store.TableCounts()["sign_ins"]);
+        Assert.Equal(0, (await t.Server.Store.TableCountsAsync())["sign_ins"]);
     }
 
     [Fact]
@@ -208,7 +208,7 @@ public sealed class SignInDayTests
         }
 
         Assert.Equal(paid, (await p.UserAsync()).hongbao);
-        Assert.Equal(signed.Count, t.Server.Store.TableCounts()["sign_ins"]);
+        Assert.Equal(signed.Count, (await t.Server.Store.TableCountsAsync())["sign_ins"]);
     }
 
     [Fact]

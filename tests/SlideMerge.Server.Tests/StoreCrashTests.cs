@@ -102,7 +102,7 @@ public sealed class StoreCrashTests(ITestOutputHelper output)
                     if (kind == "credit") Assert.True(credits.TryAdd(id, (player, amount)), $"showing {id} was acknowledged as credited twice");
                     else orders.Add(id, (player, amount));
                 }
-                Check(data, database, credits, orders, $"lane {lane} after kill {life}");
+                await CheckAsync(data, database, credits, orders, $"lane {lane} after kill {life}");
             }
             return (landings, credits.Count + orders.Count);
         }
@@ -119,7 +119,7 @@ public sealed class StoreCrashTests(ITestOutputHelper output)
     }
 
     /// <summary>Opens the database as a server starting after the crash would, and checks it against what was acknowledged.</summary>
-    private static void Check(string data, TestDatabase database, Dictionary<long, (long Player, long Amount)> credits,
+    private static async Task CheckAsync(string data, TestDatabase database, Dictionary<long, (long Player, long Amount)> credits,
         Dictionary<long, (long Player, long Units)> orders, string when)
     {
         var file = Path.Combine(data, "game.db");
@@ -130,21 +130,21 @@ public sealed class StoreCrashTests(ITestOutputHelper output)
         }
         using var store = database.ConnectionString is { } cs ? new PostgresDatabase(cs) : null;
         // A fresh, unpooled connection each time: the first open after the kill is the one that recovers the file.
-        using DbConnection c = store is not null ? store.Open() : OpenSqlite(file);
-        if (store is null) Assert.Equal("ok", c.Scalar<string>("PRAGMA integrity_check"));
+        await using DbConnection c = store is not null ? await store.OpenAsync() : await OpenSqliteAsync(file);
+        if (store is null) Assert.Equal("ok", await c.ScalarAsync<string>("PRAGMA integrity_check"));
         var hasSchema = store is null
-            ? c.Scalar<long>("SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'ledger'") == 1
-            : c.Scalar<long>("SELECT COUNT(*) FROM information_schema.tables WHERE table_schema = current_schema() AND table_name = 'ledger'") == 1;
+            ? await c.ScalarAsync<long>("SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'ledger'") == 1
+            : await c.ScalarAsync<long>("SELECT COUNT(*) FROM information_schema.tables WHERE table_schema = current_schema() AND table_name = 'ledger'") == 1;
         if (!hasSchema)
         {
             Assert.True(credits.Count + orders.Count == 0, $"{when}: the schema is gone after changes were acknowledged");
             return;
         }
-        if (store is null) Assert.Empty(c.Query("PRAGMA foreign_key_check", r => r.GetString(0)));
+        if (store is null) Assert.Empty(await c.QueryAsync("PRAGMA foreign_key_check", r => r.GetString(0)));
 
-        var ledger = c.Query("SELECT player_id, purse, reason, ref, delta FROM ledger",
+        var ledger = await c.QueryAsync("SELECT player_id, purse, reason, ref, delta FROM ledger",
             r => (Player: r.GetInt64(0), Purse: r.GetString(1), Reason: r.GetString(2), Ref: r.GetString(3), Delta: r.GetInt64(4)));
-        foreach (var (id, hongbao, balance) in c.Query("SELECT id, hongbao, balance FROM players", r => (r.GetInt64(0), r.GetInt64(1), r.GetInt64(2))))
+        foreach (var (id, hongbao, balance) in await c.QueryAsync("SELECT id, hongbao, balance FROM players", r => (r.GetInt64(0), r.GetInt64(1), r.GetInt64(2))))
         {
             Assert.True(hongbao >= 0 && balance >= 0, $"{when}: player {id} holds {hongbao} / {balance}");
             Assert.Equal(ledger.Where(l => l.Player == id && l.Purse == GameStore.Hongbao).Sum(l => l.Delta), hongbao);
@@ -152,7 +152,7 @@ public sealed class StoreCrashTests(ITestOutputHelper output)
         }
 
         // Every credit paid once, by one ledger line of its amount, and only for a recorded showing of its player.
-        var rewards = c.Query("SELECT r.showing_id, r.player_id, r.amount, s.player_id, s.status FROM rewards r LEFT JOIN showings s ON s.id = r.showing_id",
+        var rewards = await c.QueryAsync("SELECT r.showing_id, r.player_id, r.amount, s.player_id, s.status FROM rewards r LEFT JOIN showings s ON s.id = r.showing_id",
             r => (Showing: r.GetInt64(0), Player: r.GetInt64(1), Amount: r.GetInt64(2), Owner: r.IsDBNull(3) ? -1 : r.GetInt64(3), Status: r.IsDBNull(4) ? -1 : r.GetInt32(4)));
         var paid = ledger.Where(l => l.Reason == "video").ToDictionary(l => l.Ref, l => (l.Player, l.Delta));
         Assert.Equal(rewards.Count(r => r.Amount > 0), ledger.Count(l => l.Reason == "video"));
@@ -161,7 +161,7 @@ public sealed class StoreCrashTests(ITestOutputHelper output)
             Assert.True(r.Owner == r.Player && r.Status == ShowingStatus.Recorded, $"{when}: reward of showing {r.Showing} without its recorded showing");
             if (r.Amount > 0) Assert.Equal((r.Player, r.Amount), paid["showing:" + r.Showing]);
         }
-        var withdrawals = c.Query("SELECT id, player_id, units FROM withdrawals", r => (Id: r.GetInt64(0), Player: r.GetInt64(1), Units: r.GetInt64(2)));
+        var withdrawals = await c.QueryAsync("SELECT id, player_id, units FROM withdrawals", r => (Id: r.GetInt64(0), Player: r.GetInt64(1), Units: r.GetInt64(2)));
         var taken = ledger.Where(l => l.Reason == "withdraw").ToDictionary(l => l.Ref, l => (l.Player, l.Delta));
         Assert.Equal(withdrawals.Count, taken.Count);
         foreach (var w in withdrawals) Assert.Equal((w.Player, -w.Units), taken["withdrawal:" + w.Id]);
@@ -175,10 +175,10 @@ public sealed class StoreCrashTests(ITestOutputHelper output)
             Assert.True(storedOrders.TryGetValue(order, out var s) && s == w, $"{when}: the acknowledged withdrawal {order} is lost");
     }
 
-    private static SqliteConnection OpenSqlite(string file)
+    private static async Task<SqliteConnection> OpenSqliteAsync(string file)
     {
         var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ToString());
-        c.Open();
+        await c.OpenAsync();
         return c;
     }
 }

@@ -26,7 +26,7 @@ using var map = MemoryMappedFile.CreateFromFile(args[1], FileMode.OpenOrCreate, 
 using var state = map.CreateViewAccessor(0, Writer.Workers);
 for (var i = 0; i < Writer.Workers; i++) state.Write(i, (byte)0);
 using var db = new MarkedDatabase(inner, state);
-db.Migrate();
+await db.MigrateAsync();
 var settings = ServerSettings.LoadDefault().Clone();
 Writer.Rules(settings);
 var store = new GameStore(db, new ServerClock(TimeProvider.System), settings);
@@ -107,7 +107,7 @@ namespace SlideMerge.StoreWriter
         private async Task CreditAgainAsync()
         {
             // The id is our own number, and SQLite and PostgreSQL name their parameters differently.
-            var recorded = store.Db.Read(c => Ids(c, FormattableString.Invariant(
+            var recorded = await store.Db.ReadAsync(c => IdsAsync(c, FormattableString.Invariant(
                 $"SELECT id FROM showings WHERE player_id = {player} AND status = 3 ORDER BY id DESC LIMIT 20")));
             if (recorded.Count == 0) return;
             var id = recorded[random.Next(recorded.Count)];
@@ -127,13 +127,13 @@ namespace SlideMerge.StoreWriter
         private static T Must<T>(SlideMerge.Server.Outcome<T> outcome) =>
             outcome.Ok ? outcome.Value! : throw new InvalidOperationException($"refused with {outcome.Refusal!.Code}");
 
-        private static List<long> Ids(DbConnection c, string sql)
+        private static async Task<List<long>> IdsAsync(DbConnection c, string sql)
         {
-            using var cmd = c.CreateCommand();
+            await using var cmd = c.CreateCommand();
             cmd.CommandText = sql;
-            using var r = cmd.ExecuteReader();
+            await using var r = await cmd.ExecuteReaderAsync();
             var ids = new List<long>();
-            while (r.Read()) ids.Add(r.GetInt64(0));
+            while (await r.ReadAsync()) ids.Add(r.GetInt64(0));
             return ids;
         }
     }
@@ -144,24 +144,24 @@ namespace SlideMerge.StoreWriter
         public override string Backend => inner.Backend;
         public override string Description => inner.Description;
         public override bool SoleWriter => inner.SoleWriter;
-        public override DbConnection Open() => inner.Open();
-        public override void Migrate() => inner.Migrate();
-        public override void LockPlayer(DbConnection c, DbTransaction tx, long playerId) => inner.LockPlayer(c, tx, playerId);
-        public override PlayerRow? ReadPlayer(long id) => inner.ReadPlayer(id);
+        public override Task<DbConnection> OpenAsync() => inner.OpenAsync();
+        public override Task MigrateAsync() => inner.MigrateAsync();
+        public override Task LockPlayerAsync(DbConnection c, DbTransaction tx, long playerId) => inner.LockPlayerAsync(c, tx, playerId);
+        public override Task<PlayerRow?> ReadPlayerAsync(long id) => inner.ReadPlayerAsync(id);
         public override string ForUpdate => inner.ForUpdate;
         public override bool WritesInOneStatement => inner.WritesInOneStatement;
-        public override string SharedSecret(string name) => inner.SharedSecret(name);
+        public override Task<string> SharedSecretAsync(string name) => inner.SharedSecretAsync(name);
         public override void Dispose() => inner.Dispose();
 
-        public override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work, Action? afterwards = null)
+        public override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, Action? afterwards = null)
         {
             var slot = Writer.Slot.Value;
             try
             {
-                return await inner.WriteAsync((c, tx) =>
+                return await inner.WriteAsync(async (c, tx) =>
                 {
                     state.Write(slot, (byte)1);
-                    var result = work(c, tx);
+                    var result = await work(c, tx).ConfigureAwait(false);
                     state.Write(slot, (byte)2);
                     return result;
                 }, afterwards).ConfigureAwait(false);

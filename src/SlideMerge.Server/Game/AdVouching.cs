@@ -97,12 +97,12 @@ public sealed class VoucherWaits(GameStore store, TimeProvider time)
     public async Task WaitAsync(long playerId, string adKey, TimeSpan max, CancellationToken cancel)
     {
         var deadline = time.GetUtcNow() + max;
-        while (!store.HasVoucher(playerId, adKey))
+        while (!await store.HasVoucherAsync(playerId, adKey).ConfigureAwait(false))
         {
             var left = deadline - time.GetUtcNow();
             if (left <= TimeSpan.Zero) return;
             var signal = waits.GetOrAdd(adKey, _ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
-            if (store.HasVoucher(playerId, adKey)) return;
+            if (await store.HasVoucherAsync(playerId, adKey).ConfigureAwait(false)) return;
             await Task.WhenAny(signal.Task, Task.Delay(left < Poll ? left : Poll, time, cancel)).ConfigureAwait(false);
             cancel.ThrowIfCancellationRequested();
         }

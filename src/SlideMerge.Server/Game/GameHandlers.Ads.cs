@@ -9,10 +9,10 @@ public sealed partial class GameHandlers
     /// <summary>The ad kinds the game knows; each gets an ad_data entry, or the game would never show it.</summary>
     private static readonly int[] AdKinds = [100, 101, 102, 103, 104];
 
-    private Task<Reply> AdConfig(WireRequest r)
+    private async Task<Reply> AdConfig(WireRequest r)
     {
         var ads = settings.Ads;
-        var counts = store.AdCountsToday(r.LoggedInId);
+        var counts = await store.AdCountsTodayAsync(r.LoggedInId);
         var data = new S_Config_data
         {
             ad_param = new S_Config_Ad_Param
@@ -28,7 +28,7 @@ public sealed partial class GameHandlers
                 ? new S_Config_ad_data_data { count = c.Count, time = c.Last }
                 : new S_Config_ad_data_data()),
         };
-        return Task.FromResult(Reply.Ok(data));
+        return Reply.Ok(data);
     }
 
     private async Task<Reply> Keys(WireRequest r)
@@ -47,12 +47,14 @@ public sealed partial class GameHandlers
     private async Task<Reply> Check(WireRequest r)
     {
         var playerId = r.LoggedInId;
-        if (store.CheckStateOf(playerId) is not { WatchAd: 1 } state) return Reply.Ok(new S_Check { watch_ad = 0 });
         var cap = settings.Ads.DailyVideoCap;
-        if (cap > 0 && state.StartedToday >= cap) return Codes.VideoCapReached;
         var rate = settings.Rules.VideoRecord;
-        if (rate.Enabled && rate.PaidPerMinute > 0 && state.PaidLastMinute >= rate.PaidPerMinute) return Codes.VideosTooFast;
-        if (rate.Enabled) await store.NoteCheckAsync(playerId);
+        var perMinute = rate.Enabled ? rate.PaidPerMinute : 0;
+        // The store notes the check when the state lets the video play, by the same three tests as below.
+        if (await store.CheckAsync(playerId, cap, perMinute, note: rate.Enabled) is not { WatchAd: 1 } state)
+            return Reply.Ok(new S_Check { watch_ad = 0 });
+        if (cap > 0 && state.StartedToday >= cap) return Codes.VideoCapReached;
+        if (perMinute > 0 && state.PaidLastMinute >= perMinute) return Codes.VideosTooFast;
         return Reply.Ok(new S_Check { watch_ad = 1 });
     }
 
@@ -127,7 +129,7 @@ public sealed partial class GameHandlers
         var row = outcome.Value!;
         return Reply.Ok(new S_AddAd
         {
-            id = checked((int)row.Id), ad_code = row.AdCode ?? "", type_code = row.TypeCode, watch_ad = r.LoggedIn.WatchAd,
+            id = checked((int)row.Id), ad_code = row.AdCode ?? "", type_code = row.TypeCode, watch_ad = (await r.LoggedInAsync()).WatchAd,
         });
     }
 
@@ -156,7 +158,7 @@ public sealed partial class GameHandlers
             r.Render is { } render && (last || o.Refusal != Codes.NotVouched) ? render(CreditReply(o)) : null;
         var (outcome, earlier) = await store.CreditShowingAsync(playerId, showingId, signId, r.Replay, o => Kept(o, !mayWait));
         // The network's callback may still be on its way: give it a moment, outside any transaction, then ask once more.
-        if (earlier is null && outcome.Refusal == Codes.NotVouched && mayWait && store.UnpaidRecordedVideo(playerId, showingId) is { } key)
+        if (earlier is null && outcome.Refusal == Codes.NotVouched && mayWait && await store.UnpaidRecordedVideoAsync(playerId, showingId) is { } key)
         {
             await vouchers.WaitAsync(playerId, key, TimeSpan.FromMilliseconds(vouching.WaitMs), CancellationToken.None);
             (outcome, earlier) = await store.CreditShowingAsync(playerId, showingId, signId, r.Replay, o => Kept(o, true));
@@ -183,9 +185,9 @@ public sealed partial class GameHandlers
         });
     }
 
-    private Task<Reply> SignIn(WireRequest r)
+    private async Task<Reply> SignIn(WireRequest r)
     {
-        var state = store.SignIn(r.LoggedInId);
+        var state = await store.SignInAsync(r.LoggedInId);
         var signed = state.SignedDays.ToHashSet(StringComparer.Ordinal);
         var list = new List<S_Sign_List>();
         for (var back = 6; back >= 0; back--)
@@ -194,7 +196,7 @@ public sealed partial class GameHandlers
             var midnight = new DateTimeOffset(clock.LocalNow.Date.AddDays(-back), clock.LocalNow.Offset).ToUnixTimeSeconds();
             list.Add(new S_Sign_List { day = day, time = midnight, status = signed.Contains(day) ? 1 : 0 });
         }
-        return Task.FromResult(Reply.Ok(new S_Sign
+        return Reply.Ok(new S_Sign
         {
             sign = new S_Sign_Sign
             {
@@ -206,6 +208,6 @@ public sealed partial class GameHandlers
                 timestamp = clock.UnixSeconds,
             },
             list = list,
-        }));
+        });
     }
 }

@@ -7,11 +7,11 @@ namespace SlideMerge.Server.Game;
 
 public sealed partial class GameHandlers
 {
-    private Task<Reply> MoneyList(WireRequest r)
+    private async Task<Reply> MoneyList(WireRequest r)
     {
         var type = r.As<C_MoneyList>().money_type;
-        if (type is not (GameStore.WalletList or GameStore.TryPlayList)) return Task.FromResult<Reply>(Codes.BadMoneyType);
-        var list = store.MoneyList(r.LoggedInId, type).Select(s => new S_MoneyList_Data_Data
+        if (type is not (GameStore.WalletList or GameStore.TryPlayList)) return Codes.BadMoneyType;
+        var list = (await store.MoneyListAsync(r.LoggedInId, type)).Select(s => new S_MoneyList_Data_Data
         {
             id = s.Entry.Id,
             price = (float)s.Entry.Price,
@@ -19,7 +19,7 @@ public sealed partial class GameHandlers
             limit = s.Remaining,
             day_ad_count = s.Entry.DayAdCount,
         }).ToList();
-        return Task.FromResult(Reply.Ok(list));
+        return Reply.Ok(list);
     }
 
     private async Task<Reply> SettleBalance(WireRequest r)
@@ -62,7 +62,7 @@ public sealed partial class GameHandlers
         return whole.Length > 0 && fraction.Length > 0 && whole.All(char.IsAsciiDigit) && fraction.All(char.IsAsciiDigit);
     }
 
-    private Task<Reply> Orders(WireRequest r)
+    private async Task<Reply> Orders(WireRequest r)
     {
         var m = r.As<C_Order>();
         bool newestFirst;
@@ -70,18 +70,18 @@ public sealed partial class GameHandlers
         {
             case null or "" or "created_time:desc": newestFirst = true; break;
             case "created_time:asc": newestFirst = false; break;
-            default: return Task.FromResult<Reply>(Codes.BadSort);
+            default: return Codes.BadSort;
         }
-        if (m.page is < 1 or > 100000 || m.limit is < 1 or > 100) return Task.FromResult<Reply>(Codes.BadPage);
-        var player = r.LoggedIn;
-        var (total, page) = store.Orders(player.Id, newestFirst, m.page, m.limit);
+        if (m.page is < 1 or > 100000 || m.limit is < 1 or > 100) return Codes.BadPage;
+        var playerId = r.LoggedInId;
+        var (total, page) = await store.OrdersAsync(playerId, newestFirst, m.page, m.limit);
         var result = page.Select(o => new S_Order_Data_Data_result
         {
             id = checked((int)o.Id),
             money = (float)decimal.Parse(o.Price, CultureInfo.InvariantCulture),
             verify_time = o.VerifyTime is { } v ? clock.Format(v) : "",
             type = "wechat",
-            uid = checked((int)player.Id),
+            uid = checked((int)playerId),
             created_time = clock.Format(o.Created),
             status = o.Status,
             tx_type = o.TxType,
@@ -95,7 +95,7 @@ public sealed partial class GameHandlers
             tx_type_str = o.MoneyType == GameStore.WalletList ? "红包提现" : "试玩提现",
             pos_str = o.MoneyType == GameStore.WalletList ? "钱包" : "试玩",
         }).ToList();
-        return Task.FromResult(Reply.Ok(new S_Order_Data { code = 0, data = new S_Order_Data_Data { total = total, result = result } }));
+        return Reply.Ok(new S_Order_Data { code = 0, data = new S_Order_Data_Data { total = total, result = result } });
     }
 
     private List<S_Mission_Data> Offers(Uri? origin) => settings.Offers.Select(o => new S_Mission_Data

@@ -62,7 +62,7 @@ public sealed partial class GameHandlers
                 r => Touch(r, r.As<C_Division>().id, r.As<C_Division>().ad_code, ShowingTouch.Division),
             [("cash/give/reward", typeof(C_Reward))] = r => Credit(r, r.As<C_Reward>().id, null),
             [("cash/give/reward", typeof(C_Sign_In))] = r => Credit(r, r.As<C_Sign_In>().id, r.As<C_Sign_In>().sign_id),
-            [("user/info", typeof(C_Cash))] = r => Task.FromResult(Reply.Ok(new S_Cash { user = User(r.LoggedIn) })),
+            [("user/info", typeof(C_Cash))] = async r => Reply.Ok(new S_Cash { user = User(await r.LoggedInAsync()) }),
             [("pay/config", typeof(C_Cash))] = _ => Task.FromResult(Reply.Ok(new S_Cash_Config
             {
                 all_hongbao_withdraw_money = this.settings.Pay.AllHongbaoWithdrawMoney,
@@ -188,7 +188,7 @@ public sealed partial class GameHandlers
         var m = r.As<C_60001>();
         if (m.location is { Length: > 4096 } || m.black_box is { Length: > 4096 } || m.api is { Length: > 256 }) return Codes.TooLong;
         await store.DeviceReportAsync(r.LoggedInId, "check", r.Json, null);
-        return Reply.Ok(new S_DeviceInfo { tag = 1, watch_ad = r.LoggedIn.WatchAd });
+        return Reply.Ok(new S_DeviceInfo { tag = 1, watch_ad = (await r.LoggedInAsync()).WatchAd });
     }
 
     private async Task<Reply> Ping(WireRequest r)

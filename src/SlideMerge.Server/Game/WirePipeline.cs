@@ -160,8 +160,8 @@ public sealed class WirePipeline
             Path = path, Model = model, Json = json, Token = token.Length == 0 ? null : token,
             Origin = WireRequest.OriginOf(http.Request), Remote = http.Connection.RemoteIpAddress?.ToString() ?? ""
         };
-        if (tokens.Validate(request.Token) is { } playerId && store.FindPlayer(playerId, out var row))
-            request.SetPlayer(playerId, row, store.GetPlayer);
+        if (tokens.Validate(request.Token) is { } playerId && await store.FindPlayerAsync(playerId) is (true, var row))
+            request.SetPlayer(playerId, row, store.GetPlayerAsync);
 
         if (queue.Any(path) && queue.Take(path, request.PlayerId) is { } scripted)
         {
@@ -258,7 +258,7 @@ public sealed class WirePipeline
         {
             // Real time: the first copy is running on a real request thread, whatever the game clock says.
             await Task.Delay(20, http.RequestAborted);
-            earlier = store.EarlierReply(playerId, path, signature, model.timestamp);
+            earlier = await store.EarlierReplyAsync(playerId, path, signature, model.timestamp);
         }
         if (earlier is null)
         {

@@ -23,40 +23,44 @@ public abstract class Database : IDisposable
     /// </summary>
     public abstract bool SoleWriter { get; }
 
-    public abstract DbConnection Open();
+    /// <summary>An open connection; the caller disposes it (back to the pool).</summary>
+    public abstract Task<DbConnection> OpenAsync();
 
     /// <summary>Creates the schema or brings an older one up to date. Safe to run at every start, and from two instances at once.</summary>
-    public abstract void Migrate();
+    public abstract Task MigrateAsync();
 
-    public T Read<T>(Func<DbConnection, T> work)
+    /// <summary>Reads on a connection of its own, outside any transaction.</summary>
+    public async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work)
     {
-        using var connection = Open();
-        return work(connection);
+        await using var connection = await OpenAsync().ConfigureAwait(false);
+        return await work(connection).ConfigureAwait(false);
     }
 
     /// <summary>
     /// One write transaction. <paramref name="work"/> may run more than once (after a lost race with another
-    /// instance), so it only talks to the database; <paramref name="afterwards"/> runs once it is over.
+    /// instance), so it only talks to the database: it awaits nothing but its own statements (no other I/O, no
+    /// crypto), since the transaction holds the player's row for as long as it runs. <paramref name="afterwards"/>
+    /// runs once it is over.
     /// </summary>
-    public abstract Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work, Action? afterwards = null);
+    public abstract Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, Action? afterwards = null);
 
     /// <summary>
     /// A write that is one statement (reads may follow it, when it changed nothing, to say why): where the backend
     /// commits a lone statement by itself, no BEGIN and COMMIT of its own. Runs again after a lost race, as
     /// <see cref="WriteAsync{T}"/> does.
     /// </summary>
-    public virtual Task<T> WriteOneAsync<T>(Func<DbConnection, DbTransaction?, T> work, Action? afterwards = null) =>
+    public virtual Task<T> WriteOneAsync<T>(Func<DbConnection, DbTransaction?, Task<T>> work, Action? afterwards = null) =>
         WriteAsync<T>((c, tx) => work(c, tx), afterwards);
 
-    public Task WriteAsync(Action<DbConnection, DbTransaction> work) =>
-        WriteAsync<bool>((c, tx) =>
+    public Task WriteAsync(Func<DbConnection, DbTransaction, Task> work) =>
+        WriteAsync<bool>(async (c, tx) =>
         {
-            work(c, tx);
+            await work(c, tx).ConfigureAwait(false);
             return true;
         });
 
     /// <summary>Holds the player's row until the transaction ends.</summary>
-    public abstract void LockPlayer(DbConnection c, DbTransaction tx, long playerId);
+    public abstract Task LockPlayerAsync(DbConnection c, DbTransaction tx, long playerId);
 
     /// <summary>
     /// What a read of the player's row ends with to hold the row too (" FOR UPDATE"), so a write takes the row and
@@ -68,11 +72,11 @@ public abstract class Database : IDisposable
     public virtual bool WritesInOneStatement => false;
 
     /// <summary>The player row of every request; backends may keep prepared statements for it.</summary>
-    public virtual PlayerRow? ReadPlayer(long id) =>
-        Read(c => c.QuerySingle($"SELECT {PlayerRow.Columns} FROM players WHERE id = $1", PlayerRow.Read, null, id));
+    public virtual Task<PlayerRow?> ReadPlayerAsync(long id) =>
+        ReadAsync(c => c.QuerySingleAsync($"SELECT {PlayerRow.Columns} FROM players WHERE id = $1", PlayerRow.Read, null, id));
 
     /// <summary>A secret every instance of this database shares, made by the first that asks.</summary>
-    public abstract string SharedSecret(string name);
+    public abstract Task<string> SharedSecretAsync(string name);
 
     public abstract void Dispose();
 }

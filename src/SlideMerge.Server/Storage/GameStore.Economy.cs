@@ -17,40 +17,40 @@ public sealed partial class GameStore
     public sealed record PurseMismatch(long PlayerId, long Hongbao, long LedgerHongbao, long Balance, long LedgerBalance);
 
     /// <summary>Every ledger line made from <paramref name="from"/> (inclusive) to <paramref name="to"/> (exclusive), Unix seconds.</summary>
-    public List<EconomyCredit> EconomyCredits(long from, long to) => Db.Read(c => c.Query(
+    public Task<List<EconomyCredit>> EconomyCreditsAsync(long from, long to) => ReadAsync(async c => await c.QueryAsync(
         "SELECT player_id, purse, delta, reason, created FROM ledger WHERE created >= $1 AND created < $2 ORDER BY id",
-        r => new EconomyCredit(Long(r, 0), r.GetString(1), Long(r, 2), r.GetString(3), Long(r, 4)), null, from, to));
+        r => new EconomyCredit(Long(r, 0), r.GetString(1), Long(r, 2), r.GetString(3), Long(r, 4)), null, from, to).ConfigureAwait(false));
 
     /// <summary>The rewarded videos (ad type 100) started in the span, with their credit.</summary>
-    public List<EconomyVideo> EconomyVideos(long from, long to) => Db.Read(c => c.Query(
+    public Task<List<EconomyVideo>> EconomyVideosAsync(long from, long to) => ReadAsync(async c => await c.QueryAsync(
         """
         SELECT s.player_id, s.created, s.status, s.video_point, r.amount FROM showings s LEFT JOIN rewards r ON r.showing_id = s.id
         WHERE s.type_code = 100 AND s.status >= 2 AND s.created >= $1 AND s.created < $2 ORDER BY s.id
         """,
-        r => new EconomyVideo(Long(r, 0), Long(r, 1), Int(r, 2), r.NullableString(3), NullableLong(r, 4)), null, from, to));
+        r => new EconomyVideo(Long(r, 0), Long(r, 1), Int(r, 2), r.NullableString(3), NullableLong(r, 4)), null, from, to).ConfigureAwait(false));
 
-    public List<EconomyWithdrawal> EconomyWithdrawals(long from, long to) => Db.Read(c => c.Query(
+    public Task<List<EconomyWithdrawal>> EconomyWithdrawalsAsync(long from, long to) => ReadAsync(async c => await c.QueryAsync(
         "SELECT id, player_id, units, price, status, created FROM withdrawals WHERE created >= $1 AND created < $2 ORDER BY id",
-        r => new EconomyWithdrawal(Long(r, 0), Long(r, 1), Long(r, 2), r.GetString(3), Int(r, 4), Long(r, 5)), null, from, to));
+        r => new EconomyWithdrawal(Long(r, 0), Long(r, 1), Long(r, 2), r.GetString(3), Int(r, 4), Long(r, 5)), null, from, to).ConfigureAwait(false));
 
     /// <summary>Every player's refusals by rule so far (a count per player and rule, with its first and last time).</summary>
-    public List<EconomyRefusal> EconomyRefusals() => Db.Read(c => c.Query(
+    public Task<List<EconomyRefusal>> EconomyRefusalsAsync() => ReadAsync(async c => await c.QueryAsync(
         "SELECT player_id, rule, code, n, first, last FROM rule_refusals ORDER BY player_id, rule",
-        r => new EconomyRefusal(Long(r, 0), r.GetString(1), Int(r, 2), Long(r, 3), Long(r, 4), Long(r, 5)), null));
+        r => new EconomyRefusal(Long(r, 0), r.GetString(1), Int(r, 2), Long(r, 3), Long(r, 4), Long(r, 5)), null).ConfigureAwait(false));
 
     /// <summary>The players whose purses differ from their ledgers; none when every money move went through the ledger.</summary>
-    public List<PurseMismatch> PurseMismatches() => Db.Read(c => c.Query(
+    public Task<List<PurseMismatch>> PurseMismatchesAsync() => ReadAsync(async c => await c.QueryAsync(
         """
         SELECT p.id, p.hongbao, coalesce(h.s, 0), p.balance, coalesce(b.s, 0) FROM players p
         LEFT JOIN (SELECT player_id, SUM(delta) AS s FROM ledger WHERE purse = 'hongbao' GROUP BY player_id) h ON h.player_id = p.id
         LEFT JOIN (SELECT player_id, SUM(delta) AS s FROM ledger WHERE purse = 'balance' GROUP BY player_id) b ON b.player_id = p.id
         WHERE p.hongbao <> coalesce(h.s, 0) OR p.balance <> coalesce(b.s, 0) ORDER BY p.id
         """,
-        r => new PurseMismatch(Long(r, 0), Long(r, 1), Long(r, 2), Long(r, 3), Long(r, 4)), null));
+        r => new PurseMismatch(Long(r, 0), Long(r, 1), Long(r, 2), Long(r, 3), Long(r, 4)), null).ConfigureAwait(false));
 
     /// <summary>The clock the store dates its rows by, for the pages that pick days of them.</summary>
     public ServerClock Clock => clock;
 
     /// <summary>How many players there are.</summary>
-    public long PlayerCount() => Db.Read(c => c.Scalar<long>("SELECT COUNT(*) FROM players", null));
+    public Task<long> PlayerCountAsync() => ReadAsync(async c => await c.ScalarAsync<long>("SELECT COUNT(*) FROM players", null).ConfigureAwait(false));
 }

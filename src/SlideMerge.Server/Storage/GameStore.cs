@@ -24,12 +24,16 @@ public sealed partial class GameStore(Database db, ServerClock clock, ServerSett
     private readonly List<long> touched = [];
     private bool touchedAll;
 
-    public PlayerRow? GetPlayer(long id)
+    public ValueTask<PlayerRow?> GetPlayerAsync(long id)
     {
-        if (!cachePlayers) return Db.ReadPlayer(id);
-        if (players.TryGetValue(id, out var known)) return known;
+        if (!cachePlayers) return new ValueTask<PlayerRow?>(Db.ReadPlayerAsync(id));
+        return players.TryGetValue(id, out var known) ? ValueTask.FromResult<PlayerRow?>(known) : ReadAndKeepAsync(id);
+    }
+
+    private async ValueTask<PlayerRow?> ReadAndKeepAsync(long id)
+    {
         var writes = Volatile.Read(ref playerWrites);
-        var row = Db.ReadPlayer(id);
+        var row = await Db.ReadPlayerAsync(id).ConfigureAwait(false);
         // A write that ended while we read may have made the row stale: keep it only if none did, and check
         // again after keeping it, since such a write may have dropped the entry just before we put it in.
         if (row is not null && Volatile.Read(ref playerWrites) == writes && players.TryAdd(id, row)
@@ -43,21 +47,37 @@ public sealed partial class GameStore(Database db, ServerClock clock, ServerSett
     private readonly System.Collections.Concurrent.ConcurrentDictionary<long, bool> existing = new();
     private const int ExistingLimit = 1 << 18;
 
-    /// <summary>Whether the player exists; <paramref name="row"/> is the row when this call had to read it.</summary>
-    public bool FindPlayer(long id, out PlayerRow? row)
+    /// <summary>Whether the player exists; <c>Row</c> is the row when this call had to read it.</summary>
+    public ValueTask<(bool Found, PlayerRow? Row)> FindPlayerAsync(long id) =>
+        existing.ContainsKey(id) ? ValueTask.FromResult<(bool, PlayerRow?)>((true, null)) : ReadToFindAsync(id);
+
+    private async ValueTask<(bool Found, PlayerRow? Row)> ReadToFindAsync(long id)
     {
-        row = null;
-        if (existing.ContainsKey(id)) return true;
-        row = GetPlayer(id);
-        if (row is null) return false;
+        var row = await GetPlayerAsync(id).ConfigureAwait(false);
+        if (row is null) return (false, null);
         if (existing.Count >= ExistingLimit) existing.Clear();
         existing.TryAdd(id, true);
-        return true;
+        return (true, row);
     }
 
     /// <summary>Takes the player's row for the rest of the transaction and reads it, in one statement.</summary>
-    private PlayerRow? LockAndReadPlayer(DbConnection c, DbTransaction tx, long playerId) =>
-        c.QuerySingle($"SELECT {PlayerRow.Columns} FROM players WHERE id = $1{Db.ForUpdate}", PlayerRow.Read, tx, playerId);
+    private Task<PlayerRow?> LockAndReadPlayerAsync(DbConnection c, DbTransaction tx, long playerId) =>
+        c.QuerySingleAsync($"SELECT {PlayerRow.Columns} FROM players WHERE id = $1{Db.ForUpdate}", PlayerRow.Read, tx, playerId);
+
+    /// <summary>
+    /// Holds the player's row, then runs <paramref name="sql"/>, which sees every change made before the hold was
+    /// granted: both in one round trip where the backend batches. Where the transaction holds the whole database
+    /// already (SQLite) there is nothing to hold.
+    /// </summary>
+    private async Task<T?> AfterLockAsync<T>(DbConnection c, DbTransaction tx, long playerId, string sql, Func<DbDataReader, T> map,
+        object?[] args) where T : class
+    {
+        if (Db.ForUpdate.Length == 0) return await c.QuerySingleAsync(sql, map, tx, args).ConfigureAwait(false);
+        return (await c.QueryTwoAsync(tx, $"SELECT id FROM players WHERE id = $1{Db.ForUpdate}", static _ => Held, [playerId], sql, map, args)
+            .ConfigureAwait(false)).Second;
+    }
+
+    private static readonly object Held = new();
 
     /// <summary>Marks a player row as changed by the running write; called inside the write gate.</summary>
     private void Touch(long playerId)
@@ -68,33 +88,36 @@ public sealed partial class GameStore(Database db, ServerClock clock, ServerSett
     private void TouchAll() => touchedAll = cachePlayers;
 
     /// <summary>Takes the player's row for the rest of the transaction: the checks that follow see every earlier change of this player.</summary>
-    private void LockPlayer(DbConnection c, DbTransaction tx, long playerId) => Db.LockPlayer(c, tx, playerId);
+    private Task LockPlayerAsync(DbConnection c, DbTransaction tx, long playerId) => Db.LockPlayerAsync(c, tx, playerId);
 
     /// <summary>Every write of the store: one transaction, then the changed player rows are dropped from the copy.</summary>
-    private Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work) =>
+    private Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work) =>
         metrics is null ? Db.WriteAsync(work, ForgetTouched) : CountedWriteAsync(work, metrics);
 
     /// <summary>A write of one statement (see <see cref="Database.WriteOneAsync{T}"/>); it moves no money.</summary>
-    private Task<T> WriteOneAsync<T>(Func<DbConnection, DbTransaction?, T> work) => Db.WriteOneAsync(work, ForgetTouched);
+    private Task<T> WriteOneAsync<T>(Func<DbConnection, DbTransaction?, Task<T>> work) => Db.WriteOneAsync(work, ForgetTouched);
 
-    private Task WriteAsync(Action<DbConnection, DbTransaction> work) => WriteAsync<bool>((c, tx) =>
+    private Task WriteAsync(Func<DbConnection, DbTransaction, Task> work) => WriteAsync<bool>(async (c, tx) =>
     {
-        work(c, tx);
+        await work(c, tx).ConfigureAwait(false);
         return true;
     });
+
+    /// <summary>A read on a connection of its own, outside any transaction.</summary>
+    private Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work) => Db.ReadAsync(work);
 
     // The money moves of running transactions, keyed by transaction: a transaction that rolls back, or loses a
     // race and runs again, must not count what it undid. Only the moves of the attempt that committed are counted.
     private readonly System.Collections.Concurrent.ConcurrentDictionary<DbTransaction, List<MoneyMove>> moving = new();
 
-    private async Task<T> CountedWriteAsync<T>(Func<DbConnection, DbTransaction, T> work, IMoneyMoveCounter counter)
+    private async Task<T> CountedWriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, IMoneyMoveCounter counter)
     {
         List<MoneyMove>? moved = null;
-        var result = await Db.WriteAsync((c, tx) =>
+        var result = await Db.WriteAsync(async (c, tx) =>
         {
             try
             {
-                var value = work(c, tx);
+                var value = await work(c, tx).ConfigureAwait(false);
                 moved = moving.TryGetValue(tx, out var list) ? list : null;
                 return value;
             }
@@ -117,100 +140,100 @@ public sealed partial class GameStore(Database db, ServerClock clock, ServerSett
         touchedAll = false;
     }
 
-    private static PlayerRow? GetPlayer(DbConnection c, DbTransaction? tx, long id) =>
-        c.QuerySingle($"SELECT {PlayerRow.Columns} FROM players WHERE id = $1", PlayerRow.Read, tx, id);
+    private static Task<PlayerRow?> GetPlayerAsync(DbConnection c, DbTransaction? tx, long id) =>
+        c.QuerySingleAsync($"SELECT {PlayerRow.Columns} FROM players WHERE id = $1", PlayerRow.Read, tx, id);
 
     /// <summary>Finds the player of a device or WeChat account, making one on the first login.</summary>
     public Task<(PlayerRow Player, bool Created)> LoginAsync(string kind, string ident, string channel, string factsJson) =>
-        WriteAsync((c, tx) => Login(c, tx, kind, ident, channel, factsJson));
+        WriteAsync(async (c, tx) => await LoginAsync(c, tx, kind, ident, channel, factsJson).ConfigureAwait(false));
 
-    private (PlayerRow Player, bool Created) Login(DbConnection c, DbTransaction tx, string kind, string ident, string channel, string factsJson)
+    private async Task<(PlayerRow Player, bool Created)> LoginAsync(DbConnection c, DbTransaction tx, string kind, string ident, string channel, string factsJson)
     {
         var now = clock.UnixSeconds;
-        var found = c.QuerySingle($"SELECT {PlayerRow.Columns} FROM players WHERE kind = $1 AND ident = $2",
-            PlayerRow.Read, tx, kind, ident);
+        var found = await c.QuerySingleAsync($"SELECT {PlayerRow.Columns} FROM players WHERE kind = $1 AND ident = $2",
+            PlayerRow.Read, tx, kind, ident).ConfigureAwait(false);
         var created = found is null;
         long id;
         if (found is null)
         {
             var np = settings.NewPlayer;
-            id = c.Scalar<long>(
+            id = await c.ScalarAsync<long>(
                 """
                     INSERT INTO players(kind, ident, nickname, headimg, channel, reg_time, last_login, login_count)
                     VALUES ($1, $2, '', $3, $4, $5, $5, 0) RETURNING id
-                    """, tx, kind, ident, np.Headimg, channel, now);
-            c.Exec("UPDATE players SET nickname = $2 WHERE id = $1", tx, id, np.NicknamePrefix + id);
-            if (np.Hongbao > 0) Move(c, tx, id, Hongbao, np.Hongbao, "new_player", "");
-            if (np.Balance > 0) Move(c, tx, id, Balance, np.Balance, "new_player", "");
+                    """, tx, kind, ident, np.Headimg, channel, now).ConfigureAwait(false);
+            await c.ExecAsync("UPDATE players SET nickname = $2 WHERE id = $1", tx, id, np.NicknamePrefix + id).ConfigureAwait(false);
+            if (np.Hongbao > 0) await MoveAsync(c, tx, id, Hongbao, np.Hongbao, "new_player", "").ConfigureAwait(false);
+            if (np.Balance > 0) await MoveAsync(c, tx, id, Balance, np.Balance, "new_player", "").ConfigureAwait(false);
         }
         else
         {
             id = found.Id;
         }
-        c.Exec("UPDATE players SET last_login = $2, login_count = login_count + 1 WHERE id = $1", tx, id, now);
+        await c.ExecAsync("UPDATE players SET last_login = $2, login_count = login_count + 1 WHERE id = $1", tx, id, now).ConfigureAwait(false);
         Touch(id);
-        c.Exec("INSERT INTO device_reports(player_id, kind, created, facts) VALUES ($1, 'login', $2, $3)", tx, id, now, factsJson);
-        return (GetPlayer(c, tx, id)!, created);
+        await c.ExecAsync("INSERT INTO device_reports(player_id, kind, created, facts) VALUES ($1, 'login', $2, $3)", tx, id, now, factsJson).ConfigureAwait(false);
+        return ((await GetPlayerAsync(c, tx, id).ConfigureAwait(false))!, created);
     }
 
     /// <summary>A token login: the player exists already; the login is counted and its facts kept.</summary>
     public Task<PlayerRow?> TokenLoginAsync(long playerId, string factsJson) =>
-        WriteAsync((c, tx) =>
+        WriteAsync(async (c, tx) =>
         {
             var now = clock.UnixSeconds;
             Touch(playerId);
-            if (c.Exec("UPDATE players SET last_login = $2, login_count = login_count + 1 WHERE id = $1", tx, playerId, now) != 1)
+            if (await c.ExecAsync("UPDATE players SET last_login = $2, login_count = login_count + 1 WHERE id = $1", tx, playerId, now).ConfigureAwait(false) != 1)
                 return null;
-            c.Exec("INSERT INTO device_reports(player_id, kind, created, facts) VALUES ($1, 'login', $2, $3)", tx, playerId, now, factsJson);
-            return GetPlayer(c, tx, playerId);
+            await c.ExecAsync("INSERT INTO device_reports(player_id, kind, created, facts) VALUES ($1, 'login', $2, $3)", tx, playerId, now, factsJson).ConfigureAwait(false);
+            return await GetPlayerAsync(c, tx, playerId).ConfigureAwait(false);
         });
 
     /// <summary>Keeps a device record or check report; a record with a verdict sets the player's ad switch.</summary>
     public Task DeviceReportAsync(long playerId, string kind, string factsJson, int? watchAd) =>
-        WriteAsync((c, tx) =>
+        WriteAsync(async (c, tx) =>
         {
-            c.Exec("INSERT INTO device_reports(player_id, kind, created, watch_ad, facts) VALUES ($1, $2, $3, $4, $5)",
-                tx, playerId, kind, clock.UnixSeconds, watchAd, factsJson);
-            if (watchAd is { } w) c.Exec("UPDATE players SET watch_ad = $2 WHERE id = $1", tx, playerId, w);
+            await c.ExecAsync("INSERT INTO device_reports(player_id, kind, created, watch_ad, facts) VALUES ($1, $2, $3, $4, $5)",
+                tx, playerId, kind, clock.UnixSeconds, watchAd, factsJson).ConfigureAwait(false);
+            if (watchAd is { } w) await c.ExecAsync("UPDATE players SET watch_ad = $2 WHERE id = $1", tx, playerId, w).ConfigureAwait(false);
             Touch(playerId);
         });
 
     public Task CollectOaidAsync(long playerId, string oaid) =>
-        WriteAsync((c, tx) =>
+        WriteAsync(async (c, tx) =>
         {
-            c.Exec("UPDATE players SET gm_oaid = $2 WHERE id = $1", tx, playerId, oaid);
+            await c.ExecAsync("UPDATE players SET gm_oaid = $2 WHERE id = $1", tx, playerId, oaid).ConfigureAwait(false);
             Touch(playerId);
         });
 
     public Task AddLogAsync(long? playerId, string log, string api) =>
-        WriteAsync((c, tx) => c.Exec("INSERT INTO activity_logs(player_id, created, log, api) VALUES ($1, $2, $3, $4)",
-            tx, playerId, clock.UnixSeconds, log, api));
+        WriteAsync(async (c, tx) => await c.ExecAsync("INSERT INTO activity_logs(player_id, created, log, api) VALUES ($1, $2, $3, $4)",
+            tx, playerId, clock.UnixSeconds, log, api).ConfigureAwait(false));
 
     public Task AddPingAsync(long playerId, string ping, int tag) =>
-        WriteAsync((c, tx) => c.Exec("INSERT INTO ping_reports(player_id, created, ping, tag) VALUES ($1, $2, $3, $4)",
-            tx, playerId, clock.UnixSeconds, ping, tag));
+        WriteAsync(async (c, tx) => await c.ExecAsync("INSERT INTO ping_reports(player_id, created, ping, tag) VALUES ($1, $2, $3, $4)",
+            tx, playerId, clock.UnixSeconds, ping, tag).ConfigureAwait(false));
 
     public Task<Outcome<PlayerRow>> BindQqAsync(long playerId, string qq) =>
-        WriteAsync<Outcome<PlayerRow>>((c, tx) =>
+        WriteAsync<Outcome<PlayerRow>>(async (c, tx) =>
         {
             var limit = settings.Rules.Accounts;
             if (limit.Enabled && limit.PlayersPerQq > 0
-                && c.Scalar<long>("SELECT COUNT(*) FROM players WHERE qq = $1 AND id <> $2", tx, qq, playerId) >= limit.PlayersPerQq)
+                && await c.ScalarAsync<long>("SELECT COUNT(*) FROM players WHERE qq = $1 AND id <> $2", tx, qq, playerId).ConfigureAwait(false) >= limit.PlayersPerQq)
             {
-                Flag(c, tx, playerId, RuleNames.QqPlayers, $"bound QQ {qq}, which {limit.PlayersPerQq} other players have");
+                await FlagAsync(c, tx, playerId, RuleNames.QqPlayers, $"bound QQ {qq}, which {limit.PlayersPerQq} other players have").ConfigureAwait(false);
                 return Codes.QqTooManyPlayers;
             }
-            c.Exec("UPDATE players SET qq = $2 WHERE id = $1", tx, playerId, qq);
+            await c.ExecAsync("UPDATE players SET qq = $2 WHERE id = $1", tx, playerId, qq).ConfigureAwait(false);
             Touch(playerId);
-            c.Exec("INSERT INTO qq_binds(player_id, qq, created) VALUES ($1, $2, $3)", tx, playerId, qq, clock.UnixSeconds);
-            return GetPlayer(c, tx, playerId)!;
+            await c.ExecAsync("INSERT INTO qq_binds(player_id, qq, created) VALUES ($1, $2, $3)", tx, playerId, qq, clock.UnixSeconds).ConfigureAwait(false);
+            return (await GetPlayerAsync(c, tx, playerId).ConfigureAwait(false))!;
         });
 
     /// <summary>
     /// Moves money into or out of a purse and writes the ledger line that explains it. The purse name is
     /// one of two constants, so the SQL text is fixed; the caller has checked that a debit is covered.
     /// </summary>
-    private void Move(DbConnection c, DbTransaction tx, long playerId, string purse, long delta, string reason, string reference)
+    private async Task MoveAsync(DbConnection c, DbTransaction tx, long playerId, string purse, long delta, string reason, string reference)
     {
         var sql = purse switch
         {
@@ -219,19 +242,19 @@ public sealed partial class GameStore(Database db, ServerClock clock, ServerSett
             _ => throw new ArgumentOutOfRangeException(nameof(purse)),
         };
         Touch(playerId);
-        if (c.Exec(sql, tx, playerId, delta) != 1)
+        if (await c.ExecAsync(sql, tx, playerId, delta).ConfigureAwait(false) != 1)
             throw new InvalidOperationException($"money move of {delta} on {purse} of player {playerId} was not covered");
-        c.Exec("INSERT INTO ledger(player_id, purse, delta, reason, ref, created) VALUES ($1, $2, $3, $4, $5, $6)",
-            tx, playerId, purse, delta, reason, reference, clock.UnixSeconds);
+        await c.ExecAsync("INSERT INTO ledger(player_id, purse, delta, reason, ref, created) VALUES ($1, $2, $3, $4, $5, $6)",
+            tx, playerId, purse, delta, reason, reference, clock.UnixSeconds).ConfigureAwait(false);
         if (metrics is not null) moving.GetOrAdd(tx, _ => []).Add(new MoneyMove(purse, reason, delta));
     }
 
     /// <summary>Rewarded videos of kind 100 recorded today (their ad record came with a valid key).</summary>
-    private int RecordedVideosToday(DbConnection c, DbTransaction? tx, long playerId) => RecordedVideosOn(c, tx, playerId, clock.Today);
+    private async Task<int> RecordedVideosTodayAsync(DbConnection c, DbTransaction? tx, long playerId) => await RecordedVideosOnAsync(c, tx, playerId, clock.Today).ConfigureAwait(false);
 
-    private static int RecordedVideosOn(DbConnection c, DbTransaction? tx, long playerId, string day) =>
-        c.Scalar<int>("SELECT COUNT(*) FROM showings WHERE player_id = $1 AND day = $2 AND type_code = 100 AND status = 3",
-            tx, playerId, day);
+    private static async Task<int> RecordedVideosOnAsync(DbConnection c, DbTransaction? tx, long playerId, string day) =>
+        await c.ScalarAsync<int>("SELECT COUNT(*) FROM showings WHERE player_id = $1 AND day = $2 AND type_code = 100 AND status = 3",
+            tx, playerId, day).ConfigureAwait(false);
 
-    public int RecordedVideosToday(long playerId) => Db.Read(c => RecordedVideosToday(c, null, playerId));
+    public Task<int> RecordedVideosTodayAsync(long playerId) => ReadAsync(async c => await RecordedVideosTodayAsync(c, null, playerId).ConfigureAwait(false));
 }

@@ -18,6 +18,9 @@ public sealed class PostgresDatabase : Database
 
     private const int Attempts = 8;
 
+    /// <summary>Connections an instance keeps at most when its connection string does not say ("Maximum Pool Size").</summary>
+    public const int DefaultPoolSize = 16;
+
     private readonly NpgsqlDataSource source;
 
     public PostgresDatabase(string connectionString)
@@ -42,6 +45,12 @@ public sealed class PostgresDatabase : Database
         // The same few statements run for every request: prepared once per connection, PostgreSQL parses and plans
         // them once instead of on every call (the chain's statements with their WITH parts are not cheap to plan).
         if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 128;
+        // Few connections per instance, unless the connection string says otherwise: a request waits for one without
+        // holding a thread (every step of the store is awaited), and a database with a backend per waiting request
+        // spends its cores switching between them. Measured with four instances of 32 players each on 3 database
+        // cores: 128 backends cost 4.0 ms of database CPU per paid video, against 2.6 with 64 or fewer.
+        if (!connectionString.Contains("Pool Size", StringComparison.OrdinalIgnoreCase) && !connectionString.Contains("PoolSize", StringComparison.OrdinalIgnoreCase))
+            builder.MaxPoolSize = DefaultPoolSize;
         Description = $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database}"
                       + (string.IsNullOrEmpty(builder.SearchPath) ? "" : " (schema " + builder.SearchPath + ")");
         source = NpgsqlDataSource.Create(builder.ConnectionString);
@@ -51,54 +60,55 @@ public sealed class PostgresDatabase : Database
     public override string Description { get; }
     public override bool SoleWriter => false;
 
-    public override DbConnection Open() => source.OpenConnection();
+    public override async Task<DbConnection> OpenAsync() => await source.OpenConnectionAsync().ConfigureAwait(false);
 
-    public override void Migrate()
+    public override async Task MigrateAsync()
     {
-        using var connection = source.OpenConnection();
-        using var tx = connection.BeginTransaction();
-        connection.Exec("SELECT pg_advisory_xact_lock($1)", tx, MigrationLock);
-        connection.Exec("CREATE TABLE IF NOT EXISTS schema_version(version INTEGER NOT NULL)", tx);
-        var version = connection.Scalar<long?>("SELECT max(version) FROM schema_version", tx) ?? 0;
+        await using var connection = await source.OpenConnectionAsync().ConfigureAwait(false);
+        await using var tx = await connection.BeginTransactionAsync().ConfigureAwait(false);
+        await connection.ExecAsync("SELECT pg_advisory_xact_lock($1)", tx, MigrationLock).ConfigureAwait(false);
+        await connection.ExecAsync("CREATE TABLE IF NOT EXISTS schema_version(version INTEGER NOT NULL)", tx).ConfigureAwait(false);
+        var version = await connection.ScalarAsync<long?>("SELECT max(version) FROM schema_version", tx).ConfigureAwait(false) ?? 0;
         if (version > Schema.PostgresMigrations.Count)
             throw new InvalidOperationException(
                 $"The database {Description} was made by a newer server (schema {version}, this server knows {Schema.PostgresMigrations.Count}).");
         for (var v = (int)version; v < Schema.PostgresMigrations.Count; v++)
         {
             // One statement per command: a whole step as one batch of twenty statements could stall under load.
-            foreach (var statement in Schema.Statements(Schema.PostgresMigrations[v])) connection.Exec(statement, tx);
-            connection.Exec("INSERT INTO schema_version(version) VALUES ($1)", tx, v + 1);
+            foreach (var statement in Schema.Statements(Schema.PostgresMigrations[v]))
+                await connection.ExecAsync(statement, tx).ConfigureAwait(false);
+            await connection.ExecAsync("INSERT INTO schema_version(version) VALUES ($1)", tx, v + 1).ConfigureAwait(false);
         }
-        tx.Commit();
+        await tx.CommitAsync().ConfigureAwait(false);
     }
 
-    public override Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work, Action? afterwards = null)
+    // Awaited from the rent of the connection to its return, the pool's wait included. (This used to be synchronous
+    // throughout: with an awaited commit but a pool waited for synchronously, the holder of a connection needed a free
+    // thread to give it back while requests blocked in the pool's wait held every thread, and under load the pool and
+    // the threads waited for each other. With every step awaited a request waiting for a connection or an answer holds
+    // no thread, so that cycle cannot form: the scale bench runs four instances of 32 players each, twice as many as
+    // each pool's 16 connections, without an error or a stall.)
+    public override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, Action? afterwards = null)
     {
-        // Synchronous from the rent of the connection to its return. Were the commit awaited, the holder of a
-        // connection would need a free thread to give it back, while requests blocked in the pool's wait held
-        // every thread: under load the pool and the threads would wait for each other.
         try
         {
             for (var attempt = 1; ; attempt++)
             {
                 try
                 {
-                    using var connection = source.OpenConnection();
-                    using var tx = connection.BeginTransaction(IsolationLevel.ReadCommitted);
-                    var result = work(connection, tx);
-                    tx.Commit();
-                    return Task.FromResult(result);
+                    await using var connection = await source.OpenConnectionAsync().ConfigureAwait(false);
+                    await using var tx = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted).ConfigureAwait(false);
+                    var result = await work(connection, tx).ConfigureAwait(false);
+                    await tx.CommitAsync().ConfigureAwait(false);
+                    return result;
                 }
                 catch (PostgresException e) when (attempt < Attempts && IsLostRace(e))
                 {
-                    // Another instance got there first; after a short, spread-out pause the work reads the new state.
-                    Thread.Sleep(Random.Shared.Next(1, 5 * attempt));
+                    // Another instance got there first; after a short, spread-out pause (the connection back in the
+                    // pool, no row held) the work reads the new state.
+                    await Task.Delay(Random.Shared.Next(1, 5 * attempt)).ConfigureAwait(false);
                 }
             }
-        }
-        catch (Exception e)
-        {
-            return Task.FromException<T>(e);
         }
         finally
         {
@@ -106,7 +116,7 @@ public sealed class PostgresDatabase : Database
         }
     }
 
-    public override Task<T> WriteOneAsync<T>(Func<DbConnection, DbTransaction?, T> work, Action? afterwards = null)
+    public override async Task<T> WriteOneAsync<T>(Func<DbConnection, DbTransaction?, Task<T>> work, Action? afterwards = null)
     {
         try
         {
@@ -114,18 +124,14 @@ public sealed class PostgresDatabase : Database
             {
                 try
                 {
-                    using var connection = source.OpenConnection();
-                    return Task.FromResult(work(connection, null));
+                    await using var connection = await source.OpenConnectionAsync().ConfigureAwait(false);
+                    return await work(connection, null).ConfigureAwait(false);
                 }
                 catch (PostgresException e) when (attempt < Attempts && IsLostRace(e))
                 {
-                    Thread.Sleep(Random.Shared.Next(1, 5 * attempt));
+                    await Task.Delay(Random.Shared.Next(1, 5 * attempt)).ConfigureAwait(false);
                 }
             }
-        }
-        catch (Exception e)
-        {
-            return Task.FromException<T>(e);
         }
         finally
         {
@@ -140,15 +146,16 @@ public sealed class PostgresDatabase : Database
     public override string ForUpdate => " FOR UPDATE";
     public override bool WritesInOneStatement => true;
 
-    public override void LockPlayer(DbConnection c, DbTransaction tx, long playerId) =>
-        c.Exec("SELECT id FROM players WHERE id = $1 FOR UPDATE", tx, playerId);
+    public override Task LockPlayerAsync(DbConnection c, DbTransaction tx, long playerId) =>
+        c.ExecAsync("SELECT id FROM players WHERE id = $1 FOR UPDATE", tx, playerId);
 
-    public override string SharedSecret(string name)
+    public override async Task<string> SharedSecretAsync(string name)
     {
         var made = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
-        using var connection = source.OpenConnection();
-        connection.Exec("INSERT INTO secrets(name, value) VALUES ($1, $2) ON CONFLICT (name) DO NOTHING", null, name, made);
-        return connection.Scalar<string>("SELECT value FROM secrets WHERE name = $1", null, name);
+        await using var connection = await source.OpenConnectionAsync().ConfigureAwait(false);
+        await connection.ExecAsync("INSERT INTO secrets(name, value) VALUES ($1, $2) ON CONFLICT (name) DO NOTHING", null, name, made)
+            .ConfigureAwait(false);
+        return await connection.ScalarAsync<string>("SELECT value FROM secrets WHERE name = $1", null, name).ConfigureAwait(false);
     }
 
     /// <summary>Closes the pool's idle connections (a backend reports its counters to pg_stat_database when it ends).</summary>

@@ -28,6 +28,7 @@ internal static class Schema
         Postgres(PayoutRulesComment + "\n" + AdVouchers, VideoChecks, ShowingChecks, Combos, RuleRefusals, AccountOrigins, PlayerFlags,
             OperatorDecisions),
         Postgres(RefusalEvents),
+        HotUpdates,
     ];
 
     // {id} is a row id the database picks; {ever_new_id} one it never gives twice, even after a delete (SQLite
@@ -341,6 +342,20 @@ internal static class Schema
             reason TEXT NOT NULL,
             created {long} NOT NULL);
         CREATE UNIQUE INDEX operator_decisions_once ON operator_decisions(withdrawal_id);
+        """;
+
+    // The rows a video's chain changes again and again: a showing four times (start, play, record, update), the player's
+    // purse with every credit, a key once, the check with every video. None of those changes touches an indexed column,
+    // so PostgreSQL can write the new version on the same page without touching an index (a HOT update), and log only
+    // the bytes that changed, as long as the page has room: pages are filled only so far, and the rest is that room.
+    // SQLite rewrites a row in place and has no such setting.
+    private const string HotUpdates =
+        """
+        -- Room on each page for the new versions of rows that change often (HOT updates: no index touched, less WAL).
+        ALTER TABLE showings SET (fillfactor = 70);
+        ALTER TABLE players SET (fillfactor = 85);
+        ALTER TABLE ad_keys SET (fillfactor = 85);
+        ALTER TABLE video_checks SET (fillfactor = 70);
         """;
 
     private const string SecretsComment =

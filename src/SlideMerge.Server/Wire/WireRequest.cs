@@ -20,34 +20,32 @@ public sealed class WireRequest
     public long? PlayerId { get; set; }
 
     private PlayerRow? player;
-    private Func<long, PlayerRow?>? load;
+    private Func<long, ValueTask<PlayerRow?>>? load;
 
     /// <summary>
     /// The player's row, read the first time an endpoint asks for it: most endpoints need only the id, and those
     /// that change the player read the row inside their own transaction.
     /// </summary>
-    public PlayerRow? Player
+    public async ValueTask<PlayerRow?> PlayerAsync()
     {
-        get
+        if (player is null && PlayerId is { } id && load is { } reader)
         {
-            if (player is null && PlayerId is { } id && load is { } reader)
-            {
-                load = null;
-                player = reader(id);
-            }
-            return player;
+            load = null;
+            player = await reader(id).ConfigureAwait(false);
         }
+        return player;
     }
 
     /// <summary>Names the request's player: its row as the check found it, or how to read it when an endpoint asks.</summary>
-    public void SetPlayer(long id, PlayerRow? row, Func<long, PlayerRow?> reader)
+    public void SetPlayer(long id, PlayerRow? row, Func<long, ValueTask<PlayerRow?>> reader)
     {
         PlayerId = id;
         player = row;
         load = row is null ? reader : null;
     }
 
-    public PlayerRow LoggedIn => Player ?? throw new InvalidOperationException("the endpoint needs a login");
+    public async ValueTask<PlayerRow> LoggedInAsync() =>
+        await PlayerAsync().ConfigureAwait(false) ?? throw new InvalidOperationException("the endpoint needs a login");
 
     public long LoggedInId => PlayerId ?? throw new InvalidOperationException("the endpoint needs a login");
 

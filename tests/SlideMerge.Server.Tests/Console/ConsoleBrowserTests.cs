@@ -62,7 +62,7 @@ public sealed class ConsoleBrowserTests(BrowserFixture fixture) : IClassFixture<
         await p.WatchVideoAsync("qianbaotixian");
         var order = (await p.OkAsync("pay/withdraw", new C_Withdraw(Info) { money = "0.3", pay_type = "2", tx_type = "1", pos = 1 }))
             .As<S_Withdraw>()!;
-        var nickname = t.Server.Store.GetPlayer(p.PlayerId)!.Nickname;
+        var nickname = (await t.Server.Store.GetPlayerAsync(p.PlayerId))!.Nickname;
         var urls = new List<string>();
 
         B.Open(Console(t));
@@ -281,7 +281,7 @@ public sealed class ConsoleBrowserTests(BrowserFixture fixture) : IClassFixture<
         Book("2500", "0");
         B.WaitForText("#flash", "Credit booked.");
         B.WaitFor("#ledger tbody tr", r => r.Text.Contains("+2500") && r.Text.Contains("admin"));
-        Assert.Equal(2500, t.Server.Store.GetPlayer(p.PlayerId)!.Hongbao);
+        Assert.Equal(2500, (await t.Server.Store.GetPlayerAsync(p.PlayerId))!.Hongbao);
 
         // A debit below 0 and a credit past the largest purse: refused by the store and by the database's own check.
         Book("100", "-1");
@@ -290,9 +290,9 @@ public sealed class ConsoleBrowserTests(BrowserFixture fixture) : IClassFixture<
         B.Open(Console(t, "players/" + p.PlayerId));
         Book("2147483647", "0");
         B.WaitForText("#flash", "Refused (400)");
-        var player = t.Server.Store.GetPlayer(p.PlayerId)!;
+        var player = (await t.Server.Store.GetPlayerAsync(p.PlayerId))!;
         Assert.Equal((2500, 0), (player.Hongbao, player.Balance));
-        Assert.Single(t.Server.Store.Query("SELECT id FROM ledger WHERE player_id = $1", r => r.GetInt64(0), p.PlayerId));
+        Assert.Single(await t.Server.Store.QueryAsync("SELECT id FROM ledger WHERE player_id = $1", r => r.GetInt64(0), p.PlayerId));
     }
 
     /// <summary>A player with 60 yuan and two withdrawals waiting for review (50 and 5 yuan, autoApprove off).</summary>
@@ -312,7 +312,7 @@ public sealed class ConsoleBrowserTests(BrowserFixture fixture) : IClassFixture<
             await p.OkAsync("pay/withdraw", new C_Withdraw(Info) { money = money, pay_type = "2", tx_type = "1", pos = 1 });
             t.Clock.Advance(TimeSpan.FromSeconds(20));
         }
-        var pending = t.Server.Store.PendingWithdrawals();
+        var pending = await t.Server.Store.PendingWithdrawalsAsync();
         Assert.Equal(2, pending.Count);
         return (t, p, pending[0].Id, pending[1].Id);
     }
@@ -324,8 +324,8 @@ public sealed class ConsoleBrowserTests(BrowserFixture fixture) : IClassFixture<
         form.FindElement(By.CssSelector($"button[value='{decision}']")).Click();
     }
 
-    private static List<string> LedgerRefs(TestServer t, WireClient p) =>
-        t.Server.Store.Query("SELECT ref FROM ledger WHERE player_id = $1 AND reason <> 'admin' AND reason <> 'video' ORDER BY id",
+    private static Task<List<string>> LedgerRefsAsync(TestServer t, WireClient p) =>
+        t.Server.Store.QueryAsync("SELECT ref FROM ledger WHERE player_id = $1 AND reason <> 'admin' AND reason <> 'video' ORDER BY id",
             r => r.GetString(0), p.PlayerId);
 
     [Fact]
@@ -334,7 +334,7 @@ public sealed class ConsoleBrowserTests(BrowserFixture fixture) : IClassFixture<
         var (t, p, first, second) = await TwoWaitingAsync();
         await using var _ = t;
         using var __ = p;
-        Assert.Equal(50000, t.Server.Store.GetPlayer(p.PlayerId)!.Hongbao);
+        Assert.Equal(50000, (await t.Server.Store.GetPlayerAsync(p.PlayerId))!.Hongbao);
         SignIn(t, "withdrawals");
         B.WaitFor($"#pending tr[data-order='{first}']");
         B.Screenshot("server-console-withdrawals", 1100);
@@ -343,15 +343,15 @@ public sealed class ConsoleBrowserTests(BrowserFixture fixture) : IClassFixture<
         B.WaitForText("#flash", $"Approved withdrawal {first}.");
         B.WaitFor($"#decisions tr[data-decision='{first}']", r => r.Text.Contains("approved") && r.Text.Contains("admin"));
         Assert.Empty(B.Driver.FindElements(By.CssSelector($"#pending tr[data-order='{first}']")));
-        Assert.Equal(50000, t.Server.Store.GetPlayer(p.PlayerId)!.Hongbao);
-        Assert.Equal([$"withdrawal:{first}", $"withdrawal:{second}"], LedgerRefs(t, p));
+        Assert.Equal(50000, (await t.Server.Store.GetPlayerAsync(p.PlayerId))!.Hongbao);
+        Assert.Equal([$"withdrawal:{first}", $"withdrawal:{second}"], await LedgerRefsAsync(t, p));
 
         Decide(B, second, "reject", "same QQ as five other players");
         B.WaitForText("#flash", $"Rejected withdrawal {second}.");
         B.WaitFor($"#decisions tr[data-decision='{second}']", r => r.Text.Contains("rejected") && r.Text.Contains("same QQ as five other players"));
         B.WaitForText("#pending", "No withdrawal is waiting.");
-        Assert.Equal(100000, t.Server.Store.GetPlayer(p.PlayerId)!.Hongbao);
-        Assert.Equal([$"withdrawal:{first}", $"withdrawal:{second}", $"withdrawal-return:{second}"], LedgerRefs(t, p));
+        Assert.Equal(100000, (await t.Server.Store.GetPlayerAsync(p.PlayerId))!.Hongbao);
+        Assert.Equal([$"withdrawal:{first}", $"withdrawal:{second}", $"withdrawal-return:{second}"], await LedgerRefsAsync(t, p));
 
         // The player's page: the purse still matches its ledger, both orders with their state, both decisions.
         B.Open(Console(t, "players/" + p.PlayerId));
@@ -389,9 +389,9 @@ public sealed class ConsoleBrowserTests(BrowserFixture fixture) : IClassFixture<
         }).ToList();
         Assert.Single(flashes, f => f == $"Approved withdrawal {first}.");
         Assert.Single(flashes, f => f.Contains("was decided already", StringComparison.Ordinal));
-        Assert.Single(t.Server.Store.Decisions(p.PlayerId));
-        Assert.Equal(50000, t.Server.Store.GetPlayer(p.PlayerId)!.Hongbao);
-        Assert.Single(LedgerRefs(t, p), r => r == $"withdrawal:{first}");
-        Assert.DoesNotContain(LedgerRefs(t, p), r => r.StartsWith("withdrawal-return:", StringComparison.Ordinal));
+        Assert.Single(await t.Server.Store.DecisionsAsync(p.PlayerId));
+        Assert.Equal(50000, (await t.Server.Store.GetPlayerAsync(p.PlayerId))!.Hongbao);
+        Assert.Single(await LedgerRefsAsync(t, p), r => r == $"withdrawal:{first}");
+        Assert.DoesNotContain(await LedgerRefsAsync(t, p), r => r.StartsWith("withdrawal-return:", StringComparison.Ordinal));
     }
 }

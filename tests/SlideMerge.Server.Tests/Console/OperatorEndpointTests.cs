@@ -39,12 +39,12 @@ public sealed partial class OperatorEndpointTests
     private static partial Regex LabelPair();
 
     /// <summary>Breaks the server's database on purpose, on either backend.</summary>
-    private static void Exec(TestServer t, string sql)
+    private static async Task ExecAsync(TestServer t, string sql)
     {
-        using var c = t.Server.Store.Db.Open();
-        using var cmd = c.CreateCommand();
+        await using var c = await t.Server.Store.Db.OpenAsync();
+        await using var cmd = c.CreateCommand();
         cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
+        await cmd.ExecuteNonQueryAsync();
     }
 
     [Fact]
@@ -61,7 +61,7 @@ public sealed partial class OperatorEndpointTests
     public async Task HealthAnswers503WhenTheDatabaseLostItsTables()
     {
         await using var t = await TestServer.StartAsync();
-        Exec(t, TestDatabase.OnPostgres ? "DROP TABLE players CASCADE" : "DROP TABLE players");
+        await ExecAsync(t, TestDatabase.OnPostgres ? "DROP TABLE players CASCADE" : "DROP TABLE players");
         using var http = Http(t);
         using var response = await http.GetAsync("healthz");
         Assert.Equal(HttpStatusCode.ServiceUnavailable, response.StatusCode);
@@ -92,7 +92,7 @@ public sealed partial class OperatorEndpointTests
                    new StringContent("""{"hongbao":100,"balance":-1}""", System.Text.Encoding.UTF8, "application/json")))
             Assert.Equal(HttpStatusCode.BadRequest, refused.StatusCode);
         // An endpoint that fails inside: its table is gone.
-        Exec(t, "DROP TABLE qq_binds");
+        await ExecAsync(t, "DROP TABLE qq_binds");
         Assert.Equal(50000, (await p.PostAsync("user/bind/qq", new C_BindQQ(Info) { qq_list = "123456789" })).Errcode);
 
         using var http = Http(t);
@@ -180,7 +180,7 @@ public sealed partial class OperatorEndpointTests
         using var page = await anonymous.GetAsync("admin/console/players/" + p.PlayerId);
         Assert.Equal(HttpStatusCode.OK, page.StatusCode);
         Assert.Contains("script-src 'self'", page.Headers.GetValues("Content-Security-Policy").Single());
-        Assert.DoesNotContain(t.Server.Store.GetPlayer(p.PlayerId)!.Nickname, await page.Content.ReadAsStringAsync());
+        Assert.DoesNotContain((await t.Server.Store.GetPlayerAsync(p.PlayerId))!.Nickname, await page.Content.ReadAsStringAsync());
     }
 
     [GeneratedRegex("<tr data-player=\"(\\d+)\"")]

@@ -33,11 +33,11 @@ public sealed class SmallLab : IAsyncLifetime
             {
                 Players = 3, Days = 1, Seed = 5, CheatsPerKind = 1, Database = database.ConnectionString, OutputFolder = folder, Profiles = [EveryHabit],
                 Log = TextWriter.Null, Workers = 3,
-                Inspect = (server, report) =>
+                Inspect = async (server, report) =>
                 {
                     foreach (var (player, profile) in report.ProfileOf)
                     {
-                        var page = server.Store.PlayerPageData(player, 10_000)!;
+                        var page = (await server.Store.PlayerPageDataAsync(player, 10_000))!;
                         if (Cheats.Kinds.Contains(profile))
                             CheatPurses[profile] = CheatPurses.GetValueOrDefault(profile) + page.Player.Hongbao + page.Player.Balance;
                         else
@@ -45,7 +45,6 @@ public sealed class SmallLab : IAsyncLifetime
                                 page.Showings.Count(s => s.TypeCode == 100 && s.Credited is > 0),
                                 [.. page.Withdrawals.Where(w => w.Status != Storage.OrderStatus.Failed).Select(w => decimal.Parse(w.Price, System.Globalization.CultureInfo.InvariantCulture))]);
                     }
-                    return Task.CompletedTask;
                 },
             }).RunAsync();
             Assert.True(File.Exists(Path.Combine(folder, "economy.csv")) && File.Exists(Path.Combine(folder, "economy.json")));

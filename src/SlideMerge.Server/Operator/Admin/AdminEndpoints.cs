@@ -62,9 +62,9 @@ internal static class AdminEndpoints
             ? Results.Json(new { error = QueuedReply.UnknownPath(path) }, statusCode: StatusCodes.Status400BadRequest)
             : Results.Json(new { removed = queue.Clear(path) }));
 
-        admin.MapGet("/players", () => Results.Json(store.Players()));
-        admin.MapGet("/players/{id:long}", (long id) =>
-            store.PlayerState(id) is { } state ? Results.Json(state) : Results.Json(new { error = "no such player" }, statusCode: 404));
+        admin.MapGet("/players", async () => Results.Json(await store.PlayersAsync()));
+        admin.MapGet("/players/{id:long}", async (long id) =>
+            await store.PlayerStateAsync(id) is { } state ? Results.Json(state) : Results.Json(new { error = "no such player" }, statusCode: 404));
         admin.MapPost("/players/{id:long}/credit", async (long id, HttpRequest request) =>
         {
             CreditBody body;
@@ -80,7 +80,7 @@ internal static class AdminEndpoints
             {
                 return await store.AdminCreditAsync(id, body.Hongbao, body.Balance) is null
                     ? Results.Json(new { error = "no such player" }, statusCode: 404)
-                    : Results.Json(store.PlayerState(id));
+                    : Results.Json(await store.PlayerStateAsync(id));
             }
             // A purse past its range is refused by the store (below 0) or by the database's CHECK (above the largest
             // amount); on PostgreSQL that is a check violation rather than a fault of the server.
@@ -90,9 +90,9 @@ internal static class AdminEndpoints
                 return Results.Json(new { error = "the credit would leave a purse below 0 or above the largest amount" }, statusCode: 400);
             }
         });
-        admin.MapGet("/withdrawals/pending", () => Results.Json(store.PendingWithdrawals()));
-        admin.MapGet("/flags", () => Results.Json(store.FlaggedPlayers()));
-        admin.MapGet("/decisions", (long? player) => Results.Json(store.Decisions(player)));
+        admin.MapGet("/withdrawals/pending", async () => Results.Json(await store.PendingWithdrawalsAsync()));
+        admin.MapGet("/flags", async () => Results.Json(await store.FlaggedPlayersAsync()));
+        admin.MapGet("/decisions", async (long? player) => Results.Json(await store.DecisionsAsync(player)));
         admin.MapPost("/withdrawals/{id:long}/{decision}", async (HttpContext http, long id, string decision) =>
         {
             if (decision is not ("approve" or "reject")) return Results.Json(new { error = "the decision is approve or reject" }, statusCode: 404);
@@ -120,7 +120,7 @@ internal static class AdminEndpoints
             log.LogInformation("Operator {Operator} chose to {Decision} withdrawal {Id}", name, decision, id);
             return Results.Json(new { decided = decision, by = name, withdrawal = id });
         });
-        admin.MapGet("/tables", () => Results.Json(store.TableCounts()));
+        admin.MapGet("/tables", async () => Results.Json(await store.TableCountsAsync()));
         admin.MapPost("/reset", async () =>
         {
             await store.ResetAsync();

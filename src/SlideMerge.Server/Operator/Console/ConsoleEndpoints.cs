@@ -34,14 +34,20 @@ internal static class ConsoleEndpoints
 
         var view = app.MapGroup(Root + "/view").WithMetadata(OperatorRoute.Instance);
         view.AddEndpointFilter(access.Filter(needsToken: true));
-        view.MapGet("/players", (HttpContext http, string? q, int? page) =>
-            Send(http, ConsolePages.Players(store, q ?? "", page ?? 1), "text/html; charset=utf-8"));
-        view.MapGet("/players/{id:long}", (HttpContext http, long id) => ConsolePages.Player(store, id) is { } html
+        view.MapGet("/players", async (HttpContext http, string? q, int? page) =>
+            Send(http, await ConsolePages.PlayersAsync(store, q ?? "", page ?? 1), "text/html; charset=utf-8"));
+        view.MapGet("/players/{id:long}", async (HttpContext http, long id) => await ConsolePages.PlayerAsync(store, id) is { } html
             ? Send(http, html, "text/html; charset=utf-8")
             : Send(http, "<p class=\"error\">No player " + id.ToString(CultureInfo.InvariantCulture) + ".</p>", "text/html; charset=utf-8", 404));
-        view.MapGet("/economy", (HttpContext http, string? from, string? to, string? by) =>
-            Send(http, EconomyPage.Render(store, store.Clock, from, to, by), "text/html; charset=utf-8"));
-        view.MapGet("/withdrawals", (HttpContext http) => Send(http, ConsolePages.Withdrawals(store), "text/html; charset=utf-8"));
+        view.MapGet("/economy", async (HttpContext http, string? from, string? to, string? by) =>
+            Send(http, await EconomyPage.RenderAsync(store, store.Clock, from, to, by), "text/html; charset=utf-8"));
+        // A block that returns the result: an async lambda of the context alone whose body is an expression would be
+        // taken for a RequestDelegate, and its result dropped (an empty page).
+        view.MapGet("/withdrawals", async (HttpContext http) =>
+        {
+            var html = await ConsolePages.WithdrawalsAsync(store);
+            return Send(http, html, "text/html; charset=utf-8");
+        });
         view.MapGet("/queue", (HttpContext http, string? player) =>
             Send(http, ConsolePages.Queue(queue, player is { Length: > 0 } && long.TryParse(player, out var p) ? p.ToString(CultureInfo.InvariantCulture) : null),
                 "text/html; charset=utf-8"));

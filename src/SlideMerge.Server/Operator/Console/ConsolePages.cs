@@ -26,10 +26,10 @@ internal static class ConsolePages
         (Codes.AccountBlocked, "account blocked (logout)"),
     ];
 
-    public static string Players(GameStore store, string search, int page)
+    public static async Task<string> PlayersAsync(GameStore store, string search, int page)
     {
         page = Math.Max(page, 1);
-        var (rows, total) = store.SearchPlayers(search, PlayersPerPage, (page - 1) * PlayersPerPage);
+        var (rows, total) = await store.SearchPlayersAsync(search, PlayersPerPage, (page - 1) * PlayersPerPage);
         var h = new Html();
         h.Raw("<h1>Players</h1>")
             .Raw("<form id=\"search\" method=\"get\" action=\"/admin/console/players\">")
@@ -56,9 +56,9 @@ internal static class ConsolePages
         return h.ToString();
     }
 
-    public static string? Player(GameStore store, long id)
+    public static async Task<string?> PlayerAsync(GameStore store, long id)
     {
-        if (store.PlayerPageData(id, LinesShown) is not { } d) return null;
+        if (await store.PlayerPageDataAsync(id, LinesShown) is not { } d) return null;
         var p = d.Player;
         var h = new Html();
         h.Raw("<h1>").Text(p.Nickname).Raw(" <small>player ").Text(p.Id).Raw("</small></h1>");
@@ -72,7 +72,7 @@ internal static class ConsolePages
         Fact("QQ", p.Qq ?? "not bound");
         Fact("Ads", p.WatchAd == 1 ? "allowed" : "switched off for this device");
         Fact("OAID", p.GmOaid);
-        var flag = store.FlagOf(p.Id);
+        var flag = await store.FlagOfAsync(p.Id);
         Fact("Flagged", flag is null ? "no" : $"{flag.Rule}: {flag.Reason} (since {Time(flag.Created)})");
         h.Raw("</dl>");
 
@@ -91,7 +91,7 @@ internal static class ConsolePages
         // What the payout rules refused this player, rule by rule: a pattern here is where a hostile client shows.
         h.Raw("<section><h2>Refused by the payout rules</h2>");
         h.Table("refusals", ["Rule", "Errcode", "Times", "First", "Last"],
-            store.RuleRefusals(p.Id).Select(r => (Attr("data-rule", r.Rule), (IEnumerable<object?>)
+            (await store.RuleRefusalsAsync(p.Id)).Select(r => (Attr("data-rule", r.Rule), (IEnumerable<object?>)
                 [r.Rule, r.Code, r.Count, Time(r.First), Time(r.Last)])), "No refusals.");
         h.Raw("</section>");
 
@@ -121,7 +121,7 @@ internal static class ConsolePages
         h.Raw("</section>");
 
         h.Raw("<section><h2>Operator decisions</h2>");
-        DecisionTable(h, store.Decisions(p.Id));
+        DecisionTable(h, await store.DecisionsAsync(p.Id));
         h.Raw("</section>");
 
         h.Raw("<section><h2>Sign-ins</h2>");
@@ -186,13 +186,13 @@ internal static class ConsolePages
     };
 
     /// <summary>Withdrawals waiting for an operator, each with its approve and reject form; the flagged players; the decisions taken.</summary>
-    public static string Withdrawals(GameStore store)
+    public static async Task<string> WithdrawalsAsync(GameStore store)
     {
         var h = new Html();
         h.Raw("<h1>Withdrawals waiting for review</h1>")
             .Raw("<p class=\"hint\">The money of a waiting withdrawal is held: approving pays it, rejecting gives it back to the player’s purse. ")
             .Raw("Each decision is kept with your token’s name and your reason.</p>");
-        var pending = store.PendingWithdrawals();
+        var pending = await store.PendingWithdrawalsAsync();
         h.Table("pending", ["Order", "Time", "Player", "Amount (yuan)", "Purse", "Why it waits", "Decision"],
             pending.Select(w => (Attr("data-order", w.Id), (IEnumerable<object?>)
             [
@@ -206,12 +206,12 @@ internal static class ConsolePages
 
         h.Raw("<h2>Flagged players</h2><p class=\"hint\">Their withdrawals wait for review whatever their size.</p>");
         h.Table("flagged", ["Player", "Rule", "Why", "Since"],
-            store.FlaggedPlayers().Select(f => (Attr("data-flagged", f.PlayerId), (IEnumerable<object?>)
+            (await store.FlaggedPlayersAsync()).Select(f => (Attr("data-flagged", f.PlayerId), (IEnumerable<object?>)
                 [Link($"/admin/console/players/{f.PlayerId}", $"{f.Nickname} ({f.PlayerId})"), f.Rule, f.Reason, Time(f.Created)])),
             "No player is flagged.");
 
         h.Raw("<h2>Decisions</h2>");
-        DecisionTable(h, store.Decisions());
+        DecisionTable(h, await store.DecisionsAsync());
         return h.ToString();
     }
 

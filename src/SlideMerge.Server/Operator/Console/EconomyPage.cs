@@ -19,7 +19,7 @@ public static class EconomyPage
     /// <summary>Up to this many days the page counts by the hour unless told otherwise.</summary>
     public const int HourlyUpToDays = 3;
 
-    public static string Render(GameStore store, ServerClock clock, string? from, string? to, string? by)
+    public static async Task<string> RenderAsync(GameStore store, ServerClock clock, string? from, string? to, string? by)
     {
         var today = DateOnly.FromDateTime(clock.LocalNow.UtcDateTime);
         var last = Day(to) ?? today;
@@ -49,10 +49,10 @@ public static class EconomyPage
         var buckets = (int)((end - start + step - 1) / step);
         int Bucket(long t) => (int)Math.Clamp((t - start) / step, 0, buckets - 1);
 
-        var credits = store.EconomyCredits(start, end);
-        var videos = store.EconomyVideos(start, end);
-        var withdrawals = store.EconomyWithdrawals(start, end);
-        var refusals = store.EconomyRefusalEvents(start, end);
+        var credits = await store.EconomyCreditsAsync(start, end);
+        var videos = await store.EconomyVideosAsync(start, end);
+        var withdrawals = await store.EconomyWithdrawalsAsync(start, end);
+        var refusals = await store.EconomyRefusalEventsAsync(start, end);
 
         var credited = new double[buckets];
         var shown = new double[buckets];

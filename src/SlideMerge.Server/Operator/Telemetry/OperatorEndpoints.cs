@@ -23,7 +23,8 @@ internal static class OperatorEndpoints
             var backend = store.Db.Backend;
             try
             {
-                await Task.Run(store.Probe, http.RequestAborted).WaitAsync(ProbeTimeout, http.RequestAborted);
+                // Off the request's thread: SQLite's driver answers on the calling thread, and a locked file must not hold it.
+                await Task.Run(store.ProbeAsync, http.RequestAborted).WaitAsync(ProbeTimeout, http.RequestAborted);
                 return Results.Json(new { status = "ok", database = backend });
             }
             catch (Exception e) when (e is not OperationCanceledException || !http.RequestAborted.IsCancellationRequested)
