@@ -104,32 +104,28 @@ public sealed class PayloadCipher
         if (string.IsNullOrEmpty(hex)) return "";
         var keyed = Keyed(keys, localHour);
         var cipherBytes = ProtocolCodecs.StrToHexByte(hex);
-        // The plain bytes only until they are text: a pooled buffer, cleared when it goes back.
-        var plain = ArrayPool<byte>.Shared.Rent(cipherBytes.Length);
+        byte[] plain;
         try
         {
-            int n;
-            try
-            {
-                n = keyed.Aes.DecryptCbc(cipherBytes, keyed.Iv, plain, PaddingMode.PKCS7);
-            }
-            catch (CryptographicException e)
-            {
-                throw new CryptographicException($"the payload does not decrypt with the key of hour {localHour} (wrong key, hour band or damaged text)", e);
-            }
-            try
-            {
-                return StrictUtf8.GetString(plain, 0, n);
-            }
-            catch (DecoderFallbackException e)
-            {
-                // A wrong key passes the padding check now and then; garbage must not pass for a reply.
-                throw new CryptographicException($"the payload decrypted with the key of hour {localHour} is not UTF-8 text (wrong key or hour band)", e);
-            }
+            plain = keyed.DecryptCbc(cipherBytes);
+        }
+        catch (CryptographicException e)
+        {
+            throw new CryptographicException($"the payload does not decrypt with the key of hour {localHour} (wrong key, hour band or damaged text)", e);
+        }
+        // The plain bytes only until they are text: cleared before they go to the collector.
+        try
+        {
+            return StrictUtf8.GetString(plain);
+        }
+        catch (DecoderFallbackException e)
+        {
+            // A wrong key passes the padding check now and then; garbage must not pass for a reply.
+            throw new CryptographicException($"the payload decrypted with the key of hour {localHour} is not UTF-8 text (wrong key or hour band)", e);
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(plain, clearArray: true);
+            CryptographicOperations.ZeroMemory(plain);
         }
     }
 
@@ -212,7 +208,7 @@ public sealed class PayloadCipher
             try
             {
                 plain.CopyTo(input);
-                encryptor ??= NewEncryptor();
+                encryptor ??= NewTransform(encrypt: true);
                 var n = whole == 0 ? 0 : encryptor.TransformBlock(input, 0, whole, destination, 0);
                 var last = encryptor.TransformFinalBlock(input, whole, plain.Length - whole);
                 last.CopyTo(destination, n);
@@ -230,13 +226,33 @@ public sealed class PayloadCipher
             }
         }
 
-        private ICryptoTransform NewEncryptor()
+        // Decryption the same way, for the server's requests; a text that fails (a wrong band tried at a band
+        // change, a damaged text) lets its transform go, so the next message starts from the IV.
+        private ICryptoTransform? decryptor;
+
+        /// <summary>AES-CBC with PKCS#7 of <paramref name="cipherBytes"/>: the plain bytes, which the caller clears.</summary>
+        public byte[] DecryptCbc(byte[] cipherBytes)
+        {
+            try
+            {
+                decryptor ??= NewTransform(encrypt: false);
+                return decryptor.TransformFinalBlock(cipherBytes, 0, cipherBytes.Length);
+            }
+            catch
+            {
+                decryptor?.Dispose();
+                decryptor = null;
+                throw;
+            }
+        }
+
+        private ICryptoTransform NewTransform(bool encrypt)
         {
             // The key's copy lives only as long as the call that hands it to the transform.
             var key = Aes.Key;
             try
             {
-                return Aes.CreateEncryptor(key, Iv);
+                return encrypt ? Aes.CreateEncryptor(key, Iv) : Aes.CreateDecryptor(key, Iv);
             }
             finally
             {
@@ -247,6 +263,8 @@ public sealed class PayloadCipher
         public void Dispose()
         {
             DisposeEncryptor();
+            decryptor?.Dispose();
+            decryptor = null;
             Aes.Dispose();
         }
 

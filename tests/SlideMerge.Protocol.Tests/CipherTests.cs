@@ -73,6 +73,11 @@ public class CipherTests
                 if (band == 4 && hex != band4) failures.Enqueue($"thread {t} hour {hour}: {hex}");
                 if (cipher.Encrypt(Reply, TestKit.Put, hour) != put) failures.Enqueue($"thread {t} hour {hour}: put");
                 if (cipher.Decrypt(hex, TestKit.Derived, hour / 3 * 3) != Reply) failures.Enqueue($"thread {t} hour {hour}: read back");
+                // A damaged text on the same kept key, then the sound one again: nothing of the failure stays behind.
+                var damaged = hex[..^2] + (hex[^2..] == "00" ? "01" : "00");
+                if (Record.Exception(() => cipher.Decrypt(damaged, TestKit.Derived, hour)) is { } e and not CryptographicException)
+                    failures.Enqueue($"thread {t} hour {hour}: {e.GetType().Name}");
+                if (cipher.Decrypt(hex, TestKit.Derived, hour) != Reply) failures.Enqueue($"thread {t} hour {hour}: read after a damaged text");
                 // Whole blocks and a tail on the same kept transform, then the short text again.
                 var many = cipher.Encrypt(longer, TestKit.Derived, hour);
                 if (cipher.Decrypt(many, TestKit.Derived, hour) != longer) failures.Enqueue($"thread {t} hour {hour}: long text");
