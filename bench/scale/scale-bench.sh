@@ -113,7 +113,15 @@ stop_instances() { local p; for p in "${instance_pids[@]}"; do stop "$p"; done; 
 load() { taskset -c "$load_cores" dotnet "$bench_dll" scale-load "$@"; }
 loadavg() { cut -d' ' -f1 /proc/loadavg; }
 results="$work/runs.jsonl"
-record() { local tag=$1; shift; python3 -c 'import json,sys; d=json.loads(sys.argv[2]); d["tag"]=sys.argv[1]; print(json.dumps(d))' "$tag" "$1" >>"$results"; }
+# CPU time (user + system, in clock ticks) the given processes have used so far, all their threads together.
+cpu_ticks() { local p t=0; for p in "$@"; do t=$((t + $(cut -d')' -f2 "/proc/$p/stat" | awk '{print $12 + $13}'))); done; echo "$t"; }
+# record TAG OUTPUT [TICKS]: the load generator's line with its tag and, given the servers' CPU ticks over the load, the
+# servers' CPU per request in microseconds (the logins before the clock starts are in it, a few hundred requests).
+record() {
+  python3 -c 'import json,os,sys; d=json.loads(sys.argv[2]); d["tag"]=sys.argv[1]
+if sys.argv[3]: d["server_cpu_us_per_request"]=round(int(sys.argv[3])*1e6/os.sysconf("SC_CLK_TCK")/max(d["requests"],1),1)
+print(json.dumps(d))' "$1" "$2" "${3:-}" >>"$results"
+}
 
 # PostgreSQL's CPU so far, in clock ticks: its live processes, and the backends that ended (the postmaster reaps
 # them, so their time is in its cutime and cstime).
@@ -168,34 +176,38 @@ chain_run() {
   start_instances "$n" "$db" || return 1
   ticks0=$(pg_ticks)
   lsn0=$(sql "SELECT pg_current_wal_lsn()")
+  local ticks; ticks=$(cpu_ticks "${instance_pids[@]}")
   out=$(load --mode chain --urls "$urls" --workers $((workers * n)) --seconds "$seconds" --network "$work/adnet" --db "$db")
+  ticks=$(($(cpu_ticks "${instance_pids[@]}") - ticks))
   stop_instances
   work_json=$(db_work "run$run" "$(python3 -c 'import json,sys; print(json.loads(sys.argv[1])["chains"])' "$out")" "$ticks0" "$lsn0") || work_json="{}"
   [[ -n "$work_json" ]] || work_json="{}"
   out=$(python3 -c 'import json,sys; d=json.loads(sys.argv[1]); d["db"]=json.loads(sys.argv[2]); print(json.dumps(d))' "$out" "$work_json")
   echo "$out" >&2
-  record "$tag" "$out"
+  record "$tag" "$out" "$ticks"
 }
 
 bare_run() {
   local tag=$1 path=$2 db=${3:-} out
   if [[ -n "$db" ]]; then start 3,4 "$work/bare-$tag$run.log" "$bare_dll" --urls http://127.0.0.1:0 --db "$db" || return 1
   else start 3,4 "$work/bare-$tag$run.log" "$bare_dll" --urls http://127.0.0.1:0 || return 1; fi
-  local bare=$started
+  local bare=$started ticks; ticks=$(cpu_ticks "$started")
   out=$(load --mode post --path "$path" --urls "$address" --workers "$workers" --seconds "$seconds")
+  ticks=$(($(cpu_ticks "$bare") - ticks))
   stop "$bare"
   echo "$out" >&2
-  record "$tag" "$out"
+  record "$tag" "$out" "$ticks"
 }
 
 info_run() {
   local out
   start 3,4 "$work/sqlite$run.log" "$server_dll" --urls http://127.0.0.1:0 --data "$work/sqlite-data" --settings "$work/server.json" || return 1
-  local server=$started
+  local server=$started ticks; ticks=$(cpu_ticks "$started")
   out=$(load --mode info --urls "$address" --workers "$workers" --seconds "$seconds")
+  ticks=$(($(cpu_ticks "$server") - ticks))
   stop "$server"
   echo "$out" >&2
-  record info-sqlite "$out"
+  record info-sqlite "$out" "$ticks"
 }
 
 figure() {
@@ -205,9 +217,11 @@ import json, statistics, sys
 path, name, a, b, before, goal, after = sys.argv[1:8]
 runs = [json.loads(l) for l in open(path)]
 def rps(tag): return [r["rps"] for r in runs if r["tag"] == tag]
+def cpu(tag): return [r["server_cpu_us_per_request"] for r in runs if r["tag"] == tag and "server_cpu_us_per_request" in r]
 ra, rb = rps(a), rps(b)
 line = {"figure": name, "ratio": round(statistics.median(ra) / statistics.median(rb), 3), "goal": goal,
         a + "_rps": ra, b + "_rps": rb, "median_" + a: statistics.median(ra), "median_" + b: statistics.median(rb),
+        "server_cpu_us_per_request": {a: statistics.median(cpu(a)) if cpu(a) else None, b: statistics.median(cpu(b)) if cpu(b) else None},
         "errors": sum(r["errors"] for r in runs if r["tag"] in (a, b)),
         "invariants_ok": all(r.get("invariants", {"ok": True})["ok"] for r in runs if r["tag"] in (a, b)),
         "load_avg": [float(before), float(after)]}

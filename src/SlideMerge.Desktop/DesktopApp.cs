@@ -95,7 +95,16 @@ public sealed class DesktopApp : IDisposable
         // The window, the font, the scene and the local server are most of the start-up and need nothing
         // of one another until the first update: only the window has to be opened on this thread.
         BeginServerStart();
-        var fontChain = Task.Run(() => new FontLocator(line => GameLog.Debug(line)).Locate(options.FontFile));
+        var fontChain = Task.Run(() =>
+        {
+            var chain = new FontLocator(line => GameLog.Debug(line)).Locate(options.FontFile);
+            // The search read whole font files and copied out every face of a collection to judge it: several MB
+            // each on the large-object heap, garbage now, which no collection would give back before the
+            // start's peak. One collection here, while the window opens on the main thread, returns it.
+            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            return chain;
+        });
         var sceneLoad = Task.Run(() =>
         {
             var assets = GameAssets.FindDirectory();
@@ -104,7 +113,8 @@ public sealed class DesktopApp : IDisposable
         });
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        // No multisampling of the window's own: the frame loop draws into a multisampled picture it keeps.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(options.Width, options.Height, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -133,8 +143,6 @@ public sealed class DesktopApp : IDisposable
             TextMeasurer = new RaylibTextMeasurer(font),
         }, scene, sprites);
 
-        FinishServerStart();
-        StartupTimings.Mark("server");
         AttachHost();
 
         // Ctrl+C and a terminate request end the game like closing its window: the loop stops, the
@@ -209,15 +217,49 @@ public sealed class DesktopApp : IDisposable
             owned.Add(adNetwork);
         }
         if (options.ServerUrl != null) return;
-        var settings = new ServerOptions
+        // The address is settled first: the host and the game's requests need it from the first frame on, the
+        // server itself only by the game's first request, which waits for it (ServerStartGate).
+        var planned = new Uri($"http://127.0.0.1:{ServerStartGate.FreeLoopbackPort()}/");
+        ServerOptions Settings(string url) => new()
         {
             DataDirectory = Path.Combine(DataDirectory, UserDataFolder.ServerFolderName),
             AdNetworkKeysFile = adNetwork?.PublishedKeysPath,
+            Urls = [url],
         };
-        serverStart = Task.Run(() => GameServer.StartAsync(settings));
+        var start = Task.Run(async () =>
+        {
+            var url = planned.GetLeftPart(UriPartial.Authority);
+            GameServer started;
+            try
+            {
+                started = await GameServer.StartAsync(Settings(url));
+            }
+            catch (Exception e) when (ListenUrls.ListenProblem(e, [url]) != null)
+            {
+                // Another program took the port meanwhile: any free one, and the gate sends the requests there.
+                started = await GameServer.StartAsync(Settings("http://127.0.0.1:0"));
+            }
+            StartupTimings.Mark("server");
+            return started;
+        });
+        serverStart = start;
+        ServerUrl = planned.ToString();
+        HttpHelper.Transport = new ServerStartGate(start, planned);
+        owned.Add(HttpHelper.Transport);
         // Not waited for: it only has to be ahead of the game's first request, not of the first frame.
-        serverStart.ContinueWith(t => WarmUp(t.Result.BaseUrl), CancellationToken.None,
+        start.ContinueWith(t => WarmUp(t.Result.BaseUrl), CancellationToken.None,
             TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default).Unwrap().Forget("warm-up");
+        // The host is told the address it really has, when the planned one was taken.
+        start.ContinueWith(t =>
+        {
+            if (t.Result.BaseUrl == planned.ToString()) return;
+            Runtime?.Scheduler.Post(_ =>
+            {
+                ServerUrl = t.Result.BaseUrl;
+                BridgeConfig.NotOnAndroidNetWorkLink = ServerUrl;
+                host?.SetServerAddress(ServerUrl);
+            }, null);
+        }, CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default).Forget("server address");
     }
 
     /// <summary>
@@ -239,15 +281,15 @@ public sealed class DesktopApp : IDisposable
         }
     }
 
-    /// <summary>The host and the game's requests need the server's address: waits for its start, if it is still going.</summary>
-    private void FinishServerStart()
+    /// <summary>Waits for the local server's start, if it is still going (the tour's and the console's server work, the end).</summary>
+    private GameServer? FinishServerStart()
     {
-        if (serverStart == null) return;
+        if (serverStart == null) return server;
         var started = serverStart;
         serverStart = null;
         server = WithoutFrameLoop(() => started);
-        ServerUrl = server.BaseUrl;
         GameLog.Debug("Local game server: " + server.BaseUrl);
+        return server;
     }
 
     /// <summary>
@@ -269,11 +311,11 @@ public sealed class DesktopApp : IDisposable
     }
 
     /// <summary>The embedded server, when the game runs one.</summary>
-    public GameServer? Server => server;
+    public GameServer? Server => server ?? FinishServerStart();
 
     private async Task<string> QueueReply(ServerReplyRequest r)
     {
-        if (server == null) return "no local server: the game plays against " + ServerUrl;
+        if (Server is not { } server) return "no local server: the game plays against " + ServerUrl;
         var reply = new QueuedReply { Path = r.Path, Errcode = r.Code, Errmsg = r.Message };
         if (r.Code == ReplyCodes.DeviceCheck) reply.Check = ["usb", "adb", "root", "vpn"];
         if (r.Code == ReplyCodes.NetworkCheck) reply.Domains = [new QueuedReply.DomainItem { Code = "1", Domain = "example.com" }];
@@ -284,7 +326,7 @@ public sealed class DesktopApp : IDisposable
     // The console's credit: 3000 units (0.30 yuan, the smallest withdrawal) for the player logged in now.
     private async Task<string> CreditRedEnvelope()
     {
-        if (server == null) return "no local server: the game plays against " + ServerUrl;
+        if (Server is not { } server) return "no local server: the game plays against " + ServerUrl;
         if (GameData.loginData?.user is not { } user) return "没有登录 / nobody logged in";
         await server.Admin.CreditAsync(user.id, 3000);
         return $"玩家 {user.id} 红包 +0.30元 / credited 3000 units";
@@ -341,7 +383,9 @@ public sealed class DesktopApp : IDisposable
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            if (frameLoop is { Skipped: true } loop && renderer != null && Runtime != null)
+            // The kept picture is the last one drawn, whole; without one the window's back buffer is read.
+            var kept = frameLoop?.Picture is { Holds: true } picture ? picture : null;
+            if (kept == null && frameLoop is { Skipped: true } loop && renderer != null && Runtime != null)
             {
                 // The last frame was not drawn (nothing had changed): draw its picture again to read it back.
                 WindowPixels.BeginPicture();
@@ -349,7 +393,9 @@ public sealed class DesktopApp : IDisposable
                 renderer.Draw(Runtime.Scene, loop.LastView);
                 Rlgl.DrawRenderBatchActive();
             }
+            kept?.BeginReading();
             var image = Raylib.LoadImageFromScreen();
+            kept?.EndReading();
             bool ok;
             try
             {
@@ -357,14 +403,9 @@ public sealed class DesktopApp : IDisposable
                 if (ok)
                 {
                     using var file = File.Create(path);
-                    // The encoder tries five row filters per row unless told one: on a window-sized picture
-                    // that costs some 50 ms, and --screenshot waits for it. Flat interface colours pack as well
-                    // without filtering. (The setting is process-wide; the local server's icons take it too.)
-                    StbImageWriteSharp.StbImageWrite.stbi_write_force_png_filter = 0;
                     unsafe
                     {
-                        new StbImageWriteSharp.ImageWriter().WritePng(image.Data, image.Width, image.Height,
-                            StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, file);
+                        PngFile.Write(file, new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4), image.Width, image.Height);
                     }
                 }
             }
@@ -403,12 +444,16 @@ public sealed class DesktopApp : IDisposable
         server = null;
         Runtime?.Dispose();
         Runtime = null;
+        frameLoop?.Dispose();
+        frameLoop = null;
         renderer?.Dispose();
         renderer = null;
         font?.Dispose();
         font = null;
         audio?.Dispose();
         audio = null;
+        // A request still on its way after this goes out as any other, not through a disposed gate.
+        if (HttpHelper.Transport is ServerStartGate) HttpHelper.Transport = null;
         foreach (var d in owned) d.Dispose();
         owned.Clear();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();

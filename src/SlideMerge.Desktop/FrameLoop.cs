@@ -14,8 +14,13 @@ namespace SlideMerge.Desktop;
 /// the wait for the next frame and the end of the frame. Each section ends where <see cref="FrameParts"/>
 /// books the main thread's CPU to its <see cref="FramePart"/>.
 /// </summary>
-internal sealed class FrameLoop(DesktopApp app, EngineRuntime runtime, SceneRenderer renderer, RaylibAudio audio, string? screenshotFile, Func<bool> stopRequested)
+internal sealed class FrameLoop(DesktopApp app, EngineRuntime runtime, SceneRenderer renderer, RaylibAudio audio, string? screenshotFile, Func<bool> stopRequested) : IDisposable
 {
+    /// <summary>The picture kept between frames: a frame draws again only what changed in it.</summary>
+    public KeptPicture Picture { get; } = new();
+
+    public void Dispose() => Picture.Dispose();
+
     private const double FrameSeconds = 1.0 / 60;
 
     // Even with nothing moving the picture is drawn again now and then: whatever the window system did to
@@ -63,6 +68,7 @@ internal sealed class FrameLoop(DesktopApp app, EngineRuntime runtime, SceneRend
 
             // ---- update: the game's frame up to drawing, the title bar, the tour's step, the music stream.
             runtime.Update();
+            if (frames == 0) StartupTimings.Mark("update");
             app.ShowTitle();
             app.BeforeDraw?.Invoke(app);
             audio.Update();
@@ -82,11 +88,33 @@ internal sealed class FrameLoop(DesktopApp app, EngineRuntime runtime, SceneRend
             if (!Skipped)
             {
                 WindowPixels.BeginPicture();
-                Raylib.ClearBackground(DesktopApp.Letterbox);
-                renderer.Draw(scene, view);
-                parts.End(FramePart.Draw);
-                Rlgl.DrawRenderBatchActive();
+                // A new or resized picture is drawn whole.
+                var remade = Picture.Fit((int)view.ScreenWidth, (int)view.ScreenHeight);
+                if (Picture.Available)
+                {
+                    // Only the parts that changed are drawn again, each clipped to itself, into the kept picture.
+                    var changed = renderer.Changes(scene, view, whole: app.DrawEveryFrame || remade);
+                    Picture.BeginDrawing();
+                    foreach (var r in changed)
+                    {
+                        WindowPixels.Clip((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+                        Raylib.ClearBackground(DesktopApp.Letterbox);
+                        renderer.Draw(scene, view, r);
+                    }
+                    parts.End(FramePart.Draw);
+                    Picture.EndDrawing(changed);
+                    if (CheckKept && !(changed.Count == 1 && changed[0].Width >= view.ScreenWidth && changed[0].Height >= view.ScreenHeight))
+                        CompareWithWhole(view);
+                }
+                else
+                {
+                    Raylib.ClearBackground(DesktopApp.Letterbox);
+                    renderer.Draw(scene, view);
+                    parts.End(FramePart.Draw);
+                    Rlgl.DrawRenderBatchActive();
+                }
                 parts.End(FramePart.Flush);
+                if (frames == 0) StartupTimings.Mark("draw");
                 Raylib.SwapScreenBuffer();
                 drawnSignature = signature;
                 lastDrawn = now;
@@ -114,7 +142,46 @@ internal sealed class FrameLoop(DesktopApp app, EngineRuntime runtime, SceneRend
             frames++;
             if (app.AfterDraw != null && !app.AfterDraw(app)) break;
         }
+        if (CheckKept) GameLog.Notice($"kept picture: {Compared} pictures drawn in parts compared with the whole, {Differed} differed");
         return 0;
+    }
+
+    /// <summary>
+    /// SLIDEMERGE_CHECK_KEPT=1: every picture drawn in parts is compared with the same picture drawn whole, and
+    /// a difference is logged (a change the parts missed would stay on screen until something covers it).
+    /// </summary>
+    internal static bool CheckKept { get; set; } = Environment.GetEnvironmentVariable("SLIDEMERGE_CHECK_KEPT") == "1";
+
+    /// <summary>Pictures compared with <see cref="CheckKept"/> on, and those that differed.</summary>
+    internal int Compared { get; private set; }
+    internal int Differed { get; private set; }
+
+    private void CompareWithWhole(CanvasView view)
+    {
+        var inParts = Picture.ReadPixels();
+        var screen = new Raylib_cs.Rectangle(0, 0, view.ScreenWidth, view.ScreenHeight);
+        Picture.BeginDrawing();
+        Raylib.ClearBackground(DesktopApp.Letterbox);
+        renderer.Draw(scene, view);
+        Picture.EndDrawing([screen]);
+        var whole = Picture.ReadPixels();
+        Compared++;
+        int differ = 0, x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
+        var width = (int)view.ScreenWidth;
+        // A level or two apart is the same picture: a glyph atlas rebuilt with more characters (the next frame
+        // draws whole anyway) samples its glyphs a rounding apart. What a missed part leaves is far more.
+        static bool Near(byte a, byte b) => Math.Abs(a - b) <= 2;
+        for (var i = 0; i + 3 < whole.Length && i + 3 < inParts.Length; i += 4)
+        {
+            if (Near(whole[i], inParts[i]) && Near(whole[i + 1], inParts[i + 1]) && Near(whole[i + 2], inParts[i + 2])) continue;
+            differ++;
+            var x = i / 4 % width;
+            var y = i / 4 / width;
+            (x0, y0, x1, y1) = (Math.Min(x0, x), Math.Min(y0, y), Math.Max(x1, x), Math.Max(y1, y));
+        }
+        if (differ == 0) return;
+        Differed++;
+        GameLog.Notice($"kept picture: {differ} pixels differ from the whole picture, within ({x0},{y0})-({x1},{y1})");
     }
 
     /// <summary>

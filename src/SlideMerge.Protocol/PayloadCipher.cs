@@ -67,6 +67,34 @@ public sealed class PayloadCipher
         }
     }
 
+    /// <summary>The length of the hex text of <paramref name="plainLength"/> bytes encrypted: PKCS#7 pads to the next whole block.</summary>
+    public static int HexLength(int plainLength) => (plainLength / 16 + 1) * 32;
+
+    /// <summary>
+    /// <see cref="EncryptToHex(ReadOnlySpan{byte}, IKeyMaterial, int)"/> written as ASCII bytes into
+    /// <paramref name="destination"/>, which holds at least <see cref="HexLength"/> bytes: a reply goes into the
+    /// response this way without a text made and encoded again. Gives the number of bytes written.
+    /// </summary>
+    /// <exception cref="ArgumentException">A key text is too short or of the wrong size, or the destination is too small.</exception>
+    public int EncryptToHex(ReadOnlySpan<byte> plain, IKeyMaterial keys, int localHour, Span<byte> destination)
+    {
+        var keyed = Keyed(keys, localHour);
+        var length = keyed.Aes.GetCiphertextLengthCbc(plain.Length, PaddingMode.PKCS7);
+        if (destination.Length < 2 * length) throw new ArgumentException("the destination is too small for the hex text", nameof(destination));
+        var rented = ArrayPool<byte>.Shared.Rent(length);
+        try
+        {
+            var n = keyed.Aes.EncryptCbc(plain, keyed.Iv, rented, PaddingMode.PKCS7);
+            if (!Convert.TryToHexString(rented.AsSpan(0, n), destination, out var written))
+                throw new ArgumentException("the destination is too small for the hex text", nameof(destination));
+            return written;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
+
     /// <summary>
     /// Decrypts hex text with the keys of <paramref name="localHour"/>; "" for empty input, without touching
     /// the keys. Bad hex throws <see cref="FormatException"/>; a wrong key, a broken block or bytes that are
@@ -77,23 +105,32 @@ public sealed class PayloadCipher
         if (string.IsNullOrEmpty(hex)) return "";
         var keyed = Keyed(keys, localHour);
         var cipherBytes = ProtocolCodecs.StrToHexByte(hex);
-        byte[] plain;
+        // The plain bytes only until they are text: a pooled buffer, cleared when it goes back.
+        var plain = ArrayPool<byte>.Shared.Rent(cipherBytes.Length);
         try
         {
-            plain = keyed.Aes.DecryptCbc(cipherBytes, keyed.Iv, PaddingMode.PKCS7);
+            int n;
+            try
+            {
+                n = keyed.Aes.DecryptCbc(cipherBytes, keyed.Iv, plain, PaddingMode.PKCS7);
+            }
+            catch (CryptographicException e)
+            {
+                throw new CryptographicException($"the payload does not decrypt with the key of hour {localHour} (wrong key, hour band or damaged text)", e);
+            }
+            try
+            {
+                return StrictUtf8.GetString(plain, 0, n);
+            }
+            catch (DecoderFallbackException e)
+            {
+                // A wrong key passes the padding check now and then; garbage must not pass for a reply.
+                throw new CryptographicException($"the payload decrypted with the key of hour {localHour} is not UTF-8 text (wrong key or hour band)", e);
+            }
         }
-        catch (CryptographicException e)
+        finally
         {
-            throw new CryptographicException($"the payload does not decrypt with the key of hour {localHour} (wrong key, hour band or damaged text)", e);
-        }
-        try
-        {
-            return StrictUtf8.GetString(plain);
-        }
-        catch (DecoderFallbackException e)
-        {
-            // A wrong key passes the padding check now and then; garbage must not pass for a reply.
-            throw new CryptographicException($"the payload decrypted with the key of hour {localHour} is not UTF-8 text (wrong key or hour band)", e);
+            ArrayPool<byte>.Shared.Return(plain, clearArray: true);
         }
     }
 
@@ -107,13 +144,14 @@ public sealed class PayloadCipher
     public bool TryDecryptNearHour(string hex, IKeyMaterial keys, int localHour, out string plain, out int hourUsed)
     {
         ArgumentNullException.ThrowIfNull(keys);
-        var hours = new List<int> { localHour };
+        Span<int> hours = [localHour, 0, 0];
+        var count = 1;
         if (!keys.IsPut && ConfusionScheme.BandOf(localHour) >= 0)
         {
-            if (localHour % 3 == 0) hours.Add((localHour + 23) % 24);
-            if (localHour % 3 == 2) hours.Add((localHour + 1) % 24);
+            if (localHour % 3 == 0) hours[count++] = (localHour + 23) % 24;
+            if (localHour % 3 == 2) hours[count++] = (localHour + 1) % 24;
         }
-        foreach (var hour in hours)
+        foreach (var hour in hours[..count])
         {
             try
             {

@@ -18,6 +18,9 @@ public static class ProtocolCodecs
         if (hex.Length % 2 != 0)
             throw new FormatException($"hex text has an odd number of digits ({hex.Length})");
         var bytes = new byte[hex.Length / 2];
+        // The platform's decoder takes the same digits, many at a time; on anything else the loop below says where.
+        if (Convert.FromHexString(hex, bytes, out _, out var written) == System.Buffers.OperationStatus.Done && written == bytes.Length)
+            return bytes;
         for (var i = 0; i < bytes.Length; i++)
             bytes[i] = (byte)(Nibble(hex, 2 * i) << 4 | Nibble(hex, 2 * i + 1));
         return bytes;

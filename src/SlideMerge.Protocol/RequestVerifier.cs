@@ -1,5 +1,5 @@
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
-using System.Text;
 using System.Text.Json;
 
 namespace SlideMerge.Protocol;
@@ -34,9 +34,12 @@ public static class RequestVerifier
             throw new JsonException($"cannot read {modelType.Name}: the body is not a JSON object");
         if (model is C_60001 report)
             report.sList = ListedChecks(json!);
-        var expected = RequestSigner.Sign(model, messageKey).Signature;
+        // The signature alone, straight from the values' bytes: the signed text itself is not needed here.
+        var expected = RequestSigner.SignatureOf(model, messageKey);
         var sent = model.signature ?? "";
-        var valid = CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(expected), Encoding.ASCII.GetBytes(sent));
+        // The expected text is hex digits only, so comparing the texts' own UTF-16 bytes is the same test as
+        // comparing their ASCII bytes (where anything outside ASCII would be "?"), without making either.
+        var valid = CryptographicOperations.FixedTimeEquals(MemoryMarshal.AsBytes(expected.AsSpan()), MemoryMarshal.AsBytes(sent.AsSpan()));
         return new VerifiedRequest(model, valid);
     }
 

@@ -87,6 +87,35 @@ public class GameFontWindowTests
     }
 
     [Fact]
+    public void ASizeDroppedInTheMiddleOfAFrameLeavesTextDrawnFromItEarlierInThatFrameIntact()
+    {
+        // A panel scaling in draws its texts at a new size every frame; with more sizes than are kept in one
+        // frame, the size drawn first is dropped while its glyphs are still waiting in the batch.
+        using var font = new GameFont(TestChains.Wqy(), ["开始游戏"]);
+        var top = new Vector2(10, 10);
+        var alone = Render(f => f.Draw("开始游戏", top, 21, 0, Color.White), font);
+        // Sizes from 22 up, past the base size (drawn from the base atlas, never dropped).
+        void Others(GameFont f, int count)
+        {
+            for (var i = 0; i < count; i++) f.Draw("开始游戏", new Vector2(10, 150), 22 + i, 0, Color.White);
+        }
+        // Every size kept, none to be made: a frame that draws them all hands nothing to the GPU before its end.
+        Render(f => Others(f, GameFont.MaxSizes), font);
+        Assert.Equal(GameFont.MaxSizes, font.SizedAtlasCount);
+
+        var withDrop = Render(f =>
+        {
+            f.Draw("开始游戏", top, 21, 0, Color.White);
+            Others(f, GameFont.MaxSizes + 1);
+        }, font);
+
+        var band = new Rectangle(0, 0, RaylibWindowFixture.Width, 60);
+        Assert.Equal(LitPixels(alone, band), LitPixels(withDrop, band));
+        Raylib.UnloadImage(alone);
+        Raylib.UnloadImage(withDrop);
+    }
+
+    [Fact]
     public void ACharacterNoFontHasIsDrawnAsAQuestionMarkWithoutRebuilding()
     {
         using var font = new GameFont(TestChains.Wqy());

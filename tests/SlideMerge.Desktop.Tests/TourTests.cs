@@ -21,7 +21,9 @@ public sealed class TourRun : IDisposable
             Output = why;
             return;
         }
-        var run = GameProcess.Run(TimeSpan.FromSeconds(180), ["--tour", Directory, "--size", "450x900"]);
+        // Every picture the window draws in parts is also drawn whole and compared (the kept picture's check).
+        var run = GameProcess.Run(TimeSpan.FromSeconds(180), ["--tour", Directory, "--size", "450x900"],
+            new Dictionary<string, string?> { ["SLIDEMERGE_CHECK_KEPT"] = "1" });
         ExitCode = run.ExitCode;
         Output = run.Output;
     }
@@ -111,6 +113,22 @@ public sealed class TourTests : IClassFixture<TourRun>
         Assert.Equal(Screens.Keys.Order(), GameTour.Steps.Where(s => s.File != null).Select(s => s.Name).Order());
         foreach (var file in GameTour.Files) Assert.Contains("tour: " + file, run.Output);
         Assert.Subset(GameTour.Steps.Where(s => s.File != null).Select(s => s.Name).ToHashSet(), Named.ToHashSet());
+    }
+
+    private static readonly System.Text.RegularExpressions.Regex KeptLine =
+        new(@"^kept picture: (\d+) pictures drawn in parts compared with the whole, (\d+) differed", System.Text.RegularExpressions.RegexOptions.Multiline);
+
+    [Fact]
+    public void EveryPictureDrawnInPartsIsThePictureDrawnWhole()
+    {
+        // The window draws again only where something changed; whatever it missed (a shadow past an object's box,
+        // a text running past its own, an object gone) would stay on screen. The tour goes through every screen
+        // and its animations, and each picture drawn in parts was compared there with the same one drawn whole.
+        Assert.True(run.ExitCode == 0, "the tour exited with " + run.ExitCode + ":\n" + run.Output);
+        var line = KeptLine.Match(run.Output);
+        Assert.True(line.Success, "the tour did not compare its pictures:\n" + run.Output);
+        Assert.True(int.Parse(line.Groups[1].Value) > 1000, "only " + line.Groups[1].Value + " pictures were drawn in parts");
+        Assert.True(line.Groups[2].Value == "0", string.Join("\n", run.Output.Split('\n').Where(l => l.StartsWith("kept picture", StringComparison.Ordinal))));
     }
 
     [Theory]

@@ -38,6 +38,12 @@ public class CipherTests
     public void DerivedModeMatchesKnownCiphertext(int hour, string expected)
     {
         Assert.Equal(expected, TestKit.Cipher().Encrypt(Reply, TestKit.Derived, hour));
+        // The same hex as bytes, the way a reply goes into its response, exactly as long as HexLength says.
+        var plain = System.Text.Encoding.UTF8.GetBytes(Reply);
+        var into = new byte[PayloadCipher.HexLength(plain.Length)];
+        Assert.Equal(into.Length, TestKit.Cipher().EncryptToHex(plain, TestKit.Derived, hour, into));
+        Assert.Equal(expected, System.Text.Encoding.ASCII.GetString(into));
+        Assert.Throws<ArgumentException>(() => TestKit.Cipher().EncryptToHex(plain, TestKit.Derived, hour, new byte[into.Length - 1]));
     }
 
     [Fact]

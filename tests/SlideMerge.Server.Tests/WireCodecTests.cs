@@ -20,8 +20,24 @@ public sealed class WireCodecTests
         { "--b0undary\r\nContent-Type: text/plain\r\n\r\n1\r\n--b0undary--\r\n", null },
         { "--b0undary\r\nContent-Disposition: form-data; name=a\r\n1\r\n--b0undary--\r\n", null },
         { "no boundary at all", null },
+        // The part's name, however its header is written: the plain form every client sends is read on a short
+        // path, anything else by the general header parser, and both must give the same name.
+        { Part("Content-Disposition: form-data; name=param.v_2-x"), "param.v_2-x=1" },
+        { Part("content-disposition: FORM-DATA; name=a"), "a=1" },
+        { Part(" Content-Disposition : form-data; name=a"), "a=1" },
+        { Part("Content-Disposition: form-data;name=a"), "a=1" },
+        { Part("Content-Disposition: form-data; name=\"a b\""), "a b=1" },
+        { Part("Content-Disposition: form-data; name=\"名\""), "名=1" },
+        { Part("Content-Disposition: form-data; name=a; filename=x.txt"), "a=1" },
+        { Part("Content-Disposition: form-data; name=a\r\nContent-Disposition: form-data; name=b"), "a=1" },
+        { Part("X-Note: name=b\r\nContent-Disposition: form-data; name=a"), "a=1" },
+        { Part("Content-Disposition: attachment; name=a"), null },
+        { Part("Content-Disposition: form-data; name=\"\""), null },
+        { Part("Content-Disposition: form-data; name=\"a"), null },
         { "--b0undaryX\r\nContent-Disposition: form-data; name=a\r\n\r\n1\r\n--b0undary--\r\n", null },
     };
+
+    private static string Part(string headers) => "--b0undary\r\n" + headers + "\r\n\r\n1\r\n--b0undary--\r\n";
 
     [Theory]
     [MemberData(nameof(Bodies))]

@@ -398,11 +398,11 @@ public sealed class GameFont : IDisposable
         public void Unload()
         {
             if (!Loaded) return;
-            if (primary)
-            {
-                Rlgl.DrawRenderBatchActive();
-                Raylib.SetShapesTexture(default, default);
-            }
+            // Glyphs drawn from this atlas earlier in the frame may still sit in raylib's batch (a size dropped
+            // to make room for another is often one drawn a moment ago): they go to the GPU before the texture
+            // does, or they are drawn from whatever texture gets its id next.
+            Rlgl.DrawRenderBatchActive();
+            if (primary) Raylib.SetShapesTexture(default, default);
             Raylib.UnloadFont(Font);
             Loaded = false;
             Built = [];

@@ -28,15 +28,27 @@ public sealed class SceneRenderer : IDisposable
         this.font = font;
     }
 
-    public void Draw(Scene scene, CanvasView canvasView)
+    public void Draw(Scene scene, CanvasView canvasView) => Draw(scene, canvasView, null);
+
+    /// <summary>
+    /// Draws the scene; with <paramref name="clip"/> (framebuffer pixels) only that part of the picture, and
+    /// only the objects <see cref="Changes"/> found there.
+    /// </summary>
+    public void Draw(Scene scene, CanvasView canvasView, Rectangle? clip)
     {
         view = canvasView;
         scissors.Clear();
         onTop.Clear();
+        this.clip = clip;
+        if (clip is { } c) PushScissor(c);
         foreach (var child in scene.Root.Children) DrawObject(child, Matrix3x2.Identity, deferring: true);
         // Objects marked to draw on top come after everything else, in tree order.
         for (var i = 0; i < onTop.Count; i++) DrawObject(onTop[i].Object, onTop[i].Parent, deferring: false);
+        if (clip != null) PopScissor();
+        this.clip = null;
     }
+
+    private Rectangle? clip;
 
     private readonly List<(SceneObject Object, Matrix3x2 Parent)> onTop = new();
 
@@ -62,6 +74,189 @@ public sealed class SceneRenderer : IDisposable
         h.Add(o.LocalScale);
         h.Add(o.LocalRotationZ);
         h.Add(o.Size);
+        AddComponents(ref h, o);
+        h.Add(o.Children.Count);
+        foreach (var child in o.Children) AddToSignature(ref h, child);
+    }
+
+    /// <summary>What an object drew in the picture last drawn: its drawing's digest and the screen box it covers.</summary>
+    private sealed class KeptObject
+    {
+        public int Digest;
+        public Rectangle Bounds;
+        public int Walk;
+        public int Order;
+    }
+
+    private readonly Dictionary<SceneObject, KeptObject> kept = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Rectangle> changed = new();
+    private readonly Stack<Rectangle> masks = new();
+    private int walk;
+    private int order;
+    private int lastOrder;
+    private CanvasView keptView;
+    private int keptBuilds = -1;
+
+    /// <summary>
+    /// The parts of the screen (framebuffer pixels, top left origin, whole pixels) where this frame's picture
+    /// differs from the one drawn before: every object whose drawing changed, with where it was and where it
+    /// is now, and every object gone. The whole screen when <paramref name="whole"/>, when the view changed
+    /// or the font's atlas was rebuilt. Empty when nothing changed. Call it for every picture drawn, before
+    /// <see cref="Draw(Scene, CanvasView, Rectangle?)"/>, which passes over objects outside its clip by it.
+    /// </summary>
+    public IReadOnlyList<Rectangle> Changes(Scene scene, CanvasView canvasView, bool whole)
+    {
+        view = canvasView;
+        walk++;
+        order = 0;
+        lastOrder = -1;
+        changed.Clear();
+        masks.Clear();
+        onTop.Clear();
+        whole |= canvasView != keptView || font.RebuildCount != keptBuilds;
+        keptView = canvasView;
+        keptBuilds = font.RebuildCount;
+        foreach (var child in scene.Root.Children) Track(child, Matrix3x2.Identity, deferring: true);
+        for (var i = 0; i < onTop.Count; i++) Track(onTop[i].Object, onTop[i].Parent, deferring: false);
+        onTop.Clear();
+        List<SceneObject>? gone = null;
+        foreach (var (o, k) in kept)
+        {
+            if (k.Walk == walk) continue;
+            changed.Add(k.Bounds);
+            (gone ??= new()).Add(o);
+        }
+        if (gone != null) foreach (var o in gone) kept.Remove(o);
+        var screen = new Rectangle(0, 0, canvasView.ScreenWidth, canvasView.ScreenHeight);
+        if (whole)
+        {
+            changed.Clear();
+            changed.Add(screen);
+            return changed;
+        }
+        return DirtyRegions.Merge(changed, screen);
+    }
+
+    private void Track(SceneObject o, Matrix3x2 parent, bool deferring)
+    {
+        if (!o.ActiveSelf) return;
+        var (drawOnTop, masked, button) = Traits(o);
+        if (deferring && drawOnTop)
+        {
+            onTop.Add((o, parent));
+            return;
+        }
+        if (!Place(o, parent, button, out var p)) return;
+        if (Bounds(o, p) is { } bounds)
+        {
+            var h = new HashCode();
+            h.Add(p.Center);
+            h.Add(p.Rotation);
+            h.Add(p.Width);
+            h.Add(p.Height);
+            h.Add(p.Spread);
+            h.Add(masks.Count > 0 ? masks.Peek() : default);
+            AddComponents(ref h, o);
+            var digest = h.ToHashCode();
+            if (!kept.TryGetValue(o, out var k))
+            {
+                kept[o] = new KeptObject { Digest = digest, Bounds = bounds, Walk = walk, Order = order++ };
+                changed.Add(bounds);
+            }
+            else
+            {
+                // Drawn before an object it came after last time (the two changed places in the drawing order):
+                // where they overlap the picture is another, so this one is drawn again. Objects come and go
+                // between others without moving them in the order.
+                var reordered = k.Order < lastOrder;
+                lastOrder = Math.Max(lastOrder, k.Order);
+                k.Order = order++;
+                if (k.Digest != digest || reordered)
+                {
+                    changed.Add(k.Bounds);
+                    changed.Add(bounds);
+                    k.Digest = digest;
+                    k.Bounds = bounds;
+                }
+                k.Walk = walk;
+            }
+        }
+        if (masked)
+        {
+            var r = new Rectangle(p.Center.X - p.Width / 2, p.Center.Y - p.Height / 2, p.Width, p.Height);
+            masks.Push(masks.Count > 0 ? DirtyRegions.Intersect(r, masks.Peek()) : r);
+        }
+        foreach (var child in o.Children) Track(child, p.World, deferring: true);
+        if (masked) masks.Pop();
+    }
+
+    /// <summary>
+    /// The screen box an object's own drawing stays inside, or null when it has nothing to draw. Shapes reach
+    /// a little past their box (shadows, seals, shoulders), text as far as its lines run and its glyphs hang.
+    /// </summary>
+    private Rectangle? Bounds(SceneObject o, in Placement p)
+    {
+        Rectangle? local = null;
+        foreach (var c in o.Components)
+        {
+            switch (c)
+            {
+                case EngineImage or RawImage:
+                    var r = PictureRect(p);
+                    var pad = 0.25f * MathF.Max(r.Width, r.Height) + 2;
+                    local = DirtyRegions.Union(local, new Rectangle(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad));
+                    break;
+                case EngineText txt when txt.Content.Length > 0:
+                    local = DirtyRegions.Union(local, TextBox(txt, p.Rect, p.PixelsPerUnit));
+                    break;
+            }
+        }
+        if (local is not { } box) return null;
+        // Under a mask it draws nothing past the mask's box.
+        var turned = Turn(box, p);
+        return masks.Count > 0 ? DirtyRegions.Intersect(turned, masks.Peek()) : turned;
+    }
+
+    /// <summary>A box around the object's centre, turned with it, as an upright screen box.</summary>
+    private static Rectangle Turn(Rectangle box, in Placement p)
+    {
+        if (MathF.Abs(p.Rotation) < 0.01f) return new Rectangle(p.Center.X + box.X, p.Center.Y + box.Y, box.Width, box.Height);
+        var a = -p.Rotation * MathF.PI / 180;
+        var (sin, cos) = MathF.SinCos(a);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var (x, y) in new[] { (box.X, box.Y), (box.X + box.Width, box.Y), (box.X, box.Y + box.Height), (box.X + box.Width, box.Y + box.Height) })
+        {
+            var tx = x * cos - y * sin;
+            var ty = x * sin + y * cos;
+            x0 = MathF.Min(x0, tx);
+            y0 = MathF.Min(y0, ty);
+            x1 = MathF.Max(x1, tx);
+            y1 = MathF.Max(y1, ty);
+        }
+        return new Rectangle(p.Center.X + x0, p.Center.Y + y0, x1 - x0, y1 - y0);
+    }
+
+    /// <summary>Where <see cref="DrawText"/> puts a text's lines, with room for outlines, bold strokes and hanging glyphs.</summary>
+    private Rectangle TextBox(EngineText txt, Rectangle rect, float pixelsPerUnit)
+    {
+        var size = txt.FontSize * pixelsPerUnit;
+        if (size < 2) return rect;
+        var layout = LayoutOf(txt, size);
+        var total = size * txt.LineSpacing * (layout.Lines.Count - 1) + size;
+        var widest = layout.LineWidths.Length == 0 ? 0 : layout.LineWidths.Max();
+        var (h, v) = Alignment(txt.Align);
+        var x = h switch { 0 => rect.X, 1 => rect.X + (rect.Width - widest) / 2, _ => rect.X + rect.Width - widest };
+        var y = v switch { 0 => rect.Y, 1 => rect.Y + (rect.Height - total) / 2, _ => rect.Y + rect.Height - total };
+        var pad = size * 0.5f + 2;
+        return new Rectangle(x - pad, y - pad, widest + 2 * pad, total + 2 * pad);
+    }
+
+    private static bool Overlaps(Rectangle a, Rectangle b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    /// <summary>What an object's components draw, or change in how it and its children are drawn.</summary>
+    private static void AddComponents(ref HashCode h, SceneObject o)
+    {
         foreach (var c in o.Components)
         {
             switch (c)
@@ -105,14 +300,17 @@ public sealed class SceneRenderer : IDisposable
                     break;
             }
         }
-        h.Add(o.Children.Count);
-        foreach (var child in o.Children) AddToSignature(ref h, child);
     }
 
-    private void DrawObject(SceneObject o, Matrix3x2 parent, bool deferring = true)
+    /// <summary>Where an object lands on screen: its world matrix and its upright box around a centre, turned by a rotation.</summary>
+    private readonly record struct Placement(Matrix3x2 World, Vector2 Center, float Rotation, float Width, float Height, float PixelsPerUnit, bool Spread)
     {
-        if (!o.ActiveSelf) return;
-        // One pass over the components for what changes how the object is drawn.
+        public Rectangle Rect => new(-Width / 2, -Height / 2, Width, Height);
+    }
+
+    /// <summary>The components that change how an object is drawn, read in one pass.</summary>
+    private static (bool DrawOnTop, bool Masked, Button? Button) Traits(SceneObject o)
+    {
         bool drawOnTop = false, masked = false;
         Button? button = null;
         foreach (var c in o.Components)
@@ -124,11 +322,12 @@ public sealed class SceneRenderer : IDisposable
                 case Button b: button ??= b; break;
             }
         }
-        if (deferring && drawOnTop)
-        {
-            onTop.Add((o, parent));
-            return;
-        }
+        return (drawOnTop, masked, button);
+    }
+
+    /// <summary>The object's placement under <paramref name="parent"/>; false when a zero scale hides it and everything under it.</summary>
+    private bool Place(SceneObject o, Matrix3x2 parent, Button? button, out Placement placement)
+    {
         var local = Matrix3x2.CreateScale(o.LocalScale.X, o.LocalScale.Y)
             * Matrix3x2.CreateRotation(o.LocalRotationZ * MathF.PI / 180f)
             * Matrix3x2.CreateTranslation(o.LocalPosition.X, o.LocalPosition.Y);
@@ -139,7 +338,11 @@ public sealed class SceneRenderer : IDisposable
         var sx = new Vector2(world.M11, world.M12).Length();
         var sy = new Vector2(world.M21, world.M22).Length();
         // A zero scale hides an object and everything under it (an empty tile).
-        if (sx < 1e-4f || sy < 1e-4f) return;
+        if (sx < 1e-4f || sy < 1e-4f)
+        {
+            placement = default;
+            return false;
+        }
         var rotation = MathF.Atan2(world.M12, world.M11) * 180f / MathF.PI;
         var center = view.ToScreen(Vector2.Transform(Vector2.Zero, world));
         // Upright objects sit on whole pixels: text drawn at its own size stays as sharp as it was rasterised.
@@ -149,25 +352,47 @@ public sealed class SceneRenderer : IDisposable
         // A backdrop or a dim layer as large as the canvas goes on over the narrow strips beside it, so they
         // are neither bars nor left bright beside a dimmed dialog.
         var spread = view.NarrowStrips && MathF.Abs(rotation) < 0.01f && view.CoversCanvas(center, w, h);
+        placement = new Placement(world, center, rotation, w, h, sy * view.Scale, spread);
+        return true;
+    }
 
-        Rlgl.PushMatrix();
-        Rlgl.Translatef(center.X, center.Y, 0);
-        Rlgl.Rotatef(-rotation, 0, 0, 1);
-        var rect = new Rectangle(-w / 2, -h / 2, w, h);
-        var pictureRect = spread ? new Rectangle(-center.X, -center.Y, view.ScreenWidth, view.ScreenHeight) : rect;
-        foreach (var c in o.Components)
+    private Rectangle PictureRect(in Placement p) =>
+        p.Spread ? new Rectangle(-p.Center.X, -p.Center.Y, view.ScreenWidth, view.ScreenHeight) : p.Rect;
+
+    private void DrawObject(SceneObject o, Matrix3x2 parent, bool deferring = true)
+    {
+        if (!o.ActiveSelf) return;
+        var (drawOnTop, masked, button) = Traits(o);
+        if (deferring && drawOnTop)
         {
-            switch (c)
-            {
-                case EngineImage img: DrawImage(img, pictureRect, button); break;
-                case RawImage raw: DrawRaw(raw, pictureRect); break;
-                case EngineText txt: DrawText(txt, rect, sy * view.Scale); break;
-            }
+            onTop.Add((o, parent));
+            return;
         }
-        Rlgl.PopMatrix();
+        if (!Place(o, parent, button, out var p)) return;
 
-        if (masked) PushScissor(new Rectangle(center.X - w / 2, center.Y - h / 2, w, h));
-        foreach (var child in o.Children) DrawObject(child, world);
+        // Drawing a part of the picture: what lies wholly outside it is passed over (its children need not be).
+        var outside = clip is { } c && (!kept.TryGetValue(o, out var k) || !Overlaps(k.Bounds, c));
+        if (!outside)
+        {
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(p.Center.X, p.Center.Y, 0);
+            Rlgl.Rotatef(-p.Rotation, 0, 0, 1);
+            var rect = p.Rect;
+            var pictureRect = PictureRect(p);
+            foreach (var comp in o.Components)
+            {
+                switch (comp)
+                {
+                    case EngineImage img: DrawImage(img, pictureRect, button); break;
+                    case RawImage raw: DrawRaw(raw, pictureRect); break;
+                    case EngineText txt: DrawText(txt, rect, p.PixelsPerUnit); break;
+                }
+            }
+            Rlgl.PopMatrix();
+        }
+
+        if (masked) PushScissor(new Rectangle(p.Center.X - p.Width / 2, p.Center.Y - p.Height / 2, p.Width, p.Height));
+        foreach (var child in o.Children) DrawObject(child, p.World);
         if (masked) PopScissor();
     }
 

@@ -38,7 +38,6 @@ public sealed class WirePipeline
     private readonly RiskRules risk;
     private readonly GameHandlers handlers;
     private readonly ILogger log;
-    private readonly JsonWriterOptions writerOptions = new() { Encoder = ProtocolJson.Options.Encoder };
 
     public WirePipeline(ServerSettings settings, ProtocolSettings protocol, ServerClock clock, TokenService tokens, GameStore store,
         ReplyQueue queue, RiskRules risk, GameHandlers handlers, ILogger log)
@@ -157,8 +156,7 @@ public sealed class WirePipeline
         var token = http.Request.Headers["jwt"].ToString();
         var request = new WireRequest
         {
-            Path = path, Model = model, Json = json, Token = token.Length == 0 ? null : token,
-            Origin = WireRequest.OriginOf(http.Request), Remote = http.Connection.RemoteIpAddress?.ToString() ?? ""
+            Path = path, Model = model, Json = json, Token = token.Length == 0 ? null : token, Http = http,
         };
         if (tokens.Validate(request.Token) is { } playerId && await store.FindPlayerAsync(playerId) is (true, var row))
             request.SetPlayer(playerId, row, store.GetPlayerAsync);
@@ -334,58 +332,95 @@ public sealed class WirePipeline
     private static readonly byte[] OuterStart = "{\"param\":\""u8.ToArray();
     private static readonly byte[] OuterEnd = "\"}"u8.ToArray();
 
-    private Task WriteAsync(HttpContext http, Reply reply, int status = StatusCodes.Status200OK)
+    private async Task WriteAsync(HttpContext http, Reply reply, int status = StatusCodes.Status200OK)
     {
         AnswerNotes.NoteErrcode(http, reply.Errcode);
-        var inner = new ArrayBufferWriter<byte>(512);
-        WriteInner(reply, inner);
-        return WriteInnerAsync(http, inner.WrittenMemory, status);
+        StartBody(http, InnerBytes(reply), status);
+        await http.Response.BodyWriter.FlushAsync(http.RequestAborted);
     }
 
     /// <summary>The inner envelope of a reply as text, to keep and send again.</summary>
-    private string Inner(Reply reply)
-    {
-        var inner = new ArrayBufferWriter<byte>(512);
-        WriteInner(reply, inner);
-        return Encoding.UTF8.GetString(inner.WrittenSpan);
-    }
+    private static string Inner(Reply reply) => Encoding.UTF8.GetString(InnerBytes(reply));
 
     private async Task WriteInnerAsync(HttpContext http, ReadOnlyMemory<byte> inner, int status = StatusCodes.Status200OK)
     {
-        // The inner envelope, encrypted, goes into the response as hex: {"param":"HEX"}.
-        http.Response.StatusCode = status;
-        http.Response.ContentType = "application/json; charset=utf-8";
-        var hex = cipher.EncryptToHex(inner.Span, protocol, clock.Hour);
-        http.Response.ContentLength = OuterStart.Length + hex.Length + OuterEnd.Length;
-        var body = http.Response.BodyWriter;
-        body.Write(OuterStart);
-        body.Advance(Encoding.ASCII.GetBytes(hex, body.GetSpan(hex.Length)));
-        body.Write(OuterEnd);
-        await body.FlushAsync(http.RequestAborted);
+        StartBody(http, inner.Span, status);
+        await http.Response.BodyWriter.FlushAsync(http.RequestAborted);
+    }
+
+    /// <summary>
+    /// The inner envelope, encrypted, into the response as hex: {"param":"HEX"}, not yet flushed. It is encrypted
+    /// before the response's head is set, as it always was; the hex goes into the body as bytes, with no text made.
+    /// </summary>
+    private void StartBody(HttpContext http, ReadOnlySpan<byte> inner, int status)
+    {
+        var rented = ArrayPool<byte>.Shared.Rent(PayloadCipher.HexLength(inner.Length));
+        try
+        {
+            var n = cipher.EncryptToHex(inner, protocol, clock.Hour, rented);
+            http.Response.StatusCode = status;
+            http.Response.ContentType = "application/json; charset=utf-8";
+            http.Response.ContentLength = OuterStart.Length + n + OuterEnd.Length;
+            var body = http.Response.BodyWriter;
+            body.Write(OuterStart);
+            body.Write(rented.AsSpan(0, n));
+            body.Write(OuterEnd);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
+
+    private static readonly JsonWriterOptions WriterOptions = new() { Encoder = ProtocolJson.Options.Encoder };
+
+    // A reply bigger than this is written in a buffer that is let go afterwards, not kept for the thread's life.
+    private const int KeptInnerBytes = 64 * 1024;
+
+    [ThreadStatic]
+    private static InnerWriter? threadInner;
+
+    /// <summary>Each thread's buffer and JSON writer for the inner envelope: every request has a reply, and the two were made anew for each.</summary>
+    private sealed class InnerWriter
+    {
+        public ArrayBufferWriter<byte> Buffer { get; } = new(1024);
+        public Utf8JsonWriter Writer { get; } = new(Stream.Null, WriterOptions);
+    }
+
+    /// <summary>
+    /// The inner envelope's UTF-8 bytes in this thread's buffer: valid until the thread's next call, so the caller
+    /// encrypts or copies them before it awaits anything.
+    /// </summary>
+    private static ReadOnlySpan<byte> InnerBytes(Reply reply)
+    {
+        var inner = threadInner ??= new InnerWriter();
+        if (inner.Buffer.Capacity > KeptInnerBytes) inner = threadInner = new InnerWriter();
+        inner.Buffer.ResetWrittenCount();
+        inner.Writer.Reset(inner.Buffer);
+        WriteInner(reply, inner.Writer);
+        inner.Writer.Flush();
+        return inner.Buffer.WrittenSpan;
     }
 
     /// <summary>The inner envelope: errcode, errmsg and data, in the same JSON setup the game reads.</summary>
-    private void WriteInner(Reply reply, IBufferWriter<byte> buffer)
+    private static void WriteInner(Reply reply, Utf8JsonWriter w)
     {
-        using (var w = new Utf8JsonWriter(buffer, writerOptions))
+        w.WriteStartObject();
+        w.WriteNumber("errcode", reply.Errcode);
+        w.WriteString("errmsg", reply.Errmsg);
+        w.WritePropertyName("data");
+        switch (reply.Data)
         {
-            w.WriteStartObject();
-            w.WriteNumber("errcode", reply.Errcode);
-            w.WriteString("errmsg", reply.Errmsg);
-            w.WritePropertyName("data");
-            switch (reply.Data)
-            {
-                case null:
-                    w.WriteNullValue();
-                    break;
-                case JsonNode node:
-                    node.WriteTo(w);
-                    break;
-                default:
-                    JsonSerializer.Serialize(w, reply.Data, reply.DataType ?? reply.Data.GetType(), ProtocolJson.Options);
-                    break;
-            }
-            w.WriteEndObject();
+            case null:
+                w.WriteNullValue();
+                break;
+            case JsonNode node:
+                node.WriteTo(w);
+                break;
+            default:
+                JsonSerializer.Serialize(w, reply.Data, reply.DataType ?? reply.Data.GetType(), ProtocolJson.Options);
+                break;
         }
+        w.WriteEndObject();
     }
 }

@@ -120,6 +120,7 @@ internal static class FormReader
     /// <summary>The name parameter of the part's Content-Disposition header.</summary>
     private static string? PartName(ReadOnlySpan<byte> headers)
     {
+        if (PlainPartName(headers) is { } plain) return plain;
         string text;
         try
         {
@@ -137,6 +138,41 @@ internal static class FormReader
             if (!disposition.DispositionType.Equals("form-data", StringComparison.OrdinalIgnoreCase)) return null;
             var name = HeaderUtilities.RemoveQuotes(disposition.Name).Value;
             return string.IsNullOrEmpty(name) ? null : name;
+        }
+        return null;
+    }
+
+    private static readonly SearchValues<byte> HeaderNameBytes =
+        SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789-"u8);
+
+    private static readonly SearchValues<byte> NameBytes =
+        SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789_-."u8);
+
+    /// <summary>
+    /// The name of a part whose headers are ASCII and whose Content-Disposition is exactly the form every client
+    /// sends, "form-data; name=a" or "form-data; name=\"a\"" with a plain name; null for anything else, which the
+    /// general parser then reads (with the same result for these). Four parts a request: the general parser made
+    /// a text, a split and a header object for each.
+    /// </summary>
+    private static string? PlainPartName(ReadOnlySpan<byte> headers)
+    {
+        if (!Ascii.IsValid(headers)) return null;
+        var rest = headers;
+        while (!rest.IsEmpty)
+        {
+            var end = rest.IndexOf("\r\n"u8);
+            var line = end < 0 ? rest : rest[..end];
+            rest = end < 0 ? [] : rest[(end + 2)..];
+            var colon = line.IndexOf((byte)':');
+            if (colon <= 0) continue;
+            // A header name with anything but its own letters (spaces the general reader would trim) is left to it.
+            if (line[..colon].ContainsAnyExcept(HeaderNameBytes)) return null;
+            if (!Ascii.EqualsIgnoreCase(line[..colon], "Content-Disposition"u8)) continue;
+            var value = line[(colon + 1)..];
+            if (!value.StartsWith(" form-data; name="u8)) return null;
+            var name = value[" form-data; name="u8.Length..];
+            if (name.Length >= 2 && name[0] == '"' && name[^1] == '"') name = name[1..^1];
+            return name.IsEmpty || name.ContainsAnyExcept(NameBytes) ? null : Encoding.ASCII.GetString(name);
         }
         return null;
     }

@@ -12,10 +12,35 @@ public sealed class WireRequest
     public required string Json { get; init; }
     /// <summary>The "jwt" header; never logged.</summary>
     public string? Token { get; init; }
+    /// <summary>The HTTP request this came as: its origin and remote address are read from it when an endpoint asks.</summary>
+    public HttpContext? Http { get; init; }
+
+    private Uri? origin;
+    private bool originRead;
+    private string? remote;
+
     /// <summary>The address the request came to ("http://127.0.0.1:5080/"), when its host line gave one.</summary>
-    public Uri? Origin { get; init; }
-    /// <summary>The client's address as the connection shows it ("" when unknown).</summary>
-    public string Remote { get; init; } = "";
+    /// <remarks>Made the first time it is asked for: only the offer list needs it, and every request would pay for a URI otherwise.</remarks>
+    public Uri? Origin
+    {
+        get
+        {
+            if (!originRead && Http is { } http)
+            {
+                origin = OriginOf(http.Request);
+                originRead = true;
+            }
+            return origin;
+        }
+        init => (origin, originRead) = (value, true);
+    }
+
+    /// <summary>The client's address as the connection shows it ("" when unknown); made the first time it is asked for.</summary>
+    public string Remote
+    {
+        get => remote ??= Http?.Connection.RemoteIpAddress?.ToString() ?? "";
+        init => remote = value;
+    }
     /// <summary>The player the token names, when it verified and the player exists.</summary>
     public long? PlayerId { get; set; }
 

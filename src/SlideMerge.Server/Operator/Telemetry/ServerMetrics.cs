@@ -18,6 +18,10 @@ public sealed class ServerMetrics : IMoneyMoveCounter, IRuleRefusalCounter, IAdC
     private const string UnknownPath = "unknown";
     private static readonly HashSet<string> KnownPaths = ApiCatalogue.Endpoints.Select(e => e.Path).ToHashSet(StringComparer.Ordinal);
 
+    // Nearly every request is answered 200 with errcode 0: their label values are made once, not for each.
+    private static readonly string OkLabel = Codes.Ok.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    private static readonly object Status200 = StatusCodes.Status200OK;
+
     private readonly Counter<long> requests;
     private readonly Counter<long> errors;
     private readonly Counter<long> moves;
@@ -58,10 +62,16 @@ public sealed class ServerMetrics : IMoneyMoveCounter, IRuleRefusalCounter, IAdC
         var label = PathLabel(path);
         var errcode = AnswerNotes.Errcode(http);
         var scripted = AnswerNotes.Scripted(http);
+        var status = http.Response.StatusCode;
         requests.Add(1,
             new KeyValuePair<string, object?>("path", label),
-            new KeyValuePair<string, object?>("errcode", errcode?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none"),
-            new KeyValuePair<string, object?>("status", http.Response.StatusCode));
+            new KeyValuePair<string, object?>("errcode", errcode switch
+            {
+                null => "none",
+                Codes.Ok => OkLabel,
+                _ => errcode.Value.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            }),
+            new KeyValuePair<string, object?>("status", status == StatusCodes.Status200OK ? Status200 : status));
         if (!scripted && errcode == Codes.ServerError.Code) Error(label, "endpoint");
     }
 
