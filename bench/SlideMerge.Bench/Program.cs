@@ -7,6 +7,7 @@ internal static class Program
         // The payout rules' alternating run (see PayoutRuleBenchmarks): exit 1 when "on" is more than 10 % slower.
         if (args is ["scale-settings", var file, var network]) return ScaleLoad.Settings(file, network);
         if (args is ["scale-load", ..]) return ScaleLoad.RunAsync(args[1..]).GetAwaiter().GetResult();
+        if (args is ["scale-invariants", "--db", var db]) return ScaleLoad.CheckAsync(db).GetAwaiter().GetResult();
         if (args is ["payout-rules", ..])
         {
             var rounds = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 12;

@@ -17,6 +17,7 @@ namespace SlideMerge.Bench;
 ///
 ///   scale-settings FILE NETWORK_FOLDER       the servers' settings: every payout rule on, limits a load can meet
 ///   scale-load --mode chain|info|post --urls U1,U2 --workers N --seconds S [--path write] [--network DIR] [--db CONN]
+///   scale-invariants --db CONN               the invariants alone, after a load of another client (the lab's players)
 /// </summary>
 internal static class ScaleLoad
 {
@@ -176,6 +177,14 @@ internal static class ScaleLoad
         if (mode == "chain" && db.Length > 0) line["invariants"] = await InvariantsAsync(db, acked).ConfigureAwait(false);
         Console.WriteLine(JsonSerializer.Serialize(line));
         return 0;
+    }
+
+    /// <summary>The invariants of a run whose credits this process did not see acknowledged (the lab's players': the lab checks its own).</summary>
+    public static async Task<int> CheckAsync(string db)
+    {
+        var line = await InvariantsAsync(db, []).ConfigureAwait(false);
+        Console.WriteLine(JsonSerializer.Serialize(line));
+        return line["ok"] is true ? 0 : 1;
     }
 
     /// <summary>

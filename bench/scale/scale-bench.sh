@@ -4,6 +4,13 @@
 #
 #   bench/scale/scale-bench.sh [--reps 3] [--seconds 8] [--workers 32] [--only chain-scale,chain-bare,info-echo,kill]
 #                              [--server PATH/SlideMerge.Server.dll --server-config PATH/config/server.json]
+#                              [--players 200]      (for --only lab-scale)
+#
+# lab-scale (only when asked for): the load is the economy lab's players, the game's own code headless, each with
+# its own preferences and manual clock (scripts/lab.sh --servers ... --seconds S), against one, two and four
+# instances on the settings of config/server.json (every rule and limit as shipped, the network's keys added); the
+# instances read the lab's time from its clock file (--lab-clock), so a video lasts its seconds and the minute's
+# limit counts minutes on the players' clocks. Honest players refused must be 0.
 #
 # --server runs another build of the game server (an older commit's, for a "before" figure) with this tree's
 # load generator and yardsticks; --server-config is that build's own default settings, which get the bench's
@@ -15,25 +22,28 @@
 # load generator: every purse equals its ledger, nothing credited twice, every acknowledged credit stored.
 set -uo pipefail
 cd "$(dirname "$0")/../.."
-reps=3 seconds=8 workers=32 only="chain-scale,chain-bare,info-echo,kill" server_dll=src/SlideMerge.Server/bin/Release/net10.0/SlideMerge.Server.dll server_config=""
+reps=3 seconds=8 workers=32 players=200 only="chain-scale,chain-bare,info-echo,kill" server_dll=src/SlideMerge.Server/bin/Release/net10.0/SlideMerge.Server.dll server_config=""
 while (($#)); do
   case "$1" in
     --reps) reps=$2; shift 2 ;;
     --seconds) seconds=$2; shift 2 ;;
     --workers) workers=$2; shift 2 ;;
+    --players) players=$2; shift 2 ;;
     --only) only=$2; shift 2 ;;
     --server) server_dll=$2; shift 2 ;;
     --server-config) server_config=$2; shift 2 ;;
-    *) echo "usage: $0 [--reps N] [--seconds S] [--workers N] [--only chain-scale,chain-bare,info-echo,kill]" >&2; exit 2 ;;
+    *) echo "usage: $0 [--reps N] [--seconds S] [--workers N] [--players N] [--only chain-scale,chain-bare,info-echo,kill,lab-scale]" >&2; exit 2 ;;
   esac
 done
-((reps >= 1 && reps <= 9 && seconds >= 1 && seconds <= 30 && workers >= 1 && workers <= 128)) || { echo "reps 1-9, seconds 1-30, workers 1-128" >&2; exit 2; }
+((reps >= 1 && reps <= 9 && seconds >= 1 && seconds <= 30 && workers >= 1 && workers <= 128 && players >= 1 && players <= 1000)) ||
+  { echo "reps 1-9, seconds 1-30, workers 1-128, players 1-1000" >&2; exit 2; }
 (($(nproc) >= 15)) || echo "note: $(nproc) cores; the pinning below wants 15 (cores past the last are not used)" >&2
 wants() { [[ ",$only," == *",$1,"* ]]; }
 
 dotnet build SlideMerge.sln -c Release -nologo -v q -clp:ErrorsOnly >&2 || exit 1
 bench_dll=bench/SlideMerge.Bench/bin/Release/net10.0/SlideMerge.Bench.dll
 bare_dll=bench/scale/BareServer/bin/Release/net10.0/BareServer.dll
+lab_dll=src/SlideMerge.Lab/bin/Release/net10.0/SlideMerge.Lab.dll
 load_cores=11-14
 
 work=$(mktemp -d "${TMPDIR:-/tmp}/slidemerge-scale.XXXXXX")
@@ -98,13 +108,16 @@ new_database() {
   db=${SLIDEMERGE_PG_URL/Database=postgres/Database=run$run}
 }
 
-# Instances 0..n-1 on one fresh database; sets $urls (comma-separated) and $instance_pids.
+# Instances 0..n-1 on one fresh database (the scale settings unless more arguments say otherwise); sets $urls
+# (comma-separated) and $instance_pids.
 start_instances() {
   local n=$1 db=$2 k url
+  shift 2
+  (($#)) || set -- --settings "$work/server.json"
   urls="" instance_pids=()
   for ((k = 0; k < n; k++)); do
     start "$((3 + 2 * k)),$((4 + 2 * k))" "$work/server$run-$k.log" "$server_dll" --urls http://127.0.0.1:0 \
-      --data "$work/data$run-$k" --settings "$work/server.json" --database "$db" || return 1
+      --data "$work/data$run-$k" --database "$db" "$@" || return 1
     urls+="${urls:+,}$address" instance_pids+=("$started")
   done
 }
@@ -210,6 +223,69 @@ info_run() {
   record info-sqlite "$out" "$ticks"
 }
 
+# One lab run against n instances: a fresh database and lab clock, the players for $seconds after they have all
+# logged in, then the invariants in SQL.
+lab_run() {
+  local n=$1 tag=$2 out checked clock cpu
+  new_database
+  clock="$work/clock$run"
+  dotnet "$lab_dll" clock "$clock" >/dev/null || return 1
+  start_instances "$n" "$db" --settings "$work/lab-server.json" --lab-clock "$clock" || return 1
+  taskset -c "$load_cores" dotnet "$lab_dll" --servers "$urls" --database "$db" --clock-file "$clock" --network "$work/adnet" \
+    --settings "$work/lab-server.json" --players "$players" --seconds "$seconds" --workers "$workers" --out "$work/lab$run" \
+    >"$work/lab$run.out" 2>"$work/lab$run.log" &
+  local lab=$! i from="" to=""
+  # The instances' CPU over the counted part, from the lab's "counting from here" line to its "load of" line
+  # (polled every 0.1 s, ten minutes at most).
+  for ((i = 0; i < 6000; i++)); do
+    if [[ -z $from ]] && grep -q "lab: counting from here" "$work/lab$run.log"; then from=$(cpu_seconds "${instance_pids[@]}"); fi
+    if [[ -n $from ]] && grep -q "lab: load of" "$work/lab$run.log"; then to=$(cpu_seconds "${instance_pids[@]}"); break; fi
+    kill -0 "$lab" 2>/dev/null || break
+    sleep 0.1
+  done
+  wait "$lab"
+  out=$(tail -n1 "$work/lab$run.out")
+  cpu=$(python3 -c "print(round(${to:-0} - ${from:-0}, 1))")
+  stop_instances
+  checked=$(dotnet "$bench_dll" scale-invariants --db "$db")
+  [[ $out == "{"* ]] || { echo "lab run $run gave no figures: $(tail -n 5 "$work/lab$run.log")" >&2; return 1; }
+  # How busy the lab kept the instances: their CPU over the counted seconds, in cores (each instance has two).
+  out=$(python3 -c 'import json,sys; d=json.loads(sys.argv[1]); d["invariants"]=json.loads(sys.argv[2]); d["servers_cpu_s"]=float(sys.argv[3])
+d["servers_cpu_cores"]=round(d["servers_cpu_s"]/max(d["seconds"],0.001),2); print(json.dumps(d))' "$out" "$checked" "$cpu")
+  echo "$out" >&2
+  record "$tag" "$out"
+}
+
+# CPU seconds (user and system) the given processes have used so far.
+cpu_seconds() {
+  local p total=0 tick
+  tick=$(getconf CLK_TCK)
+  for p in "$@"; do total=$((total + $(awk '{print $14 + $15}' "/proc/$p/stat" 2>/dev/null || echo 0))); done
+  python3 -c "print($total / $tick)"
+}
+
+lab_figure() {
+  # lab_figure NAME TAG_A TAG_B LOAD_BEFORE: the lab's calls/s and videos paid/s, median of A over median of B
+  python3 - "$results" "$@" "$(loadavg)" <<'EOF'
+import json, statistics, sys
+path, name, a, b, before, after = sys.argv[1:7]
+runs = [json.loads(l) for l in open(path)]
+def of(tag, key): return [r[key] for r in runs if r["tag"] == tag]
+both = [r for r in runs if r["tag"] in (a, b)]
+line = {"figure": name, "ratio": round(statistics.median(of(a, "rps")) / statistics.median(of(b, "rps")), 3),
+        "players": both[0]["players"], a + "_rps": of(a, "rps"), b + "_rps": of(b, "rps"),
+        a + "_videos_paid_per_s": of(a, "videos_paid_per_s"), b + "_videos_paid_per_s": of(b, "videos_paid_per_s"),
+        "median_" + a: statistics.median(of(a, "rps")), "median_" + b: statistics.median(of(b, "rps")),
+        a + "_lab_cpu_cores": of(a, "lab_cpu_cores"), b + "_lab_cpu_cores": of(b, "lab_cpu_cores"), "lab_cores": both[0]["lab_cores"],
+        a + "_servers_cpu_cores": of(a, "servers_cpu_cores"), b + "_servers_cpu_cores": of(b, "servers_cpu_cores"),
+        "honest_refused": sum(r["honest_refused"] for r in both), "faults": sum(r["faults"] for r in both),
+        "logged_in_all": all(r["logged_in"] == r["players"] for r in both), "warmed_up_all": all(r["warmed_up"] for r in both),
+        "invariants_ok": all(r["invariants"]["ok"] and r["purse_mismatches"] == 0 for r in both),
+        "load_avg": [float(before), float(after)]}
+print(json.dumps(line))
+EOF
+}
+
 figure() {
   # figure NAME TAG_A TAG_B LOAD_BEFORE [goal]: median of A over median of B, per-run figures alongside
   python3 - "$results" "$@" "$(loadavg)" <<'EOF'
@@ -250,6 +326,19 @@ for n in (1, 2, 4):
         "chains_per_s": statistics.median(r["chains_per_s"] for r in rs),
         "top_statements_calls_exec_us_wal": mid["db"]["top"], "load_avg": [float(sys.argv[3]), float(sys.argv[2])]}))
 EOF
+fi
+if wants lab-scale; then
+  # The shipped rules and limits; only the network's keys are the bench's (the same folder the lab's players use).
+  python3 - config/server.json "$work/lab-server.json" "$work/adnet/verifier-keys.json" <<'EOF'
+import json, sys
+d = json.load(open(sys.argv[1]))
+d["rules"]["adVouching"]["keysFile"] = sys.argv[3]
+json.dump(d, open(sys.argv[2], "w"))
+EOF
+  before=$(loadavg)
+  for ((r = 0; r < reps; r++)); do for n in 1 2 4; do lab_run "$n" "lab$n"; done; done
+  lab_figure "lab players, two instances / one" lab2 lab1 "$before"
+  lab_figure "lab players, four instances / one" lab4 lab1 "$before"
 fi
 if wants chain-bare; then
   before=$(loadavg)

@@ -35,7 +35,8 @@ public static class HelpText
         for (Command? c = command; c != null; c = c.Parents.OfType<Command>().FirstOrDefault()) chain.Insert(0, c);
         words.Add(chain[0] is ProgramCommand { Invocation: { } start } ? start : chain[0].Name);
         words.AddRange(chain.Skip(1).Select(c => c.Name));
-        if (command.Subcommands.Count > 0) words.Add("COMMAND");
+        // A command that runs by itself too (the lab) has its commands as a choice.
+        if (command.Subcommands.Count > 0) words.Add(command.Action is null ? "COMMAND" : "[COMMAND]");
         words.AddRange(command.Arguments.Where(a => !a.Hidden).Select(ArgumentUsage));
         words.AddRange(command.Options.Where(o => o.Required).Select(o => OptionLabel(o).Split(", ").Last()));
         if (command.Options.Any(o => !o.Required && !o.Hidden)) words.Add("[options]");

@@ -19,6 +19,12 @@ namespace SlideMerge.Lab.Player;
 public sealed class PlayerSetup
 {
     public string ServerUrl { get; set; } = "";
+
+    /// <summary>
+    /// Every instance of the server when there are several (the lab against the scale bench's instances), the
+    /// player's own first: a player whose instance is gone goes on at the next one.
+    /// </summary>
+    public string[] ServerUrls { get; set; } = [];
     public string NetworkFolder { get; set; } = "";
     public string Account { get; set; } = "";
     public string Imei { get; set; } = "";
@@ -63,7 +69,7 @@ public sealed partial class LabPlayer : IDisposable
     private readonly SimulatedHost host;
     private readonly SimAdNetwork network;
     private readonly ManualClock clock;
-    private readonly InFlight wire = new();
+    private readonly InFlight wire;
     private readonly List<PlayStep> start;
     private readonly List<PlayStep> round;
     private List<PlayStep> current;
@@ -76,6 +82,9 @@ public sealed partial class LabPlayer : IDisposable
     {
         setup = JsonSerializer.Deserialize<PlayerSetup>(setupJson) ?? throw new ArgumentException("no player setup");
         clock = new ManualClock(DateTimeOffset.FromUnixTimeMilliseconds(setup.StartUnixMs), TimeSpan.Zero);
+        var home = new Uri(setup.ServerUrl);
+        wire = new InFlight([home, .. setup.ServerUrls.Select(u => new Uri(u)).Where(u => u.Authority != home.Authority)],
+            moved => network!.CallbackUrl = new Uri(moved, SlideMerge.Protocol.RewardCallback.Route));
         var prefs = new MemoryPreferenceStore();
         // The agreement was accepted at an earlier start: the lab plays the game, not its first dialog.
         prefs.SetInt(PrefKeys.GameDialog, 1);
@@ -172,11 +181,24 @@ public sealed partial class LabPlayer : IDisposable
 
     private const int ReplyWaitMs = 5000;
 
-    /// <summary>The game's transport with a count of the requests not answered yet.</summary>
-    private sealed class InFlight() : DelegatingHandler(new SocketsHttpHandler { PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30) })
+    /// <summary>
+    /// The game's transport with a count of the requests not answered yet and of those sent. With several instances
+    /// it sends the game's requests to the one the player is at, and moves on to the next when that one is gone.
+    /// </summary>
+    private sealed class InFlight(Uri[] servers, Action<Uri> moved)
+        : DelegatingHandler(new SocketsHttpHandler { PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30) })
     {
         private readonly object gate = new();
-        private int count;
+        private int count, at;
+        private long sent;
+
+        /// <summary>Requests sent, each instance's try counted.</summary>
+        public long Sent => Interlocked.Read(ref sent);
+
+        /// <summary>Times the player moved on to another instance.</summary>
+        public int Moves => Volatile.Read(ref moves);
+
+        private int moves;
 
         public void WaitIdle(int ms)
         {
@@ -191,7 +213,23 @@ public sealed partial class LabPlayer : IDisposable
             lock (gate) count++;
             try
             {
-                return await base.SendAsync(request, cancellationToken).ConfigureAwait(false);
+                // Bounded: one request tries each instance once at most.
+                for (var tried = 1; ; tried++)
+                {
+                    var index = Volatile.Read(ref at);
+                    Interlocked.Increment(ref sent);
+                    try
+                    {
+                        return await base.SendAsync(index == 0 ? request : To(request, servers[index]), cancellationToken).ConfigureAwait(false);
+                    }
+                    catch (HttpRequestException e) when (servers.Length > 1)
+                    {
+                        MoveOn(index);
+                        // A refused connection carried nothing, so the request goes to the next instance as it is. One cut
+                        // in flight may have been taken: the game sees the failure and tries again as on a phone.
+                        if (e.HttpRequestError != HttpRequestError.ConnectionError || tried >= servers.Length) throw;
+                    }
+                }
             }
             finally
             {
@@ -201,6 +239,23 @@ public sealed partial class LabPlayer : IDisposable
                 }
             }
         }
+
+        private void MoveOn(int from)
+        {
+            var next = (from + 1) % servers.Length;
+            if (Interlocked.CompareExchange(ref at, next, from) != from) return;
+            Interlocked.Increment(ref moves);
+            moved(servers[next]);
+        }
+
+        /// <summary>The game's request (made for the player's first instance) sent to <paramref name="server"/> instead.</summary>
+        private static HttpRequestMessage To(HttpRequestMessage request, Uri server)
+        {
+            var uri = new UriBuilder(request.RequestUri!) { Scheme = server.Scheme, Host = server.Host, Port = server.Port }.Uri;
+            var copy = new HttpRequestMessage(request.Method, uri) { Content = request.Content, Version = request.Version, VersionPolicy = request.VersionPolicy };
+            foreach (var header in request.Headers) copy.Headers.TryAddWithoutValidation(header.Key, header.Value);
+            return copy;
+        }
     }
 
     /// <summary>What the player did so far, as JSON for the lab.</summary>
@@ -209,7 +264,7 @@ public sealed partial class LabPlayer : IDisposable
         ["playerId"] = PlayerId, ["rounds"] = Rounds, ["videos"] = Videos, ["envelopes"] = Envelopes, ["stalls"] = Stalls, ["signIns"] = SignIns,
         ["doubles"] = Doubles, ["spins"] = Spins, ["taskClaims"] = TaskClaims, ["offersTried"] = OffersTried, ["qqJoins"] = QqJoins,
         ["withdrawals"] = Withdrawals, ["withdrawalsRefused"] = WithdrawalsRefused,
-        ["loggedIn"] = LoggedIn, ["hongbao"] = GameData.loginData?.user?.hongbao ?? 0,
+        ["loggedIn"] = LoggedIn, ["requests"] = wire.Sent, ["moves"] = wire.Moves, ["hongbao"] = GameData.loginData?.user?.hongbao ?? 0,
     });
 
     private void Act()

@@ -48,6 +48,9 @@ public sealed class EconomyReport
     /// <summary>Each player's profile, or the kind of cheat it is, by its id on the server.</summary>
     public IReadOnlyDictionary<long, string> ProfileOf { get; init; } = new Dictionary<long, string>();
 
+    /// <summary>What a load run measured (the lab as the scale bench's load); null for days of play.</summary>
+    public LoadFigures? Load { get; init; }
+
     /// <summary>Players of the game's own code that reached the main screen and have an account on the server.</summary>
     public int LoggedIn { get; init; }
 
@@ -191,6 +194,7 @@ public sealed class EconomyReport
 
     public string Json() => JsonSerializer.Serialize(new
     {
+        load = Load is null ? null : LoadLine(),
         players = Players, days = Days, machineSeconds = MachineSeconds, managedMbPerPlayer = ManagedMbPerPlayer,
         residentMbPerPlayer = ResidentMbPerPlayer, honestRefused = HonestRefused, cheatUnits = CheatUnits, cheatYuan = CheatYuan,
         purseMismatches = Mismatches, faults = Faults, refusalsByHour = RefusalsByHour, playerTotals = PlayerTotals, consoleUrl = ConsoleUrl, loggedIn = LoggedIn,
@@ -201,6 +205,24 @@ public sealed class EconomyReport
             r.UnitsPerPlayer, r.UnitsPerThousandVideos, r.RefusalsByRule, r.Doubles, r.Spins, r.TaskClaims, r.OffersTried,
         }),
     }, new JsonSerializerOptions { WriteIndented = true, PropertyNamingPolicy = JsonNamingPolicy.CamelCase });
+
+    /// <summary>
+    /// A load run's figures as one object, the scale bench's line: the players' calls and the videos the servers paid
+    /// per second of the machine's time, and what must be none (honest players refused, purses off their ledger).
+    /// </summary>
+    public Dictionary<string, object?> LoadLine()
+    {
+        var l = Load ?? throw new InvalidOperationException("not a load run");
+        return new Dictionary<string, object?>
+        {
+            ["mode"] = "lab", ["instances"] = l.Instances, ["players"] = l.Players, ["workers"] = l.Workers, ["seconds"] = l.Seconds,
+            ["login_seconds"] = l.LoginSeconds, ["warmed_up"] = l.WarmedUp, ["game_seconds"] = l.GameSeconds, ["requests"] = l.Requests,
+            ["rps"] = Math.Round(l.CallsPerSecond, 1), ["videos_paid"] = l.VideosPaid, ["videos_paid_per_s"] = Math.Round(l.VideosPaidPerSecond, 2),
+            ["honest_refused"] = HonestRefused, ["logged_in"] = LoggedIn, ["purse_mismatches"] = Mismatches.Count, ["faults"] = Faults.Count,
+            ["stalls"] = PlayerTotals.GetValueOrDefault("stalls"), ["moves"] = PlayerTotals.GetValueOrDefault("moves"),
+            ["lab_cpu_cores"] = l.CpuCores, ["lab_cores"] = l.Cores,
+        };
+    }
 
     /// <summary>Writes economy.csv and economy.json into <paramref name="folder"/>.</summary>
     public void Write(string folder)

@@ -5,7 +5,9 @@ using Microsoft.Extensions.Logging;
 using SlideMerge.HostSim;
 using SlideMerge.Protocol;
 using SlideMerge.Server;
+using SlideMerge.Server.Operator.Admin;
 using SlideMerge.Server.Settings;
+using SlideMerge.Server.Storage;
 
 namespace SlideMerge.Lab;
 
@@ -28,15 +30,35 @@ public sealed record LabOptions
     /// <summary>Game time a lab step moves every player on, in seconds.</summary>
     public double StepSeconds { get; init; } = 2;
 
+    /// <summary>
+    /// Servers already running in processes of their own (the scale bench's instances, all on the PostgreSQL
+    /// database of <see cref="Database"/>), instead of one the lab starts: the players are spread over them, and
+    /// the servers read the lab's time from <see cref="ClockFile"/>. Null: the lab starts its own server.
+    /// </summary>
+    public IReadOnlyList<string>? Servers { get; init; }
+
+    /// <summary>The clock file the <see cref="Servers"/> were started with ("--lab-clock"), made by "scripts/lab.sh clock".</summary>
+    public string? ClockFile { get; init; }
+
+    /// <summary>The ad network's folder whose published keys the <see cref="Servers"/>' settings name.</summary>
+    public string? NetworkFolder { get; init; }
+
+    /// <summary>
+    /// A load rather than days: every player in session at once from the first morning, for this many seconds of the
+    /// machine's time (after every player has logged in); no cheats. Null: the days, in their waves.
+    /// </summary>
+    public double? LoadSeconds { get; init; }
+
     /// <summary>Called with the server and the report before the server stops (the tests check the report against the store).</summary>
     public Func<GameServer, EconomyReport, Task>? Inspect { get; init; }
 
-    public const int MaxPlayers = 1000, MaxDays = 14;
+    public const int MaxPlayers = 1000, MaxDays = 14, MaxLoadSeconds = 300;
 }
 
 /// <summary>
-/// A lab run: the real server in this process on the lab's clock, the players in their load contexts, the cheats
-/// beside them; the days played in waves of sessions, each day's economy read back from the server's store.
+/// A lab run: the real server in this process on the lab's clock (or servers of their own on the lab's clock file),
+/// the players in their load contexts, the cheats beside them; the days played in waves of sessions, each day's
+/// economy read back from the server's store.
 /// </summary>
 public sealed class LabRun
 {
@@ -52,28 +74,39 @@ public sealed class LabRun
     public async Task<EconomyReport> RunAsync()
     {
         var log = options.Log;
+        // A worker waits in a player's step for its replies, and a reply comes in on a pool thread: with the workers
+        // holding every pool thread of a few cores, the replies would wait for the pool to grow, one thread at a time.
+        ThreadPool.GetMinThreads(out var poolThreads, out var ioThreads);
+        if (poolThreads < options.Workers * 2 + Environment.ProcessorCount) ThreadPool.SetMinThreads(options.Workers * 2 + Environment.ProcessorCount, ioThreads);
         var folder = Path.Combine(Path.GetTempPath(), "slidemerge-lab-" + Guid.NewGuid().ToString("N"));
-        var clock = new LabClock(Start);
+        var external = options.Servers is { Count: > 0 };
+        using var clockFile = external ? LabClockFile.OpenWriter(options.ClockFile ?? throw new ArgumentException("servers of their own need the lab's clock file")) : null;
+        if (clockFile is not null && clockFile.Time > Start)
+            throw new InvalidDataException($"the clock file {clockFile.Path} is past the lab's first midnight ({clockFile.Time:u}); make a fresh one (scripts/lab.sh clock FILE) and start the servers on it");
+        var clock = new LabClock(Start, clockFile);
+        clock.MoveTo(Start);
         var settings = options.SettingsFile is null ? ServerSettings.LoadDefault() : ServerSettings.Load(options.SettingsFile);
-        var networkFolder = Path.Combine(folder, "adnet");
+        var networkFolder = external ? options.NetworkFolder ?? throw new ArgumentException("servers of their own need the ad network's folder") : Path.Combine(folder, "adnet");
         var machine = Stopwatch.StartNew();
         var members = new List<Member>();
-        var server = await GameServer.StartAsync(new ServerOptions
-        {
-            DataDirectory = folder,
-            Database = options.Database,
-            TimeProvider = clock,
-            Settings = settings,
-            AdNetworkKeysFile = Path.Combine(networkFolder, SimAdNetwork.PublishedFileName),
-            // LAB_TRACE set: the server's refusals are told too.
-            ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Error)
-                .AddFilter("SlideMerge.Server.Wire", Environment.GetEnvironmentVariable("LAB_TRACE") is null ? LogLevel.Error : LogLevel.Information),
-        }).ConfigureAwait(false);
+        await using var target = external
+            ? await Target.OfAsync(options.Servers!, options.Database ?? throw new ArgumentException("servers of their own share a PostgreSQL database"), clock, settings).ConfigureAwait(false)
+            : Target.Of(await GameServer.StartAsync(new ServerOptions
+            {
+                DataDirectory = folder,
+                Database = options.Database,
+                TimeProvider = clock,
+                Settings = settings,
+                AdNetworkKeysFile = Path.Combine(networkFolder, SimAdNetwork.PublishedFileName),
+                // LAB_TRACE set: the server's refusals are told too.
+                ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Error)
+                    .AddFilter("SlideMerge.Server.Wire", Environment.GetEnvironmentVariable("LAB_TRACE") is null ? LogLevel.Error : LogLevel.Information),
+            }).ConfigureAwait(false));
         try
         {
             // The lab's own network makes the keys once; every player's network reads them from the folder. The cheats
             // use it for the videos they did open.
-            using var network = new SimAdNetwork(networkFolder) { CallbackUrl = new Uri(new Uri(server.BaseUrl), RewardCallback.Route) };
+            using var network = new SimAdNetwork(networkFolder) { CallbackUrl = new Uri(new Uri(target.Urls[0]), RewardCallback.Route) };
             var before = Memory.Take();
             var random = new Random(options.Seed);
             for (var i = 0; i < options.Players; i++)
@@ -81,9 +114,12 @@ public sealed class LabRun
                 var habits = PlayerHabits.Draw(options.Profiles is { Count: > 0 } profiles ? profiles[i % profiles.Count] : PlayerProfile.Pick(random), random);
                 var account = string.Create(CultureInfo.InvariantCulture, $"lab{options.Seed}p{i:D4}");
                 var imei = string.Create(CultureInfo.InvariantCulture, $"86{options.Seed % 100:D2}{i:D11}");
+                // Spread over the instances as a balancer would, each player's own first in its list.
+                var home = i % target.Urls.Count;
                 var setup = new Dictionary<string, object>
                 {
-                    ["ServerUrl"] = server.BaseUrl, ["NetworkFolder"] = networkFolder, ["Account"] = account, ["Imei"] = imei,
+                    ["ServerUrl"] = target.Urls[home], ["ServerUrls"] = target.Urls.Skip(home).Concat(target.Urls.Take(home)).ToArray(),
+                    ["NetworkFolder"] = networkFolder, ["Account"] = account, ["Imei"] = imei,
                     ["Seed"] = options.Seed * 7919 + i, ["StartUnixMs"] = clock.UnixMs, ["SwipesPerRound"] = habits.SwipesPerRound,
                     ["OpensOffers"] = habits.OpensOffers, ["WatchesStamina"] = habits.WatchesStamina,
                     ["SignsIn"] = habits.SignsIn, ["Doubles"] = habits.Doubles, ["Spins"] = habits.Spins, ["ClaimsTasks"] = habits.ClaimsTasks,
@@ -97,10 +133,18 @@ public sealed class LabRun
             log.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"lab: {members.Count} players loaded in {machine.Elapsed.TotalSeconds:0.0} s; memory per player {perPlayer.ManagedMb:0.0} MB managed, {perPlayer.ResidentMb:0.0} MB resident"));
             // The replay cheat needs a withdrawal to replay: the lab gives its accounts the smallest amount, as an operator's credit.
-            var cheats = new Cheats(server.BaseUrl, server.Protocol, clock, network, options.CheatsPerKind, options.Seed, settings,
-                async (player, units) => await server.Admin.CreditAsync(player, hongbao: units).ConfigureAwait(false));
+            var cheats = new Cheats(target.Urls[0], target.Protocol, clock, network, options.LoadSeconds is null ? options.CheatsPerKind : 0,
+                options.Seed, settings, target.CreditAsync);
             Memory played = loaded;
-            for (var day = 0; day < options.Days; day++)
+            LoadFigures? load = null;
+            var days = options.LoadSeconds is null ? options.Days : 1;
+            if (options.LoadSeconds is { } seconds)
+            {
+                load = await PlayLoadAsync(members, clock, target, seconds).ConfigureAwait(false);
+                played = Memory.Take();
+                clock.MoveTo(Start.AddDays(1));
+            }
+            for (var day = 0; load is null && day < days; day++)
             {
                 var dayClock = Stopwatch.StartNew();
                 PlayDay(day, members, clock, new Random(options.Seed * 31 + day));
@@ -122,38 +166,97 @@ public sealed class LabRun
             var atEnd = Memory.PerPlayer(before, played, members.Count);
             var report = new EconomyReport
             {
-                Rows = await EconomyReport.ReadAsync(server.Store, Start, options.Days, profileOf, new HashSet<string>(Cheats.Kinds, StringComparer.Ordinal))
+                Rows = await EconomyReport.ReadAsync(target.Store, Start, days, profileOf, new HashSet<string>(Cheats.Kinds, StringComparer.Ordinal))
                     .ConfigureAwait(false),
-                RefusalsByHour = await EconomyReport.ReadHoursAsync(server.Store, Start, options.Days, profileOf,
+                RefusalsByHour = await EconomyReport.ReadHoursAsync(target.Store, Start, days, profileOf,
                     new HashSet<string>(Cheats.Kinds, StringComparer.Ordinal)).ConfigureAwait(false),
-                Mismatches = await server.Store.PurseMismatchesAsync().ConfigureAwait(false),
+                Mismatches = await target.Store.PurseMismatchesAsync().ConfigureAwait(false),
                 Players = members.Count,
-                Days = options.Days,
+                Days = days,
                 MachineSeconds = machine.Elapsed.TotalSeconds,
                 ManagedMbPerPlayer = atEnd.ManagedMb,
                 ResidentMbPerPlayer = atEnd.ResidentMb,
                 Faults = members.Where(m => m.Context.FirstFault != null).Select(m => $"{m.Account} x{m.Context.Faults}: {m.Context.FirstFault}").ToList(),
                 Cheats = cheats.Tallies.Values.ToList(),
                 LoggedIn = members.Count(m => PlayerIdOf(m.Context.Figures()) > 0),
-                ConsoleUrl = server.BaseUrl + "admin/console/",
+                ConsoleUrl = target.Urls[0] + "admin/console/",
                 ProfileOf = profileOf,
                 PlayerTotals = Totals(members.Select(m => m.Context.Figures())),
+                Load = load,
             };
             report.Write(options.OutputFolder);
             // The console's Economy page as the server draws it for these days, kept beside the report: the server
             // stops with the lab, the picture stays.
-            File.WriteAllText(Path.Combine(options.OutputFolder, "economy.html"), await EconomyHtmlAsync(server, options.Days).ConfigureAwait(false));
-            if (options.Inspect is { } inspect) await inspect(server, report).ConfigureAwait(false);
+            File.WriteAllText(Path.Combine(options.OutputFolder, "economy.html"), await EconomyHtmlAsync(target.Store, days).ConfigureAwait(false));
+            if (options.Inspect is { } inspect && target.Server is { } server) await inspect(server, report).ConfigureAwait(false);
             return report;
         }
         finally
         {
             foreach (var m in members) m.Context.Dispose();
-            await server.DisposeAsync().ConfigureAwait(false);
             try { Directory.Delete(folder, true); }
+            catch (DirectoryNotFoundException) { }
             catch (IOException) { }
             catch (UnauthorizedAccessException) { }
         }
+    }
+
+    /// <summary>
+    /// The load: every player in session from the first morning, step after step, until each has logged in and
+    /// played a minute of game time (every player's context has then compiled the game's paths of a round: bounded by
+    /// five minutes of the machine's time; the figures say whether it got there) and then for
+    /// <paramref name="seconds"/> of it, or until the evening.
+    /// What the players sent and the server paid is counted over the measured part only.
+    /// </summary>
+    private async Task<LoadFigures> PlayLoadAsync(List<Member> members, LabClock clock, Target target, double seconds)
+    {
+        var step = TimeSpan.FromSeconds(options.StepSeconds);
+        var parallel = new ParallelOptions { MaxDegreeOfParallelism = options.Workers };
+        var t = Start.AddHours(8);
+        clock.MoveTo(t);
+        var end = Start.AddHours(22);
+        var maxSteps = (int)((end - t) / step);
+        var n = 0;
+        void Steps(Func<bool> more)
+        {
+            for (; n < maxSteps && more(); n++)
+            {
+                var until = t + step;
+                clock.MoveTo(until);
+                var ms = until.ToUnixTimeMilliseconds();
+                Parallel.ForEach(members, parallel, m => m.Context.Step(ms));
+                t = until;
+            }
+        }
+
+        var login = Stopwatch.StartNew();
+        var warm = TimeSpan.FromMinutes(5);
+        Steps(() => login.Elapsed < warm && members.Any(m => PlayerIdOf(m.Context.Figures()) == 0));
+        var played = t + TimeSpan.FromMinutes(1);
+        Steps(() => login.Elapsed < warm && t < played);
+        var warmedUp = t >= played;
+        var loginSeconds = login.Elapsed.TotalSeconds;
+        // The scale bench takes the servers' CPU from this line to the load's last.
+        options.Log.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"lab: counting from here ({loginSeconds:0} s of logins and warm-up{(warmedUp ? "" : ", not warmed up")})"));
+        long Sent() => Totals(members.Select(m => m.Context.Figures())).GetValueOrDefault("requests");
+        async Task<int> PaidAsync() =>
+            (await target.Store.EconomyVideosAsync(Start.ToUnixTimeSeconds(), Start.AddDays(1).ToUnixTimeSeconds()).ConfigureAwait(false)).Count(v => v.Paid is > 0);
+        var (sentBefore, paidBefore, gameBefore) = (Sent(), await PaidAsync().ConfigureAwait(false), t);
+        using var self = Process.GetCurrentProcess();
+        var cpuBefore = self.TotalProcessorTime;
+        var machine = Stopwatch.StartNew();
+        Steps(() => machine.Elapsed < TimeSpan.FromSeconds(seconds));
+        var elapsed = machine.Elapsed.TotalSeconds;
+        self.Refresh();
+        // How much of its cores the lab used: all of them means the players' frames, not the servers, set the pace.
+        var cpuCores = (self.TotalProcessorTime - cpuBefore).TotalSeconds / Math.Max(elapsed, 0.001);
+        var figures = new LoadFigures(target.Urls.Count, members.Count, Math.Round(loginSeconds, 1), Math.Round(elapsed, 2),
+            (t - gameBefore).TotalSeconds, Sent() - sentBefore, await PaidAsync().ConfigureAwait(false) - paidBefore, options.Workers, Math.Round(cpuCores, 2), Environment.ProcessorCount,
+            warmedUp);
+        options.Log.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"lab: load of {members.Count} players on {figures.Instances} instance(s): {figures.CallsPerSecond:0} calls/s, {figures.VideosPaidPerSecond:0.0} videos paid/s over {elapsed:0.0} s"));
+        return figures;
     }
 
     /// <summary>
@@ -197,13 +300,13 @@ public sealed class LabRun
     /// <summary>How long past its end a session goes on for a player to finish a video, a double, a withdrawal.</summary>
     private static readonly TimeSpan SessionGrace = TimeSpan.FromMinutes(3);
 
-    private static async Task<string> EconomyHtmlAsync(GameServer server, int days)
+    private static async Task<string> EconomyHtmlAsync(GameStore store, int days)
     {
         using var css = typeof(GameServer).Assembly.GetManifestResourceStream("SlideMerge.Server.Operator.Console.Assets.console.css");
         var style = css is null ? "" : new StreamReader(css).ReadToEnd();
         var first = Start.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
         var last = Start.AddDays(days - 1).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
-        var view = await SlideMerge.Server.Operator.Console.EconomyPage.RenderAsync(server.Store, server.Store.Clock, first, last, "hour")
+        var view = await SlideMerge.Server.Operator.Console.EconomyPage.RenderAsync(store, store.Clock, first, last, "hour")
             .ConfigureAwait(false);
         return "<!DOCTYPE html><html lang=\"en\"><head><meta charset=\"utf-8\"><title>SlideMerge lab: economy</title><style>" + style
             + "</style></head><body><header><span class=\"brand\">SlideMerge lab</span></header><main>" + view + "</main></body></html>";
@@ -261,3 +364,72 @@ public sealed record Memory(double ManagedMb, double ResidentMb)
 }
 
 
+
+/// <summary>What a load run measured: the players' requests and the videos the servers paid over the measured seconds.</summary>
+public sealed record LoadFigures(int Instances, int Players, double LoginSeconds, double Seconds, double GameSeconds, long Requests,
+    int VideosPaid, int Workers, double CpuCores, int Cores, bool WarmedUp)
+{
+    public double CallsPerSecond => Seconds <= 0 ? 0 : Requests / Seconds;
+
+    public double VideosPaidPerSecond => Seconds <= 0 ? 0 : VideosPaid / Seconds;
+}
+
+/// <summary>
+/// What the lab plays against: the server it started itself, or servers of their own on one PostgreSQL database,
+/// whose store the lab opens beside them to read the report (on the lab's clock, as theirs).
+/// </summary>
+internal sealed class Target : IAsyncDisposable
+{
+    private readonly AdminClient admin;
+    private readonly Database? db;
+
+    private Target(IReadOnlyList<string> urls, GameStore store, ProtocolSettings protocol, AdminClient admin, GameServer? server, Database? db)
+    {
+        (Urls, Store, Protocol, this.admin, Server, this.db) = (urls, store, protocol, admin, server, db);
+    }
+
+    /// <summary>The servers' addresses, each ending with "/".</summary>
+    public IReadOnlyList<string> Urls { get; }
+
+    public GameStore Store { get; }
+    public ProtocolSettings Protocol { get; }
+
+    /// <summary>The server the lab started, if it did.</summary>
+    public GameServer? Server { get; }
+
+    public static Target Of(GameServer server) => new([server.BaseUrl], server.Store, server.Protocol, server.Admin, server, null);
+
+    public static async Task<Target> OfAsync(IReadOnlyList<string> urls, string database, LabClock clock, ServerSettings settings)
+    {
+        var list = urls.Select(u => u.EndsWith('/') ? u : u + "/").ToList();
+        foreach (var u in list)
+            if (!Uri.TryCreate(u, UriKind.Absolute, out var uri) || !uri.IsLoopback)
+                throw new ArgumentException("the lab's servers are on this machine (loopback addresses only), not " + u);
+        var db = new PostgresDatabase(database);
+        try
+        {
+            // The instances made the admin token once in their shared database (unless the settings give one), as they do in service.
+            var token = settings.AdminToken.Length > 0 ? settings.AdminToken : await db.SharedSecretAsync("admin").ConfigureAwait(false);
+            return new Target(list, new GameStore(db, new ServerClock(clock), settings), ProtocolSettings.FindDefault(),
+                new AdminClient(new Uri(list[0]), token), null, db);
+        }
+        catch
+        {
+            db.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>An operator's credit (the replay cheat's funding).</summary>
+    public async Task CreditAsync(long player, long units) => await admin.CreditAsync(player, hongbao: units).ConfigureAwait(false);
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Server is not null) await Server.DisposeAsync().ConfigureAwait(false);
+        else
+        {
+            admin.Dispose();
+            db?.Dispose();
+        }
+    }
+}

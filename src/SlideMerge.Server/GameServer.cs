@@ -25,12 +25,14 @@ namespace SlideMerge.Server;
 public sealed class GameServer : IAsyncDisposable
 {
     private readonly WebApplication app;
+    private readonly LabClockFile.Reader? labClock;
     private int stopped;
 
     private GameServer(WebApplication app, string baseUrl, string adminToken, ServerSettings settings, ProtocolSettings protocol,
-        GameStore store, string dataDirectory)
+        GameStore store, string dataDirectory, LabClockFile.Reader? labClock)
     {
         this.app = app;
+        this.labClock = labClock;
         BaseUrl = baseUrl;
         AdminToken = adminToken;
         Settings = settings;
@@ -67,9 +69,43 @@ public sealed class GameServer : IAsyncDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         // Another clock (the economy lab's, a test's) is for a program that runs the server inside itself and moves
-        // that clock; a server of its own, which pays real players, keeps the system's.
+        // that clock; a server of its own keeps the system's, unless the lab started it on the lab's clock file.
         if (options.AsService && !ReferenceEquals(options.TimeProvider, TimeProvider.System))
             throw new InvalidOperationException("a server started as a program of its own reads the system clock; another clock is for a lab or a test that runs the server itself");
+        var labClock = OpenLabClock(options);
+        try
+        {
+            return await StartAsync(options, labClock, labClock ?? options.TimeProvider, cancellationToken).ConfigureAwait(false);
+        }
+        catch
+        {
+            labClock?.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// The lab's clock file, for the lab's servers in processes of their own (the scale bench's instances). A server
+    /// under a service manager pays real players and keeps the system clock whatever its command line says.
+    /// </summary>
+    private static LabClockFile.Reader? OpenLabClock(ServerOptions options)
+    {
+        if (options.LabClockFile is not { } file) return null;
+        if (options.UnderServiceManager ?? UnderSystemd())
+            throw new InvalidOperationException("--lab-clock is for the economy lab's servers: a server started as a service reads the system clock");
+        if (!ReferenceEquals(options.TimeProvider, TimeProvider.System))
+            throw new InvalidOperationException("--lab-clock and a clock of the program's own: a server has one clock");
+        return LabClockFile.Open(file);
+    }
+
+    /// <summary>systemd is this process's parent, or it runs in a unit that talks to systemd (Type=notify, even through a wrapper script).</summary>
+    private static bool UnderSystemd() =>
+        Microsoft.Extensions.Hosting.Systemd.SystemdHelpers.IsSystemdService()
+        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("NOTIFY_SOCKET"));
+
+    private static async Task<GameServer> StartAsync(ServerOptions options, LabClockFile.Reader? labClock, TimeProvider time,
+        CancellationToken cancellationToken)
+    {
         var settings = options.Settings ?? ServerSettings.LoadDefault();
         settings.Validate();
         var protocol = options.Protocol ?? ProtocolSettings.FindDefault();
@@ -88,14 +124,14 @@ public sealed class GameServer : IAsyncDisposable
         var app = builder.Build();
         ProxyTrust.Use(app, settings);
 
-        var game = ComposeGame(app, options, settings, protocol, db, secrets, dataDirectory);
+        var game = ComposeGame(app, time, options, settings, protocol, db, secrets, dataDirectory);
         MapOperatorEndpoints(app, game, secrets.AdminToken);
         MapGameEndpoints(app, game);
 
         await ListenAsync(app, db, cancellationToken).ConfigureAwait(false);
         var baseUrl = BaseUrlOf(app);
         WarnOfReachableAddresses(app);
-        return new GameServer(app, baseUrl, secrets.AdminToken, settings, protocol, game.Store, dataDirectory);
+        return new GameServer(app, baseUrl, secrets.AdminToken, settings, protocol, game.Store, dataDirectory, labClock);
     }
 
     /// <summary>The SQLite file of the data folder, or the PostgreSQL database the settings name.</summary>
@@ -205,10 +241,10 @@ public sealed class GameServer : IAsyncDisposable
     private sealed record GameParts(ServerMetrics Metrics, GameStore Store, ReplyQueue Queue, RiskRules Risk, WirePipeline Pipeline,
         AdCallbacks Callbacks, ServerSettings Settings);
 
-    private static GameParts ComposeGame(WebApplication app, ServerOptions options, ServerSettings settings, ProtocolSettings protocol,
-        Database db, Secrets secrets, string dataDirectory)
+    private static GameParts ComposeGame(WebApplication app, TimeProvider time, ServerOptions options, ServerSettings settings,
+        ProtocolSettings protocol, Database db, Secrets secrets, string dataDirectory)
     {
-        var clock = new ServerClock(options.TimeProvider);
+        var clock = new ServerClock(time);
         var tokens = new TokenService(secrets.TokenSecret, clock, TimeSpan.FromHours(settings.TokenLifetimeHours));
         var metrics = new ServerMetrics(app.Services.GetRequiredService<System.Diagnostics.Metrics.IMeterFactory>());
         var store = new GameStore(db, clock, settings, metrics);
@@ -334,6 +370,7 @@ public sealed class GameServer : IAsyncDisposable
         Admin.Dispose();
         Store.CloseVoucherWrites();
         Store.Db.Dispose();
+        labClock?.Dispose();
     }
 
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);

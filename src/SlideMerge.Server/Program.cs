@@ -4,7 +4,7 @@ using SlideMerge.Protocol;
 using SlideMerge.Server;
 using SlideMerge.Server.Settings;
 
-// dotnet run --project src/SlideMerge.Server -- [--urls URL] [--data DIR] [--database CONNSTR] [--settings FILE] [--protocol FILE]
+// dotnet run --project src/SlideMerge.Server -- [--urls URL] [--data DIR] [--database CONNSTR] [--settings FILE] [--protocol FILE] [--lab-clock FILE]
 var urls = new Option<string[]>("--urls")
 {
     HelpName = "URL[;URL]",
@@ -32,6 +32,11 @@ var database = new Option<string?>("--database")
 };
 var settingsFile = new Option<string?>("--settings") { HelpName = "FILE", Description = "game rules (default config/server.json)" };
 var protocolFile = new Option<string?>("--protocol") { HelpName = "FILE", Description = "keys and derivation constants (default config/protocol.json)" };
+var labClock = new Option<string?>("--lab-clock")
+{
+    HelpName = "FILE",
+    Description = "the economy lab's clock file: read the time from it, not from the system\n(for the lab's servers only; refused when started as a service)",
+};
 
 var command = new ProgramCommand("slidemerge-server", "SlideMerge game server")
 {
@@ -50,7 +55,7 @@ var command = new ProgramCommand("slidemerge-server", "SlideMerge game server")
         """,
 };
 var version = new PrintVersionOption($"slidemerge-server {GameVersion.Text}");
-foreach (var option in new Option[] { urls, data, database, settingsFile, protocolFile, version }) command.Options.Add(option);
+foreach (var option in new Option[] { urls, data, database, settingsFile, protocolFile, labClock, version }) command.Options.Add(option);
 command.SetAction(async (parsed, _) =>
 {
     var listen = parsed.GetValue(urls)!;
@@ -74,6 +79,7 @@ command.SetAction(async (parsed, _) =>
             Protocol = protocolPath is null ? null : ProtocolSettings.Load(protocolPath),
             ConfigureLogging = logging => logging.AddFilter("SlideMerge", LogLevel.Information),
             AsService = true,
+            LabClockFile = parsed.GetValue(labClock),
         });
         Console.WriteLine($"SlideMerge game server listening on {server.BaseUrl}");
         Console.WriteLine($"Data: {server.DatabaseDescription}.");

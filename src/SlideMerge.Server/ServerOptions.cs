@@ -25,6 +25,16 @@ public sealed class ServerOptions
     /// </summary>
     public TimeProvider TimeProvider { get; init; } = TimeProvider.System;
 
+    /// <summary>
+    /// The economy lab's clock file ("--lab-clock FILE", see <see cref="Settings.LabClockFile"/>): a server in a
+    /// process of its own then reads the lab's time from it instead of the system's. Off unless given; refused
+    /// under a service manager, and with a <see cref="TimeProvider"/> of the program's own.
+    /// </summary>
+    public string? LabClockFile { get; init; }
+
+    /// <summary>Whether a service manager started this process; null asks systemd (the tests say it themselves).</summary>
+    internal bool? UnderServiceManager { get; init; }
+
     /// <summary>The game rules; null loads config/server.json.</summary>
     public ServerSettings? Settings { get; init; }
 

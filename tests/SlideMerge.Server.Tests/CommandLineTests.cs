@@ -76,6 +76,7 @@ public sealed class CommandLineTests
     [InlineData("--settings", "no-such-settings.json")]
     [InlineData("--protocol", "no-such-protocol.json")]
     [InlineData("--data", "/dev/null/data")]
+    [InlineData("--lab-clock", "no-such-lab-clock")]
     public async Task SettingsOrADataFolderThatCannotBeUsedStopTheStartInOneLineWithExitCode1(string option, string value)
     {
         var folder = TestServer.NewFolder();
