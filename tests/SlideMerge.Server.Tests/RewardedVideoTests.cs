@@ -1,4 +1,5 @@
 using SlideMerge.Protocol;
+using SlideMerge.Server.Storage;
 
 namespace SlideMerge.Server.Tests;
 
@@ -146,6 +147,81 @@ public sealed class RewardedVideoTests
         t.Clock.Advance(TimeSpan.FromDays(1));
         Assert.Equal(1, (await p.OkAsync("cash/check", new C_Check(Info))).As<S_Check>()!.watch_ad);
         await p.WatchVideoAsync();
+    }
+
+    // The day's count is one row per player and day that each start counts up: starts sent at once, to one
+    // instance or (on PostgreSQL) to two sharing the database, still stop at the cap, and the next day counts anew.
+    [Fact]
+    public async Task StartsSentAtOnceToEveryInstanceStopAtTheDailyCap()
+    {
+        const int cap = 5, sent = 12;
+        var folder = TestServer.NewFolder();
+        await using var database = await TestDatabase.CreateAsync();
+        var clock = TestServer.NewClock();
+        var shared = database.ConnectionString is not null;
+        await using var first = await TestServer.StartAsync(s => s.Ads.DailyVideoCap = cap, folder: Path.Combine(folder, "a"), clock: clock, database: database);
+        await using var second = shared
+            ? await TestServer.StartAsync(s => s.Ads.DailyVideoCap = cap, folder: Path.Combine(folder, "b"), clock: clock, database: database)
+            : null;
+        try
+        {
+            using var p = await first.PlayerAsync("860000000000120");
+            using var other = (second ?? first).Client();
+            (other.Token, other.PlayerId) = (p.Token, p.PlayerId);
+            var replies = await Task.WhenAll(Enumerable.Range(0, sent).Select(i =>
+                (i % 2 == 0 ? p : other).PostAsync("cash/add/pre", new C_Pre(Info) { request_id = "r" + i })));
+            Assert.Equal([(0, cap), (20001, sent - cap)],
+                replies.GroupBy(r => r.Errcode).Select(g => (g.Key, g.Count())).OrderBy(g => g.Key));
+            Assert.Equal(20001, (await other.PostAsync("cash/check", new C_Check(Info))).Errcode);
+
+            clock.Advance(TimeSpan.FromDays(1));
+            Assert.Equal(1, (await other.OkAsync("cash/check", new C_Check(Info))).As<S_Check>()!.watch_ad);
+            await p.OkAsync("cash/add/pre", new C_Pre(Info) { request_id = "next day" });
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        }
+    }
+
+    // A database of the server before the day's count was kept: the upgrade counts the videos already started, so
+    // the cap refuses the same video it refused before the upgrade.
+    [Fact]
+    public async Task AnUpgradedDatabaseCountsTheVideosStartedBeforeTheUpgrade()
+    {
+        var folder = TestServer.NewFolder();
+        await using var database = await TestDatabase.CreateAsync();
+        var clock = TestServer.NewClock();
+        try
+        {
+            await using (var before = await TestServer.StartAsync(s => s.Ads.DailyVideoCap = 2, folder: folder, clock: clock, database: database))
+            {
+                using var p = await before.PlayerAsync("860000000000121");
+                await p.WatchVideoAsync();
+                clock.Advance(TimeSpan.FromDays(1));
+                await p.WatchVideoAsync();
+                await p.WatchVideoAsync();
+                // Back to the schema of one step earlier: no count of the days kept.
+                var db = before.Server.Store.Db;
+                var steps = db.Backend == "sqlite" ? Schema.SqliteMigrations.Count : Schema.PostgresMigrations.Count;
+                await db.WriteAsync(async (c, tx) =>
+                {
+                    await c.ExecAsync("DROP TABLE video_days", tx);
+                    await c.ExecAsync(db.Backend == "sqlite" ? $"PRAGMA user_version = {steps - 1}" : $"DELETE FROM schema_version WHERE version = {steps}", tx);
+                });
+            }
+            await using var after = await TestServer.StartAsync(s => s.Ads.DailyVideoCap = 2, folder: folder, clock: clock, database: database);
+            using var again = await after.PlayerAsync("860000000000121");
+            Assert.Equal(20001, (await again.PostAsync("cash/add/pre", new C_Pre(Info) { request_id = "third" })).Errcode);
+            clock.Advance(TimeSpan.FromDays(1));
+            await again.WatchVideoAsync();
+            await again.WatchVideoAsync();
+            Assert.Equal(20001, (await again.PostAsync("cash/add/pre", new C_Pre(Info) { request_id = "third" })).Errcode);
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        }
     }
 
     [Fact]

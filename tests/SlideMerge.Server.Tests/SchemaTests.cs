@@ -13,6 +13,8 @@ public sealed class SchemaTests
     [InlineData("sqlite", 0, "665c14f363cb4e833840586eed96ad5b285ef10a4b50093e1e6f8e63b351cf9d")]
     [InlineData("sqlite", 1, "6ac54c251acbd806872b5b47830987d43576a26ce9cbddad448232ad119c62bb")]
     [InlineData("postgresql", 0, "6cb43a5520c0138238db97656ee4658a34dc7b83bbf1bf5fe19f25b1d2395572")]
+    [InlineData("sqlite", 4, "6294c4e653875526d8238a1e89032394ea8523bb7d4b2803cbc53b82ac7cd090")]
+    [InlineData("postgresql", 4, "a62cf23e12d6e7932ea2ef05e5aa74ab8026f2767274f6703cf7185e0f4812ff")]
     public void AShippedStepIsNeverEdited(string backend, int step, string sha256)
     {
         var steps = backend == "sqlite" ? Schema.SqliteMigrations : Schema.PostgresMigrations;

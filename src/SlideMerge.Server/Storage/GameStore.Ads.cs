@@ -29,25 +29,56 @@ public sealed partial class GameStore
         });
     }
 
-    /// <summary>Pre-registers a rewarded video; refused once the player has started the day's cap of videos.</summary>
+    /// <summary>Pre-registers a rewarded video; refused once the player has started the day's cap of videos (0: no cap).</summary>
     public Task<Outcome<ShowingRow>> PreRegisterAsync(long playerId, string? requestId, int ecpm, int dailyCap) =>
-        WriteAsync<Outcome<ShowingRow>>(async (c, tx) =>
+        WriteOneAsync<Outcome<ShowingRow>>(async (c, tx) =>
         {
             var today = clock.Today;
             // The showing keeps the check that allowed its video: its ad record is measured from it. Where this
             // process keeps the checks they come as values, elsewhere the insert reads them from video_checks.
             var check = LatestCheck(playerId);
-            // The row is held first: the count below is then read after every earlier start of this player.
-            var row = await AfterLockAsync(c, tx, playerId,
-                $"""
-                INSERT INTO showings(player_id, type_code, day, created, status, request_id, ecpm, check_n, check_at)
-                SELECT $1, 100, $2, $3, 1, $4, $5,
-                       coalesce($6, (SELECT n FROM video_checks WHERE player_id = $1)), coalesce($7, (SELECT at FROM video_checks WHERE player_id = $1))
-                WHERE $8 = 0 OR (SELECT COUNT(*) FROM showings WHERE player_id = $1 AND day = $2 AND type_code = 100) < $8
-                RETURNING {ShowingRow.Columns}
-                """, ShowingRow.Read, [playerId, today, clock.UnixSeconds, requestId, ecpm, check.N, check.At, dailyCap]).ConfigureAwait(false);
+            object?[] args = [playerId, today, clock.UnixSeconds, requestId, ecpm, check.N, check.At, dailyCap];
+            ShowingRow? row;
+            if (Db.WritesInOneStatement)
+            {
+                // The day's count and the showing in one statement: the count's row is held from its update to the
+                // commit, so a start of this player on another instance waits and then counts on from this one.
+                row = await c.QuerySingleAsync(
+                    $"""
+                    WITH counted AS ({CountStartSql} RETURNING started)
+                    INSERT INTO showings(player_id, type_code, day, created, status, request_id, ecpm, check_n, check_at)
+                    SELECT $1, 100, $2, $3, 1, $4, $5,
+                           coalesce($6, (SELECT n FROM video_checks WHERE player_id = $1)), coalesce($7, (SELECT at FROM video_checks WHERE player_id = $1))
+                    FROM counted
+                    RETURNING {ShowingRow.Columns}
+                    """, ShowingRow.Read, tx, args).ConfigureAwait(false);
+            }
+            else
+            {
+                row = await c.ScalarAsync<long?>(CountStartSql + " RETURNING started", tx, args).ConfigureAwait(false) is null
+                    ? null
+                    : await c.QuerySingleAsync(
+                        $"""
+                        INSERT INTO showings(player_id, type_code, day, created, status, request_id, ecpm, check_n, check_at)
+                        SELECT $1, 100, $2, $3, 1, $4, $5,
+                               coalesce($6, (SELECT n FROM video_checks WHERE player_id = $1)), coalesce($7, (SELECT at FROM video_checks WHERE player_id = $1))
+                        RETURNING {ShowingRow.Columns}
+                        """, ShowingRow.Read, tx, args).ConfigureAwait(false);
+            }
             return row is null ? Codes.VideoCapReached : row;
         });
+
+    // One more video started today, unless the day's cap ($8; 0: none) is reached: the first of the day makes the
+    // row, the others count it up. Nothing comes back when the cap refuses (a negative cap refuses every video).
+    private const string CountStartSql =
+        """
+        INSERT INTO video_days(player_id, day, started) SELECT $1, $2, 1 WHERE $8 >= 0
+        ON CONFLICT(player_id, day) DO UPDATE SET started = video_days.started + 1 WHERE $8 = 0 OR video_days.started < $8
+        """;
+
+    /// <summary>The rewarded videos the player started on <paramref name="dayParameter"/>'s day, as a column of a read.</summary>
+    private static string StartedOn(string player, string dayParameter) =>
+        $"coalesce((SELECT started FROM video_days WHERE player_id = {player} AND day = {dayParameter}), 0)";
 
     private static async Task<ShowingRow?> GetShowingAsync(DbConnection c, DbTransaction? tx, long id) =>
         await c.QuerySingleAsync($"SELECT {ShowingRow.Columns} FROM showings WHERE id = $1", ShowingRow.Read, tx, id).ConfigureAwait(false);
@@ -95,7 +126,7 @@ public sealed partial class GameStore
                 $"""
                 SELECT {ShowingRow.Columns}, check_n, check_at,
                     (SELECT COUNT(*) FROM showings o WHERE o.player_id = s.player_id AND o.check_n = s.check_n AND o.status = 3 AND o.id <> s.id),
-                    (SELECT COUNT(*) FROM showings d WHERE d.player_id = s.player_id AND d.day = $3 AND d.type_code = 100)
+                    {StartedOn("s.player_id", "$3")}
                 FROM showings s WHERE s.id = $1 AND s.player_id = $2
                 """,
                 r => new FoundShowing(ShowingRow.Read(r), new ShowingCheck(NullableLong(r, 14), NullableLong(r, 15), Long(r, 16)), Long(r, 17)),

@@ -161,10 +161,9 @@ public sealed partial class GameStore
         return rule.MinVideoSeconds > 0 && clock.UnixSeconds - at < rule.MinVideoSeconds ? Codes.VideoTooShort : null;
     }
 
-    private const string CheckStateSql =
-        """
-        SELECT watch_ad, (SELECT COUNT(*) FROM rewards WHERE player_id = $1 AND created > $2) AS paid,
-            (SELECT COUNT(*) FROM showings WHERE player_id = $1 AND day = $3 AND type_code = 100) AS started
+    private static readonly string CheckStateSql =
+        $"""
+        SELECT watch_ad, (SELECT COUNT(*) FROM rewards WHERE player_id = $1 AND created > $2) AS paid, {StartedOn("$1", "$3")} AS started
         FROM players WHERE id = $1
         """;
 

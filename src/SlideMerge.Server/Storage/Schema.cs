@@ -19,6 +19,7 @@ internal static class Schema
         Sqlite(PayoutRulesComment + "\n" + AdVouchers, VideoChecks, ShowingChecks, Combos, RuleRefusals, AccountOrigins, PlayerFlags,
             OperatorDecisions),
         Sqlite(RefusalEvents),
+        Sqlite(VideoDaysComment + "\n" + VideoDays),
     ];
 
     public static readonly IReadOnlyList<string> PostgresMigrations =
@@ -29,6 +30,7 @@ internal static class Schema
             OperatorDecisions),
         Postgres(RefusalEvents),
         HotUpdates,
+        Postgres(VideoDaysComment + "\n" + VideoDays + "\n" + VideoDaysHot),
     ];
 
     // {id} is a row id the database picks; {ever_new_id} one it never gives twice, even after a delete (SQLite
@@ -358,6 +360,30 @@ internal static class Schema
         ALTER TABLE video_checks SET (fillfactor = 70);
         """;
 
+    private const string VideoDaysComment =
+        """
+        -- The rewarded videos each player started on each day (the day as the showings keep it), counted by the start
+        -- itself under the row's lock: the day's cap, the check and the ad record read one row where they counted the
+        -- day's showings. Filled from the showings a database already has, so the cap decides as before the upgrade.
+        """;
+
+    private const string VideoDays =
+        """
+        CREATE TABLE video_days(
+            player_id {long} NOT NULL REFERENCES players(id),
+            day TEXT NOT NULL,
+            started INTEGER NOT NULL,
+            PRIMARY KEY (player_id, day));
+        INSERT INTO video_days(player_id, day, started)
+            SELECT player_id, day, COUNT(*) FROM showings WHERE type_code = 100 GROUP BY player_id, day;
+        """;
+
+    // Every start rewrites its day's row; the count is no indexed column, so the new version can stay on its page.
+    private const string VideoDaysHot =
+        """
+        ALTER TABLE video_days SET (fillfactor = 70);
+        """;
+
     private const string SecretsComment =
         """
         -- Secrets every instance must agree on (the token key, the admin token), made by the first instance.
@@ -374,7 +400,7 @@ internal static class Schema
     public static readonly string[] GameTables =
     [
         "rewards", "sign_ins", "ledger", "operator_decisions", "withdrawals", "offer_clicks", "qq_binds", "activity_logs", "ping_reports",
-        "device_reports", "ad_vouchers", "combos", "video_checks", "rule_refusals", "refusal_events", "account_origins", "player_flags",
+        "device_reports", "ad_vouchers", "combos", "video_checks", "video_days", "rule_refusals", "refusal_events", "account_origins", "player_flags",
         "ad_keys", "showings", "players",
     ];
 
@@ -382,7 +408,7 @@ internal static class Schema
     public static readonly string[] TablesChildrenFirst =
     [
         "replays", "risk_counts", "rewards", "sign_ins", "ledger", "operator_decisions", "withdrawals", "offer_clicks", "qq_binds", "activity_logs", "ping_reports",
-        "device_reports", "ad_vouchers", "combos", "video_checks", "rule_refusals", "refusal_events", "account_origins", "player_flags",
+        "device_reports", "ad_vouchers", "combos", "video_checks", "video_days", "rule_refusals", "refusal_events", "account_origins", "player_flags",
         "ad_keys", "showings", "players",
     ];
 
