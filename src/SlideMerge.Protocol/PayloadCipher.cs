@@ -54,11 +54,10 @@ public sealed class PayloadCipher
     public string EncryptToHex(ReadOnlySpan<byte> plain, IKeyMaterial keys, int localHour)
     {
         var keyed = Keyed(keys, localHour);
-        var length = keyed.Aes.GetCiphertextLengthCbc(plain.Length, PaddingMode.PKCS7);
-        var rented = ArrayPool<byte>.Shared.Rent(length);
+        var rented = ArrayPool<byte>.Shared.Rent(keyed.Aes.GetCiphertextLengthCbc(plain.Length, PaddingMode.PKCS7));
         try
         {
-            var n = keyed.Aes.EncryptCbc(plain, keyed.Iv, rented, PaddingMode.PKCS7);
+            var n = keyed.EncryptCbc(plain, rented);
             return n == 0 ? "" : Convert.ToHexString(rented.AsSpan(0, n));
         }
         finally
@@ -84,7 +83,7 @@ public sealed class PayloadCipher
         var rented = ArrayPool<byte>.Shared.Rent(length);
         try
         {
-            var n = keyed.Aes.EncryptCbc(plain, keyed.Iv, rented, PaddingMode.PKCS7);
+            var n = keyed.EncryptCbc(plain, rented);
             if (!Convert.TryToHexString(rented.AsSpan(0, n), destination, out var written))
                 throw new ArgumentException("the destination is too small for the hex text", nameof(destination));
             return written;
@@ -105,32 +104,28 @@ public sealed class PayloadCipher
         if (string.IsNullOrEmpty(hex)) return "";
         var keyed = Keyed(keys, localHour);
         var cipherBytes = ProtocolCodecs.StrToHexByte(hex);
-        // The plain bytes only until they are text: a pooled buffer, cleared when it goes back.
-        var plain = ArrayPool<byte>.Shared.Rent(cipherBytes.Length);
+        byte[] plain;
         try
         {
-            int n;
-            try
-            {
-                n = keyed.Aes.DecryptCbc(cipherBytes, keyed.Iv, plain, PaddingMode.PKCS7);
-            }
-            catch (CryptographicException e)
-            {
-                throw new CryptographicException($"the payload does not decrypt with the key of hour {localHour} (wrong key, hour band or damaged text)", e);
-            }
-            try
-            {
-                return StrictUtf8.GetString(plain, 0, n);
-            }
-            catch (DecoderFallbackException e)
-            {
-                // A wrong key passes the padding check now and then; garbage must not pass for a reply.
-                throw new CryptographicException($"the payload decrypted with the key of hour {localHour} is not UTF-8 text (wrong key or hour band)", e);
-            }
+            plain = keyed.DecryptCbc(cipherBytes);
+        }
+        catch (CryptographicException e)
+        {
+            throw new CryptographicException($"the payload does not decrypt with the key of hour {localHour} (wrong key, hour band or damaged text)", e);
+        }
+        // The plain bytes only until they are text: cleared before they go to the collector.
+        try
+        {
+            return StrictUtf8.GetString(plain);
+        }
+        catch (DecoderFallbackException e)
+        {
+            // A wrong key passes the padding check now and then; garbage must not pass for a reply.
+            throw new CryptographicException($"the payload decrypted with the key of hour {localHour} is not UTF-8 text (wrong key or hour band)", e);
         }
         finally
         {
-            ArrayPool<byte>.Shared.Return(plain, clearArray: true);
+            CryptographicOperations.ZeroMemory(plain);
         }
     }
 
@@ -200,6 +195,85 @@ public sealed class PayloadCipher
         public Aes Aes { get; } = aes;
         public byte[] Iv { get; } = iv;
 
+        // The one-shot EncryptCbc sets up a native cipher context and expands the key at every call, which
+        // cost about as much as encrypting a request body; a transform keeps both and only goes back to the
+        // IV after each message. It is this thread's, as the whole entry is.
+        private ICryptoTransform? encryptor;
+
+        /// <summary>AES-CBC with PKCS#7 of <paramref name="plain"/> into <paramref name="destination"/>; the byte count.</summary>
+        public int EncryptCbc(ReadOnlySpan<byte> plain, byte[] destination)
+        {
+            var whole = plain.Length & ~15;
+            var input = ArrayPool<byte>.Shared.Rent(Math.Max(plain.Length, 1));
+            try
+            {
+                plain.CopyTo(input);
+                encryptor ??= NewTransform(encrypt: true);
+                var n = whole == 0 ? 0 : encryptor.TransformBlock(input, 0, whole, destination, 0);
+                var last = encryptor.TransformFinalBlock(input, whole, plain.Length - whole);
+                last.CopyTo(destination, n);
+                return n + last.Length;
+            }
+            catch
+            {
+                // A transform stopped half-way would carry its chaining into the next message: start afresh.
+                DisposeEncryptor();
+                throw;
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(input);
+            }
+        }
+
+        // Decryption the same way, for the server's requests; a text that fails (a wrong band tried at a band
+        // change, a damaged text) lets its transform go, so the next message starts from the IV.
+        private ICryptoTransform? decryptor;
+
+        /// <summary>AES-CBC with PKCS#7 of <paramref name="cipherBytes"/>: the plain bytes, which the caller clears.</summary>
+        public byte[] DecryptCbc(byte[] cipherBytes)
+        {
+            try
+            {
+                decryptor ??= NewTransform(encrypt: false);
+                return decryptor.TransformFinalBlock(cipherBytes, 0, cipherBytes.Length);
+            }
+            catch
+            {
+                decryptor?.Dispose();
+                decryptor = null;
+                throw;
+            }
+        }
+
+        private ICryptoTransform NewTransform(bool encrypt)
+        {
+            // The key's copy lives only as long as the call that hands it to the transform.
+            var key = Aes.Key;
+            try
+            {
+                return encrypt ? Aes.CreateEncryptor(key, Iv) : Aes.CreateDecryptor(key, Iv);
+            }
+            finally
+            {
+                CryptographicOperations.ZeroMemory(key);
+            }
+        }
+
+        public void Dispose()
+        {
+            DisposeEncryptor();
+            decryptor?.Dispose();
+            decryptor = null;
+            Aes.Dispose();
+        }
+
+        private void DisposeEncryptor()
+        {
+            encryptor?.Dispose();
+            encryptor = null;
+        }
+
         public bool Fits(PayloadCipher owner, IKeyMaterial keys, int band) =>
             ReferenceEquals(Owner, owner) && IsPut == keys.IsPut && (IsPut || Band == band)
             && string.Equals(NetKey, keys.NetKey, StringComparison.Ordinal) && string.Equals(NetIv, keys.NetIv, StringComparison.Ordinal);
@@ -226,12 +300,14 @@ public sealed class PayloadCipher
         var (key, iv) = KeyAndIv(keys, hour);
         var aes = Aes.Create();
         aes.Key = key;
+        // The AES object holds its own copy; this one is not left for the collector to find.
+        CryptographicOperations.ZeroMemory(key);
         var made = new KeyedAes(this, keys, band, aes, iv);
         // An hour outside 0-23 is not kept: it is derived (and logged) at every use, as it always was.
         if (!keys.IsPut && band < 0) return made;
         var slot = threadNextSlot;
         threadNextSlot = (slot + 1) % KeptPerThread;
-        kept[slot]?.Aes.Dispose();
+        kept[slot]?.Dispose();
         kept[slot] = made;
         return made;
     }

@@ -234,6 +234,32 @@ public static class RequestSigner
         /// <summary>The rule of <see cref="ProtocolCodecs.GetUrlEnCode"/>, written as ASCII bytes.</summary>
         public void AddUrlEnCoded(ReadOnlySpan<char> s)
         {
+            // Most values are ASCII, whose UTF-8 bytes are the characters themselves: those go straight in,
+            // and only a text with something beyond ASCII takes the encoder's way from that character on.
+            var ascii = Free(s.Length * 3);
+            var done = 0;
+            var written = 0;
+            for (; done < s.Length; done++)
+            {
+                var ch = s[done];
+                if (ch >= 0x80) break;
+                if (ProtocolCodecs.IsUnreserved(ch))
+                {
+                    ascii[written++] = (byte)ch;
+                }
+                else
+                {
+                    ascii[written++] = (byte)'%';
+                    ascii[written++] = (byte)HexDigits[ch >> 4];
+                    ascii[written++] = (byte)HexDigits[ch & 0xF];
+                }
+            }
+            Length += written;
+            if (done < s.Length) AddUrlEnCodedUtf8(s[done..]);
+        }
+
+        private void AddUrlEnCodedUtf8(ReadOnlySpan<char> s)
+        {
             var max = Encoding.UTF8.GetMaxByteCount(s.Length);
             byte[]? rented = null;
             Span<byte> utf8 = max <= 256 ? stackalloc byte[256] : (rented = ArrayPool<byte>.Shared.Rent(max));

@@ -46,6 +46,50 @@ public class CipherTests
         Assert.Throws<ArgumentException>(() => TestKit.Cipher().EncryptToHex(plain, TestKit.Derived, hour, new byte[into.Length - 1]));
     }
 
+    // Each thread keeps a few keyed AES objects and their transforms; a band change, more bands than it keeps,
+    // the put keys in between and other threads doing the same must never give another key's bytes, nor a
+    // transform's chaining left over from the message before.
+    [Fact]
+    public void KeptKeysGiveTheKnownAnswersAcrossBandChangesOnSeveralThreads()
+    {
+        const string band0 = "3A1F7DC8151E88BB2E03B4456CF9FAE05D27ABAA05F467E67B4A78DE93D76C46";
+        const string band4 = "F127F38FAD5F01999142FCCF00E9FC3983FC57DD171F05F2A950E1BDAF7A74BE";
+        const string put = "1AE06BD48E1586BFFEC67D9D517C86980E25F675B3E1DD41A1141CC67903B6E8";
+        var cipher = TestKit.Cipher();
+        var longer = string.Concat(Enumerable.Repeat(Reply, 9));
+        var failures = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        const int threadCount = 8;
+        using var start = new Barrier(threadCount);
+        var threads = Enumerable.Range(0, threadCount).Select(t => new Thread(() =>
+        {
+            start.SignalAndWait(TimeSpan.FromSeconds(10));
+            for (var round = 0; round < 150; round++)
+            {
+                // Every thread walks the day from its own hour, so bands change under each of them at other moments.
+                var hour = (t * 5 + round) % 24;
+                var band = ConfusionScheme.BandOf(hour);
+                var hex = cipher.Encrypt(Reply, TestKit.Derived, hour);
+                if (band == 0 && hex != band0) failures.Enqueue($"thread {t} hour {hour}: {hex}");
+                if (band == 4 && hex != band4) failures.Enqueue($"thread {t} hour {hour}: {hex}");
+                if (cipher.Encrypt(Reply, TestKit.Put, hour) != put) failures.Enqueue($"thread {t} hour {hour}: put");
+                if (cipher.Decrypt(hex, TestKit.Derived, hour / 3 * 3) != Reply) failures.Enqueue($"thread {t} hour {hour}: read back");
+                // A damaged text on the same kept key, then the sound one again: nothing of the failure stays behind.
+                var damaged = hex[..^2] + (hex[^2..] == "00" ? "01" : "00");
+                if (Record.Exception(() => cipher.Decrypt(damaged, TestKit.Derived, hour)) is { } e and not CryptographicException)
+                    failures.Enqueue($"thread {t} hour {hour}: {e.GetType().Name}");
+                if (cipher.Decrypt(hex, TestKit.Derived, hour) != Reply) failures.Enqueue($"thread {t} hour {hour}: read after a damaged text");
+                // Whole blocks and a tail on the same kept transform, then the short text again.
+                var many = cipher.Encrypt(longer, TestKit.Derived, hour);
+                if (cipher.Decrypt(many, TestKit.Derived, hour) != longer) failures.Enqueue($"thread {t} hour {hour}: long text");
+                if (band == 0 && cipher.Encrypt(Reply, TestKit.Derived, hour) != band0) failures.Enqueue($"thread {t} hour {hour}: after the long text");
+            }
+        })).ToList();
+
+        threads.ForEach(th => th.Start());
+        Assert.All(threads, th => Assert.True(th.Join(TimeSpan.FromSeconds(30))));
+        Assert.Empty(failures);
+    }
+
     [Fact]
     public void PutModeUsesTheKeyTextsAsTheyAre()
     {
