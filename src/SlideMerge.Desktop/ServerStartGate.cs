@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using SlideMerge.Game.Net;
 using SlideMerge.Server;
 
 namespace SlideMerge.Desktop;
@@ -10,16 +11,7 @@ namespace SlideMerge.Desktop;
 /// so the window, the host and the first screen need not wait for the database and Kestrel; should that
 /// port be taken meanwhile and the server listen on another, the requests are sent there.
 /// </summary>
-internal sealed class ServerStartGate(Task<GameServer> start, Uri planned) : DelegatingHandler(new SocketsHttpHandler
-{
-    // The same pool settings as the game's own transport: its redirects are followed by the game itself.
-    PooledConnectionLifetime = TimeSpan.FromMinutes(2),
-    PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
-    ConnectTimeout = TimeSpan.FromSeconds(10),
-    AutomaticDecompression = DecompressionMethods.None,
-    UseCookies = false,
-    AllowAutoRedirect = false,
-})
+internal sealed class ServerStartGate(Task<GameServer> start, Uri planned) : DelegatingHandler(HttpHelper.NewTransportHandler())
 {
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {

@@ -38,7 +38,10 @@ public static partial class HttpHelper
     // One pool of connections for the whole process. Each attempt still gets a client of its own (and
     // drops it when it ends), but a client per attempt over its own handler would open a new socket every
     // time and leave the old one waiting to close; under load that runs out of ports.
-    private static readonly SocketsHttpHandler SharedHandler = new()
+    private static readonly SocketsHttpHandler SharedHandler = NewTransportHandler();
+
+    /// <summary>A handler with the game's pool settings, for a transport that sits in front of the server's address.</summary>
+    public static SocketsHttpHandler NewTransportHandler() => new()
     {
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
