@@ -139,14 +139,7 @@ public sealed class SceneRenderer : IDisposable
 
     private void Track(SceneObject o, Matrix3x2 parent, bool deferring)
     {
-        if (!o.ActiveSelf) return;
-        var (drawOnTop, masked, button) = Traits(o);
-        if (deferring && drawOnTop)
-        {
-            onTop.Add((o, parent));
-            return;
-        }
-        if (!Place(o, parent, button, out var p)) return;
+        if (!Enter(o, parent, deferring, out var p, out var masked, out _)) return;
         if (Bounds(o, p) is { } bounds)
         {
             var h = new HashCode();
@@ -183,7 +176,7 @@ public sealed class SceneRenderer : IDisposable
         }
         if (masked)
         {
-            var r = new Rectangle(p.Center.X - p.Width / 2, p.Center.Y - p.Height / 2, p.Width, p.Height);
+            var r = MaskRect(p);
             masks.Push(masks.Count > 0 ? DirtyRegions.Intersect(r, masks.Peek()) : r);
         }
         foreach (var child in o.Children) Track(child, p.World, deferring: true);
@@ -359,16 +352,32 @@ public sealed class SceneRenderer : IDisposable
     private Rectangle PictureRect(in Placement p) =>
         p.Spread ? new Rectangle(-p.Center.X, -p.Center.Y, view.ScreenWidth, view.ScreenHeight) : p.Rect;
 
-    private void DrawObject(SceneObject o, Matrix3x2 parent, bool deferring = true)
+    /// <summary>
+    /// The walk's step into one object, the same for <see cref="Changes"/> and the drawing, so that both see the same
+    /// objects in the same order: an inactive one is passed over, one drawn on top waits for the end of the walk, one
+    /// with no room on the screen is not placed. False when the object is not walked into now.
+    /// </summary>
+    private bool Enter(SceneObject o, Matrix3x2 parent, bool deferring, out Placement p, out bool masked, out Button? button)
     {
-        if (!o.ActiveSelf) return;
-        var (drawOnTop, masked, button) = Traits(o);
+        p = default;
+        masked = false;
+        button = null;
+        if (!o.ActiveSelf) return false;
+        (var drawOnTop, masked, button) = Traits(o);
         if (deferring && drawOnTop)
         {
             onTop.Add((o, parent));
-            return;
+            return false;
         }
-        if (!Place(o, parent, button, out var p)) return;
+        return Place(o, parent, button, out p);
+    }
+
+    // The screen box an object with a mask clips its children to.
+    private static Rectangle MaskRect(in Placement p) => new(p.Center.X - p.Width / 2, p.Center.Y - p.Height / 2, p.Width, p.Height);
+
+    private void DrawObject(SceneObject o, Matrix3x2 parent, bool deferring = true)
+    {
+        if (!Enter(o, parent, deferring, out var p, out var masked, out var button)) return;
 
         // Drawing a part of the picture: what lies wholly outside it is passed over (its children need not be).
         var outside = clip is { } c && (!kept.TryGetValue(o, out var k) || !Overlaps(k.Bounds, c));
@@ -391,22 +400,14 @@ public sealed class SceneRenderer : IDisposable
             Rlgl.PopMatrix();
         }
 
-        if (masked) PushScissor(new Rectangle(p.Center.X - p.Width / 2, p.Center.Y - p.Height / 2, p.Width, p.Height));
+        if (masked) PushScissor(MaskRect(p));
         foreach (var child in o.Children) DrawObject(child, p.World);
         if (masked) PopScissor();
     }
 
     private void PushScissor(Rectangle r)
     {
-        if (scissors.Count > 0)
-        {
-            var p = scissors.Peek();
-            var x1 = MathF.Max(r.X, p.X);
-            var y1 = MathF.Max(r.Y, p.Y);
-            var x2 = MathF.Min(r.X + r.Width, p.X + p.Width);
-            var y2 = MathF.Min(r.Y + r.Height, p.Y + p.Height);
-            r = new Rectangle(x1, y1, MathF.Max(0, x2 - x1), MathF.Max(0, y2 - y1));
-        }
+        if (scissors.Count > 0) r = DirtyRegions.Intersect(r, scissors.Peek());
         scissors.Push(r);
         WindowPixels.Clip((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
     }
