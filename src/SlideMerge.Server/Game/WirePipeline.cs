@@ -360,11 +360,15 @@ public sealed class WirePipeline
             var n = cipher.EncryptToHex(inner, protocol, clock.Hour, rented);
             http.Response.StatusCode = status;
             http.Response.ContentType = "application/json; charset=utf-8";
-            http.Response.ContentLength = OuterStart.Length + n + OuterEnd.Length;
+            var length = OuterStart.Length + n + OuterEnd.Length;
+            http.Response.ContentLength = length;
+            // One span of the response for the whole body: each write into it takes the connection's output lock.
             var body = http.Response.BodyWriter;
-            body.Write(OuterStart);
-            body.Write(rented.AsSpan(0, n));
-            body.Write(OuterEnd);
+            var span = body.GetSpan(length);
+            OuterStart.CopyTo(span);
+            rented.AsSpan(0, n).CopyTo(span[OuterStart.Length..]);
+            OuterEnd.CopyTo(span[(OuterStart.Length + n)..]);
+            body.Advance(length);
         }
         finally
         {
