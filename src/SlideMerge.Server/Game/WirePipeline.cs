@@ -52,7 +52,11 @@ public sealed class WirePipeline
         this.risk = risk;
         this.handlers = handlers;
         this.log = log;
+        readPlayer = store.GetPlayerAsync;
     }
+
+    // Made once: a method group passed as a delegate is a new delegate at every request.
+    private readonly Func<long, ValueTask<PlayerRow?>> readPlayer;
 
     public async Task HandleAsync(HttpContext http, string path)
     {
@@ -159,7 +163,7 @@ public sealed class WirePipeline
             Path = path, Model = model, Json = json, Token = token.Length == 0 ? null : token, Http = http,
         };
         if (tokens.Validate(request.Token) is { } playerId && await store.FindPlayerAsync(playerId) is (true, var row))
-            request.SetPlayer(playerId, row, store.GetPlayerAsync);
+            request.SetPlayer(playerId, row, readPlayer);
 
         if (queue.Any(path) && queue.Take(path, request.PlayerId) is { } scripted)
         {
