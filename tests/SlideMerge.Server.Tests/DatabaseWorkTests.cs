@@ -100,6 +100,28 @@ public sealed class DatabaseWorkTests(ITestOutputHelper output)
         Assert.True(read < 50, $"one video's reward read {read} rows of the callbacks' table and its indexes");
     }
 
+    /// <summary>
+    /// The steps of a video's road before its reward commit without waiting for the disk; what moves money waits as the
+    /// database is set to (here: on, for this database, while the test cluster itself runs without).
+    /// </summary>
+    [PostgresTheory]
+    [InlineData(Storage.Durability.Flushed, "on")]
+    [InlineData(Storage.Durability.Deferred, "off")]
+    public async Task AWriteCommitsAsItsDurabilitySays(Storage.Durability durability, string expected)
+    {
+        await using var database = await TestDatabase.CreateOwnDatabaseAsync();
+        await using (var admin = new NpgsqlConnection(database.ConnectionString))
+        {
+            await admin.OpenAsync();
+            await using var cmd = new NpgsqlCommand($"ALTER DATABASE \"{database.DatabaseName}\" SET synchronous_commit = on", admin);
+            await cmd.ExecuteNonQueryAsync();
+        }
+        using var db = new Storage.PostgresDatabase(database.ConnectionString!);
+        var inTransaction = await db.WriteAsync(async (c, tx) => await c.ScalarAsync<string>("SHOW synchronous_commit", tx), durability: durability);
+        var alone = await db.WriteOneAsync(async (c, tx) => await c.ScalarAsync<string>("SHOW synchronous_commit", tx), durability: durability);
+        Assert.Equal((expected, expected), (inTransaction, alone));
+    }
+
     /// <summary>One reading of the counters: per statement text its calls, transactions of the database, transaction ids taken.</summary>
     private sealed record Reading(IReadOnlyDictionary<string, long> Calls, long Transactions, long NextXid, long WalBytes, double ExecMs)
     {
