@@ -56,13 +56,20 @@ public sealed class PostgresDatabase : Database
             builder.MaxPoolSize = DefaultPoolSize;
         Description = $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database}"
                       + (string.IsNullOrEmpty(builder.SearchPath) ? "" : " (schema " + builder.SearchPath + ")");
-        source = NpgsqlDataSource.Create(builder.ConnectionString);
-        // A pool of its own rather than a SET per transaction: the setting is the session's from its start, and costs
-        // no statement.
+        // The deferred writes have a pool of their own rather than a SET per transaction: the setting is the session's
+        // from its start and costs no statement. The instance's connections are shared out between the two pools, so an
+        // instance still opens at most as many as it is given (measured on the scale bench's four instances: 8 and 8
+        // per instance cost 1.47 ms of database CPU per paid video, 16 and 16 cost 1.92).
+        var total = builder.MaxPoolSize;
         var deferredBuilder = new NpgsqlConnectionStringBuilder(builder.ConnectionString)
         {
             Options = ((builder.Options ?? "") + " -c synchronous_commit=off").Trim(),
+            MaxPoolSize = Math.Max(1, total / 2),
         };
+        deferredBuilder.MinPoolSize = Math.Min(deferredBuilder.MinPoolSize, deferredBuilder.MaxPoolSize);
+        builder.MaxPoolSize = Math.Max(1, total - total / 2);
+        builder.MinPoolSize = Math.Min(builder.MinPoolSize, builder.MaxPoolSize);
+        source = NpgsqlDataSource.Create(builder.ConnectionString);
         deferred = NpgsqlDataSource.Create(deferredBuilder.ConnectionString);
     }
 
