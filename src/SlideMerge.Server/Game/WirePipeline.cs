@@ -197,7 +197,8 @@ public sealed class WirePipeline
     }
 
     /// <summary>The endpoint's reply; a failure of the endpoint is a refusal, logged with its cause.</summary>
-    private async Task<Reply> AnswerAsync(WireRequest request)
+    /// <remarks>A value task: most endpoints answer without waiting, and a task of its own was one more object for each.</remarks>
+    private async ValueTask<Reply> AnswerAsync(WireRequest request)
     {
         var path = request.Path;
         Reply reply;

@@ -111,7 +111,8 @@ internal static class FormReader
         var first = body.StartsWith(delimiter[2..]) ? 0 : body.IndexOf(delimiter);
         if (first < 0) return null;
         var rest = body[(first + (body.StartsWith(delimiter[2..]) ? delimiter.Length - 2 : delimiter.Length))..];
-        var parts = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+        // Sized for the four parts of a game request, each sent once: growing from empty made two sets of arrays.
+        var parts = new Dictionary<string, List<string>>(4, StringComparer.Ordinal);
         for (var count = 0; ; count++)
         {
             if (rest.StartsWith("--"u8)) return parts;
@@ -137,7 +138,7 @@ internal static class FormReader
             {
                 return null;
             }
-            if (!parts.TryGetValue(name, out var values)) parts[name] = values = [];
+            if (!parts.TryGetValue(name, out var values)) parts[name] = values = new List<string>(1);
             values.Add(value);
             rest = rest[(end + delimiter.Length)..];
         }
