@@ -105,6 +105,8 @@ public sealed class DesktopApp : IDisposable
             GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
             return chain;
         });
+        // The host's settings file is read and parsed while the window opens too; attaching the host stays on this thread.
+        var hostSettings = options.Host == "none" ? null : Task.Run(HostSimOptions.FindDefault);
         var sceneLoad = Task.Run(() =>
         {
             var assets = GameAssets.FindDirectory();
@@ -130,8 +132,8 @@ public sealed class DesktopApp : IDisposable
         font = new GameFont(fontChain.GetAwaiter().GetResult(), SceneTexts(scene, sprites));
         StartupTimings.Mark("font");
         renderer = new SceneRenderer(font);
+        // The device is opened after the first frame (FrameLoop): the first screen has no sound of its own to wait for.
         audio = new RaylibAudio(line => GameLog.Notice(line));
-        audio.TryInit();
 
         var prefs = new FilePreferenceStore(DataDirectory);
         Runtime = new EngineRuntime(new EngineServices
@@ -143,7 +145,7 @@ public sealed class DesktopApp : IDisposable
             TextMeasurer = new RaylibTextMeasurer(font),
         }, scene, sprites);
 
-        AttachHost();
+        AttachHost(hostSettings);
 
         // Ctrl+C and a terminate request end the game like closing its window: the loop stops, the
         // preferences are written and the local server shuts down.
@@ -332,7 +334,7 @@ public sealed class DesktopApp : IDisposable
         return $"玩家 {user.id} 红包 +0.30元 / credited 3000 units";
     }
 
-    private void AttachHost()
+    private void AttachHost(Task<HostSimOptions>? hostSettings)
     {
         if (ServerUrl.Length == 0) ServerUrl = options.ServerUrl ?? BridgeConfig.NotOnAndroidNetWorkLink;
         BridgeConfig.NotOnAndroidNetWorkLink = ServerUrl;
@@ -342,7 +344,7 @@ public sealed class DesktopApp : IDisposable
             GameLog.Notice("No host: the game runs in its development mode (guest login, no ads)");
             return;
         }
-        var hostOptions = HostSimOptions.FindDefault();
+        var hostOptions = hostSettings!.GetAwaiter().GetResult();
         hostOptions.ServerAddress = ServerUrl;
         if (adNetwork != null && Uri.TryCreate(ServerUrl, UriKind.Absolute, out var serverUri) && serverUri.IsLoopback)
         {
