@@ -113,6 +113,14 @@ public sealed class DesktopApp : IDisposable
             var sprites = GameAssets.LoadSprites(assets);
             return (Sprites: sprites, Scene: GameAssets.LoadScene(assets, sprites));
         });
+        // The glyphs of every text the scene starts with are rasterised and packed here too; once the window is
+        // open its thread only uploads the atlas.
+        var fontLoad = Task.Run(async () =>
+        {
+            var chain = await fontChain.ConfigureAwait(false);
+            var (sprites, scene) = await sceneLoad.ConfigureAwait(false);
+            return GameFont.Prepare(chain, SceneTexts(scene, sprites));
+        });
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling of the window's own: the frame loop draws into a multisampled picture it keeps.
@@ -129,7 +137,8 @@ public sealed class DesktopApp : IDisposable
 
         var (sprites, scene) = sceneLoad.GetAwaiter().GetResult();
         StartupTimings.Mark("scene");
-        font = new GameFont(fontChain.GetAwaiter().GetResult(), SceneTexts(scene, sprites));
+        font = fontLoad.GetAwaiter().GetResult();
+        font.EnsureGlyphs("");
         StartupTimings.Mark("font");
         renderer = new SceneRenderer(font);
         // The device is opened after the first frame (FrameLoop): the first screen has no sound of its own to wait for.
