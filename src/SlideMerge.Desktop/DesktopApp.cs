@@ -122,6 +122,8 @@ public sealed class DesktopApp : IDisposable
             return GameFont.Prepare(chain, SceneTexts(scene, sprites));
         });
 
+        Rendering.LibraryFunctions.LookUpAhead();
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling of the window's own: the frame loop draws into a multisampled picture it keeps.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | ConfigFlags.VSyncHint);
