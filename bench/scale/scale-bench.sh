@@ -154,46 +154,49 @@ print(total)
 EOF
 }
 
-# What the run's chains cost the database, per chain: CPU (all of PostgreSQL's processes), commits, WAL bytes,
-# time executing statements, and the statements that took most of it. Read once the run's connections are gone
-# (a backend reports its counters when it ends). Prints one JSON object.
+# What the run's chains cost the database, per chain: CPU (all of PostgreSQL's processes), commits, WAL bytes, WAL
+# flushes (pg_stat_wal's syncs: one flush may carry the commits of several backends), time executing statements,
+# and the statements that took most of it. Read once the run's connections are gone (a backend reports its counters
+# when it ends). Prints one JSON object.
 db_work() {
-  local run_db=$1 chains=$2 ticks0=$3 lsn0=$4 i
+  local run_db=$1 chains=$2 ticks0=$3 lsn0=$4 syncs0=$5 i
   for i in $(seq 1 100); do
     (($(sql "SELECT count(*) FROM pg_stat_activity WHERE datname = '$run_db'") == 0)) && break
     sleep 0.1
   done
   sleep 0.2
-  local ticks1 lsn1 wal commits stmts
+  local ticks1 lsn1 wal commits stmts syncs
   ticks1=$(pg_ticks)
+  syncs=$(($(sql "SELECT wal_sync FROM pg_stat_wal") - syncs0))
   lsn1=$(sql "SELECT pg_current_wal_lsn()")
   wal=$(sql "SELECT pg_wal_lsn_diff('$lsn1', '$lsn0')")
   commits=$(sql "SELECT xact_commit FROM pg_stat_database WHERE datname = '$run_db'")
   stmts=$(sql "SELECT coalesce(json_agg(json_build_array(left(regexp_replace(query, '\s+', ' ', 'g'), 90), calls, round(total_exec_time::numeric, 1), wal_bytes)
                  ORDER BY total_exec_time DESC), '[]') FROM pg_stat_statements WHERE dbid = (SELECT oid FROM pg_database WHERE datname = '$run_db')")
-  python3 - "$chains" "$((ticks1 - ticks0))" "$(getconf CLK_TCK)" "$wal" "$commits" "$stmts" <<'EOF'
+  python3 - "$chains" "$((ticks1 - ticks0))" "$(getconf CLK_TCK)" "$wal" "$commits" "$stmts" "$syncs" <<'EOF'
 import json, sys
-chains, ticks, hz, wal, commits, stmts = int(sys.argv[1]), int(sys.argv[2]), int(sys.argv[3]), float(sys.argv[4]), int(sys.argv[5]), json.loads(sys.argv[6])
+chains, ticks, hz, wal, commits, stmts, syncs = int(sys.argv[1]), int(sys.argv[2]), int(sys.argv[3]), float(sys.argv[4]), int(sys.argv[5]), json.loads(sys.argv[6]), int(sys.argv[7])
 per = max(chains, 1)
 exec_ms = sum(s[2] for s in stmts)
 print(json.dumps({"cpu_ms_per_chain": round(ticks * 1000 / hz / per, 3), "commits_per_chain": round(commits / per, 2),
-    "wal_bytes_per_chain": round(wal / per), "exec_ms_per_chain": round(exec_ms / per, 3),
+    "wal_bytes_per_chain": round(wal / per), "wal_flushes_per_chain": round(syncs / per, 3), "exec_ms_per_chain": round(exec_ms / per, 3),
     "statements_per_chain": round(sum(s[1] for s in stmts) / per, 2),
     "top": [[s[0], round(s[1] / per, 2), round(s[2] * 1000 / per, 1), round(s[3] / per)] for s in stmts[:8]]}))
 EOF
 }
 
 chain_run() {
-  local n=$1 tag=$2 out ticks0 lsn0 work_json
+  local n=$1 tag=$2 out ticks0 lsn0 syncs0 work_json
   new_database
   start_instances "$n" "$db" || return 1
   ticks0=$(pg_ticks)
   lsn0=$(sql "SELECT pg_current_wal_lsn()")
+  syncs0=$(sql "SELECT wal_sync FROM pg_stat_wal")
   local ticks; ticks=$(cpu_ticks "${instance_pids[@]}")
   out=$(load --mode chain --urls "$urls" --workers $((workers * n)) --seconds "$seconds" --network "$work/adnet" --db "$db")
   ticks=$(($(cpu_ticks "${instance_pids[@]}") - ticks))
   stop_instances
-  work_json=$(db_work "run$run" "$(python3 -c 'import json,sys; print(json.loads(sys.argv[1])["chains"])' "$out")" "$ticks0" "$lsn0") || work_json="{}"
+  work_json=$(db_work "run$run" "$(python3 -c 'import json,sys; print(json.loads(sys.argv[1])["chains"])' "$out")" "$ticks0" "$lsn0" "$syncs0") || work_json="{}"
   [[ -n "$work_json" ]] || work_json="{}"
   out=$(python3 -c 'import json,sys; d=json.loads(sys.argv[1]); d["db"]=json.loads(sys.argv[2]); print(json.dumps(d))' "$out" "$work_json")
   echo "$out" >&2
@@ -322,6 +325,7 @@ for n in (1, 2, 4):
     mid = sorted(rs, key=lambda r: r["db"]["cpu_ms_per_chain"])[len(rs) // 2]
     print(json.dumps({"figure": f"database work per chain, {n} instance" + ("s" if n > 1 else ""),
         "cpu_ms": med("cpu_ms_per_chain"), "commits": med("commits_per_chain"), "wal_bytes": med("wal_bytes_per_chain"),
+        "wal_flushes": med("wal_flushes_per_chain") if all("wal_flushes_per_chain" in r["db"] for r in rs) else None,
         "exec_ms": med("exec_ms_per_chain"), "statements": med("statements_per_chain"),
         "chains_per_s": statistics.median(r["chains_per_s"] for r in rs),
         "top_statements_calls_exec_us_wal": mid["db"]["top"], "load_avg": [float(sys.argv[3]), float(sys.argv[2])]}))

@@ -1,3 +1,4 @@
+using SlideMerge.Server.Storage;
 using Npgsql;
 using SlideMerge.Protocol;
 using Xunit.Abstractions;
@@ -67,6 +68,58 @@ public sealed class DatabaseWorkTests(ITestOutputHelper output)
         Assert.True(chain.Writes <= MaxWrites, $"{chain.Writes} writing transactions (at most {MaxWrites}): {report}");
         Assert.True(chain.Transactions <= Requests, $"{chain.Transactions} transactions for {Requests} requests: {report}");
         Assert.True(checkCost.Writes <= 1 && checkCost.StatementCount <= 1, $"the check: {report}");
+    }
+
+    [PostgresFact]
+    public async Task ARewardReadsOnlyTheCallbacksOfItsOwnKeyHoweverManyOthersWait()
+    {
+        await using var database = await TestDatabase.CreateOwnDatabaseAsync();
+        await using var t = await TestServer.StartAsync(database: database);
+        var db = (Storage.PostgresDatabase)t.Server.Store.Db;
+        var counters = new Counters(database.DatabaseName!, db);
+        var p = await t.PlayerAsync("861234500000002");
+        await p.WatchVideoAsync();
+        // Callbacks that no reward ever took: the network's, for videos closed before their reward was asked for. They
+        // come faster than the table's statistics follow (held still here), as on a live server.
+        await db.WriteAsync(async (c, tx) =>
+        {
+            await c.ExecAsync("ALTER TABLE ad_vouchers SET (autovacuum_enabled = false)", tx);
+            await c.ExecAsync(
+                """
+                INSERT INTO ad_vouchers(transaction_id, ad_key, player_id, point, key_id, stamp, received)
+                SELECT 'waiting-' || i, 'key-' || i, $1, 1, i, 0, 0 FROM generate_series(1, 3000) i
+                """, tx, p.PlayerId);
+            return 0;
+        });
+
+        var (id, _) = await p.WatchVideoAsync();
+        var before = await counters.VoucherRowsReadAsync();
+        var reward = (await p.OkAsync("cash/give/reward", new C_Reward(Info) { id = id })).As<S_Reward>()!;
+        Assert.True(reward.user!.hongbao > 0);
+        var read = await counters.VoucherRowsReadAsync() - before;
+        Assert.True(read < 50, $"one video's reward read {read} rows of the callbacks' table and its indexes");
+    }
+
+    /// <summary>
+    /// The steps of a video's road before its reward commit without waiting for the disk; what moves money waits as the
+    /// database is set to (here: on, for this database, while the test cluster itself runs without).
+    /// </summary>
+    [PostgresTheory]
+    [InlineData(Storage.Durability.Flushed, "on")]
+    [InlineData(Storage.Durability.Deferred, "off")]
+    public async Task AWriteCommitsAsItsDurabilitySays(Storage.Durability durability, string expected)
+    {
+        await using var database = await TestDatabase.CreateOwnDatabaseAsync();
+        await using (var admin = new NpgsqlConnection(database.ConnectionString))
+        {
+            await admin.OpenAsync();
+            await using var cmd = new NpgsqlCommand($"ALTER DATABASE \"{database.DatabaseName}\" SET synchronous_commit = on", admin);
+            await cmd.ExecuteNonQueryAsync();
+        }
+        using var db = new Storage.PostgresDatabase(database.ConnectionString!);
+        var inTransaction = await db.WriteAsync(async (c, tx) => await c.ScalarAsync<string>("SHOW synchronous_commit", tx), durability: durability);
+        var alone = await db.WriteOneAsync(async (c, tx) => await c.ScalarAsync<string>("SHOW synchronous_commit", tx), durability: durability);
+        Assert.Equal((expected, expected), (inTransaction, alone));
     }
 
     /// <summary>One reading of the counters: per statement text its calls, transactions of the database, transaction ids taken.</summary>
@@ -157,6 +210,26 @@ public sealed class DatabaseWorkTests(ITestOutputHelper output)
                 "SELECT xact_commit + xact_rollback - sessions FROM pg_stat_database WHERE datname = $1", database);
             var xid = await ScalarAsync<long>(c, "SELECT pg_snapshot_xmax(pg_current_snapshot())::text::bigint");
             return new Reading(calls, transactions, xid, wal, exec);
+        }
+
+        /// <summary>Rows read so far from the callbacks' table: by its indexes and by whole scans.</summary>
+        public async Task<long> VoucherRowsReadAsync()
+        {
+            server.CloseIdleConnections();
+            await using var c = await OpenAsync();
+            c.ChangeDatabase(database);
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (await ScalarAsync<long>(c, "SELECT count(*) FROM pg_stat_activity WHERE datname = $1 AND pid <> pg_backend_pid()", database) > 0)
+            {
+                if (DateTime.UtcNow > deadline) Assert.Fail("the server's connections did not close");
+                await Task.Delay(20);
+            }
+            await ExecAsync(c, "SELECT pg_stat_clear_snapshot()");
+            return await ScalarAsync<long>(c,
+                """
+                SELECT coalesce((SELECT sum(idx_tup_read) FROM pg_stat_user_indexes WHERE relname = 'ad_vouchers'), 0)
+                     + coalesce((SELECT seq_tup_read FROM pg_stat_user_tables WHERE relname = 'ad_vouchers'), 0)
+                """);
         }
 
         private static async Task<NpgsqlConnection> OpenAsync()

@@ -153,7 +153,8 @@ namespace SlideMerge.StoreWriter
         public override Task<string> SharedSecretAsync(string name) => inner.SharedSecretAsync(name);
         public override void Dispose() => inner.Dispose();
 
-        public override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, Action? afterwards = null)
+        public override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, Action? afterwards = null,
+            Durability durability = Durability.Flushed)
         {
             var slot = Writer.Slot.Value;
             try
@@ -164,7 +165,7 @@ namespace SlideMerge.StoreWriter
                     var result = await work(c, tx).ConfigureAwait(false);
                     state.Write(slot, (byte)2);
                     return result;
-                }, afterwards).ConfigureAwait(false);
+                }, afterwards, durability).ConfigureAwait(false);
             }
             finally
             {

@@ -111,3 +111,13 @@ public sealed class PostgresFactAttribute : FactAttribute
             Skip = $"runs only on PostgreSQL ({TestDatabase.Variable} unset; ./test.sh sets it through scripts/postgres.sh)";
     }
 }
+
+/// <summary>A table of cases that needs PostgreSQL, skipped as <see cref="PostgresFactAttribute"/> is.</summary>
+public sealed class PostgresTheoryAttribute : TheoryAttribute
+{
+    public PostgresTheoryAttribute()
+    {
+        if (!TestDatabase.OnPostgres)
+            Skip = $"runs only on PostgreSQL ({TestDatabase.Variable} unset; ./test.sh sets it through scripts/postgres.sh)";
+    }
+}

@@ -42,15 +42,17 @@ public abstract class Database : IDisposable
     /// crypto), since the transaction holds the player's row for as long as it runs. <paramref name="afterwards"/>
     /// runs once it is over.
     /// </summary>
-    public abstract Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, Action? afterwards = null);
+    public abstract Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, Action? afterwards = null,
+        Durability durability = Durability.Flushed);
 
     /// <summary>
     /// A write that is one statement (reads may follow it, when it changed nothing, to say why): where the backend
     /// commits a lone statement by itself, no BEGIN and COMMIT of its own. Runs again after a lost race, as
     /// <see cref="WriteAsync{T}"/> does.
     /// </summary>
-    public virtual Task<T> WriteOneAsync<T>(Func<DbConnection, DbTransaction?, Task<T>> work, Action? afterwards = null) =>
-        WriteAsync<T>((c, tx) => work(c, tx), afterwards);
+    public virtual Task<T> WriteOneAsync<T>(Func<DbConnection, DbTransaction?, Task<T>> work, Action? afterwards = null,
+        Durability durability = Durability.Flushed) =>
+        WriteAsync<T>((c, tx) => work(c, tx), afterwards, durability);
 
     public Task WriteAsync(Func<DbConnection, DbTransaction, Task> work) =>
         WriteAsync<bool>(async (c, tx) =>
@@ -79,4 +81,24 @@ public abstract class Database : IDisposable
     public abstract Task<string> SharedSecretAsync(string name);
 
     public abstract void Dispose();
+}
+
+/// <summary>When a write's commit returns.</summary>
+public enum Durability
+{
+    /// <summary>
+    /// Once the commit is on disk. Everything that moves money, and the ad network's word that a video was watched,
+    /// commits so.
+    /// </summary>
+    Flushed,
+
+    /// <summary>
+    /// As soon as the commit is made, its disk write following within a fraction of a second (PostgreSQL's
+    /// asynchronous commit; SQLite has one way only). For the steps of a video's road before its reward that no
+    /// money is paid from by themselves: a key issued, the check, the showing registered, started, recorded and
+    /// updated. Should the database's machine crash in that moment, the steps are gone as if never sent, and the
+    /// reward that needed them is refused as for a video that never ran; a paid reward cannot stand on a lost step,
+    /// because a flushed commit waits for everything written before it too.
+    /// </summary>
+    Deferred,
 }

@@ -26,7 +26,7 @@ public sealed partial class GameStore
         {
             await c.ExecAsync(sql, tx, args).ConfigureAwait(false);
             return keys;
-        });
+        }, Durability.Deferred);
     }
 
     /// <summary>Pre-registers a rewarded video; refused once the player has started the day's cap of videos (0: no cap).</summary>
@@ -66,7 +66,7 @@ public sealed partial class GameStore
                         """, ShowingRow.Read, tx, args).ConfigureAwait(false);
             }
             return row is null ? Codes.VideoCapReached : row;
-        });
+        }, Durability.Deferred);
 
     // One more video started today, unless the day's cap ($8; 0: none) is reached: the first of the day makes the
     // row, the others count it up. Nothing comes back when the cap refuses (a negative cap refuses every video).
@@ -107,7 +107,7 @@ public sealed partial class GameStore
             if (started is not null) return started;
             var row = await OwnShowingAsync(c, tx, playerId, showingId).ConfigureAwait(false);
             return row is null || row.TypeCode != 100 ? Codes.ShowingNotFound : row;
-        });
+        }, Durability.Deferred);
 
     /// <summary>
     /// The ad record of a rewarded video: it spends one of the player's ad keys. Sending the same record again
@@ -165,7 +165,7 @@ public sealed partial class GameStore
             }
             if (recorded is null) return await CheckKeyAsync(c, tx, playerId, key).ConfigureAwait(false) ?? Codes.AdKeyUsed;
             return new RecordedVideo(recorded, mayWatch);
-        });
+        }, Durability.Deferred);
 
     private sealed record WatchAdSwitch(int WatchAd);
 
@@ -234,7 +234,7 @@ public sealed partial class GameStore
             var row = await OwnShowingAsync(c, tx, playerId, showingId).ConfigureAwait(false);
             if (row is null) return Codes.ShowingNotFound;
             return row.Status != ShowingStatus.Recorded ? Codes.ShowingNotRecorded : Codes.AdCodeMismatch;
-        });
+        }, Durability.Deferred);
 
     /// <summary>Today's recorded shows per ad kind with the time of the latest one.</summary>
     public Task<Dictionary<int, (int Count, long Last)>> AdCountsTodayAsync(long playerId) =>

@@ -58,7 +58,10 @@ public sealed partial class GameStore
     {
         // Everything the rules ask of a plain video, in one read after the player's row is held (the hold and the read in
         // one round trip): the showing, what it was paid, the network's callback for it (the one it already took, or the
-        // first free one for its key) and the player's paid videos of the last minute.
+        // first free one for its key) and the player's paid videos of the last minute. The callback is looked up by its key
+        // alone, the other conditions filtering the few rows of that key: written as "showing_id IS NULL OR ...", the
+        // planner also walks the showing index for every callback not taken yet, all players' together, which grows with
+        // the table.
         var (before, found) = await c.QueryTwoAsync(tx,
             $"SELECT {PlayerRow.Columns} FROM players WHERE id = $1{Db.ForUpdate}", PlayerRow.Read, [playerId],
             $"""
@@ -66,7 +69,7 @@ public sealed partial class GameStore
                 (SELECT COUNT(*) FROM rewards WHERE player_id = $1 AND created > $3),
                 v.transaction_id, v.ad_key, v.player_id, v.point, v.showing_id
             FROM showings s LEFT JOIN ad_vouchers v ON v.transaction_id = (
-                SELECT transaction_id FROM ad_vouchers WHERE ad_key = s.security_key AND player_id = $1 AND (showing_id IS NULL OR showing_id = s.id)
+                SELECT transaction_id FROM ad_vouchers WHERE ad_key = s.security_key AND player_id = $1 AND coalesce(showing_id, s.id) = s.id
                 ORDER BY showing_id IS NULL, received, transaction_id LIMIT 1)
             WHERE s.id = $2 AND s.player_id = $1
             """,

@@ -121,7 +121,7 @@ public sealed partial class GameStore
             """
             INSERT INTO video_checks(player_id, n, at) VALUES ($1, $2, $3)
             ON CONFLICT(player_id) DO UPDATE SET n = excluded.n, at = excluded.at
-            """, tx, playerId, Interlocked.Increment(ref checkSerial), clock.UnixSeconds).ConfigureAwait(false));
+            """, tx, playerId, Interlocked.Increment(ref checkSerial), clock.UnixSeconds).ConfigureAwait(false), Durability.Deferred);
     }
 
     /// <summary>The player's latest check where this process keeps them; elsewhere the new showing reads video_checks itself.</summary>
@@ -196,7 +196,7 @@ public sealed partial class GameStore
                 ON CONFLICT(player_id) DO UPDATE SET n = excluded.n, at = excluded.at)
             SELECT watch_ad, paid, started FROM state
             """, r => new CheckState(Int(r, 0), Long(r, 1), Long(r, 2)), tx, playerId, clock.UnixSeconds - 60, clock.Today,
-            Interlocked.Increment(ref checkSerial), clock.UnixSeconds, (long)cap, (long)paidPerMinute).ConfigureAwait(false)).FirstOrDefault())
+            Interlocked.Increment(ref checkSerial), clock.UnixSeconds, (long)cap, (long)paidPerMinute).ConfigureAwait(false)).FirstOrDefault(), Durability.Deferred)
             .ConfigureAwait(false);
     }
 

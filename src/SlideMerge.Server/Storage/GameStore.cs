@@ -91,11 +91,12 @@ public sealed partial class GameStore(Database db, ServerClock clock, ServerSett
     private Task LockPlayerAsync(DbConnection c, DbTransaction tx, long playerId) => Db.LockPlayerAsync(c, tx, playerId);
 
     /// <summary>Every write of the store: one transaction, then the changed player rows are dropped from the copy.</summary>
-    private Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work) =>
-        metrics is null ? Db.WriteAsync(work, ForgetTouched) : CountedWriteAsync(work, metrics);
+    private Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, Durability durability = Durability.Flushed) =>
+        metrics is null ? Db.WriteAsync(work, ForgetTouched, durability) : CountedWriteAsync(work, metrics, durability);
 
     /// <summary>A write of one statement (see <see cref="Database.WriteOneAsync{T}"/>); it moves no money.</summary>
-    private Task<T> WriteOneAsync<T>(Func<DbConnection, DbTransaction?, Task<T>> work) => Db.WriteOneAsync(work, ForgetTouched);
+    private Task<T> WriteOneAsync<T>(Func<DbConnection, DbTransaction?, Task<T>> work, Durability durability = Durability.Flushed) =>
+        Db.WriteOneAsync(work, ForgetTouched, durability);
 
     private Task WriteAsync(Func<DbConnection, DbTransaction, Task> work) => WriteAsync<bool>(async (c, tx) =>
     {
@@ -110,7 +111,7 @@ public sealed partial class GameStore(Database db, ServerClock clock, ServerSett
     // race and runs again, must not count what it undid. Only the moves of the attempt that committed are counted.
     private readonly System.Collections.Concurrent.ConcurrentDictionary<DbTransaction, List<MoneyMove>> moving = new();
 
-    private async Task<T> CountedWriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, IMoneyMoveCounter counter)
+    private async Task<T> CountedWriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, IMoneyMoveCounter counter, Durability durability)
     {
         List<MoneyMove>? moved = null;
         var result = await Db.WriteAsync(async (c, tx) =>
@@ -125,7 +126,7 @@ public sealed partial class GameStore(Database db, ServerClock clock, ServerSett
             {
                 moving.TryRemove(tx, out _);
             }
-        }, ForgetTouched).ConfigureAwait(false);
+        }, ForgetTouched, durability).ConfigureAwait(false);
         if (moved is not null) counter.MoneyMoved(moved);
         return result;
     }

@@ -23,6 +23,9 @@ public sealed class PostgresDatabase : Database
 
     private readonly NpgsqlDataSource source;
 
+    /// <summary>The connections of the <see cref="Durability.Deferred"/> writes: their sessions commit without waiting for the disk.</summary>
+    private readonly NpgsqlDataSource deferred;
+
     public PostgresDatabase(string connectionString)
     {
         NpgsqlConnectionStringBuilder builder;
@@ -53,8 +56,24 @@ public sealed class PostgresDatabase : Database
             builder.MaxPoolSize = DefaultPoolSize;
         Description = $"PostgreSQL {builder.Host}:{builder.Port}/{builder.Database}"
                       + (string.IsNullOrEmpty(builder.SearchPath) ? "" : " (schema " + builder.SearchPath + ")");
+        // The deferred writes have a pool of their own rather than a SET per transaction: the setting is the session's
+        // from its start and costs no statement. The instance's connections are shared out between the two pools, so an
+        // instance still opens at most as many as it is given (measured on the scale bench's four instances: 8 and 8
+        // per instance cost 1.47 ms of database CPU per paid video, 16 and 16 cost 1.92).
+        var total = builder.MaxPoolSize;
+        var deferredBuilder = new NpgsqlConnectionStringBuilder(builder.ConnectionString)
+        {
+            Options = ((builder.Options ?? "") + " -c synchronous_commit=off").Trim(),
+            MaxPoolSize = Math.Max(1, total / 2),
+        };
+        deferredBuilder.MinPoolSize = Math.Min(deferredBuilder.MinPoolSize, deferredBuilder.MaxPoolSize);
+        builder.MaxPoolSize = Math.Max(1, total - total / 2);
+        builder.MinPoolSize = Math.Min(builder.MinPoolSize, builder.MaxPoolSize);
         source = NpgsqlDataSource.Create(builder.ConnectionString);
+        deferred = NpgsqlDataSource.Create(deferredBuilder.ConnectionString);
     }
+
+    private NpgsqlDataSource SourceFor(Durability durability) => durability == Durability.Deferred ? deferred : source;
 
     public override string Backend => "postgresql";
     public override string Description { get; }
@@ -88,7 +107,8 @@ public sealed class PostgresDatabase : Database
     // the threads waited for each other. With every step awaited a request waiting for a connection or an answer holds
     // no thread, so that cycle cannot form: the scale bench runs four instances of 32 players each, twice as many as
     // each pool's 16 connections, without an error or a stall.)
-    public override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, Action? afterwards = null)
+    public override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, Action? afterwards = null,
+        Durability durability = Durability.Flushed)
     {
         try
         {
@@ -96,7 +116,7 @@ public sealed class PostgresDatabase : Database
             {
                 try
                 {
-                    await using var connection = await source.OpenConnectionAsync().ConfigureAwait(false);
+                    await using var connection = await SourceFor(durability).OpenConnectionAsync().ConfigureAwait(false);
                     await using var tx = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted).ConfigureAwait(false);
                     var result = await work(connection, tx).ConfigureAwait(false);
                     await tx.CommitAsync().ConfigureAwait(false);
@@ -116,7 +136,8 @@ public sealed class PostgresDatabase : Database
         }
     }
 
-    public override async Task<T> WriteOneAsync<T>(Func<DbConnection, DbTransaction?, Task<T>> work, Action? afterwards = null)
+    public override async Task<T> WriteOneAsync<T>(Func<DbConnection, DbTransaction?, Task<T>> work, Action? afterwards = null,
+        Durability durability = Durability.Flushed)
     {
         try
         {
@@ -124,7 +145,7 @@ public sealed class PostgresDatabase : Database
             {
                 try
                 {
-                    await using var connection = await source.OpenConnectionAsync().ConfigureAwait(false);
+                    await using var connection = await SourceFor(durability).OpenConnectionAsync().ConfigureAwait(false);
                     return await work(connection, null).ConfigureAwait(false);
                 }
                 catch (PostgresException e) when (attempt < Attempts && IsLostRace(e))
@@ -159,12 +180,19 @@ public sealed class PostgresDatabase : Database
     }
 
     /// <summary>Closes the pool's idle connections (a backend reports its counters to pg_stat_database when it ends).</summary>
-    public void CloseIdleConnections() => source.Clear();
+    public void CloseIdleConnections()
+    {
+        source.Clear();
+        deferred.Clear();
+    }
 
     public override void Dispose()
     {
         // Idle pooled connections would stay open on the server after this instance is gone.
-        using (var connection = source.CreateConnection()) NpgsqlConnection.ClearPool(connection);
-        source.Dispose();
+        foreach (var pool in new[] { source, deferred })
+        {
+            using (var connection = pool.CreateConnection()) NpgsqlConnection.ClearPool(connection);
+            pool.Dispose();
+        }
     }
 }

@@ -77,7 +77,8 @@ public sealed class SqliteDatabase : Database
         }
     }
 
-    public override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, Action? afterwards = null)
+    public override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, Action? afterwards = null,
+        Durability durability = Durability.Flushed)
     {
         await writeGate.WaitAsync().ConfigureAwait(false);
         try
