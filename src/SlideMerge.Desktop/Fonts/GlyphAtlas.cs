@@ -80,6 +80,10 @@ internal static unsafe class GlyphAtlas
             for (var gy = 0; gy < img.Height; gy++)
                 for (var gx = 0; gx < img.Width; gx++)
                     pixels[((ry + gy) * width + rx + gx) * 2 + 1] = src[gy * img.Width + gx];
+            // Drawing needs only the atlas, the rectangles and the metrics: the glyph's own bitmap would stay in
+            // memory for nothing as long as the font does (raylib's unloading passes over a freed one).
+            Raylib.MemFree(img.Data);
+            glyphs[i].Image.Data = null;
         }
         return new AtlasPixels(size, n, glyphs, recs, new Image { Data = pixels, Width = width, Height = rows, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha });
     }
