@@ -1,6 +1,6 @@
-using SlideMerge.Server.Storage;
 using Npgsql;
 using SlideMerge.Protocol;
+using SlideMerge.Server.Storage;
 using Xunit.Abstractions;
 
 namespace SlideMerge.Server.Tests;
