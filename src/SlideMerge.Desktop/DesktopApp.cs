@@ -105,12 +105,24 @@ public sealed class DesktopApp : IDisposable
             GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
             return chain;
         });
+        // The host's settings file is read and parsed while the window opens too; attaching the host stays on this thread.
+        var hostSettings = options.Host == "none" ? null : Task.Run(HostSimOptions.FindDefault);
         var sceneLoad = Task.Run(() =>
         {
             var assets = GameAssets.FindDirectory();
             var sprites = GameAssets.LoadSprites(assets);
             return (Sprites: sprites, Scene: GameAssets.LoadScene(assets, sprites));
         });
+        // The glyphs of every text the scene starts with are rasterised and packed here too; once the window is
+        // open its thread only uploads the atlas.
+        var fontLoad = Task.Run(async () =>
+        {
+            var chain = await fontChain.ConfigureAwait(false);
+            var (sprites, scene) = await sceneLoad.ConfigureAwait(false);
+            return GameFont.Prepare(chain, SceneTexts(scene, sprites));
+        });
+
+        Rendering.LibraryFunctions.LookUpAhead();
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampling of the window's own: the frame loop draws into a multisampled picture it keeps.
@@ -122,16 +134,18 @@ public sealed class DesktopApp : IDisposable
             return NoWindow;
         }
         StartupTimings.Mark("window");
+        SettleServerStart();
         Raylib.SetWindowMinSize(240, 360);
         Raylib.SetExitKey(KeyboardKey.Null);
 
         var (sprites, scene) = sceneLoad.GetAwaiter().GetResult();
         StartupTimings.Mark("scene");
-        font = new GameFont(fontChain.GetAwaiter().GetResult(), SceneTexts(scene, sprites));
+        font = fontLoad.GetAwaiter().GetResult();
+        font.EnsureGlyphs("");
         StartupTimings.Mark("font");
         renderer = new SceneRenderer(font);
+        // The device is opened after the first frame (FrameLoop): the first screen has no sound of its own to wait for.
         audio = new RaylibAudio(line => GameLog.Notice(line));
-        audio.TryInit();
 
         var prefs = new FilePreferenceStore(DataDirectory);
         Runtime = new EngineRuntime(new EngineServices
@@ -143,7 +157,7 @@ public sealed class DesktopApp : IDisposable
             TextMeasurer = new RaylibTextMeasurer(font),
         }, scene, sprites);
 
-        AttachHost();
+        AttachHost(hostSettings);
 
         // Ctrl+C and a terminate request end the game like closing its window: the loop stops, the
         // preferences are written and the local server shuts down.
@@ -208,51 +222,62 @@ public sealed class DesktopApp : IDisposable
     /// <summary>The folder of the simulated ad network's keys.</summary>
     public const string AdNetworkFolderName = "adnet";
 
-    /// <summary>The local game server runs inside the game unless --server names another one; it starts on the thread pool.</summary>
+    /// <summary>The simulated ad network's start (its keys made or read), on the thread pool while the window opens.</summary>
+    private Task<SimAdNetwork>? adNetworkStart;
+
+    /// <summary>The server's planned address (a free loopback port), chosen on the thread pool while the window opens.</summary>
+    private Task<Uri>? plannedAddress;
+
+    /// <summary>
+    /// The local game server runs inside the game unless --server names another one; it starts on the thread pool,
+    /// and so do the simulated ad network and the choice of the server's port: the window's thread only opens the
+    /// window meanwhile (<see cref="SettleServerStart"/> takes the results once it is open).
+    /// </summary>
     private void BeginServerStart()
     {
         if (options.Host != "none")
         {
-            adNetwork = new SimAdNetwork(Path.Combine(DataDirectory, AdNetworkFolderName));
-            owned.Add(adNetwork);
+            var folder = Path.Combine(DataDirectory, AdNetworkFolderName);
+            adNetworkStart = Task.Run(() => new SimAdNetwork(folder));
         }
         if (options.ServerUrl != null) return;
         // The address is settled first: the host and the game's requests need it from the first frame on, the
         // server itself only by the game's first request, which waits for it (ServerStartGate).
-        var planned = new Uri($"http://127.0.0.1:{ServerStartGate.FreeLoopbackPort()}/");
-        ServerOptions Settings(string url) => new()
+        var plan = Task.Run(() => new Uri($"http://127.0.0.1:{ServerStartGate.FreeLoopbackPort()}/"));
+        plannedAddress = plan;
+        var adNetworkReady = adNetworkStart;
+        ServerOptions Settings(string url, string? keysFile) => new()
         {
             DataDirectory = Path.Combine(DataDirectory, UserDataFolder.ServerFolderName),
-            AdNetworkKeysFile = adNetwork?.PublishedKeysPath,
+            AdNetworkKeysFile = keysFile,
             Urls = [url],
         };
         var start = Task.Run(async () =>
         {
-            var url = planned.GetLeftPart(UriPartial.Authority);
+            var url = (await plan.ConfigureAwait(false)).GetLeftPart(UriPartial.Authority);
+            // The server reads the network's published keys: they are written before it starts.
+            var keysFile = adNetworkReady == null ? null : (await adNetworkReady.ConfigureAwait(false)).PublishedKeysPath;
             GameServer started;
             try
             {
-                started = await GameServer.StartAsync(Settings(url));
+                started = await GameServer.StartAsync(Settings(url, keysFile));
             }
             catch (Exception e) when (ListenUrls.ListenProblem(e, [url]) != null)
             {
                 // Another program took the port meanwhile: any free one, and the gate sends the requests there.
-                started = await GameServer.StartAsync(Settings("http://127.0.0.1:0"));
+                started = await GameServer.StartAsync(Settings("http://127.0.0.1:0", keysFile));
             }
             StartupTimings.Mark("server");
             return started;
         });
         serverStart = start;
-        ServerUrl = planned.ToString();
-        HttpHelper.Transport = new ServerStartGate(start, planned);
-        owned.Add(HttpHelper.Transport);
         // Not waited for: it only has to be ahead of the game's first request, not of the first frame.
         start.ContinueWith(t => WarmUp(t.Result.BaseUrl), CancellationToken.None,
             TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default).Unwrap().Forget("warm-up");
         // The host is told the address it really has, when the planned one was taken.
         start.ContinueWith(t =>
         {
-            if (t.Result.BaseUrl == planned.ToString()) return;
+            if (t.Result.BaseUrl == plan.Result.ToString()) return;
             Runtime?.Scheduler.Post(_ =>
             {
                 ServerUrl = t.Result.BaseUrl;
@@ -260,6 +285,28 @@ public sealed class DesktopApp : IDisposable
                 host?.SetServerAddress(ServerUrl);
             }, null);
         }, CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default).Forget("server address");
+    }
+
+    /// <summary>
+    /// Once the window is open: the ad network and the planned address from their starts, and the gate that holds the
+    /// game's requests until the server listens. Its failures surface here, as they did where they started.
+    /// </summary>
+    private void SettleServerStart()
+    {
+        if (adNetworkStart is { } ad)
+        {
+            adNetworkStart = null;
+            adNetwork = ad.GetAwaiter().GetResult();
+            owned.Add(adNetwork);
+        }
+        if (plannedAddress is { } plan && serverStart is { } start)
+        {
+            plannedAddress = null;
+            var planned = plan.GetAwaiter().GetResult();
+            ServerUrl = planned.ToString();
+            HttpHelper.Transport = new ServerStartGate(start, planned);
+            owned.Add(HttpHelper.Transport);
+        }
     }
 
     /// <summary>
@@ -332,7 +379,7 @@ public sealed class DesktopApp : IDisposable
         return $"玩家 {user.id} 红包 +0.30元 / credited 3000 units";
     }
 
-    private void AttachHost()
+    private void AttachHost(Task<HostSimOptions>? hostSettings)
     {
         if (ServerUrl.Length == 0) ServerUrl = options.ServerUrl ?? BridgeConfig.NotOnAndroidNetWorkLink;
         BridgeConfig.NotOnAndroidNetWorkLink = ServerUrl;
@@ -342,7 +389,7 @@ public sealed class DesktopApp : IDisposable
             GameLog.Notice("No host: the game runs in its development mode (guest login, no ads)");
             return;
         }
-        var hostOptions = HostSimOptions.FindDefault();
+        var hostOptions = hostSettings!.GetAwaiter().GetResult();
         hostOptions.ServerAddress = ServerUrl;
         if (adNetwork != null && Uri.TryCreate(ServerUrl, UriKind.Absolute, out var serverUri) && serverUri.IsLoopback)
         {
@@ -433,6 +480,13 @@ public sealed class DesktopApp : IDisposable
     {
         host?.Detach();
         host = null;
+        // A start that ended before its window opened leaves its ad network unsettled.
+        if (adNetworkStart is { } ad)
+        {
+            adNetworkStart = null;
+            try { ad.GetAwaiter().GetResult().Dispose(); }
+            catch (Exception e) { System.Console.Error.WriteLine("ad network: " + e.Message); }
+        }
         // A start that ended before the first frame (no window) still leaves a server to stop.
         if (serverStart != null)
         {

@@ -138,7 +138,13 @@ internal sealed class FrameLoop(DesktopApp app, EngineRuntime runtime, SceneRend
             runtime.EndFrame();
             parts.End(FramePart.End);
             // Marked after the frame's wait, where a plain raylib program's EndDrawing returns.
-            if (frames == 0) StartupTimings.Mark("first-frame");
+            if (frames == 0)
+            {
+                StartupTimings.Mark("first-frame");
+                // Opening the sound device and making the clips is some milliseconds (more with a device) the first
+                // picture need not wait for; music the first update asked for starts now.
+                audio.TryInit();
+            }
             frames++;
             if (app.AfterDraw != null && !app.AfterDraw(app)) break;
         }

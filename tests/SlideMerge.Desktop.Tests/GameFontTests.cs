@@ -219,6 +219,52 @@ public class GameFontWindowTests
     }
 
     /// <summary>Draws white on black into an offscreen target and reads it back the right way up.</summary>
+    [Fact]
+    public void AFontRasterisedOnAnotherThreadDrawsAsOneMadeOnTheWindowsThread()
+    {
+        // Text, and shapes whose anti-aliased edges sample the primary atlas's white half.
+        static void Scene(GameFont f)
+        {
+            f.Draw("开始游戏 0.30元", new Vector2(10, 10), Size, 0, Color.White);
+            Raylib.DrawCircle(120, 160, 37.5f, Color.Gold);
+            Raylib.DrawRectangleRounded(new Rectangle(200, 120, 150, 70), 0.4f, 8, Color.SkyBlue);
+        }
+        Image direct;
+        using (var made = new GameFont(TestChains.Wqy(), ["开始游戏 0.30元"]))
+            direct = Render(Scene, made);
+
+        // Made as the window's start makes it: away from the GL context, which only the upload needs (waited for
+        // here, on the thread that holds it).
+        GameFont? madeAway = null;
+        var worker = new Thread(() => madeAway = GameFont.Prepare(TestChains.Wqy(), ["开始游戏 0.30元"]));
+        worker.Start();
+        worker.Join();
+        using var prepared = madeAway!;
+        Assert.Equal(0, prepared.RebuildCount);
+        Assert.False(prepared.IsRasterized('开'));
+        prepared.EnsureGlyphs("");
+        Assert.Equal(1, prepared.RebuildCount);
+        Assert.True(prepared.IsRasterized('开'));
+        var ahead = Render(Scene, prepared);
+        var builds = prepared.RebuildCount;
+
+        try
+        {
+            Assert.NotEmpty(LitPixels(direct, new Rectangle(0, 0, 400, 80)));
+            var differing = 0;
+            for (var y = 0; y < direct.Height; y++)
+                for (var x = 0; x < direct.Width; x++)
+                    if (!Raylib.GetImageColor(direct, x, y).Equals(Raylib.GetImageColor(ahead, x, y))) differing++;
+            Assert.Equal(0, differing);
+            Assert.Equal(1, builds);
+        }
+        finally
+        {
+            Raylib.UnloadImage(direct);
+            Raylib.UnloadImage(ahead);
+        }
+    }
+
     private static Image Render(Action<GameFont> draw, GameFont font)
     {
         var target = Raylib.LoadRenderTexture(RaylibWindowFixture.Width, RaylibWindowFixture.Height);

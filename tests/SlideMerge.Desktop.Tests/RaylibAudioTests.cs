@@ -65,6 +65,24 @@ public class RaylibAudioTests
         Assert.True(audio.IsSilent);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void MusicAskedForBeforeTheDeviceOpensIsStartedWhenItOpensUnlessStoppedMeanwhile(bool stoppedMeanwhile)
+    {
+        // The window opens the device after its first frame, and the game asks for its music in the first update.
+        // A name no clip has: the device's answer shows whether the request reached it once open.
+        var log = new List<string>();
+        using var audio = new RaylibAudio(() => true, log.Add);
+        audio.PlayMusic("music asked for early");
+        if (stoppedMeanwhile) audio.StopMusic();
+        Assert.Empty(log);
+
+        audio.TryInit();
+
+        Assert.Equal(!stoppedMeanwhile, log.Contains("Audio: no music named 'music asked for early'"));
+    }
+
     private static void PlayEverything(RaylibAudio audio)
     {
         foreach (var clip in SoundSynth.ClipNames)

@@ -22,6 +22,8 @@ public sealed class RaylibAudio : IDisposable
     private LoadedMusic? playing;
     private float musicVolume = 1f;
     private bool tried;
+    // The music the game asked for before the device was opened (the window opens it after its first frame).
+    private string? wantedMusic;
     private bool deviceOpen;
     private bool disposed;
 
@@ -44,7 +46,10 @@ public sealed class RaylibAudio : IDisposable
 
     public string? PlayingMusic => IsReady ? playing?.Name : null;
 
-    /// <summary>Opens the device and loads every clip. Only the first call does anything.</summary>
+    /// <summary>
+    /// Opens the device and loads every clip; music asked for before it starts now. Only the first call does
+    /// anything. One-shots asked for before it are not heard.
+    /// </summary>
     public bool TryInit()
     {
         if (tried || disposed) return IsReady;
@@ -66,6 +71,11 @@ public sealed class RaylibAudio : IDisposable
         }
         deviceOpen = true;
         LoadClips();
+        if (wantedMusic is { } wanted)
+        {
+            wantedMusic = null;
+            PlayMusic(wanted);
+        }
         return true;
     }
 
@@ -85,6 +95,7 @@ public sealed class RaylibAudio : IDisposable
     /// <summary>Starts a looping music clip; asking for the one already playing leaves it playing.</summary>
     public void PlayMusic(string clip)
     {
+        if (!tried && !disposed) wantedMusic = clip;
         if (!IsReady) return;
         if (!this.music.TryGetValue(clip, out var music))
         {
@@ -100,6 +111,7 @@ public sealed class RaylibAudio : IDisposable
 
     public void StopMusic()
     {
+        wantedMusic = null;
         if (!IsReady || playing is null) return;
         Raylib.StopMusicStream(playing.Music);
         playing = null;

@@ -70,6 +70,23 @@ public sealed class GameFont : IDisposable
     public int SizedAtlasCount => sized.Count;
 
     public GameFont(FontChain chain, IEnumerable<string>? initialTexts = null, int baseSize = DefaultBaseSize)
+        : this(chain, initialTexts, baseSize, build: Raylib.IsWindowReady())
+    {
+    }
+
+    /// <summary>
+    /// The font made away from the window's thread while the window opens: the initial characters are rasterised
+    /// and packed here, and the first <see cref="EnsureGlyphs"/> or draw on the window's thread only uploads them.
+    /// </summary>
+    internal static GameFont Prepare(FontChain chain, IEnumerable<string> initialTexts)
+    {
+        var font = new GameFont(chain, initialTexts, DefaultBaseSize, build: false);
+        foreach (var atlas in font.atlases)
+            if (atlas.Wanted.Count > 0) atlas.Prepare(font.BaseSize);
+        return font;
+    }
+
+    private GameFont(FontChain chain, IEnumerable<string>? initialTexts, int baseSize, bool build)
     {
         ArgumentNullException.ThrowIfNull(chain);
         ArgumentOutOfRangeException.ThrowIfLessThan(baseSize, 8);
@@ -84,7 +101,7 @@ public sealed class GameFont : IDisposable
         foreach (var text in initialTexts ?? [])
             start.Append(text);
         Register(start.ToString());
-        if (Raylib.IsWindowReady())
+        if (build)
             Rebuild();
     }
 
@@ -202,6 +219,8 @@ public sealed class GameFont : IDisposable
     {
         if (disposed) return;
         disposed = true;
+        foreach (var atlas in atlases)
+            atlas.DropPrepared();
         // Once the window is closed its GL context, and every texture in it, is gone already.
         if (!Raylib.IsWindowReady()) return;
         foreach (var atlas in atlases)
@@ -347,11 +366,32 @@ public sealed class GameFont : IDisposable
         public Font Font { get; private set; }
         public bool Loaded { get; private set; }
 
+        // Rasterised ahead on another thread (Prepare), for these characters at this size; uploaded by Load.
+        private GlyphAtlas.AtlasPixels? prepared;
+        private int[] preparedCodepoints = [];
+
+        public void Prepare(int baseSize)
+        {
+            DropPrepared();
+            var codepoints = Wanted.Order().ToArray();
+            prepared = GlyphAtlas.Rasterize(Face.Data, baseSize, codepoints, whiteBelow: primary);
+            preparedCodepoints = codepoints;
+        }
+
+        public void DropPrepared()
+        {
+            prepared?.Dispose();
+            prepared = null;
+            preparedCodepoints = [];
+        }
+
         public void Load(int baseSize)
         {
             var codepoints = Wanted.Order().ToArray();
             var font = Rasterize(codepoints, baseSize);
-            if (primary) font.Texture = WithWhiteHalf(font.Texture);
+            // The shapes' white half is in the texture itself (GlyphAtlas, whiteBelow); it must not wrap round
+            // to the glyphs at its lower edge.
+            if (primary) Raylib.SetTextureWrap(font.Texture, TextureWrap.Clamp);
             Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
             // Text drawn earlier this frame still sits in raylib's batch, pointing at the old atlas:
             // draw it now, before that texture goes away (and its id is handed to another texture).
@@ -368,7 +408,18 @@ public sealed class GameFont : IDisposable
 
         private Font Rasterize(int[] codepoints, int size)
         {
-            var font = GlyphAtlas.Build(Face.Data, size, codepoints);
+            Font? font;
+            if (prepared is { } ahead && ahead.Size == size && preparedCodepoints.AsSpan().SequenceEqual(codepoints))
+            {
+                prepared = null;
+                preparedCodepoints = [];
+                font = GlyphAtlas.Upload(ahead);
+            }
+            else
+            {
+                DropPrepared();
+                font = GlyphAtlas.Build(Face.Data, size, codepoints, whiteBelow: primary);
+            }
             if (font is not { } made || made.GlyphCount != codepoints.Length || made.Texture.Id == 0)
             {
                 if (font is { } partial && partial.GlyphCount > 0 && partial.Texture.Id != 0) Raylib.UnloadFont(partial);
@@ -376,23 +427,6 @@ public sealed class GameFont : IDisposable
                     $"Raylib could not rasterize {codepoints.Length} characters of {Face} (got {font?.GlyphCount ?? 0}).");
             }
             return made;
-        }
-
-        /// <summary>
-        /// The atlas with as much again of opaque white below it. Anti-aliased edges sample a shape's texture a
-        /// little outside the texel asked for (far outside on thin slivers), so a small white patch is not
-        /// enough to look the same as raylib's white pixel; half a texture is. The glyphs keep their places.
-        /// </summary>
-        private static Texture2D WithWhiteHalf(Texture2D atlas)
-        {
-            var image = Raylib.LoadImageFromTexture(atlas);
-            Raylib.ImageResizeCanvas(ref image, atlas.Width, atlas.Height * 2, 0, 0, Color.White);
-            var texture = Raylib.LoadTextureFromImage(image);
-            Raylib.UnloadImage(image);
-            if (texture.Id == 0) return atlas;
-            Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
-            Raylib.UnloadTexture(atlas);
-            return texture;
         }
 
         public void Unload()

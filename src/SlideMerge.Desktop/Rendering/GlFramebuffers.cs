@@ -4,7 +4,8 @@ using SlideMerge.Engine.Runtime;
 namespace SlideMerge.Desktop.Rendering;
 
 /// <summary>
-/// The few OpenGL calls raylib does not wrap: a multisampled renderbuffer and the blits between framebuffers.
+/// The few OpenGL calls raylib does not wrap: framebuffers on a multisampled texture and on a plain one, and the
+/// blits between framebuffers (for a driver that cannot resolve the samples with a shader).
 /// Looked up through the platform's GL loader once the context exists (raylib's own loader is not exported).
 /// </summary>
 internal static unsafe class GlFramebuffers
@@ -12,7 +13,6 @@ internal static unsafe class GlFramebuffers
     public const int Framebuffer = 0x8D40;
     public const int ReadFramebuffer = 0x8CA8;
     public const int DrawFramebuffer = 0x8CA9;
-    public const int Renderbuffer = 0x8D41;
     public const int ColorAttachment0 = 0x8CE0;
     public const int Complete = 0x8CD5;
     public const int Rgba8 = 0x8058;
@@ -20,19 +20,33 @@ internal static unsafe class GlFramebuffers
     public const int Nearest = 0x2600;
     public const int MaxSamples = 0x8D57;
     public const int ScissorTest = 0x0C11;
+    public const int MaxColorTextureSamples = 0x910E;
+    private const int Texture2D = 0x0DE1;
+    private const int Texture2DMultisample = 0x9100;
+    private const int Texture0 = 0x84C0;
+    private const int Rgba = 0x1908;
+    private const int UnsignedByte = 0x1401;
+    private const int TextureMagFilter = 0x2800;
+    private const int TextureMinFilter = 0x2801;
+    private const int TextureWrapS = 0x2802;
+    private const int TextureWrapT = 0x2803;
+    private const int ClampToEdge = 0x812F;
 
     private static delegate* unmanaged<int, uint*, void> genFramebuffers;
     private static delegate* unmanaged<int, uint*, void> deleteFramebuffers;
     private static delegate* unmanaged<int, uint, void> bindFramebuffer;
-    private static delegate* unmanaged<int, uint*, void> genRenderbuffers;
-    private static delegate* unmanaged<int, uint*, void> deleteRenderbuffers;
-    private static delegate* unmanaged<int, uint, void> bindRenderbuffer;
-    private static delegate* unmanaged<int, int, int, int, int, void> renderbufferStorageMultisample;
-    private static delegate* unmanaged<int, int, int, uint, void> framebufferRenderbuffer;
     private static delegate* unmanaged<int, int> checkFramebufferStatus;
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> blitFramebuffer;
     private static delegate* unmanaged<int, int*, void> getIntegerv;
     private static delegate* unmanaged<int, void> disable;
+    private static delegate* unmanaged<int, uint*, void> genTextures;
+    private static delegate* unmanaged<int, uint*, void> deleteTextures;
+    private static delegate* unmanaged<int, uint, void> bindTexture;
+    private static delegate* unmanaged<int, void> activeTexture;
+    private static delegate* unmanaged<int, int, int, void> texParameteri;
+    private static delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void> texImage2D;
+    private static delegate* unmanaged<int, int, int, int, int, byte, void> texImage2DMultisample;
+    private static delegate* unmanaged<int, int, int, uint, int, void> framebufferTexture2D;
 
     private static bool? loaded;
 
@@ -45,15 +59,18 @@ internal static unsafe class GlFramebuffers
             genFramebuffers = (delegate* unmanaged<int, uint*, void>)Proc("glGenFramebuffers");
             deleteFramebuffers = (delegate* unmanaged<int, uint*, void>)Proc("glDeleteFramebuffers");
             bindFramebuffer = (delegate* unmanaged<int, uint, void>)Proc("glBindFramebuffer");
-            genRenderbuffers = (delegate* unmanaged<int, uint*, void>)Proc("glGenRenderbuffers");
-            deleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)Proc("glDeleteRenderbuffers");
-            bindRenderbuffer = (delegate* unmanaged<int, uint, void>)Proc("glBindRenderbuffer");
-            renderbufferStorageMultisample = (delegate* unmanaged<int, int, int, int, int, void>)Proc("glRenderbufferStorageMultisample");
-            framebufferRenderbuffer = (delegate* unmanaged<int, int, int, uint, void>)Proc("glFramebufferRenderbuffer");
             checkFramebufferStatus = (delegate* unmanaged<int, int>)Proc("glCheckFramebufferStatus");
             blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)Proc("glBlitFramebuffer");
             getIntegerv = (delegate* unmanaged<int, int*, void>)Proc("glGetIntegerv");
             disable = (delegate* unmanaged<int, void>)Proc("glDisable");
+            genTextures = (delegate* unmanaged<int, uint*, void>)Proc("glGenTextures");
+            deleteTextures = (delegate* unmanaged<int, uint*, void>)Proc("glDeleteTextures");
+            bindTexture = (delegate* unmanaged<int, uint, void>)Proc("glBindTexture");
+            activeTexture = (delegate* unmanaged<int, void>)Proc("glActiveTexture");
+            texParameteri = (delegate* unmanaged<int, int, int, void>)Proc("glTexParameteri");
+            texImage2D = (delegate* unmanaged<int, int, int, int, int, int, int, int, void*, void>)Proc("glTexImage2D");
+            texImage2DMultisample = (delegate* unmanaged<int, int, int, int, int, byte, void>)Proc("glTexImage2DMultisample");
+            framebufferTexture2D = (delegate* unmanaged<int, int, int, uint, int, void>)Proc("glFramebufferTexture2D");
             loaded = true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -98,28 +115,52 @@ internal static unsafe class GlFramebuffers
         fixed (byte* b = bytes) return loader(b);
     }
 
-    /// <summary>A framebuffer with one multisampled colour renderbuffer; (0, 0) when the driver refuses it.</summary>
-    public static (uint Fbo, uint Color) Create(int width, int height, int samples)
+    /// <summary>
+    /// A framebuffer whose colour is a texture: multisampled with <paramref name="samples"/> &gt; 0 (a shader reads
+    /// its samples), a plain one to draw from otherwise; (0, 0) when the driver refuses it.
+    /// </summary>
+    public static (uint Fbo, uint Texture) CreateTextured(int width, int height, int samples)
     {
-        uint fbo, rb;
+        uint fbo, tex;
+        var target = samples > 0 ? Texture2DMultisample : Texture2D;
+        genTextures(1, &tex);
+        bindTexture(target, tex);
+        if (samples > 0)
+        {
+            texImage2DMultisample(target, samples, Rgba8, width, height, 1);
+        }
+        else
+        {
+            texImage2D(target, 0, Rgba8, width, height, 0, Rgba, UnsignedByte, null);
+            // Drawn onto the window pixel for pixel: nearest, and nothing from beyond its edges.
+            texParameteri(target, TextureMinFilter, Nearest);
+            texParameteri(target, TextureMagFilter, Nearest);
+            texParameteri(target, TextureWrapS, ClampToEdge);
+            texParameteri(target, TextureWrapT, ClampToEdge);
+        }
+        bindTexture(target, 0);
         genFramebuffers(1, &fbo);
-        genRenderbuffers(1, &rb);
-        bindRenderbuffer(Renderbuffer, rb);
-        renderbufferStorageMultisample(Renderbuffer, samples, Rgba8, width, height);
-        bindRenderbuffer(Renderbuffer, 0);
         bindFramebuffer(Framebuffer, fbo);
-        framebufferRenderbuffer(Framebuffer, ColorAttachment0, Renderbuffer, rb);
+        framebufferTexture2D(Framebuffer, ColorAttachment0, target, tex, 0);
         var ok = checkFramebufferStatus(Framebuffer) == Complete;
         bindFramebuffer(Framebuffer, 0);
-        if (ok) return (fbo, rb);
-        Delete(fbo, rb);
+        if (ok) return (fbo, tex);
+        DeleteTextured(fbo, tex);
         return (0, 0);
     }
 
-    public static void Delete(uint fbo, uint color)
+    public static void DeleteTextured(uint fbo, uint texture)
     {
         if (fbo != 0) deleteFramebuffers(1, &fbo);
-        if (color != 0) deleteRenderbuffers(1, &color);
+        if (texture != 0) deleteTextures(1, &texture);
+    }
+
+    /// <summary>A multisampled texture on a texture unit of its own (raylib binds only plain ones, on unit 0); 0 unbinds it.</summary>
+    public static void BindMultisampled(int unit, uint texture)
+    {
+        activeTexture(Texture0 + unit);
+        bindTexture(Texture2DMultisample, texture);
+        activeTexture(Texture0);
     }
 
     public static int Get(int what)

@@ -13,10 +13,38 @@ namespace SlideMerge.Desktop.Rendering;
 internal sealed class KeptPicture : IDisposable
 {
     private uint samples, samplesColor, resolved, resolvedColor;
-    private int width, height;
+    private int width, height, sampleCount;
+
+    // The samples are averaged by a shader of our own and the kept copy goes on screen as a texture drawn by
+    // raylib's: the driver keeps both compiled in its disk cache from one start to the next. Its own blits
+    // between framebuffers make it compile their shaders again in every process, some 40 ms of the first frame
+    // with the GL driver in software (Mesa's llvmpipe). The blits stay for a driver that refuses the shader.
+    private const string ResolveShaderCode = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2DMS picture;
+        uniform int samples;
+        out vec4 finalColor;
+        void main()
+        {
+            ivec2 at = ivec2(gl_FragCoord.xy);
+            vec4 sum = vec4(0.0);
+            for (int i = 0; i < samples; i++) sum += texelFetch(picture, at, i);
+            finalColor = sum / float(samples);
+        }
+        """;
+
+    // The texture unit the multisampled picture is read from: raylib's batch binds its own textures on unit 0.
+    private const int PictureUnit = 1;
+    private Shader resolveShader;
+    private bool shaderTried;
 
     /// <summary>False when the driver gives no framebuffers of its own: the window is then drawn directly.</summary>
     public bool Available { get; private set; } = GlFramebuffers.Load();
+
+    /// <summary>The samples are resolved and the picture presented by drawing (false: by the driver's blits).</summary>
+    public bool Drawn => resolveShader.Id != 0;
 
     /// <summary>
     /// Makes the framebuffers the window's size; true when they were (re)made, and the whole picture has to be
@@ -27,9 +55,9 @@ internal sealed class KeptPicture : IDisposable
         if (!Available) return false;
         if (w == width && h == height && samples != 0) return false;
         Release();
-        var count = Math.Clamp(GlFramebuffers.Get(GlFramebuffers.MaxSamples), 1, 4);
-        (samples, samplesColor) = GlFramebuffers.Create(w, h, count);
-        (resolved, resolvedColor) = GlFramebuffers.Create(w, h, 0);
+        var count = Math.Clamp(Math.Min(GlFramebuffers.Get(GlFramebuffers.MaxSamples), GlFramebuffers.Get(GlFramebuffers.MaxColorTextureSamples)), 1, 4);
+        (samples, samplesColor) = GlFramebuffers.CreateTextured(w, h, count);
+        (resolved, resolvedColor) = GlFramebuffers.CreateTextured(w, h, 0);
         if (samples == 0 || resolved == 0)
         {
             Release();
@@ -39,33 +67,96 @@ internal sealed class KeptPicture : IDisposable
         }
         width = w;
         height = h;
+        sampleCount = count;
+        LoadResolveShader();
         return true;
     }
 
+    private unsafe void LoadResolveShader()
+    {
+        if (shaderTried) return;
+        shaderTried = true;
+        var code = System.Text.Encoding.UTF8.GetBytes(ResolveShaderCode + "\0");
+        Shader shader;
+        fixed (byte* fs = code) shader = Raylib.LoadShaderFromMemory(null, (sbyte*)fs);
+        // A shader that does not compile comes back as raylib's default one, which must not be unloaded.
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            GameLog.Notice("The kept picture is resolved by the driver's blits (its resolving shader did not compile)");
+            return;
+        }
+        resolveShader = shader;
+        var unit = PictureUnit;
+        var count = sampleCount;
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "picture"), &unit, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "samples"), &count, ShaderUniformDataType.Int);
+    }
+
     /// <summary>Drawing goes into the multisampled picture until <see cref="EndDrawing"/> (raylib's own projection for it).</summary>
-    public void BeginDrawing() =>
-        Raylib.BeginTextureMode(new RenderTexture2D { Id = samples, Texture = new Texture2D { Width = width, Height = height } });
+    public void BeginDrawing() => Raylib.BeginTextureMode(Target(samples));
+
+    private RenderTexture2D Target(uint fbo) => new() { Id = fbo, Texture = new Texture2D { Width = width, Height = height } };
 
     /// <summary>Resolves the redrawn parts (framebuffer pixels, top left origin) into the kept copy and puts it on the window's back buffer.</summary>
     public void EndDrawing(IReadOnlyList<Rectangle> redrawn)
     {
         Raylib.EndTextureMode();
         GlFramebuffers.DisableScissor();
-        foreach (var r in redrawn)
+        if (Drawn) ResolveByDrawing(redrawn);
+        else
         {
-            var x = (int)r.X;
-            var w = (int)r.Width;
-            var h = (int)r.Height;
-            GlFramebuffers.Blit(samples, resolved, x, height - ((int)r.Y + h), w, h);
+            foreach (var r in redrawn)
+            {
+                var x = (int)r.X;
+                var w = (int)r.Width;
+                var h = (int)r.Height;
+                GlFramebuffers.Blit(samples, resolved, x, height - ((int)r.Y + h), w, h);
+            }
         }
         Present();
+    }
+
+    private void ResolveByDrawing(IReadOnlyList<Rectangle> redrawn)
+    {
+        if (redrawn.Count == 0) return;
+        // The same projection as the drawing's: a part lands in the kept copy where it was drawn in the samples.
+        Raylib.BeginTextureMode(Target(resolved));
+        Raylib.BeginShaderMode(resolveShader);
+        GlFramebuffers.BindMultisampled(PictureUnit, samplesColor);
+        // The average replaces what was kept there, whatever its alpha.
+        Rlgl.DisableColorBlend();
+        foreach (var r in redrawn)
+            Raylib.DrawRectangleRec(new Rectangle((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height), Color.White);
+        Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
+        GlFramebuffers.BindMultisampled(PictureUnit, 0);
+        Raylib.EndTextureMode();
     }
 
     /// <summary>The kept picture on the window's back buffer, ready for the swap.</summary>
     public void Present()
     {
-        GlFramebuffers.Blit(resolved, 0, 0, 0, width, height);
+        if (!Drawn)
+        {
+            GlFramebuffers.Blit(resolved, 0, 0, 0, width, height);
+            GlFramebuffers.Bind(GlFramebuffers.Framebuffer, 0);
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
         GlFramebuffers.Bind(GlFramebuffers.Framebuffer, 0);
+        // Framebuffer pixels, top left origin, whatever scale raylib keeps for the window.
+        Rlgl.Viewport(0, 0, width, height);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, width, height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableColorBlend();
+        var copy = new Texture2D { Id = resolvedColor, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        // The copy's rows run from the bottom, as GL keeps them: drawn upside down it stands the right way up.
+        Raylib.DrawTextureRec(copy, new Rectangle(0, 0, width, -height), System.Numerics.Vector2.Zero, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>Reads go to the kept picture (the screenshot's pixels) until <see cref="EndReading"/>.</summary>
@@ -97,14 +188,17 @@ internal sealed class KeptPicture : IDisposable
 
     private void Release()
     {
-        GlFramebuffers.Delete(samples, samplesColor);
-        GlFramebuffers.Delete(resolved, resolvedColor);
+        GlFramebuffers.DeleteTextured(samples, samplesColor);
+        GlFramebuffers.DeleteTextured(resolved, resolvedColor);
         samples = samplesColor = resolved = resolvedColor = 0;
         width = height = 0;
     }
 
     public void Dispose()
     {
-        if (Raylib.IsWindowReady()) Release();
+        if (!Raylib.IsWindowReady()) return;
+        Release();
+        if (resolveShader.Id != 0) Raylib.UnloadShader(resolveShader);
+        resolveShader = default;
     }
 }

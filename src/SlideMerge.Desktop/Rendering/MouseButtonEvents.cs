@@ -91,10 +91,38 @@ public static unsafe class MouseButtonEvents
 /// <summary>Functions of raylib's library that it does not export, by their names in its symbol table.</summary>
 internal static class LibraryFunctions
 {
+    /// <summary>The GLFW functions the window hooks its callbacks with (the mouse's and F12's).</summary>
+    public static readonly string[] WindowHooks = ["glfwGetCurrentContext", "glfwSetKeyCallback", "glfwSetMouseButtonCallback"];
+
+    private static readonly Lock Gate = new();
+    private static readonly Dictionary<string, IntPtr> Known = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Looks <see cref="WindowHooks"/> up on the thread pool: reading the library's symbol table takes some
+    /// milliseconds the window's first frame need not wait for (its hooks are set in that frame).
+    /// </summary>
+    public static void LookUpAhead() => Task.Run(() => Find(WindowHooks, out _));
+
     /// <summary>The addresses of <paramref name="names"/> in this process; null when all were found, else why not.</summary>
     public static string? Find(IReadOnlyCollection<string> names, out Dictionary<string, IntPtr> found)
     {
-        found = new Dictionary<string, IntPtr>(StringComparer.Ordinal);
+        lock (Gate)
+        {
+            found = new Dictionary<string, IntPtr>(StringComparer.Ordinal);
+            if (names.All(Known.ContainsKey))
+            {
+                foreach (var name in names) found[name] = Known[name];
+                return null;
+            }
+            var why = Read(names, found);
+            if (why == null)
+                foreach (var (name, address) in found) Known[name] = address;
+            return why;
+        }
+    }
+
+    private static string? Read(IReadOnlyCollection<string> names, Dictionary<string, IntPtr> found)
+    {
         if (!OperatingSystem.IsLinux()) return "no symbol table to read on this system";
         try
         {
@@ -102,7 +130,7 @@ internal static class LibraryFunctions
             var initWindow = NativeLibrary.GetExport(library, "InitWindow");
             if (dladdr(initWindow, out var info) == 0 || info.FileName == IntPtr.Zero) return "the library's file is not known";
             var path = Marshal.PtrToStringUTF8(info.FileName)!;
-            var symbols = ElfSymbols.Read(File.ReadAllBytes(path), [.. names, "InitWindow"]);
+            var symbols = ElfSymbols.Read(path, [.. names, "InitWindow"]);
             // The library's own exported function must sit where its symbol table says, or the table is not this library's.
             if (!symbols.TryGetValue("InitWindow", out var own) || info.Base + (nint)own != initWindow)
                 return "the library's symbol table does not match it";
@@ -132,46 +160,67 @@ internal static class LibraryFunctions
     private static extern int dladdr(IntPtr address, out DlInfo info);
 }
 
-/// <summary>Reads named symbols' values from a 64-bit little-endian ELF file's full symbol table.</summary>
+/// <summary>
+/// Reads named symbols' values from a 64-bit little-endian ELF file's full symbol table. Only the headers and the
+/// symbol and string tables are read, not the whole library.
+/// </summary>
 internal static class ElfSymbols
 {
     private const int SymbolTable = 2;
 
-    public static Dictionary<string, ulong> Read(byte[] elf, IReadOnlyCollection<string> wanted)
+    public static Dictionary<string, ulong> Read(string path, IReadOnlyCollection<string> wanted)
     {
-        var names = new HashSet<string>(wanted, StringComparer.Ordinal);
-        var span = elf.AsSpan();
-        if (elf.Length < 64 || !span[..4].SequenceEqual("\u007fELF"u8) || elf[4] != 2 || elf[5] != 1)
+        using var file = File.OpenHandle(path);
+        var length = RandomAccess.GetLength(file);
+        byte[] Range(ulong at, ulong count, string what)
+        {
+            if (at > (ulong)length || count > (ulong)length - at || count > int.MaxValue)
+                throw new InvalidDataException(what + " lies outside the file");
+            var bytes = new byte[count];
+            for (var done = 0; done < bytes.Length;)
+            {
+                var n = RandomAccess.Read(file, bytes.AsSpan(done), (long)at + done);
+                if (n <= 0) throw new InvalidDataException(what + " lies outside the file");
+                done += n;
+            }
+            return bytes;
+        }
+
+        var head = Range(0, (ulong)Math.Min(length, 64), "the file header");
+        if (head.Length < 64 || !head.AsSpan(0, 4).SequenceEqual("\u007fELF"u8) || head[4] != 2 || head[5] != 1)
             throw new InvalidDataException("not a 64-bit little-endian ELF file");
-        var sectionsAt = checked((int)BinaryPrimitives.ReadUInt64LittleEndian(span[0x28..]));
-        var sectionSize = BinaryPrimitives.ReadUInt16LittleEndian(span[0x3A..]);
-        var sectionCount = BinaryPrimitives.ReadUInt16LittleEndian(span[0x3C..]);
-        if (sectionSize < 64 || sectionsAt < 0 || (long)sectionsAt + (long)sectionSize * sectionCount > elf.Length)
-            throw new InvalidDataException("the section table lies outside the file");
+        var sectionsAt = BinaryPrimitives.ReadUInt64LittleEndian(head.AsSpan(0x28));
+        var sectionSize = BinaryPrimitives.ReadUInt16LittleEndian(head.AsSpan(0x3A));
+        var sectionCount = BinaryPrimitives.ReadUInt16LittleEndian(head.AsSpan(0x3C));
+        if (sectionSize < 64) throw new InvalidDataException("the section table lies outside the file");
+        var sections = Range(sectionsAt, (ulong)sectionSize * sectionCount, "the section table");
+
+        var names = wanted.Select(n => (Name: n, Bytes: Encoding.ASCII.GetBytes(n))).ToArray();
         var found = new Dictionary<string, ulong>(StringComparer.Ordinal);
         for (var s = 0; s < sectionCount; s++)
         {
-            var header = span.Slice(sectionsAt + s * sectionSize, sectionSize);
+            var header = sections.AsSpan(s * sectionSize, sectionSize);
             if (BinaryPrimitives.ReadUInt32LittleEndian(header[4..]) != SymbolTable) continue;
-            var (table, tableSize) = (BinaryPrimitives.ReadUInt64LittleEndian(header[0x18..]), BinaryPrimitives.ReadUInt64LittleEndian(header[0x20..]));
+            var (tableAt, tableSize) = (BinaryPrimitives.ReadUInt64LittleEndian(header[0x18..]), BinaryPrimitives.ReadUInt64LittleEndian(header[0x20..]));
             var link = BinaryPrimitives.ReadUInt32LittleEndian(header[0x28..]);
             var entrySize = BinaryPrimitives.ReadUInt64LittleEndian(header[0x38..]);
             if (link >= sectionCount || entrySize < 24) throw new InvalidDataException("a symbol table is malformed");
-            var strings = span.Slice(sectionsAt + (int)link * sectionSize, sectionSize);
-            var (text, textSize) = (BinaryPrimitives.ReadUInt64LittleEndian(strings[0x18..]), BinaryPrimitives.ReadUInt64LittleEndian(strings[0x20..]));
-            if (table + tableSize > (ulong)elf.Length || text + textSize > (ulong)elf.Length)
-                throw new InvalidDataException("a symbol table lies outside the file");
-            var names8 = span.Slice((int)text, (int)textSize);
-            for (var at = table; at + entrySize <= table + tableSize; at += entrySize)
+            var strings = sections.AsSpan((int)link * sectionSize, sectionSize);
+            var table = Range(tableAt, tableSize, "a symbol table");
+            var text = Range(BinaryPrimitives.ReadUInt64LittleEndian(strings[0x18..]), BinaryPrimitives.ReadUInt64LittleEndian(strings[0x20..]), "a symbol table");
+            for (var at = 0UL; at + entrySize <= (ulong)table.Length; at += entrySize)
             {
-                var symbol = span.Slice((int)at, 24);
+                var symbol = table.AsSpan((int)at, 24);
                 var nameAt = BinaryPrimitives.ReadUInt32LittleEndian(symbol);
-                if (nameAt >= names8.Length) continue;
-                var rest = names8[(int)nameAt..];
+                if (nameAt >= text.Length) continue;
+                var rest = text.AsSpan((int)nameAt);
                 var end = rest.IndexOf((byte)0);
-                var name = Encoding.ASCII.GetString(end < 0 ? rest : rest[..end]);
+                var name = end < 0 ? rest : rest[..end];
                 var value = BinaryPrimitives.ReadUInt64LittleEndian(symbol[8..]);
-                if (value != 0 && names.Contains(name)) found[name] = value;
+                if (value == 0) continue;
+                // Compared as bytes: the table has thousands of names, a handful are wanted.
+                foreach (var (wantedName, bytes) in names)
+                    if (name.SequenceEqual(bytes)) found[wantedName] = value;
             }
         }
         return found;
