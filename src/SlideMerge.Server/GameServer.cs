@@ -221,6 +221,10 @@ public sealed class GameServer : IAsyncDisposable
         // line); the host's and Kestrel's own entries would repeat it with a stack trace.
         builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel", level => level is >= LogLevel.Warning and < LogLevel.Critical);
+        // The host's request lines ("Request starting", "Request finished") are Information, below the level; but
+        // while any level of that category is on, the host makes an Activity and a log scope for every request,
+        // which nothing here reads. A start that fails, the category's one other entry, is reported as above.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.None);
         options.ConfigureLogging?.Invoke(builder.Logging);
     }
 

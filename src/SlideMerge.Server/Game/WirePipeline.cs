@@ -52,7 +52,11 @@ public sealed class WirePipeline
         this.risk = risk;
         this.handlers = handlers;
         this.log = log;
+        readPlayer = store.GetPlayerAsync;
     }
+
+    // Made once: a method group passed as a delegate is a new delegate at every request.
+    private readonly Func<long, ValueTask<PlayerRow?>> readPlayer;
 
     public async Task HandleAsync(HttpContext http, string path)
     {
@@ -159,7 +163,7 @@ public sealed class WirePipeline
             Path = path, Model = model, Json = json, Token = token.Length == 0 ? null : token, Http = http,
         };
         if (tokens.Validate(request.Token) is { } playerId && await store.FindPlayerAsync(playerId) is (true, var row))
-            request.SetPlayer(playerId, row, store.GetPlayerAsync);
+            request.SetPlayer(playerId, row, readPlayer);
 
         if (queue.Any(path) && queue.Take(path, request.PlayerId) is { } scripted)
         {
@@ -193,7 +197,8 @@ public sealed class WirePipeline
     }
 
     /// <summary>The endpoint's reply; a failure of the endpoint is a refusal, logged with its cause.</summary>
-    private async Task<Reply> AnswerAsync(WireRequest request)
+    /// <remarks>A value task: most endpoints answer without waiting, and a task of its own was one more object for each.</remarks>
+    private async ValueTask<Reply> AnswerAsync(WireRequest request)
     {
         var path = request.Path;
         Reply reply;
@@ -360,11 +365,15 @@ public sealed class WirePipeline
             var n = cipher.EncryptToHex(inner, protocol, clock.Hour, rented);
             http.Response.StatusCode = status;
             http.Response.ContentType = "application/json; charset=utf-8";
-            http.Response.ContentLength = OuterStart.Length + n + OuterEnd.Length;
+            var length = OuterStart.Length + n + OuterEnd.Length;
+            http.Response.ContentLength = length;
+            // One span of the response for the whole body: each write into it takes the connection's output lock.
             var body = http.Response.BodyWriter;
-            body.Write(OuterStart);
-            body.Write(rented.AsSpan(0, n));
-            body.Write(OuterEnd);
+            var span = body.GetSpan(length);
+            OuterStart.CopyTo(span);
+            rented.AsSpan(0, n).CopyTo(span[OuterStart.Length..]);
+            OuterEnd.CopyTo(span[(OuterStart.Length + n)..]);
+            body.Advance(length);
         }
         finally
         {

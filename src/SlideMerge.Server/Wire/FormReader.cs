@@ -25,10 +25,36 @@ internal static class FormReader
     /// <summary>The boundary of a multipart/form-data content type, or null.</summary>
     public static string? Boundary(string? contentType)
     {
+        if (PlainBoundary(contentType) is { } plain) return plain;
         if (!MediaTypeHeaderValue.TryParse(contentType, out var media)) return null;
         if (!media.MediaType.Equals("multipart/form-data", StringComparison.OrdinalIgnoreCase)) return null;
         var boundary = HeaderUtilities.RemoveQuotes(media.Boundary).Value;
         return boundary is { Length: >= 1 and <= 70 } ? boundary : null;
+    }
+
+    private const string FormDataBoundary = "multipart/form-data; boundary=";
+
+    private static readonly SearchValues<char> PlainBoundaryChars =
+        SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789-_.+'");
+
+    private static readonly SearchValues<char> PlainQuotedBoundaryChars =
+        SearchValues.Create("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789-_.+'()/:=?");
+
+    /// <summary>
+    /// The boundary of a content type that is exactly the form the game's client sends, "multipart/form-data;
+    /// boundary=X" or "...boundary=&quot;X&quot;" with plain characters only; null for anything else, which the general
+    /// parser then reads (with the same result for these). Every request has one: the parser made a header object,
+    /// its parameters and their texts for each.
+    /// </summary>
+    private static string? PlainBoundary(string? contentType)
+    {
+        if (contentType is null || !contentType.StartsWith(FormDataBoundary, StringComparison.OrdinalIgnoreCase)) return null;
+        var value = contentType.AsSpan(FormDataBoundary.Length);
+        var quoted = value.Length >= 2 && value[0] == '"' && value[^1] == '"';
+        if (quoted) value = value[1..^1];
+        return value.Length is >= 1 and <= 70 && !value.ContainsAnyExcept(quoted ? PlainQuotedBoundaryChars : PlainBoundaryChars)
+            ? value.ToString()
+            : null;
     }
 
     public static async Task<(Status Status, Dictionary<string, List<string>>? Parts)> ReadAsync(HttpRequest request, int limit,
@@ -85,7 +111,8 @@ internal static class FormReader
         var first = body.StartsWith(delimiter[2..]) ? 0 : body.IndexOf(delimiter);
         if (first < 0) return null;
         var rest = body[(first + (body.StartsWith(delimiter[2..]) ? delimiter.Length - 2 : delimiter.Length))..];
-        var parts = new Dictionary<string, List<string>>(StringComparer.Ordinal);
+        // Sized for the four parts of a game request, each sent once: growing from empty made two sets of arrays.
+        var parts = new Dictionary<string, List<string>>(4, StringComparer.Ordinal);
         for (var count = 0; ; count++)
         {
             if (rest.StartsWith("--"u8)) return parts;
@@ -111,7 +138,7 @@ internal static class FormReader
             {
                 return null;
             }
-            if (!parts.TryGetValue(name, out var values)) parts[name] = values = [];
+            if (!parts.TryGetValue(name, out var values)) parts[name] = values = new List<string>(1);
             values.Add(value);
             rest = rest[(end + delimiter.Length)..];
         }

@@ -75,6 +75,9 @@ public sealed class ReplyQueue
 {
     private readonly Lock gate = new();
     private readonly Dictionary<string, List<Entry>> byPath = new(StringComparer.Ordinal);
+    // How many paths have answers queued, written under the gate: every game request asks, nearly always with nothing
+    // queued, and taking the gate for that made the request threads of both cores queue on one lock.
+    private int queuedPaths;
 
     private sealed class Entry(QueuedReply reply)
     {
@@ -90,6 +93,7 @@ public sealed class ReplyQueue
         {
             if (!byPath.TryGetValue(path, out var list)) byPath[path] = list = [];
             list.Add(new Entry(reply));
+            Volatile.Write(ref queuedPaths, byPath.Count);
         }
     }
 
@@ -104,6 +108,7 @@ public sealed class ReplyQueue
             var entry = list[index];
             if (--entry.Left == 0) list.RemoveAt(index);
             if (list.Count == 0) byPath.Remove(path);
+            Volatile.Write(ref queuedPaths, byPath.Count);
             return entry.Reply;
         }
     }
@@ -111,6 +116,7 @@ public sealed class ReplyQueue
     /// <summary>Whether anything is queued for the path; lets the pipeline skip the lookup cheaply.</summary>
     public bool Any(string path)
     {
+        if (Volatile.Read(ref queuedPaths) == 0) return false;
         lock (gate) return byPath.ContainsKey(path);
     }
 
@@ -135,9 +141,12 @@ public sealed class ReplyQueue
             {
                 var n = byPath.Values.Sum(l => l.Count);
                 byPath.Clear();
+                Volatile.Write(ref queuedPaths, 0);
                 return n;
             }
-            return byPath.Remove(path.TrimStart('/'), out var removed) ? removed.Count : 0;
+            var count = byPath.Remove(path.TrimStart('/'), out var removed) ? removed.Count : 0;
+            Volatile.Write(ref queuedPaths, byPath.Count);
+            return count;
         }
     }
 }

@@ -78,13 +78,9 @@ public sealed class OperatorRoute
     /// (the scraping endpoint is middleware, which endpoint filters do not reach). Runs after routing.
     /// </summary>
     public static void Guard(WebApplication app, OperatorAccess access) =>
-        app.Use(async (http, next) =>
-        {
-            if (http.GetEndpoint()?.Metadata.GetMetadata<OperatorRoute>() is not null && access.Refuse(http, needsToken: false) is { } refusal)
-            {
-                await refusal.ExecuteAsync(http);
-                return;
-            }
-            await next(http);
-        });
+        // Not an async lambda: every game request passes here, and only a refusal has anything to await.
+        app.Use((http, next) =>
+            http.GetEndpoint()?.Metadata.GetMetadata<OperatorRoute>() is not null && access.Refuse(http, needsToken: false) is { } refusal
+                ? refusal.ExecuteAsync(http)
+                : next(http));
 }
