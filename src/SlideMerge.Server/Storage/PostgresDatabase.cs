@@ -58,8 +58,8 @@ public sealed class PostgresDatabase : Database
                       + (string.IsNullOrEmpty(builder.SearchPath) ? "" : " (schema " + builder.SearchPath + ")");
         // The deferred writes have a pool of their own rather than a SET per transaction: the setting is the session's
         // from its start and costs no statement. The instance's connections are shared out between the two pools, so an
-        // instance still opens at most as many as it is given (measured on the scale bench's four instances: 8 and 8
-        // per instance cost 1.47 ms of database CPU per paid video, 16 and 16 cost 1.92).
+        // instance still opens at most as many as it is given (on the scale bench's four instances, in one run on a busy
+        // machine: 8 and 8 per instance cost 1.47 ms of database CPU per paid video, 16 and 16 cost 1.92).
         var total = builder.MaxPoolSize;
         var deferredBuilder = new NpgsqlConnectionStringBuilder(builder.ConnectionString)
         {
@@ -106,7 +106,7 @@ public sealed class PostgresDatabase : Database
     // thread to give it back while requests blocked in the pool's wait held every thread, and under load the pool and
     // the threads waited for each other. With every step awaited a request waiting for a connection or an answer holds
     // no thread, so that cycle cannot form: the scale bench runs four instances of 32 players each, twice as many as
-    // each pool's 16 connections, without an error or a stall.)
+    // each instance's 16 connections, without an error or a stall.)
     public override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> work, Action? afterwards = null,
         Durability durability = Durability.Flushed)
     {
