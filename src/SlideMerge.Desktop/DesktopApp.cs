@@ -141,6 +141,7 @@ public sealed class DesktopApp : IDisposable
         var (sprites, scene) = sceneLoad.GetAwaiter().GetResult();
         StartupTimings.Mark("scene");
         font = fontLoad.GetAwaiter().GetResult();
+        // The atlas rasterised off this thread becomes a texture here, where the window's GL context is.
         font.EnsureGlyphs("");
         StartupTimings.Mark("font");
         renderer = new SceneRenderer(font);

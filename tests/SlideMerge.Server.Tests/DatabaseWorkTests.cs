@@ -169,23 +169,10 @@ public sealed class DatabaseWorkTests(ITestOutputHelper output)
             }
         }
 
-        /// <summary>
-        /// The server's pooled connections are closed first: a backend reports its transactions to pg_stat_database
-        /// only now and then, and at the latest when it ends.
-        /// </summary>
+        /// <summary>The statements, transactions and WAL counted so far (see <see cref="OpenSettledAsync"/>).</summary>
         public async Task<Reading> ReadAsync()
         {
-            server.CloseIdleConnections();
-            await using var c = await OpenAsync();
-            var deadline = DateTime.UtcNow.AddSeconds(30);
-            while (await ScalarAsync<long>(c, "SELECT count(*) FROM pg_stat_activity WHERE datname = $1", database) > 0)
-            {
-                if (DateTime.UtcNow > deadline)
-                    Assert.Fail("the server's connections did not close: " + await ScalarAsync<string>(c,
-                        "SELECT string_agg(state || ' ' || query, '; ') FROM pg_stat_activity WHERE datname = $1", database));
-                await Task.Delay(20);
-            }
-            await ExecAsync(c, "SELECT pg_stat_clear_snapshot()");
+            await using var c = await OpenSettledAsync(inDatabase: false);
             var calls = new Dictionary<string, long>();
             long wal = 0;
             double exec = 0;
@@ -215,21 +202,35 @@ public sealed class DatabaseWorkTests(ITestOutputHelper output)
         /// <summary>Rows read so far from the callbacks' table: by its indexes and by whole scans.</summary>
         public async Task<long> VoucherRowsReadAsync()
         {
-            server.CloseIdleConnections();
-            await using var c = await OpenAsync();
-            c.ChangeDatabase(database);
-            var deadline = DateTime.UtcNow.AddSeconds(30);
-            while (await ScalarAsync<long>(c, "SELECT count(*) FROM pg_stat_activity WHERE datname = $1 AND pid <> pg_backend_pid()", database) > 0)
-            {
-                if (DateTime.UtcNow > deadline) Assert.Fail("the server's connections did not close");
-                await Task.Delay(20);
-            }
-            await ExecAsync(c, "SELECT pg_stat_clear_snapshot()");
+            // The table statistics are the database's own: read from a connection to it.
+            await using var c = await OpenSettledAsync(inDatabase: true);
             return await ScalarAsync<long>(c,
                 """
                 SELECT coalesce((SELECT sum(idx_tup_read) FROM pg_stat_user_indexes WHERE relname = 'ad_vouchers'), 0)
                      + coalesce((SELECT seq_tup_read FROM pg_stat_user_tables WHERE relname = 'ad_vouchers'), 0)
                 """);
+        }
+
+        /// <summary>
+        /// A measuring connection once the server's pooled connections have closed: a backend reports its counters
+        /// only now and then, and at the latest when it ends.
+        /// </summary>
+        private async Task<NpgsqlConnection> OpenSettledAsync(bool inDatabase)
+        {
+            server.CloseIdleConnections();
+            var c = await OpenAsync();
+            if (inDatabase) c.ChangeDatabase(database);
+            const string Others = "FROM pg_stat_activity WHERE datname = $1 AND pid <> pg_backend_pid()";
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (await ScalarAsync<long>(c, "SELECT count(*) " + Others, database) > 0)
+            {
+                if (DateTime.UtcNow > deadline)
+                    Assert.Fail("the server's connections did not close: "
+                                + await ScalarAsync<string>(c, "SELECT string_agg(state || ' ' || query, '; ') " + Others, database));
+                await Task.Delay(20);
+            }
+            await ExecAsync(c, "SELECT pg_stat_clear_snapshot()");
+            return c;
         }
 
         private static async Task<NpgsqlConnection> OpenAsync()

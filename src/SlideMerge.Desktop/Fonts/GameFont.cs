@@ -368,21 +368,18 @@ public sealed class GameFont : IDisposable
 
         // Rasterised ahead on another thread (Prepare), for these characters at this size; uploaded by Load.
         private GlyphAtlas.AtlasPixels? prepared;
-        private int[] preparedCodepoints = [];
 
         public void Prepare(int baseSize)
         {
             DropPrepared();
             var codepoints = Wanted.Order().ToArray();
             prepared = GlyphAtlas.Rasterize(Face.Data, baseSize, codepoints, whiteBelow: primary);
-            preparedCodepoints = codepoints;
         }
 
         public void DropPrepared()
         {
             prepared?.Dispose();
             prepared = null;
-            preparedCodepoints = [];
         }
 
         public void Load(int baseSize)
@@ -409,10 +406,9 @@ public sealed class GameFont : IDisposable
         private Font Rasterize(int[] codepoints, int size)
         {
             Font? font;
-            if (prepared is { } ahead && ahead.Size == size && preparedCodepoints.AsSpan().SequenceEqual(codepoints))
+            if (prepared is { } ahead && ahead.Size == size && ahead.Codepoints.AsSpan().SequenceEqual(codepoints))
             {
                 prepared = null;
-                preparedCodepoints = [];
                 font = GlyphAtlas.Upload(ahead);
             }
             else

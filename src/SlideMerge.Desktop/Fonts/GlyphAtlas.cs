@@ -85,7 +85,7 @@ internal static unsafe class GlyphAtlas
             Raylib.MemFree(img.Data);
             glyphs[i].Image.Data = null;
         }
-        return new AtlasPixels(size, n, glyphs, recs, new Image { Data = pixels, Width = width, Height = rows, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha });
+        return new AtlasPixels(size, codepoints, n, glyphs, recs, new Image { Data = pixels, Width = width, Height = rows, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha });
     }
 
     /// <summary>The atlas as a raylib font (the texture made on this thread, which must hold the GL context); the pixels are freed.</summary>
@@ -106,13 +106,17 @@ internal static unsafe class GlyphAtlas
     }
 
     /// <summary>An atlas rasterised but not yet uploaded: raylib's glyph data and the pixels, until <see cref="Upload"/> takes them.</summary>
-    public sealed class AtlasPixels(int size, int glyphCount, GlyphInfo* glyphs, Rectangle* recs, Image image) : IDisposable
+    public sealed class AtlasPixels(int size, int[] codepoints, int glyphCount, GlyphInfo* glyphs, Rectangle* recs, Image image) : IDisposable
     {
         private GlyphInfo* glyphs = glyphs;
         private Rectangle* recs = recs;
         private Image image = image;
 
         public int Size { get; } = size;
+
+        /// <summary>The characters asked for, in their order.</summary>
+        public int[] Codepoints { get; } = codepoints;
+
         public int GlyphCount { get; } = glyphCount;
 
         internal void Take(out GlyphInfo* takenGlyphs, out Rectangle* takenRecs, out Image takenImage)

@@ -79,11 +79,11 @@ public static unsafe class MouseButtonEvents
     /// <summary>Finds GLFW's functions inside raylib's library; null when found, else why not.</summary>
     private static string? FindGlfw()
     {
-        var why = LibraryFunctions.Find(["glfwGetCurrentContext", "glfwSetMouseButtonCallback"], out var found);
+        var why = LibraryFunctions.Find([LibraryFunctions.GetCurrentContext, LibraryFunctions.SetMouseButtonCallback], out var found);
         if (why != null) return why;
-        getCurrentContext = (delegate* unmanaged<IntPtr>)found["glfwGetCurrentContext"];
+        getCurrentContext = (delegate* unmanaged<IntPtr>)found[LibraryFunctions.GetCurrentContext];
         setCallback = (delegate* unmanaged<IntPtr, delegate* unmanaged<IntPtr, int, int, int, void>, delegate* unmanaged<IntPtr, int, int, int, void>>)
-            found["glfwSetMouseButtonCallback"];
+            found[LibraryFunctions.SetMouseButtonCallback];
         return null;
     }
 }
@@ -91,8 +91,12 @@ public static unsafe class MouseButtonEvents
 /// <summary>Functions of raylib's library that it does not export, by their names in its symbol table.</summary>
 internal static class LibraryFunctions
 {
+    public const string GetCurrentContext = "glfwGetCurrentContext";
+    public const string SetKeyCallback = "glfwSetKeyCallback";
+    public const string SetMouseButtonCallback = "glfwSetMouseButtonCallback";
+
     /// <summary>The GLFW functions the window hooks its callbacks with (the mouse's and F12's).</summary>
-    public static readonly string[] WindowHooks = ["glfwGetCurrentContext", "glfwSetKeyCallback", "glfwSetMouseButtonCallback"];
+    public static readonly string[] WindowHooks = [GetCurrentContext, SetKeyCallback, SetMouseButtonCallback];
 
     private static readonly Lock Gate = new();
     private static readonly Dictionary<string, IntPtr> Known = new(StringComparer.Ordinal);

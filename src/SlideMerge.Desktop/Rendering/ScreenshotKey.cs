@@ -29,16 +29,16 @@ public static unsafe class ScreenshotKey
         if (!lookedUp)
         {
             lookedUp = true;
-            var why = LibraryFunctions.Find(["glfwGetCurrentContext", "glfwSetKeyCallback"], out var found);
+            var why = LibraryFunctions.Find([LibraryFunctions.GetCurrentContext, LibraryFunctions.SetKeyCallback], out var found);
             if (why != null)
             {
                 log?.Invoke("F12: raylib may also write its own screenshot into the working folder (" + why + ")");
             }
             else
             {
-                getCurrentContext = (delegate* unmanaged<IntPtr>)found["glfwGetCurrentContext"];
+                getCurrentContext = (delegate* unmanaged<IntPtr>)found[LibraryFunctions.GetCurrentContext];
                 setCallback = (delegate* unmanaged<IntPtr, delegate* unmanaged<IntPtr, int, int, int, int, void>, delegate* unmanaged<IntPtr, int, int, int, int, void>>)
-                    found["glfwSetKeyCallback"];
+                    found[LibraryFunctions.SetKeyCallback];
             }
         }
         if (getCurrentContext == null) return false;
